@@ -1,0 +1,167 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tarvik.Engine.Raylib;
+
+/// <summary>
+/// Runs the engine's frame loop in a native window: input in, one engine frame, drawing out;
+/// window events become the application's pause, focus and quit events.
+/// </summary>
+public sealed class RaylibHost
+{
+    private readonly World world;
+    private readonly HostOptions options;
+    private readonly RaylibInput input = new();
+    private Font uiFont;
+
+    public RaylibHost(World world, HostOptions options)
+    {
+        this.world = world;
+        this.options = options;
+    }
+
+    /// <summary>Opens the window and runs until it closes, the game quits or the frame count runs out.</summary>
+    public int Run()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        RL.SetTargetFPS(options.TargetFps);
+        RL.SetWindowMinSize(640, 360);
+
+        uiFont = RaylibFonts.Load(BuiltinFonts.Medium, 28);
+
+        bool minimised = false;
+        bool focused = true;
+        int frames = 0;
+        try
+        {
+            while (true)
+            {
+                if (RL.WindowShouldClose() || Application.quitRequested) break;
+
+                bool nowMin = RL.IsWindowMinimized();
+                if (nowMin != minimised)
+                {
+                    minimised = nowMin;
+                    world.RaisePause(nowMin);
+                }
+                bool nowFocus = RL.IsWindowFocused();
+                if (nowFocus != focused)
+                {
+                    focused = nowFocus;
+                    world.RaiseFocus(nowFocus);
+                }
+
+                world.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+                input.Read(world.InputFrame);
+                float dt = options.FixedDelta ?? RL.GetFrameTime();
+                world.Step(dt);
+
+                frames++;
+                bool last = options.Frames > 0 && frames >= options.Frames;
+
+                RL.BeginDrawing();
+                DrawFrame();
+                RL.EndDrawing();
+
+                if (last)
+                {
+                    if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            world.Shutdown();
+            if (uiFont.Texture.Id != 0) RL.UnloadFont(uiFont);
+            RL.CloseWindow();
+        }
+        return 0;
+    }
+
+    // The frame just drawn is still in the back buffer; read it and write it where asked.
+    private static void SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (ok) EngineLog.Info($"Screenshot written to {full}");
+        else EngineLog.Error($"Screenshot could not be written to {full}");
+    }
+
+    private static readonly Raylib_cs.Color Background = new(18, 20, 26, 255);
+    private static readonly Raylib_cs.Color Dim = new(150, 156, 170, 255);
+
+    private void DrawFrame()
+    {
+        int w = RL.GetScreenWidth();
+        int h = RL.GetScreenHeight();
+        RL.ClearBackground(Background);
+
+        string scene = Scenes.ActiveSceneName;
+        if (scene == "Loader") DrawWheel(new Vector2(w / 2f, h / 2f), Math.Min(w, h) * 0.08f);
+
+        var size = RL.MeasureTextEx(uiFont, scene, 28, 1);
+        RL.DrawTextEx(uiFont, scene, new Vector2((w - size.X) / 2f, h * 0.72f), 28, 1, Dim);
+    }
+
+    // A ring of spokes whose brightness trails the spinner object's rotation.
+    private static void DrawWheel(Vector2 centre, float radius)
+    {
+        var spinner = SceneObject.Find("Spinner");
+        float angle = spinner != null ? spinner.transform.localEulerAngles.Z : 0f;
+        const int spokes = 12;
+        for (int i = 0; i < spokes; i++)
+        {
+            float a = (angle + i * 360f / spokes) * MathF.PI / 180f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float fade = (float)i / spokes;
+            var c = new Raylib_cs.Color((byte)255, (byte)(138 * fade + 40), (byte)(36 * fade + 30), (byte)(40 + 215 * fade));
+            RL.DrawLineEx(centre + dir * radius * 0.45f, centre + dir * radius, radius * 0.16f, c);
+            RL.DrawCircleV(centre + dir * radius, radius * 0.08f, c);
+            RL.DrawCircleV(centre + dir * radius * 0.45f, radius * 0.08f, c);
+        }
+    }
+}
+
+/// <summary>The same frame loop with no window and no audio.</summary>
+public sealed class HeadlessHost
+{
+    private readonly World world;
+    private readonly HostOptions options;
+
+    public HeadlessHost(World world, HostOptions options)
+    {
+        this.world = world;
+        this.options = options;
+    }
+
+    public int Run(CancellationToken cancel = default)
+    {
+        float dt = options.FixedDelta ?? 1f / options.TargetFps;
+        int frames = 0;
+        try
+        {
+            while (!cancel.IsCancellationRequested && !Application.quitRequested)
+            {
+                world.Step(dt);
+                frames++;
+                if (options.Frames > 0 && frames >= options.Frames) break;
+                // Without a fixed frame count the loop keeps real time.
+                if (options.Frames == 0) Thread.Sleep(TimeSpan.FromSeconds(dt));
+            }
+        }
+        finally
+        {
+            world.Shutdown();
+        }
+        return 0;
+    }
+}

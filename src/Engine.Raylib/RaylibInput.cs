@@ -1,0 +1,47 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tarvik.Engine.Raylib;
+
+/// <summary>Reads the keyboard and mouse into the engine's input frame.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (Key key, KeyboardKey rl)[] map = BuildMap();
+    private readonly MouseFinger mouse = new();
+
+    private static (Key, KeyboardKey)[] BuildMap()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+
+    public void Read(InputFrame frame)
+    {
+        frame.Clear();
+        foreach (var (key, rl) in map)
+        {
+            if (RL.IsKeyDown(rl)) frame.held.Add(key);
+            if (RL.IsKeyPressed(rl)) frame.pressed.Add(key);
+            if (RL.IsKeyReleased(rl)) frame.released.Add(key);
+        }
+        Vector2 pos = RL.GetMousePosition();
+        bool down = RL.IsMouseButtonDown(MouseButton.Left);
+        frame.mousePosition = pos;
+        frame.mouseHeld = down;
+        frame.mouseWheel = RL.GetMouseWheelMove();
+        var t = mouse.Next(down, pos);
+        if (t.HasValue) frame.touches.Add(t.Value);
+    }
+}
