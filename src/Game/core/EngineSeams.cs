@@ -1,0 +1,20 @@
+namespace Tarvik.Game.Core;
+
+/// <summary>
+/// The few engine services the text layer needs, as replaceable hooks so that the layer
+/// runs (and is tested) without the engine. The start-up code points them at the engine.
+/// </summary>
+public static class EngineSeams
+{
+    /// <summary>
+    /// Text of a built-in resource addressed by its path without extension
+    /// (for example "XML/Stats/gamedata"), or null when there is none.
+    /// </summary>
+    public static Func<string, string?> LoadTextResource { get; set; } = _ => null;
+
+    /// <summary>The application's data folder (in development, the project's asset folder).</summary>
+    public static Func<string> DataPath { get; set; } = () => AppContext.BaseDirectory.TrimEnd('/', '\\');
+
+    /// <summary>The one shared uniform random source; unseeded unless someone replaces it.</summary>
+    public static Random SharedRandom { get; set; } = new Random();
+}
