@@ -1,3 +1,5 @@
+using Tarvik.Engine;
+
 namespace Tarvik.Game.Core;
 
 /// <summary>
@@ -10,7 +12,8 @@ public static class EngineSeams
     /// Text of a built-in resource addressed by its path without extension
     /// (for example "XML/Stats/gamedata"), or null when there is none.
     /// </summary>
-    public static Func<string, string?> LoadTextResource { get; set; } = _ => null;
+    public static Func<string, string?> LoadTextResource { get; set; } =
+        path => World.Exists ? Resources.LoadText(path) : null;
 
     /// <summary>The application's data folder (in development, the project's asset folder).</summary>
     public static Func<string> DataPath { get; set; } = () => AppContext.BaseDirectory.TrimEnd('/', '\\');
