@@ -1,0 +1,70 @@
+using System.Diagnostics;
+
+namespace Tarvik.Platform.Plugins;
+
+/// <summary>Tells the installed application's version code.</summary>
+public interface IVersionCodeSource
+{
+    int GetVersionCode();
+}
+
+/// <summary>Opens the platform's way of sending a message (a share sheet, or a mail program).</summary>
+public interface IShareService
+{
+    void Share(string recipient, string subject, string message, string filePath, bool emailAppsOnly);
+}
+
+/// <summary>The desktop build knows its own version code.</summary>
+public sealed class FixedVersionCode : IVersionCodeSource
+{
+    private readonly int code;
+
+    public FixedVersionCode(int code)
+    {
+        this.code = code;
+    }
+
+    public int GetVersionCode() => code;
+}
+
+/// <summary>
+/// On the desktop a message goes to the user's mail program as a mailto: link. Every value is
+/// escaped into the link, and the opener is started without a shell, so no text can change the command.
+/// Attachments cannot travel in a mailto: link; the file's path is appended to the message instead.
+/// </summary>
+public sealed class MailtoShareService : IShareService
+{
+    /// <summary>Starts the opener; replaced in tests.</summary>
+    public Action<ProcessStartInfo> Launch { get; set; } = psi =>
+    {
+        try
+        {
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Console.Error.WriteLine($"warning: could not open the mail program: {e.Message}");
+        }
+    };
+
+    public static string BuildLink(string recipient, string subject, string message, string filePath)
+    {
+        string body = string.IsNullOrEmpty(filePath) ? message : $"{message}\n\n{filePath}";
+        return "mailto:" + Uri.EscapeDataString(recipient ?? "")
+               + "?subject=" + Uri.EscapeDataString(subject ?? "")
+               + "&body=" + Uri.EscapeDataString(body ?? "");
+    }
+
+    public void Share(string recipient, string subject, string message, string filePath, bool emailAppsOnly)
+    {
+        string link = BuildLink(recipient, subject, message, filePath);
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(link) { UseShellExecute = true };
+        else
+        {
+            psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(link);
+        }
+        Launch(psi);
+    }
+}
