@@ -30,7 +30,7 @@ public sealed class FixedVersionCode : IVersionCodeSource
 /// <summary>
 /// On the desktop a message goes to the user's mail program as a mailto: link. Every value is
 /// escaped into the link, and the opener is started without a shell, so no text can change the command.
-/// Attachments cannot travel in a mailto: link; the file's path is appended to the message instead.
+/// A mailto: link carries no attachment, and the desktop build never sends a file: the path is dropped.
 /// </summary>
 public sealed class MailtoShareService : IShareService
 {
@@ -47,9 +47,9 @@ public sealed class MailtoShareService : IShareService
         }
     };
 
-    public static string BuildLink(string recipient, string subject, string message, string filePath)
+    public static string BuildLink(string recipient, string subject, string message)
     {
-        string body = string.IsNullOrEmpty(filePath) ? message : $"{message}\n\n{filePath}";
+        string body = message;
         return "mailto:" + Uri.EscapeDataString(recipient ?? "")
                + "?subject=" + Uri.EscapeDataString(subject ?? "")
                + "&body=" + Uri.EscapeDataString(body ?? "");
@@ -57,7 +57,7 @@ public sealed class MailtoShareService : IShareService
 
     public void Share(string recipient, string subject, string message, string filePath, bool emailAppsOnly)
     {
-        string link = BuildLink(recipient, subject, message, filePath);
+        string link = BuildLink(recipient, subject, message);
         ProcessStartInfo psi;
         if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(link) { UseShellExecute = true };
         else

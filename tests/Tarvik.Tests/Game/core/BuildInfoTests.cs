@@ -57,6 +57,7 @@ public class BuildInfoTests : IDisposable
         string link = OperatingSystem.IsWindows() ? started!.FileName : Assert.Single(started!.ArgumentList);
         Assert.StartsWith("mailto:a%40b.c?subject=Hi%20%26%20bye&body=line1%0A%22%3B%20rm%20-rf%20~", link);
         Assert.DoesNotContain(' ', link);
+        Assert.DoesNotContain("x%20y.log", link); // no file ever leaves with the message
         Assert.False(started.UseShellExecute && !OperatingSystem.IsWindows());
     }
 }
