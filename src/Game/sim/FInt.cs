@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Xml.Serialization;
 
@@ -11,6 +12,7 @@ namespace Tarvik.Game.Sim;
 /// Every quantity that decides a drag race is an <see cref="FInt"/>, so that a race gives
 /// bit-identical results everywhere. Products and quotients wrap on overflow; nothing saturates.
 /// </summary>
+[StructLayout(LayoutKind.Explicit)]
 public struct FInt : IEquatable<FInt>, IComparable<FInt>
 {
     public const int SHIFT_AMOUNT = 18;
@@ -22,27 +24,29 @@ public struct FInt : IEquatable<FInt>, IComparable<FInt>
     public static readonly FInt OneF = new FInt(One);
     public static readonly FInt ZeroF = new FInt(0L);
 
+    // The two public halves overlay the 64-bit raw value (little-endian layout, as on every
+    // platform the game ships on), so the arithmetic works on one register.
+
     /// <summary>Low 32 bits of the raw value.</summary>
+    [FieldOffset(0)]
     public int rawValueLow;
     /// <summary>High 32 bits of the raw value.</summary>
+    [FieldOffset(4)]
     public int rawValueHigh;
+    [FieldOffset(0)]
+    private long raw;
 
     public FInt(long rawValue)
     {
-        rawValueLow = unchecked((int)rawValue);
-        rawValueHigh = (int)(rawValue >> 32);
+        raw = rawValue;
     }
 
     /// <summary>The whole 64-bit raw value.</summary>
     [XmlIgnore]
     public long RawValue
     {
-        readonly get => ((long)rawValueHigh << 32) | (uint)rawValueLow;
-        set
-        {
-            rawValueLow = unchecked((int)value);
-            rawValueHigh = (int)(value >> 32);
-        }
+        readonly get => raw;
+        set => raw = value;
     }
 
     // ---- construction and conversion ----
