@@ -76,3 +76,83 @@ public static class SimFixtures
 
     public static readonly FInt Step = FInt.Create(4096, false);
 }
+
+/// <summary>Drives a race the way the live race scene does: frame deltas into an accumulator, whole steps out.</summary>
+public static class LiveLoop
+{
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds or the deltas run out; <paramref name="beforeFrame"/>
+    /// gives inputs at frame granularity. Returns the number of frames run.
+    /// </summary>
+    public static int Run(SimRace race, IEnumerable<double> frameDeltas, Func<SimRace, bool> done, Action<SimRace>? beforeFrame = null)
+    {
+        FInt accumulator = FInt.ZeroF;
+        int frames = 0;
+        foreach (double delta in frameDeltas)
+        {
+            if (done(race))
+            {
+                break;
+            }
+            beforeFrame?.Invoke(race);
+            accumulator += FInt.Create(delta);
+            while (accumulator >= race.TimeStep)
+            {
+                accumulator -= race.TimeStep;
+                race.Tick();
+            }
+            frames++;
+        }
+        return frames;
+    }
+
+    public static IEnumerable<double> Constant(double delta)
+    {
+        while (true)
+        {
+            yield return delta;
+        }
+    }
+
+    /// <summary>Uneven frame times between 2 ms and 70 ms, reproducible by seed.</summary>
+    public static IEnumerable<double> Jittery(int seed)
+    {
+        var random = new Random(seed);
+        while (true)
+        {
+            yield return 0.002 + random.NextDouble() * 0.068;
+        }
+    }
+}
+
+/// <summary>
+/// A human-like player that acts once per display frame: revs around the perfect launch point,
+/// shifts when the gauge shows a perfect (or late) shift and fires nitro in gear 2.
+/// </summary>
+public static class ScriptedPlayer
+{
+    public static void Act(SimRace race)
+    {
+        Car car = race.cars[0];
+        if (race.phase == SimRace.Phase.NotStarted)
+        {
+            car.SetThrottle(true);
+            race.StartRace();
+            return;
+        }
+        if (race.phase == SimRace.Phase.Revving)
+        {
+            car.SetThrottle(car.RPM < car.GetPerfectShiftRPMs()[0] + 150);
+            return;
+        }
+        car.SetThrottle(false);
+        if (!car.IsShifting && car.CurrentPotentialShiftType >= Car.ShiftType.Perfect)
+        {
+            car.ShiftUp();
+        }
+        if (car.GearNum == 2)
+        {
+            car.StartNitro();
+        }
+    }
+}
