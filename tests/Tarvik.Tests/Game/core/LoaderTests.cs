@@ -213,10 +213,11 @@ public class LoaderTests
         for (int i = 0; i < 5; i++)
         {
             game.Step();
-            if (menuAt == Time.frameCount - 1) loaderSeenDuringMenuFrame = Loader.isLoader;
+            if (menuAt == Time.frameCount) loaderSeenDuringMenuFrame = Loader.isLoader;
         }
 
-        Assert.Equal(2, menuAt);
+        // Asked for between frames 0 and 1, the menu is built in frame 1.
+        Assert.Equal(1, menuAt);
         Assert.True(loaderSeenDuringMenuFrame);
         Assert.False(Loader.isLoader);
         Assert.Equal(withAction ? menuAt + 1 : null, calledAt);
