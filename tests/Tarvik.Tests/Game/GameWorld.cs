@@ -33,7 +33,7 @@ public sealed class GameWorld : IDisposable
         for (int i = 0; i < limit; i++)
         {
             test.Step(dt);
-            if (condition()) return Time.frameCount - 1;
+            if (condition()) return Time.frameCount;
         }
         throw new Xunit.Sdk.XunitException($"condition not met within {limit} frames");
     }
