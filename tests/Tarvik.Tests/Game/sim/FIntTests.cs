@@ -246,4 +246,20 @@ public class FIntTests
         Assert.Throws<DivideByZeroException>(() => FInt.OneF / FInt.ZeroF);
         Assert.Throws<DivideByZeroException>(() => FInt.OneF % 0);
     }
+
+    [Fact]
+    public void XmlFormWritesTheTwoHalves()
+    {
+        var serializer = new System.Xml.Serialization.XmlSerializer(typeof(PowerCompressionVals));
+        var curve = new PowerCompressionVals(100, 400, 250);
+        curve.factor = new FInt(-0x1_2345_6789L);
+        using var writer = new StringWriter();
+        serializer.Serialize(writer, curve);
+        string xml = writer.ToString();
+        Assert.Contains("<rawValueLow>", xml);
+        Assert.DoesNotContain("RawValue>", xml);
+        var back = (PowerCompressionVals)serializer.Deserialize(new StringReader(xml))!;
+        Assert.Equal(curve.factor, back.factor);
+        Assert.Equal(250, back.target);
+    }
 }
