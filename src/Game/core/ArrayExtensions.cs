@@ -22,7 +22,7 @@ public static class ArrayExtensions
         {
             return default;
         }
-        return array[(random ?? Random.Shared).Next(array.Length)];
+        return array[(random ?? SharedRandom.Source).Next(array.Length)];
     }
 
     /// <summary>
@@ -32,7 +32,7 @@ public static class ArrayExtensions
     public static T[] Shuffle<T>(this T[] array, Random? random = null)
     {
         int length = array.Length;
-        Random r = random ?? Random.Shared;
+        Random r = random ?? SharedRandom.Source;
         for (int i = length - 1; i >= 1; i--)
         {
             int j = r.Next(0, i);

@@ -22,7 +22,7 @@ public static class ListExtensions
         {
             return default;
         }
-        return Pop(list, (random ?? Random.Shared).Next(list.Count));
+        return Pop(list, (random ?? SharedRandom.Source).Next(list.Count));
     }
 
     public static List<U> GetFilteredList<T, U>(this List<T> list, Func<T, U> filter)

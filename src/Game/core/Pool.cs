@@ -43,7 +43,7 @@ public class Pool : Component
         set => anchor = value;
     }
 
-    protected Random Rng => random ?? EngineSeams.SharedRandom;
+    protected Random Rng => random ?? SharedRandom.Source;
 
     public virtual void Init()
     {

@@ -30,7 +30,7 @@ public class CarAI
 
     public CarAI(Random? random = null)
     {
-        this.random = random ?? Random.Shared;
+        this.random = random ?? Tarvik.Game.Core.SharedRandom.Source;
     }
 
     public bool IsReplaying => isReplaying;
