@@ -24,11 +24,19 @@ public static class Device
     /// <summary><see cref="screenAspectRaw"/> in landscape, its inverse in portrait.</summary>
     public static float uiRange;
 
-    /// <summary>When set, the device reports no network whatever the operating system says.</summary>
-    public static bool ForceOffline { get; set; }
+    /// <summary>When set, the device reports no network whatever the operating system says (the engine's switch).</summary>
+    public static bool ForceOffline
+    {
+        get => Tarvik.Engine.Reachability.forceOffline;
+        set => Tarvik.Engine.Reachability.forceOffline = value;
+    }
 
-    /// <summary>Where the network state comes from (the operating system unless replaced).</summary>
-    public static Func<NetworkReachability> Reachability { get; set; } = OsNetwork.Reachability;
+    /// <summary>Where the network state comes from: the engine's view of the operating system unless replaced.</summary>
+    public static Func<NetworkReachability> Reachability
+    {
+        get => Tarvik.Engine.Reachability.probe ?? (static () => Application.internetReachability);
+        set => Tarvik.Engine.Reachability.probe = value;
+    }
 
     /// <summary>The full-screen size last asked for by <see cref="SetScreenWidth"/> or <see cref="SetScreenHeight"/>.</summary>
     public static (int width, int height)? RequestedResolution { get; private set; }
@@ -40,8 +48,8 @@ public static class Device
             screenAspect = ScreenRatio.RatioUnset;
             screenAspectRaw = 0f;
             uiRange = 0f;
-            ForceOffline = false;
-            Reachability = OsNetwork.Reachability;
+            Tarvik.Engine.Reachability.forceOffline = false;
+            Tarvik.Engine.Reachability.probe = null;
             RequestedResolution = null;
         });
     }
@@ -100,7 +108,7 @@ public static class Device
     }
 
     /// <summary>True when the device reaches the internet by carrier data or a local network.</summary>
-    public static bool IsConnected() => !ForceOffline && Reachability() != NetworkReachability.NotReachable;
+    public static bool IsConnected() => Application.internetReachability != NetworkReachability.NotReachable;
 
     /// <summary>The desktop's graphics hardware draws shadows.</summary>
     public static bool SupportsShadows() => true;

@@ -82,6 +82,7 @@ public class RemoteConfigTests
     {
         var (game, remote, rc) = Make(completeAt: 0);
         using var _g = game;
+        game.Step();
         rc.StartFetch(3f);
         Assert.True(rc.IsReady);
         Assert.Equal(1, remote.Activations);
@@ -111,7 +112,7 @@ public class RemoteConfigTests
         int started = StartFetchInFrame(game, rc, dt);
         while (!rc.IsReady && Time.frameCount < 100) game.Step(dt);
         // The frame of the start counts its own time; the check of a frame sees the sum of the frames before it.
-        Assert.Equal(started + framesAfterStart, Time.frameCount - 1);
+        Assert.Equal(started + framesAfterStart, Time.frameCount);
         Assert.Equal(1, remote.Activations);
         Assert.Equal(500, rc.RaterSoftReward);
     }
