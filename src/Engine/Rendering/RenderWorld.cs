@@ -199,6 +199,7 @@ public sealed class RenderWorld
     {
         frame.Reset();
         int f = ++frameCounter;
+        for (int i = 0; i < renderers.Count; i++) renderers[i].isVisible = false;
 
         for (int i = 0; i < requests.Count; i++)
         {
@@ -209,7 +210,11 @@ public sealed class RenderWorld
             list.oneShot = true;
             list.target = target;
             list.done = done;
+            // The camera sees through the texture's shape while it is drawn into it.
+            var saved = cam.targetTexture;
+            cam.targetTexture = target;
             Fill(list, cam, f);
+            cam.targetTexture = saved;
         }
         requests.Clear();
 
@@ -250,7 +255,7 @@ public sealed class RenderWorld
         int mask = cam.cullingMask;
         float near = cam.nearClipPlane, far = cam.farClipPlane;
         bool ortho = cam.orthographic;
-        float aspect = list.target != null ? (float)list.target.width * cam.rect.width / Math.Max(1e-6f, list.target.height * cam.rect.height) : cam.aspect;
+        float aspect = cam.aspect;
         float halfH = ortho ? cam.orthographicSize : MathF.Tan(cam.fieldOfView * 0.5f * MathEx.Deg2Rad);
         float halfW = halfH * aspect;
         float sideW = MathF.Sqrt(1f + halfW * halfW), sideH = MathF.Sqrt(1f + halfH * halfH);
@@ -278,6 +283,7 @@ public sealed class RenderWorld
             }
 
             var mat = r.sharedMaterial;
+            r.isVisible = true;
             list.Add(new DrawItem
             {
                 renderer = r,

@@ -245,4 +245,7 @@ public sealed class TrueTypeFont
         kerning.Count != 0 && kerning.TryGetValue(((uint)leftGlyph << 16) | (uint)rightGlyph, out short k) ? k : 0;
 
     public bool hasKerning => kerning.Count > 0;
+
+    /// <summary>The file's bytes, for renderers that rasterise it.</summary>
+    internal byte[] Bytes => data;
 }
