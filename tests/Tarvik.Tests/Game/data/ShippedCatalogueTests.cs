@@ -68,6 +68,49 @@ public sealed class ShippedCatalogueTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("shopData/shopItems/item/type", "cash")]
+    [InlineData("shopData/shopItems/item/amount", null)]
+    [InlineData("shopData/bossItems/BossCarShopItem/carId", null)]
+    [InlineData("shopData/specialItems/ShopSpecialItemData/variants/Variant/cashOp", "Ignored")]
+    [InlineData("shopData/specialItems/ShopSpecialItemData/allowedTiers/int", "1")]
+    [InlineData("shopData/starterPacks/StarterPackData/currency1/type", "cash")]
+    [InlineData("shopData/iaps/IAPData/type", "Currency")]
+    [InlineData("mechanic/boosts/helpData/premiumCost", "5")]
+    [InlineData("opponentNames/names/string", null)]
+    [InlineData("RewardFacebookData/reward", null)]
+    [InlineData("TutorialDetailsData/TutorialDetailsData/player_moto_id", "1")]
+    [InlineData("TutorialModesData/TutorialModeData/tut_setup_id", "1")]
+    [InlineData("decals/decal/name", "None")]
+    [InlineData("levels/level/xpToNextLevel", null)]
+    [InlineData("carColors/CarColorPreset/bodyColor/r", null)]
+    [InlineData("carDecalColors/Color/a", "1")]
+    [InlineData("difficultyThresholds/DifficultyThresholdGroup/easyTime", "1000")]
+    [InlineData("startingCurrency/cashAmount", null)]
+    [InlineData("stageTrafficRaceDatas/TrafficRaceData/TrafficRaceMode", "story")]
+    [InlineData("stageTrafficRaceDatas/TrafficRaceData/stageModeType", "one_line")]
+    [InlineData("stageTrafficRaceDatas/TrafficRaceData/difficulty/CarsToSpawn/int", null)]
+    [InlineData("stageTrafficRaceDatas/TrafficRaceData/missions/MissionBase/missionType", "OVERTAKE")]
+    [InlineData("stageTrafficRaceDatas/TrafficRaceData/SpawnCarsList", "")]
+    [InlineData("trafficSteerings/TrafficSteering/timeToMax/float", null)]
+    [InlineData("fakeMultiplayerName/string", null)]
+    [InlineData("dailyTaskDatas/DailyTaskData/type", "Race")]
+    [InlineData("dailyTaskDatas/DailyTaskData/mapFlow", "RacesPane")]
+    [InlineData("raceTiers/raceTier/zoneRaceGroup/races/race/opponents/opponent/carParams/upgradeLevels", "")]
+    [InlineData("raceTiers/raceTier/bossRaceGroup/races/race/picIdOverride", "boss_1_1")]
+    [InlineData("cars/car/upgradeGroups/upgradeGroup/upgrades/upgrade/statChange", "")]
+    [InlineData("cars/car/engineProfiles/engineProfile/gearData/gear/maxRPM", "8000")]
+    public void TablesUseTheCatalogueElementNames(string path, string? firstValue)
+    {
+        XElement? element = XDocument.Parse(text).Root;
+        foreach (string name in path.Split('/'))
+            element = element?.Element(name);
+
+        Assert.True(element != null, "no element at " + path);
+        if (firstValue != null)
+            Assert.Equal(firstValue, element!.Value);
+    }
+
     [Fact]
     public void EveryVehicleStatesAllItsMembers()
     {
