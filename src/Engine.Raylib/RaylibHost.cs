@@ -32,6 +32,7 @@ public sealed class RaylibHost
         RL.SetWindowMinSize(640, 360);
 
         uiFont = RaylibFonts.Load(BuiltinFonts.Medium, 28);
+        RaylibAudioBackend.TryInstall(); // without a sound device the engine stays silent
 
         bool minimised = false;
         bool focused = true;
@@ -65,6 +66,7 @@ public sealed class RaylibHost
 
                 RL.BeginDrawing();
                 DrawFrame();
+                RaylibDevGui.Draw(world);
                 RL.EndDrawing();
 
                 if (last)
@@ -77,6 +79,8 @@ public sealed class RaylibHost
         finally
         {
             world.Shutdown();
+            RaylibAudioBackend.Uninstall();
+            RaylibDevGui.Unload();
             if (uiFont.Texture.Id != 0) RL.UnloadFont(uiFont);
             RL.CloseWindow();
         }
