@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Qelvo.Localization.Support;
+
+/// <summary>The fonts installed on the device: their names, and fonts made from a name at a size.</summary>
+public interface IOSFontProvider
+{
+    /// <summary>Names of the installed fonts, in the order the platform lists them.</summary>
+    IReadOnlyList<string> GetInstalledFontNames();
+
+    /// <summary>A font made from an installed name at a size, or none when that cannot be done.</summary>
+    LocFont? CreateFont(string installedName, int size);
+}
+
+/// <summary>A device without operating-system fonts the game can reach.</summary>
+public sealed class NoOSFonts : IOSFontProvider
+{
+    public static readonly NoOSFonts Instance = new();
+
+    public IReadOnlyList<string> GetInstalledFontNames() => Array.Empty<string>();
+
+    public LocFont? CreateFont(string installedName, int size) => null;
+}
+
+/// <summary>
+/// Installed fonts as fontconfig lists them (the <c>fc-list</c> tool). Each face appears once under its
+/// full name ("Noto Sans CJK KR Regular"), or family and style when it has no full name. Without
+/// fontconfig the list is empty. The list is read once and then kept.
+/// </summary>
+public sealed class FontconfigFonts : IOSFontProvider
+{
+    private const string Tool = "fc-list";
+    private const int TimeoutMs = 10_000;
+
+    private readonly Func<string?> runTool;
+    private List<(string name, string file)>? faces;
+
+    public FontconfigFonts()
+        : this(RunFcList)
+    {
+    }
+
+    /// <summary>With a stand-in for running the tool (its standard output, or none when it could not run).</summary>
+    public FontconfigFonts(Func<string?> runTool)
+    {
+        this.runTool = runTool;
+    }
+
+    public static string GetTag() => "[FontconfigFonts] ";
+
+    public IReadOnlyList<string> GetInstalledFontNames() => Faces.Select(f => f.name).ToList();
+
+    public LocFont? CreateFont(string installedName, int size)
+    {
+        foreach (var (name, file) in Faces)
+        {
+            if (!string.Equals(name, installedName, StringComparison.Ordinal)) continue;
+            try
+            {
+                return FontFactory.FromBytes(name, File.ReadAllBytes(file), size);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Tarvik.Engine.Debug.LogWarning(GetTag() + "cannot read " + file + ": " + e.Message);
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private List<(string name, string file)> Faces => faces ??= Parse(runTool());
+
+    /// <summary>Reads the tool's lines of full name, family, style and file, separated by tabs.</summary>
+    internal static List<(string name, string file)> Parse(string? output)
+    {
+        var list = new List<(string, string)>();
+        if (string.IsNullOrEmpty(output)) return list;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var raw in output.Split('\n'))
+        {
+            var fields = raw.TrimEnd('\r').Split('\t');
+            if (fields.Length < 4) continue;
+            string file = fields[3];
+            if (file.Length == 0) continue;
+            string name = fields[0].Trim();
+            if (name.Length == 0)
+                name = (fields[1].Trim() + " " + fields[2].Trim()).Trim();
+            if (name.Length == 0 || !seen.Add(name)) continue;
+            list.Add((name, file));
+        }
+        return list;
+    }
+
+    private static string? RunFcList()
+    {
+        try
+        {
+            var start = new ProcessStartInfo(Tool)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                CreateNoWindow = true,
+                StandardOutputEncoding = Encoding.UTF8,
+            };
+            start.ArgumentList.Add("--format");
+            start.ArgumentList.Add("%{fullname[0]}\t%{family[0]}\t%{style[0]}\t%{file}\n");
+            using var process = Process.Start(start);
+            if (process == null) return null;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(TimeoutMs))
+            {
+                try { process.Kill(); } catch (InvalidOperationException) { }
+                return null;
+            }
+            return process.ExitCode == 0 ? output.Result : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // No fontconfig on this device.
+            return null;
+        }
+    }
+}
