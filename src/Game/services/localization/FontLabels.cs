@@ -45,20 +45,21 @@ public class FontLabel : Component, IFontLabel
     {
     }
 
+    /// <summary>The current font, or the renderer's built-in font when the language has none.</summary>
     protected void RefreshFont()
     {
         if (display == null) return;
-        var font = LocalizationManager.CurrentFont;
+        var font = LocalizationManager.CurrentFont ?? Font.Default;
         if (display.font != font) display.font = font;
     }
 }
 
-/// <summary>Keeps a 3D text in the current language's font.</summary>
+/// <summary>Keeps a 3D text (<see cref="TextMesh"/>) in the current language's font.</summary>
 public class TMFontLabel : Component, IFontLabel
 {
-    protected IMeshTextDisplay? display;
+    protected TextMesh? display;
 
-    public IMeshTextDisplay? Display
+    public TextMesh? Display
     {
         get => display;
         set => display = value;
@@ -66,7 +67,7 @@ public class TMFontLabel : Component, IFontLabel
 
     public string text => display?.text ?? "";
 
-    public void Reset() => display = GetComponent<IMeshTextDisplay>();
+    public void Reset() => display = GetComponent<TextMesh>();
 
     protected override void Awake()
     {
@@ -93,20 +94,21 @@ public class TMFontLabel : Component, IFontLabel
     {
     }
 
+    /// <summary>The current font, or the renderer's built-in font when the language has none.</summary>
     protected void RefreshFont()
     {
         if (display == null) return;
-        var font = LocalizationManager.CurrentFont;
+        var font = LocalizationManager.CurrentFont ?? Font.Default;
         if (display.font != font) display.font = font;
     }
 }
 
-/// <summary>Gives a rich-text display the rich-text keeper's font of the current language, where it has one.</summary>
+/// <summary>Gives a rich-text label (<see cref="RichTextLabel"/>) the rich-text keeper's font of the current language, where it has one.</summary>
 public class TMProFontLabel : Component, IFontLabel
 {
-    protected IRichTextDisplay? display;
+    protected RichTextLabel? display;
 
-    public IRichTextDisplay? Display
+    public RichTextLabel? Display
     {
         get => display;
         set => display = value;
@@ -114,7 +116,7 @@ public class TMProFontLabel : Component, IFontLabel
 
     public string text => display?.text ?? "";
 
-    public void Reset() => display = GetComponent<IRichTextDisplay>();
+    public void Reset() => display = GetComponent<RichTextLabel>();
 
     protected override void Awake()
     {

@@ -34,7 +34,7 @@ public static partial class LocalizationManager
     {
         EnsureStarted();
         if (settings == null) return false;
-        LocFont? font = null;
+        Font? font = null;
         foreach (var f in settings.fonts)
         {
             if (f.name == name)
@@ -140,14 +140,40 @@ public static partial class LocalizationManager
     public static T? GetFontKeeper<T>(string name) where T : CustomFontKeeper => GetFontKeeper(name) as T;
 
     /// <summary>
+    /// Adds every character of the current texts to the characters the renderer prepares for
+    /// <paramref name="font"/>, so that scripts beyond the standard set (Hangul, kana, Thai) are drawn.
+    /// </summary>
+    internal static void CoverTexts(Font? font)
+    {
+        if (font == null) return;
+        var have = new HashSet<int>(font.glyphSet);
+        List<int>? added = null;
+        foreach (var record in localizedStrings.Values)
+        {
+            foreach (var rune in record.text.EnumerateRunes())
+            {
+                int c = rune.Value;
+                if (c < 0x20 || have.Contains(c)) continue;
+                have.Add(c);
+                (added ??= new List<int>()).Add(c);
+            }
+        }
+        if (added == null) return;
+        var set = new List<int>(font.glyphSet);
+        set.AddRange(added);
+        set.Sort();
+        font.glyphSet = set;
+    }
+
+    /// <summary>
     /// A font from the TrueType resource at <paramref name="path"/>, or from the bundled face of that
     /// name when no resource is there; none when neither exists.
     /// </summary>
-    public static LocFont? LoadFontResource(string? path, int size)
+    public static Font? LoadFontResource(string? path, int size)
     {
         if (string.IsNullOrEmpty(path)) return null;
         byte[]? data = World.Exists ? Resources.LoadBytes(path) : null;
         data ??= BuiltinFonts.Load(path);
-        return FontFactory.FromBytes(path, data, size);
+        return FontMaker.FromBytes(path, data, size);
     }
 }

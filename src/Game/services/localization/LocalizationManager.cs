@@ -30,7 +30,7 @@ public static partial class LocalizationManager
     private static LanguageResource? langResource;
     private static readonly Dictionary<string, LocalizedText> localizedStrings = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, CustomFontKeeper> customFontKeepers = new(StringComparer.Ordinal);
-    private static LocFont? currentFont;
+    private static Font? currentFont;
     private static bool initialized;
     private static bool started;
 
@@ -52,7 +52,7 @@ public static partial class LocalizationManager
     public static string SystemLangId => DefaultLangId;
 
     /// <summary>The font of plain text labels in the current language, or none.</summary>
-    public static LocFont? CurrentFont
+    public static Font? CurrentFont
     {
         get
         {
@@ -281,6 +281,8 @@ public static partial class LocalizationManager
             UnloadAllFonts();
             LoadAllFonts(langResource);
         }
+        CoverTexts(currentFont);
+        CoverTexts(GetFontKeeper<TMProFontKeeper>(TMProFontKeeper.NameKey)?.Font);
         return true;
     }
 

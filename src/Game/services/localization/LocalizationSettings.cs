@@ -41,7 +41,7 @@ public sealed class OSFontDefinition
 
     /// <summary>Not stored, not used.</summary>
     [JsonIgnore]
-    public LocFont? font;
+    public Font? font;
 }
 
 /// <summary>
@@ -114,7 +114,7 @@ public sealed class LocalizationSettings
 
     /// <summary>The game's own fonts, matched by name; made from <see cref="fontEntries"/> when the settings load.</summary>
     [JsonIgnore]
-    public LocFont[] fonts = Array.Empty<LocFont>();
+    public Font[] fonts = Array.Empty<Font>();
 
     public OSFontDefinition[] osFonts = Array.Empty<OSFontDefinition>();
 
@@ -183,13 +183,13 @@ public sealed class LocalizationSettings
         s.rawTranslationsPath ??= "";
 
         loadResourceBytes ??= Resources.LoadBytes;
-        var made = new List<LocFont>();
+        var made = new List<Font>();
         foreach (var entry in s.fontEntries)
         {
             byte[]? data = !string.IsNullOrEmpty(entry.face)
                 ? BuiltinFonts.Load(entry.face)
                 : string.IsNullOrEmpty(entry.path) ? null : loadResourceBytes(entry.path);
-            var font = FontFactory.FromBytes(entry.name ?? "", data, entry.size > 0 ? entry.size : DefaultFontSize);
+            var font = FontMaker.FromBytes(entry.name ?? "", data, entry.size > 0 ? entry.size : DefaultFontSize);
             if (font != null) made.Add(font);
         }
         s.fonts = made.ToArray();
@@ -204,7 +204,7 @@ public sealed class LocalizationFontMaterials
     public List<IFontTextureTarget> materials = new();
 
     /// <summary>Gives every material the font's texture, in order.</summary>
-    public void SetFontTexture(LocFont font)
+    public void SetFontTexture(Font font)
     {
         foreach (var material in materials)
             material.SetFontTexture(font);
@@ -214,5 +214,5 @@ public sealed class LocalizationFontMaterials
 /// <summary>Something that draws with the current font's texture.</summary>
 public interface IFontTextureTarget
 {
-    void SetFontTexture(LocFont font);
+    void SetFontTexture(Font font);
 }

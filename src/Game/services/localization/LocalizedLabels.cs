@@ -204,7 +204,7 @@ public class TMProLocalizedLabel : TMProFontLabel, ILocalizedLabel
         var record = LabelText.Find(isExplicitlySet, localizationId, out bool missing);
         if (missing) display.text = LocalizationManager.NoStringPlaceholder;
         if (record == null) return;
-        if (!display.autoSizeTextContainer)
+        if (!display.autoSize)
         {
             currentSizeMod = record.sizeMod;
             display.fontSize = LabelText.FloorSize(record.sizeMod, referenceSize);
@@ -215,13 +215,13 @@ public class TMProLocalizedLabel : TMProFontLabel, ILocalizedLabel
     public bool IsReferenceSizeMatched()
     {
         if (display == null) return false;
-        if (display.enableAutoSizing) return true;
+        if (display.autoSize) return true;
         return display.fontSize == LabelText.FloorSize(referenceSize, currentSizeMod);
     }
 
     public void MatchReferenceSizeToCurrent()
     {
-        if (display == null || display.enableAutoSizing) return;
+        if (display == null || display.autoSize) return;
         referenceSize = display.fontSize / currentSizeMod;
     }
 }

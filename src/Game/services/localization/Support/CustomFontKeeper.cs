@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 namespace Qelvo.Localization.Support;
 
 /// <summary>
@@ -20,11 +21,11 @@ public class TMProFontKeeper : CustomFontKeeper
 {
     public const string NameKey = "tmpro";
 
-    protected LocFont? font;
+    protected Font? font;
 
     public override string Name => NameKey;
 
-    public LocFont? Font
+    public Font? Font
     {
         get => font;
         set => font = value;

@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using System.Diagnostics;
 using System.Text;
 
@@ -10,7 +11,7 @@ public interface IOSFontProvider
     IReadOnlyList<string> GetInstalledFontNames();
 
     /// <summary>A font made from an installed name at a size, or none when that cannot be done.</summary>
-    LocFont? CreateFont(string installedName, int size);
+    Font? CreateFont(string installedName, int size);
 }
 
 /// <summary>A device without operating-system fonts the game can reach.</summary>
@@ -20,7 +21,7 @@ public sealed class NoOSFonts : IOSFontProvider
 
     public IReadOnlyList<string> GetInstalledFontNames() => Array.Empty<string>();
 
-    public LocFont? CreateFont(string installedName, int size) => null;
+    public Font? CreateFont(string installedName, int size) => null;
 }
 
 /// <summary>
@@ -51,14 +52,14 @@ public sealed class FontconfigFonts : IOSFontProvider
 
     public IReadOnlyList<string> GetInstalledFontNames() => Faces.Select(f => f.name).ToList();
 
-    public LocFont? CreateFont(string installedName, int size)
+    public Font? CreateFont(string installedName, int size)
     {
         foreach (var (name, file) in Faces)
         {
             if (!string.Equals(name, installedName, StringComparison.Ordinal)) continue;
             try
             {
-                return FontFactory.FromBytes(name, File.ReadAllBytes(file), size);
+                return FontMaker.FromBytes(name, File.ReadAllBytes(file), size);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

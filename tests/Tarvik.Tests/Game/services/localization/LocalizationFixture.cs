@@ -26,16 +26,22 @@ internal sealed class FakeOSFonts : IOSFontProvider
         return names;
     }
 
-    public LocFont? CreateFont(string installedName, int size)
+    public Font? CreateFont(string installedName, int size)
     {
         made.Add((installedName, size));
-        return new LocFont(installedName, new byte[] { 1 }, size);
+        return TestFonts.Make(installedName, size);
     }
+}
+
+internal static class TestFonts
+{
+    /// <summary>A font under any name, made from the bundled regular face.</summary>
+    public static Font Make(string name, int size = 60) => FontMaker.FromBytes(name, BuiltinFonts.Load(BuiltinFonts.Regular), size)!;
 }
 
 /// <summary>
 /// A fresh world over a temporary resources folder, with the localisation manager forgotten and a
-/// pretend set of installed fonts. Write the resources first, then call <see cref="Start"/>.
+/// pretend set of installed fonts. Write the resources first; the manager starts on its first use.
 /// </summary>
 internal sealed class LocalizationFixture : IDisposable
 {
@@ -65,6 +71,14 @@ internal sealed class LocalizationFixture : IDisposable
         string file = Path.Combine(ResourcesPath, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, text);
+        World.World.Resources.Refresh();
+    }
+
+    public void WriteBytes(string relativePath, byte[] data)
+    {
+        string file = Path.Combine(ResourcesPath, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, data);
         World.World.Resources.Refresh();
     }
 

@@ -1,5 +1,6 @@
 using Qelvo.Localization;
 using Qelvo.Localization.Support;
+using Tarvik.Engine;
 
 namespace Tarvik.Tests.Game.Services.Localization;
 
@@ -45,7 +46,7 @@ public sealed class LocalizationFontTests
         var font = LocalizationManager.CurrentFont;
 
         Assert.Equal(expected, font?.name);
-        if (font != null) Assert.Equal(size, font.Size);
+        if (font != null) Assert.Equal(size, font.defaultSize);
         Assert.Equal("Hello", LocalizationManager.GetText("hello"));
         Assert.True(f.Fonts.listed <= 1);
     }
@@ -86,7 +87,7 @@ public sealed class LocalizationFontTests
         var target = new RecordingTarget();
         LocalizationManager.Settings!.fontMaterials = new LocalizationFontMaterials { materials = { target, target } };
         LocalizationManager.Settings.fontEntries = Array.Empty<FontEntry>();
-        var bold = new LocFont("Inter-Bold", new byte[] { 1 }, 60);
+        var bold = TestFonts.Make("Inter-Bold");
         LocalizationManager.Settings.fonts = new[] { bold };
 
         LocalizationManager.SwitchTo("pl");
@@ -96,9 +97,9 @@ public sealed class LocalizationFontTests
 
     private sealed class RecordingTarget : IFontTextureTarget
     {
-        public readonly List<LocFont> given = new();
+        public readonly List<Font> given = new();
 
-        public void SetFontTexture(LocFont font) => given.Add(font);
+        public void SetFontTexture(Font font) => given.Add(font);
     }
 
     public sealed class OtherKeeper : CustomFontKeeper
@@ -170,16 +171,40 @@ public sealed class LocalizationFontTests
     public void TranslationFonts_CanBeTrueTypeResources()
     {
         using var f = new LocalizationFixture();
-        f.WriteRaw("Fonts/Custom.ttf", "pretend font data");
+        f.WriteBytes("Fonts/Custom.ttf", BuiltinFonts.Load(BuiltinFonts.Bold)!);
+        f.WriteRaw("Fonts/Broken.ttf", "not a font at all");
         f.WriteSettings(new[] { ("en", (string?)"en") }, fonts: new object[]
         {
             new { name = "Custom", path = "Fonts/Custom", size = 44 },
             new { name = "Gone", path = "Fonts/Gone", size = 44 },
+            new { name = "Broken", path = "Fonts/Broken", size = 44 },
         });
         f.WriteLanguage("en", "Custom", ("hello", "Hello"));
 
         Assert.Equal("Custom", LocalizationManager.CurrentFont!.name);
-        Assert.Equal(44, LocalizationManager.CurrentFont.Size);
+        Assert.Equal(44, LocalizationManager.CurrentFont.defaultSize);
         Assert.Single(LocalizationManager.Settings!.fonts);
+    }
+
+    [Fact]
+    public void LanguageFonts_AreAskedToPrepareEveryCharacterOfTheTexts()
+    {
+        using var f = new LocalizationFixture("Noto Sans CJK KR Regular");
+        f.WriteSettings(new[] { ("en", (string?)"en"), ("ko", (string?)"ko") },
+            osFonts: new[] { Def("Korean", 40, new[] { "KR" }) },
+            customFonts: new[] { new { keeperName = "tmpro", fontName = "Bold", fontPath = "Inter-Bold" } },
+            customKeepers: new[] { typeof(TMProFontKeeper).FullName! });
+        f.WriteLanguage("en", "Inter", ("hello", "Hello"));
+        f.WriteLanguage("ko", "Korean", new[] { new { keeperName = "tmpro", fontName = "Bold" } }, ("hello", "안녕\n하세요", 1f), ("place", "{0}위", 1f));
+
+        LocalizationManager.SwitchTo("ko");
+
+        foreach (var font in new[] { LocalizationManager.CurrentFont!, LocalizationManager.GetFontKeeper<TMProFontKeeper>("tmpro")!.Font! })
+        {
+            foreach (char c in "안녕하세요위{}0A")
+                Assert.Contains((int)c, font.glyphSet);
+            Assert.DoesNotContain((int)'\n', font.glyphSet);
+            Assert.Equal(font.glyphSet.Distinct().Count(), font.glyphSet.Count);
+        }
     }
 }

@@ -14,7 +14,7 @@ public sealed class LocalizationSupportTests
         string dir = Path.Combine(Path.GetTempPath(), "tarvik-tests", "fc-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string kr = Path.Combine(dir, "kr.ttc");
-        File.WriteAllBytes(kr, new byte[] { 7, 7 });
+        File.WriteAllBytes(kr, BuiltinFonts.Load(BuiltinFonts.Regular)!);
         string output =
             "Noto Sans CJK KR Regular\tNoto Sans CJK KR\tRegular\t" + kr + "\n" +
             "Noto Sans CJK KR Regular\tNoto Sans CJK KR\tRegular\t/elsewhere/copy.ttc\n" +
@@ -27,8 +27,8 @@ public sealed class LocalizationSupportTests
 
             Assert.Equal(new[] { "Noto Sans CJK KR Regular", "Loma Book", "Gone" }, fonts.GetInstalledFontNames());
             var made = fonts.CreateFont("Noto Sans CJK KR Regular", 48);
-            Assert.Equal(new byte[] { 7, 7 }, made!.Data);
-            Assert.Equal(48, made.Size);
+            Assert.Equal("Noto Sans CJK KR Regular", made!.name);
+            Assert.Equal(48, made.defaultSize);
             Assert.Null(fonts.CreateFont("Gone", 48));          // file vanished
             Assert.Null(fonts.CreateFont("Not Installed", 48));
         }

@@ -5,26 +5,20 @@ using Tarvik.Engine;
 
 namespace Tarvik.Tests.Game.Services.Localization;
 
+/// <summary>Stands in for the canvas text component.</summary>
 public sealed class CanvasText : Component, ICanvasTextDisplay
 {
+    private Font? fontRef;
+
     public string text { get; set; } = "";
-    public LocFont? font { get; set; }
+
+    public Font font
+    {
+        get => fontRef ??= Font.Default;
+        set => fontRef = value;
+    }
+
     public int fontSize { get; set; } = 30;
-}
-
-public sealed class MeshText : Component, IMeshTextDisplay
-{
-    public string text { get; set; } = "";
-    public LocFont? font { get; set; }
-}
-
-public sealed class RichText : Component, IRichTextDisplay
-{
-    public string text { get; set; } = "";
-    public LocFont? font { get; set; }
-    public float fontSize { get; set; } = 30f;
-    public bool autoSizeTextContainer { get; set; }
-    public bool enableAutoSizing { get; set; }
 }
 
 public sealed class LocalizedLabelTests : IDisposable
@@ -79,7 +73,7 @@ public sealed class LocalizedLabelTests : IDisposable
     [Fact]
     public void MeshLabel_ScalesItsObjectByTheSizeFactor()
     {
-        var (text, label) = Make<MeshText, TMLocalizedLabel>();
+        var (text, label) = Make<TextMesh, TMLocalizedLabel>();
         label.referenceSize = new Vector2(0.1f, 0.1f);
 
         label.Refresh("double");
@@ -107,14 +101,13 @@ public sealed class LocalizedLabelTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false, 37f, 1.25f)]
-    [InlineData(true, false, 30f, 1f)]      // the display sizes its container: size left alone
-    [InlineData(true, true, 30f, 1f)]
-    public void RichLabel_SizesOnlyWhenTheDisplayDoesNotSizeItself(bool containerAuto, bool fontAuto, float fontSize, float sizeMod)
+    [InlineData(false, 37f, 1.25f)]
+    [InlineData(true, 30f, 1f)]      // the display sizes itself: size left alone
+    public void RichLabel_SizesOnlyWhenTheDisplayDoesNotSizeItself(bool autoSize, float fontSize, float sizeMod)
     {
-        var (text, label) = Make<RichText, TMProLocalizedLabel>();
-        text.autoSizeTextContainer = containerAuto;
-        text.enableAutoSizing = fontAuto;
+        var (text, label) = Make<RichTextLabel, TMProLocalizedLabel>();
+        text.fontSize = 30f;
+        text.autoSize = autoSize;
         label.referenceSize = 30f;
 
         label.Refresh("big");
@@ -128,8 +121,8 @@ public sealed class LocalizedLabelTests : IDisposable
     [Fact]
     public void RichLabel_WithoutAKeeperFont_KeepsTheFontItWasDesignedWith()
     {
-        var (text, label) = Make<RichText, TMProLocalizedLabel>();
-        var designed = new LocFont("Designed", new byte[] { 1 }, 40);
+        var (text, label) = Make<RichTextLabel, TMProLocalizedLabel>();
+        var designed = TestFonts.Make("Designed");
         text.font = designed;
 
         LocalizationManager.SwitchTo("pl");        // Polish names no rich-text font
@@ -142,7 +135,7 @@ public sealed class LocalizedLabelTests : IDisposable
     [Fact]
     public void RichLabel_SetLabelText_IsNotPinned()
     {
-        var (text, label) = Make<RichText, TMProLocalizedLabel>();
+        var (text, label) = Make<RichTextLabel, TMProLocalizedLabel>();
         label.localizationId = "hello";
 
         label.SetLabelText("literal");
@@ -157,10 +150,10 @@ public sealed class LocalizedLabelTests : IDisposable
     [InlineData(false)]
     public void RichLabel_ReferenceSizeBookkeeping(bool fontAuto)
     {
-        var (text, label) = Make<RichText, TMProLocalizedLabel>();
+        var (text, label) = Make<RichTextLabel, TMProLocalizedLabel>();
         label.referenceSize = 20f;
         label.Refresh("double");                   // 40
-        text.enableAutoSizing = fontAuto;
+        text.autoSize = fontAuto;
         text.fontSize = 50f;
 
         Assert.Equal(fontAuto, label.IsReferenceSizeMatched());
@@ -270,7 +263,7 @@ public sealed class LocalizedLabelTests : IDisposable
         LocalizationManager.SwitchTo("pl");
         label.Refresh();
 
-        Assert.Null(text.font);
+        Assert.Same(Font.Default, text.font);
         Assert.Equal("Cześć", text.text);
     }
 
@@ -283,9 +276,9 @@ public sealed class LocalizedLabelTests : IDisposable
         var hiddenPane = new SceneObject("HiddenPane");
         var (hidden, hiddenLabel) = Make<CanvasText, LocalizedLabel>("Hidden", hiddenPane);
         hiddenLabel.localizationId = "big";
-        var (mesh, meshLabel) = Make<MeshText, TMLocalizedLabel>("Mesh");
+        var (mesh, meshLabel) = Make<TextMesh, TMLocalizedLabel>("Mesh");
         meshLabel.localizationId = "double";
-        var (rich, richLabel) = Make<RichText, TMProLocalizedLabel>("Rich", hiddenPane);
+        var (rich, richLabel) = Make<RichTextLabel, TMProLocalizedLabel>("Rich", hiddenPane);
         richLabel.localizationId = "hello";
         var (plain, _) = Make<CanvasText, FontLabel>("Plain", hiddenPane);
         f.World.Step();
