@@ -26,8 +26,9 @@ public sealed class NoOSFonts : IOSFontProvider
 
 /// <summary>
 /// Installed fonts as fontconfig lists them (the <c>fc-list</c> tool). Each face appears once under its
-/// full name ("Noto Sans CJK KR Regular"), or family and style when it has no full name. Without
-/// fontconfig the list is empty. The list is read once and then kept.
+/// full name ("Noto Sans CJK KR Regular"), or family and style when it has no full name. A face inside a
+/// font collection (.ttc) is made from that face alone. Without fontconfig the list is empty. The list is
+/// read once and then kept.
 /// </summary>
 public sealed class FontconfigFonts : IOSFontProvider
 {
@@ -35,7 +36,7 @@ public sealed class FontconfigFonts : IOSFontProvider
     private const int TimeoutMs = 10_000;
 
     private readonly Func<string?> runTool;
-    private List<(string name, string file)>? faces;
+    private List<(string name, string file, int index)>? faces;
 
     public FontconfigFonts()
         : this(RunFcList)
@@ -54,12 +55,23 @@ public sealed class FontconfigFonts : IOSFontProvider
 
     public Font? CreateFont(string installedName, int size)
     {
-        foreach (var (name, file) in Faces)
+        foreach (var (name, file, index) in Faces)
         {
             if (!string.Equals(name, installedName, StringComparison.Ordinal)) continue;
             try
             {
-                return FontMaker.FromBytes(name, File.ReadAllBytes(file), size);
+                byte[] data = File.ReadAllBytes(file);
+                if (FontCollection.IsCollection(data))
+                {
+                    var face = FontCollection.ExtractFace(data, index);
+                    if (face == null)
+                    {
+                        Tarvik.Engine.Debug.LogWarning(GetTag() + "no face " + index + " in " + file);
+                        return null;
+                    }
+                    data = face;
+                }
+                return FontMaker.FromBytes(name, data, size);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -70,12 +82,12 @@ public sealed class FontconfigFonts : IOSFontProvider
         return null;
     }
 
-    private List<(string name, string file)> Faces => faces ??= Parse(runTool());
+    private List<(string name, string file, int index)> Faces => faces ??= Parse(runTool());
 
-    /// <summary>Reads the tool's lines of full name, family, style and file, separated by tabs.</summary>
-    internal static List<(string name, string file)> Parse(string? output)
+    /// <summary>Reads the tool's lines of full name, family, style, file and face index, separated by tabs.</summary>
+    internal static List<(string name, string file, int index)> Parse(string? output)
     {
-        var list = new List<(string, string)>();
+        var list = new List<(string, string, int)>();
         if (string.IsNullOrEmpty(output)) return list;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var raw in output.Split('\n'))
@@ -88,7 +100,9 @@ public sealed class FontconfigFonts : IOSFontProvider
             if (name.Length == 0)
                 name = (fields[1].Trim() + " " + fields[2].Trim()).Trim();
             if (name.Length == 0 || !seen.Add(name)) continue;
-            list.Add((name, file));
+            // The low 16 bits number the face; the high ones a named instance of a variable font.
+            int index = fields.Length > 4 && int.TryParse(fields[4], out int i) && i >= 0 ? i & 0xFFFF : 0;
+            list.Add((name, file, index));
         }
         return list;
     }
@@ -106,7 +120,7 @@ public sealed class FontconfigFonts : IOSFontProvider
                 StandardOutputEncoding = Encoding.UTF8,
             };
             start.ArgumentList.Add("--format");
-            start.ArgumentList.Add("%{fullname[0]}\t%{family[0]}\t%{style[0]}\t%{file}\n");
+            start.ArgumentList.Add("%{fullname[0]}\t%{family[0]}\t%{style[0]}\t%{file}\t%{index}\n");
             using var process = Process.Start(start);
             if (process == null) return null;
             process.ErrorDataReceived += (_, _) => { };
