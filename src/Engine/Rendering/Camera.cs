@@ -70,9 +70,9 @@ public sealed class Camera : Component
 
     public static int allCamerasCount => RenderWorld.Current.SortedCameras().Count;
 
-    protected internal override void OnEnable() => RenderWorld.Current.AddCamera(this);
+    protected override void OnEnable() => RenderWorld.Current.AddCamera(this);
 
-    protected internal override void OnDisable() => RenderWorld.Current.RemoveCamera(this);
+    protected override void OnDisable() => RenderWorld.Current.RemoveCamera(this);
 
     internal void RaisePreRender()
     {

@@ -72,9 +72,9 @@ public abstract class Renderer : Component
     /// <summary>Whether there is anything to draw (a sprite, a mesh, some text).</summary>
     internal abstract bool HasContent { get; }
 
-    protected internal override void OnEnable() => RenderWorld.Current.AddRenderer(this);
+    protected override void OnEnable() => RenderWorld.Current.AddRenderer(this);
 
-    protected internal override void OnDisable() => RenderWorld.Current.RemoveRenderer(this);
+    protected override void OnDisable() => RenderWorld.Current.RemoveRenderer(this);
 
     /// <summary>The world matrix and box for this frame, computed once however many cameras look.</summary>
     internal void Prepare(int frame)
