@@ -87,6 +87,7 @@ public sealed class RenderWorld
     private int frameCounter;
 
     internal readonly PropertyBag globals = new();
+    internal Action<Camera>? preRenderAll;
     internal readonly Dictionary<string, Texture2D?> textureCache = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Font?> fontCache = new(StringComparer.Ordinal);
 
