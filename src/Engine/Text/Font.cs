@@ -68,6 +68,9 @@ public sealed class Font
     /// <summary>The size texts use when they ask for size 0.</summary>
     public int defaultSize { get; set; } = 32;
 
+    /// <summary>Pixel sizes the renderer bakes this font at; it draws with the smallest one not below the size on screen.</summary>
+    public IReadOnlyList<int> atlasSizes { get; set; } = [24, 48, 96];
+
     /// <summary>The characters the renderer bakes for this font.</summary>
     public IReadOnlyList<int> glyphSet { get; set; } = StandardGlyphSet;
 
