@@ -12,7 +12,6 @@ public sealed class FontCollectionTests
         using var ms = new MemoryStream();
         var w = new BinaryWriter(ms);
         void U32(uint v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32BigEndian(b, v); w.Write(b); }
-        void U16(int v) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16BigEndian(b, (ushort)v); w.Write(b); }
         U32(0x74746366);
         U32(0x00010000);
         U32((uint)fonts.Length);
