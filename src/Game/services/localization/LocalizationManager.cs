@@ -282,7 +282,11 @@ public static partial class LocalizationManager
             LoadAllFonts(langResource);
         }
         CoverTexts(currentFont);
-        CoverTexts(GetFontKeeper<TMProFontKeeper>(TMProFontKeeper.NameKey)?.Font);
+        var richFont = GetFontKeeper<TMProFontKeeper>(TMProFontKeeper.NameKey)?.Font;
+        CoverTexts(richFont);
+        // Characters the rich-text font lacks (Hangul in a Latin face) come from the language's own font.
+        if (richFont != null && currentFont != null && richFont != currentFont && richFont.fallback == null)
+            richFont.fallback = currentFont;
         return true;
     }
 

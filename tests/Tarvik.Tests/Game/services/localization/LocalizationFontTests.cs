@@ -187,7 +187,7 @@ public sealed class LocalizationFontTests
     }
 
     [Fact]
-    public void LanguageFonts_AreAskedToPrepareEveryCharacterOfTheTexts()
+    public void LanguageFonts_PrepareEveryCharacterOfTheTexts_AndBackTheRichTextFont()
     {
         using var f = new LocalizationFixture("Noto Sans CJK KR Regular");
         f.WriteSettings(new[] { ("en", (string?)"en"), ("ko", (string?)"ko") },
@@ -206,5 +206,6 @@ public sealed class LocalizationFontTests
             Assert.DoesNotContain((int)'\n', font.glyphSet);
             Assert.Equal(font.glyphSet.Distinct().Count(), font.glyphSet.Count);
         }
+        Assert.Same(LocalizationManager.CurrentFont, LocalizationManager.GetFontKeeper<TMProFontKeeper>("tmpro")!.Font!.fallback);
     }
 }
