@@ -63,7 +63,8 @@ public static class DistributedPrefs
 
     /// <summary>
     /// The device copy and the held cloud copy of the save, handed over at each read of "Main" while
-    /// online with a cloud copy held; the restore-progress pane takes them (shown only when they differ).
+    /// online with a cloud copy held and the device holding a copy of its own; the restore-progress
+    /// pane takes them (and is shown only when they differ).
     /// </summary>
     public static event Action<string, string>? RestoreProgressOffered;
 
@@ -142,7 +143,7 @@ public static class DistributedPrefs
         bool cloudIsNewer = cloudDate >= localDate;
         string local = DeviceStore.GetString(key, defaultValue);
         string cloud = loadedAndSnapshot;
-        RestoreProgressOffered?.Invoke(local, cloud);
+        if (local.Length > 0) RestoreProgressOffered?.Invoke(local, cloud);
 
         int cloudRaces = ParseCount(GameServices.snapProgress);
         int localRaces = ParseCount(DeviceStore.GetString(ProgressKey, "0"));
