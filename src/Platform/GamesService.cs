@@ -53,7 +53,7 @@ public enum SnapshotStatus
 /// <summary>A saved game that has been opened and may be read, committed or deleted.</summary>
 public sealed class CloudSnapshot
 {
-    internal CloudSnapshot(string name) => Name = name;
+    public CloudSnapshot(string name) => Name = name;
 
     public string Name { get; }
 }
