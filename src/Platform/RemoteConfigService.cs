@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tarvik.Engine;
 
 namespace Tarvik.Platform;
@@ -32,14 +34,26 @@ public interface IRemoteFetch
 }
 
 /// <summary>
-/// The desktop's remote configuration: there is no remote service, so a fetch completes in the frame
-/// after it started and brings nothing new; the defaults stay active.
+/// The desktop's remote configuration. There is no remote service: a fetch reads the optional JSON
+/// file of values (one object of keys to numbers or texts) and completes in the frame after it
+/// started. Without the file the fetch brings nothing and the defaults stay active; a file that does
+/// not parse makes the fetch fail.
 /// </summary>
 public sealed class LocalRemoteConfigService : IRemoteConfigService
 {
+    /// <summary>The file's name in the data folder.</summary>
+    public const string FileName = "remote-config.json";
+
+    private readonly string? valuesPath;
     private readonly Dictionary<string, object> defaults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> active = new(StringComparer.Ordinal);
     private Dictionary<string, object>? fetched;
+
+    /// <param name="valuesPath">The JSON file of values; none: every fetch brings nothing.</param>
+    public LocalRemoteConfigService(string? valuesPath = null)
+    {
+        this.valuesPath = valuesPath;
+    }
 
     public void SetDefaults(IReadOnlyDictionary<string, object> values)
     {
@@ -48,9 +62,9 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
 
     public IRemoteFetch Fetch()
     {
-        var fetch = new NextFrameFetch(Time.frameCount);
-        fetched = new Dictionary<string, object>(StringComparer.Ordinal);
-        return fetch;
+        bool ok = TryReadValues(out var values);
+        fetched = ok ? values : null;
+        return new NextFrameFetch(Time.frameCount, faulted: !ok);
     }
 
     public void Activate()
@@ -67,15 +81,51 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
     private object? Value(string key) =>
         active.TryGetValue(key, out var v) ? v : defaults.TryGetValue(key, out var d) ? d : null;
 
+    private bool TryReadValues(out Dictionary<string, object> values)
+    {
+        values = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (valuesPath == null || !File.Exists(valuesPath)) return true;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(valuesPath)) is not JsonObject root)
+                throw new FormatException("the top level is not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonValue value) throw new FormatException($"'{key}' is not a number or a text");
+                values[key] = value.GetValueKind() switch
+                {
+                    JsonValueKind.String => value.GetValue<string>(),
+                    JsonValueKind.Number when value.TryGetValue(out long l) => l,
+                    JsonValueKind.Number => value.GetValue<double>(),
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    _ => throw new FormatException($"'{key}' is not a number or a text"),
+                };
+            }
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            EngineLog.Warning($"[RemoteConfig] '{valuesPath}' could not be read ({e.Message}); the fetch fails and the values stay as they are.");
+            values.Clear();
+            return false;
+        }
+    }
+
     private sealed class NextFrameFetch : IRemoteFetch
     {
         private readonly int startFrame;
+        private readonly bool faulted;
 
-        public NextFrameFetch(int startFrame) => this.startFrame = startFrame;
+        public NextFrameFetch(int startFrame, bool faulted)
+        {
+            this.startFrame = startFrame;
+            this.faulted = faulted;
+        }
 
         public bool IsCompleted => Time.frameCount > startFrame;
 
-        public bool IsFaulted => false;
+        public bool IsFaulted => IsCompleted && faulted;
     }
 }
 

@@ -46,10 +46,13 @@ public sealed class RemoteConfig : MonoSingleton<RemoteConfig>
         ProcessState.Register(static () => service = null);
     }
 
-    /// <summary>The remote configuration service (the local stand-in unless another is set before first use).</summary>
+    /// <summary>
+    /// The remote configuration service: unless another is set before first use, the local stand-in,
+    /// which takes its values from "remote-config.json" in the data folder when that file exists.
+    /// </summary>
     public static IRemoteConfigService Service
     {
-        get => service ??= new LocalRemoteConfigService();
+        get => service ??= new LocalRemoteConfigService(Path.Combine(Application.persistentDataPath, LocalRemoteConfigService.FileName));
         set => service = value;
     }
 
@@ -71,7 +74,6 @@ public sealed class RemoteConfig : MonoSingleton<RemoteConfig>
     {
         base.Init();
         SetParent(PersistentAnchor.Get());
-        // Registered in this order; a dictionary literal keeps it.
         var defaults = new List<KeyValuePair<string, object>>
         {
             new(BoundaryKey, boundaryDefault),

@@ -11,6 +11,15 @@ public static class GameSessionInfo
     /// <summary>The number of this start of the game.</summary>
     public static int sessionNumber;
 
+    /// <summary>Races played in this session.</summary>
+    public static int totalGameCount;
+
+    /// <summary>Wins minus losses in this session.</summary>
+    public static int gameBalance;
+
+    /// <summary>The current run of wins in this session.</summary>
+    public static int gamesWonInRow;
+
     private static bool initialized;
 
     static GameSessionInfo()
@@ -18,6 +27,9 @@ public static class GameSessionInfo
         ProcessState.Register(static () =>
         {
             sessionNumber = 0;
+            totalGameCount = 0;
+            gameBalance = 0;
+            gamesWonInRow = 0;
             initialized = false;
         });
     }

@@ -1,5 +1,7 @@
+using Qelvo.Rater.Standard;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
 
 namespace Tarvik.Game.Store;
@@ -90,32 +92,59 @@ public sealed class PromotionManager : Component
     public void Load() => _ = SaveManager.Instance.GetString(SaveKey);
 }
 
-/// <summary>The game's rate-the-app controller; lives under the persistent anchor.</summary>
-public sealed class Rater : Component
+/// <summary>
+/// The game's rating component. It hands the rating checks the launch count, the games played, the
+/// balance and the wins in a row, opens only when the menu exists, and asks for the rating window.
+/// </summary>
+public sealed class Rater : StandardRaterBase<Rater>
 {
-    private static Rater? instance;
+    public const string Trigger = "show_apprater_1";
 
     private bool initialized;
 
+    /// <summary>Raised when the rating window should open: true for the improved window (with the feedback address).</summary>
+    public static event Action<bool, string?>? RaterWindowRequested;
+
     static Rater()
     {
-        ProcessState.Register(static () => instance = null);
-    }
-
-    public static Rater? Instance
-    {
-        get
-        {
-            if (!instance.IsAlive() && !Application.isQuitting)
-                instance = CreationHelper.SpawnScriptInstance<Rater>(PersistentAnchor.Get());
-            return instance;
-        }
+        ProcessState.Register(static () => RaterWindowRequested = null);
     }
 
     public bool IsInitialized => initialized;
 
-    /// <summary>Hands the rating checks their getters; once.</summary>
-    public void Init() => initialized = true;
+    public override void Init()
+    {
+        if (initialized) return;
+        Init(static () => GameSessionInfo.sessionNumber, static () => GameSessionInfo.totalGameCount,
+            static () => GameSessionInfo.gameBalance, static () => GameSessionInfo.gamesWonInRow,
+            static () => MenuControl.instance.IsAlive(), ShowRaterWindow);
+        initialized = true;
+    }
+
+    public static void ShowRaterWindow()
+    {
+        GameAnalytics.ReportEvent("rater_show");
+        bool improved = Instance.RaterWindowVariant == 1;
+        RaterWindowRequested?.Invoke(improved, improved ? Instance.RaterFeedbackMail : null);
+    }
+
+    public static void ReportLater()
+    {
+        Instance.NoAction();
+        GameAnalytics.ReportEvent("rater_later");
+    }
+
+    public static void ReportLowRate()
+    {
+        Instance.LowAction();
+        GameAnalytics.ReportEvent("rater_1");
+    }
+
+    public static void ReportHighRate()
+    {
+        Instance.HighAction();
+        GameAnalytics.ReportEvent("rater_5");
+    }
 }
 
 /// <summary>The game's analytics events.</summary>
@@ -135,6 +164,7 @@ public static class GameAnalytics
             entryShown = false;
             initialized = false;
             LastInterstitialEvent = null;
+            LastEvent = null;
         });
     }
 
@@ -151,6 +181,12 @@ public static class GameAnalytics
 
     /// <summary>Reads the counters from the save store.</summary>
     public static void Load() => _ = SaveManager.Instance.GetString(SaveKey);
+
+    /// <summary>The name of the event reported last.</summary>
+    public static string? LastEvent { get; private set; }
+
+    /// <summary>Reports a plain game event by name.</summary>
+    public static void ReportEvent(string name) => LastEvent = name;
 
     /// <summary>Reports an interstitial that has closed: the entry one until the loader's entry step has ended.</summary>
     public static void ReportInterstitialShown() => LastInterstitialEvent = entryShown ? "show_interstitial" : "show_entry";

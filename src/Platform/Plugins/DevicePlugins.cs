@@ -35,17 +35,7 @@ public sealed class FixedVersionCode : IVersionCodeSource
 public sealed class MailtoShareService : IShareService
 {
     /// <summary>Starts the opener; replaced in tests.</summary>
-    public Action<ProcessStartInfo> Launch { get; set; } = psi =>
-    {
-        try
-        {
-            using var p = Process.Start(psi);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            Console.Error.WriteLine($"warning: could not open the mail program: {e.Message}");
-        }
-    };
+    public Action<ProcessStartInfo> Launch { get; set; } = UrlOpener.DefaultLaunch;
 
     public static string BuildLink(string recipient, string subject, string message)
     {

@@ -64,6 +64,27 @@ public class GlobalTests
     }
 
     [Fact]
+    public void A_menu_started_on_its_own_runs_both_stages_itself_and_opens_its_input_gate()
+    {
+        using var game = new GameWorld();
+        var steps = new List<(string name, int frame)>();
+        Global.StepCompleted += name => steps.Add((name, Time.frameCount));
+
+        Scenes.Load(GameScenes.Menu);
+        Assert.Equal(InitOrder, steps.Select(s => s.name));
+        Assert.True(Tarvik.Game.Menu.MenuControl.InputSuppressedByLoader);
+
+        game.Step();
+        Assert.Equal(InitOrder.Concat(LateInitOrder), steps.Select(s => s.name));
+        Assert.All(steps.Skip(InitOrder.Length), s => Assert.Equal(0, s.frame));
+
+        game.Frames(10);
+        Assert.True(Tarvik.Game.Menu.MenuControl.InputSuppressedByLoader);
+        game.Frames(10);
+        Assert.False(Tarvik.Game.Menu.MenuControl.InputSuppressedByLoader);
+    }
+
+    [Fact]
     public void The_session_count_grows_by_one_per_process()
     {
         string data = Path.Combine(Path.GetTempPath(), "tarvik-tests", Guid.NewGuid().ToString("N"));
