@@ -178,4 +178,25 @@ public class CloudWriteTests
         Assert.Equal(Stamp(Start), DeviceStore.GetString(DistributedPrefs.PrefsDateKey));
         Assert.True(DistributedPrefs.GetString("Main", "") == device);
     }
+
+    [Fact]
+    public void A_forced_delayed_save_writes_in_the_next_frame_and_reaches_the_cloud_from_the_start_up_scene()
+    {
+        using var game = new GameWorld();
+        var clock = new[] { Start };
+        var cloud = SignedInWithList(clock);
+        var store = SaveManager.Instance;
+        Scenes.Load(GameScenes.Loader);
+
+        store.SetString("a", "1");
+        store.ForceDelayedSave();
+        Assert.True(SaveManager.isForcedDelayedSave);
+        Assert.Equal("", DeviceStore.GetString("Main"));
+
+        game.Step();
+        cloud.AnswerAll();
+        Assert.Equal("{\"a\":\"1\",\"version\":\"1\"}", DeviceStore.GetString("Main"));
+        Assert.Equal(new[] { DeviceStore.GetString("Main") }, cloud.Commits);
+        Assert.False(SaveManager.isForcedDelayedSave);
+    }
 }
