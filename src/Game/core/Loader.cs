@@ -137,7 +137,7 @@ public sealed class Loader : Component, IEscapeBackable
 
         yield return EntryInterstitial();
 
-        RaceManager.Instance?.RefreshNamesForLang(CurrentLangId());
+        RaceManager.Instance?.RefreshNamesForLang(Qelvo.Localization.LocalizationManager.CurrentLangId);
         AdManager.Instance?.MarkLoaderFinished();
         loadEnd = true;
     }
@@ -185,8 +185,6 @@ public sealed class Loader : Component, IEscapeBackable
         if (gameObject.IsAlive()) Destroy(gameObject);
     }
 
-    // The game runs in its default language until a language of the player's choice is known.
-    private static string CurrentLangId() => "en";
 
     /// <summary>
     /// Loads "Menu" when a race is left. Run it on a component that survives the scene change: the
