@@ -185,7 +185,6 @@ public sealed class Loader : Component, IEscapeBackable
         if (gameObject.IsAlive()) Destroy(gameObject);
     }
 
-
     /// <summary>
     /// Loads "Menu" when a race is left. Run it on a component that survives the scene change: the
     /// completion action runs in the frame after the one in which the load is seen finished.
