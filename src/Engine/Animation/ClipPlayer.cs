@@ -235,6 +235,8 @@ internal sealed class ClipSystem
 
     private ClipSystem(World w)
     {
+        // Tweens first, then clips, whichever was used first.
+        TweenManager.For(w);
         w.AfterUpdate += Tick;
     }
 

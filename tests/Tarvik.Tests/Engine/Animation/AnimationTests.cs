@@ -84,7 +84,7 @@ public class ClipTests
     private sealed class EventSink : Component
     {
         public readonly List<string> calls = new();
-        public float knob;
+        public float knob = -1f; // set by the clip's float curve
 
         public void Hit() => calls.Add("Hit@" + Time.frameCount);
 
