@@ -5,12 +5,14 @@ namespace Tarvik.Engine;
 /// paused; Stop rewinds. A source that is disabled or whose object is inactive is silent and does not
 /// advance. Sounds are not placed in space: every enabled listener hears every source at its volume.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IOwnsState
 {
     internal double position;     // frames into the clip
     internal bool playing;
     internal bool paused;
-    internal readonly List<(AudioClip clip, float volume, double position)> oneShots = new();
+    internal List<(AudioClip clip, float volume, double position)> oneShots = new();
+
+    void IOwnsState.AfterCopy() => oneShots = new List<(AudioClip, float, double)>(oneShots);
 
     public AudioClip? clip;
     public bool loop;

@@ -57,10 +57,18 @@ public struct Particle
 /// axis and die after their lifetime; their colour is the start colour times the colour over life.
 /// Simulated in scaled time in the component's update. Drawing reads <see cref="Particles"/>.
 /// </summary>
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, IOwnsState
 {
-    private readonly List<Particle> particles = new();
+    private List<Particle> particles = new();
     private Random random = new(1);
+    private static int copies;
+
+    void IOwnsState.AfterCopy()
+    {
+        particles = new List<Particle>(particles);
+        // Copies of one template should not spray in lockstep.
+        random = new Random(unchecked(1 + 7919 * Interlocked.Increment(ref copies)));
+    }
     private float emitCarry;
     private float emitTime;
     private float stopAt = -1f;
