@@ -136,6 +136,7 @@ public sealed class AudioMixer
         float gain = Heard ? masterVolume : 0f;
 
         sources.RemoveAll(static s => !s.IsAlive());
+        listeners.RemoveAll(static l => !l.IsAlive());
         foreach (var s in sources)
         {
             if (!s.isActiveAndEnabled) continue;

@@ -12,10 +12,32 @@ public sealed class AudioSource : Component, IOwnsState
     internal bool paused;
     internal List<(AudioClip clip, float volume, double position)> oneShots = new();
 
-    void IOwnsState.AfterCopy() => oneShots = new List<(AudioClip, float, double)>(oneShots);
+    void IOwnsState.AfterCopy()
+    {
+        oneShots = new List<(AudioClip, float, double)>(oneShots);
+        startDone = false;
+    }
 
-    public AudioClip? clip;
+    private AudioClip? clipField;
+    private bool startDone;
+
+    /// <summary>The clip; changing it stops what was playing.</summary>
+    public AudioClip? clip
+    {
+        get => clipField;
+        set
+        {
+            if (ReferenceEquals(value, clipField)) return;
+            playing = false;
+            paused = false;
+            position = 0;
+            clipField = value;
+        }
+    }
+
     public bool loop;
+
+    /// <summary>Plays before the first update, and again whenever the source is enabled after that.</summary>
     public bool playOnAwake;
     private float vol = 1f;
     private float pit = 1f;
@@ -48,9 +70,15 @@ public sealed class AudioSource : Component, IOwnsState
 
     protected internal override void Awake() => AudioMixer.For(World.Current).Add(this);
 
+    protected internal override void Start()
+    {
+        startDone = true;
+        if (playOnAwake && !playing && clip != null) Play();
+    }
+
     protected internal override void OnEnable()
     {
-        if (playOnAwake && !playing && clip != null) Play();
+        if (startDone && playOnAwake && !playing && clip != null) Play();
     }
 
     public void Play()

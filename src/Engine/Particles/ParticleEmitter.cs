@@ -94,6 +94,7 @@ public sealed class ParticleEmitter : Component, IOwnsState
     public bool looping = true;
     /// <summary>Seconds of one emission cycle.</summary>
     public float duration = 5f;
+    /// <summary>Starts emitting before its first update.</summary>
     public bool playOnAwake = true;
     public int maxParticles = 1000;
 
@@ -113,13 +114,16 @@ public sealed class ParticleEmitter : Component, IOwnsState
     /// <summary>Reseeds the random stream (the default seed is 1, so runs repeat).</summary>
     public void SetSeed(int seed) => random = new Random(seed);
 
-    protected internal override void Awake()
+    // Emission begins before the first update, so settings made right after AddComponent count.
+    protected internal override void Start()
     {
         if (playOnAwake) Play();
     }
 
+    /// <summary>Starts emitting (a new cycle); nothing when it is emitting already.</summary>
     public void Play()
     {
+        if (emitting) return;
         emitting = true;
         emitTime = 0f;
         emitCarry = 0f;

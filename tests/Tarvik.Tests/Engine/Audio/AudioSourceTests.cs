@@ -62,6 +62,20 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Play_on_awake_starts_before_the_first_update_and_a_new_clip_stops_the_old()
+    {
+        using var w = new TestWorld();
+        var (src, _) = Rig(Dc(1f));
+        src.playOnAwake = true;        // set after AddComponent, still in time
+        Assert.False(src.isPlaying);
+        w.Step(0.02f);
+        Assert.True(src.isPlaying);
+        src.clip = Dc(2f);
+        Assert.False(src.isPlaying);
+        Assert.Equal(2f, src.clipLength, 3);
+    }
+
+    [Fact]
     public void Looping_source_wraps_and_pitch_changes_the_rate()
     {
         using var w = new TestWorld();
