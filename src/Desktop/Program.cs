@@ -88,7 +88,7 @@ public static class Program
         {
             code = new RaylibHost(world, host).Run();
         }
-        EngineLog.Info($"Stopped after frame {Time.frameCount} in scene \"{Scenes.ActiveSceneName}\".");
+        EngineLog.Info($"Stopped after {Time.frameCount + 1} frames in scene \"{Scenes.ActiveSceneName}\".");
         return code;
     }
 }

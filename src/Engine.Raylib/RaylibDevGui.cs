@@ -4,6 +4,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Tarvik.Engine.Raylib;
 
+using Font = Raylib_cs.Font;
+
 /// <summary>Runs the developer GUI pass and draws its commands over the frame with raylib shapes and the bundled font.</summary>
 internal static class RaylibDevGui
 {

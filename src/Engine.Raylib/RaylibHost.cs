@@ -13,7 +13,8 @@ public sealed class RaylibHost
     private readonly World world;
     private readonly HostOptions options;
     private readonly RaylibInput input = new();
-    private Font uiFont;
+    private Raylib_cs.Font uiFont;
+    private RaylibRenderer? renderer;
 
     public RaylibHost(World world, HostOptions options)
     {
@@ -32,6 +33,7 @@ public sealed class RaylibHost
         RL.SetWindowMinSize(640, 360);
 
         uiFont = RaylibFonts.Load(BuiltinFonts.Medium, 28);
+        renderer = new RaylibRenderer();
         RaylibAudioBackend.TryInstall(); // without a sound device the engine stays silent
 
         bool minimised = false;
@@ -79,6 +81,7 @@ public sealed class RaylibHost
         finally
         {
             world.Shutdown();
+            renderer?.Dispose();
             RaylibAudioBackend.Uninstall();
             RaylibDevGui.Unload();
             if (uiFont.Texture.Id != 0) RL.UnloadFont(uiFont);
@@ -103,35 +106,16 @@ public sealed class RaylibHost
     private static readonly Raylib_cs.Color Background = new(18, 20, 26, 255);
     private static readonly Raylib_cs.Color Dim = new(150, 156, 170, 255);
 
+    // The engine's cameras draw the frame; a scene without any camera shows its name on a dark screen.
     private void DrawFrame()
     {
+        if (renderer != null && renderer.DrawFrame(world)) return;
         int w = RL.GetScreenWidth();
         int h = RL.GetScreenHeight();
         RL.ClearBackground(Background);
-
         string scene = Scenes.ActiveSceneName;
-        if (scene == "Loader") DrawWheel(new Vector2(w / 2f, h / 2f), Math.Min(w, h) * 0.08f);
-
         var size = RL.MeasureTextEx(uiFont, scene, 28, 1);
         RL.DrawTextEx(uiFont, scene, new Vector2((w - size.X) / 2f, h * 0.72f), 28, 1, Dim);
-    }
-
-    // A ring of spokes whose brightness trails the spinner object's rotation.
-    private static void DrawWheel(Vector2 centre, float radius)
-    {
-        var spinner = SceneObject.Find("Spinner");
-        float angle = spinner != null ? spinner.transform.localEulerAngles.Z : 0f;
-        const int spokes = 12;
-        for (int i = 0; i < spokes; i++)
-        {
-            float a = (angle + i * 360f / spokes) * MathF.PI / 180f;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            float fade = (float)i / spokes;
-            var c = new Raylib_cs.Color((byte)255, (byte)(138 * fade + 40), (byte)(36 * fade + 30), (byte)(40 + 215 * fade));
-            RL.DrawLineEx(centre + dir * radius * 0.45f, centre + dir * radius, radius * 0.16f, c);
-            RL.DrawCircleV(centre + dir * radius, radius * 0.08f, c);
-            RL.DrawCircleV(centre + dir * radius * 0.45f, radius * 0.08f, c);
-        }
     }
 }
 

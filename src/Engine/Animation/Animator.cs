@@ -67,7 +67,7 @@ public sealed class Animator : Component, IOwnsState
     /// <summary>Layer 0 weighs 1 unless set; unknown layers weigh 0.</summary>
     public float GetLayerWeight(int layer) => layer >= 0 && layer < layerWeights.Count ? layerWeights[layer] : 0f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (mapping == null) return;
         mapping.Apply(this, Time.deltaTime * speed);

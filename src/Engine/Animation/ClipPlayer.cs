@@ -130,9 +130,9 @@ public sealed class ClipPlayer : Component, IOwnsState
         s?.clip.SampleAnimation(gameObject, s.time);
     }
 
-    protected internal override void OnEnable() => Register();
+    protected override void OnEnable() => Register();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (playAutomatically && current == null) Play();
     }

@@ -68,15 +68,15 @@ public sealed class AudioSource : Component, IOwnsState
 
     public float clipLength => clip?.length ?? 0f;
 
-    protected internal override void Awake() => AudioMixer.For(World.Current).Add(this);
+    protected override void Awake() => AudioMixer.For(World.Current).Add(this);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         startDone = true;
         if (playOnAwake && !playing && clip != null) Play();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (startDone && playOnAwake && !playing && clip != null) Play();
     }
@@ -130,5 +130,5 @@ public sealed class AudioListener : Component
         set => AudioMixer.For(World.Current).masterVolume = Math.Clamp(value, 0f, 1f);
     }
 
-    protected internal override void Awake() => AudioMixer.For(World.Current).Add(this);
+    protected override void Awake() => AudioMixer.For(World.Current).Add(this);
 }

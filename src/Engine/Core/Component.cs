@@ -44,18 +44,31 @@ public abstract class Component : EngineObject
     public bool isActiveAndEnabled => enabledFlag && !destroyed && sceneObject.activeInHierarchy;
 
     // Lifecycle, in call order.
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     // Application events, delivered to every live component that overrides them.
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationFocus(bool focused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationQuit() { }
+
+
+    // The engine calls the lifecycle through these, so overrides stay plain 'protected override'.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
 
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
@@ -76,20 +89,31 @@ public abstract class Component : EngineObject
     // Delayed calls in scaled time, keyed by name (the method's name unless given).
 
     public void Invoke(Action action, float delaySeconds, string? key = null) =>
-        World.Current.invokes.Add(this, action, delaySeconds, -1f, key ?? action.Method.Name);
+        World.Current.invokes.Add(this, action, delaySeconds, -1f, key ?? InvokeKey(action));
 
     public void InvokeRepeating(Action action, float delaySeconds, float repeatSeconds, string? key = null) =>
-        World.Current.invokes.Add(this, action, delaySeconds, repeatSeconds, key ?? action.Method.Name);
+        World.Current.invokes.Add(this, action, delaySeconds, repeatSeconds, key ?? InvokeKey(action));
 
     public void CancelInvoke(string key) => World.Current.invokes.Cancel(this, key);
 
-    public void CancelInvoke(Action action) => CancelInvoke(action.Method.Name);
+    public void CancelInvoke(Action action) => CancelInvoke(InvokeKey(action));
 
     public void CancelInvoke() => World.Current.invokes.CancelAll(this);
 
     public bool IsInvoking(string key) => World.Current.invokes.IsInvoking(this, key);
 
-    public bool IsInvoking(Action action) => IsInvoking(action.Method.Name);
+    public bool IsInvoking(Action action) => IsInvoking(InvokeKey(action));
+
+    /// <summary>The key of a delayed call given as a method: its plain name (local functions too).</summary>
+    public static string InvokeKey(Action action)
+    {
+        string n = action.Method.Name;
+        int g = n.IndexOf(">g__", StringComparison.Ordinal);
+        if (g < 0) return n;
+        int start = g + 4;
+        int bar = n.IndexOf('|', start);
+        return bar < 0 ? n[start..] : n[start..bar];
+    }
 
     public bool IsInvoking() => World.Current.invokes.IsInvoking(this, null);
 
@@ -110,12 +134,12 @@ internal sealed class ComponentHooks
             if (cache.TryGetValue(t, out var h)) return h;
             h = new ComponentHooks
             {
-                update = Overrides(t, nameof(Component.Update)),
-                lateUpdate = Overrides(t, nameof(Component.LateUpdate)),
-                start = Overrides(t, nameof(Component.Start)),
-                pause = Overrides(t, nameof(Component.OnApplicationPause)),
-                focus = Overrides(t, nameof(Component.OnApplicationFocus)),
-                quit = Overrides(t, nameof(Component.OnApplicationQuit)),
+                update = Overrides(t, "Update"),
+                lateUpdate = Overrides(t, "LateUpdate"),
+                start = Overrides(t, "Start"),
+                pause = Overrides(t, "OnApplicationPause"),
+                focus = Overrides(t, "OnApplicationFocus"),
+                quit = Overrides(t, "OnApplicationQuit"),
             };
             cache[t] = h;
             return h;

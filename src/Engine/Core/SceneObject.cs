@@ -46,7 +46,7 @@ public sealed class SceneObject : EngineObject
         {
             if (destroyed) return false;
             var p = transform.parent;
-            if (p == null) return activeSelfFlag && !isAsset && scene != null;
+            if (p == null) return activeSelfFlag && !isAsset && scene != null && scene.isLoaded;
             return activeSelfFlag && p.sceneObject.activeInHierarchy;
         }
     }

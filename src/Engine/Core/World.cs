@@ -137,7 +137,7 @@ public sealed class World
 
         Snapshot();
         foreach (var c in frameSnapshot)
-            if (c.hooks.update && c.started && Runnable(c)) Call(c, static x => x.Update());
+            if (c.hooks.update && c.started && Runnable(c)) Call(c, static x => x.CallUpdate());
 
         RunStarts();
         routines.Tick();
@@ -146,12 +146,11 @@ public sealed class World
 
         Snapshot();
         foreach (var c in frameSnapshot)
-            if (c.hooks.lateUpdate && c.started && Runnable(c)) Call(c, static x => x.LateUpdate());
+            if (c.hooks.lateUpdate && c.started && Runnable(c)) Call(c, static x => x.CallLateUpdate());
         Raise(AfterLateUpdate);
 
         FlushDestroyQueue();
         CompactLive();
-        time.frameCount++;
     }
 
     private static void Raise(Action? a)
@@ -174,7 +173,15 @@ public sealed class World
     }
 
     private static bool Runnable(Component c) =>
-        !c.destroyed && !c.destroyRequested && c.enabledFlag && !c.sceneObject.destroyRequested && c.sceneObject.activeInHierarchy;
+        !c.destroyed && !c.destroyRequested && c.enabledFlag && c.sceneObject.activeInHierarchy && !PendingDestroy(c.sceneObject);
+
+    /// <summary>The object or one of its parents was handed to Destroy this frame.</summary>
+    internal static bool PendingDestroy(SceneObject o)
+    {
+        for (var t = o.transform; t != null; t = t.parent)
+            if (t.sceneObject.destroyRequested) return true;
+        return false;
+    }
 
     private void RunStarts()
     {
@@ -183,7 +190,7 @@ public sealed class World
             var c = startQueue[i];
             if (c.started || !Runnable(c)) continue;
             c.started = true;
-            if (c.hooks.start) Call(c, static x => x.Start());
+            if (c.hooks.start) Call(c, static x => x.CallStart());
         }
         startQueue.Clear();
     }
@@ -233,12 +240,12 @@ public sealed class World
         {
             c.awakened = true;
             live.Add(c);
-            Call(c, static x => x.Awake());
+            Call(c, static x => x.CallAwake());
         }
         if (c.enabledFlag && !c.enabledCallbackState && !c.destroyed && c.sceneObject.activeInHierarchy)
         {
             c.enabledCallbackState = true;
-            Call(c, static x => x.OnEnable());
+            Call(c, static x => x.CallOnEnable());
             if (!c.started) startQueue.Add(c);
         }
     }
@@ -247,7 +254,7 @@ public sealed class World
     {
         if (!c.enabledCallbackState) return;
         c.enabledCallbackState = false;
-        Call(c, static x => x.OnDisable());
+        Call(c, static x => x.CallOnDisable());
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -275,13 +282,14 @@ public sealed class World
             ActivateSubtree(child.sceneObject);
     }
 
-    private void DeactivateSubtree(SceneObject o)
+    private void DeactivateSubtree(SceneObject o, bool isRoot = true)
     {
-        if (!o.activeSelfFlag || o.destroyed) return;
+        // The object whose flag changed is already inactive itself; below it, inactive ones had nothing running.
+        if (o.destroyed || (!isRoot && !o.activeSelfFlag)) return;
         foreach (var c in o.components.ToArray()) Deactivate(c);
         routines.StopAllOn(o);
         foreach (var child in o.transform.children.ToArray())
-            DeactivateSubtree(child.sceneObject);
+            DeactivateSubtree(child.sceneObject, false);
     }
 
     internal void Reparent(Transform t, Transform? newParent)
@@ -402,7 +410,7 @@ public sealed class World
         if (c.sceneObject.activeInHierarchy) Deactivate(c);
         routines.StopAll(c);
         invokes.CancelAll(c);
-        if (c.awakened) Call(c, static x => x.OnDestroy());
+        if (c.awakened) Call(c, static x => x.CallOnDestroy());
         c.destroyed = true;
         c.sceneObject.components.Remove(c);
         liveNeedsCompaction = true;
@@ -428,7 +436,7 @@ public sealed class World
             if (selfActive) Deactivate(c);
             routines.StopAll(c);
             invokes.CancelAll(c);
-            if (c.awakened) Call(c, static x => x.OnDestroy());
+            if (c.awakened) Call(c, static x => x.CallOnDestroy());
             c.destroyed = true;
         }
         foreach (var child in o.transform.children.ToArray())
@@ -610,7 +618,7 @@ public sealed class World
 
     private static readonly Dictionary<Type, FieldInfo[]> refFields = new();
 
-    /// <summary>Points references into the original subtree at the copies instead.</summary>
+    /// <summary>Points references into the original subtree at the copies, and gives the copy its own arrays and lists.</summary>
     private static void Remap(Component c, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in ReferenceFields(c.GetType()))
@@ -621,13 +629,13 @@ public sealed class World
                 case EngineObject eo when map.TryGetValue(eo, out var mapped):
                     f.SetValue(c, mapped);
                     break;
-                case Array arr when typeof(EngineObject).IsAssignableFrom(arr.GetType().GetElementType()):
+                case Array arr:
                     var na = (Array)arr.Clone();
                     for (int i = 0; i < na.Length; i++)
                         if (na.GetValue(i) is EngineObject e && map.TryGetValue(e, out var m)) na.SetValue(m, i);
                     f.SetValue(c, na);
                     break;
-                case IList list when v.GetType().IsGenericType && typeof(EngineObject).IsAssignableFrom(v.GetType().GetGenericArguments()[0]):
+                case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                     var nl = (IList)Activator.CreateInstance(v.GetType())!;
                     foreach (var item in list)
                         nl.Add(item is EngineObject e2 && map.TryGetValue(e2, out var m2) ? m2 : item);
@@ -648,10 +656,11 @@ public sealed class World
                 foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     var ft = f.FieldType;
+                    // Engine references are remapped; arrays and lists are copied so a copy never shares them.
                     bool refLike = typeof(EngineObject).IsAssignableFrom(ft)
-                                   || (ft.IsArray && typeof(EngineObject).IsAssignableFrom(ft.GetElementType()))
-                                   || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) && typeof(EngineObject).IsAssignableFrom(ft.GetGenericArguments()[0]));
-                    if (refLike && !f.IsInitOnly) list.Add(f);
+                                   || ft.IsArray
+                                   || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>));
+                    if (refLike) list.Add(f);
                 }
             }
             return refFields[t] = list.ToArray();
@@ -666,7 +675,7 @@ public sealed class World
         current = this;
         app.paused = paused;
         foreach (var c in live.ToArray())
-            if (!c.destroyed && c.hooks.pause) Call(c, x => x.OnApplicationPause(paused));
+            if (!c.destroyed && c.hooks.pause) Call(c, x => x.CallOnApplicationPause(paused));
     }
 
     /// <summary>The window lost (false) or regained (true) the focus.</summary>
@@ -675,7 +684,7 @@ public sealed class World
         current = this;
         app.focused = focused;
         foreach (var c in live.ToArray())
-            if (!c.destroyed && c.hooks.focus) Call(c, x => x.OnApplicationFocus(focused));
+            if (!c.destroyed && c.hooks.focus) Call(c, x => x.CallOnApplicationFocus(focused));
     }
 
     /// <summary>
@@ -688,7 +697,7 @@ public sealed class World
         if (shutDown) return;
         app.isQuitting = true;
         foreach (var c in live.ToArray())
-            if (!c.destroyed && c.hooks.quit) Call(c, static x => x.OnApplicationQuit());
+            if (!c.destroyed && c.hooks.quit) Call(c, static x => x.CallOnApplicationQuit());
         foreach (var root in LoadedRoots().ToList()) DestroyObjectNow(root);
         FlushDestroyQueue();
         CompactLive();

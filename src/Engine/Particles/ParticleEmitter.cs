@@ -115,7 +115,7 @@ public sealed class ParticleEmitter : Component, IOwnsState
     public void SetSeed(int seed) => random = new Random(seed);
 
     // Emission begins before the first update, so settings made right after AddComponent count.
-    protected internal override void Start()
+    protected override void Start()
     {
         if (playOnAwake) Play();
     }
@@ -198,7 +198,7 @@ public sealed class ParticleEmitter : Component, IOwnsState
         Emit(n);
     }
 
-    protected internal override void Update() => Simulate(Time.deltaTime);
+    protected override void Update() => Simulate(Time.deltaTime);
 
     private float Range(float a, float b) => a + (float)random.NextDouble() * (b - a);
 

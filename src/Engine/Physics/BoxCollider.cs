@@ -2,28 +2,6 @@ using System.Numerics;
 
 namespace Tarvik.Engine;
 
-/// <summary>An axis-aligned box in world space.</summary>
-public readonly struct Bounds
-{
-    public Bounds(Vector3 center, Vector3 size)
-    {
-        this.center = center;
-        this.size = size;
-    }
-
-    public Vector3 center { get; }
-    public Vector3 size { get; }
-    public Vector3 extents => size * 0.5f;
-    public Vector3 min => center - extents;
-    public Vector3 max => center + extents;
-
-    public bool Contains(Vector3 p) =>
-        p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
-
-    public bool Intersects(Bounds o) =>
-        min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;
-}
-
 /// <summary>Components told when trigger boxes start or stop overlapping their object's colliders.</summary>
 public interface ITriggerReceiver
 {
@@ -47,7 +25,7 @@ public sealed class BoxCollider : Component
     /// <summary>Takes part in raycasts and trigger tests: enabled, on an active object, alive.</summary>
     public bool isLive => isActiveAndEnabled && !destroyRequested;
 
-    protected internal override void Awake() => Physics.For(World.Current).Add(this);
+    protected override void Awake() => Physics.For(World.Current).Add(this);
 
     /// <summary>The box in world space: centre, unit axes and half sizes.</summary>
     public (Vector3 center, Vector3 ax, Vector3 ay, Vector3 az, Vector3 half) Oriented

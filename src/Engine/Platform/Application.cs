@@ -69,6 +69,9 @@ public static class Application
     public static void Quit() => A.quitRequested = true;
 
     public static bool quitRequested => A.quitRequested;
+
+    /// <summary>The network state of the machine (see <see cref="Reachability"/>).</summary>
+    public static NetworkReachability internetReachability => Reachability.Current;
 }
 
 /// <summary>The window's size in pixels.</summary>

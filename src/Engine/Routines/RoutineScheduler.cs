@@ -69,6 +69,8 @@ internal sealed class RoutineScheduler
                 End(r);
                 continue;
             }
+            // Objects on their way out get no more steps; the teardown at the end of the frame ends the routine.
+            if (r.owner.destroyRequested || World.PendingDestroy(r.owner.sceneObject)) continue;
             if (IsWaitOver(r)) Advance(r);
         }
         active.RemoveAll(r => !r.running);

@@ -33,7 +33,7 @@ internal sealed class TimeState
     public float timeScale = 1f;
     public double time;
     public double unscaledTime;
-    public int frameCount;
+    public int frameCount = -1; // no frame has run yet
     public IClock clock = new StopwatchClock();
     public bool inLatePhase;
 
@@ -46,6 +46,7 @@ internal sealed class TimeState
         deltaTime = unscaledDeltaTime * timeScale;
         time += deltaTime;
         unscaledTime += unscaledDeltaTime;
+        frameCount++;
     }
 }
 

@@ -1,29 +1,97 @@
 using System.Numerics;
 using Tarvik.Engine;
+using Tarvik.Game.Garage;
+using Tarvik.Game.Menu;
 
 namespace Tarvik.Game.Core;
-
-/// <summary>Turns its object about its own z axis at a steady rate (the loading wheel).</summary>
-public sealed class SpinnerTurn : Component
-{
-    public float degreesPerSecond = 720f;
-
-    protected override void Update() => transform.Rotate(new Vector3(0f, 0f, degreesPerSecond * Time.deltaTime));
-}
 
 /// <summary>Registers the game's scenes with the engine.</summary>
 public static class GameScenes
 {
     public const string Loader = "Loader";
+    public const string Menu = "Menu";
+
+    /// <summary>The game's title as the menu shows it.</summary>
+    public const string GameTitle = "TARVIK";
+
+    private static readonly Color32 Background = new(18, 20, 26, 255);
 
     public static void RegisterAll()
     {
-        Scenes.Register(Loader, _ =>
+        Scenes.Register(Loader, static _ => BuildLoader());
+        Scenes.Register(Menu, static _ => BuildMenu());
+        EngineGallery.Register();
+    }
+
+    // A flat camera in screen-sized units: 768 units from the bottom of the window to its top.
+    private static Camera FlatCamera(Transform? parent)
+    {
+        var camObj = new SceneObject("Camera") { tag = Camera.MainCameraTag };
+        if (parent != null) camObj.transform.SetParent(parent, false);
+        camObj.transform.localPosition = new Vector3(0f, 0f, -10f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 384f;
+        cam.backgroundColor = Background;
+        return cam;
+    }
+
+    // The loader object with its camera and wheel; the loader turns the wheel itself.
+    private static void BuildLoader()
+    {
+        var root = new SceneObject("Loader");
+        FlatCamera(root.transform);
+        var spinner = new SceneObject("Spinner");
+        spinner.transform.SetParent(root.transform, false);
+        AddWheelSpokes(spinner.transform);
+        var loader = root.AddComponent<Core.Loader>();
+        loader.spinner = spinner.transform;
+    }
+
+    // Twelve spokes around the spinner; their brightness grows with the angle so the bright end leads the turn.
+    private static void AddWheelSpokes(Transform spinner)
+    {
+        const int spokes = 12;
+        const float radius = 61f;
+        var picture = Sprite.Create(ProceduralTextures.RoundedRect(20, 64, 10f), pixelsPerUnit: 2f, name: "spoke");
+        for (int i = 0; i < spokes; i++)
         {
-            var loader = new SceneObject("Loader");
-            var spinner = new SceneObject("Spinner");
-            spinner.transform.SetParent(loader.transform, false);
-            spinner.AddComponent<SpinnerTurn>();
-        });
+            float angle = i * 360f / spokes;
+            float fade = (float)i / spokes;
+            var spoke = new SceneObject("Spoke" + i);
+            spoke.transform.SetParent(spinner, false);
+            float rad = angle * MathEx.Deg2Rad;
+            spoke.transform.localPosition = new Vector3(MathF.Cos(rad), MathF.Sin(rad), 0f) * radius * 0.725f;
+            spoke.transform.localEulerAngles = new Vector3(0f, 0f, angle - 90f);
+            var sr = spoke.AddComponent<SpriteRenderer>();
+            sr.sprite = picture;
+            sr.color = new Color32(255, (byte)(138 * fade + 40), (byte)(36 * fade + 30), (byte)(40 + 215 * fade));
+            sr.sortingOrder = i;
+        }
+    }
+
+    // The menu so far: its camera, its controller, the garage showcase and the story map pane (both inactive), and the title.
+    private static void BuildMenu()
+    {
+        FlatCamera(null);
+        var control = new SceneObject("MenuControl").AddComponent<MenuControl>();
+
+        var showcase = new SceneObject("Showcase");
+        control.mainShowcase = showcase.AddComponent<CarShowcase>();
+        showcase.SetActive(false);
+
+        var storyMap = new SceneObject("TrafficRaceStoryMap");
+        control.trafficRaceStoryMapPane = storyMap.AddComponent<Pane>();
+        storyMap.SetActive(false);
+
+        var title = new SceneObject("Title");
+        title.transform.localPosition = new Vector3(0f, 60f, 0f);
+        var text = title.AddComponent<TextMesh>();
+        text.text = GameTitle;
+        text.anchor = TextAnchor.MiddleCenter;
+        text.alignment = TextAlignment.Center;
+        text.fontSize = 120;
+        text.characterSize = 10f;
+        text.color = new Color32(255, 138, 36, 255);
     }
 }

@@ -17,7 +17,4 @@ public static class EngineSeams
 
     /// <summary>The application's data folder (in development, the project's asset folder).</summary>
     public static Func<string> DataPath { get; set; } = () => AppContext.BaseDirectory.TrimEnd('/', '\\');
-
-    /// <summary>The one shared uniform random source; unseeded unless someone replaces it.</summary>
-    public static Random SharedRandom { get; set; } = new Random();
 }

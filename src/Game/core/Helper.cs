@@ -188,7 +188,7 @@ public static partial class Helper
     /// <summary>A normal draw (Box-Muller) from the shared random source.</summary>
     public static double GetGaussianRandom(float mean, float stdDev)
     {
-        Random random = EngineSeams.SharedRandom;
+        Random random = SharedRandom.Source;
         // The first uniform comes from (0, 1]: ln 0 would make the draw infinite.
         double u1 = 1.0 - random.NextDouble();
         double u2 = random.NextDouble();

@@ -16,7 +16,7 @@ public class InputExtrasTests : IDisposable
     {
         public readonly List<string> log = new();
 
-        protected internal override void Update()
+        protected override void Update()
         {
             foreach (var t in Input.touches) log.Add($"{t.fingerId}:{t.phase}@{t.position.X}");
         }

@@ -72,7 +72,7 @@ public class TweenTests
         public Box box = null!;
         public float seenInLateUpdate = -1f;
 
-        protected internal override void LateUpdate() => seenInLateUpdate = box.v;
+        protected override void LateUpdate() => seenInLateUpdate = box.v;
     }
 
     [Theory]

@@ -212,14 +212,14 @@ public class HelperTests
     [Collection(EngineSeamsCollection.Name)]
     public sealed class Gaussian : IDisposable
     {
-        private readonly Random previous = EngineSeams.SharedRandom;
+        private readonly Random previous = SharedRandom.Source;
 
-        public void Dispose() => EngineSeams.SharedRandom = previous;
+        public void Dispose() => SharedRandom.Source = previous;
 
         [Fact]
         public void ZeroDraw_StaysFinite()
         {
-            EngineSeams.SharedRandom = new FixedRandom(0);
+            SharedRandom.Source = new FixedRandom(0);
 
             double value = Helper.GetGaussianRandom(3, 2);
 
@@ -230,9 +230,9 @@ public class HelperTests
         [Fact]
         public void SeededSource_GivesRepeatableDrawsAroundTheMean()
         {
-            EngineSeams.SharedRandom = new Random(7);
+            SharedRandom.Source = new Random(7);
             var first = Enumerable.Range(0, 2000).Select(_ => Helper.GetGaussianRandom(10, 2)).ToArray();
-            EngineSeams.SharedRandom = new Random(7);
+            SharedRandom.Source = new Random(7);
             var second = Enumerable.Range(0, 2000).Select(_ => Helper.GetGaussianRandom(10, 2)).ToArray();
 
             Assert.Equal(first, second);

@@ -1,0 +1,615 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EColor = Tarvik.Engine.Color;
+using EMesh = Tarvik.Engine.Mesh;
+using EShader = Tarvik.Engine.Shader;
+using EMaterial = Tarvik.Engine.Material;
+using ETexture = Tarvik.Engine.Texture;
+using ETexture2D = Tarvik.Engine.Texture2D;
+using ERenderTexture = Tarvik.Engine.RenderTexture;
+using EFont = Tarvik.Engine.Font;
+using EBlendMode = Tarvik.Engine.BlendMode;
+using RTex = Raylib_cs.Texture2D;
+using RFont = Raylib_cs.Font;
+
+namespace Tarvik.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's draw lists with raylib. This is the one place where the engine's left-handed
+/// world meets raylib's right-handed one: every position, normal, direction and matrix has its z negated
+/// here (a mirror), and triangle winding is reversed so front faces stay front faces.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private sealed class GpuShader
+    {
+        public Raylib_cs.Shader shader;
+        public Raylib_cs.Material material;
+        public readonly Dictionary<int, int> locations = new();
+        public bool valid;
+    }
+
+    private sealed class GpuTexture
+    {
+        public RTex texture;
+        public RenderTexture2D target;
+        public bool isTarget;
+        public int version = -1;
+    }
+
+    private sealed class GpuMesh
+    {
+        public Raylib_cs.Mesh mesh;
+        public int version = -1;
+        public bool valid;
+    }
+
+    private sealed class Atlas
+    {
+        public RFont font;
+        public readonly Dictionary<int, int> index = new();
+        public float unitsToPixels;
+        public int ascentPixels;
+    }
+
+    private sealed class GpuFont
+    {
+        public readonly Dictionary<int, Atlas> atlases = new();
+    }
+
+    private static readonly int[] AtlasSizes = [24, 48, 96];
+
+    private readonly Dictionary<EShader, GpuShader> shaders = new();
+    private readonly List<GpuTexture> textures = new();
+    private readonly List<GpuMesh> meshes = new();
+    private readonly List<Atlas> atlases = new();
+
+    private EMaterial? boundMaterial;
+    private int boundVersion;
+    private int boundGlobals;
+    private GpuShader? boundShader;
+    private RectClip? boundClip;
+    private bool clipActive;
+    private (int x, int y, int w, int h) viewport;
+    private int targetHeight;
+
+    // ------------------------------------------------------------------ space conversion
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    /// <summary>An engine row-vector matrix as a raylib model matrix in raylib's space.</summary>
+    private static Matrix4x4 ToRaylib(in Matrix4x4 engineMatrix) => Matrix4x4.Transpose(MirrorZ * engineMatrix * MirrorZ);
+
+    private static Raylib_cs.Color ToRl(EColor c)
+    {
+        Color32 b = c;
+        return new Raylib_cs.Color(b.r, b.g, b.b, b.a);
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    /// <summary>Builds and draws the world's frame; false when no camera drew to the screen.</summary>
+    public bool DrawFrame(World world)
+    {
+        var rw = RenderWorld.For(world);
+        rw.DrainReleases(Free);
+        var frame = rw.BuildFrame();
+
+        for (int i = 0; i < frame.count; i++)
+        {
+            var list = frame[i];
+            if (list.target == null) continue;
+            var gpu = TargetOf(list.target);
+            RL.BeginTextureMode(gpu.target);
+            var cam = list.camera;
+            var saved = cam.targetTexture;
+            cam.targetTexture = list.target;
+            DrawCamera(list, list.target.width, list.target.height);
+            cam.targetTexture = saved;
+            RL.EndTextureMode();
+        }
+
+        bool any = false;
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        for (int i = 0; i < frame.count; i++)
+        {
+            var list = frame[i];
+            if (list.target != null) continue;
+            DrawCamera(list, w, h);
+            any = true;
+        }
+        Restore2D(w, h);
+        return any;
+    }
+
+    private void Restore2D(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, RL.GetScreenWidth(), RL.GetScreenHeight(), 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        boundMaterial = null;
+        boundShader = null;
+    }
+
+    private void DrawCamera(CameraDrawList list, int targetW, int targetH)
+    {
+        var cam = list.camera;
+        Rlgl.DrawRenderBatchActive();
+        var r = cam.rect;
+        int x0 = (int)MathF.Round(Math.Clamp(r.xMin, 0f, 1f) * targetW), y0 = (int)MathF.Round(Math.Clamp(r.yMin, 0f, 1f) * targetH);
+        int x1 = (int)MathF.Round(Math.Clamp(r.xMax, 0f, 1f) * targetW), y1 = (int)MathF.Round(Math.Clamp(r.yMax, 0f, 1f) * targetH);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+        viewport = (x0, y0, w, h);
+        targetHeight = targetH;
+
+        Rlgl.Viewport(x0, y0, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, w, h);
+        Rlgl.EnableDepthMask();
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                RL.ClearBackground(ToRl(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        float aspect = (float)w / h;
+        var t = cam.transform;
+        Matrix4x4 proj = cam.orthographic
+            ? Raymath.MatrixOrtho(-cam.orthographicSize * aspect, cam.orthographicSize * aspect, -cam.orthographicSize, cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane)
+            : Raymath.MatrixPerspective(cam.fieldOfView * MathEx.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane);
+        var pos = t.position;
+        var view = Raymath.MatrixLookAt(Mirror(pos), Mirror(pos + t.forward), Mirror(t.up));
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+
+        boundMaterial = null;
+        boundShader = null;
+        boundClip = null;
+        clipActive = false;
+
+        float ppu = cam.orthographic ? h / (2f * cam.orthographicSize) : h / (2f * MathF.Tan(cam.fieldOfView * 0.5f * MathEx.Deg2Rad));
+        foreach (ref readonly var item in list.Items)
+        {
+            var rend = item.renderer;
+            SetClip(cam, rend.clip);
+            try
+            {
+                switch (rend)
+                {
+                    case MeshRenderer mr:
+                        DrawMesh(mr);
+                        break;
+                    case SpriteRenderer sr:
+                        DrawSprite(sr);
+                        break;
+                    case TextRendererBase tr:
+                        float pixelsPerUnit = cam.orthographic ? ppu : ppu / MathF.Max(item.depth, cam.nearClipPlane);
+                        DrawText(tr, pixelsPerUnit);
+                        break;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                EngineLog.Error($"Drawing '{rend.name}' failed: {e.Message}");
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    // ------------------------------------------------------------------ clip rectangles
+
+    private void SetClip(Camera cam, RectClip? clip)
+    {
+        if (clip == boundClip) return;
+        Rlgl.DrawRenderBatchActive();
+        boundClip = clip;
+        var (vx, vy, vw, vh) = viewport;
+        if (clip == null)
+        {
+            Rlgl.Scissor(vx, vy, vw, vh);
+            clipActive = false;
+            return;
+        }
+        Span<Vector3> corners = stackalloc Vector3[4];
+        clip.GetWorldCorners(corners);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in corners)
+        {
+            var v = cam.WorldToViewportPoint(c);
+            minX = MathF.Min(minX, v.X);
+            maxX = MathF.Max(maxX, v.X);
+            minY = MathF.Min(minY, v.Y);
+            maxY = MathF.Max(maxY, v.Y);
+        }
+        int x0 = Math.Clamp((int)MathF.Floor(vx + minX * vw), vx, vx + vw);
+        int x1 = Math.Clamp((int)MathF.Ceiling(vx + maxX * vw), vx, vx + vw);
+        int y0 = Math.Clamp((int)MathF.Floor(vy + minY * vh), vy, vy + vh);
+        int y1 = Math.Clamp((int)MathF.Ceiling(vy + maxY * vh), vy, vy + vh);
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        clipActive = true;
+        _ = targetHeight;
+    }
+
+    // ------------------------------------------------------------------ materials
+
+    private GpuShader ShaderOf(EShader s)
+    {
+        if (shaders.TryGetValue(s, out var g)) return g;
+        g = new GpuShader();
+        var shader = RL.LoadShaderFromMemory(s.vertexSource, s.fragmentSource);
+        g.valid = shader.Id != 0 && RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        if (!g.valid) EngineLog.Error($"[Renderer] shader '{s.name}' did not compile; its objects are drawn with the default shader.");
+        g.shader = shader;
+        g.material = RL.LoadMaterialDefault();
+        g.material.Shader = shader;
+        foreach (var p in s.properties)
+        {
+            string uniform = p.name == EMaterial.MainTexProperty ? "texture0" : p.name;
+            g.locations[p.id] = RL.GetShaderLocation(shader, uniform);
+        }
+        shaders[s] = g;
+        return g;
+    }
+
+    private void BindMaterial(EMaterial m)
+    {
+        int globals = RenderWorld.Current.globals.version;
+        if (m == boundMaterial && m.version == boundVersion && globals == boundGlobals) return;
+        Rlgl.DrawRenderBatchActive();
+        boundMaterial = m;
+        boundVersion = m.version;
+        boundGlobals = globals;
+        var s = m.shader;
+        var g = ShaderOf(s);
+        boundShader = g;
+        RL.BeginShaderMode(g.shader);
+        foreach (var p in s.properties)
+        {
+            if (!g.locations.TryGetValue(p.id, out int loc) || loc < 0) continue;
+            if (!m.TryGetValue(p.id, out var v)) continue;
+            switch (p.type)
+            {
+                case ShaderPropertyType.Float:
+                    RL.SetShaderValue(g.shader, loc, v.vector.X, ShaderUniformDataType.Float);
+                    break;
+                case ShaderPropertyType.Color:
+                case ShaderPropertyType.Vector:
+                    var vec = p.worldSpace ? new Vector4(v.vector.X, v.vector.Y, -v.vector.Z, v.vector.W) : v.vector;
+                    RL.SetShaderValue(g.shader, loc, vec, ShaderUniformDataType.Vec4);
+                    break;
+                case ShaderPropertyType.Matrix:
+                    RL.SetShaderValueMatrix(g.shader, loc, p.worldSpace ? ToRaylib(v.matrix) : Matrix4x4.Transpose(v.matrix));
+                    break;
+            }
+        }
+        if (s.zWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+        if (s.twoSided) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
+        RL.BeginBlendMode(s.blend == EBlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+    }
+
+    // ------------------------------------------------------------------ textures
+
+    private RTex TextureOf(ETexture? t, out bool flipV)
+    {
+        flipV = true;
+        if (t == null) return TextureOf(ETexture2D.whiteTexture, out flipV);
+        switch (t)
+        {
+            case ERenderTexture rt:
+                flipV = false;
+                if (rt.released) return TextureOf(ETexture2D.whiteTexture, out flipV);
+                return TargetOf(rt).texture;
+            case ETexture2D t2:
+                return Upload(t2);
+            default:
+                return TextureOf(ETexture2D.whiteTexture, out flipV);
+        }
+    }
+
+    private GpuTexture TargetOf(ERenderTexture rt)
+    {
+        if (rt.backendHandle is GpuTexture g) return g;
+        g = new GpuTexture { isTarget = true, target = RL.LoadRenderTexture(rt.width, rt.height) };
+        g.texture = g.target.Texture;
+        RL.SetTextureFilter(g.texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        rt.backendHandle = g;
+        textures.Add(g);
+        return g;
+    }
+
+    private RTex Upload(ETexture2D t)
+    {
+        if (t.backendHandle is GpuTexture g && g.version == t.contentVersion) return g.texture;
+        if (t.backendHandle is GpuTexture old && !t.isReadable) return old.texture;
+        if (t.backendHandle is GpuTexture stale && t.isReadable)
+        {
+            var rows = FlippedRows(t);
+            fixed (byte* p = rows) RL.UpdateTexture(stale.texture, p);
+            if (t.filterMode == FilterMode.Trilinear) RL.GenTextureMipmaps(ref stale.texture);
+            stale.version = t.contentVersion;
+            return stale.texture;
+        }
+
+        Image img;
+        if (t.encoded != null) img = RL.LoadImageFromMemory(".png", t.encoded);
+        else
+        {
+            var rows = FlippedRows(t);
+            img = RL.GenImageColor(t.width, t.height, new Raylib_cs.Color(0, 0, 0, 0));
+            RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Marshal.Copy(rows, 0, (IntPtr)img.Data, rows.Length);
+        }
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        if (t.filterMode == FilterMode.Trilinear) RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, t.filterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
+        RL.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        g = new GpuTexture { texture = tex, version = t.contentVersion };
+        t.backendHandle = g;
+        textures.Add(g);
+        return tex;
+    }
+
+    // Engine pixels run from the bottom row up; images from the top row down.
+    private static byte[] FlippedRows(ETexture2D t)
+    {
+        var src = t.PixelData;
+        var bytes = new byte[t.width * t.height * 4];
+        for (int y = 0; y < t.height; y++)
+        {
+            var row = MemoryMarshal.AsBytes(src.Slice((t.height - 1 - y) * t.width, t.width));
+            row.CopyTo(bytes.AsSpan(y * t.width * 4));
+        }
+        return bytes;
+    }
+
+    private void Free(ETexture t)
+    {
+        if (t.backendHandle is not GpuTexture g) return;
+        if (g.isTarget) RL.UnloadRenderTexture(g.target);
+        else RL.UnloadTexture(g.texture);
+        textures.Remove(g);
+        t.backendHandle = null;
+    }
+
+    // ------------------------------------------------------------------ meshes
+
+    private GpuMesh? MeshOf(EMesh m)
+    {
+        if (m.backendHandle is GpuMesh g && g.version == m.version) return g.valid ? g : null;
+        if (m.backendHandle is GpuMesh stale)
+        {
+            if (stale.valid) RL.UnloadMesh(stale.mesh);
+            meshes.Remove(stale);
+        }
+        g = new GpuMesh { version = m.version };
+        m.backendHandle = g;
+        meshes.Add(g);
+        int n = m.vertexCount;
+        var tris = m.Triangles;
+        if (n == 0 || n > ushort.MaxValue || tris.Length == 0)
+        {
+            if (n > ushort.MaxValue) EngineLog.Warning($"[Renderer] mesh '{m.name}' has {n} vertices; at most {ushort.MaxValue} can be drawn.");
+            return null;
+        }
+        var rm = new Raylib_cs.Mesh(n, tris.Length / 3);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocTexCoords();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var vs = rm.VerticesAs<Vector3>();
+        var ns = rm.NormalsAs<Vector3>();
+        var uv = rm.TexCoordsAs<Vector2>();
+        var cs = rm.ColorsAs<Color32>();
+        var ix = rm.IndicesAs<ushort>();
+        var mv = m.Vertices;
+        var mn = m.Normals;
+        var mu = m.UVs;
+        var mc = m.Colors;
+        for (int i = 0; i < n; i++)
+        {
+            vs[i] = Mirror(mv[i]);
+            ns[i] = i < mn.Length ? Mirror(mn[i]) : Vector3.UnitY;
+            var u = i < mu.Length ? mu[i] : Vector2.Zero;
+            uv[i] = new Vector2(u.X, 1f - u.Y);
+            cs[i] = i < mc.Length ? mc[i] : new Color32(255, 255, 255, 255);
+        }
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            // The mirror turns clockwise into counter-clockwise; put the winding back.
+            ix[i] = (ushort)tris[i];
+            ix[i + 1] = (ushort)tris[i + 2];
+            ix[i + 2] = (ushort)tris[i + 1];
+        }
+        RL.UploadMesh(ref rm, false);
+        g.mesh = rm;
+        g.valid = true;
+        return g;
+    }
+
+    private void DrawMesh(MeshRenderer mr)
+    {
+        var mesh = mr.mesh;
+        if (mesh == null) return;
+        var gm = MeshOf(mesh);
+        if (gm == null) return;
+        var mat = mr.sharedMaterial;
+        BindMaterial(mat);
+        Rlgl.DrawRenderBatchActive();
+        var g = boundShader!;
+        var tex = TextureOf(mat.mainTexture, out _);
+        g.material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        g.material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        RL.DrawMesh(gm.mesh, g.material, ToRaylib(mr.worldMatrix));
+    }
+
+    // ------------------------------------------------------------------ sprites
+
+    private void Quad(RTex tex, in Matrix4x4 world, Vector2 p0, Vector2 p1, Rect uv, bool flipV, EColor color)
+    {
+        Color32 c = color;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        float v0 = flipV ? 1f - uv.yMin : uv.yMin, v1 = flipV ? 1f - uv.yMax : uv.yMax;
+        Corner(world, p0.X, p0.Y, uv.xMin, v0);
+        Corner(world, p1.X, p0.Y, uv.xMax, v0);
+        Corner(world, p1.X, p1.Y, uv.xMax, v1);
+        Corner(world, p0.X, p1.Y, uv.xMin, v1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(in Matrix4x4 world, float x, float y, float u, float v)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0f), world);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+    }
+
+    private void DrawSprite(SpriteRenderer sr)
+    {
+        var sprite = sr.sprite;
+        if (sprite == null) return;
+        BindMaterial(sr.sharedMaterial);
+        var tex = TextureOf(sprite.texture, out bool flipV);
+        var b = sprite.bounds;
+        var uv = sprite.uvRect;
+        if (sr.flipX) uv = new Rect(uv.xMax, uv.y, -uv.width, uv.height);
+        if (sr.flipY) uv = new Rect(uv.x, uv.yMax, uv.width, -uv.height);
+        Quad(tex, sr.worldMatrix, new Vector2(b.min.X, b.min.Y), new Vector2(b.max.X, b.max.Y), uv, flipV, sr.color);
+    }
+
+    // ------------------------------------------------------------------ text
+
+    private Atlas? AtlasOf(EFont font, float pixelHeight)
+    {
+        int size = AtlasSizes[^1];
+        foreach (int s in AtlasSizes)
+            if (s >= pixelHeight) { size = s; break; }
+        var gf = font.backendHandle as GpuFont;
+        if (gf == null)
+        {
+            gf = new GpuFont();
+            font.backendHandle = gf;
+        }
+        if (gf.atlases.TryGetValue(size, out var a)) return a;
+
+        var cps = font.glyphSet.ToArray();
+        var rf = RL.LoadFontFromMemory(".ttf", font.data.Bytes, size, cps, cps.Length);
+        if (rf.Texture.Id == 0 || rf.GlyphCount == 0)
+        {
+            EngineLog.Error($"[Renderer] font '{font.name}' could not be rasterised at {size}.");
+            gf.atlases[size] = null!;
+            return null;
+        }
+        RL.GenTextureMipmaps(ref rf.Texture);
+        RL.SetTextureFilter(rf.Texture, TextureFilter.Trilinear);
+        a = new Atlas { font = rf };
+        for (int i = 0; i < rf.GlyphCount; i++) a.index.TryAdd(rf.Glyphs[i].Value, i);
+        var d = font.data;
+        a.unitsToPixels = (float)size / (d.ascender - d.descender);
+        a.ascentPixels = (int)(d.ascender * a.unitsToPixels);
+        gf.atlases[size] = a;
+        atlases.Add(a);
+        return a;
+    }
+
+    private void DrawText(TextRendererBase tr, float pixelsPerWorldUnit)
+    {
+        var layout = tr.Layout;
+        if (layout.glyphCount == 0) return;
+        BindMaterial(tr.sharedMaterial);
+        var world = tr.worldMatrix;
+        float worldScale = new Vector3(world.M21, world.M22, world.M23).Length();
+        float k = tr.pixelScale;
+        var origin = tr.BlockOrigin();
+        var baseColor = tr.color;
+
+        foreach (ref readonly var g in layout.Glyphs)
+        {
+            if (g.blank && g.sprite == null) continue;
+            var col = g.hasColor ? new EColor(g.color.r, g.color.g, g.color.b, g.color.a * baseColor.a) : baseColor;
+            if (g.sprite != null)
+            {
+                var sp = g.sprite;
+                float hgt = g.size, wid = g.size * (sp.rect.height > 0 ? sp.rect.width / sp.rect.height : 1f);
+                float sx = g.x + g.size * 0.05f, sy = g.baseline - g.size * 0.1f;
+                var tex = TextureOf(sp.texture, out bool flip);
+                var spriteColor = g.hasColor ? col : new EColor(1f, 1f, 1f, baseColor.a);
+                Quad(tex, world, new Vector2((origin.X + sx) * k, (origin.Y + sy) * k), new Vector2((origin.X + sx + wid) * k, (origin.Y + sy + hgt) * k), sp.uvRect, flip, spriteColor);
+                continue;
+            }
+            float screenPx = g.size * k * worldScale * pixelsPerWorldUnit * 1.25f;
+            var atlas = AtlasOf(g.font, screenPx);
+            if (atlas == null || !atlas.index.TryGetValue(g.codepoint, out int gi)) continue;
+            var rf = atlas.font;
+            var rec = rf.Recs[gi];
+            var info = rf.Glyphs[gi];
+            float pad = rf.GlyphPadding;
+            // Atlas pixels to layout pixels.
+            float s = g.size / g.font.data.unitsPerEm / atlas.unitsToPixels;
+            float left = g.x + (info.OffsetX - pad) * s;
+            float top = g.baseline + (atlas.ascentPixels - info.OffsetY + pad) * s;
+            float right = left + (rec.Width + 2 * pad) * s;
+            float bottom = top - (rec.Height + 2 * pad) * s;
+            float tw = rf.Texture.Width, th = rf.Texture.Height;
+            // Atlas rows run top-down: the glyph's top edge is the smaller v.
+            var uv = new Rect((rec.X - pad) / tw, (rec.Y + rec.Height + pad) / th, (rec.Width + 2 * pad) / tw, -(rec.Height + 2 * pad) / th);
+            Quad(rf.Texture, world, new Vector2((origin.X + left) * k, (origin.Y + bottom) * k), new Vector2((origin.X + right) * k, (origin.Y + top) * k), uv, false, col);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in shaders.Values)
+        {
+            if (g.valid) RL.UnloadShader(g.shader);
+        }
+        shaders.Clear();
+        foreach (var t in textures)
+        {
+            if (t.isTarget) RL.UnloadRenderTexture(t.target);
+            else RL.UnloadTexture(t.texture);
+        }
+        textures.Clear();
+        foreach (var m in meshes)
+            if (m.valid) RL.UnloadMesh(m.mesh);
+        meshes.Clear();
+        foreach (var a in atlases) RL.UnloadFont(a.font);
+        atlases.Clear();
+        _ = clipActive;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Tarvik.Engine;
+
+/// <summary>
+/// The shaders every build has. Sources are GLSL 330. To add a shader: write its two stages against the
+/// attribute and uniform names below, list its properties, and call <see cref="Shader.Register"/> once at
+/// start-up (see the engine README, "Adding a shader").
+/// </summary>
+public static class BuiltinShaders
+{
+    public const string UnlitColor = "Unlit/Color";
+    public const string UnlitTexture = "Unlit/Texture";
+    public const string Lit = "Lit/Diffuse";
+    public const string TransparentTint = "Transparent/Tint";
+    public const string SpritesDefault = "Sprites/Default";
+    public const string SpritesGrayscale = "Sprites/Grayscale";
+
+    /// <summary>Global values read by the lit shader: the direction the light travels, its colour, and the ambient colour.</summary>
+    public const string LightDirection = "_LightDir";
+    public const string LightColor = "_LightColor";
+    public const string AmbientColor = "_AmbientColor";
+
+    private static int registered;
+
+    /// <summary>The common vertex stage: main-texture scale and offset, vertex colour, world normal.</summary>
+    public const string StandardVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string UnlitColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main() { finalColor = _Color * fragColor; }
+        """;
+
+    private const string TexturedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * _Color * fragColor; }
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform vec4 _LightDir;
+        uniform vec4 _LightColor;
+        uniform vec4 _AmbientColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
+            vec3 toLight = -normalize(_LightDir.xyz);
+            float diffuse = max(dot(normalize(fragNormal), toLight), 0.0);
+            vec3 light = _AmbientColor.rgb + _LightColor.rgb * diffuse;
+            finalColor = vec4(albedo.rgb * light, albedo.a);
+        }
+        """;
+
+    private const string GrayscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform float _GrayscaleFactor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * _Color * fragColor;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(g), clamp(_GrayscaleFactor, 0.0, 1.0)), c.a);
+        }
+        """;
+
+    public static ShaderProperty ColorProp(Color d) => new(Material.ColorProperty, ShaderPropertyType.Color) { defaultVector = new Vector4(d.r, d.g, d.b, d.a) };
+    public static ShaderProperty MainTexProp() => new(Material.MainTexProperty, ShaderPropertyType.Texture);
+    public static ShaderProperty MainTexSTProp() => new(Material.MainTexSTProperty, ShaderPropertyType.Vector) { defaultVector = new Vector4(1f, 1f, 0f, 0f) };
+
+    internal static void EnsureRegistered()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+
+        Shader.Register(new Shader(UnlitColor, StandardVertex, UnlitColorFragment, [ColorProp(Color.white), MainTexSTProp()]));
+        Shader.Register(new Shader(UnlitTexture, StandardVertex, TexturedFragment, [ColorProp(Color.white), MainTexProp(), MainTexSTProp()]));
+        Shader.Register(new Shader(Lit, StandardVertex, LitFragment,
+        [
+            ColorProp(Color.white), MainTexProp(), MainTexSTProp(),
+            new ShaderProperty(LightDirection, ShaderPropertyType.Vector) { defaultVector = Vector4.Normalize(new Vector4(0.4f, -1f, 0.6f, 0f)), worldSpace = true },
+            new ShaderProperty(LightColor, ShaderPropertyType.Color) { defaultVector = new Vector4(0.85f, 0.85f, 0.8f, 1f) },
+            new ShaderProperty(AmbientColor, ShaderPropertyType.Color) { defaultVector = new Vector4(0.25f, 0.26f, 0.3f, 1f) },
+        ]));
+        Shader.Register(new Shader(TransparentTint, StandardVertex, TexturedFragment, [ColorProp(new Color(1f, 1f, 1f, 0.5f)), MainTexProp(), MainTexSTProp()])
+        {
+            renderQueue = RenderQueue.Transparent,
+            blend = BlendMode.Alpha,
+            zWrite = false,
+        });
+        Shader.Register(new Shader(SpritesDefault, StandardVertex, TexturedFragment, [ColorProp(Color.white), MainTexProp(), MainTexSTProp()])
+        {
+            renderQueue = RenderQueue.Transparent,
+            blend = BlendMode.Alpha,
+            zWrite = false,
+            twoSided = true,
+        });
+        Shader.Register(new Shader(SpritesGrayscale, StandardVertex, GrayscaleFragment,
+        [
+            ColorProp(Color.white), MainTexProp(), MainTexSTProp(),
+            new ShaderProperty("_GrayscaleFactor", ShaderPropertyType.Float) { defaultVector = new Vector4(1f, 0f, 0f, 0f) },
+        ])
+        {
+            renderQueue = RenderQueue.Transparent,
+            blend = BlendMode.Alpha,
+            zWrite = false,
+            twoSided = true,
+        });
+    }
+
+    private static Material? spriteDefault;
+    private static Material? textDefault;
+
+    /// <summary>The material every sprite renderer starts with (shared; ask a renderer for its own copy to change it).</summary>
+    public static Material DefaultSpriteMaterial => spriteDefault ??= new Material(SpritesDefault) { name = "Sprites-Default" };
+
+    /// <summary>The material texts start with.</summary>
+    public static Material DefaultTextMaterial => textDefault ??= new Material(SpritesDefault) { name = "Text-Default" };
+}

@@ -1,0 +1,320 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Tarvik.Engine;
+
+/// <summary>One thing a camera draws this frame, with the keys it was sorted by.</summary>
+public struct DrawItem
+{
+    public Renderer renderer;
+    public int queue;
+    public int sortingLayer;
+    public int sortingOrder;
+
+    /// <summary>Distance in front of the camera along its forward axis.</summary>
+    public float depth;
+
+    public int seq;
+}
+
+/// <summary>What one camera draws this frame, in order.</summary>
+public sealed class CameraDrawList
+{
+    internal DrawItem[] items = new DrawItem[64];
+
+    public Camera camera { get; internal set; } = null!;
+
+    /// <summary>Where it is drawn: none for the screen.</summary>
+    public RenderTexture? target { get; internal set; }
+
+    /// <summary>A one-off render asked for with <see cref="Camera.RenderOnce"/>.</summary>
+    public bool oneShot { get; internal set; }
+
+    internal Action<RenderTexture>? done;
+
+    public int count { get; internal set; }
+
+    public ReadOnlySpan<DrawItem> Items => new(items, 0, count);
+
+    internal void Add(in DrawItem item)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = item;
+    }
+}
+
+/// <summary>The draw lists of one frame, one per camera in drawing order (one-off renders first).</summary>
+public sealed class FrameDrawLists
+{
+    private readonly List<CameraDrawList> pool = new();
+
+    public int count { get; private set; }
+
+    public CameraDrawList this[int index] => index < count ? pool[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    internal void Reset() => count = 0;
+
+    internal CameraDrawList Next()
+    {
+        if (count == pool.Count) pool.Add(new CameraDrawList());
+        var l = pool[count++];
+        l.count = 0;
+        l.done = null;
+        l.target = null;
+        l.oneShot = false;
+        return l;
+    }
+}
+
+/// <summary>
+/// The drawing state of one world: its cameras and renderers, the global shader values, loaded textures
+/// and fonts, one-off render requests and textures waiting to be freed. <see cref="BuildFrame"/> makes
+/// the sorted draw lists; the desktop renderer draws them, tests and benchmarks read them.
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<World, RenderWorld> table = new();
+
+    private readonly World world;
+    private readonly List<Camera> cameras = new();
+    private readonly List<Camera> sortedCameras = new();
+    private readonly List<Renderer> renderers = new();
+    private readonly List<(Camera cam, RenderTexture target, Action<RenderTexture>? done)> requests = new();
+    private readonly List<Texture> releases = new();
+    private readonly FrameDrawLists frame = new();
+    private readonly DrawItemComparer comparer = new();
+    private int seqCounter;
+    private int frameCounter;
+
+    internal readonly PropertyBag globals = new();
+    internal readonly Dictionary<string, Texture2D?> textureCache = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Font?> fontCache = new(StringComparer.Ordinal);
+
+    private RenderWorld(World world)
+    {
+        this.world = world;
+        // Without a window nothing draws, but one-off renders still finish so callers can go on.
+        world.AfterLateUpdate += () =>
+        {
+            if (Application.isHeadless && requests.Count > 0) BuildFrame();
+        };
+    }
+
+    public static RenderWorld For(World world) => table.GetValue(world, w => new RenderWorld(w));
+
+    public static RenderWorld Current => For(World.Current);
+
+    public World World => world;
+
+    public int rendererCount => renderers.Count;
+
+    public int cameraCount => cameras.Count;
+
+    public FrameDrawLists LastFrame => frame;
+
+    // ------------------------------------------------------------------ registry
+
+    internal void AddRenderer(Renderer r)
+    {
+        if (r.registryIndex >= 0) return;
+        r.registryIndex = renderers.Count;
+        r.seq = ++seqCounter;
+        renderers.Add(r);
+    }
+
+    internal void RemoveRenderer(Renderer r)
+    {
+        int i = r.registryIndex;
+        if (i < 0) return;
+        int last = renderers.Count - 1;
+        if (i != last)
+        {
+            renderers[i] = renderers[last];
+            renderers[i].registryIndex = i;
+        }
+        renderers.RemoveAt(last);
+        r.registryIndex = -1;
+        r.isVisible = false;
+    }
+
+    internal void AddCamera(Camera c)
+    {
+        if (cameras.Contains(c)) return;
+        c.registrationSeq = ++seqCounter;
+        cameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+
+    internal List<Camera> SortedCameras()
+    {
+        sortedCameras.Clear();
+        foreach (var c in cameras)
+            if (c.isActiveAndEnabled) sortedCameras.Add(c);
+        // Few cameras: insertion sort by depth, then by when they were enabled.
+        for (int i = 1; i < sortedCameras.Count; i++)
+        {
+            var c = sortedCameras[i];
+            int j = i - 1;
+            while (j >= 0 && (sortedCameras[j].depth > c.depth || (sortedCameras[j].depth == c.depth && sortedCameras[j].registrationSeq > c.registrationSeq)))
+            {
+                sortedCameras[j + 1] = sortedCameras[j];
+                j--;
+            }
+            sortedCameras[j + 1] = c;
+        }
+        return sortedCameras;
+    }
+
+    internal Camera? MainCamera()
+    {
+        foreach (var c in SortedCameras())
+            if (c.gameObject.tag == Camera.MainCameraTag) return c;
+        return null;
+    }
+
+    internal void RequestRender(Camera cam, RenderTexture target, Action<RenderTexture>? done)
+    {
+        if (target.released) throw new InvalidOperationException($"Render texture '{target.name}' was released.");
+        requests.Add((cam, target, done));
+    }
+
+    internal void QueueRelease(Texture t) => releases.Add(t);
+
+    /// <summary>Textures the renderer should free; the list is emptied by the call.</summary>
+    public void DrainReleases(Action<Texture> free)
+    {
+        foreach (var t in releases) free(t);
+        releases.Clear();
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    /// <summary>
+    /// Runs the cameras' pre-render hooks and builds this frame's draw lists: one-off renders first, then
+    /// every enabled camera by depth. One-off renders count as done once built; the renderer draws them
+    /// before the screen.
+    /// </summary>
+    public FrameDrawLists BuildFrame()
+    {
+        frame.Reset();
+        int f = ++frameCounter;
+        for (int i = 0; i < renderers.Count; i++) renderers[i].isVisible = false;
+
+        for (int i = 0; i < requests.Count; i++)
+        {
+            var (cam, target, done) = requests[i];
+            if (target.released || cam.destroyed) continue;
+            cam.RaisePreRender();
+            var list = frame.Next();
+            list.oneShot = true;
+            list.target = target;
+            list.done = done;
+            // The camera sees through the texture's shape while it is drawn into it.
+            var saved = cam.targetTexture;
+            cam.targetTexture = target;
+            Fill(list, cam, f);
+            cam.targetTexture = saved;
+        }
+        requests.Clear();
+
+        var cams = SortedCameras();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (cam.targetTexture is { released: true }) continue;
+            cam.RaisePreRender();
+            var list = frame.Next();
+            list.target = cam.targetTexture;
+            Fill(list, cam, f);
+        }
+
+        for (int i = 0; i < frame.count; i++)
+        {
+            var l = frame[i];
+            if (l.target != null) l.target.renderCount++;
+            if (l.done != null && l.target != null)
+            {
+                try
+                {
+                    l.done(l.target);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Error($"Render-texture callback threw: {e}");
+                }
+            }
+        }
+        return frame;
+    }
+
+    private void Fill(CameraDrawList list, Camera cam, int f)
+    {
+        list.camera = cam;
+        var view = cam.worldToCameraMatrix;
+        int mask = cam.cullingMask;
+        float near = cam.nearClipPlane, far = cam.farClipPlane;
+        bool ortho = cam.orthographic;
+        float aspect = cam.aspect;
+        float halfH = ortho ? cam.orthographicSize : MathF.Tan(cam.fieldOfView * 0.5f * MathEx.Deg2Rad);
+        float halfW = halfH * aspect;
+        float sideW = MathF.Sqrt(1f + halfW * halfW), sideH = MathF.Sqrt(1f + halfH * halfH);
+
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if ((mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            if (!r.HasContent) continue;
+            r.Prepare(f);
+            if (r.clippedAway) continue;
+
+            var b = r.worldBounds;
+            var c = Vector3.Transform(b.center, view);
+            float rad = b.extents.Length();
+            if (c.Z + rad < near || c.Z - rad > far) continue;
+            if (ortho)
+            {
+                if (MathF.Abs(c.X) - rad > halfW || MathF.Abs(c.Y) - rad > halfH) continue;
+            }
+            else
+            {
+                // Distance outside the side planes of the view pyramid.
+                if ((MathF.Abs(c.X) - c.Z * halfW) / sideW > rad || (MathF.Abs(c.Y) - c.Z * halfH) / sideH > rad) continue;
+            }
+
+            var mat = r.sharedMaterial;
+            r.isVisible = true;
+            list.Add(new DrawItem
+            {
+                renderer = r,
+                queue = mat.renderQueue,
+                sortingLayer = r.sortingLayer,
+                sortingOrder = r.sortingOrder,
+                depth = c.Z,
+                seq = r.seq,
+            });
+        }
+        Array.Sort(list.items, 0, list.count, comparer);
+    }
+
+    /// <summary>Opaque first (near to far), then blended by sorting layer, sorting order, far to near.</summary>
+    private sealed class DrawItemComparer : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            bool ta = a.queue > RenderQueue.AlphaTest + 50, tb = b.queue > RenderQueue.AlphaTest + 50;
+            if (ta != tb) return ta ? 1 : -1;
+            if (!ta)
+            {
+                if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+                int d = a.depth.CompareTo(b.depth);
+                return d != 0 ? d : a.seq.CompareTo(b.seq);
+            }
+            if (a.sortingLayer != b.sortingLayer) return a.sortingLayer.CompareTo(b.sortingLayer);
+            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+            int dd = b.depth.CompareTo(a.depth);
+            return dd != 0 ? dd : a.seq.CompareTo(b.seq);
+        }
+    }
+}

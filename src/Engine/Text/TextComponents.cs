@@ -1,0 +1,412 @@
+using System.Numerics;
+
+namespace Tarvik.Engine;
+
+/// <summary>
+/// Base of the text renderers: the text, its font and size, colour and layout. One font pixel is
+/// <see cref="UnitsPerPixel"/> (0.1) local units, so a 40-pixel text stands 4 units tall before the object's scale.
+/// The layout is rebuilt only when something it depends on changes.
+/// </summary>
+public abstract class TextRendererBase : Renderer
+{
+    public const float UnitsPerPixel = 0.1f;
+
+    private string textValue = "";
+    private Font? fontRef;
+    private float sizeValue;
+    private Color colorValue = Color.white;
+    private float lineSpacingValue = 1f;
+    private TextAlignment alignmentValue;
+    internal readonly TextLayout layout = new();
+    internal bool dirty = true;
+    private Bounds cachedBounds;
+
+    protected override Material DefaultMaterial => BuiltinShaders.DefaultTextMaterial;
+
+    public string text
+    {
+        get => textValue;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, textValue) || value == textValue) return;
+            textValue = value;
+            dirty = true;
+        }
+    }
+
+    /// <summary>The font; the bundled default when none is set.</summary>
+    public Font font
+    {
+        get => fontRef ??= Font.Default;
+        set
+        {
+            if (value == fontRef) return;
+            fontRef = value;
+            dirty = true;
+        }
+    }
+
+    /// <summary>Size in font pixels; 0 means the font's default size.</summary>
+    public float fontSize
+    {
+        get => sizeValue;
+        set
+        {
+            if (value == sizeValue) return;
+            sizeValue = value;
+            dirty = true;
+        }
+    }
+
+    /// <summary>The colour of text without a colour tag; its alpha fades all of it.</summary>
+    public Color color
+    {
+        get => colorValue;
+        set => colorValue = value;
+    }
+
+    /// <summary>Multiplies the font's line height.</summary>
+    public float lineSpacing
+    {
+        get => lineSpacingValue;
+        set
+        {
+            if (value == lineSpacingValue) return;
+            lineSpacingValue = value;
+            dirty = true;
+        }
+    }
+
+    public TextAlignment alignment
+    {
+        get => alignmentValue;
+        set
+        {
+            if (value == alignmentValue) return;
+            alignmentValue = value;
+            dirty = true;
+        }
+    }
+
+    /// <summary>The size the glyphs are laid out at, in font pixels.</summary>
+    public float effectiveFontSize => sizeValue > 0f ? sizeValue : font.defaultSize;
+
+    /// <summary>Font pixels to local units.</summary>
+    public virtual float pixelScale => UnitsPerPixel;
+
+    /// <summary>The glyphs as laid out, in font pixels (y up from the top of the block).</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            EnsureLayout();
+            return layout;
+        }
+    }
+
+    /// <summary>Lines after wrapping and line breaks.</summary>
+    public int lineCount => Layout.lineCount;
+
+    /// <summary>The box around the laid-out text, in local units.</summary>
+    public Bounds textBounds
+    {
+        get
+        {
+            EnsureLayout();
+            return cachedBounds;
+        }
+    }
+
+    public override Bounds localBounds => textBounds;
+
+    internal override bool HasContent => textValue.Length > 0 && colorValue.a > 0f;
+
+    /// <summary>Where the block's top-left corner sits in local units (before <see cref="pixelScale"/>, in font pixels).</summary>
+    internal abstract Vector2 BlockOrigin();
+
+    protected abstract void RunLayout();
+
+    /// <summary>Lays the text out again now if anything changed.</summary>
+    public void EnsureLayout()
+    {
+        if (!dirty) return;
+        dirty = false;
+        RunLayout();
+        var o = BlockOrigin();
+        float k = pixelScale;
+        var lo = new Vector3(o.X * k, (o.Y - layout.height) * k, 0f);
+        float w = layout.width;
+        // Alignment moves lines inside the block; the box follows the lines.
+        float minX = float.MaxValue, maxX = float.MinValue;
+        foreach (var l in layout.Lines)
+        {
+            minX = MathF.Min(minX, l.x);
+            maxX = MathF.Max(maxX, l.x + l.width);
+        }
+        if (layout.lineCount == 0) minX = maxX = 0f;
+        _ = w;
+        cachedBounds = Bounds.FromMinMax(new Vector3((o.X + minX) * k, lo.Y, 0f), new Vector3((o.X + maxX) * k, o.Y * k, 0f));
+    }
+
+    /// <summary>Metrics of a character at this text's size; false when the font (and its fallbacks) lack it.</summary>
+    public bool GetCharacterInfo(char ch, out GlyphMetrics info) => font.TryGetGlyph(ch, effectiveFontSize, out info);
+
+    public bool HasCharacter(char ch) => font.HasCharacter(ch);
+
+    /// <summary>The width of a text on one line at this text's size, in font pixels.</summary>
+    public float MeasureWidth(string s)
+    {
+        var tmp = new TextLayout();
+        tmp.Build(s, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = 1f });
+        return tmp.width;
+    }
+
+    protected void MarkDirty() => dirty = true;
+}
+
+/// <summary>
+/// A 3D text: plain text (line breaks only, no tags), placed by its <see cref="anchor"/> around the object's
+/// origin and aligned line by line. A glyph's world width is its advance x 0.1 x <see cref="characterSize"/> x the object's scale.
+/// </summary>
+public sealed class TextMesh : TextRendererBase
+{
+    private TextAnchor anchorValue = TextAnchor.UpperLeft;
+    private float characterSizeValue = 1f;
+
+    public TextAnchor anchor
+    {
+        get => anchorValue;
+        set
+        {
+            if (value == anchorValue) return;
+            anchorValue = value;
+            MarkDirty();
+        }
+    }
+
+    public float characterSize
+    {
+        get => characterSizeValue;
+        set
+        {
+            if (value == characterSizeValue) return;
+            characterSizeValue = value;
+            MarkDirty();
+        }
+    }
+
+    public override float pixelScale => UnitsPerPixel * characterSizeValue;
+
+    protected override void RunLayout() =>
+        layout.Build(text, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = lineSpacing, alignment = alignment });
+
+    internal override Vector2 BlockOrigin()
+    {
+        float w = layout.width, h = layout.height;
+        int a = (int)anchorValue;
+        float x = (a % 3) switch { 1 => -w / 2f, 2 => -w, _ => 0f };
+        float y = (a / 3) switch { 1 => h / 2f, 2 => h, _ => 0f };
+        return new Vector2(x, y);
+    }
+}
+
+/// <summary>
+/// A rich-text label in a rectangle: word wrap, "\n", colour, size and inline sprite tags (see
+/// <see cref="TextLayout"/>), horizontal and vertical alignment, and optional auto-size that picks the
+/// largest font size between <see cref="fontSizeMin"/> and <see cref="fontSizeMax"/> at which the text fits.
+/// The rectangle is <see cref="size"/> local units around the object's origin, placed by <see cref="pivot"/>.
+/// </summary>
+public sealed class RichTextLabel : TextRendererBase
+{
+    private Vector2 sizeValue = new(20f, 5f);
+    private Vector2 pivotValue = new(0.5f, 0.5f);
+    private bool wrapValue = true;
+    private bool richValue = true;
+    private bool autoSizeValue;
+    private float minSize = 18f, maxSize = 72f;
+    private VerticalAlignment verticalValue = VerticalAlignment.Top;
+    private SpriteSheet? sheet;
+    private float usedSize;
+
+    public Vector2 size
+    {
+        get => sizeValue;
+        set
+        {
+            if (value == sizeValue) return;
+            sizeValue = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector2 pivot
+    {
+        get => pivotValue;
+        set
+        {
+            if (value == pivotValue) return;
+            pivotValue = value;
+            MarkDirty();
+        }
+    }
+
+    public bool wordWrap
+    {
+        get => wrapValue;
+        set
+        {
+            if (value == wrapValue) return;
+            wrapValue = value;
+            MarkDirty();
+        }
+    }
+
+    public bool richText
+    {
+        get => richValue;
+        set
+        {
+            if (value == richValue) return;
+            richValue = value;
+            MarkDirty();
+        }
+    }
+
+    public bool autoSize
+    {
+        get => autoSizeValue;
+        set
+        {
+            if (value == autoSizeValue) return;
+            autoSizeValue = value;
+            MarkDirty();
+        }
+    }
+
+    public float fontSizeMin
+    {
+        get => minSize;
+        set
+        {
+            minSize = value;
+            MarkDirty();
+        }
+    }
+
+    public float fontSizeMax
+    {
+        get => maxSize;
+        set
+        {
+            maxSize = value;
+            MarkDirty();
+        }
+    }
+
+    public VerticalAlignment verticalAlignment
+    {
+        get => verticalValue;
+        set
+        {
+            if (value == verticalValue) return;
+            verticalValue = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>The sheet inline sprite tags take their pictures from.</summary>
+    public SpriteSheet? spriteSheet
+    {
+        get => sheet;
+        set
+        {
+            sheet = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>The font size the text was laid out at (the auto-size result when auto-size is on).</summary>
+    public float fontSizeUsed
+    {
+        get
+        {
+            EnsureLayout();
+            return usedSize;
+        }
+    }
+
+    /// <summary>Width and height the text needs on one line per paragraph at the set size, in local units.</summary>
+    public Vector2 preferredSize
+    {
+        get
+        {
+            var tmp = new TextLayout();
+            tmp.Build(text, Settings(effectiveFontSize, 0f));
+            return new Vector2(tmp.width, tmp.height) * pixelScale;
+        }
+    }
+
+    private TextSettings Settings(float px, float maxWidthPx) => new()
+    {
+        font = font,
+        size = px,
+        richText = richValue,
+        parseEscapes = richValue,
+        wordWrap = wrapValue,
+        maxWidth = maxWidthPx,
+        lineSpacing = lineSpacing,
+        alignment = alignment,
+        sprites = sheet,
+    };
+
+    protected override void RunLayout()
+    {
+        float k = pixelScale;
+        float boxW = sizeValue.X / k, boxH = sizeValue.Y / k;
+        if (!autoSizeValue)
+        {
+            usedSize = effectiveFontSize;
+            layout.Build(text, Settings(usedSize, boxW));
+            return;
+        }
+        float lo = MathF.Max(0.5f, MathF.Min(minSize, maxSize)), hi = MathF.Max(minSize, maxSize);
+        bool Fits(float px)
+        {
+            layout.Build(text, Settings(px, boxW));
+            return layout.height <= boxH + 0.01f && layout.width <= boxW + 0.01f && !layout.brokeWord;
+        }
+        if (Fits(hi)) usedSize = hi;
+        else if (!Fits(lo)) usedSize = lo;
+        else
+        {
+            // Largest fitting size to a tenth of a pixel.
+            while (hi - lo > 0.1f)
+            {
+                float mid = (lo + hi) * 0.5f;
+                if (Fits(mid)) lo = mid;
+                else hi = mid;
+            }
+            usedSize = MathF.Floor(lo * 10f) / 10f;
+        }
+        layout.Build(text, Settings(usedSize, boxW));
+    }
+
+    internal override Vector2 BlockOrigin()
+    {
+        float k = pixelScale;
+        float boxW = sizeValue.X / k, boxH = sizeValue.Y / k;
+        float left = -pivotValue.X * boxW;
+        float top = (1f - pivotValue.Y) * boxH;
+        float y = verticalValue switch
+        {
+            VerticalAlignment.Middle => top - (boxH - layout.height) / 2f,
+            VerticalAlignment.Bottom => top - boxH + layout.height,
+            _ => top,
+        };
+        return new Vector2(left, y);
+    }
+
+    /// <summary>The label's rectangle in local units.</summary>
+    public Rect localRect => new(-pivotValue.X * sizeValue.X, -pivotValue.Y * sizeValue.Y, sizeValue.X, sizeValue.Y);
+}

@@ -1,0 +1,185 @@
+using Tarvik.Engine;
+using Tarvik.Game.Ads;
+using Tarvik.Game.Data;
+using Tarvik.Game.Garage;
+using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
+using Tarvik.Game.Race;
+using Tarvik.Game.Store;
+
+namespace Tarvik.Game.Core;
+
+/// <summary>Which race mode the next race uses.</summary>
+public enum GameMode
+{
+    DragRace = 0,
+    TrafficRace = 1,
+}
+
+/// <summary>
+/// The start-up entry points and a few process-wide values. <see cref="Init"/> creates and loads the
+/// scene-independent managers in a fixed order; <see cref="LateInit"/> starts the services that rely
+/// on them. Every scene controller calls both, so any scene can start on its own; each stage runs
+/// to its end once per process.
+/// </summary>
+/// <remarks>
+/// Each step is guarded: a step that throws is logged and the stage goes on with the next one, so one
+/// broken manager cannot keep the others from being created. A stage with a failed step stays
+/// unfinished and the next call runs only the steps that have not succeeded yet; the steps
+/// themselves are also safe to repeat.
+/// </remarks>
+public static class Global
+{
+    public const string SessionsCountKey = "sessionsCount";
+    public const string RacesPlayedKey = "racesPlayed";
+
+    /// <summary>Scene units per metre.</summary>
+    public const float meter = 1.33f;
+
+    /// <summary>Factor from km/h to m/s.</summary>
+    public const float kmetPerhToMetPerSec = 0.278f;
+
+    public static GameMode gameMode = GameMode.DragRace;
+
+    /// <summary><see cref="Init"/> has run to its end.</summary>
+    public static bool initialized;
+
+    /// <summary><see cref="LateInit"/> has run to its end.</summary>
+    public static bool lateInitialized;
+
+    /// <summary>Developer widgets draw their controls only while this is true.</summary>
+    public static bool debugGUIEnabled = true;
+
+    private static readonly Step[] initSteps =
+    {
+        new("AppStateEventDispatcher.Create", AppStateEventDispatcher.Create),
+        new("GameServices.Init", GameServices.Init),
+        new("DistributedPrefs.Init", DistributedPrefs.Init),
+        new("AdManager.Init", static () => AdManager.Instance?.Init()),
+        new("GameData.Init", GameData.Init),
+        new("CarManager.Create", CarManager.Create),
+        new("RaceManager.Create", RaceManager.Create),
+        new("PlayerData.Load", PlayerData.Load),
+        new("Options.Load", Options.Load),
+        new("ProfileData.Load", ProfileData.Load),
+        new("StoreManager.Create", StoreManager.Create),
+        new("EscapeButtonHandler.Init", EscapeButtonHandler.Init),
+        new("PopupManager.Init", PopupManager.Init),
+        new("Tweening.Init", InitTweening),
+        new("TapjoyManager.Init", TapjoyManager.Init),
+        new("Notifications.Create", Notifications.Create),
+        new("Analytics.Init", Analytics.Init),
+        new("CarManager.ReportCarDeliveriesToAnalytics", static () => CarManager.Instance?.ReportCarDeliveriesToAnalytics()),
+        new("Global.IncreaseSessionCount", IncreaseSessionCount),
+    };
+
+    private static readonly Step[] lateInitSteps =
+    {
+        new("FreeFuelTimer.Create", FreeFuelTimer.Create),
+        new("AchievementManager.Create", AchievementManager.Create),
+        new("PromotionManager.Create", PromotionManager.Create),
+        new("GameSessionInfo.Init", GameSessionInfo.Init),
+        new("FallbackAudioListener.Create", FallbackAudioListener.Create),
+        new("Rater.Init", static () => Rater.Instance?.Init()),
+        new("DateTimeStore.Init", DateTimeStore.Init),
+        new("TutorialManager.Init", TutorialManager.Init),
+        new("GameAnalytics.Init", GameAnalytics.Init),
+    };
+
+    private static readonly bool[] initDone = new bool[initSteps.Length];
+    private static readonly bool[] lateInitDone = new bool[lateInitSteps.Length];
+
+    /// <summary>Raised after each step of either stage has succeeded, with the step's name.</summary>
+    internal static event Action<string>? StepCompleted;
+
+    static Global()
+    {
+        ProcessState.Register(static () =>
+        {
+            gameMode = GameMode.DragRace;
+            initialized = false;
+            lateInitialized = false;
+            debugGUIEnabled = true;
+            Array.Clear(initDone);
+            Array.Clear(lateInitDone);
+            StepCompleted = null;
+        });
+    }
+
+    public static string GetTag() => "[Global] ";
+
+    /// <summary>The first stage: the managers in their fixed order. Does nothing once it has run to its end.</summary>
+    public static void Init()
+    {
+        if (initialized) return;
+        initialized = RunStage("Init", initSteps, initDone);
+    }
+
+    /// <summary>The second stage: services that rely on the first. Does nothing once it has run to its end.</summary>
+    public static void LateInit()
+    {
+        if (lateInitialized) return;
+        lateInitialized = RunStage("LateInit", lateInitSteps, lateInitDone);
+    }
+
+    /// <summary>Makes the managers read their state again after the saved progress was replaced.</summary>
+    public static void ForceReload(bool loadFromManager)
+    {
+        if (loadFromManager) SaveManager.Instance.Load();
+        AchievementManager.Instance?.Load();
+        CarManager.Instance?.Load();
+        PromotionManager.Instance?.Load();
+        RaceManager.Instance?.Load();
+        PlayerData.Load();
+        ProfileData.Load();
+        StoreManager.Load();
+        GameAnalytics.Load();
+    }
+
+    /// <summary>True while the start-up scene is the active one; pause and focus handlers ignore events then.</summary>
+    public static bool PauseEventSuppressed() => Scenes.ActiveSceneName == GameScenes.Loader;
+
+    /// <summary>A speed in km/h in scene units per second.</summary>
+    public static float GetSceneSpeed(float speed)
+    {
+        float scaled = speed * meter;
+        return scaled * kmetPerhToMetPerSec;
+    }
+
+    public static int SessionsCount => DeviceStore.GetInt(SessionsCountKey, 0);
+
+    public static void IncreaseSessionCount() => DeviceStore.SetInt(SessionsCountKey, SessionsCount + 1);
+
+    public static int TrafficRacesPlayed => DeviceStore.GetInt(RacesPlayedKey, 0);
+
+    public static void IncreaseTrafficRacesPlayed() => DeviceStore.SetInt(RacesPlayedKey, TrafficRacesPlayed + 1);
+
+    // Step 14 keeps its place in the order for the tweening library's one-time settings
+    // (no recycling of tweens, safe mode on, the library's default logging).
+    private static void InitTweening()
+    {
+    }
+
+    private static bool RunStage(string stage, Step[] steps, bool[] done)
+    {
+        bool all = true;
+        for (int i = 0; i < steps.Length; i++)
+        {
+            if (done[i]) continue;
+            try
+            {
+                steps[i].run();
+                done[i] = true;
+                StepCompleted?.Invoke(steps[i].name);
+            }
+            catch (Exception e)
+            {
+                all = false;
+                EngineLog.Error($"{GetTag()}{stage}: step {steps[i].name} failed; going on with the next step. {e}");
+            }
+        }
+        return all;
+    }
+
+    private readonly record struct Step(string name, Action run);
+}

@@ -1,0 +1,249 @@
+using System.Collections;
+using System.Globalization;
+using Tarvik.Engine;
+using Tarvik.Game.Ads;
+using Tarvik.Game.Data;
+using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
+using Tarvik.Game.Race;
+using Tarvik.Game.Store;
+
+namespace Tarvik.Game.Core;
+
+/// <summary>
+/// The start-up loader of the "Loader" scene: sets the process-wide settings, runs the two stages of
+/// global initialisation one frame apart, fetches the remote values, waits for the save, loads
+/// "Menu", prepares the showcase, waits for the ads library and the entry interstitial, then
+/// releases saves and menu input and destroys itself. It turns its wheel two times a second meanwhile.
+/// </summary>
+public sealed class Loader : Component, IEscapeBackable
+{
+    /// <summary>Real seconds the loader waits for an entry interstitial to close before it goes on without it.</summary>
+    public const float EntryAdSafetyLimit = 30f;
+
+    /// <summary>Degrees per second the wheel turns.</summary>
+    public const float SpinnerDegreesPerSecond = 720f;
+
+    /// <summary>The running loader, or none.</summary>
+    public static Loader? instance;
+
+    /// <summary>True while <see cref="LoadMenuSceneFromGame"/> is loading "Menu".</summary>
+    public static bool isLoader;
+
+    private static bool loadManualStarted;
+
+    /// <summary>The wheel that turns while loading (set in the scene).</summary>
+    public Transform? spinner;
+
+    private bool loadEnd;
+    private bool showingAd;
+
+    static Loader()
+    {
+        ProcessState.Register(static () =>
+        {
+            instance = null;
+            isLoader = false;
+            loadManualStarted = false;
+        });
+    }
+
+    public static string GetTag() => "[Loader] ";
+
+    /// <summary>The loader ignores the back key.</summary>
+    public void EscapeButtonAction()
+    {
+    }
+
+    protected override void Start() => StartRoutine(StartUp(), nameof(StartUp));
+
+    protected override void Update()
+    {
+        if (spinner.IsAlive()) spinner!.Rotate(0f, 0f, Time.deltaTime * SpinnerDegreesPerSecond);
+    }
+
+    protected override void OnDestroy()
+    {
+        EscapeButtonHandler.Deregister(this);
+        if (instance == this) instance = null;
+        AdManager.InterstitialDismissedEvent -= OnAdClosed;
+    }
+
+    private IEnumerator StartUp()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        instance = this;
+        gameObject.MarkSurviveSceneChange();
+        Application.keepScreenAwake = true;
+        MenuControl.InputSuppressedByLoader = true;
+        Application.backgroundLoadingPriority = LoadingPriority.High;
+
+        yield return StartRoutine(Loading(), nameof(Loading));
+        yield return Wait.Until(() => loadEnd);
+        Release();
+    }
+
+    private IEnumerator Loading()
+    {
+        yield return null;
+
+        Global.Init();
+        SaveManager.Instance.SuppressSaves = true;
+        yield return null;
+
+        Global.LateInit();
+        yield return null;
+
+        RemoteConfig.Instance?.StartFetch(3f);
+        yield return Wait.Until(static () => GameServices.arePrefsReady);
+        yield return StartRoutine(WaitForRemoteConfig(), nameof(WaitForRemoteConfig));
+
+        if (!loadManualStarted)
+        {
+            loadManualStarted = true;
+            StartRoutine(LoadMenu(), nameof(LoadMenu));
+        }
+    }
+
+    private static IEnumerator WaitForRemoteConfig()
+    {
+        yield return Wait.Until(static () => RemoteConfig.Instance?.IsReady ?? true);
+    }
+
+    private IEnumerator LoadMenu()
+    {
+        var load = Scenes.LoadAsync(GameScenes.Menu);
+        yield return Wait.Until(() => load.isDone);
+
+        AdManager.Instance?.MarkSceneLoaded();
+        var menu = MenuControl.instance;
+        var showcase = menu.IsAlive() ? menu!.mainShowcase : null;
+        var storyMap = menu.IsAlive() ? menu!.trafficRaceStoryMapPane : null;
+        if (storyMap.IsAlive()) storyMap!.gameObject.SetActive(true);
+        if (showcase.IsAlive())
+        {
+            showcase!.gameObject.SetActive(true);
+            showcase.SetForRender();
+            showcase.ShowCurrentPlayerCar();
+        }
+        yield return Wait.Seconds(0.5f);
+
+        if (showcase.IsAlive()) showcase!.SetForDealer();
+        if (storyMap.IsAlive()) storyMap!.gameObject.SetActive(false);
+        yield return Wait.Seconds(0.5f);
+
+        yield return Wait.Until(static () => AdManager.Instance?.IsInitFinished() ?? true);
+
+        yield return EntryInterstitial();
+
+        RaceManager.Instance?.RefreshNamesForLang(CurrentLangId());
+        AdManager.Instance?.MarkLoaderFinished();
+        loadEnd = true;
+    }
+
+    private IEnumerator EntryInterstitial()
+    {
+        var ads = AdManager.Instance;
+        if (ads == null || !ads.CanShowEntryInterstitial())
+        {
+            GameAnalytics.entryShown = true;
+            yield break;
+        }
+
+        AdManager.InterstitialDismissedEvent += OnAdClosed;
+        showingAd = ads.TryShowEntry();
+        if (!showingAd)
+        {
+            AdManager.InterstitialDismissedEvent -= OnAdClosed;
+            GameAnalytics.entryShown = true;
+            yield break;
+        }
+
+        // A broken ad that never reports its close must not hold start-up for ever.
+        double giveUpAt = Time.realtimeSinceStartupAsDouble + EntryAdSafetyLimit;
+        yield return Wait.Until(() => !showingAd || Time.realtimeSinceStartupAsDouble >= giveUpAt);
+        if (showingAd)
+        {
+            EngineLog.Warning($"{GetTag()}the entry interstitial did not close within {EntryAdSafetyLimit} s; start-up goes on without it.");
+            AdManager.InterstitialDismissedEvent -= OnAdClosed;
+            showingAd = false;
+        }
+        GameAnalytics.entryShown = true;
+    }
+
+    private void OnAdClosed()
+    {
+        AdManager.InterstitialDismissedEvent -= OnAdClosed;
+        showingAd = false;
+    }
+
+    private void Release()
+    {
+        SaveManager.Instance.SuppressSaves = false;
+        MenuControl.InputSuppressedByLoader = false;
+        if (gameObject.IsAlive()) Destroy(gameObject);
+    }
+
+    // The game runs in its default language until a language of the player's choice is known.
+    private static string CurrentLangId() => "en";
+
+    /// <summary>
+    /// Loads "Menu" when a race is left. Run it on a component that survives the scene change: the
+    /// completion action runs in the frame after the one in which the load is seen finished.
+    /// </summary>
+    public static IEnumerator LoadMenuSceneFromGame(Action? onCompleteAction)
+    {
+        isLoader = true;
+        var load = Scenes.LoadAsync(GameScenes.Menu);
+        yield return Wait.Until(() => load.isDone);
+        yield return null;
+        isLoader = false;
+        onCompleteAction?.Invoke();
+    }
+}
+
+/// <summary>A one-turn spinner for loading screens: one turn about its own y axis in 1 s, then it deactivates its object.</summary>
+public sealed class GFXLoader : Component
+{
+    public const float TurnSeconds = 1f;
+
+    private float turned;
+
+    protected override void Update()
+    {
+        float step = 360f * Time.deltaTime / TurnSeconds;
+        if (turned + step >= 360f) step = 360f - turned;
+        transform.Rotate(0f, step, 0f);
+        turned += step;
+        if (turned >= 360f) gameObject.SetActive(false);
+    }
+}
+
+/// <summary>An empty marker component for the main loading object.</summary>
+public sealed class MainLoader : Component
+{
+}
+
+/// <summary>A developer counter of the frames and seconds seen since it was created; it survives scene changes.</summary>
+public sealed class DebugLoaderWatchdog : Component
+{
+    private int frameCount;
+    private float time;
+
+    public static string GetTag() => "[LoaderWatchdog] ";
+
+    public int FramesSeen => frameCount;
+
+    public float SecondsSeen => time;
+
+    protected override void Awake() => gameObject.MarkSurviveSceneChange();
+
+    protected override void Update()
+    {
+        frameCount++;
+        time += Time.deltaTime;
+    }
+
+    public void Kill() => Destroy(gameObject);
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using Tarvik.Engine;
+using Tarvik.Game.Core;
+using Tarvik.Game.Garage;
+
+namespace Tarvik.Game.Menu;
+
+/// <summary>
+/// The controller of the "Menu" scene. So far: its instance, the input gate the start-up loader
+/// holds, the two objects the loader prepares, and the global initialisation it runs itself when the
+/// menu starts without the loader.
+/// </summary>
+public sealed class MenuControl : Component
+{
+    public static MenuControl? instance;
+
+    private static bool inputSuppressedByLoader;
+
+    /// <summary>The garage showcase (set in the scene).</summary>
+    public CarShowcase? mainShowcase;
+
+    /// <summary>The traffic story map pane (set in the scene).</summary>
+    public Pane? trafficRaceStoryMapPane;
+
+    static MenuControl()
+    {
+        ProcessState.Register(static () =>
+        {
+            instance = null;
+            inputSuppressedByLoader = false;
+            InputSuppressed = false;
+        });
+    }
+
+    public static string GetTag() => "[Menu] ";
+
+    /// <summary>True while the start-up loader still runs; menu widgets ignore input then.</summary>
+    public static bool InputSuppressedByLoader
+    {
+        get => inputSuppressedByLoader;
+        set => inputSuppressedByLoader = value;
+    }
+
+    public static bool InputSuppressed { get; set; }
+
+    /// <summary>True exactly when neither input gate is set.</summary>
+    public static bool InputEnabled => !InputSuppressed && !InputSuppressedByLoader;
+
+    public void DisableInputSuppressionByLoader() => InputSuppressedByLoader = false;
+
+    protected override void Awake()
+    {
+        instance = this;
+        Global.Init();
+        InputSuppressed = false;
+        InputSuppressedByLoader = true;
+    }
+
+    protected override void Start() => StartRoutine(StartRoutineSteps(), "MenuStart");
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private IEnumerator StartRoutineSteps()
+    {
+        Global.LateInit();
+        yield return null;
+        while (Loader.isLoader) yield return null;
+        // With the start-up loader present, the loader releases the gate when it finishes.
+        if (!Loader.instance.IsAlive()) Invoke(DisableInputSuppressionByLoader, 0.25f);
+    }
+}

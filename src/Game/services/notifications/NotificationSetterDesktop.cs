@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Qelvo.Notifications.Internal;
+using Tarvik.Engine;
+
+namespace Qelvo.Notifications;
+
+/// <summary>
+/// The desktop has no notification centre the game can post to while it is closed, so this setter
+/// keeps the schedule in a file in the data folder. When the game starts, the notifications whose
+/// time has come are taken out of the schedule (repeating ones move on) and offered as banners.
+/// Fire times are stored in UTC, converted when each notification is scheduled.
+/// </summary>
+public sealed class NotificationSetterDesktop : INotificationSetter
+{
+    public const string FileName = "notifications.json";
+    private const int ClearedHistory = 50;
+
+    public sealed class Entry
+    {
+        public int id { get; set; }
+        public DateTime fireUtc { get; set; }
+        public long repeatMillis { get; set; }
+        public string? status { get; set; }
+        public string? title { get; set; }
+        public string? content { get; set; }
+        public string? iconName { get; set; }
+        public string channelId { get; set; } = "";
+        public bool clearPrevious { get; set; }
+        public bool sound { get; set; }
+    }
+
+    public sealed class ChannelEntry
+    {
+        public string id { get; set; } = "";
+        public string? displayName { get; set; }
+        public string? description { get; set; }
+        public int importance { get; set; }
+        public bool soundEnabled { get; set; }
+        public string? customSound { get; set; }
+        public bool vibrating { get; set; }
+    }
+
+    public sealed class Cleared
+    {
+        public int id { get; set; }
+        public DateTime atUtc { get; set; }
+    }
+
+    public sealed class State
+    {
+        public int format { get; set; } = 1;
+        public List<ChannelEntry> channels { get; set; } = new();
+        public List<Entry> scheduled { get; set; } = new();
+        public List<Cleared> cleared { get; set; } = new();
+    }
+
+    private static readonly JsonSerializerOptions json = new()
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    private readonly string path;
+    private readonly TimeZoneInfo zone;
+    private readonly Func<DateTime> utcNow;
+    private State state = new();
+    private readonly List<Entry> due = new();
+
+    public NotificationSetterDesktop(string folder, TimeZoneInfo? zone = null, Func<DateTime>? utcNow = null)
+    {
+        path = Path.Combine(folder, FileName);
+        this.zone = zone ?? TimeZoneInfo.Local;
+        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    /// <summary>Notifications whose time had come when the game started, oldest first.</summary>
+    public IReadOnlyList<Entry> DueAtStart => due;
+
+    public IReadOnlyList<Entry> Scheduled => state.scheduled;
+
+    public IReadOnlyList<ChannelEntry> Channels => state.channels;
+
+    public void Init(bool logsEnabled)
+    {
+        state = Read();
+        due.Clear();
+        DateTime now = utcNow();
+        foreach (var e in state.scheduled.ToArray())
+        {
+            if (e.fireUtc > now) continue;
+            due.Add(Copy(e));
+            if (e.repeatMillis > 0)
+            {
+                // The next showing after now, on the repeat grid.
+                long steps = (long)((now - e.fireUtc).TotalMilliseconds / e.repeatMillis) + 1;
+                e.fireUtc = e.fireUtc.AddMilliseconds(steps * (double)e.repeatMillis);
+            }
+            else state.scheduled.Remove(e);
+        }
+        due.Sort((a, b) => a.fireUtc.CompareTo(b.fireUtc));
+        if (due.Count > 0) Write();
+    }
+
+    private static Entry Copy(Entry e) => new()
+    {
+        id = e.id, fireUtc = e.fireUtc, repeatMillis = e.repeatMillis, status = e.status, title = e.title,
+        content = e.content, iconName = e.iconName, channelId = e.channelId, clearPrevious = e.clearPrevious, sound = e.sound,
+    };
+
+    public int GetCurrentStartNotifId() => 0;
+
+    public string GetCurrentStartNotifIdString() => "0";
+
+    public void InitChannels(List<NotificationChannel> channels)
+    {
+        state.channels = channels.Select(c => new ChannelEntry
+        {
+            id = c.Id,
+            displayName = c.DisplayName,
+            description = c.Description,
+            importance = (int)c.Importance,
+            soundEnabled = c.SoundEnabled,
+            customSound = c.CustomSoundName,
+            vibrating = c.VibrationEnabled,
+        }).ToList();
+        Write();
+    }
+
+    public void SetNotification(Notification n)
+    {
+        state.scheduled.RemoveAll(e => e.id == n.Id);
+        state.scheduled.Add(new Entry
+        {
+            id = n.Id,
+            fireUtc = DateTime.UnixEpoch.AddMilliseconds(Notification.ToUnixMillis(n.TimeToFire, zone)),
+            repeatMillis = Math.Max(0, n.MillisToRepeat),
+            status = n.Status,
+            title = n.Title,
+            content = n.Content,
+            iconName = n.IconName,
+            channelId = n.Channel.Id,
+            clearPrevious = n.ClearPreviousNotifications,
+            sound = n.WantsSound,
+        });
+        state.scheduled.Sort((a, b) => a.fireUtc.CompareTo(b.fireUtc));
+        Write();
+    }
+
+    public void Remove(int[] ids)
+    {
+        foreach (int id in ids) RemoveOne(id);
+        Write();
+    }
+
+    private void RemoveOne(int id)
+    {
+        if (state.scheduled.RemoveAll(e => e.id == id) == 0) return;
+        state.cleared.Add(new Cleared { id = id, atUtc = utcNow() });
+        if (state.cleared.Count > ClearedHistory) state.cleared.RemoveRange(0, state.cleared.Count - ClearedHistory);
+    }
+
+    public void RemoveAll(bool clearExisting)
+    {
+        foreach (var e in state.scheduled.ToArray()) RemoveOne(e.id);
+        if (clearExisting) due.Clear();
+        Write();
+    }
+
+    public void SetTileNotificationWP8(int id, DateTime dateTime) { }
+
+    private State Read()
+    {
+        if (!File.Exists(path)) return new State();
+        try
+        {
+            var s = JsonSerializer.Deserialize<State>(File.ReadAllText(path), json) ?? throw new JsonException("empty");
+            s.channels ??= new();
+            s.scheduled ??= new();
+            s.cleared ??= new();
+            foreach (var e in s.scheduled) e.fireUtc = DateTime.SpecifyKind(e.fireUtc, DateTimeKind.Utc);
+            return s;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            string kept = AtomicFile.KeepAside(path);
+            EngineLog.Warning($"[Notifications] '{path}' could not be read ({e.Message}); kept as '{kept}'.");
+            return new State();
+        }
+    }
+
+    private void Write()
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state, json));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"[Notifications] could not write '{path}': {e.Message}");
+        }
+    }
+
+    public static string Describe(Entry e) =>
+        string.Format(CultureInfo.InvariantCulture, "#{0} {1:u} {2}", e.id, e.fireUtc, e.title);
+}

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tarvik.Game.Core;
+
+namespace Qelvo.ProjectPluginParameters;
+
+/// <summary>A platform's build parameters: keys to text values, with a JSON form.</summary>
+public sealed class ParameterConfig
+{
+    public Dictionary<string, string> parameters = new(StringComparer.Ordinal);
+
+    public string Get(string key) =>
+        parameters.TryGetValue(key, out var v) ? v : throw new KeyNotFoundException($"No plug-in parameter '{key}'.");
+
+    public bool Has(string key) => parameters.ContainsKey(key);
+
+    public bool TryGet(string key, out string? value)
+    {
+        bool found = parameters.TryGetValue(key, out var v);
+        value = found ? v : null;
+        return found;
+    }
+
+    /// <summary>The entries whose key the predicate accepts, in the map's order; none accepted without a predicate.</summary>
+    public Dictionary<string, string> GetAll(Func<string, bool>? predicate)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (predicate == null) return result;
+        foreach (var (k, v) in parameters)
+            if (predicate(k)) result[k] = v;
+        return result;
+    }
+
+    public void SetParams(Dictionary<string, string> map) => parameters = new Dictionary<string, string>(map, StringComparer.Ordinal);
+
+    /// <summary>Reads {"parameters": {key: text, ...}}; anything else is an error.</summary>
+    public static ParameterConfig FromJson(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("plug-in parameters: the top level is not an object");
+        var config = new ParameterConfig();
+        if (root["parameters"] is not JsonObject map) throw new FormatException("plug-in parameters: no \"parameters\" object");
+        foreach (var (k, v) in map)
+        {
+            if (v is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
+                throw new FormatException($"plug-in parameters: the value of '{k}' is not a text");
+            config.parameters[k] = value.GetValue<string>();
+        }
+        return config;
+    }
+
+    public string ToJson()
+    {
+        var map = new JsonObject();
+        foreach (var (k, v) in parameters) map[k] = v;
+        return new JsonObject { ["parameters"] = map }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    public string GetDebugString()
+    {
+        var sb = new StringBuilder();
+        foreach (var (k, v) in parameters) sb.Append('\t').Append(k).Append(": ").Append(v).Append('\n');
+        return sb.ToString();
+    }
+}
+
+/// <summary>The current platform's build parameters, read once from the built-in resources.</summary>
+public sealed class ParameterManager
+{
+    public const string ResourceConfigPath = "project-plugin-params-config-";
+    public const string ResourceCurrentPlatformPath = "project-plugin-params-current";
+
+    private static ParameterManager? instance;
+    private readonly ParameterConfig? currentConfig;
+
+    private ParameterManager()
+    {
+        currentConfig = LoadConfig();
+    }
+
+    public static ParameterManager Instance
+    {
+        get
+        {
+            EnsureInstance();
+            return instance!;
+        }
+    }
+
+    public static void EnsureInstance() => instance ??= new ParameterManager();
+
+    public static ParameterConfig? LoadConfig()
+    {
+        string? text = EngineSeams.LoadTextResource(ResourceConfigPath + GetCurrentPlatformString());
+        return text == null ? null : ParameterConfig.FromJson(text);
+    }
+
+    /// <summary>The platform's name exactly as the resource holds it, untrimmed; empty when missing.</summary>
+    public static string GetCurrentPlatformString() => EngineSeams.LoadTextResource(ResourceCurrentPlatformPath) ?? "";
+
+    private ParameterConfig Config =>
+        currentConfig ?? throw new InvalidOperationException("No plug-in parameters were loaded for this platform.");
+
+    public string Get(string key) => Config.Get(key);
+
+    public bool Has(string key) => Config.Has(key);
+
+    public bool GetBool(string key)
+    {
+        string v = Get(key);
+        return string.Equals(v, "YES", StringComparison.Ordinal) || string.Equals(v, "true", StringComparison.Ordinal);
+    }
+
+    public int GetInt(string key) =>
+        int.TryParse(Get(key), NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
+            CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+    public Dictionary<string, string> GetAll(Func<string, bool>? predicate) => Config.GetAll(predicate);
+
+    /// <summary>Forgets the instance so the next use reads the resources again (tests).</summary>
+    internal static void Reset() => instance = null;
+}

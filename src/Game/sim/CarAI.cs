@@ -1,0 +1,156 @@
+namespace Tarvik.Game.Sim;
+
+public class CarAIOptions
+{
+    /// <summary>Launch at the perfect launch RPM.</summary>
+    public bool perfectStart = true;
+    /// <summary>Launch at the start gear's top RPM; only looked at when <see cref="perfectStart"/> is off.</summary>
+    public bool maxRPMStart;
+}
+
+/// <summary>
+/// Drives a simulated vehicle, as a computer opponent or as a replay player, only by writing its
+/// input and calling its operations inside the vehicle's own step.
+/// </summary>
+public class CarAI
+{
+    public Car car = null!;
+    public CarAIOptions options = new CarAIOptions();
+    /// <summary>Shift target per gear.</summary>
+    public int[] changeRPMs = Array.Empty<int>();
+    public bool revving;
+    public bool started;
+    public bool initialized;
+    public bool isThrottling;
+    public FInt revRefreshTime;
+    public bool isReplaying;
+    public List<CarInputFrame>? replayFrames;
+    /// <summary>Source of the revving intervals: the shared unseeded one unless a test hands one in.</summary>
+    public Random random;
+
+    public CarAI(Random? random = null)
+    {
+        this.random = random ?? Tarvik.Game.Core.SharedRandom.Source;
+    }
+
+    public bool IsReplaying => isReplaying;
+
+    public List<CarInputFrame>? ReplayFrames => replayFrames;
+
+    /// <summary>Only the first call has an effect; the shift targets are those of the gears at that time.</summary>
+    public void Init(Car car, CarAIOptions? options)
+    {
+        if (initialized)
+        {
+            return;
+        }
+        this.car = car;
+        if (options != null)
+        {
+            this.options = options;
+        }
+        changeRPMs = car.GetPerfectShiftRPMs();
+        initialized = true;
+    }
+
+    public void SetReplay(List<CarInputFrame> inputFrames)
+    {
+        isReplaying = true;
+        replayFrames = inputFrames;
+    }
+
+    public void ClearReplay()
+    {
+        isReplaying = false;
+        replayFrames = null;
+    }
+
+    public void StartedRevving()
+    {
+        revving = true;
+        TakeRevvingDecision();
+    }
+
+    public void RaceStarted()
+    {
+        revving = false;
+        started = true;
+        if (car.IsReplaying)
+        {
+            return;
+        }
+        if (options.perfectStart)
+        {
+            car.ForcePerfectStartRPM();
+        }
+        else if (options.maxRPMStart)
+        {
+            car.ForceMaxStartRPM();
+        }
+    }
+
+    /// <param name="rpm">The engine's predicted RPM for this step.</param>
+    public void Tick(FInt deltaTime, FInt totalTime, FInt rpm)
+    {
+        if (isReplaying)
+        {
+            List<CarInputFrame>? frames = replayFrames;
+            if (frames != null)
+            {
+                int played = car.framesPlayed;
+                for (int i = 0; i < frames.Count; i++)
+                {
+                    if (frames[i].frame == played)
+                    {
+                        car.SetCurrentInput(frames[i]);
+                        break;
+                    }
+                }
+            }
+        }
+        else if (revving)
+        {
+            car.input.throttle = isThrottling;
+            revRefreshTime -= deltaTime;
+            if (revRefreshTime <= FInt.ZeroF)
+            {
+                TakeRevvingDecision();
+            }
+        }
+        else if (started)
+        {
+            if (car.RPM < changeRPMs[car.GearNum])
+            {
+                if (rpm > car.CurrentGear.perfectMaxRPM)
+                {
+                    car.ShiftUp();
+                }
+            }
+            else
+            {
+                car.ShiftUp();
+            }
+            if (car.GearNum == 1 && !car.NitroOn && car.HasNitroRemaining)
+            {
+                car.input.nitro = true;
+            }
+        }
+    }
+
+    /// <summary>Member-wise copy: options, targets and replay list are shared.</summary>
+    public CarAI Clone() => (CarAI)MemberwiseClone();
+
+    private void TakeRevvingDecision()
+    {
+        isThrottling = car.RPM < changeRPMs[0];
+        revRefreshTime = FInt.Create(NextInterval());
+    }
+
+    /// <summary>Uniform in [0.25, 0.5] in single precision, both ends possible.</summary>
+    private float NextInterval()
+    {
+        const int Steps = 1 << 24;
+        float unit = random.Next(0, Steps + 1) / (float)Steps;
+        return 0.25f + unit * 0.25f;
+    }
+}

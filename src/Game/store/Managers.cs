@@ -1,0 +1,193 @@
+using Qelvo.Rater.Standard;
+using Tarvik.Engine;
+using Tarvik.Game.Core;
+using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
+
+namespace Tarvik.Game.Store;
+
+/// <summary>The offer wall's manager; lives under the persistent anchor.</summary>
+public sealed class TapjoyManager : Component
+{
+    private static TapjoyManager? instance;
+
+    static TapjoyManager()
+    {
+        ProcessState.Register(static () => instance = null);
+    }
+
+    public static TapjoyManager? Instance => instance;
+
+    /// <summary>Once per process: creates the manager.</summary>
+    public static void Init()
+    {
+        if (instance.IsAlive()) return;
+        instance = CreationHelper.SpawnScriptInstance<TapjoyManager>(PersistentAnchor.Get());
+    }
+}
+
+/// <summary>The game's local notifications; lives under the persistent anchor.</summary>
+public sealed class Notifications : Component
+{
+    private static Notifications? instance;
+
+    static Notifications()
+    {
+        ProcessState.Register(static () => instance = null);
+    }
+
+    public static Notifications? Instance => instance;
+
+    /// <summary>Creates the notifications component once.</summary>
+    public static void Create()
+    {
+        if (instance.IsAlive()) return;
+        instance = CreationHelper.SpawnScriptInstance<Notifications>(PersistentAnchor.Get());
+    }
+}
+
+/// <summary>The analytics facade; lives under the persistent anchor.</summary>
+public sealed class Analytics : Component
+{
+    private static Analytics? instance;
+
+    static Analytics()
+    {
+        ProcessState.Register(static () => instance = null);
+    }
+
+    public static Analytics? Instance => instance;
+
+    /// <summary>Creates the facade once.</summary>
+    public static void Init()
+    {
+        if (instance.IsAlive()) return;
+        instance = CreationHelper.SpawnScriptInstance<Analytics>(PersistentAnchor.Get());
+    }
+}
+
+/// <summary>Promotions and starter packs, kept under "Promos" in the save store; lives under the persistent anchor.</summary>
+public sealed class PromotionManager : Component
+{
+    public const string SaveKey = "Promos";
+
+    private static PromotionManager? instance;
+
+    static PromotionManager()
+    {
+        ProcessState.Register(static () => instance = null);
+    }
+
+    public static PromotionManager? Instance => instance;
+
+    /// <summary>Creates and loads the manager once.</summary>
+    public static void Create()
+    {
+        if (instance.IsAlive()) return;
+        instance = CreationHelper.SpawnScriptInstance<PromotionManager>(PersistentAnchor.Get());
+        instance.Load();
+    }
+
+    /// <summary>Re-reads the used promotions from the save store.</summary>
+    public void Load() => _ = SaveManager.Instance.GetString(SaveKey);
+}
+
+/// <summary>
+/// The game's rating component. It hands the rating checks the launch count, the games played, the
+/// balance and the wins in a row, opens only when the menu exists, and asks for the rating window.
+/// </summary>
+public sealed class Rater : StandardRaterBase<Rater>
+{
+    public const string Trigger = "show_apprater_1";
+
+    private bool initialized;
+
+    /// <summary>Raised when the rating window should open: true for the improved window (with the feedback address).</summary>
+    public static event Action<bool, string?>? RaterWindowRequested;
+
+    static Rater()
+    {
+        ProcessState.Register(static () => RaterWindowRequested = null);
+    }
+
+    public bool IsInitialized => initialized;
+
+    public override void Init()
+    {
+        if (initialized) return;
+        Init(static () => GameSessionInfo.sessionNumber, static () => GameSessionInfo.totalGameCount,
+            static () => GameSessionInfo.gameBalance, static () => GameSessionInfo.gamesWonInRow,
+            static () => MenuControl.instance.IsAlive(), ShowRaterWindow);
+        initialized = true;
+    }
+
+    public static void ShowRaterWindow()
+    {
+        GameAnalytics.ReportEvent("rater_show");
+        bool improved = Instance.RaterWindowVariant == 1;
+        RaterWindowRequested?.Invoke(improved, improved ? Instance.RaterFeedbackMail : null);
+    }
+
+    public static void ReportLater()
+    {
+        Instance.NoAction();
+        GameAnalytics.ReportEvent("rater_later");
+    }
+
+    public static void ReportLowRate()
+    {
+        Instance.LowAction();
+        GameAnalytics.ReportEvent("rater_1");
+    }
+
+    public static void ReportHighRate()
+    {
+        Instance.HighAction();
+        GameAnalytics.ReportEvent("rater_5");
+    }
+}
+
+/// <summary>The game's analytics events.</summary>
+public static class GameAnalytics
+{
+    public const string SaveKey = "GAnl";
+
+    /// <summary>False until the start-up loader's entry-interstitial step has ended.</summary>
+    public static bool entryShown;
+
+    private static bool initialized;
+
+    static GameAnalytics()
+    {
+        ProcessState.Register(static () =>
+        {
+            entryShown = false;
+            initialized = false;
+            LastInterstitialEvent = null;
+            LastEvent = null;
+        });
+    }
+
+    /// <summary>The event name of the interstitial reported last ("show_entry" or "show_interstitial").</summary>
+    public static string? LastInterstitialEvent { get; private set; }
+
+    /// <summary>Once per process: loads the counters.</summary>
+    public static void Init()
+    {
+        if (initialized) return;
+        Load();
+        initialized = true;
+    }
+
+    /// <summary>Reads the counters from the save store.</summary>
+    public static void Load() => _ = SaveManager.Instance.GetString(SaveKey);
+
+    /// <summary>The name of the event reported last.</summary>
+    public static string? LastEvent { get; private set; }
+
+    /// <summary>Reports a plain game event by name.</summary>
+    public static void ReportEvent(string name) => LastEvent = name;
+
+    /// <summary>Reports an interstitial that has closed: the entry one until the loader's entry step has ended.</summary>
+    public static void ReportInterstitialShown() => LastInterstitialEvent = entryShown ? "show_interstitial" : "show_entry";
+}

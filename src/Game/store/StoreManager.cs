@@ -1,0 +1,42 @@
+using System.Globalization;
+using Tarvik.Game.Core;
+using Tarvik.Game.Progress;
+
+namespace Tarvik.Game.Store;
+
+/// <summary>Purchases and their awards; a process-wide singleton under the persistent anchor.</summary>
+public sealed class StoreManager : MonoSingleton<StoreManager>
+{
+    public const string TotalKey = "iaptotal";
+    public const string CountKey = "iapcount";
+
+    /// <summary>The sum of all purchases.</summary>
+    public static float iapTotal;
+
+    /// <summary>The number of purchases.</summary>
+    public static int iapCount;
+
+    static StoreManager()
+    {
+        ProcessState.Register(static () =>
+        {
+            iapTotal = 0f;
+            iapCount = 0;
+        });
+    }
+
+    protected override void Init()
+    {
+        base.Init();
+        SetParent(PersistentAnchor.Get());
+        Load();
+    }
+
+    /// <summary>Reads the purchase totals from the save store; 0 for a value that is missing or does not parse.</summary>
+    public static void Load()
+    {
+        var save = SaveManager.Instance;
+        iapTotal = float.TryParse(save.GetString(TotalKey), NumberStyles.Float, CultureInfo.InvariantCulture, out float t) ? t : 0f;
+        iapCount = int.TryParse(save.GetString(CountKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out int c) ? c : 0;
+    }
+}

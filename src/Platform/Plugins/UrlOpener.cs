@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Tarvik.Platform.Plugins;
+
+/// <summary>
+/// Opens web and mail addresses with the desktop's own opener. Addresses can come from downloaded
+/// configuration, so only http, https and mailto are accepted, and the opener is started with an
+/// argument list, never through a shell.
+/// </summary>
+public static class UrlOpener
+{
+    /// <summary>Starts the opener; replaced in tests.</summary>
+    public static Action<ProcessStartInfo> Launch { get; set; } = DefaultLaunch;
+
+    public static bool IsAllowed(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeMailto);
+
+    /// <summary>Opens the address when it is allowed; returns whether it was handed to the opener.</summary>
+    public static bool Open(string? url)
+    {
+        if (!IsAllowed(url)) return false;
+        string normalised = new Uri(url!).AbsoluteUri;
+        ProcessStartInfo psi;
+        if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(normalised) { UseShellExecute = true };
+        else
+        {
+            psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(normalised);
+        }
+        Launch(psi);
+        return true;
+    }
+
+    public static void DefaultLaunch(ProcessStartInfo psi)
+    {
+        try
+        {
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Console.Error.WriteLine($"warning: could not open '{psi.FileName}': {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using Tarvik.Engine;
+
+namespace Tarvik.Tests.Engine;
+
+public class DeviceStoreTests : IDisposable
+{
+    private readonly TestWorld w = new();
+    private readonly List<string> warnings = new();
+
+    public DeviceStoreTests()
+    {
+        EngineLog.WriteToConsole = false;
+        EngineLog.Sink = (level, msg) =>
+        {
+            if (level == LogLevel.Warning) warnings.Add(msg);
+        };
+    }
+
+    public void Dispose()
+    {
+        EngineLog.Sink = null;
+        EngineLog.WriteToConsole = true;
+        AtomicFile.beforeFlush = null;
+        w.Dispose();
+    }
+
+    private string StorePath => Path.Combine(w.DataPath, DeviceStoreFile.FileName);
+
+    private DeviceStoreFile Reopen() => new(StorePath);
+
+    [Fact]
+    public void Values_round_trip_through_the_file()
+    {
+        DeviceStore.SetInt("sessionsCount", 3);
+        DeviceStore.SetFloat("volume", 0.75f);
+        DeviceStore.SetFloat("odd", float.NaN);
+        DeviceStore.SetString("Main", "{\"version\":\"1\"}\n\u00e9\u4e2d");
+        DeviceStore.SetString("empty", "");
+        Assert.False(File.Exists(StorePath)); // buffered until saved
+        DeviceStore.Save();
+
+        var s = Reopen();
+        Assert.Equal(3, s.GetInt("sessionsCount"));
+        Assert.Equal(0.75f, s.GetFloat("volume"));
+        Assert.True(float.IsNaN(s.GetFloat("odd")));
+        Assert.Equal("{\"version\":\"1\"}\n\u00e9\u4e2d", s.GetString("Main"));
+        Assert.True(s.HasKey("empty"));
+        Assert.Equal(7, s.GetInt("missing", 7));
+        // A value read as another type gives the default.
+        Assert.Equal(-1, s.GetInt("volume", -1));
+    }
+
+    [Fact]
+    public void Delete_and_delete_all_persist()
+    {
+        DeviceStore.SetInt("a", 1);
+        DeviceStore.SetInt("b", 2);
+        DeviceStore.DeleteKey("a");
+        DeviceStore.Save();
+        Assert.False(Reopen().HasKey("a"));
+        Assert.True(Reopen().HasKey("b"));
+        DeviceStore.DeleteAll();
+        DeviceStore.Save();
+        Assert.False(Reopen().HasKey("b"));
+    }
+
+    [Fact]
+    public void Shutdown_saves()
+    {
+        DeviceStore.SetString("k", "v");
+        w.World.Shutdown();
+        Assert.Equal("v", Reopen().GetString("k"));
+    }
+
+    [Fact]
+    public void A_save_that_dies_half_way_leaves_the_old_file_in_place()
+    {
+        DeviceStore.SetString("Main", "good progress");
+        DeviceStore.Save();
+        string before = File.ReadAllText(StorePath);
+
+        DeviceStore.SetString("Main", new string('x', 100_000));
+        AtomicFile.beforeFlush = (_, fs) =>
+        {
+            fs.SetLength(fs.Length / 2); // half the bytes made it
+            throw new IOException("disk pulled");
+        };
+        Assert.Throws<IOException>(() => DeviceStore.Save());
+        AtomicFile.beforeFlush = null;
+
+        Assert.Equal(before, File.ReadAllText(StorePath));
+        Assert.Equal("good progress", Reopen().GetString("Main"));
+        Assert.False(File.Exists(AtomicFile.TempPathFor(StorePath)));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_is_never_read()
+    {
+        DeviceStore.SetString("Main", "good");
+        DeviceStore.Save();
+        File.WriteAllText(AtomicFile.TempPathFor(StorePath), "{\"format\":1,\"entries\":{\"Main\":{\"t\":\"s\",\"v\":\"ha");
+        Assert.Equal("good", Reopen().GetString("Main"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[]")]
+    [InlineData("{\"entries\":{\"a\":{\"t\":\"q\",\"v\":1}}}")]
+    [InlineData("{\"entries\":{\"a\":{\"t\":\"i\",\"v\":\"text\"}}}")]
+    public void A_file_that_does_not_parse_is_kept_aside_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(StorePath, content);
+        var s = Reopen();
+        Assert.False(s.HasKey("a"));
+        Assert.Single(warnings);
+
+        var kept = Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + ".corrupt-*");
+        Assert.Single(kept);
+        Assert.Equal(content, File.ReadAllText(kept[0]));
+
+        // The next save writes a fresh file and leaves the kept one alone.
+        s.SetInt("a", 1);
+        s.Save();
+        Assert.Equal(1, Reopen().GetInt("a"));
+        Assert.Equal(content, File.ReadAllText(kept[0]));
+    }
+}

@@ -1,0 +1,150 @@
+using Tarvik.Engine;
+using Tarvik.Game.Core;
+using Tarvik.Platform;
+using Tarvik.Tests.Engine;
+
+namespace Tarvik.Tests.Game;
+
+/// <summary>A fresh headless world with the game's scenes registered and the game's process-wide state at its start values.</summary>
+public sealed class GameWorld : IDisposable
+{
+    private readonly TestWorld test;
+
+    public GameWorld()
+    {
+        ProcessState.Reset();
+        test = new TestWorld();
+        GameScenes.RegisterAll();
+    }
+
+    public World World => test.World;
+
+    public ManualClock Clock => test.Clock;
+
+    public string DataPath => test.DataPath;
+
+    public void Step(float dt = 1f / 60f) => test.Step(dt);
+
+    public void Frames(int count, float dt = 1f / 60f) => test.Frames(count, dt);
+
+    /// <summary>Runs frames until the condition holds after a frame; fails after <paramref name="limit"/> frames.</summary>
+    public int StepUntil(Func<bool> condition, int limit = 1000, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            test.Step(dt);
+            if (condition()) return Time.frameCount;
+        }
+        throw new Xunit.Sdk.XunitException($"condition not met within {limit} frames");
+    }
+
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        test.Dispose();
+    }
+}
+
+/// <summary>A remote configuration service whose fetch ends at a chosen frame, fails, or never answers.</summary>
+public sealed class ScriptedRemoteConfig : IRemoteConfigService
+{
+    private readonly Dictionary<string, object> defaults = new();
+    private readonly Dictionary<string, object> active = new();
+
+    /// <summary>The frame in which a fetch completes; none: never.</summary>
+    public int? CompleteAtFrame { get; set; }
+
+    public bool Fails { get; set; }
+
+    /// <summary>What a successful fetch brings.</summary>
+    public Dictionary<string, object> Remote { get; } = new();
+
+    public List<int> FetchFrames { get; } = new();
+
+    public int Activations { get; private set; }
+
+    public List<string> DefaultKeys { get; } = new();
+
+    private Fetch? last;
+
+    public void SetDefaults(IReadOnlyDictionary<string, object> values)
+    {
+        foreach (var (k, v) in values)
+        {
+            defaults[k] = v;
+            DefaultKeys.Add(k);
+        }
+    }
+
+    IRemoteFetch IRemoteConfigService.Fetch()
+    {
+        FetchFrames.Add(Time.frameCount);
+        return last = new Fetch(this);
+    }
+
+    public void Activate()
+    {
+        Activations++;
+        if (last is { IsCompleted: true, IsFaulted: false })
+            foreach (var (k, v) in Remote) active[k] = v;
+    }
+
+    public long GetLong(string key) => RemoteValues.ToLong(Value(key));
+
+    public string GetString(string key) => RemoteValues.ToText(Value(key));
+
+    private object? Value(string key) => active.TryGetValue(key, out var v) ? v : defaults.GetValueOrDefault(key);
+
+    private sealed class Fetch : IRemoteFetch
+    {
+        private readonly ScriptedRemoteConfig owner;
+
+        public Fetch(ScriptedRemoteConfig owner) => this.owner = owner;
+
+        public bool IsCompleted => owner.CompleteAtFrame is int f && Time.frameCount >= f;
+
+        public bool IsFaulted => IsCompleted && owner.Fails;
+    }
+}
+
+/// <summary>An ad network whose start, entry rule and interstitial are set by the test; a shown ad closes when the test says so.</summary>
+public sealed class ScriptedAds : IAdsService
+{
+    public bool StartFinished { get; set; } = true;
+
+    public bool EntryAllowed { get; set; }
+
+    public bool Ready { get; set; }
+
+    public bool ShowSucceeds { get; set; } = true;
+
+    public int Starts { get; private set; }
+
+    public int Shows { get; private set; }
+
+    private Action? closed;
+
+    public void Start(AdUnitIds ids) => Starts++;
+
+    public bool IsStartFinished => StartFinished;
+
+    public bool EntryInterstitialAllowed => EntryAllowed;
+
+    public bool IsInterstitialReady => Ready;
+
+    public bool ShowInterstitial(Action onClosed)
+    {
+        Shows++;
+        if (!ShowSucceeds) return false;
+        closed = onClosed;
+        return true;
+    }
+
+    /// <summary>The ad closes (the callback may come from any thread).</summary>
+    public void Close()
+    {
+        var c = closed;
+        closed = null;
+        c?.Invoke();
+    }
+}

@@ -1,0 +1,191 @@
+using Tarvik.Engine;
+using Tarvik.Game.Ads;
+using Tarvik.Game.Core;
+using Tarvik.Game.Data;
+using Tarvik.Game.Garage;
+using Tarvik.Platform;
+
+namespace Tarvik.Tests.Game.Core;
+
+public class GlobalTests
+{
+    private static readonly string[] InitOrder =
+    {
+        "AppStateEventDispatcher.Create", "GameServices.Init", "DistributedPrefs.Init", "AdManager.Init",
+        "GameData.Init", "CarManager.Create", "RaceManager.Create", "PlayerData.Load", "Options.Load",
+        "ProfileData.Load", "StoreManager.Create", "EscapeButtonHandler.Init", "PopupManager.Init",
+        "Tweening.Init", "TapjoyManager.Init", "Notifications.Create", "Analytics.Init",
+        "CarManager.ReportCarDeliveriesToAnalytics", "Global.IncreaseSessionCount",
+    };
+
+    private static readonly string[] LateInitOrder =
+    {
+        "FreeFuelTimer.Create", "AchievementManager.Create", "PromotionManager.Create", "GameSessionInfo.Init",
+        "FallbackAudioListener.Create", "Rater.Init", "DateTimeStore.Init", "TutorialManager.Init", "GameAnalytics.Init",
+    };
+
+    private sealed class BrokenAds : IAdsService
+    {
+        public bool Broken = true;
+
+        public void Start(AdUnitIds ids)
+        {
+            if (Broken) throw new InvalidOperationException("ad network refused to start");
+        }
+
+        public bool IsStartFinished => true;
+        public bool EntryInterstitialAllowed => false;
+        public bool IsInterstitialReady => false;
+        public bool ShowInterstitial(Action closed) => false;
+    }
+
+    private static List<string> Record()
+    {
+        var names = new List<string>();
+        Global.StepCompleted += names.Add;
+        return names;
+    }
+
+    [Fact]
+    public void Both_stages_run_their_steps_in_order_and_only_once()
+    {
+        using var game = new GameWorld();
+        var names = Record();
+
+        Global.Init();
+        Global.Init();
+        Global.LateInit();
+        Global.LateInit();
+
+        Assert.Equal(InitOrder.Concat(LateInitOrder), names);
+        Assert.True(Global.initialized);
+        Assert.True(Global.lateInitialized);
+        Assert.Equal(1, Global.SessionsCount);
+    }
+
+    [Fact]
+    public void A_menu_started_on_its_own_runs_both_stages_itself_and_opens_its_input_gate()
+    {
+        using var game = new GameWorld();
+        var steps = new List<(string name, int frame)>();
+        Global.StepCompleted += name => steps.Add((name, Time.frameCount));
+
+        Scenes.Load(GameScenes.Menu);
+        Assert.Equal(InitOrder, steps.Select(s => s.name));
+        Assert.True(Tarvik.Game.Menu.MenuControl.InputSuppressedByLoader);
+
+        game.Step();
+        Assert.Equal(InitOrder.Concat(LateInitOrder), steps.Select(s => s.name));
+        Assert.All(steps.Skip(InitOrder.Length), s => Assert.Equal(0, s.frame));
+
+        game.Frames(10);
+        Assert.True(Tarvik.Game.Menu.MenuControl.InputSuppressedByLoader);
+        game.Frames(10);
+        Assert.False(Tarvik.Game.Menu.MenuControl.InputSuppressedByLoader);
+    }
+
+    [Fact]
+    public void The_session_count_grows_by_one_per_process()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tarvik-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int run = 1; run <= 3; run++)
+            {
+                ProcessState.Reset();
+                var world = World.Create(new WorldOptions { DataPath = data, Headless = true, Clock = new ManualClock() });
+                Global.Init();
+                Global.Init();
+                Assert.Equal(run, Global.SessionsCount);
+                world.Shutdown();
+            }
+        }
+        finally
+        {
+            ProcessState.Reset();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_failing_step_does_not_stop_the_later_ones_and_is_the_only_one_run_again()
+    {
+        using var game = new GameWorld();
+        var ads = new BrokenAds();
+        AdManager.Service = ads;
+        var errors = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        try
+        {
+            var names = Record();
+            Global.Init();
+
+            Assert.False(Global.initialized);
+            Assert.Equal(InitOrder.Where(n => n != "AdManager.Init"), names);
+            Assert.Contains(errors, e => e.StartsWith("[Global] ") && e.Contains("AdManager.Init"));
+            Assert.NotNull(GameData.instance);
+            Assert.True(CarManager.Instance.IsAlive());
+
+            names.Clear();
+            ads.Broken = false;
+            Global.Init();
+
+            Assert.True(Global.initialized);
+            Assert.Equal(new[] { "AdManager.Init" }, names);
+            Assert.Equal(1, Global.SessionsCount);
+            var anchor = PersistentAnchor.Get();
+            Assert.Single(anchor.Children, c => c.gameObject.name == EscapeButtonListener.ObjectName);
+            Assert.Single(anchor.Children, c => c.gameObject.name == typeof(AppStateEventDispatcher).FullName);
+        }
+        finally
+        {
+            EngineLog.Sink = null;
+        }
+    }
+
+    [Fact]
+    public void Repeated_back_key_set_up_subscribes_once()
+    {
+        using var game = new GameWorld();
+        int calls = 0;
+        var item = new CountingBackable(() => calls++);
+        EscapeButtonHandler.Init();
+        EscapeButtonHandler.Init();
+        EscapeButtonHandler.Register(item);
+
+        game.World.InputFrame.pressed.Add(Key.Escape);
+        game.Step();
+
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void The_managers_hang_under_the_persistent_anchor()
+    {
+        using var game = new GameWorld();
+        Global.Init();
+        Global.LateInit();
+
+        var anchor = PersistentAnchor.Get();
+        Assert.True(anchor.gameObject.SurvivesSceneChange);
+        Assert.Same(anchor, CarManager.Instance!.transform.parent);
+        Assert.Same(anchor, Tarvik.Game.Store.StoreManager.Instance!.transform.parent);
+        Assert.Equal(".StoreManager", Tarvik.Game.Store.StoreManager.Instance.gameObject.name);
+    }
+
+    [Fact]
+    public void Scene_speed_multiplies_in_single_precision()
+    {
+        Assert.Equal(36.974f, Global.GetSceneSpeed(100f), 3);
+        Assert.Equal(100f * 1.33f * 0.278f, Global.GetSceneSpeed(100f));
+    }
+
+    private sealed class CountingBackable : IEscapeBackable
+    {
+        private readonly Action onBack;
+
+        public CountingBackable(Action onBack) => this.onBack = onBack;
+
+        public void EscapeButtonAction() => onBack();
+    }
+}
