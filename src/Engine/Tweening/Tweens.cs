@@ -58,6 +58,11 @@ internal sealed class TweenManager
         foreach (var t in tweens.ToArray())
         {
             if (t.killed || !Matches(t, idOrTarget)) continue;
+            if (t.TargetGone)
+            {
+                t.KillQuietly();
+                continue;
+            }
             act(t);
             n++;
         }
