@@ -59,14 +59,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public readonly Dictionary<int, Atlas> atlases = new();
     }
 
-    private static readonly int[] AtlasSizes = [24, 48, 96];
 
     private readonly Dictionary<EShader, GpuShader> shaders = new();
     private readonly List<GpuTexture> textures = new();
     private readonly List<GpuMesh> meshes = new();
     private readonly List<Atlas> atlases = new();
 
+    // How the main texture's coordinates are read: sprites and text bring their own, meshes use the
+    // material's scale and offset, which for render textures (stored bottom-up) run the other way.
+    private enum BindMode { Flat, MeshTexture, MeshRenderTexture }
+
+    private static readonly int MainTexST = EShader.PropertyToID(EMaterial.MainTexSTProperty);
+
     private EMaterial? boundMaterial;
+    private BindMode boundMode;
     private int boundVersion;
     private int boundGlobals;
     private GpuShader? boundShader;
@@ -273,12 +279,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return g;
     }
 
-    private void BindMaterial(EMaterial m)
+    private void BindMaterial(EMaterial m, BindMode mode = BindMode.Flat)
     {
         int globals = RenderWorld.Current.globals.version;
-        if (m == boundMaterial && m.version == boundVersion && globals == boundGlobals) return;
+        if (m == boundMaterial && mode == boundMode && m.version == boundVersion && globals == boundGlobals) return;
         Rlgl.DrawRenderBatchActive();
         boundMaterial = m;
+        boundMode = mode;
         boundVersion = m.version;
         boundGlobals = globals;
         var s = m.shader;
@@ -293,6 +300,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 case ShaderPropertyType.Float:
                     RL.SetShaderValue(g.shader, loc, v.vector.X, ShaderUniformDataType.Float);
+                    break;
+                case ShaderPropertyType.Vector when p.id == MainTexST:
+                    var st = v.vector;
+                    st = mode switch
+                    {
+                        BindMode.MeshTexture => new Vector4(st.X, st.Y, st.Z, 1f - st.Y - st.W),
+                        BindMode.MeshRenderTexture => new Vector4(st.X, -st.Y, st.Z, st.Y + st.W),
+                        _ => new Vector4(1f, 1f, 0f, 0f),
+                    };
+                    RL.SetShaderValue(g.shader, loc, st, ShaderUniformDataType.Vec4);
                     break;
                 case ShaderPropertyType.Color:
                 case ShaderPropertyType.Vector:
@@ -464,10 +481,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var gm = MeshOf(mesh);
         if (gm == null) return;
         var mat = mr.sharedMaterial;
-        BindMaterial(mat);
+        var main = mat.mainTexture;
+        BindMaterial(mat, main is ERenderTexture ? BindMode.MeshRenderTexture : BindMode.MeshTexture);
         Rlgl.DrawRenderBatchActive();
         var g = boundShader!;
-        var tex = TextureOf(mat.mainTexture, out _);
+        var tex = TextureOf(main, out _);
         g.material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         g.material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         RL.DrawMesh(gm.mesh, g.material, ToRaylib(mr.worldMatrix));
@@ -516,8 +534,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private Atlas? AtlasOf(EFont font, float pixelHeight)
     {
-        int size = AtlasSizes[^1];
-        foreach (int s in AtlasSizes)
+        var sizes = font.atlasSizes;
+        if (sizes.Count == 0) return null;
+        int size = sizes.Max();
+        foreach (int s in sizes.Order())
             if (s >= pixelHeight) { size = s; break; }
         var gf = font.backendHandle as GpuFont;
         if (gf == null)
