@@ -76,7 +76,16 @@ public static class Audio
         catch (Exception e)
         {
             EngineLog.Error($"[Audio] the {backend.Name} backend failed and sound is off: {e.Message}");
+            var failed = backend;
             backend = new NullAudioBackend();
+            try
+            {
+                failed.Shutdown();
+            }
+            catch (Exception e2)
+            {
+                EngineLog.Error($"[Audio] closing the failed backend failed too: {e2.Message}");
+            }
         }
     }
 }
