@@ -173,4 +173,36 @@ public class AudioSourceTests
         }
         Assert.Equal(0.2f, Synth.Beep(440f, 0.2f).length, 3);
     }
+
+    private sealed class BrokenBackend : IAudioBackend
+    {
+        public bool closed;
+        public string Name => "broken";
+        public bool IsReal => true;
+        public void Pump(AudioMixer mixer, float unscaledDelta) => throw new InvalidOperationException("device lost");
+        public AudioClip? Decode(byte[] bytes, string extension, string name) => null;
+        public void Shutdown() => closed = true;
+    }
+
+    [Fact]
+    public void A_failing_backend_is_closed_and_the_game_goes_on_silently()
+    {
+        using var w = new TestWorld();
+        var broken = new BrokenBackend();
+        Audio.Backend = broken;
+        try
+        {
+            var (src, _) = Rig(Dc(0.2f));
+            src.Play();
+            w.Frames(3, 0.02f);
+            Assert.True(broken.closed);
+            Assert.IsType<NullAudioBackend>(Audio.Backend);
+            w.Frames(10, 0.02f);
+            Assert.False(src.isPlaying);   // the null backend carried it on to its end
+        }
+        finally
+        {
+            Audio.Backend = new NullAudioBackend();
+        }
+    }
 }
