@@ -189,20 +189,20 @@ public class AudioSourceTests
     {
         using var w = new TestWorld();
         var broken = new BrokenBackend();
-        Audio.Backend = broken;
+        Tarvik.Engine.Audio.Backend = broken;
         try
         {
             var (src, _) = Rig(Dc(0.2f));
             src.Play();
             w.Frames(3, 0.02f);
             Assert.True(broken.closed);
-            Assert.IsType<NullAudioBackend>(Audio.Backend);
+            Assert.IsType<NullAudioBackend>(Tarvik.Engine.Audio.Backend);
             w.Frames(10, 0.02f);
             Assert.False(src.isPlaying);   // the null backend carried it on to its end
         }
         finally
         {
-            Audio.Backend = new NullAudioBackend();
+            Tarvik.Engine.Audio.Backend = new NullAudioBackend();
         }
     }
 }
