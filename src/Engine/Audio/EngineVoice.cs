@@ -63,6 +63,9 @@ public sealed class EngineVoice
     private int cylinder;
     private float pulse, pulseNext;
     private float strength = 1f;
+    private float spacingNow = 1f;
+    private const int Harmonics = 6;
+    private readonly float[] weights = new float[Harmonics + 1];
     private float dcIn, dcOut;
     private int coefCountdown;
     private long firings;
@@ -131,14 +134,17 @@ public sealed class EngineVoice
                 tone.Set(cutoff, 0.75f + 0.5f * load01, Rate);
                 hiss.Set(1200f + 3000f * load01, 0.7f, Rate);
                 body.Set(profile.bodyHz * (0.85f + 0.5f * rpmNorm), 3f, Rate);
+                // Harmonic roll-off: steeper when the engine is not working.
+                float tilt = 1.6f - 0.8f * load01;
+                for (int k = 1; k <= Harmonics; k++) weights[k] = 1f / MathF.Pow(k, tilt);
             }
 
             // Pulse train: one impulse per firing, split over two samples at its fractional position.
             float x = pulse;
             pulse = pulseNext;
             pulseNext = 0f;
-            float spacing = 1f;
-            if (profile.unevenFiring > 0f) spacing = (cylinder & 1) == 0 ? 1f - profile.unevenFiring : 1f + profile.unevenFiring;
+            float spacing = spacingNow;
+            if (profile.unevenFiring > 0f) spacing *= (cylinder & 1) == 0 ? 1f - profile.unevenFiring : 1f + profile.unevenFiring;
             phase += fire / Rate / spacing;
             if (phase >= 1.0)
             {
@@ -146,6 +152,8 @@ public sealed class EngineVoice
                 cylinder = (cylinder + 1) % cyl;
                 firings++;
                 float jitter = 1f + profile.roughness * noise.Next();
+                // No two combustions are quite alike: a little wander in when the next one comes.
+                spacingNow = 1f + 0.12f * profile.roughness * noise.Next();
                 strength = pattern[cylinder % pattern.Length] * jitter;
                 float late = fire > 0f ? (float)Math.Clamp(phase * spacing * Rate / fire, 0.0, 1.0) : 0f;
                 pulse += strength * late * 6f;
@@ -155,10 +163,21 @@ public sealed class EngineVoice
             // The firing's own harmonics: a decaying, bright wave locked to the firing phase.
             float ph = (float)phase;
             float harmonics = 0f;
-            float tilt = 1.6f - 0.8f * load01;
-            int hmax = fire > 1f ? Math.Min(6, (int)(Rate * 0.4f / fire)) : 0;
-            for (int k = 1; k <= hmax; k++)
-                harmonics += MathF.Sin(2f * MathF.PI * k * ph) / MathF.Pow(k, tilt);
+            int hmax = fire > 1f ? Math.Min(Harmonics, (int)(Rate * 0.4f / fire)) : 0;
+            if (hmax > 0)
+            {
+                // sin(k a) by the recurrence sin(k a) = 2 cos(a) sin((k-1) a) - sin((k-2) a).
+                float a = 2f * MathF.PI * ph;
+                float c2 = 2f * MathF.Cos(a);
+                float prev = 0f, cur = MathF.Sin(a);
+                for (int k = 1; k <= hmax; k++)
+                {
+                    harmonics += cur * weights[k];
+                    float next = c2 * cur - prev;
+                    prev = cur;
+                    cur = next;
+                }
+            }
             harmonics *= strength * 0.35f;
 
             // Noise that puffs with every firing: exhaust rasp, more under load.
