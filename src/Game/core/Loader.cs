@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using Tarvik.Engine;
@@ -205,16 +206,13 @@ public sealed class GFXLoader : Component
 {
     public const float TurnSeconds = 1f;
 
-    private float turned;
-
-    protected override void Update()
-    {
-        float step = 360f * Time.deltaTime / TurnSeconds;
-        if (turned + step >= 360f) step = 360f - turned;
-        transform.Rotate(0f, step, 0f);
-        turned += step;
-        if (turned >= 360f) gameObject.SetActive(false);
-    }
+    protected override void Start() =>
+        transform.TweenLocalRotateBy(new Vector3(0f, 360f, 0f), TurnSeconds)
+            .SetEase(Ease.Linear)
+            .OnComplete(() =>
+            {
+                if (gameObject.IsAlive()) gameObject.SetActive(false);
+            });
 }
 
 /// <summary>An empty marker component for the main loading object.</summary>
