@@ -63,8 +63,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private sealed class GpuFont
     {
         public readonly Dictionary<int, Atlas> atlases = new();
-    }
 
+        /// <summary>The glyph set the atlases were baked from; a new set means baking again.</summary>
+        public IReadOnlyList<int>? bakedSet;
+    }
 
     private readonly Dictionary<EShader, GpuShader> shaders = new();
     private readonly List<GpuTexture> textures = new();
@@ -598,6 +600,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             gf = new GpuFont();
             font.backendHandle = gf;
+        }
+        if (!ReferenceEquals(gf.bakedSet, font.glyphSet))
+        {
+            // A language switch can add characters to a font already drawn: bake its atlases anew.
+            foreach (var old in gf.atlases.Values)
+                if (old != null) RL.UnloadFont(old.font);
+            gf.atlases.Clear();
+            gf.bakedSet = font.glyphSet;
         }
         if (gf.atlases.TryGetValue(size, out var a)) return a;
 
