@@ -21,6 +21,7 @@ public static class GameScenes
         Scenes.Register(Loader, static _ => BuildLoader());
         Scenes.Register(Menu, static _ => BuildMenu());
         EngineGallery.Register();
+        GameAudioResources.Register();
     }
 
     // A flat camera in screen-sized units: 768 units from the bottom of the window to its top.
