@@ -22,7 +22,7 @@ public static class GameAudioResources
     public static readonly (string name, float baseRpm, float multiplier)[] EngineSamples =
     {
         ("Sonvex_V8_1", 0f, 1f),
-        ("Sonvex_V8_2", 0f, 0.95f),
+        ("Sonvex_V8_2", -150f, 0.85f),
         ("Sonvex_Chopper", 400f, 1.15f),
         ("Sonvex_Quad_Bike", 1500f, 1.5f),
     };
