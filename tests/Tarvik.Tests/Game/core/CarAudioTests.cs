@@ -324,4 +324,26 @@ public class CarAudioTests
         Assert.Equal(CarAudio.DefaultEventName, car.eventName);
         Assert.True(EngineSound.IsPlaying(CarAudio.DefaultEventName));
     }
+
+    [Fact]
+    public void A_racing_engine_is_heard_through_the_fallback_listener_until_the_end_fade()
+    {
+        using var game = new GameWorld();
+        FallbackAudioListener.Create();
+        var race = Race();
+        var car = Vehicle();
+        car.Init(0, 3);
+        car.targetRpm = 4000f;
+        var mixer = AudioMixer.For(game.World);
+        var buf = new float[2048 * 2];
+
+        game.Frames(30);
+        mixer.Render(buf);
+        Assert.Contains(buf, v => MathF.Abs(v) > 0.01f);
+
+        race.RaceWillEnd();
+        game.Frames(80);
+        mixer.Render(buf);
+        Assert.All(buf, v => Assert.Equal(0f, v));
+    }
 }
