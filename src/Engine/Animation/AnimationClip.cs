@@ -67,11 +67,41 @@ public sealed class AnimationClip
     /// <summary>Puts the hierarchy under <paramref name="root"/> in the pose at <paramref name="time"/>.</summary>
     public void SampleAnimation(SceneObject root, float time)
     {
+        // Rotation axes of one object are gathered and set together: reading angles back from a
+        // rotation axis by axis could pick another, equal set of angles and scramble the others.
+        Dictionary<Transform, (System.Numerics.Vector3 e, int mask)>? turns = null;
         foreach (var (path, property, curve) in curves)
         {
             var t = path.Length == 0 ? root.transform : root.transform.Find(path);
             if (t == null) continue;
-            ClipBinding.Set(t, property, curve.Evaluate(time));
+            float v = curve.Evaluate(time);
+            int axis = property switch
+            {
+                "localEulerAngles.x" => 0,
+                "localEulerAngles.y" => 1,
+                "localEulerAngles.z" => 2,
+                _ => -1,
+            };
+            if (axis < 0)
+            {
+                ClipBinding.Set(t, property, v);
+                continue;
+            }
+            turns ??= new Dictionary<Transform, (System.Numerics.Vector3, int)>();
+            var (e, mask) = turns.TryGetValue(t, out var got) ? got : (default(System.Numerics.Vector3), 0);
+            if (axis == 0) e.X = v;
+            else if (axis == 1) e.Y = v;
+            else e.Z = v;
+            turns[t] = (e, mask | (1 << axis));
+        }
+        if (turns == null) return;
+        foreach (var (t, (e, mask)) in turns)
+        {
+            var now = mask == 7 ? default : t.localEulerAngles;
+            t.localEulerAngles = new System.Numerics.Vector3(
+                (mask & 1) != 0 ? e.X : now.X,
+                (mask & 2) != 0 ? e.Y : now.Y,
+                (mask & 4) != 0 ? e.Z : now.Z);
         }
     }
 }

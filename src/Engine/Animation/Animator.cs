@@ -13,13 +13,22 @@ public interface IPoseMapping
 /// them to its <see cref="mapping"/> once a frame, late in the frame. Without a mapping it only stores
 /// them. Triggers stay set until a mapping consumes them or they are reset.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IOwnsState
 {
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
-    private readonly List<float> layerWeights = new() { 1f };
+    private Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    private Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    private Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private HashSet<string> triggers = new(StringComparer.Ordinal);
+    private List<float> layerWeights = new() { 1f };
+
+    void IOwnsState.AfterCopy()
+    {
+        floats = new Dictionary<string, float>(floats, StringComparer.Ordinal);
+        bools = new Dictionary<string, bool>(bools, StringComparer.Ordinal);
+        ints = new Dictionary<string, int>(ints, StringComparer.Ordinal);
+        triggers = new HashSet<string>(triggers, StringComparer.Ordinal);
+        layerWeights = new List<float>(layerWeights);
+    }
 
     public IPoseMapping? mapping;
 

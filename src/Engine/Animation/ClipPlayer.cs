@@ -43,9 +43,9 @@ public sealed class ClipState
 /// (with the tweens), samples its curves and fires the events it passes, each once per pass through
 /// the clip, by calling the named method on every component of this object that has one.
 /// </summary>
-public sealed class ClipPlayer : Component
+public sealed class ClipPlayer : Component, IOwnsState
 {
-    private readonly Dictionary<string, ClipState> states = new(StringComparer.Ordinal);
+    private Dictionary<string, ClipState> states = new(StringComparer.Ordinal);
     private ClipState? current;
 
     /// <summary>Clips added when the component is made in a template, played at start when <see cref="playAutomatically"/>.</summary>
@@ -57,6 +57,20 @@ public sealed class ClipPlayer : Component
     {
         states[name] = new ClipState(name, clip);
         this.clip ??= clip;
+    }
+
+    void IOwnsState.AfterCopy()
+    {
+        var old = states;
+        states = new Dictionary<string, ClipState>(StringComparer.Ordinal);
+        ClipState? now = null;
+        foreach (var (key, st) in old)
+        {
+            var copy = new ClipState(key, st.clip) { time = st.time, speed = st.speed, wrapMode = st.wrapMode, enabled = st.enabled };
+            states[key] = copy;
+            if (st == current) now = copy;
+        }
+        current = now;
     }
 
     public void RemoveClip(string name)
@@ -235,6 +249,8 @@ internal sealed class ClipSystem
 
     private ClipSystem(World w)
     {
+        // Tweens first, then clips, whichever was used first.
+        TweenManager.For(w);
         w.AfterUpdate += Tick;
     }
 

@@ -76,7 +76,16 @@ public static class Audio
         catch (Exception e)
         {
             EngineLog.Error($"[Audio] the {backend.Name} backend failed and sound is off: {e.Message}");
+            var failed = backend;
             backend = new NullAudioBackend();
+            try
+            {
+                failed.Shutdown();
+            }
+            catch (Exception e2)
+            {
+                EngineLog.Error($"[Audio] closing the failed backend failed too: {e2.Message}");
+            }
         }
     }
 }
@@ -136,6 +145,7 @@ public sealed class AudioMixer
         float gain = Heard ? masterVolume : 0f;
 
         sources.RemoveAll(static s => !s.IsAlive());
+        listeners.RemoveAll(static l => !l.IsAlive());
         foreach (var s in sources)
         {
             if (!s.isActiveAndEnabled) continue;

@@ -5,15 +5,39 @@ namespace Tarvik.Engine;
 /// paused; Stop rewinds. A source that is disabled or whose object is inactive is silent and does not
 /// advance. Sounds are not placed in space: every enabled listener hears every source at its volume.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IOwnsState
 {
     internal double position;     // frames into the clip
     internal bool playing;
     internal bool paused;
-    internal readonly List<(AudioClip clip, float volume, double position)> oneShots = new();
+    internal List<(AudioClip clip, float volume, double position)> oneShots = new();
 
-    public AudioClip? clip;
+    void IOwnsState.AfterCopy()
+    {
+        oneShots = new List<(AudioClip, float, double)>(oneShots);
+        startDone = false;
+    }
+
+    private AudioClip? clipField;
+    private bool startDone;
+
+    /// <summary>The clip; changing it stops what was playing.</summary>
+    public AudioClip? clip
+    {
+        get => clipField;
+        set
+        {
+            if (ReferenceEquals(value, clipField)) return;
+            playing = false;
+            paused = false;
+            position = 0;
+            clipField = value;
+        }
+    }
+
     public bool loop;
+
+    /// <summary>Plays before the first update, and again whenever the source is enabled after that.</summary>
     public bool playOnAwake;
     private float vol = 1f;
     private float pit = 1f;
@@ -46,9 +70,15 @@ public sealed class AudioSource : Component
 
     protected override void Awake() => AudioMixer.For(World.Current).Add(this);
 
+    protected override void Start()
+    {
+        startDone = true;
+        if (playOnAwake && !playing && clip != null) Play();
+    }
+
     protected override void OnEnable()
     {
-        if (playOnAwake && !playing && clip != null) Play();
+        if (startDone && playOnAwake && !playing && clip != null) Play();
     }
 
     public void Play()

@@ -73,6 +73,10 @@ public sealed class EngineVoice
     private int cylinder;
     private float pulse, pulseNext;
     private float strength = 1f;
+    private float spacingNow = 1f;
+    private const int Harmonics = 6;
+    private const int MaxHarmonics = 16;   // with full buzz
+    private readonly float[] weights = new float[MaxHarmonics + 1];
     private float dcIn, dcOut;
     private int coefCountdown;
     private long firings;
@@ -125,6 +129,7 @@ public sealed class EngineVoice
         float gateStep = 1f / (Rate * (isPlaying ? 0.04f : 0.08f));
         int cyl = Math.Max(1, profile.cylinders);
         var pattern = profile.firingPattern.Length > 0 ? profile.firingPattern : new[] { 1f };
+        int harmonicCount = Harmonics + (int)((MaxHarmonics - Harmonics) * Math.Clamp(profile.buzz, 0f, 1f));
 
         for (int i = 0; i < frames; i++)
         {
@@ -145,14 +150,17 @@ public sealed class EngineVoice
                 tone.Set(cutoff, 0.75f + 0.5f * load01, Rate);
                 hiss.Set(1200f + 3000f * load01, 0.7f, Rate);
                 body.Set(profile.bodyHz * (0.85f + 0.5f * rpmNorm), 3f, Rate);
+                // Harmonic roll-off: steeper when the engine is not working.
+                float tilt = 1.6f - 0.8f * load01 - 0.7f * profile.buzz;
+                for (int k = 1; k <= harmonicCount; k++) weights[k] = 1f / MathF.Pow(k, tilt);
             }
 
             // Pulse train: one impulse per firing, split over two samples at its fractional position.
             float x = pulse;
             pulse = pulseNext;
             pulseNext = 0f;
-            float spacing = 1f;
-            if (profile.unevenFiring > 0f) spacing = (cylinder & 1) == 0 ? 1f - profile.unevenFiring : 1f + profile.unevenFiring;
+            float spacing = spacingNow;
+            if (profile.unevenFiring > 0f) spacing *= (cylinder & 1) == 0 ? 1f - profile.unevenFiring : 1f + profile.unevenFiring;
             phase += fire / Rate / spacing;
             if (phase >= 1.0)
             {
@@ -162,6 +170,8 @@ public sealed class EngineVoice
                 float idle = Math.Clamp(1f - rpmNow / 3500f, 0f, 1f);
                 float lopeNow = profile.lope * idle;
                 float jitter = 1f + (profile.roughness + 0.25f * lopeNow) * noise.Next();
+                // No two combustions are quite alike: a little wander in when the next one comes.
+                spacingNow = 1f + 0.12f * profile.roughness * noise.Next();
                 float fromPattern = pattern[cylinder % pattern.Length];
                 strength = (1f + (fromPattern - 1f) * (1f + 2f * lopeNow)) * jitter;
                 if (lopeNow > 0f && cylinder == 0) strength *= 1f + 0.6f * lopeNow;   // the hunt: one strong beat per cycle
@@ -179,10 +189,21 @@ public sealed class EngineVoice
             // The firing's own harmonics: a decaying, bright wave locked to the firing phase.
             float ph = (float)phase;
             float harmonics = 0f;
-            float tilt = 1.6f - 0.8f * load01 - 0.7f * profile.buzz;
-            int hmax = fire > 1f ? Math.Min(6 + (int)(10f * profile.buzz), (int)(Rate * 0.4f / fire)) : 0;
-            for (int k = 1; k <= hmax; k++)
-                harmonics += MathF.Sin(2f * MathF.PI * k * ph) / MathF.Pow(k, tilt);
+            int hmax = fire > 1f ? Math.Min(harmonicCount, (int)(Rate * 0.4f / fire)) : 0;
+            if (hmax > 0)
+            {
+                // sin(k a) by the recurrence sin(k a) = 2 cos(a) sin((k-1) a) - sin((k-2) a).
+                float a = 2f * MathF.PI * ph;
+                float c2 = 2f * MathF.Cos(a);
+                float prev = 0f, cur = MathF.Sin(a);
+                for (int k = 1; k <= hmax; k++)
+                {
+                    harmonics += cur * weights[k];
+                    float next = c2 * cur - prev;
+                    prev = cur;
+                    cur = next;
+                }
+            }
             harmonics *= strength * 0.35f;
 
             // Noise that puffs with every firing: exhaust rasp, more under load.

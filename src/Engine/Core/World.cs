@@ -612,6 +612,7 @@ public sealed class World
         cc.enabledCallbackState = false;
         cc.destroyed = false;
         cc.destroyRequested = false;
+        if (cc is IOwnsState owner) owner.AfterCopy();
         return cc;
     }
 

@@ -22,3 +22,12 @@ internal static class WorldServices
     public static T? Find<T>(World world) where T : class =>
         table.TryGetValue(world, out var map) && map.TryGetValue(typeof(T), out var found) ? (T)found : null;
 }
+
+/// <summary>
+/// Components whose collections must not be shared with the component they were copied from
+/// (copies are field by field): <see cref="AfterCopy"/> runs on the copy and replaces them.
+/// </summary>
+internal interface IOwnsState
+{
+    void AfterCopy();
+}

@@ -57,10 +57,18 @@ public struct Particle
 /// axis and die after their lifetime; their colour is the start colour times the colour over life.
 /// Simulated in scaled time in the component's update. Drawing reads <see cref="Particles"/>.
 /// </summary>
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, IOwnsState
 {
-    private readonly List<Particle> particles = new();
+    private List<Particle> particles = new();
     private Random random = new(1);
+    private static int copies;
+
+    void IOwnsState.AfterCopy()
+    {
+        particles = new List<Particle>(particles);
+        // Copies of one template should not spray in lockstep.
+        random = new Random(unchecked(1 + 7919 * Interlocked.Increment(ref copies)));
+    }
     private float emitCarry;
     private float emitTime;
     private float stopAt = -1f;
@@ -86,6 +94,7 @@ public sealed class ParticleEmitter : Component
     public bool looping = true;
     /// <summary>Seconds of one emission cycle.</summary>
     public float duration = 5f;
+    /// <summary>Starts emitting before its first update.</summary>
     public bool playOnAwake = true;
     public int maxParticles = 1000;
 
@@ -105,13 +114,16 @@ public sealed class ParticleEmitter : Component
     /// <summary>Reseeds the random stream (the default seed is 1, so runs repeat).</summary>
     public void SetSeed(int seed) => random = new Random(seed);
 
-    protected override void Awake()
+    // Emission begins before the first update, so settings made right after AddComponent count.
+    protected override void Start()
     {
         if (playOnAwake) Play();
     }
 
+    /// <summary>Starts emitting (a new cycle); nothing when it is emitting already.</summary>
     public void Play()
     {
+        if (emitting) return;
         emitting = true;
         emitTime = 0f;
         emitCarry = 0f;

@@ -29,6 +29,7 @@ public sealed class Physics
     private readonly List<BoxCollider> colliders = new();
     private readonly HashSet<(BoxCollider, BoxCollider)> touching = new();
     private readonly List<(BoxCollider, BoxCollider)> scratch = new();
+    private readonly List<(BoxCollider c, Bounds b)> live = new();
 
     private Physics(World w)
     {
@@ -84,16 +85,19 @@ public sealed class Physics
             Tell(pair.Item1, pair.Item2, enter: false);
         }
 
-        for (int i = 0; i < colliders.Count; i++)
+        // World boxes once per frame; the exact turned-box test only where those meet.
+        live.Clear();
+        foreach (var c in colliders)
+            if (c.isLive) live.Add((c, c.bounds));
+        for (int i = 0; i < live.Count; i++)
         {
-            var a = colliders[i];
-            if (!a.isLive) continue;
-            for (int j = i + 1; j < colliders.Count; j++)
+            var (a, ab) = live[i];
+            for (int j = i + 1; j < live.Count; j++)
             {
-                var b = colliders[j];
-                if (!b.isLive || (!a.isTrigger && !b.isTrigger)) continue;
-                if (a.gameObject == b.gameObject) continue;
-                if (touching.Contains((a, b)) || !a.bounds.Intersects(b.bounds) || !a.Overlaps(b)) continue;
+                var (b, bb) = live[j];
+                if (!a.isTrigger && !b.isTrigger) continue;
+                if (a.gameObject == b.gameObject || !ab.Intersects(bb)) continue;
+                if (touching.Contains((a, b)) || !a.isLive || !b.isLive || !a.Overlaps(b)) continue;
                 touching.Add((a, b));
                 Tell(a, b, enter: true);
             }

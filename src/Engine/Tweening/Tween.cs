@@ -214,6 +214,8 @@ public abstract class Tween
         if (killed) return;
 
         position += dt;
+        // Very short loops are wrapped arithmetically beyond a bound, so a frame never spins.
+        if (duration > 0f && position > duration * 64f && loops < 0) position %= duration;
         while (duration > 0f && position >= duration && (loops < 0 || completedLoops + 1 < loops))
         {
             ApplyAt(duration);

@@ -58,6 +58,11 @@ internal sealed class TweenManager
         foreach (var t in tweens.ToArray())
         {
             if (t.killed || !Matches(t, idOrTarget)) continue;
+            if (t.TargetGone)
+            {
+                t.KillQuietly();
+                continue;
+            }
             act(t);
             n++;
         }
@@ -84,6 +89,18 @@ public static class Tweens
     }
 
     internal static Ease DefaultEaseSafe => defaultEase;
+
+    /// <summary>
+    /// Start-up call of the game. Tweens are never recycled (a killed tween stays dead) and always run
+    /// "safe": a tween whose target is gone, or whose setter throws, ends quietly and the frame goes on.
+    /// Only the settings the game asks for exist; both are fixed.
+    /// </summary>
+    public static void Init(bool recycleAllByDefault = false, bool useSafeMode = true)
+    {
+        if (recycleAllByDefault || !useSafeMode)
+            EngineLog.Warning("[Tweens] recycling and unsafe mode are not offered; tweens stay unrecycled and safe.");
+        TweenManager.For(World.Current);
+    }
 
     private static TweenManager M => TweenManager.For(World.Current);
 

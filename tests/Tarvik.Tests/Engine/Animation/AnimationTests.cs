@@ -84,7 +84,7 @@ public class ClipTests
     private sealed class EventSink : Component
     {
         public readonly List<string> calls = new();
-        public float knob;
+        public float knob = -1f; // set by the clip's float curve
 
         public void Hit() => calls.Add("Hit@" + Time.frameCount);
 
@@ -189,5 +189,25 @@ public class ClipTests
         Assert.Equal(0f, anim.GetFloat("Nothing"));
 
         Assert.Throws<FormatException>(() => PoseRules.Parse("float Turn Arm"));
+    }
+}
+
+public class ClipRotationTests
+{
+    [Theory]
+    [InlineData(0.5f, 60f, 100f, 10f)]
+    [InlineData(1f, 120f, 200f, 20f)]   // past 90 degrees on x, where angles read back differently
+    public void Curves_on_all_three_angles_give_the_pose_they_describe(float t, float x, float y, float z)
+    {
+        using var w = new TestWorld();
+        var root = new SceneObject("r");
+        var clip = new AnimationClip("turn")
+            .SetCurve("", "localEulerAngles.x", AnimationCurve.Linear(0f, 0f, 1f, 120f))
+            .SetCurve("", "localEulerAngles.y", AnimationCurve.Linear(0f, 0f, 1f, 200f))
+            .SetCurve("", "localEulerAngles.z", AnimationCurve.Linear(0f, 0f, 1f, 20f));
+        clip.SampleAnimation(root, t);
+        var expected = MathEx.Euler(x, y, z);
+        var got = root.transform.localRotation;
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(expected, got)) > 0.9999f);
     }
 }

@@ -62,6 +62,20 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Play_on_awake_starts_before_the_first_update_and_a_new_clip_stops_the_old()
+    {
+        using var w = new TestWorld();
+        var (src, _) = Rig(Dc(1f));
+        src.playOnAwake = true;        // set after AddComponent, still in time
+        Assert.False(src.isPlaying);
+        w.Step(0.02f);
+        Assert.True(src.isPlaying);
+        src.clip = Dc(2f);
+        Assert.False(src.isPlaying);
+        Assert.Equal(2f, src.clipLength, 3);
+    }
+
+    [Fact]
     public void Looping_source_wraps_and_pitch_changes_the_rate()
     {
         using var w = new TestWorld();
@@ -158,5 +172,37 @@ public class AudioSourceTests
             Assert.Contains(c.samples, v => MathF.Abs(v) > 0.05f);
         }
         Assert.Equal(0.2f, Synth.Beep(440f, 0.2f).length, 3);
+    }
+
+    private sealed class BrokenBackend : IAudioBackend
+    {
+        public bool closed;
+        public string Name => "broken";
+        public bool IsReal => true;
+        public void Pump(AudioMixer mixer, float unscaledDelta) => throw new InvalidOperationException("device lost");
+        public AudioClip? Decode(byte[] bytes, string extension, string name) => null;
+        public void Shutdown() => closed = true;
+    }
+
+    [Fact]
+    public void A_failing_backend_is_closed_and_the_game_goes_on_silently()
+    {
+        using var w = new TestWorld();
+        var broken = new BrokenBackend();
+        Tarvik.Engine.Audio.Backend = broken;
+        try
+        {
+            var (src, _) = Rig(Dc(0.2f));
+            src.Play();
+            w.Frames(3, 0.02f);
+            Assert.True(broken.closed);
+            Assert.IsType<NullAudioBackend>(Tarvik.Engine.Audio.Backend);
+            w.Frames(10, 0.02f);
+            Assert.False(src.isPlaying);   // the null backend carried it on to its end
+        }
+        finally
+        {
+            Tarvik.Engine.Audio.Backend = new NullAudioBackend();
+        }
     }
 }

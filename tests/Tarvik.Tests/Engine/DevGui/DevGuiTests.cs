@@ -10,7 +10,7 @@ public class DevGuiTests
     private sealed class Panel : Component, IDevGui
     {
         public int clicks, repeats;
-        public string name = "Ann";
+        public string typedName = "Ann";
         public float value = 1000f;
 
         public void OnGUI()
@@ -19,7 +19,7 @@ public class DevGuiTests
             if (DevGui.RepeatButton(new PixelRect(100, 0, 100, 50), "hold")) repeats++;
             DevGui.Box(new PixelRect(500, 300, 100, 50), "1.00\n2000.00");
             DevGui.Label(new PixelRect(0, 60, 200, 20), "FPS");
-            name = DevGui.TextField(new PixelRect(0, 100, 200, 30), name, maxLength: 5);
+            typedName = DevGui.TextField(new PixelRect(0, 100, 200, 30), typedName, maxLength: 5);
             value = DevGui.HorizontalSlider(new PixelRect(500, 200, 100, 50), value, 1000f, 5000f);
         }
     }
@@ -31,7 +31,8 @@ public class DevGuiTests
     {
         var f = w.World.InputFrame;
         f.Clear();
-        f.mousePosition = new Vector2(x, y);
+        // Tests speak in the GUI's top-left pixels; input arrives from the lower-left corner.
+        f.mousePosition = new Vector2(x, Screen.height - y);
         f.mouseHeld = down;
         var t = mouse.Next(down, f.mousePosition);
         if (t.HasValue) f.touches.Add(t.Value);
@@ -86,16 +87,16 @@ public class DevGuiTests
         using var w = new TestWorld();
         var p = new SceneObject("debug").AddComponent<Panel>();
         Frame(w, 10, 110, false, "xy");
-        Assert.Equal("Ann", p.name);        // not focused yet
+        Assert.Equal("Ann", p.typedName);        // not focused yet
         Frame(w, 10, 110, true);
         Frame(w, 10, 110, false, "ie!");
-        Assert.Equal("Annie", p.name);      // cut at 5
+        Assert.Equal("Annie", p.typedName);      // cut at 5
         Frame(w, 10, 110, false, "", Key.Backspace);
-        Assert.Equal("Anni", p.name);
+        Assert.Equal("Anni", p.typedName);
         Assert.Equal(GuiLook.Active, Frame(w, 10, 110, false).Single(c => c.item == GuiItem.TextField).look);
         Frame(w, 10, 110, false, "", Key.Enter);
         Frame(w, 10, 110, false, "zz");
-        Assert.Equal("Anni", p.name);
+        Assert.Equal("Anni", p.typedName);
     }
 
     [Theory]

@@ -126,3 +126,50 @@ public class ParticleEmitterTests
         Assert.Contains(e.Particles, p => p.velocity.Y < 0.95f);
     }
 }
+
+public class ParticleQuadsTests
+{
+    [Fact]
+    public void Quads_face_the_main_camera_with_the_particles_sizes_and_colours()
+    {
+        using var w = new TestWorld();
+        var camObj = new SceneObject("cam") { tag = Camera.MainCameraTag };
+        camObj.transform.position = new Vector3(-10f, 0f, 0f);
+        camObj.transform.rotation = MathEx.Euler(0f, 90f, 0f);   // looking along +x: right is -z
+        camObj.AddComponent<Camera>();
+
+        var fx = new SceneObject("fx");
+        fx.transform.position = new Vector3(5f, 0f, 0f);
+        var e = fx.AddComponent<ParticleEmitter>();
+        e.rate = 0f;
+        e.speedMin = e.speedMax = 0f;
+        e.sizeMin = e.sizeMax = 2f;
+        e.startColor = new Color(1f, 0f, 0f, 0.5f);
+        var quads = fx.AddComponent<ParticleQuads>();
+        e.Emit(3);
+
+        var lists = RenderWorld.Current.BuildFrame();
+        var mesh = quads.Mesh!;
+        Assert.Equal(12, mesh.vertexCount);
+        Assert.Equal(18, mesh.Triangles.Length);
+        var v = mesh.Vertices;
+        // A 2 x 2 quad around the emitter, in the camera's right-up plane (x stays 0).
+        Assert.All(v.ToArray(), p => Assert.Equal(0f, p.X, 4));
+        Assert.Equal(2f, MathF.Abs(v[1].Z - v[0].Z), 4);
+        Assert.Equal(2f, MathF.Abs(v[3].Y - v[0].Y), 4);
+        Assert.Equal(new Color32(255, 0, 0, 128), mesh.Colors[5]);
+
+        bool drawn = false;
+        for (int i = 0; i < lists.count; i++)
+            foreach (var item in lists[i].Items)
+                if (item.renderer.gameObject == fx) drawn = true;
+        Assert.True(drawn);
+
+        e.Clear();
+        RenderWorld.Current.BuildFrame();
+        Assert.Equal(12, mesh.vertexCount);   // built once per frame
+        w.Step();
+        RenderWorld.Current.BuildFrame();
+        Assert.Equal(0, mesh.vertexCount);
+    }
+}
