@@ -117,6 +117,21 @@ public class AudioServiceTests
         Assert.NotNull(siren.Clip);
     }
 
+    [Fact]
+    public void A_copy_of_a_live_source_follows_the_option_on_its_own()
+    {
+        using var game = new GameWorld();
+        var original = Source(AudioType.Sound, 0.8f, "original");
+        original.Volume = 0.5f;
+        var copy = SceneObject.Instantiate(original.gameObject).GetComponent<ImprovedAudioSource>()!;
+        EngineObject.Destroy(original.gameObject);
+        game.Step();
+
+        Options.SoundVolume = 0.5f;
+        Assert.Equal(0.8f, copy.baseVolume, 5);     // the designer's level, not the scaled one
+        Assert.Equal(0.8f * 0.5f * 0.5f, Effective(copy), 5);
+    }
+
     // ------------------------------------------------------------------ ambience
 
     private static (float ambient, float carrier) Factors(AmbientAudio a) => (a.ambientSource!.Volume, a.carrierSource!.Volume);
