@@ -42,14 +42,22 @@ public sealed class HeadlessRace
     /// <summary>Resets the race and its racer.</summary>
     public void Reset() => race.ResetRace();
 
-    /// <summary>Milliseconds from the start to the line, or <see cref="UnfinishedTime"/> when the clock ran out.</summary>
+    /// <summary>
+    /// Sets a new racer up from <paramref name="engineParams"/> and runs it to the line: milliseconds
+    /// from the start, or <see cref="UnfinishedTime"/> when the clock ran out. The clock is set
+    /// afresh, so an earlier run leaves nothing behind.
+    /// </summary>
     public int Run(CarEngineParams engineParams, CarAIOptions? aiOptions)
     {
-        race.ResetRace();
+        Car? previous = race.cars.Length > 0 ? race.cars[0] : null;
         race.SetupCar(0, engineParams);
         Car racer = race.cars[0];
         car = racer;
         racer.logInputFrames = false;
+        // The racer this one replaces leaves an emptied, reserved frame list behind after a
+        // reset; taking it over saves reserving a new one for every run.
+        if (previous != null && previous.carFrames.Count == 0 && previous.carFrames.Capacity >= FrameReserve)
+            racer.carFrames = previous.carFrames;
         racer.EnsureCarFrameListCapacity(FrameReserve);
         racer.SetupForAI(aiOptions, aiRandom);
 
