@@ -21,6 +21,7 @@ public sealed class HeadlessRace
     private readonly SimRace race = new SimRace();
     private readonly Random aiRandom;
     private Car? car;
+    private List<CarFrame>? spareFrames;
 
     /// <param name="aiRandom">
     /// Source of the AI's revving interval. The skipped revving phase draws one interval that
@@ -39,8 +40,20 @@ public sealed class HeadlessRace
 
     public void SetTargetDistanceInCentimeters(int distanceInCm) => race.SetTargetDistanceInCentimeters(distanceInCm);
 
-    /// <summary>Resets the race and its racer.</summary>
-    public void Reset() => race.ResetRace();
+    /// <summary>
+    /// Resets the race and its racer. The racer's reserved frame list is kept aside for the next
+    /// run instead of being reserved anew, so a reset racer's list starts without a reservation.
+    /// </summary>
+    public void Reset()
+    {
+        Car? racer = race.cars.Length > 0 ? race.cars[0] : null;
+        if (racer != null)
+        {
+            spareFrames ??= racer.carFrames;
+            racer.initialCarFramesCount = 0;
+        }
+        race.ResetRace();
+    }
 
     /// <summary>
     /// Sets a new racer up from <paramref name="engineParams"/> and runs it to the line: milliseconds
@@ -49,15 +62,19 @@ public sealed class HeadlessRace
     /// </summary>
     public int Run(CarEngineParams engineParams, CarAIOptions? aiOptions)
     {
-        Car? previous = race.cars.Length > 0 ? race.cars[0] : null;
+        // The frame list of the racer this run replaces is emptied and taken over, which saves
+        // reserving a new one for every run; a list read from the old racer is therefore reused.
+        List<CarFrame>? frames = spareFrames ?? (race.cars.Length > 0 ? race.cars[0].carFrames : null);
+        spareFrames = null;
         race.SetupCar(0, engineParams);
         Car racer = race.cars[0];
         car = racer;
         racer.logInputFrames = false;
-        // The racer this one replaces leaves an emptied, reserved frame list behind after a
-        // reset; taking it over saves reserving a new one for every run.
-        if (previous != null && previous.carFrames.Count == 0 && previous.carFrames.Capacity >= FrameReserve)
-            racer.carFrames = previous.carFrames;
+        if (frames != null && frames.Capacity >= FrameReserve)
+        {
+            frames.Clear();
+            racer.carFrames = frames;
+        }
         racer.EnsureCarFrameListCapacity(FrameReserve);
         racer.SetupForAI(aiOptions, aiRandom);
 
