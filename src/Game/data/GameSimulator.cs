@@ -115,7 +115,7 @@ public class GameSimulator
     /// </summary>
     public UpgradeValGroup[] FindUpgrades(int targetTime, int maxDelta, int iterationLimit)
     {
-        CarParams vehicle = Vehicle();
+        _ = Vehicle();
         int count = CombinationCount(iterationLimit);
         if (count <= 0)
             return Array.Empty<UpgradeValGroup>();

@@ -1,6 +1,7 @@
 using System.Xml.Serialization;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
+using Tarvik.Game.Sim;
 
 namespace Tarvik.Game.Progress;
 
@@ -21,7 +22,7 @@ public class DailyRaceData : RaceData
     [XmlIgnore]
     public override RaceVariant Variant => RaceVariant.Daily;
 
-    public override bool IsCarValid(Tarvik.Game.Sim.CarParams carParams) => true;
+    public override bool IsCarValid(CarParams carParams) => true;
 }
 
 /// <summary>The daily chain's spot on a tier map; the chain keeps its own state.</summary>

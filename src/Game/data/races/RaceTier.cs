@@ -51,7 +51,8 @@ public class RaceTier
 
     /// <summary>
     /// Records a finished race of the tier: every race counts a daily "race" task; a win moves
-    /// the group of its variant on and counts its task; the last boss win unlocks the next tier;
+    /// the group of its variant on and counts its task; the last boss win unlocks the next tier
+    /// in the career (when the career exists) before the tier's boss achievement;
     /// a daily race goes to the daily chain won or lost. A variant without a group (brand,
     /// tutorial, or a value the game does not know) raises an <see cref="ArgumentOutOfRangeException"/>
     /// after the daily "race" count.
