@@ -111,6 +111,15 @@ public sealed class RaceTierTests : IDisposable
         Assert.All(records, r => Assert.Equal("", r.nameId));
     }
 
+    [Theory]
+    [InlineData("<zoneRaceGroup><races><race rank=\"Expert\" /></races></zoneRaceGroup>")]
+    [InlineData("<bossRaceGroup><races><race><distance>mile</distance></race></races></bossRaceGroup>")]
+    public void UnknownRankOrDistanceInTheCatalogueIsAnError(string groupXml)
+    {
+        Assert.Throws<InvalidOperationException>(() =>
+            FileManager.GetFromXMLText<GameData>("<gamedata><raceTiers><raceTier tier=\"1\">" + groupXml + "</raceTier></raceTiers></gamedata>"));
+    }
+
     [Fact]
     public void ZoneOpponentPickFollowsTheGivenSource()
     {
