@@ -2,6 +2,7 @@ using System.Globalization;
 using Tarvik.Engine;
 using Tarvik.Engine.Raylib;
 using Tarvik.Game.Core;
+using Tarvik.Game.Progress;
 
 namespace Tarvik.Desktop;
 
@@ -16,6 +17,10 @@ public static class Program
           --scene NAME        start in another registered scene
           --fixed-dt S        use a fixed frame delta of S seconds (reproducible runs)
           --help              show this text
+
+        Developer options:
+          --save-stress DIR   write saves with DIR as the data folder in a loop until the process is
+                              stopped (prints "ready" after the first write); for crash tests of the save
         """;
 
     public static int Main(string[] args)
@@ -39,6 +44,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (cmd.SaveStressDir != null) return SaveStress.Run(cmd.SaveStressDir);
         if (cmd.Headless && cmd.Screenshot != null)
         {
             Console.Error.WriteLine("tarvik: --screenshot needs a window; leave out --headless.");
@@ -102,6 +108,7 @@ internal sealed class CommandLine
     public string? Scene;
     public float? FixedDt;
     public bool Help;
+    public string? SaveStressDir;
 
     public static CommandLine Parse(string[] args)
     {
@@ -130,9 +137,49 @@ internal sealed class CommandLine
                     c.FixedDt = dt;
                     break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--save-stress": c.SaveStressDir = Value(); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
         return c;
     }
+}
+
+/// <summary>
+/// Developer crash test of the save: writes the save map again and again through the save store and
+/// the device store, alternating a forced write with the deferred one, until the process is stopped.
+/// Every round writes <see cref="KeyCount"/> keys "k0".. whose values are <see cref="Value"/> of the
+/// round's number, which goes under "gen", so a reader can tell whether a map was written whole.
+/// </summary>
+internal static class SaveStress
+{
+    public const int KeyCount = 24;
+
+    public static int Run(string dir)
+    {
+        var world = World.Create(new WorldOptions { DataPath = dir, Headless = true });
+        GameScenes.RegisterAll();
+        var store = SaveManager.Instance;
+        long gen = long.TryParse(store.GetString("gen"), NumberStyles.Integer, CultureInfo.InvariantCulture, out long last) ? last + 1 : 0;
+        bool announced = false;
+        while (true)
+        {
+            for (int k = 0; k < KeyCount; k++) store.SetString("k" + k.ToString(CultureInfo.InvariantCulture), Value(gen, k));
+            store.SetString("gen", gen.ToString(CultureInfo.InvariantCulture));
+            if (gen % 2 == 0) store.ForceSave();
+            else
+                while (store.IsSaving()) world.Step(1f / 3f);
+            if (!announced)
+            {
+                Console.Out.WriteLine("ready");
+                Console.Out.Flush();
+                announced = true;
+            }
+            gen++;
+        }
+    }
+
+    /// <summary>The value of key "k" + <paramref name="key"/> in round <paramref name="gen"/>: escapes of every kind and a length that grows with the key.</summary>
+    public static string Value(long gen, int key) =>
+        string.Create(CultureInfo.InvariantCulture, $"{gen}/{key} \"q\" \\ \t\u00e9\u2713\ud83d\ude00 ") + new string('x', key * 40);
 }

@@ -34,6 +34,7 @@ public sealed class RaylibHost
 
         uiFont = RaylibFonts.Load(BuiltinFonts.Medium, 28);
         renderer = new RaylibRenderer();
+        RaylibAudioBackend.TryInstall(); // without a sound device the engine stays silent
 
         bool minimised = false;
         bool focused = true;
@@ -67,6 +68,7 @@ public sealed class RaylibHost
 
                 RL.BeginDrawing();
                 DrawFrame();
+                RaylibDevGui.Draw(world);
                 RL.EndDrawing();
 
                 if (last)
@@ -80,6 +82,8 @@ public sealed class RaylibHost
         {
             world.Shutdown();
             renderer?.Dispose();
+            RaylibAudioBackend.Uninstall();
+            RaylibDevGui.Unload();
             if (uiFont.Texture.Id != 0) RL.UnloadFont(uiFont);
             RL.CloseWindow();
         }

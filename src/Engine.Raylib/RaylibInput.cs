@@ -9,6 +9,8 @@ internal sealed class RaylibInput
 {
     private static readonly (Key key, KeyboardKey rl)[] map = BuildMap();
     private readonly MouseFinger mouse = new();
+    private readonly TouchTracker touch = new();
+    private readonly List<(int, Vector2)> points = new();
 
     private static (Key, KeyboardKey)[] BuildMap()
     {
@@ -41,7 +43,29 @@ internal sealed class RaylibInput
         frame.mousePosition = pos;
         frame.mouseHeld = down;
         frame.mouseWheel = RL.GetMouseWheelMove();
-        var t = mouse.Next(down, pos);
-        if (t.HasValue) frame.touches.Add(t.Value);
+        // GLFW reports a touch screen's first finger as the mouse; more fingers come as touch points.
+        int count = RL.GetTouchPointCount();
+        if (count > 1 || touch.Any)
+        {
+            points.Clear();
+            for (int i = 0; i < Math.Min(count, 10); i++) points.Add((RL.GetTouchPointId(i), RL.GetTouchPosition(i)));
+            touch.Next(points, frame.touches);
+        }
+        else
+        {
+            var t = mouse.Next(down, pos);
+            if (t.HasValue) frame.touches.Add(t.Value);
+        }
+        // Typed characters for text entry; the queue is bounded, so is this loop.
+        for (int i = 0; i < 64; i++)
+        {
+            int c = RL.GetCharPressed();
+            if (c <= 0) break;
+            if (c <= 0xFFFF) frame.typed.Add((char)c);
+        }
+        frame.gamepadPresent = RL.IsGamepadAvailable(0);
+        frame.gamepadStick = frame.gamepadPresent
+            ? new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero;
     }
 }

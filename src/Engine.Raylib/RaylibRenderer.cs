@@ -28,8 +28,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public Raylib_cs.Shader shader;
         public Raylib_cs.Material material;
         public readonly Dictionary<int, int> locations = new();
+        public readonly List<(int propertyId, int map, bool cube)> extraMaps = new();
         public bool valid;
     }
+
+    // raylib binds material map i to the sampler at shader location MapDiffuse + i; maps 7 to 9 as cube maps.
+    private const int MapDiffuseLocation = 15;
+    private static readonly int[] FlatMaps = [1, 2, 3, 4, 5, 6, 10, 11];
+    private static readonly int[] CubeMaps = [7, 8, 9];
 
     private sealed class GpuTexture
     {
@@ -59,14 +65,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public readonly Dictionary<int, Atlas> atlases = new();
     }
 
-    private static readonly int[] AtlasSizes = [24, 48, 96];
 
     private readonly Dictionary<EShader, GpuShader> shaders = new();
     private readonly List<GpuTexture> textures = new();
     private readonly List<GpuMesh> meshes = new();
     private readonly List<Atlas> atlases = new();
 
+    // How the main texture's coordinates are read: sprites and text bring their own, meshes use the
+    // material's scale and offset, which for render textures (stored bottom-up) run the other way.
+    private enum BindMode { Flat, MeshTexture, MeshRenderTexture }
+
+    private static readonly int MainTexST = EShader.PropertyToID(EMaterial.MainTexSTProperty);
+
     private EMaterial? boundMaterial;
+    private BindMode boundMode;
     private int boundVersion;
     private int boundGlobals;
     private GpuShader? boundShader;
@@ -264,21 +276,34 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         g.shader = shader;
         g.material = RL.LoadMaterialDefault();
         g.material.Shader = shader;
+        int flat = 0, cube = 0;
         foreach (var p in s.properties)
         {
             string uniform = p.name == EMaterial.MainTexProperty ? "texture0" : p.name;
-            g.locations[p.id] = RL.GetShaderLocation(shader, uniform);
+            int loc = RL.GetShaderLocation(shader, uniform);
+            g.locations[p.id] = loc;
+            if (p.type != ShaderPropertyType.Texture || p.name == EMaterial.MainTexProperty || loc < 0 || !g.valid) continue;
+            // Further textures go to free material maps (meshes only; sprites and text use the main texture).
+            int map = p.cube ? (cube < CubeMaps.Length ? CubeMaps[cube++] : -1) : (flat < FlatMaps.Length ? FlatMaps[flat++] : -1);
+            if (map < 0)
+            {
+                EngineLog.Warning($"[Renderer] shader '{s.name}' has more textures than can be bound; '{p.name}' is left out.");
+                continue;
+            }
+            shader.Locs[MapDiffuseLocation + map] = loc;
+            g.extraMaps.Add((p.id, map, p.cube));
         }
         shaders[s] = g;
         return g;
     }
 
-    private void BindMaterial(EMaterial m)
+    private void BindMaterial(EMaterial m, BindMode mode = BindMode.Flat)
     {
         int globals = RenderWorld.Current.globals.version;
-        if (m == boundMaterial && m.version == boundVersion && globals == boundGlobals) return;
+        if (m == boundMaterial && mode == boundMode && m.version == boundVersion && globals == boundGlobals) return;
         Rlgl.DrawRenderBatchActive();
         boundMaterial = m;
+        boundMode = mode;
         boundVersion = m.version;
         boundGlobals = globals;
         var s = m.shader;
@@ -293,6 +318,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 case ShaderPropertyType.Float:
                     RL.SetShaderValue(g.shader, loc, v.vector.X, ShaderUniformDataType.Float);
+                    break;
+                case ShaderPropertyType.Vector when p.id == MainTexST:
+                    var st = v.vector;
+                    st = mode switch
+                    {
+                        BindMode.MeshTexture => new Vector4(st.X, st.Y, st.Z, 1f - st.Y - st.W),
+                        BindMode.MeshRenderTexture => new Vector4(st.X, -st.Y, st.Z, st.Y + st.W),
+                        _ => new Vector4(1f, 1f, 0f, 0f),
+                    };
+                    RL.SetShaderValue(g.shader, loc, st, ShaderUniformDataType.Vec4);
                     break;
                 case ShaderPropertyType.Color:
                 case ShaderPropertyType.Vector:
@@ -375,6 +410,35 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         g = new GpuTexture { texture = tex, version = t.contentVersion };
         t.backendHandle = g;
+        textures.Add(g);
+        return tex;
+    }
+
+    // The six faces one above the other (+x, -x, +y, -y, +z, -z), each from its top row down. Shaders sample
+    // cube maps with the engine's own direction (z negated back), so the faces go up as they are.
+    private RTex CubeOf(Cubemap c)
+    {
+        if (c.backendHandle is GpuTexture g && g.version == c.contentVersion) return g.texture;
+        if (c.backendHandle is GpuTexture old)
+        {
+            RL.UnloadTexture(old.texture);
+            textures.Remove(old);
+        }
+        int n = c.size;
+        var bytes = new byte[n * n * 4 * 6];
+        for (int f = 0; f < 6; f++)
+        {
+            var face = c.FaceData((CubemapFace)f);
+            for (int y = 0; y < n; y++)
+                MemoryMarshal.AsBytes(face.Slice((n - 1 - y) * n, n)).CopyTo(bytes.AsSpan(((f * n) + y) * n * 4));
+        }
+        var img = RL.GenImageColor(n, n * 6, new Raylib_cs.Color(0, 0, 0, 0));
+        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Marshal.Copy(bytes, 0, (IntPtr)img.Data, bytes.Length);
+        var tex = RL.LoadTextureCubemap(img, CubemapLayout.LineVertical);
+        RL.UnloadImage(img);
+        g = new GpuTexture { texture = tex, version = c.contentVersion };
+        c.backendHandle = g;
         textures.Add(g);
         return tex;
     }
@@ -464,12 +528,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var gm = MeshOf(mesh);
         if (gm == null) return;
         var mat = mr.sharedMaterial;
-        BindMaterial(mat);
+        var main = mat.mainTexture;
+        BindMaterial(mat, main is ERenderTexture ? BindMode.MeshRenderTexture : BindMode.MeshTexture);
         Rlgl.DrawRenderBatchActive();
         var g = boundShader!;
-        var tex = TextureOf(mat.mainTexture, out _);
+        var tex = TextureOf(main, out _);
         g.material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         g.material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        foreach (var (id, map, cube) in g.extraMaps)
+        {
+            var t = mat.GetTexture(id);
+            g.material.Maps[map].Texture = cube
+                ? (t is Cubemap cm ? CubeOf(cm) : default)
+                : TextureOf(t, out _);
+        }
         RL.DrawMesh(gm.mesh, g.material, ToRaylib(mr.worldMatrix));
     }
 
@@ -516,8 +588,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private Atlas? AtlasOf(EFont font, float pixelHeight)
     {
-        int size = AtlasSizes[^1];
-        foreach (int s in AtlasSizes)
+        var sizes = font.atlasSizes;
+        if (sizes.Count == 0) return null;
+        int size = sizes.Max();
+        foreach (int s in sizes.Order())
             if (s >= pixelHeight) { size = s; break; }
         var gf = font.backendHandle as GpuFont;
         if (gf == null)

@@ -1,14 +1,23 @@
+using Tarvik.Engine;
+
 namespace Tarvik.Platform;
 
 /// <summary>
-/// An HTTP GET that runs in the background and is polled from the main thread: done, error text, body.
-/// Nothing here touches game state; the poller reads the result once <see cref="isDone"/> is true.
+/// An HTTP GET that runs in the background and is polled from the main thread. Its completion is
+/// handed to the main thread: <see cref="isDone"/>, <see cref="error"/> and <see cref="text"/> change
+/// only there, during the frame loop's drain of the main-thread queue.
 /// </summary>
 public interface IHttpGet : IDisposable
 {
     bool isDone { get; }
 
-    /// <summary>The failure's text once done, or none when the request succeeded.</summary>
+    /// <summary>Body bytes received so far.</summary>
+    long bytesReceived { get; }
+
+    /// <summary>
+    /// The failure's text once done, or none on success. An HTTP failure begins with the status code
+    /// ("404 Not Found"); others are "Timed out", "Request aborted", "Unsupported address" or the client's text.
+    /// </summary>
     string? error { get; }
 
     /// <summary>The body once done and successful.</summary>
@@ -20,60 +29,101 @@ public interface IHttpService
     IHttpGet Get(string url);
 }
 
-/// <summary>GET requests through the standard HTTP client; only http and https addresses are fetched.</summary>
+/// <summary>GET requests through the standard HTTP client, each with its own time-out.</summary>
 public sealed class HttpService : IHttpService
 {
-    private static readonly HttpClient client = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private static readonly HttpClient client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
-    public IHttpGet Get(string url) => new Request(url);
+    public HttpService(TimeSpan? timeout = null, bool httpsOnly = false)
+    {
+        Timeout = timeout ?? TimeSpan.FromSeconds(30);
+        HttpsOnly = httpsOnly;
+    }
+
+    public TimeSpan Timeout { get; }
+
+    /// <summary>When set, plain http addresses are refused.</summary>
+    public bool HttpsOnly { get; }
+
+    public IHttpGet Get(string url) => new Request(url, Timeout, HttpsOnly);
 
     private sealed class Request : IHttpGet
     {
         private readonly CancellationTokenSource cancel = new();
-        private volatile bool done;
+        private long received;
+        private bool done;
         private string? errorText;
         private string? body;
+        private bool disposed;
 
-        public Request(string url)
+        public Request(string url, TimeSpan timeout, bool httpsOnly)
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
+                || (uri.Scheme != Uri.UriSchemeHttps && (httpsOnly || uri.Scheme != Uri.UriSchemeHttp)))
             {
                 errorText = "Unsupported address";
                 done = true;
                 return;
             }
+            cancel.CancelAfter(timeout);
             _ = Run(uri);
         }
 
         private async Task Run(Uri uri)
         {
+            string? err = null;
+            string? content = null;
             try
             {
-                using var response = await client.GetAsync(uri, cancel.Token).ConfigureAwait(false);
-                string content = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
-                if (response.IsSuccessStatusCode) body = content;
-                else errorText = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}";
+                using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+                using var buffer = new MemoryStream();
+                var chunk = new byte[16 * 1024];
+                int n;
+                while ((n = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
+                {
+                    buffer.Write(chunk, 0, n);
+                    Interlocked.Add(ref received, n);
+                }
+                if (response.IsSuccessStatusCode) content = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+                else err = $"{(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
             }
             catch (OperationCanceledException)
             {
-                errorText = "Request aborted";
+                err = disposed ? "Request aborted" : "Timed out";
             }
             catch (HttpRequestException e)
             {
-                errorText = e.Message;
+                err = e.StatusCode is { } code ? $"{(int)code} {e.Message}" : e.Message;
             }
-            finally
+            catch (IOException e)
             {
+                err = e.Message;
+            }
+            Finish(err, content);
+        }
+
+        private void Finish(string? err, string? content)
+        {
+            void Apply()
+            {
+                errorText = err;
+                body = content;
                 done = true;
             }
+            if (World.Exists) MainThread.Post(Apply);
+            else Apply();
         }
 
         public bool isDone => done;
+        public long bytesReceived => Interlocked.Read(ref received);
         public string? error => done ? errorText : null;
         public string? text => done ? body : null;
 
         public void Dispose()
         {
+            if (disposed) return;
+            disposed = true;
             if (!done) cancel.Cancel();
         }
     }

@@ -70,6 +70,9 @@ public sealed class World
     private bool liveNeedsCompaction;
     private bool shutDown;
 
+    /// <summary>Called each frame once time has advanced, before anything else runs (input extras hook in here).</summary>
+    public event Action? BeforeUpdate;
+
     /// <summary>Called each frame after the updates and routines, before the late updates (tweens hook in here).</summary>
     public event Action? AfterUpdate;
 
@@ -126,6 +129,7 @@ public sealed class World
         if (shutDown) return;
         if (clockFollowsFrames && time.clock is ManualClock mc) mc.Advance(Math.Max(0f, rawDelta));
         time.Advance(rawDelta);
+        Raise(BeforeUpdate);
 
         MainThread.Drain(mainQueue);
         RunPendingLoads();
@@ -608,6 +612,7 @@ public sealed class World
         cc.enabledCallbackState = false;
         cc.destroyed = false;
         cc.destroyRequested = false;
+        if (cc is IOwnsState owner) owner.AfterCopy();
         return cc;
     }
 

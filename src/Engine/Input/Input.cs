@@ -50,9 +50,15 @@ public sealed class InputFrame
     public Vector2 mousePosition;
     public bool mouseHeld;
     public float mouseWheel;
+    /// <summary>Characters typed this frame, in order (for text entry).</summary>
+    public readonly List<char> typed = new();
+    /// <summary>A gamepad's left stick, -1..1 each way (zero without a gamepad).</summary>
+    public Vector2 gamepadStick;
+    public bool gamepadPresent;
 
     public void Clear()
     {
+        typed.Clear();
         held.Clear();
         pressed.Clear();
         released.Clear();
@@ -93,8 +99,8 @@ public static class Input
 
     public static bool GetKeyUp(Key key) => F.released.Contains(key);
 
-    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
-    public static bool backPressed => F.pressed.Contains(Key.Escape);
+    /// <summary>The back key (Escape on the desktop) went down this frame; not while a text entry takes the keys.</summary>
+    public static bool backPressed => F.pressed.Contains(Key.Escape) && !TextEntry.HoldsKeys;
 
     public static int touchCount => F.touches.Count;
 
@@ -107,4 +113,13 @@ public static class Input
     public static bool mouseHeld => F.mouseHeld;
 
     public static float mouseWheel => F.mouseWheel;
+
+    /// <summary>The simulated accelerometer: x follows the tilt keys or the gamepad stick (see AccelerometerSim).</summary>
+    public static Vector3 acceleration => InputExtras.Of(World.Current).Acceleration;
+
+    public static bool accelerometerSupported => true;
+
+    public static bool gyroSupported => false;
+
+    public static Gyroscope gyro { get; } = new();
 }

@@ -55,8 +55,12 @@ public sealed class Camera : Component
     /// <summary>Called for this camera just before its draw list is built (each frame and for one-off renders).</summary>
     public event Action<Camera>? preRender;
 
-    /// <summary>Called for every camera just before its draw list is built.</summary>
-    public static event Action<Camera>? onPreRender;
+    /// <summary>Called for every camera of the current world just before its draw list is built.</summary>
+    public static event Action<Camera>? onPreRender
+    {
+        add => RenderWorld.Current.preRenderAll += value;
+        remove => RenderWorld.Current.preRenderAll -= value;
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera" (lowest depth first); none when there is none.</summary>
     public static Camera? main => RenderWorld.Current.MainCamera();
@@ -75,7 +79,7 @@ public sealed class Camera : Component
         try
         {
             preRender?.Invoke(this);
-            onPreRender?.Invoke(this);
+            RenderWorld.Current.preRenderAll?.Invoke(this);
         }
         catch (Exception e)
         {

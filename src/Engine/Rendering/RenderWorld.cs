@@ -21,6 +21,7 @@ public struct DrawItem
 public sealed class CameraDrawList
 {
     internal DrawItem[] items = new DrawItem[64];
+    internal UInt128[] keys = new UInt128[64];
 
     public Camera camera { get; internal set; } = null!;
 
@@ -38,8 +39,44 @@ public sealed class CameraDrawList
 
     internal void Add(in DrawItem item)
     {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref keys, items.Length);
+        }
+        keys[count] = SortKey(item);
         items[count++] = item;
+    }
+
+    internal void Sort() => Array.Sort(keys, items, 0, count);
+
+    /// <summary>
+    /// One number that orders the items: opaque before blended; opaque by queue, then near to far;
+    /// blended by sorting layer, sorting order, queue, then far to near; ties by registration order.
+    /// </summary>
+    internal static UInt128 SortKey(in DrawItem d)
+    {
+        bool blended = d.queue > RenderQueue.AlphaTest + 50;
+        ulong q = (ulong)Math.Clamp(d.queue, 0, 0xFFFF);
+        ulong hi;
+        uint depthKey = SortableDepth(d.depth);
+        if (blended)
+        {
+            ulong layer = (ulong)(Math.Clamp(d.sortingLayer, short.MinValue, short.MaxValue) + 32768);
+            ulong order = (ulong)(Math.Clamp(d.sortingOrder, short.MinValue, short.MaxValue) + 32768);
+            hi = (1UL << 63) | (layer << 47) | (order << 31) | q;
+            depthKey = ~depthKey;
+        }
+        else hi = q;
+        ulong lo = ((ulong)depthKey << 32) | (uint)d.seq;
+        return new UInt128(hi, lo);
+    }
+
+    // Float bits rearranged so that unsigned order is numeric order.
+    private static uint SortableDepth(float f)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(float.IsNaN(f) ? 0f : f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
     }
 }
 
@@ -82,13 +119,15 @@ public sealed class RenderWorld
     private readonly List<(Camera cam, RenderTexture target, Action<RenderTexture>? done)> requests = new();
     private readonly List<Texture> releases = new();
     private readonly FrameDrawLists frame = new();
-    private readonly DrawItemComparer comparer = new();
+
     private int seqCounter;
     private int frameCounter;
 
     internal readonly PropertyBag globals = new();
+    internal Action<Camera>? preRenderAll;
     internal readonly Dictionary<string, Texture2D?> textureCache = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Font?> fontCache = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Sprite?> spriteCache = new(StringComparer.Ordinal);
 
     private RenderWorld(World world)
     {
@@ -294,27 +333,6 @@ public sealed class RenderWorld
                 seq = r.seq,
             });
         }
-        Array.Sort(list.items, 0, list.count, comparer);
-    }
-
-    /// <summary>Opaque first (near to far), then blended by sorting layer, sorting order, far to near.</summary>
-    private sealed class DrawItemComparer : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            bool ta = a.queue > RenderQueue.AlphaTest + 50, tb = b.queue > RenderQueue.AlphaTest + 50;
-            if (ta != tb) return ta ? 1 : -1;
-            if (!ta)
-            {
-                if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-                int d = a.depth.CompareTo(b.depth);
-                return d != 0 ? d : a.seq.CompareTo(b.seq);
-            }
-            if (a.sortingLayer != b.sortingLayer) return a.sortingLayer.CompareTo(b.sortingLayer);
-            if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
-            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-            int dd = b.depth.CompareTo(a.depth);
-            return dd != 0 ? dd : a.seq.CompareTo(b.seq);
-        }
+        list.Sort();
     }
 }

@@ -49,11 +49,27 @@ public sealed class Font
     public string name { get; }
     public TrueTypeFont data { get; }
 
+    private Font? fallbackFont;
+
     /// <summary>Where missing characters come from.</summary>
-    public Font? fallback { get; set; }
+    public Font? fallback
+    {
+        get => fallbackFont;
+        set
+        {
+            if (value == fallbackFont) return;
+            fallbackFont = value;
+            // Characters looked up before may now come from elsewhere.
+            Array.Clear(low);
+            high.Clear();
+        }
+    }
 
     /// <summary>The size texts use when they ask for size 0.</summary>
     public int defaultSize { get; set; } = 32;
+
+    /// <summary>Pixel sizes the renderer bakes this font at; it draws with the smallest one not below the size on screen.</summary>
+    public IReadOnlyList<int> atlasSizes { get; set; } = [24, 48, 96];
 
     /// <summary>The characters the renderer bakes for this font.</summary>
     public IReadOnlyList<int> glyphSet { get; set; } = StandardGlyphSet;
@@ -133,7 +149,9 @@ public sealed class Font
         if (!inArray && high.TryGetValue(codepoint, out var h)) return h;
 
         var e = new Entry { known = true };
-        for (var f = this; f != null; f = f.fallback == this ? null : f.fallback)
+        // A chain that loops back on itself is cut after a few faces.
+        int depth = 0;
+        for (var f = this; f != null && depth < 8; f = f.fallback, depth++)
         {
             if (!f.data.HasGlyph(codepoint)) continue;
             int g = f.data.GlyphIndex(codepoint);

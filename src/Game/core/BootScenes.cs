@@ -11,6 +11,9 @@ public static class GameScenes
     public const string Loader = "Loader";
     public const string Menu = "Menu";
 
+    /// <summary>The empty stop between heavy scenes.</summary>
+    public const string IntersceneLoader = "IntersceneLoader";
+
     /// <summary>The game's title as the menu shows it.</summary>
     public const string GameTitle = "TARVIK";
 
@@ -20,6 +23,8 @@ public static class GameScenes
     {
         Scenes.Register(Loader, static _ => BuildLoader());
         Scenes.Register(Menu, static _ => BuildMenu());
+        Scenes.Register(IntersceneLoader, static _ => FlatCamera(null));
+        NetworkErrorMenuLoader.RegisterTemplate();
         EngineGallery.Register();
     }
 

@@ -67,6 +67,16 @@ public static class EngineGallery
         cam.cullingMask = 1 << WorldLayer;
         cam.backgroundColor = new Color32(34, 40, 54, 255);
 
+        // A second view of the same row from above, in its own viewport rectangle.
+        var topObj = Child(root, "TopCamera", new Vector3(0f, 9f, -2.5f), WorldLayer);
+        topObj.transform.LookAt(new Vector3(0f, 0f, 0.5f));
+        var top = topObj.AddComponent<Camera>();
+        top.fieldOfView = 46f;
+        top.depth = 0.5f;
+        top.cullingMask = 1 << WorldLayer;
+        top.rect = new Rect(0.77f, 0.665f, 0.2f, 0.235f);
+        top.backgroundColor = new Color32(24, 28, 38, 255);
+
         var floor = Child(root, "Floor", new Vector3(0f, -1f, 1.5f), WorldLayer);
         var floorMat = AddMesh(floor, MeshBuilder.Plane(22f, 12f, 4), Color.white,
             ProceduralTextures.Checker(256, 8, new Color32(70, 78, 96, 255), new Color32(52, 58, 74, 255))).sharedMaterial;
@@ -163,6 +173,12 @@ public static class EngineGallery
         Panel(ui.transform, new Vector2(40f, -235f), new Vector2(520f, 270f), "Rich text");
         Panel(ui.transform, new Vector2(485f, -235f), new Vector2(330f, 270f), "Render textures");
         Panel(ui.transform, new Vector2(-560f, 205f), new Vector2(200f, 200f), "Clipped list");
+        var vpCap = Child(ui.transform, "ViewportCaption", new Vector3(620f, 120f, 0f), UiLayer).AddComponent<TextMesh>();
+        vpCap.text = "second camera, viewport rect";
+        vpCap.fontSize = 18;
+        vpCap.characterSize = 10f;
+        vpCap.anchor = TextAnchor.UpperRight;
+        vpCap.color = new Color32(150, 158, 178, 255);
 
         var badge = Sprite.Create(BadgeTexture(), pixelsPerUnit: 1f, name: "badge");
         float[] xs = [-600f, -500f, -400f, -300f];

@@ -18,7 +18,14 @@ public static partial class FormatHelper
     };
 
     /// <summary>Where ordinal formats come from; without one, the text id itself is used.</summary>
-    public static ITextSource? TextSource { get; set; }
+    public static ITextSource? TextSource
+    {
+        // Without one set, the game's localisation answers (it starts itself on first use).
+        get => textSource ?? Qelvo.Localization.LocalizationManager.TextSource;
+        set => textSource = value;
+    }
+
+    private static ITextSource? textSource;
 
     private static NumberFormatInfo CreateNumberFormatter()
     {

@@ -156,9 +156,8 @@ public static class Global
 
     // Step 14 keeps its place in the order for the tweening library's one-time settings
     // (no recycling of tweens, safe mode on, the library's default logging).
-    private static void InitTweening()
-    {
-    }
+    // No recycling of tweens, safe mode on (a tween whose target is gone dies quietly).
+    private static void InitTweening() => Tweens.Init(recycleAllByDefault: false, useSafeMode: true);
 
     private static bool RunStage(string stage, Step[] steps, bool[] done)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using Tarvik.Engine;
@@ -137,7 +138,7 @@ public sealed class Loader : Component, IEscapeBackable
 
         yield return EntryInterstitial();
 
-        RaceManager.Instance?.RefreshNamesForLang(CurrentLangId());
+        RaceManager.Instance?.RefreshNamesForLang(Qelvo.Localization.LocalizationManager.CurrentLangId);
         AdManager.Instance?.MarkLoaderFinished();
         loadEnd = true;
     }
@@ -185,9 +186,6 @@ public sealed class Loader : Component, IEscapeBackable
         if (gameObject.IsAlive()) Destroy(gameObject);
     }
 
-    // The game runs in its default language until a language of the player's choice is known.
-    private static string CurrentLangId() => "en";
-
     /// <summary>
     /// Loads "Menu" when a race is left. Run it on a component that survives the scene change: the
     /// completion action runs in the frame after the one in which the load is seen finished.
@@ -208,16 +206,13 @@ public sealed class GFXLoader : Component
 {
     public const float TurnSeconds = 1f;
 
-    private float turned;
-
-    protected override void Update()
-    {
-        float step = 360f * Time.deltaTime / TurnSeconds;
-        if (turned + step >= 360f) step = 360f - turned;
-        transform.Rotate(0f, step, 0f);
-        turned += step;
-        if (turned >= 360f) gameObject.SetActive(false);
-    }
+    protected override void Start() =>
+        transform.TweenLocalRotateBy(new Vector3(0f, 360f, 0f), TurnSeconds)
+            .SetEase(Ease.Linear)
+            .OnComplete(() =>
+            {
+                if (gameObject.IsAlive()) gameObject.SetActive(false);
+            });
 }
 
 /// <summary>An empty marker component for the main loading object.</summary>

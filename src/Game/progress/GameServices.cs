@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Platform;
 
@@ -8,23 +9,41 @@ public static class GameServices
 {
     public const string AutoLogPrefsKey = "CanAutoLogGPS";
 
+    /// <summary>The name of the cloud snapshot that carries the save.</summary>
+    public const string MainSaveName = "Main";
+
     /// <summary>The save may be used; the start-up loader waits for it. Never set back to false.</summary>
     public static bool arePrefsReady;
 
+    /// <summary>The cloud copy's "totalraces" value, or none when it has none.</summary>
+    public static string? snapProgress;
+
     private static bool initialized;
     private static IGamesService? service;
+
+    // Cloud writes go one at a time: a write asked for while one runs waits, and only the latest waits.
+    private static bool cloudWriteRunning;
+    private static byte[]? waitingCloudWrite;
+    private static int cloudGeneration;
 
     static GameServices()
     {
         ProcessState.Register(static () =>
         {
             arePrefsReady = false;
+            snapProgress = null;
             initialized = false;
             service = null;
+            cloudWriteRunning = false;
+            waitingCloudWrite = null;
+            cloudGeneration++;
         });
     }
 
     public static string GetTag() => "[GameServices] ";
+
+    /// <summary>The cloud-snapshot switch; always on.</summary>
+    public static bool useGoogleDrive => true;
 
     /// <summary>The games-service client (the local stand-in unless another is set before <see cref="Init"/>).</summary>
     public static IGamesService Service
@@ -40,5 +59,86 @@ public static class GameServices
         Service.Activate();
         initialized = true;
         arePrefsReady = true;
+    }
+
+    public static bool IsPlayerAuthenticated() => Service.IsSignedIn;
+
+    /// <summary>The active scene is the start-up one.</summary>
+    public static bool IsInLoader() => Scenes.ActiveSceneName == GameScenes.Loader;
+
+    /// <summary>A cloud write is running.</summary>
+    public static bool IsCloudWriteRunning => cloudWriteRunning;
+
+    /// <summary>
+    /// Writes the save's bytes to the cloud snapshot "Main" (whatever the key) when the snapshot list
+    /// has been fetched, a player is signed in, and the active scene is not the start-up one (unless
+    /// the save store asked for a forced write). One write runs at a time; a write asked for meanwhile
+    /// waits, replacing any earlier waiting one. "GPSSNAP_DATE" is stamped when a write has reached the
+    /// cloud and no newer text waits, so the stamp never claims a copy that the cloud does not hold.
+    /// </summary>
+    public static void SaveSnapshot(string key, byte[] data)
+    {
+        if (!useGoogleDrive || !DistributedPrefs.snapshotLoaded || !IsPlayerAuthenticated()) return;
+        if (IsInLoader() && !SaveManager.isForcedDelayedSave) return;
+        SaveManager.isForcedDelayedSave = false;
+        if (cloudWriteRunning)
+        {
+            waitingCloudWrite = data;
+            return;
+        }
+        StartCloudWrite(data);
+    }
+
+    private static void StartCloudWrite(byte[] data)
+    {
+        cloudWriteRunning = true;
+        int generation = cloudGeneration;
+        var client = Service;
+        try
+        {
+            OpenForWrite(client, data, generation);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
+        {
+            // A client that fails on the call itself must not leave every later write waiting.
+            cloudWriteRunning = false;
+            waitingCloudWrite = null;
+            EngineLog.Warning($"{GetTag()}the cloud write could not start: {e.Message}");
+        }
+    }
+
+    private static void OpenForWrite(IGamesService client, byte[] data, int generation)
+    {
+        client.OpenSnapshot(MainSaveName, SnapshotSource.CacheOrNetwork, (status, snapshot) =>
+        {
+            if (generation != cloudGeneration) return;
+            if (status != SnapshotStatus.Success || snapshot == null)
+            {
+                EngineLog.Warning($"{GetTag()}Non-success status in SnapshotOpenedForSaving [{status}]");
+                CloudWriteEnded(false);
+                return;
+            }
+            client.CommitSnapshot(snapshot, data, commit =>
+            {
+                if (generation != cloudGeneration) return;
+                if (commit != SnapshotStatus.Success) EngineLog.Warning($"{GetTag()}Non-success status in SnapshotSaveFinished [{commit}]");
+                CloudWriteEnded(commit == SnapshotStatus.Success);
+            });
+        });
+    }
+
+    private static void CloudWriteEnded(bool reached)
+    {
+        cloudWriteRunning = false;
+        if (waitingCloudWrite != null)
+        {
+            var next = waitingCloudWrite;
+            waitingCloudWrite = null;
+            StartCloudWrite(next);
+            return;
+        }
+        if (!reached) return;
+        DeviceStore.SetString(DistributedPrefs.SnapshotDateKey, DistributedPrefs.NowStamp());
+        DistributedPrefs.Save();
     }
 }

@@ -1,29 +1,60 @@
-using System.Text.Json;
+using System.Security.Cryptography;
+using System.Text;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 
 namespace Tarvik.Game.Progress;
 
 /// <summary>
-/// The save store: a flat map from string keys to string values, read from the device key "Main".
-/// Created on first use under the persistent anchor.
+/// The save store: a flat map from string keys to string values, each stateful class of the game
+/// writing its own keys. The whole map is written as one JSON text (<see cref="SaveMapJson"/>) under
+/// "Main" through <see cref="DistributedPrefs"/>: 2 s after the first change (later changes do not
+/// restart the countdown), and at once when the application pauses, loses focus or quits.
+/// Created on first use under the persistent anchor and kept for the whole run.
 /// </summary>
+/// <remarks>
+/// A "Main" that does not read as a map of texts is never replaced by a new player's map: its text is
+/// copied to a side file in the data folder, the fault is logged, and writes hold until a good map has
+/// been loaded or <see cref="StartOver"/> says the player begins anew.
+/// </remarks>
 public sealed class SaveManager : Component
 {
-    public const string MainKey = "Main";
+    public const string PrefsKey = "Main";
+    public const string SaveVersion = "1";
+    public const string VersionKey = "version";
+
+    /// <summary>The side file's name: this prefix, a digest of the text, then ".txt".</summary>
+    public const string UnreadableFilePrefix = "Main.unreadable-";
+
+    /// <summary>Asks the next cloud write to go through even in the start-up scene.</summary>
+    public static bool isForcedDelayedSave;
 
     private static SaveManager? instance;
 
-    private Dictionary<string, string> save = new(StringComparer.Ordinal);
+    private OrderedDictionary<string, string?> save = new(StringComparer.Ordinal);
+
+    /// <summary>Seconds left before the deferred write; not above 0: none pending.</summary>
+    public float timeUntilSave = -1f;
+
+    /// <summary>Length of the countdown in seconds.</summary>
+    public float saveTime = 2f;
+
+    private bool hasChanges;
+    private bool holdingUnreadable;
+    private bool holdReported;
 
     static SaveManager()
     {
-        ProcessState.Register(static () => instance = null);
+        ProcessState.Register(static () =>
+        {
+            instance = null;
+            isForcedDelayedSave = false;
+        });
     }
 
     public static string GetTag() => "[SaveManager] ";
 
-    /// <summary>The store; created and loaded on first use.</summary>
+    /// <summary>The store; created (tick off) and loaded on first use, and again if it was destroyed.</summary>
     public static SaveManager Instance
     {
         get
@@ -31,31 +62,184 @@ public sealed class SaveManager : Component
             if (!instance.IsAlive())
             {
                 instance = CreationHelper.SpawnScriptInstance<SaveManager>(PersistentAnchor.Get());
+                instance.enabled = false;
                 instance.Load();
             }
             return instance!;
         }
     }
 
-    /// <summary>While true the deferred write does not count down; writes on pause, focus loss and quit still happen.</summary>
+    /// <summary>While true the countdown stands still; pause, focus-loss and quit writes still happen.</summary>
     public bool SuppressSaves { get; set; }
 
-    /// <summary>Replaces the map with the one stored under "Main", when there is one that parses.</summary>
-    public void Load()
+    /// <summary>A change has been made in this run.</summary>
+    public bool HasChanges => hasChanges;
+
+    /// <summary>Writes are held because the device's "Main" could not be read.</summary>
+    public bool IsHoldingUnreadableSave => holdingUnreadable;
+
+    /// <summary>The keys in the order in which they entered the map.</summary>
+    public IEnumerable<string> Keys => save.Keys;
+
+    /// <summary>Sets a key's value and arms the countdown unless one runs already.</summary>
+    public void SetString(string key, string? data)
     {
-        string text = DeviceStore.GetString(MainKey);
-        if (text.Length == 0) return;
-        try
+        ArgumentNullException.ThrowIfNull(key);
+        save[key] = data;
+        hasChanges = true;
+        if (timeUntilSave <= 0f)
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
-            if (parsed != null) save = new Dictionary<string, string>(parsed, StringComparer.Ordinal);
-        }
-        catch (JsonException e)
-        {
-            Debug.LogWarning($"{GetTag()}the saved progress does not parse and is left alone: {e.Message}");
+            timeUntilSave = saveTime;
+            enabled = true;
         }
     }
 
-    /// <summary>The value under a key, "" when there is none.</summary>
-    public string GetString(string key) => save.TryGetValue(key, out var v) ? v : "";
+    /// <summary>The value of a key, or none when the key is absent.</summary>
+    public string? GetString(string key) => save.TryGetValue(key, out var v) ? v : null;
+
+    /// <summary>A countdown runs.</summary>
+    public bool IsSaving() => timeUntilSave > 0f;
+
+    public void ForceSave() => Save(true);
+
+    /// <summary>Asks the next cloud write to go through even in the start-up scene and writes in the next frame.</summary>
+    public void ForceDelayedSave()
+    {
+        isForcedDelayedSave = true;
+        Invoke(ForceSave, 0f);
+    }
+
+    /// <summary>Writes the map, unless nothing has changed in the run and the write is not forced.</summary>
+    public void Save(bool force)
+    {
+        if (!hasChanges && !force) return;
+        timeUntilSave = -1f;
+        enabled = false;
+        if (holdingUnreadable)
+        {
+            if (!holdReported)
+            {
+                holdReported = true;
+                EngineLog.Warning($"{GetTag()}the saved progress on this device could not be read; it is not overwritten until a good save is loaded or the player starts over.");
+            }
+            return;
+        }
+        save[VersionKey] = SaveVersion;
+        try
+        {
+            DistributedPrefs.SetString(PrefsKey, SaveMapJson.Write(save));
+            DistributedPrefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"{GetTag()}the device store could not be written: {e.Message}");
+        }
+    }
+
+    /// <summary>Replaces the map with the one in the text and writes it at once; nothing for an empty or unreadable text.</summary>
+    public void ForceLoadFromString(string? forcedLoad)
+    {
+        if (string.IsNullOrEmpty(forcedLoad)) return;
+        if (!SaveMapJson.TryParse(forcedLoad, out var map, out string error))
+        {
+            EngineLog.Warning($"{GetTag()}the chosen save does not read as a save ({error}); the current one stays.");
+            return;
+        }
+        save = map;
+        holdingUnreadable = false;
+        Save(true);
+    }
+
+    /// <summary>
+    /// Reads "Main" through the device-and-cloud layer and replaces the map with it. An absent or empty
+    /// text leaves the map as it is; so does one that does not read, which is kept in a side file.
+    /// </summary>
+    public void Load()
+    {
+        string text = DistributedPrefs.GetString(PrefsKey, "");
+        if (string.IsNullOrEmpty(text)) return;
+        if (SaveMapJson.TryParse(text, out var map, out string error))
+        {
+            save = map;
+            holdingUnreadable = false;
+            return;
+        }
+        string kept = KeepUnreadable(text);
+        EngineLog.Warning($"{GetTag()}the saved progress does not read ({error}); its text was kept in '{kept}' and the progress in memory stays.");
+        // Only the device's own copy needs protecting; an unreadable cloud copy is never written back.
+        if (DeviceStore.GetString(PrefsKey, "") == text)
+        {
+            holdingUnreadable = true;
+            holdReported = false;
+        }
+    }
+
+    /// <summary>The player begins anew: writes may replace an unreadable device copy (its text stays in its side file).</summary>
+    public void StartOver() => holdingUnreadable = false;
+
+    /// <summary>Switches the tick off and loads.</summary>
+    public void Init()
+    {
+        enabled = false;
+        Load();
+    }
+
+    public void SavePrefsDebugFiles()
+    {
+    }
+
+    protected override void Update()
+    {
+        if (SuppressSaves) return;
+        if (timeUntilSave <= 0f) return;
+        timeUntilSave -= Time.deltaTime;
+        if (timeUntilSave <= 0f) Save(false);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || Global.PauseEventSuppressed()) return;
+        if (IsSaving()) Save(false);
+        FlushDeviceStore();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused) return;
+        if (IsSaving()) Save(false);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (IsSaving()) Save(false);
+        FlushDeviceStore();
+    }
+
+    private static void FlushDeviceStore()
+    {
+        try
+        {
+            DistributedPrefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"{GetTag()}the device store could not be written: {e.Message}");
+        }
+    }
+
+    /// <summary>Copies an unreadable save text to a side file named by its digest (once per text); returns the file's path.</summary>
+    internal static string KeepUnreadable(string text)
+    {
+        string digest = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)), 0, 8);
+        string path = Path.Combine(Application.persistentDataPath, UnreadableFilePrefix + digest + ".txt");
+        try
+        {
+            if (!File.Exists(path)) AtomicFile.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"{GetTag()}the unreadable save could not be kept in '{path}': {e.Message}");
+        }
+        return path;
+    }
 }

@@ -1,3 +1,5 @@
+using Qelvo.Notifications;
+using Qelvo.Notifications.Internal;
 using Qelvo.Rater.Standard;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
@@ -26,10 +28,18 @@ public sealed class TapjoyManager : Component
     }
 }
 
-/// <summary>The game's local notifications; lives under the persistent anchor.</summary>
-public sealed class Notifications : Component
+/// <summary>
+/// The game's local notifications; lives under the persistent anchor. It declares the one "basic"
+/// channel, starts the platform's setter, keeps the id of the notification that launched the game and
+/// clears what was scheduled. On the desktop, reminders whose time came while the game was closed are
+/// shown as an in-game banner first.
+/// </summary>
+public sealed class Notifications : NotificationsBase<Notifications>
 {
+    public const string ChannelId = "basic";
+
     private static Notifications? instance;
+    private bool initialized;
 
     static Notifications()
     {
@@ -38,11 +48,41 @@ public sealed class Notifications : Component
 
     public static Notifications? Instance => instance;
 
-    /// <summary>Creates the notifications component once.</summary>
+    /// <summary>The id of the notification that launched the game, as text.</summary>
+    public string StartNotificationId { get; private set; } = "0";
+
+    /// <summary>Whether the native plug-in writes its own log.</summary>
+    public bool nativeLogs;
+
+    /// <summary>Creates the notifications component and initialises it once.</summary>
     public static void Create()
     {
         if (instance.IsAlive()) return;
         instance = CreationHelper.SpawnScriptInstance<Notifications>(PersistentAnchor.Get());
+        instance.Initialize();
+    }
+
+    protected override void InitChannels()
+    {
+        channels.Add(new NotificationChannel(ChannelId)
+        {
+            DisplayName = "Basic notifications",
+            Description = "All of the notifications",
+            Importance = NotificationChannel.ChannelImportance.Default,
+            VibrationEnabled = true,
+            SoundEnabled = false,
+        });
+    }
+
+    private void Initialize()
+    {
+        if (initialized) return;
+        initialized = true;
+        InitInternal(nativeLogs);
+        StartNotificationId = GetCurrentStartNotifIdString();
+        if (Setter is NotificationSetterDesktop desktop)
+            NotificationBanner.Show(desktop.DueAtStart.Select(e => (e.title ?? "", e.content ?? "")));
+        RemoveAll(true);
     }
 }
 

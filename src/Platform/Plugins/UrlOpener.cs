@@ -12,14 +12,15 @@ public static class UrlOpener
     /// <summary>Starts the opener; replaced in tests.</summary>
     public static Action<ProcessStartInfo> Launch { get; set; } = DefaultLaunch;
 
-    public static bool IsAllowed(string? url) =>
+    public static bool IsAllowed(string? url, bool httpsOnly = false) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeMailto);
+        && (uri.Scheme == Uri.UriSchemeHttps
+            || (!httpsOnly && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeMailto)));
 
-    /// <summary>Opens the address when it is allowed; returns whether it was handed to the opener.</summary>
-    public static bool Open(string? url)
+    /// <summary>Opens the address as a URI when it is allowed; returns whether it was handed to the opener.</summary>
+    public static bool Open(string? url, bool httpsOnly = false)
     {
-        if (!IsAllowed(url)) return false;
+        if (!IsAllowed(url, httpsOnly)) return false;
         string normalised = new Uri(url!).AbsoluteUri;
         ProcessStartInfo psi;
         if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(normalised) { UseShellExecute = true };

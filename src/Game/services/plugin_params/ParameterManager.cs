@@ -11,8 +11,13 @@ public sealed class ParameterConfig
 {
     public Dictionary<string, string> parameters = new(StringComparer.Ordinal);
 
+    /// <summary>Where the parameters came from, for error messages.</summary>
+    public string source = "";
+
     public string Get(string key) =>
-        parameters.TryGetValue(key, out var v) ? v : throw new KeyNotFoundException($"No plug-in parameter '{key}'.");
+        parameters.TryGetValue(key, out var v)
+            ? v
+            : throw new KeyNotFoundException($"The plug-in parameter '{key}' is missing from {(source.Length > 0 ? source : "the parameters")}.");
 
     public bool Has(string key) => parameters.ContainsKey(key);
 
@@ -92,15 +97,23 @@ public sealed class ParameterManager
 
     public static ParameterConfig? LoadConfig()
     {
-        string? text = EngineSeams.LoadTextResource(ResourceConfigPath + GetCurrentPlatformString());
-        return text == null ? null : ParameterConfig.FromJson(text);
+        string path = ResourceConfigPath + GetCurrentPlatformString();
+        string? text = EngineSeams.LoadTextResource(path);
+        if (text == null) return null;
+        var config = ParameterConfig.FromJson(text);
+        config.source = $"the resource \"{path}\"";
+        return config;
     }
 
-    /// <summary>The platform's name exactly as the resource holds it, untrimmed; empty when missing.</summary>
-    public static string GetCurrentPlatformString() => EngineSeams.LoadTextResource(ResourceCurrentPlatformPath) ?? "";
+    /// <summary>
+    /// The platform's name from its resource, trimmed (a hand-edited file nearly always ends with a line
+    /// break, which would otherwise name a configuration that does not exist); empty when missing.
+    /// </summary>
+    public static string GetCurrentPlatformString() => (EngineSeams.LoadTextResource(ResourceCurrentPlatformPath) ?? "").Trim();
 
     private ParameterConfig Config =>
-        currentConfig ?? throw new InvalidOperationException("No plug-in parameters were loaded for this platform.");
+        currentConfig ?? throw new InvalidOperationException(
+            $"No plug-in parameters were loaded: the resource \"{ResourceConfigPath}{GetCurrentPlatformString()}\" is missing.");
 
     public string Get(string key) => Config.Get(key);
 

@@ -97,7 +97,7 @@ namespace Qelvo.Rater.Controller
         private static int rateRewardSoft, rateRewardHard;
 
         /// <summary>Where downloads come from; the standard HTTP client unless replaced (tests).</summary>
-        public static IHttpService Http { get; set; } = new HttpService();
+        public static IHttpService Http { get; set; } = new HttpService(httpsOnly: true);
 
         static AppRaterController()
         {
@@ -127,7 +127,7 @@ namespace Qelvo.Rater.Controller
             raterWindowVariant = 0;
             raterFeedbackMail = null;
             rateRewardSoft = rateRewardHard = 0;
-            Http = new HttpService();
+            Http = new HttpService(httpsOnly: true);
         }
 
         public static string? ReviewUrl { get; private set; }
@@ -210,6 +210,12 @@ namespace Qelvo.Rater.Controller
             if (url.Length == 0)
             {
                 ConfigDownloadFailure("Empty url");
+                return;
+            }
+            // The downloaded configuration decides what the prompt opens, so it only comes over https.
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+            {
+                ConfigDownloadFailure("Insecure url");
                 return;
             }
             DownloadManager.GetText(() => Http.Get(url), SetConfig, ConfigDownloadFailure);
@@ -328,7 +334,10 @@ namespace Qelvo.Rater.Controller
         }
     }
 
-    /// <summary>The controller's small text downloader: one request, 5 s of real time, polled every 0.1 s.</summary>
+    /// <summary>
+    /// The controller's small text downloader: one request, 5 s of real time, polled every 0.1 s of real
+    /// time (polling in game time would never end while the game is paused at time scale 0).
+    /// </summary>
     public sealed class DownloadManager : Component
     {
         public const string ObjectName = "DownloadManagerInstance";
@@ -361,7 +370,7 @@ namespace Qelvo.Rater.Controller
             double last = Time.realtimeSinceStartupAsDouble;
             while (!request.isDone && allowance >= 0)
             {
-                yield return Wait.Seconds(0.1f);
+                yield return Wait.RealSeconds(0.1f);
                 double now = Time.realtimeSinceStartupAsDouble;
                 allowance -= now - last;
                 last = now;

@@ -142,8 +142,8 @@ public abstract class StandardRaterBase<T> : Component where T : StandardRaterBa
         skips = DeviceStore.GetInt(SkippedTimesPrefsKey, 0);
     }
 
-    /// <summary>Opens the store's review page; only web addresses are opened.</summary>
-    public void OpenReviewURL() => UrlOpener.Open(ReviewUrl);
+    /// <summary>Opens the store's review page; the address can come from downloaded data, so only https is opened.</summary>
+    public void OpenReviewURL() => UrlOpener.Open(ReviewUrl, httpsOnly: true);
 
     public void ReportToAnalytics(RaterResult result)
     {

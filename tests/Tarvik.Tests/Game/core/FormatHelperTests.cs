@@ -76,11 +76,19 @@ public sealed class FormatHelperTests : IDisposable
     }
 
     [Fact]
-    public void IntToOrdinal_WithoutTextSourceGivesTheId()
+    public void IntToOrdinal_WithoutTextSourceAsksTheGamesLocalisation()
     {
         FormatHelper.TextSource = null;
-
-        Assert.Equal("nd_ranking_race", FormatHelper.IntToOrdinal(2));
+        using var world = new Tarvik.Tests.Engine.TestWorld();
+        Qelvo.Localization.LocalizationManager.Reset();
+        try
+        {
+            Assert.Equal("2nd", FormatHelper.IntToOrdinal(2));
+        }
+        finally
+        {
+            Qelvo.Localization.LocalizationManager.Reset();
+        }
     }
 
     [Theory]

@@ -152,11 +152,16 @@ public sealed class ShippedCatalogueTests : IDisposable
         Assert.All(data.raceTiers, t => Assert.True(cars.Count(c => c.tier == t.Tier) >= 2));
     }
 
+    // Test cases are listed before any test runs, so they read the resource without an engine world.
+    private static GameData ReadShipped()
+    {
+        var store = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources"));
+        return FileManager.GetFromXMLText<GameData>(store.LoadText(GameData.InternalResourceDataFilePath)!)!;
+    }
+
     public static IEnumerable<object[]> VehicleIds()
     {
-        using var world = new TestWorld();
-        GameData catalogue = FileManager.GetFromXMLText<GameData>(Resources.LoadText(GameData.InternalResourceDataFilePath)!)!;
-        return catalogue.cars!.Select(c => new object[] { c.id! });
+        return ReadShipped().cars!.Select(c => new object[] { c.id! });
     }
 
     [Theory]
@@ -203,9 +208,7 @@ public sealed class ShippedCatalogueTests : IDisposable
 
     public static IEnumerable<object[]> Gears()
     {
-        using var world = new TestWorld();
-        GameData catalogue = FileManager.GetFromXMLText<GameData>(Resources.LoadText(GameData.InternalResourceDataFilePath)!)!;
-        foreach (CarData car in catalogue.cars!)
+        foreach (CarData car in ReadShipped().cars!)
         {
             for (int p = 0; p < car.engineProfiles.Length; p++)
             {

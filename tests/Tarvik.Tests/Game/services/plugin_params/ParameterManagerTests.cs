@@ -72,12 +72,25 @@ public class ParameterManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_platform_name_with_a_line_end_finds_no_config_and_every_query_fails()
+    public void A_platform_name_with_a_line_end_still_finds_its_config()
     {
         Write("project-plugin-params-current.txt", "pc\n");
         Write("project-plugin-params-config-pc.json", "{\"parameters\":{\"a\":\"b\"}}");
-        Assert.Equal("pc\n", ParameterManager.GetCurrentPlatformString());
-        Assert.Throws<InvalidOperationException>(() => ParameterManager.Instance.Has("a"));
+        Assert.Equal("pc", ParameterManager.GetCurrentPlatformString());
+        Assert.Equal("b", ParameterManager.Instance.Get("a"));
+    }
+
+    [Fact]
+    public void Missing_parameters_and_keys_say_which()
+    {
+        Write("project-plugin-params-current.txt", "nowhere");
+        var e = Assert.Throws<InvalidOperationException>(() => ParameterManager.Instance.Has("a"));
+        Assert.Contains("project-plugin-params-config-nowhere", e.Message);
+        ParameterManager.Reset();
+        Platform("{\"parameters\":{}}");
+        var k = Assert.Throws<KeyNotFoundException>(() => ParameterManager.Instance.Get("ads_admob_app_id"));
+        Assert.Contains("'ads_admob_app_id'", k.Message);
+        Assert.Contains("project-plugin-params-config-pc", k.Message);
     }
 
     [Fact]

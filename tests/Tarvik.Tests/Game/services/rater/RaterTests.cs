@@ -45,6 +45,7 @@ public class RaterTests : IDisposable
         public sealed class Request : IHttpGet
         {
             public bool isDone { get; set; }
+            public long bytesReceived { get; set; }
             public string? error { get; set; }
             public string? text { get; set; }
             public bool disposed;
@@ -117,6 +118,87 @@ public class RaterTests : IDisposable
         Assert.False(AppRaterController.ShowAppRater("show_apprater_1"));
     }
 
+    public enum Break
+    {
+        Nothing, Downloading, Shown, Disabled, Trigger, Rated, Skipped, WindowBusy, Offline, Condition,
+    }
+
+    [Theory]
+    [InlineData(Break.Nothing, RaterShowResult.Ok)]
+    [InlineData(Break.Downloading, RaterShowResult.ConfigBeingDownloaded)]
+    [InlineData(Break.Shown, RaterShowResult.AlreadyShown)]
+    [InlineData(Break.Disabled, RaterShowResult.IsNotEnabled)]
+    [InlineData(Break.Trigger, RaterShowResult.InactiveTrigger)]
+    [InlineData(Break.Rated, RaterShowResult.AlreadyRated)]
+    [InlineData(Break.Skipped, RaterShowResult.SkippedTooManyTimes)]
+    [InlineData(Break.WindowBusy, RaterShowResult.WindowNotReady)]
+    [InlineData(Break.Offline, RaterShowResult.NoConnection)]
+    [InlineData(Break.Condition, RaterShowResult.ConditionsNotSatisfied)]
+    public void Each_check_decides_on_its_own(Break what, RaterShowResult expected)
+    {
+        AppRaterController.LoadValues(what == Break.Disabled ? Config(("apprater_enabled", "no")) : Config());
+        AppRaterController.SetRaterHasRatedFunc(() => what == Break.Rated);
+        AppRaterController.SetRaterHasSkippedTooMuchTimes(() => what == Break.Skipped);
+        AppRaterController.SetRaterWindowReadinessGetter(() => what != Break.WindowBusy);
+        AppRaterController.SetRaterLaunchAction(() => { });
+        AppRaterController.SetCondition("apprater_cond_game_counter", () => what == Break.Condition ? 4 : 5, ConditionOperator.GEqualThan);
+        if (what == Break.Offline) Reachability.probe = () => NetworkReachability.NotReachable;
+        if (what == Break.Downloading) AppRaterController.DownloadConfig();
+        if (what == Break.Shown) Assert.True(AppRaterController.ShowAppRater("show_apprater_1"));
+        string trigger = what == Break.Trigger ? "show_apprater_2" : "show_apprater_1";
+        Assert.Equal(expected, AppRaterController.CanShowRaterForTrigger(trigger));
+    }
+
+    [Theory]
+    [InlineData(ConditionOperator.Equal, 4, 5, 6, false, true, false)]
+    [InlineData(ConditionOperator.NotEqual, 4, 5, 6, true, false, true)]
+    [InlineData(ConditionOperator.LessThan, 4, 5, 6, true, false, false)]
+    [InlineData(ConditionOperator.LEqualThan, 4, 5, 6, true, true, false)]
+    [InlineData(ConditionOperator.GreaterThan, 4, 5, 6, false, false, true)]
+    [InlineData(ConditionOperator.GEqualThan, 4, 5, 6, false, true, true)]
+    public void Operators_compare_the_game_value_with_the_target(ConditionOperator op, int below, int at, int above, bool b, bool a, bool o)
+    {
+        int game = 0;
+        var c = new Condition<int>(() => 5, () => game, op);
+        game = below;
+        Assert.Equal(b, c.IsSatisfied());
+        game = at;
+        Assert.Equal(a, c.IsSatisfied());
+        game = above;
+        Assert.Equal(o, c.IsSatisfied());
+        var flag = new Condition<bool>(() => true, () => false, ConditionOperator.LessThan);
+        Assert.True(flag.IsSatisfied()); // false comes before true
+        flag.ComparisonOperator = (ConditionOperator)99;
+        Assert.True(flag.IsSatisfied()); // an unknown operator keeps the evaluator in place
+    }
+
+    [Theory]
+    [InlineData(null, "404 Not Found", false)]
+    [InlineData("{ not json", null, false)]
+    [InlineData("[\"a\"]", null, false)]
+    public void A_failed_or_broken_download_keeps_the_plug_in_configuration(string? body, string? error, bool valid)
+    {
+        AppRaterController.LoadValues(Config());
+        AppRaterController.DownloadConfig();
+        http.last!.text = body;
+        http.last.error = error;
+        http.last.isDone = true;
+        game.Frames(3);
+        Assert.Equal(error == null, AppRaterController.ConfigReceived);
+        Assert.Equal(error == null ? valid : null, AppRaterController.debugConfigValid);
+        // A failure leaves the values in force; a rejected configuration applies the shipped parameters again.
+        Assert.Equal(error != null ? "cfg" : "desktop-1", AppRaterController.CurrentConfigName);
+    }
+
+    [Fact]
+    public void The_configuration_only_comes_over_https()
+    {
+        AppRaterController.LoadValues(Config(("apprater_config_url", "http://example.invalid/rater.json")));
+        AppRaterController.DownloadConfig();
+        Assert.False(AppRaterController.ConfigReceived);
+        Assert.Empty(http.urls);
+    }
+
     [Theory]
     [InlineData("12", "int", true)]
     [InlineData("true", "bool", true)]
@@ -169,11 +251,12 @@ public class RaterTests : IDisposable
     }
 
     [Fact]
-    public void A_download_that_never_ends_times_out_after_five_real_seconds()
+    public void A_download_that_never_ends_times_out_after_five_real_seconds_even_while_paused()
     {
         AppRaterController.LoadValues(Config());
         AppRaterController.SetConfigUrlOverride("https://example.invalid/rater.json");
         AppRaterController.DownloadConfig();
+        Time.timeScale = 0f;
         game.Frames(50, 0.1f);
         Assert.Null(AppRaterController.ConfigReceived);
         game.Frames(20, 0.1f);
@@ -235,6 +318,17 @@ public class RaterTests : IDisposable
         game.World.RaisePause(true);
         game.World.RaisePause(false);
         Assert.Equal(new[] { "rater|high", "rater|back_after_high" }, reported);
+    }
+
+    [Fact]
+    public void The_review_page_opens_only_over_https()
+    {
+        var r = TestRater.Instance;
+        r.Init();
+        AppRaterController.LoadValues(Config(("apprater_link", "http://example.invalid/review")));
+        r.HighAction();
+        Assert.Equal(0, opened);
+        Assert.True(r.HasRatedAlready());
     }
 
     [Theory]

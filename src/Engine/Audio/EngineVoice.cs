@@ -1,0 +1,285 @@
+namespace Tarvik.Engine;
+
+/// <summary>The character of an engine sound: how many cylinders fire per turn and how the exhaust rings.</summary>
+public sealed class EngineVoiceProfile
+{
+    /// <summary>Cylinders of a four-stroke engine: each fires once every two turns.</summary>
+    public int cylinders = 8;
+    /// <summary>Relative loudness of each cylinder's firing in order (cross-plane V8s are uneven).</summary>
+    public float[] firingPattern = { 1f, 0.8f, 0.95f, 0.75f, 1f, 0.85f, 0.9f, 0.7f };
+    /// <summary>0: even spacing; 0.3: the long-short beat of a V-twin.</summary>
+    public float unevenFiring;
+    /// <summary>Random change of each firing's strength (0..0.5).</summary>
+    public float roughness = 0.12f;
+    /// <summary>Centre of the body's resonance in Hz, and of the exhaust pipe's.</summary>
+    public float bodyHz = 120f;
+    public float pipeHz = 520f;
+    /// <summary>Level of the hiss and rasp (filtered noise) beside the firings.</summary>
+    public float noise = 0.3f;
+    public float gain = 1f;
+
+    public EngineVoiceProfile Clone() => (EngineVoiceProfile)MemberwiseClone();
+
+    public static EngineVoiceProfile V8() => new();
+
+    public static EngineVoiceProfile Twin() => new()
+    {
+        cylinders = 2,
+        firingPattern = new[] { 1f, 0.9f },
+        unevenFiring = 0.3f,
+        roughness = 0.18f,
+        bodyHz = 95f,
+        pipeHz = 430f,
+        noise = 0.35f,
+    };
+
+    public static EngineVoiceProfile Single() => new()
+    {
+        cylinders = 1,
+        firingPattern = new[] { 1f },
+        roughness = 0.2f,
+        bodyHz = 150f,
+        pipeHz = 700f,
+        noise = 0.45f,
+        gain = 0.9f,
+    };
+}
+
+/// <summary>
+/// One running engine sound, synthesised as the mixer renders: a pulse train at the firing frequency
+/// (rpm / 60 × cylinders / 2) with its harmonics, rung through body and exhaust resonances, plus noise
+/// shaped by the firings. The load (about 0..1) opens the filter (brightness), drives the growl and
+/// raises the gain. Parameters glide over a few milliseconds, so changes never click.
+/// </summary>
+public sealed class EngineVoice
+{
+    private const int Rate = AudioMixer.SampleRate;
+
+    private readonly EngineVoiceProfile profile;
+    private Synth.Noise noise = new(97);
+    private Synth.Svf body, pipe, tone, hiss;
+    private float rpmNow, loadNow, volNow, gate;
+    private double phase;
+    private int cylinder;
+    private float pulse, pulseNext;
+    private float strength = 1f;
+    private float spacingNow = 1f;
+    private const int Harmonics = 6;
+    private readonly float[] weights = new float[Harmonics + 1];
+    private float dcIn, dcOut;
+    private int coefCountdown;
+    private long firings;
+
+    internal EngineVoice(string eventName, EngineVoiceProfile profile)
+    {
+        this.eventName = eventName;
+        this.profile = profile;
+        rpm = 1000f;
+        rpmNow = rpm;
+        body.Set(profile.bodyHz, 3f, Rate);
+        pipe.Set(profile.pipeHz, 4f, Rate);
+    }
+
+    public string eventName { get; }
+
+    public bool isPlaying { get; private set; }
+
+    public float rpm { get; set; }
+
+    public float load { get; set; }
+
+    public float volume { get; set; } = 1f;
+
+    /// <summary>Firings per second at the current (target) rpm.</summary>
+    public float FiringFrequency => FiringHz(rpm);
+
+    /// <summary>Cylinder firings rendered so far.</summary>
+    public long Firings => firings;
+
+    private float FiringHz(float r) => Math.Max(0f, r) / 60f * profile.cylinders * 0.5f;
+
+    public void Start() => isPlaying = true;
+
+    public void Stop() => isPlaying = false;
+
+    /// <summary>Adds this voice to interleaved stereo.</summary>
+    internal void Render(Span<float> stereo, float masterGain)
+    {
+        int frames = stereo.Length / 2;
+        if (!isPlaying && gate <= 0f) return;
+        float rpmGoal = Math.Clamp(float.IsNaN(rpm) ? 0f : rpm, 0f, 20000f);
+        float loadGoal = Math.Clamp(float.IsNaN(load) ? 0f : load, -0.5f, 2f);
+        float volGoal = Math.Clamp(float.IsNaN(volume) ? 0f : volume, 0f, 1f);
+        const float glide = 1f / (Rate * 0.025f);
+        float gateStep = 1f / (Rate * (isPlaying ? 0.04f : 0.08f));
+        int cyl = Math.Max(1, profile.cylinders);
+        var pattern = profile.firingPattern.Length > 0 ? profile.firingPattern : new[] { 1f };
+
+        for (int i = 0; i < frames; i++)
+        {
+            rpmNow += (rpmGoal - rpmNow) * glide;
+            loadNow += (loadGoal - loadNow) * glide;
+            volNow += (volGoal - volNow) * glide;
+            gate = isPlaying ? Math.Min(1f, gate + gateStep) : Math.Max(0f, gate - gateStep);
+
+            float load01 = Math.Clamp(loadNow, 0f, 1f);
+            float rpmNorm = Math.Clamp(rpmNow / 8000f, 0f, 1.2f);
+            float fire = FiringHz(rpmNow);
+
+            if (--coefCountdown <= 0)
+            {
+                coefCountdown = 32;
+                // Brightness: the low-pass opens with load and with rpm.
+                float cutoff = 350f + (900f + 3800f * load01) * (0.35f + 0.65f * rpmNorm);
+                tone.Set(cutoff, 0.75f + 0.5f * load01, Rate);
+                hiss.Set(1200f + 3000f * load01, 0.7f, Rate);
+                body.Set(profile.bodyHz * (0.85f + 0.5f * rpmNorm), 3f, Rate);
+                // Harmonic roll-off: steeper when the engine is not working.
+                float tilt = 1.6f - 0.8f * load01;
+                for (int k = 1; k <= Harmonics; k++) weights[k] = 1f / MathF.Pow(k, tilt);
+            }
+
+            // Pulse train: one impulse per firing, split over two samples at its fractional position.
+            float x = pulse;
+            pulse = pulseNext;
+            pulseNext = 0f;
+            float spacing = spacingNow;
+            if (profile.unevenFiring > 0f) spacing *= (cylinder & 1) == 0 ? 1f - profile.unevenFiring : 1f + profile.unevenFiring;
+            phase += fire / Rate / spacing;
+            if (phase >= 1.0)
+            {
+                phase -= Math.Floor(phase);
+                cylinder = (cylinder + 1) % cyl;
+                firings++;
+                float jitter = 1f + profile.roughness * noise.Next();
+                // No two combustions are quite alike: a little wander in when the next one comes.
+                spacingNow = 1f + 0.12f * profile.roughness * noise.Next();
+                strength = pattern[cylinder % pattern.Length] * jitter;
+                float late = fire > 0f ? (float)Math.Clamp(phase * spacing * Rate / fire, 0.0, 1.0) : 0f;
+                pulse += strength * late * 6f;
+                pulseNext += strength * (1f - late) * 6f;
+            }
+
+            // The firing's own harmonics: a decaying, bright wave locked to the firing phase.
+            float ph = (float)phase;
+            float harmonics = 0f;
+            int hmax = fire > 1f ? Math.Min(Harmonics, (int)(Rate * 0.4f / fire)) : 0;
+            if (hmax > 0)
+            {
+                // sin(k a) by the recurrence sin(k a) = 2 cos(a) sin((k-1) a) - sin((k-2) a).
+                float a = 2f * MathF.PI * ph;
+                float c2 = 2f * MathF.Cos(a);
+                float prev = 0f, cur = MathF.Sin(a);
+                for (int k = 1; k <= hmax; k++)
+                {
+                    harmonics += cur * weights[k];
+                    float next = c2 * cur - prev;
+                    prev = cur;
+                    cur = next;
+                }
+            }
+            harmonics *= strength * 0.35f;
+
+            // Noise that puffs with every firing: exhaust rasp, more under load.
+            float puff = MathF.Exp(-ph * 5f);
+            hiss.Process(noise.Next());
+            float rasp = hiss.Band * profile.noise * (0.3f + 0.7f * puff) * (0.35f + 0.65f * load01) * (0.5f + 0.5f * rpmNorm);
+
+            float excite = x + harmonics + rasp;
+            body.Process(excite);
+            pipe.Process(excite);
+            float mix = 0.55f * body.Band + 0.35f * pipe.Band + 0.3f * excite;
+            tone.Process(mix);
+            float y = tone.Low;
+
+            // Remove any offset, then a soft clip whose drive rises with load (the growl).
+            float hp = y - dcIn + 0.995f * dcOut;
+            dcIn = y;
+            dcOut = hp;
+            float drive = 1.1f + 1.6f * load01;
+            float shaped = MathF.Tanh(hp * drive * 0.6f) / MathF.Tanh(drive * 0.6f);
+
+            float g = 0.55f * profile.gain * volNow * gate * masterGain * (0.6f + 0.4f * load01);
+            float o = Math.Clamp(shaped * g, -1f, 1f);
+            stereo[i * 2] += o;
+            stereo[i * 2 + 1] += o;
+        }
+    }
+}
+
+/// <summary>
+/// Engine sounds by event name, as the vehicles address them: start, stop, volume, rpm and load.
+/// "V8" and the engine sample sets have profiles; any other name sounds like the V8.
+/// </summary>
+public static class EngineSound
+{
+    private static readonly Dictionary<string, Func<EngineVoiceProfile>> profiles = new(StringComparer.Ordinal)
+    {
+        ["V8"] = EngineVoiceProfile.V8,
+        ["Sonvex_V8_1"] = EngineVoiceProfile.V8,
+        ["Sonvex_V8_2"] = () =>
+        {
+            var p = EngineVoiceProfile.V8();
+            p.bodyHz = 105f;
+            p.pipeHz = 440f;
+            p.roughness = 0.16f;
+            p.noise = 0.38f;
+            return p;
+        },
+        ["Sonvex_Chopper"] = EngineVoiceProfile.Twin,
+        ["Sonvex_Quad_Bike"] = EngineVoiceProfile.Single,
+    };
+
+    /// <summary>Gives an event name its own sound.</summary>
+    public static void RegisterProfile(string eventName, Func<EngineVoiceProfile> make)
+    {
+        lock (profiles) profiles[eventName] = make;
+    }
+
+    /// <summary>The voice of an event (made on first use, stopped).</summary>
+    public static EngineVoice Voice(string eventName)
+    {
+        var voices = AudioMixer.For(World.Current).voices;
+        if (voices.TryGetValue(eventName, out var v)) return v;
+        Func<EngineVoiceProfile> make;
+        lock (profiles) make = profiles.GetValueOrDefault(eventName) ?? EngineVoiceProfile.V8;
+        return voices[eventName] = new EngineVoice(eventName, make());
+    }
+
+    public static void Start(string eventName) => Voice(eventName).Start();
+
+    public static void Stop(string eventName)
+    {
+        if (AudioMixer.For(World.Current).voices.TryGetValue(eventName, out var v)) v.Stop();
+    }
+
+    public static void SetVolume(string eventName, float volume) => Voice(eventName).volume = volume;
+
+    public static void SetRpm(string eventName, float rpm) => Voice(eventName).rpm = rpm;
+
+    public static void SetLoad(string eventName, float load) => Voice(eventName).load = load;
+
+    public static bool IsPlaying(string eventName) =>
+        AudioMixer.For(World.Current).voices.TryGetValue(eventName, out var v) && v.isPlaying;
+
+    /// <summary>
+    /// Renders a voice offline: <paramref name="plan"/> sets its parameters at each step (time in seconds
+    /// passed in) before <paramref name="step"/> seconds are rendered. Returns interleaved stereo.
+    /// No device and no world are needed.
+    /// </summary>
+    public static float[] RenderOffline(EngineVoiceProfile profile, float seconds, Action<EngineVoice, float> plan, float step = 1f / 60f)
+    {
+        var voice = new EngineVoice("offline", profile);
+        voice.Start();
+        int total = (int)(seconds * AudioMixer.SampleRate);
+        var o = new float[total * 2];
+        int chunk = Math.Max(1, (int)(step * AudioMixer.SampleRate));
+        for (int at = 0; at < total; at += chunk)
+        {
+            int n = Math.Min(chunk, total - at);
+            plan(voice, at / (float)AudioMixer.SampleRate);
+            voice.Render(o.AsSpan(at * 2, n * 2), 1f);
+        }
+        return o;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace Tarvik.Engine;
+
+/// <summary>A rectangle in screen pixels from the top left.</summary>
+public readonly record struct PixelRect(float x, float y, float width, float height)
+{
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 center => new(x + width / 2f, y + height / 2f);
+
+    public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+}
+
+/// <summary>Components that draw developer widgets in the GUI pass.</summary>
+public interface IDevGui
+{
+    void OnGUI();
+}
+
+public enum GuiItem
+{
+    Box,
+    Button,
+    Label,
+    TextField,
+    SliderTrack,
+    SliderThumb,
+}
+
+public enum GuiLook
+{
+    Normal,
+    Hover,
+    /// <summary>Pressed, or (text fields) holding the keyboard.</summary>
+    Active,
+}
+
+/// <summary>One thing to draw, in pass order. Text may hold "\n" line breaks.</summary>
+public readonly record struct GuiCommand(GuiItem item, PixelRect rect, string text, GuiLook look, float value = 0f)
+{
+    public string[] Lines => text.Split('\n');
+}
+
+/// <summary>
+/// The immediate-mode developer GUI. Once a frame, after the frame has run, the host calls the GUI
+/// pass: every enabled <see cref="IDevGui"/> component on an active object (and every registered
+/// drawer) calls the widget functions below, which answer from the frame's input (the mouse as
+/// finger 0, typed characters for the focused text field) and record draw commands. The host then
+/// draws the commands over everything else. Widgets are told apart by their order in the pass.
+/// </summary>
+public static class DevGui
+{
+    public const float FontSize = 18f;
+
+    private static GuiState S => GuiState.Of(World.Current);
+
+    /// <summary>Draw commands of the running (or last) pass.</summary>
+    public static IReadOnlyList<GuiCommand> Commands => S.commands;
+
+    /// <summary>Extra drawers, run after the components in each pass.</summary>
+    public static void AddDrawer(Action draw) => S.drawers.Add(draw);
+
+    public static void RemoveDrawer(Action draw) => S.drawers.Remove(draw);
+
+    /// <summary>A press and release inside the rectangle: true in the pass of the release.</summary>
+    public static bool Button(PixelRect r, string label)
+    {
+        var s = S;
+        int id = s.NextId();
+        bool clicked = false;
+        bool over = r.Contains(s.pointer);
+        if (over && s.pressed) s.active = id;
+        if (s.active == id && s.released)
+        {
+            clicked = over;
+            s.active = 0;
+        }
+        s.commands.Add(new GuiCommand(GuiItem.Button, r, label, s.Look(id, over)));
+        return clicked;
+    }
+
+    /// <summary>True in every pass while the button is held down after a press on it.</summary>
+    public static bool RepeatButton(PixelRect r, string label)
+    {
+        var s = S;
+        int id = s.NextId();
+        bool over = r.Contains(s.pointer);
+        if (over && s.pressed) s.active = id;
+        bool held = s.active == id && s.down && over;
+        if (s.active == id && s.released) s.active = 0;
+        s.commands.Add(new GuiCommand(GuiItem.Button, r, label, s.Look(id, over)));
+        return held;
+    }
+
+    public static void Box(PixelRect r, string text)
+    {
+        var s = S;
+        s.NextId();
+        s.commands.Add(new GuiCommand(GuiItem.Box, r, text, GuiLook.Normal));
+    }
+
+    public static void Label(PixelRect r, string text)
+    {
+        var s = S;
+        s.NextId();
+        s.commands.Add(new GuiCommand(GuiItem.Label, r, text, GuiLook.Normal));
+    }
+
+    /// <summary>
+    /// A one-line text field: a press on it takes the keyboard (a press elsewhere, Enter or Escape gives
+    /// it back); while it has the keyboard, typed characters append and Backspace deletes. Returns the text.
+    /// </summary>
+    public static string TextField(PixelRect r, string text, int maxLength = 0)
+    {
+        var s = S;
+        int id = s.NextId();
+        bool over = r.Contains(s.pointer);
+        if (s.pressed) s.focus = over ? id : s.focus == id ? 0 : s.focus;
+        if (s.focus == id)
+        {
+            foreach (char c in s.typed)
+                if (!char.IsControl(c)) text += c;
+            if (s.backspace && text.Length > 0) text = text[..^1];
+            if (maxLength > 0 && text.Length > maxLength) text = text[..maxLength];
+            if (s.enter || s.escape) s.focus = 0;
+        }
+        s.commands.Add(new GuiCommand(GuiItem.TextField, r, text, s.focus == id ? GuiLook.Active : over ? GuiLook.Hover : GuiLook.Normal));
+        return text;
+    }
+
+    /// <summary>A slider from <paramref name="left"/> to <paramref name="right"/>: press on it and drag.</summary>
+    public static float HorizontalSlider(PixelRect r, float value, float left, float right)
+    {
+        var s = S;
+        int id = s.NextId();
+        bool over = r.Contains(s.pointer);
+        if (over && s.pressed) s.active = id;
+        if (s.active == id)
+        {
+            float t = r.width <= 0f ? 0f : Math.Clamp((s.pointer.X - r.x) / r.width, 0f, 1f);
+            value = left + (right - left) * t;
+            if (s.released || !s.down) s.active = 0;
+        }
+        float lo = Math.Min(left, right), hi = Math.Max(left, right);
+        value = Math.Clamp(value, lo, hi);
+        float frac = right == left ? 0f : (value - left) / (right - left);
+        float thumbW = Math.Min(r.width, Math.Max(10f, r.height * 0.6f));
+        var thumb = new PixelRect(r.x + (r.width - thumbW) * frac, r.y, thumbW, r.height);
+        s.commands.Add(new GuiCommand(GuiItem.SliderTrack, r, "", GuiLook.Normal, frac));
+        s.commands.Add(new GuiCommand(GuiItem.SliderThumb, thumb, "", s.Look(id, over), frac));
+        return value;
+    }
+
+    /// <summary>Runs one GUI pass over the world's components and drawers; returns its draw commands.</summary>
+    public static IReadOnlyList<GuiCommand> RunPass(World world)
+    {
+        var s = GuiState.Of(world);
+        s.Begin(world.input);
+        foreach (var root in world.LoadedRoots())
+        {
+            foreach (var g in root.GetComponentsInChildren<IDevGui>(includeInactive: false))
+            {
+                if (g is Component c && !c.isActiveAndEnabled) continue;
+                try
+                {
+                    g.OnGUI();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Error($"[DevGui] {g.GetType().Name} failed in its GUI pass: {e}");
+                }
+            }
+        }
+        foreach (var d in s.drawers.ToArray())
+        {
+            try
+            {
+                d();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"[DevGui] a drawer failed in the GUI pass: {e}");
+            }
+        }
+        if (s.released && s.active != 0 && !s.down) s.active = 0;
+        return s.commands;
+    }
+}
+
+internal sealed class GuiState
+{
+    public readonly List<GuiCommand> commands = new();
+    public readonly List<Action> drawers = new();
+    public readonly List<char> typed = new();
+    public Vector2 pointer;
+    public bool pressed, released, down, backspace, enter, escape;
+    public int active, focus;
+    private int nextId;
+
+    public static GuiState Of(World w) => WorldServices.Get(w, static _ => new GuiState());
+
+    public int NextId() => ++nextId;
+
+    public GuiLook Look(int id, bool over) => active == id ? GuiLook.Active : over ? GuiLook.Hover : GuiLook.Normal;
+
+    public void Begin(InputFrame f)
+    {
+        commands.Clear();
+        nextId = 0;
+        pressed = released = false;
+        pointer = f.mousePosition;
+        down = f.mouseHeld;
+        foreach (var t in f.touches)
+        {
+            if (t.fingerId != 0) continue;
+            pointer = t.position;
+            if (t.phase == TouchPhase.Began) pressed = true;
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) released = true;
+            down = t.phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+        }
+        typed.Clear();
+        typed.AddRange(f.typed);
+        backspace = f.pressed.Contains(Key.Backspace);
+        enter = f.pressed.Contains(Key.Enter);
+        escape = f.pressed.Contains(Key.Escape);
+    }
+}

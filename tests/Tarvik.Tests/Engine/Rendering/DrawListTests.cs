@@ -1,0 +1,203 @@
+using System.Numerics;
+using Tarvik.Engine;
+
+namespace Tarvik.Tests.Engine;
+
+public class DrawListTests : IDisposable
+{
+    private readonly TestWorld tw = new();
+    private readonly Sprite sprite;
+
+    public DrawListTests()
+    {
+        tw.World.SetScreenSize(400, 300);
+        sprite = Sprite.Create(new Texture2D(10, 10), pixelsPerUnit: 10f, name: "dot");
+    }
+
+    public void Dispose() => tw.Dispose();
+
+    private static Camera MakeCamera(float depth = 0f, bool ortho = true, int mask = -1)
+    {
+        var o = new SceneObject("Cam");
+        o.transform.position = new Vector3(0f, 0f, -10f);
+        var c = o.AddComponent<Camera>();
+        c.orthographic = ortho;
+        c.orthographicSize = 5f;
+        c.depth = depth;
+        c.cullingMask = mask;
+        return c;
+    }
+
+    private SpriteRenderer MakeSprite(string name, Vector3 pos, int order = 0, int layer = 0, Transform? parent = null)
+    {
+        var o = new SceneObject(name) { layer = layer };
+        if (parent != null) o.transform.SetParent(parent, false);
+        o.transform.localPosition = pos;
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.sortingOrder = order;
+        return sr;
+    }
+
+    private static string[] Names(CameraDrawList list) => list.Items.ToArray().Select(i => i.renderer.name).ToArray();
+
+    private static string[] Build(int index = 0) => Names(RenderWorld.Current.BuildFrame()[index]);
+
+    [Fact]
+    public void BlendedItemsSortBySortingOrderThenFarToNearThenCreation()
+    {
+        MakeCamera();
+        MakeSprite("near0", new Vector3(0, 0, 1), order: 0);
+        MakeSprite("far0", new Vector3(0, 0, 5), order: 0);
+        MakeSprite("front", new Vector3(0, 0, 9), order: 3);
+        MakeSprite("back", new Vector3(0, 0, -5), order: -2);
+        MakeSprite("tieA", new Vector3(1, 0, 1), order: 0);
+        var layered = MakeSprite("layered", new Vector3(0, 0, 0), order: -100);
+        layered.sortingLayer = 1;
+
+        Assert.Equal(new[] { "back", "far0", "near0", "tieA", "front", "layered" }, Build());
+    }
+
+    [Fact]
+    public void OpaqueMeshesComeBeforeBlendedWorkNearToFar()
+    {
+        MakeCamera(ortho: false);
+        MakeSprite("sprite", new Vector3(0, 0, 5), order: -10);
+        foreach (var (name, z) in new[] { ("farBox", 8f), ("nearBox", 2f) })
+        {
+            var o = new SceneObject(name);
+            o.transform.position = new Vector3(0, 0, z);
+            o.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(1f);
+            o.AddComponent<MeshRenderer>();
+        }
+
+        Assert.Equal(new[] { "nearBox", "farBox", "sprite" }, Build());
+    }
+
+    [Fact]
+    public void CullingMaskStateAndViewDecideWhatIsListed()
+    {
+        MakeCamera(mask: 1 << 3);
+        MakeSprite("onLayer", new Vector3(0, 0, 0), layer: 3);
+        MakeSprite("otherLayer", new Vector3(0, 0, 0), layer: 4);
+        var off = MakeSprite("disabled", new Vector3(0, 0, 0), layer: 3);
+        off.enabled = false;
+        MakeSprite("inactive", new Vector3(0, 0, 0), layer: 3).gameObject.SetActive(false);
+        MakeSprite("behind", new Vector3(0, 0, -20), layer: 3);
+        MakeSprite("aside", new Vector3(40, 0, 0), layer: 3);
+        MakeSprite("clear", new Vector3(0, 0, 0), layer: 3).color = Color.clear;
+        MakeSprite("empty", new Vector3(0, 0, 0), layer: 3).sprite = null;
+
+        Assert.Equal(new[] { "onLayer" }, Build());
+        off.enabled = true;
+        Assert.Equal(new[] { "onLayer", "disabled" }, Build());
+        Assert.True(off.isVisible);
+    }
+
+    [Fact]
+    public void RectClipDropsWhatLiesWhollyOutside()
+    {
+        MakeCamera();
+        var list = new SceneObject("List");
+        list.AddComponent<RectClip>().rect = new Rect(-2f, -2f, 4f, 4f);
+        MakeSprite("inside", new Vector3(0, 1, 0), parent: list.transform);
+        MakeSprite("edge", new Vector3(2.2f, 0, 0), parent: list.transform);
+        MakeSprite("outside", new Vector3(0, 3, 0), parent: list.transform);
+        MakeSprite("free", new Vector3(0, 3, 0));
+
+        Assert.Equal(new[] { "inside", "edge", "free" }, Build());
+        list.transform.position = new Vector3(0f, -1f, 0f); // the clip moves with its content
+        Assert.Equal(new[] { "inside", "edge", "free" }, Build());
+    }
+
+    [Fact]
+    public void CamerasAreListedByDepthWithOneOffRendersFirst()
+    {
+        var ui = MakeCamera(depth: 2f);
+        ui.name = "ui";
+        var world = MakeCamera(depth: -1f);
+        world.name = "world";
+        var preview = MakeCamera(depth: 0f);
+        preview.name = "preview";
+        preview.enabled = false;
+        var seen = new List<string>();
+        Camera.onPreRender += c => seen.Add(c.name);
+        RenderTexture? delivered = null;
+        var rt = preview.RenderToNewTexture(64, 32, t => delivered = t);
+
+        var frame = RenderWorld.Current.BuildFrame();
+
+        Assert.Equal(3, frame.count);
+        Assert.Equal(new[] { "preview", "world", "ui" }, Enumerable.Range(0, 3).Select(i => frame[i].camera.name).ToArray());
+        Assert.True(frame[0].oneShot);
+        Assert.Same(rt, frame[0].target);
+        Assert.Same(rt, delivered);
+        Assert.Equal(1, rt.renderCount);
+        Assert.Equal(new[] { "preview", "world", "ui" }, seen.ToArray());
+        Assert.Equal(2, RenderWorld.Current.BuildFrame().count); // the one-off render happened once
+    }
+
+    [Fact]
+    public void HeadlessOneOffRendersFinishWithTheFrame()
+    {
+        var cam = MakeCamera();
+        cam.enabled = false;
+        int calls = 0;
+        var rt = new RenderTexture(32, 32);
+        cam.RenderOnce(rt, _ => calls++);
+
+        tw.Step();
+
+        Assert.Equal(1, calls);
+        rt.Release();
+        Assert.False(rt.IsCreated());
+        Assert.Throws<InvalidOperationException>(() => cam.RenderOnce(rt));
+        var freed = new List<Texture>();
+        RenderWorld.Current.DrainReleases(freed.Add);
+        Assert.Equal(new Texture[] { rt }, freed.ToArray());
+    }
+
+    [Fact]
+    public void WorldBoundsFollowTheHierarchy()
+    {
+        var parent = new SceneObject("P");
+        parent.transform.position = new Vector3(10f, 0f, 0f);
+        parent.transform.localScale = new Vector3(2f, 2f, 2f);
+        var sr = MakeSprite("s", new Vector3(1f, 0f, 0f), parent: parent.transform);
+        sr.transform.localEulerAngles = new Vector3(0f, 0f, 90f);
+
+        var b = sr.bounds;
+
+        Assert.Equal(new Vector3(12f, 0f, 0f), b.center);
+        Assert.True(Vector3.Distance(new Vector3(1f, 1f, 0f), b.extents) < 1e-4f, b.ToString());
+    }
+
+    [Fact]
+    public void TargetTextureCamerasDrawIntoTheirTextureUntilItIsReleased()
+    {
+        var cam = MakeCamera();
+        var rt = new RenderTexture(128, 64);
+        cam.targetTexture = rt;
+        MakeSprite("s", Vector3.Zero);
+
+        var frame = RenderWorld.Current.BuildFrame();
+        Assert.Equal(1, frame.count);
+        Assert.Same(rt, frame[0].target);
+        Assert.False(frame[0].oneShot);
+        Assert.Equal(2f, cam.aspect, 5); // the texture's shape, not the screen's
+
+        rt.Release();
+        Assert.Equal(0, RenderWorld.Current.BuildFrame().count);
+    }
+
+    [Fact]
+    public void CameraPreRenderRunsBeforeItsListIsBuilt()
+    {
+        var cam = MakeCamera();
+        var s = MakeSprite("late", new Vector3(0f, 0f, 0f));
+        s.enabled = false;
+        cam.preRender += _ => s.enabled = true;
+
+        Assert.Equal(new[] { "late" }, Build());
+    }
+}
