@@ -53,6 +53,14 @@ public class GameSimulator
         public override string ToString() => string.Format(CultureInfo.InvariantCulture, "[UpgradeValGroup: vals={0}, time={1}]", vals, time);
     }
 
+    /// <summary>The replay's vehicle (rebuilt from its descriptor) over the replay's distance, without a race rating.</summary>
+    /// <exception cref="ArgumentException">The replay has no vehicle descriptor.</exception>
+    public void Setup(SimCarReplay replay)
+    {
+        CarDescriptor descriptor = replay.carDescriptor ?? throw new ArgumentException(SimCarReplay.GetTag() + "the replay has no vehicle", nameof(replay));
+        Setup(CarParams.FromDescriptor(descriptor), replay.raceDistance, -1);
+    }
+
     public void Setup(CarParams carParams, RaceDistance distance, int raceRating)
         => Setup(carParams, distance == RaceDistance.Quarter ? 0.25f : 0.5f, raceRating);
 
