@@ -1,0 +1,28 @@
+using Tarvik.Game.Core;
+
+namespace Tarvik.Game.Progress;
+
+/// <summary>
+/// The daily tasks. This form only counts the progress that game events add per task type;
+/// the task set, its rewards, saving and the window come with the daily tasks themselves.
+/// </summary>
+public static class DailyTaskController
+{
+    private static readonly Dictionary<DailyTaskType, int> progress = new();
+
+    static DailyTaskController()
+    {
+        ProcessState.Register(static () => progress.Clear());
+    }
+
+    public static string GetTag() => "[DailyTaskController] ";
+
+    /// <summary>Adds progress to the task of that type.</summary>
+    public static void AddProgress(DailyTaskType type, int amount)
+    {
+        progress[type] = GetProgress(type) + amount;
+    }
+
+    /// <summary>The progress counted for a task type.</summary>
+    public static int GetProgress(DailyTaskType type) => progress.TryGetValue(type, out int value) ? value : 0;
+}
