@@ -23,6 +23,13 @@ public class RenderListBenchmarks
     private World world = null!;
     private RenderWorld render = null!;
     private string dataDir = "";
+    private readonly List<RichTextLabel> changing = new();
+    private string[] clockTexts = [];
+    private int tick;
+
+    /// <summary>Labels whose words change every frame (race clocks, counters), laid out again each frame.</summary>
+    [Params(0, 20)]
+    public int ChangingTexts;
 
     [GlobalSetup]
     public void Setup()
@@ -78,8 +85,11 @@ public class RenderListBenchmarks
                 l.fontSize = 24;
                 l.spriteSheet = sheet;
                 l.text = words[i % words.Length];
+                if (changing.Count < ChangingTexts) changing.Add(l);
             }
         }
+        // The changing words are made up front: the strings are the caller's, the layout's buffers are reused.
+        clockTexts = Enumerable.Range(0, 600).Select(i => $"<#E48900>{i / 60}:{i % 60:00}.{i * 7 % 100:00}</color> <sprite=3>").ToArray();
         for (int i = 0; i < 5; i++) Frame();
     }
 
@@ -112,6 +122,8 @@ public class RenderListBenchmarks
     [Benchmark]
     public int Frame()
     {
+        tick++;
+        for (int i = 0; i < changing.Count; i++) changing[i].text = clockTexts[(tick + i) % clockTexts.Length];
         world.Step(1f / 60f);
         var frame = render.BuildFrame();
         int n = 0;

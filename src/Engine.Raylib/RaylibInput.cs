@@ -38,7 +38,10 @@ internal sealed class RaylibInput
             if (RL.IsKeyPressed(rl)) frame.pressed.Add(key);
             if (RL.IsKeyReleased(rl)) frame.released.Add(key);
         }
-        Vector2 pos = RL.GetMousePosition();
+        // The engine's screen points count from the lower-left corner, as the cameras do.
+        float height = RL.GetScreenHeight();
+        Vector2 raw = RL.GetMousePosition();
+        Vector2 pos = new(raw.X, height - raw.Y);
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
         frame.mousePosition = pos;
         frame.mouseHeld = down;
@@ -48,7 +51,7 @@ internal sealed class RaylibInput
         if (count > 1 || touch.Any)
         {
             points.Clear();
-            for (int i = 0; i < Math.Min(count, 10); i++) points.Add((RL.GetTouchPointId(i), RL.GetTouchPosition(i)));
+            for (int i = 0; i < Math.Min(count, 10); i++) points.Add((RL.GetTouchPointId(i), FlipY(RL.GetTouchPosition(i), height)));
             touch.Next(points, frame.touches);
         }
         else
@@ -68,4 +71,6 @@ internal sealed class RaylibInput
             ? new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
     }
+
+    private static Vector2 FlipY(Vector2 p, float height) => new(p.X, height - p.Y);
 }

@@ -28,8 +28,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public Raylib_cs.Shader shader;
         public Raylib_cs.Material material;
         public readonly Dictionary<int, int> locations = new();
+        public readonly List<(int propertyId, int map, bool cube)> extraMaps = new();
         public bool valid;
     }
+
+    // raylib binds material map i to the sampler at shader location MapDiffuse + i; maps 7 to 9 as cube maps.
+    private const int MapDiffuseLocation = 15;
+    private static readonly int[] FlatMaps = [1, 2, 3, 4, 5, 6, 10, 11];
+    private static readonly int[] CubeMaps = [7, 8, 9];
 
     private sealed class GpuTexture
     {
@@ -57,8 +63,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private sealed class GpuFont
     {
         public readonly Dictionary<int, Atlas> atlases = new();
-    }
 
+        /// <summary>The glyph set the atlases were baked from; a new set means baking again.</summary>
+        public IReadOnlyList<int>? bakedSet;
+    }
 
     private readonly Dictionary<EShader, GpuShader> shaders = new();
     private readonly List<GpuTexture> textures = new();
@@ -270,10 +278,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         g.shader = shader;
         g.material = RL.LoadMaterialDefault();
         g.material.Shader = shader;
+        int flat = 0, cube = 0;
         foreach (var p in s.properties)
         {
             string uniform = p.name == EMaterial.MainTexProperty ? "texture0" : p.name;
-            g.locations[p.id] = RL.GetShaderLocation(shader, uniform);
+            int loc = RL.GetShaderLocation(shader, uniform);
+            g.locations[p.id] = loc;
+            if (p.type != ShaderPropertyType.Texture || p.name == EMaterial.MainTexProperty || loc < 0 || !g.valid) continue;
+            // Further textures go to free material maps (meshes only; sprites and text use the main texture).
+            int map = p.cube ? (cube < CubeMaps.Length ? CubeMaps[cube++] : -1) : (flat < FlatMaps.Length ? FlatMaps[flat++] : -1);
+            if (map < 0)
+            {
+                EngineLog.Warning($"[Renderer] shader '{s.name}' has more textures than can be bound; '{p.name}' is left out.");
+                continue;
+            }
+            shader.Locs[MapDiffuseLocation + map] = loc;
+            g.extraMaps.Add((p.id, map, p.cube));
         }
         shaders[s] = g;
         return g;
@@ -396,6 +416,35 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return tex;
     }
 
+    // The six faces one above the other (+x, -x, +y, -y, +z, -z), each from its top row down. Shaders sample
+    // cube maps with the engine's own direction (z negated back), so the faces go up as they are.
+    private RTex CubeOf(Cubemap c)
+    {
+        if (c.backendHandle is GpuTexture g && g.version == c.contentVersion) return g.texture;
+        if (c.backendHandle is GpuTexture old)
+        {
+            RL.UnloadTexture(old.texture);
+            textures.Remove(old);
+        }
+        int n = c.size;
+        var bytes = new byte[n * n * 4 * 6];
+        for (int f = 0; f < 6; f++)
+        {
+            var face = c.FaceData((CubemapFace)f);
+            for (int y = 0; y < n; y++)
+                MemoryMarshal.AsBytes(face.Slice((n - 1 - y) * n, n)).CopyTo(bytes.AsSpan(((f * n) + y) * n * 4));
+        }
+        var img = RL.GenImageColor(n, n * 6, new Raylib_cs.Color(0, 0, 0, 0));
+        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        Marshal.Copy(bytes, 0, (IntPtr)img.Data, bytes.Length);
+        var tex = RL.LoadTextureCubemap(img, CubemapLayout.LineVertical);
+        RL.UnloadImage(img);
+        g = new GpuTexture { texture = tex, version = c.contentVersion };
+        c.backendHandle = g;
+        textures.Add(g);
+        return tex;
+    }
+
     // Engine pixels run from the bottom row up; images from the top row down.
     private static byte[] FlippedRows(ETexture2D t)
     {
@@ -488,6 +537,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var tex = TextureOf(main, out _);
         g.material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         g.material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        foreach (var (id, map, cube) in g.extraMaps)
+        {
+            var t = mat.GetTexture(id);
+            g.material.Maps[map].Texture = cube
+                ? (t is Cubemap cm ? CubeOf(cm) : default)
+                : TextureOf(t, out _);
+        }
         RL.DrawMesh(gm.mesh, g.material, ToRaylib(mr.worldMatrix));
     }
 
@@ -544,6 +600,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             gf = new GpuFont();
             font.backendHandle = gf;
+        }
+        if (!ReferenceEquals(gf.bakedSet, font.glyphSet))
+        {
+            // A language switch can add characters to a font already drawn: bake its atlases anew.
+            foreach (var old in gf.atlases.Values)
+                if (old != null) RL.UnloadFont(old.font);
+            gf.atlases.Clear();
+            gf.bakedSet = font.glyphSet;
         }
         if (gf.atlases.TryGetValue(size, out var a)) return a;
 

@@ -17,6 +17,14 @@ public sealed class EngineVoiceProfile
     /// <summary>Level of the hiss and rasp (filtered noise) beside the firings.</summary>
     public float noise = 0.3f;
     public float gain = 1f;
+    /// <summary>0..1: an uneven, hunting idle that smooths out as the revs rise (a big cam's lope).</summary>
+    public float lope;
+    /// <summary>0..1: how often unburnt fuel pops in the exhaust off the throttle (the burble on the overrun).</summary>
+    public float crackle;
+    /// <summary>0..1: each firing is a separate burst with near silence between (the chop of few big cylinders).</summary>
+    public float chop;
+    /// <summary>0..1: more and stronger overtones and a harder clip (the buzz of a small, high-revving engine).</summary>
+    public float buzz;
 
     public EngineVoiceProfile Clone() => (EngineVoiceProfile)MemberwiseClone();
 
@@ -54,6 +62,8 @@ public sealed class EngineVoiceProfile
 public sealed class EngineVoice
 {
     private const int Rate = AudioMixer.SampleRate;
+    private static readonly float PopDecay = MathF.Exp(-1f / (Rate * 0.012f));
+    private static readonly float ThinCoef = 1f - MathF.Exp(-2f * MathF.PI * 250f / Rate);
 
     private readonly EngineVoiceProfile profile;
     private Synth.Noise noise = new(97);
@@ -65,10 +75,14 @@ public sealed class EngineVoice
     private float strength = 1f;
     private float spacingNow = 1f;
     private const int Harmonics = 6;
-    private readonly float[] weights = new float[Harmonics + 1];
+    private const int MaxHarmonics = 16;   // with full buzz
+    private readonly float[] weights = new float[MaxHarmonics + 1];
     private float dcIn, dcOut;
     private int coefCountdown;
     private long firings;
+    private float popEnv;
+    private float thinLp;
+    private Synth.Svf popTone;
 
     internal EngineVoice(string eventName, EngineVoiceProfile profile)
     {
@@ -78,6 +92,7 @@ public sealed class EngineVoice
         rpmNow = rpm;
         body.Set(profile.bodyHz, 3f, Rate);
         pipe.Set(profile.pipeHz, 4f, Rate);
+        popTone.Set(profile.pipeHz * 1.8f, 0.9f, Rate);
     }
 
     public string eventName { get; }
@@ -114,6 +129,7 @@ public sealed class EngineVoice
         float gateStep = 1f / (Rate * (isPlaying ? 0.04f : 0.08f));
         int cyl = Math.Max(1, profile.cylinders);
         var pattern = profile.firingPattern.Length > 0 ? profile.firingPattern : new[] { 1f };
+        int harmonicCount = Harmonics + (int)((MaxHarmonics - Harmonics) * Math.Clamp(profile.buzz, 0f, 1f));
 
         for (int i = 0; i < frames; i++)
         {
@@ -130,13 +146,13 @@ public sealed class EngineVoice
             {
                 coefCountdown = 32;
                 // Brightness: the low-pass opens with load and with rpm.
-                float cutoff = 350f + (900f + 3800f * load01) * (0.35f + 0.65f * rpmNorm);
+                float cutoff = (350f + (900f + 3800f * load01) * (0.35f + 0.65f * rpmNorm)) * (1f + 1.5f * profile.buzz);
                 tone.Set(cutoff, 0.75f + 0.5f * load01, Rate);
                 hiss.Set(1200f + 3000f * load01, 0.7f, Rate);
                 body.Set(profile.bodyHz * (0.85f + 0.5f * rpmNorm), 3f, Rate);
                 // Harmonic roll-off: steeper when the engine is not working.
-                float tilt = 1.6f - 0.8f * load01;
-                for (int k = 1; k <= Harmonics; k++) weights[k] = 1f / MathF.Pow(k, tilt);
+                float tilt = 1.6f - 0.8f * load01 - 0.7f * profile.buzz;
+                for (int k = 1; k <= harmonicCount; k++) weights[k] = 1f / MathF.Pow(k, tilt);
             }
 
             // Pulse train: one impulse per firing, split over two samples at its fractional position.
@@ -151,10 +167,20 @@ public sealed class EngineVoice
                 phase -= Math.Floor(phase);
                 cylinder = (cylinder + 1) % cyl;
                 firings++;
-                float jitter = 1f + profile.roughness * noise.Next();
+                float idle = Math.Clamp(1f - rpmNow / 3500f, 0f, 1f);
+                float lopeNow = profile.lope * idle;
+                float jitter = 1f + (profile.roughness + 0.25f * lopeNow) * noise.Next();
                 // No two combustions are quite alike: a little wander in when the next one comes.
                 spacingNow = 1f + 0.12f * profile.roughness * noise.Next();
-                strength = pattern[cylinder % pattern.Length] * jitter;
+                float fromPattern = pattern[cylinder % pattern.Length];
+                strength = (1f + (fromPattern - 1f) * (1f + 2f * lopeNow)) * jitter;
+                if (lopeNow > 0f && cylinder == 0) strength *= 1f + 0.6f * lopeNow;   // the hunt: one strong beat per cycle
+                // Off the throttle at speed, now and then a firing pops in the pipe.
+                if (profile.crackle > 0f && loadNow < 0.35f && rpmNow > 1800f)
+                {
+                    float chance = profile.crackle * (0.35f - Math.Max(loadNow, -0.35f)) * 0.9f;
+                    if (noise.Next() * 0.5f + 0.5f < chance) popEnv = 0.6f + 0.4f * (noise.Next() * 0.5f + 0.5f);
+                }
                 float late = fire > 0f ? (float)Math.Clamp(phase * spacing * Rate / fire, 0.0, 1.0) : 0f;
                 pulse += strength * late * 6f;
                 pulseNext += strength * (1f - late) * 6f;
@@ -163,7 +189,7 @@ public sealed class EngineVoice
             // The firing's own harmonics: a decaying, bright wave locked to the firing phase.
             float ph = (float)phase;
             float harmonics = 0f;
-            int hmax = fire > 1f ? Math.Min(Harmonics, (int)(Rate * 0.4f / fire)) : 0;
+            int hmax = fire > 1f ? Math.Min(harmonicCount, (int)(Rate * 0.4f / fire)) : 0;
             if (hmax > 0)
             {
                 // sin(k a) by the recurrence sin(k a) = 2 cos(a) sin((k-1) a) - sin((k-2) a).
@@ -186,6 +212,12 @@ public sealed class EngineVoice
             float rasp = hiss.Band * profile.noise * (0.3f + 0.7f * puff) * (0.35f + 0.65f * load01) * (0.5f + 0.5f * rpmNorm);
 
             float excite = x + harmonics + rasp;
+            if (popEnv > 1e-4f)
+            {
+                popTone.Process(noise.Next());
+                excite += popEnv * popTone.Low * 5f;
+                popEnv *= PopDecay;
+            }
             body.Process(excite);
             pipe.Process(excite);
             float mix = 0.55f * body.Band + 0.35f * pipe.Band + 0.3f * excite;
@@ -196,7 +228,19 @@ public sealed class EngineVoice
             float hp = y - dcIn + 0.995f * dcOut;
             dcIn = y;
             dcOut = hp;
-            float drive = 1.1f + 1.6f * load01;
+            if (profile.chop > 0f)
+            {
+                // The burst of each firing, then quiet until the next.
+                float burst = MathF.Exp(-ph * (3f + 9f * profile.chop));
+                hp *= 1f - profile.chop + profile.chop * 2.2f * burst;
+            }
+            if (profile.buzz > 0f)
+            {
+                // A small engine is thin: take away most of the bottom, then clip hard.
+                thinLp += (hp - thinLp) * ThinCoef;
+                hp = (hp - 0.7f * profile.buzz * thinLp) * (1f + 2f * profile.buzz);
+            }
+            float drive = 1.1f + 1.6f * load01 + 3f * profile.buzz;
             float shaped = MathF.Tanh(hp * drive * 0.6f) / MathF.Tanh(drive * 0.6f);
 
             float g = 0.55f * profile.gain * volNow * gate * masterGain * (0.6f + 0.4f * load01);
@@ -216,24 +260,24 @@ public static class EngineSound
     private static readonly Dictionary<string, Func<EngineVoiceProfile>> profiles = new(StringComparer.Ordinal)
     {
         ["V8"] = EngineVoiceProfile.V8,
-        ["Sonvex_V8_1"] = EngineVoiceProfile.V8,
-        ["Sonvex_V8_2"] = () =>
-        {
-            var p = EngineVoiceProfile.V8();
-            p.bodyHz = 105f;
-            p.pipeHz = 440f;
-            p.roughness = 0.16f;
-            p.noise = 0.38f;
-            return p;
-        },
-        ["Sonvex_Chopper"] = EngineVoiceProfile.Twin,
-        ["Sonvex_Quad_Bike"] = EngineVoiceProfile.Single,
+        ["Sonvex_V8_1"] = EngineVoicePresets.V8Burble,
+        ["Sonvex_V8_2"] = EngineVoicePresets.BigBlockV8,
+        ["Sonvex_Chopper"] = EngineVoicePresets.Chopper,
+        ["Sonvex_Quad_Bike"] = EngineVoicePresets.QuadBuzz,
     };
 
     /// <summary>Gives an event name its own sound.</summary>
     public static void RegisterProfile(string eventName, Func<EngineVoiceProfile> make)
     {
         lock (profiles) profiles[eventName] = make;
+    }
+
+    /// <summary>A fresh copy of the profile an event name sounds with (the V8's for a name without its own).</summary>
+    public static EngineVoiceProfile Profile(string eventName)
+    {
+        Func<EngineVoiceProfile> make;
+        lock (profiles) make = profiles.GetValueOrDefault(eventName) ?? EngineVoiceProfile.V8;
+        return make();
     }
 
     /// <summary>The voice of an event (made on first use, stopped).</summary>

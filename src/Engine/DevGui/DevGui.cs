@@ -204,17 +204,20 @@ internal sealed class GuiState
 
     public GuiLook Look(int id, bool over) => active == id ? GuiLook.Active : over ? GuiLook.Hover : GuiLook.Normal;
 
+    private static Vector2 TopLeft(Vector2 p) => new(p.X, Screen.height - p.Y);
+
     public void Begin(InputFrame f)
     {
         commands.Clear();
         nextId = 0;
         pressed = released = false;
-        pointer = f.mousePosition;
+        // Input comes from the lower-left corner; the GUI's rectangles count from the top left.
+        pointer = TopLeft(f.mousePosition);
         down = f.mouseHeld;
         foreach (var t in f.touches)
         {
             if (t.fingerId != 0) continue;
-            pointer = t.position;
+            pointer = TopLeft(t.position);
             if (t.phase == TouchPhase.Began) pressed = true;
             if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) released = true;
             down = t.phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;

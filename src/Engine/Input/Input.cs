@@ -11,7 +11,7 @@ public enum TouchPhase
     Canceled,
 }
 
-/// <summary>One finger on the screen this frame; positions are screen pixels from the top left.</summary>
+/// <summary>One finger on the screen this frame; positions are screen pixels from the lower-left corner, as the cameras count them.</summary>
 public readonly struct Touch
 {
     public Touch(int fingerId, TouchPhase phase, Vector2 position, Vector2 deltaPosition)

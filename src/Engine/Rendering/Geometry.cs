@@ -59,30 +59,31 @@ public readonly struct Ray
     public override string ToString() => $"Origin: {origin}, Dir: {direction}";
 }
 
-/// <summary>An infinite plane: points p with dot(normal, p) + distance = 0.</summary>
-public readonly struct Plane
+/// <summary>
+/// Ray casts against <see cref="System.Numerics.Plane"/> (points p with dot(Normal, p) + D = 0); the engine
+/// uses the numerics plane rather than a type of its own so the two never clash by name.
+/// </summary>
+public static class PlaneExtensions
 {
-    public Vector3 normal { get; }
-    public float distance { get; }
-
-    public Plane(Vector3 normal, Vector3 point)
+    /// <summary>The plane with this normal through this point.</summary>
+    public static System.Numerics.Plane Through(Vector3 normal, Vector3 point)
     {
-        this.normal = Vector3.Normalize(normal);
-        distance = -Vector3.Dot(this.normal, point);
+        var n = Vector3.Normalize(normal);
+        return new System.Numerics.Plane(n, -Vector3.Dot(n, point));
     }
 
-    public float GetDistanceToPoint(Vector3 p) => Vector3.Dot(normal, p) + distance;
+    public static float GetDistanceToPoint(this System.Numerics.Plane plane, Vector3 p) => Vector3.Dot(plane.Normal, p) + plane.D;
 
     /// <summary>Where the ray meets the plane; false when it runs parallel or the plane lies behind it.</summary>
-    public bool Raycast(Ray ray, out float enter)
+    public static bool Raycast(this System.Numerics.Plane plane, Ray ray, out float enter)
     {
-        float d = Vector3.Dot(ray.direction, normal);
+        float d = Vector3.Dot(ray.direction, plane.Normal);
         if (MathF.Abs(d) < 1e-7f)
         {
             enter = 0f;
             return false;
         }
-        enter = -(Vector3.Dot(ray.origin, normal) + distance) / d;
+        enter = -(Vector3.Dot(ray.origin, plane.Normal) + plane.D) / d;
         return enter >= 0f;
     }
 }

@@ -127,6 +127,7 @@ public sealed class RenderWorld
     internal Action<Camera>? preRenderAll;
     internal readonly Dictionary<string, Texture2D?> textureCache = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Font?> fontCache = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Sprite?> spriteCache = new(StringComparer.Ordinal);
 
     private RenderWorld(World world)
     {

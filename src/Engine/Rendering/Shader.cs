@@ -28,6 +28,9 @@ public sealed class ShaderProperty
     /// library's space (z negated) together with the geometry, so game code writes plain world vectors.
     /// </summary>
     public bool worldSpace { get; init; }
+
+    /// <summary>A texture property sampled as a cube map (a <c>samplerCube</c> in the shader).</summary>
+    public bool cube { get; init; }
 }
 
 /// <summary>Render queues: opaque work first, then what blends over it.</summary>

@@ -28,6 +28,18 @@ public sealed class Sprite
     public static Sprite Create(Texture texture, float pixelsPerUnit = 100f, string name = "") =>
         Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit, name);
 
+    /// <summary>A whole PNG resource as one sprite (pivot in the centre), loaded once per world; none when missing.</summary>
+    public static Sprite? Load(string resourcePath, float pixelsPerUnit = 100f)
+    {
+        var cache = RenderWorld.Current.spriteCache;
+        string key = resourcePath + "@" + pixelsPerUnit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (cache.TryGetValue(key, out var s)) return s;
+        var tex = Texture2D.Load(resourcePath);
+        s = tex == null ? null : Create(tex, pixelsPerUnit, resourcePath);
+        cache[key] = s;
+        return s;
+    }
+
     public string name { get; set; }
     public Texture texture { get; }
     public Rect rect { get; }
@@ -85,6 +97,56 @@ public sealed class SpriteSheet
     public Sprite? Find(string spriteName) => byName.TryGetValue(spriteName, out int i) ? sprites[i] : null;
 
     public int IndexOf(string spriteName) => byName.TryGetValue(spriteName, out int i) ? i : -1;
+
+    /// <summary>
+    /// A sheet from resources: the PNG at <paramref name="resourcePath"/> and beside it the text resource
+    /// <c>resourcePath + ".sheet"</c> (e.g. "icons.sheet.txt"), one sprite a line:
+    /// <c>name x y width height [pivotX pivotY]</c>, the region in pixels from the picture's top-left corner
+    /// (as image editors show it), the pivot as fractions (default 0.5 0.5). Blank lines and lines starting
+    /// with '#' are skipped; a line that does not read is skipped with a warning. Without the text the
+    /// whole picture is one sprite. A missing picture gives none.
+    /// </summary>
+    public static SpriteSheet? Load(string resourcePath, float pixelsPerUnit = 100f)
+    {
+        var tex = Texture2D.Load(resourcePath);
+        if (tex == null) return null;
+        var sheet = new SpriteSheet(tex, resourcePath);
+        var text = Resources.LoadText(resourcePath + ".sheet");
+        if (text == null)
+        {
+            sheet.Add(resourcePath, new Rect(0, 0, tex.width, tex.height), null, pixelsPerUnit);
+            return sheet;
+        }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        int lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var f = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            float[] v = new float[6];
+            v[4] = v[5] = 0.5f;
+            bool ok = f.Length is 5 or 7;
+            for (int i = 1; ok && i < f.Length; i++)
+                ok = float.TryParse(f[i], System.Globalization.NumberStyles.Float, inv, out v[i - 1]);
+            if (!ok || v[2] <= 0f || v[3] <= 0f)
+            {
+                EngineLog.Warning($"[SpriteSheet] {resourcePath}.sheet line {lineNo} does not read as 'name x y width height [pivotX pivotY]'.");
+                continue;
+            }
+            sheet.Add(f[0], new Rect(v[0], tex.height - v[1] - v[3], v[2], v[3]), new Vector2(v[4], v[5]), pixelsPerUnit);
+        }
+        return sheet;
+    }
+
+    /// <summary>The first sprite whose name starts with the prefix, or none.</summary>
+    public Sprite? FindByPrefix(string prefix)
+    {
+        foreach (var s in sprites)
+            if (s.name.StartsWith(prefix, StringComparison.Ordinal)) return s;
+        return null;
+    }
 
     /// <summary>
     /// Cuts the texture into a grid of equal cells, left to right and top row first; names are used in that

@@ -26,6 +26,7 @@ public static class GameScenes
         Scenes.Register(IntersceneLoader, static _ => FlatCamera(null));
         NetworkErrorMenuLoader.RegisterTemplate();
         EngineGallery.Register();
+        GameAudioResources.Register();
     }
 
     // A flat camera in screen-sized units: 768 units from the bottom of the window to its top.

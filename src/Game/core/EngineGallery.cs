@@ -11,10 +11,44 @@ public sealed class GallerySpin : Component
     protected override void Update() => transform.Rotate(degreesPerSecond * Time.deltaTime);
 }
 
+/// <summary>Sends a burst of sparks now and then, and on demand from the developer panel.</summary>
+public sealed class GalleryBurst : Component
+{
+    public ParticleEmitter? emitter;
+    public float every = 1.6f;
+    private float wait;
+
+    public void Burst(int count) => emitter?.Emit(count);
+
+    protected override void Update()
+    {
+        wait -= Time.deltaTime;
+        if (wait > 0f) return;
+        wait = every;
+        Burst(40);
+    }
+}
+
+/// <summary>The gallery's developer GUI panel: the time scale, a burst button and the tween count.</summary>
+public sealed class GalleryDevPanel : Component, IDevGui
+{
+    public GalleryBurst? burst;
+
+    public void OnGUI()
+    {
+        DevGui.Box(new PixelRect(470, 78, 340, 118), "Developer GUI");
+        DevGui.Label(new PixelRect(485, 108, 150, 24), $"Time scale {Time.timeScale:0.00}");
+        Time.timeScale = DevGui.HorizontalSlider(new PixelRect(640, 110, 155, 20), Time.timeScale, 0f, 2f);
+        if (DevGui.Button(new PixelRect(485, 142, 140, 40), "Burst")) burst?.Burst(120);
+        DevGui.Label(new PixelRect(640, 142, 160, 40), $"tweens running\n{Tweens.ActiveCount}");
+    }
+}
+
 /// <summary>
 /// The developer scene "EngineGallery" (started with --scene EngineGallery, never from the menus): lit
 /// primitives under a perspective camera, an orthographic sprite layer with tint and grayscale, rich text
-/// with sprite and colour tags, a clipped list, and render-texture previews.
+/// with sprite and colour tags, a clipped list, render-texture previews, a tweened ring, a particle
+/// burst and the developer GUI.
 /// </summary>
 public static class EngineGallery
 {
@@ -67,6 +101,16 @@ public static class EngineGallery
         cam.cullingMask = 1 << WorldLayer;
         cam.backgroundColor = new Color32(34, 40, 54, 255);
 
+        // A second view of the same row from above, in its own viewport rectangle.
+        var topObj = Child(root, "TopCamera", new Vector3(0f, 9f, -2.5f), WorldLayer);
+        topObj.transform.LookAt(new Vector3(0f, 0f, 0.5f));
+        var top = topObj.AddComponent<Camera>();
+        top.fieldOfView = 46f;
+        top.depth = 0.5f;
+        top.cullingMask = 1 << WorldLayer;
+        top.rect = new Rect(0.77f, 0.665f, 0.2f, 0.235f);
+        top.backgroundColor = new Color32(24, 28, 38, 255);
+
         var floor = Child(root, "Floor", new Vector3(0f, -1f, 1.5f), WorldLayer);
         var floorMat = AddMesh(floor, MeshBuilder.Plane(22f, 12f, 4), Color.white,
             ProceduralTextures.Checker(256, 8, new Color32(70, 78, 96, 255), new Color32(52, 58, 74, 255))).sharedMaterial;
@@ -90,6 +134,37 @@ public static class EngineGallery
         car.transform.localEulerAngles = new Vector3(0f, -35f, 0f);
         AddMesh(car, ComposedCar(), Color.white);
         car.AddComponent<GallerySpin>().degreesPerSecond = new Vector3(0f, -25f, 0f);
+
+        // A tweened ring above the row: endless linear turns past 360 degrees and a gentle bob.
+        var ring = Child(root, "TweenedRing", new Vector3(-2.85f, 1.75f, 0.4f), WorldLayer);
+        AddMesh(ring, MeshBuilder.Cylinder(0.42f, 0.12f, 28), new Color32(245, 205, 60, 255));
+        ring.transform.localEulerAngles = new Vector3(70f, 0f, 0f);
+        ring.transform.TweenLocalRotateZBy(720f, 2f).SetEase(Ease.Linear).SetLoops(-1);
+        Tweens.Sequence()
+            .Append(ring.transform.TweenLocalMoveY(2.05f, 0.9f).SetEase(Ease.InOutSine))
+            .Append(ring.transform.TweenLocalMoveY(1.75f, 0.9f).SetEase(Ease.InOutSine))
+            .SetLoops(-1);
+
+        // Sparks from the toy car's exhaust, drawn as camera-facing quads.
+        var sparks = Child(car.transform, "Sparks", new Vector3(-1.35f, 0.35f, 0f), WorldLayer);
+        var emitter = sparks.AddComponent<ParticleEmitter>();
+        emitter.rate = 6f;
+        emitter.lifetimeMin = 0.5f;
+        emitter.lifetimeMax = 1.1f;
+        emitter.speedMin = 1.2f;
+        emitter.speedMax = 3f;
+        emitter.sizeMin = 0.08f;
+        emitter.sizeMax = 0.22f;
+        emitter.spreadAngle = 35f;
+        emitter.gravity = new Vector3(0f, -2.5f, 0f);
+        emitter.space = ParticleSpace.World;
+        emitter.startColor = new Color32(255, 170, 60, 255);
+        emitter.colorOverLife = ColorGradient.FadeOut(new Color32(255, 120, 40, 255));
+        sparks.transform.localEulerAngles = new Vector3(0f, -90f, 0f);
+        sparks.AddComponent<ParticleQuads>();
+        var burst = root.gameObject.AddComponent<GalleryBurst>();
+        burst.emitter = emitter;
+        root.gameObject.AddComponent<GalleryDevPanel>().burst = burst;
     }
 
     /// <summary>A toy vehicle from boxes and cylinders, tinted part by part.</summary>
@@ -163,6 +238,12 @@ public static class EngineGallery
         Panel(ui.transform, new Vector2(40f, -235f), new Vector2(520f, 270f), "Rich text");
         Panel(ui.transform, new Vector2(485f, -235f), new Vector2(330f, 270f), "Render textures");
         Panel(ui.transform, new Vector2(-560f, 205f), new Vector2(200f, 200f), "Clipped list");
+        var vpCap = Child(ui.transform, "ViewportCaption", new Vector3(620f, 120f, 0f), UiLayer).AddComponent<TextMesh>();
+        vpCap.text = "second camera, viewport rect";
+        vpCap.fontSize = 18;
+        vpCap.characterSize = 10f;
+        vpCap.anchor = TextAnchor.UpperRight;
+        vpCap.color = new Color32(150, 158, 178, 255);
 
         var badge = Sprite.Create(BadgeTexture(), pixelsPerUnit: 1f, name: "badge");
         float[] xs = [-600f, -500f, -400f, -300f];

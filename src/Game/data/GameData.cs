@@ -129,12 +129,28 @@ public class GameData
     {
         GameData loaded = FileManager.GetFromXMLResource<GameData>(InternalResourceDataFilePath)
             ?? throw new InvalidDataException("the catalogue resource " + InternalResourceDataFilePath + " holds no catalogue");
+        instance = InitCars(loaded);
+    }
+
+    /// <summary>
+    /// A catalogue read from its XML text with its vehicles initialised, neither set up nor made
+    /// the current one; for tools that run without the engine (benchmarks, balancing).
+    /// </summary>
+    public static GameData FromXMLText(string text)
+    {
+        GameData loaded = FileManager.GetFromXMLText<GameData>(text)
+            ?? throw new InvalidDataException("the text holds no catalogue");
+        return InitCars(loaded);
+    }
+
+    private static GameData InitCars(GameData loaded)
+    {
         if (loaded.cars != null)
         {
             foreach (CarData car in loaded.cars)
                 car.Init();
         }
-        instance = loaded;
+        return loaded;
     }
 
     /// <summary>Developer export of the catalogue; both flag values write the same file, backing up the previous one.</summary>

@@ -41,8 +41,7 @@ public partial class Opponent
         => $"[Opponent: rating={rating}, carParams={carParams}, baseEngineMultiplier={baseEngineMultPercent}, currentColor={currentColor}, currentDecal={currentDecal}, currentName={currentName}]";
 }
 
-/// <summary>Pools of random rival names per language.</summary>
-public class OpponentNames
+public partial class OpponentNames
 {
     public string[]? names;
     public string[]? koNames;

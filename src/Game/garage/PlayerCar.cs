@@ -27,21 +27,7 @@ public class PlayerCar
     public string Id => id;
 
     /// <summary>The catalogue record; none when the catalogue does not hold the id.</summary>
-    public CarData? Data
-    {
-        get
-        {
-            CarData[]? cars = GameData.instance?.cars;
-            if (cars == null)
-                return null;
-            foreach (CarData car in cars)
-            {
-                if (car.id == id)
-                    return car;
-            }
-            return null;
-        }
-    }
+    public CarData? Data => CarManager.GetCar(id);
 
     public BestTimePair BestTimes => bestTimes;
 

@@ -3,17 +3,34 @@ using Tarvik.Game.Core;
 
 namespace Tarvik.Game.Progress;
 
-/// <summary>The achievements, kept under "Achievs" and "AchievData" in the save store; lives under the persistent anchor.</summary>
+/// <summary>
+/// The achievements, kept under "Achievs" and "AchievData" in the save store; lives under the
+/// persistent anchor. This form unlocks the career achievements once each and raises
+/// <see cref="UnlockedEvent"/>; their games-service ids, saving and reporting come with the
+/// achievements themselves.
+/// </summary>
 public sealed class AchievementManager : Component
 {
+    /// <summary>The tiers that have career achievements.</summary>
+    public const int LastAchievementTier = 5;
+
     private static AchievementManager? instance;
+    private static readonly HashSet<string> unlocked = new(StringComparer.Ordinal);
 
     static AchievementManager()
     {
-        ProcessState.Register(static () => instance = null);
+        ProcessState.Register(static () =>
+        {
+            instance = null;
+            unlocked.Clear();
+            UnlockedEvent = null;
+        });
     }
 
     public static AchievementManager? Instance => instance;
+
+    /// <summary>Raised once per achievement when it is unlocked, with its key.</summary>
+    public static event EventDelegate<string>? UnlockedEvent;
 
     /// <summary>Creates and loads the manager once.</summary>
     public static void Create()
@@ -38,5 +55,30 @@ public sealed class AchievementManager : Component
     {
         _ = SaveManager.Instance.GetString("Achievs");
         _ = SaveManager.Instance.GetString("AchievData");
+    }
+
+    /// <summary>The tier's ladder is won (tiers 1 to 5).</summary>
+    public static void InfluenceRaceCompleted(int tier) => UnlockForTier("influence_", tier);
+
+    /// <summary>The tier's last boss is beaten (tiers 1 to 5).</summary>
+    public static void BossBattleCompleted(int tier) => UnlockForTier("boss_", tier);
+
+    /// <summary>The tier's ladder and bosses are all won (tiers 1 to 5).</summary>
+    public static void AllRacesCompleted(int tier) => UnlockForTier("all_races_", tier);
+
+    public static void AllModifiedRacesWon() => Unlock("all_modified");
+
+    public static bool IsUnlocked(string key) => unlocked.Contains(key);
+
+    private static void UnlockForTier(string kind, int tier)
+    {
+        if (tier >= 1 && tier <= LastAchievementTier)
+            Unlock(kind + tier);
+    }
+
+    private static void Unlock(string key)
+    {
+        if (unlocked.Add(key))
+            UnlockedEvent.Fire(key);
     }
 }

@@ -17,9 +17,11 @@ public static class DailyTaskController
 
     public static string GetTag() => "[DailyTaskController] ";
 
-    /// <summary>Adds progress to the task of that type.</summary>
+    /// <summary>Adds progress to the task of that type; nothing while the tutorial is at its daily-task step or before.</summary>
     public static void AddProgress(DailyTaskType type, int amount)
     {
+        if (TutorialManager.TutorialStep <= TutorialStep.DoneStoryMode)
+            return;
         progress[type] = GetProgress(type) + amount;
     }
 

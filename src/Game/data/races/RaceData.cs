@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Globalization;
 using System.Xml.Serialization;
 using Tarvik.Game.Core;
+using Tarvik.Game.Garage;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Sim;
 
@@ -83,8 +84,27 @@ public class RaceData
         defaultDescId = descId;
     }
 
+    /// <summary>
+    /// Whether the vehicle tier (a decimal number) is one of the ';'-separated allowed tiers; any
+    /// tier when none are given. A list entry that is not a number is an error in the designer
+    /// data and raises a <see cref="FormatException"/>.
+    /// </summary>
     public bool IsTierAllowed(string tier)
-        => string.IsNullOrEmpty(allowedTiers) || allowedTiers.Contains(tier, StringComparison.Ordinal);
+    {
+        if (string.IsNullOrEmpty(allowedTiers))
+            return true;
+        int[] allowed = Helper.ParseStringToIntArray(allowedTiers, ';');
+        if (!int.TryParse(tier, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+            return false;
+        return Array.IndexOf(allowed, value) >= 0;
+    }
+
+    /// <summary>Whether the vehicle may enter: its catalogue tier must be allowed (an unknown vehicle may not).</summary>
+    public virtual bool IsCarValid(CarParams carParams)
+    {
+        CarData? car = CarManager.GetCar(carParams.id);
+        return car != null && IsTierAllowed(car.tier.ToString(CultureInfo.InvariantCulture));
+    }
 
     /// <summary>5 when every tier may enter, else the largest allowed tier.</summary>
     public int GetHighestAllowedCarTier()
@@ -126,6 +146,7 @@ public class InfluenceRaceData : ProgressableRaceData
 
 public class MasterRaceData : ProgressableRaceData
 {
+    [XmlIgnore]
     public override RaceVariant Variant => RaceVariant.Master;
 }
 
@@ -134,7 +155,11 @@ public class RestrictionRaceData : ProgressableRaceData
 {
     public int maxRating;
 
+    [XmlIgnore]
     public override RaceVariant Variant => RaceVariant.Modified;
+
+    /// <summary>The tier rule and the rating limit; both are evaluated.</summary>
+    public override bool IsCarValid(CarParams carParams) => base.IsCarValid(carParams) & carParams.Rating <= maxRating;
 }
 
 public class ModifiedRaceData : RestrictionRaceData
@@ -146,7 +171,11 @@ public class LimitedRaceData : RestrictionRaceData
 {
     public string? requiredCarId;
 
+    [XmlIgnore]
     public override RaceVariant Variant => RaceVariant.Limited;
+
+    /// <summary>Only the required vehicle, whatever its tier or rating.</summary>
+    public override bool IsCarValid(CarParams carParams) => string.Equals(carParams.id, requiredCarId, StringComparison.Ordinal);
 }
 
 /// <summary>A boss race with the boss's picture and lines.</summary>
@@ -160,6 +189,7 @@ public class BossRaceData : RaceData
     public string? loseTextId;
     public string? entryTextId;
 
+    [XmlIgnore]
     public override RaceVariant Variant => RaceVariant.Boss;
 }
 
@@ -196,11 +226,14 @@ public class ZoneRaceData : RaceData
         this.opponents = opponents;
     }
 
+    [XmlIgnore]
     public override RaceVariant Variant => RaceVariant.Zone;
 
     /// <summary>A uniformly random opponent; each call may answer a different one.</summary>
-    public override Opponent? GetOpponent()
-        => opponents.Length == 0 ? null : opponents[SharedRandom.Source.Next(opponents.Length)];
+    public override Opponent? GetOpponent() => GetOpponent(SharedRandom.Source);
+
+    /// <summary>A uniformly random opponent drawn from <paramref name="random"/>; none without opponents.</summary>
+    public Opponent? GetOpponent(Random random) => opponents.GetRandom(random);
 
     /// <summary>The average rating of the opponents, truncated.</summary>
     public override int DifficultyRating
@@ -218,4 +251,11 @@ public class ZoneRaceData : RaceData
 
     public override string ToString()
         => base.ToString() + string.Format(CultureInfo.InvariantCulture, " | [ZoneRaceData: rank={0}, DifficultyRating={1}]", rank, DifficultyRating);
+}
+
+/// <summary>A test race built from a debug asset.</summary>
+public class DebugRaceData : RaceData
+{
+    [XmlIgnore]
+    public override RaceVariant Variant => RaceVariant.Debug;
 }

@@ -105,8 +105,12 @@ public class ProgressableRaceGroup<T> : RaceGroup<T> where T : ProgressableRaceD
 
     public override string GetSaveString() => CurrentStep.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Takes the won count from its decimal text; a count outside 0 .. <see cref="MaxStep"/> (a
+    /// corrupt save) is clamped into it. A text that is not a number raises a <see cref="FormatException"/>.
+    /// </summary>
     public override void LoadFromString(string savedString)
-        => CurrentStep = int.Parse(savedString, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        => CurrentStep = SavedSteps.Parse(savedString, MaxStep);
 
     public void SetDebugAlmostWon() => CurrentStep = MaxStep - 1;
 
@@ -336,8 +340,9 @@ public class BossRaceGroup : RaceGroup<BossRaceData>
 
     public override string GetSaveString() => CurrentTotalStep.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Takes the won count from its decimal text, clamped into 0 .. the number of races.</summary>
     public override void LoadFromString(string savedString)
-        => CurrentTotalStep = int.Parse(savedString, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        => CurrentTotalStep = SavedSteps.Parse(savedString, races.Length);
 
     public void SetDebugAlmostWon() => CurrentTotalStep = races.Length - 1;
 
@@ -357,5 +362,23 @@ public class BossRaceGroup : RaceGroup<BossRaceData>
         int b = BossOf(totalStep);
         int current = b == 0 ? totalStep : totalStep - bossStepTotals[b - 1];
         return new BossCompletion(current, bossStepCounts[b], CurrentTotalStep >= races.Length - 1);
+    }
+}
+
+/// <summary>The won counts of the groups' saved texts.</summary>
+internal static class SavedSteps
+{
+    /// <summary>A decimal count clamped into 0 .. <paramref name="max"/>; a text that is not a number raises a <see cref="FormatException"/>.</summary>
+    public static int Parse(string savedString, int max)
+    {
+        int upper = Math.Max(max, 0);
+        try
+        {
+            return Math.Clamp(int.Parse(savedString, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture), 0, upper);
+        }
+        catch (OverflowException)
+        {
+            return savedString.TrimStart().StartsWith('-') ? 0 : upper;
+        }
     }
 }

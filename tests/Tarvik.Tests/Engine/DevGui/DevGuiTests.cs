@@ -31,7 +31,8 @@ public class DevGuiTests
     {
         var f = w.World.InputFrame;
         f.Clear();
-        f.mousePosition = new Vector2(x, y);
+        // Tests speak in the GUI's top-left pixels; input arrives from the lower-left corner.
+        f.mousePosition = new Vector2(x, Screen.height - y);
         f.mouseHeld = down;
         var t = mouse.Next(down, f.mousePosition);
         if (t.HasValue) f.touches.Add(t.Value);

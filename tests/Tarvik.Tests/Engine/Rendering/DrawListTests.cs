@@ -171,4 +171,33 @@ public class DrawListTests : IDisposable
         Assert.Equal(new Vector3(12f, 0f, 0f), b.center);
         Assert.True(Vector3.Distance(new Vector3(1f, 1f, 0f), b.extents) < 1e-4f, b.ToString());
     }
+
+    [Fact]
+    public void TargetTextureCamerasDrawIntoTheirTextureUntilItIsReleased()
+    {
+        var cam = MakeCamera();
+        var rt = new RenderTexture(128, 64);
+        cam.targetTexture = rt;
+        MakeSprite("s", Vector3.Zero);
+
+        var frame = RenderWorld.Current.BuildFrame();
+        Assert.Equal(1, frame.count);
+        Assert.Same(rt, frame[0].target);
+        Assert.False(frame[0].oneShot);
+        Assert.Equal(2f, cam.aspect, 5); // the texture's shape, not the screen's
+
+        rt.Release();
+        Assert.Equal(0, RenderWorld.Current.BuildFrame().count);
+    }
+
+    [Fact]
+    public void CameraPreRenderRunsBeforeItsListIsBuilt()
+    {
+        var cam = MakeCamera();
+        var s = MakeSprite("late", new Vector3(0f, 0f, 0f));
+        s.enabled = false;
+        cam.preRender += _ => s.enabled = true;
+
+        Assert.Equal(new[] { "late" }, Build());
+    }
 }

@@ -5,9 +5,58 @@ namespace Tarvik.Tests.Engine;
 
 public class SpriteTests : IDisposable
 {
-    private readonly TestWorld tw = new();
+    private readonly string resources = Path.Combine(Path.GetTempPath(), "tarvik-res-" + Guid.NewGuid().ToString("N"));
+    private readonly TestWorld tw;
 
-    public void Dispose() => tw.Dispose();
+    public SpriteTests()
+    {
+        Directory.CreateDirectory(Path.Combine(resources, "Sprites"));
+        tw = new TestWorld(resources);
+    }
+
+    public void Dispose()
+    {
+        tw.Dispose();
+        Directory.Delete(resources, true);
+    }
+
+    private static byte[] PngHeader(int w, int h) =>
+    [
+        0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+        (byte)(w >> 24), (byte)(w >> 16), (byte)(w >> 8), (byte)w, (byte)(h >> 24), (byte)(h >> 16), (byte)(h >> 8), (byte)h, 8, 6, 0, 0, 0,
+    ];
+
+    private void Write(string rel, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(resources, rel), bytes);
+        tw.World.Resources.Refresh();
+    }
+
+    [Fact]
+    public void SheetsAndSpritesLoadFromResources()
+    {
+        Write("Sprites/names.png", PngHeader(64, 32));
+        File.WriteAllText(Path.Combine(resources, "Sprites/names.sheet.txt"),
+            "# boss names\nboss_kai 0 0 32 16\n\nboss_mira 32 16 32 16 0 1\nbroken 1 2 x 4\n");
+        Write("Sprites/icon.png", PngHeader(16, 16));
+
+        var sheet = SpriteSheet.Load("Sprites/names")!;
+
+        Assert.Equal(2, sheet.Count);
+        Assert.Equal(new Rect(0, 16, 32, 16), sheet.Find("boss_kai")!.rect);   // top-left in the file, bottom-up here
+        Assert.Equal(new Rect(32, 0, 32, 16), sheet.Find("boss_mira")!.rect);
+        Assert.Equal(new Vector2(0f, 1f), sheet.Find("boss_mira")!.pivot);
+        Assert.Same(sheet[1], sheet.FindByPrefix("boss_m"));
+        Assert.Null(sheet.FindByPrefix("rival"));
+
+        var whole = SpriteSheet.Load("Sprites/icon")!;
+        Assert.Equal(1, whole.Count);
+        var icon = Sprite.Load("Sprites/icon", 16f)!;
+        Assert.Equal(new Vector2(1f, 1f), icon.size);
+        Assert.Same(icon, Sprite.Load("Sprites/icon", 16f));
+        Assert.Null(Sprite.Load("Sprites/none"));
+        Assert.Null(SpriteSheet.Load("Sprites/none"));
+    }
 
     [Fact]
     public void SpriteSizeAndBoundsFollowPivotAndPixelsPerUnit()

@@ -30,6 +30,7 @@ internal sealed class PlayerWorld : IDisposable
         PlayerData.FuelTankExtendedEvent += () => Events.Add("TankExtended");
         PlayerData.UnlimitedFuelBoughtEvent += () => Events.Add("UnlimitedFuel");
         PlayerData.NoAdsBoughtEvent += () => Events.Add("NoAds");
+        TutorialManager.StepDone(TutorialStep.DailyTasks); // daily tasks count from here on
     }
 
     public static SaveManager Store => SaveManager.Instance;
