@@ -387,7 +387,16 @@ public class PlayerDataTests
         w.LoadRecord("1.300.40.6.10.1.1.0.2.1.1.9");
         PlayerWorld.Store.SetString(PlayerData.NamePrefsKey, "Mira");
 
-        w.LoadRecord(record);
+        var warnings = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+        try
+        {
+            w.LoadRecord(record);
+        }
+        finally
+        {
+            EngineLog.Sink = null;
+        }
 
         Assert.Equal((0, 7, 1, 0), (PlayerData.Cash, PlayerData.PremiumCurrency, PlayerData.Level, PlayerData.Xp));
         Assert.Equal(0, PlayerData.StoryProgress);
@@ -396,6 +405,7 @@ public class PlayerDataTests
         Assert.Equal("Mira", PlayerData.Name); // stored apart, not part of the bad record
         string[] kept = Directory.GetFiles(w.Game.DataPath, PlayerData.UnreadableFilePrefix + "*.txt");
         Assert.Equal(record, File.ReadAllText(Assert.Single(kept)));
+        Assert.Contains(warnings, line => line.Contains(kept[0], StringComparison.Ordinal));
 
         PlayerData.AddExp(5);
         Assert.Equal("1.0.7.1.5.0.0.10.0.0.0.0", PlayerSaved());
