@@ -86,23 +86,21 @@ public partial class OpponentNames
         ProcessState.Register(static () => languageIdSource = null);
     }
 
-    /// <summary>
-    /// Where the current language id comes from (the localisation manager's current language);
-    /// without one the default pool is used.
-    /// </summary>
-    public static Func<string?>? LanguageIdSource
+    /// <summary>Where the current language id comes from: the localisation manager's current language unless replaced.</summary>
+    public static Func<string?> LanguageIdSource
     {
-        get => languageIdSource;
+        get => languageIdSource ?? (static () => Qelvo.Localization.LocalizationManager.CurrentLangId);
         set => languageIdSource = value;
     }
 
-    /// <summary>A random name of the pool of the current language ("ko", "jp", else the default pool); none for an empty pool.</summary>
+    /// <summary>A random name of the pool of the current language (Korean, Japanese, else the default pool); none for an empty pool.</summary>
     public string? GetRandom(Random? random = null)
     {
-        string?[]? pool = languageIdSource?.Invoke() switch
+        // The game's Japanese language id is "ja"; "jp" is accepted too.
+        string?[]? pool = LanguageIdSource() switch
         {
             "ko" => koNames,
-            "jp" => jpNames,
+            "ja" or "jp" => jpNames,
             _ => names,
         };
         return pool == null ? null : pool.GetRandom(random);

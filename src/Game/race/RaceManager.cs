@@ -122,10 +122,7 @@ public sealed class RaceManager : Component
     /// Writes the career. The save store does not take values yet; until it does the text is
     /// only built (<see cref="GetSaveString"/>).
     /// </summary>
-    public void Save()
-    {
-        _ = GetSaveString();
-    }
+    public void Save() => SaveManager.Instance.SetString(PrefsKey, GetSaveString());
 
     /// <summary>The tier of a 1-based number, clamped to the tiers there are.</summary>
     public RaceTier GetTierData(int tier) => tiers[Math.Clamp(tier - 1, 0, tiers.Length - 1)];

@@ -72,6 +72,7 @@ public sealed class OpponentTests : IDisposable
     [InlineData("en", "Ada", "Bo")]
     [InlineData("ko", "Min", null)]
     [InlineData("jp", "Ren", null)]
+    [InlineData("ja", "Ren", null)]
     public void EmptyNameIsDrawnFromThePoolOfTheLanguage(string? lang, string first, string? second)
     {
         OpponentNames.LanguageIdSource = () => lang;
