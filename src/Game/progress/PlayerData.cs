@@ -160,7 +160,7 @@ public static class PlayerData
         {
             fuel = Math.Clamp(value, 0, MaxFuel);
             DeviceStore.SetInt(FuelPrefsKey, fuel);
-            FlushDeviceStore();
+            SaveManager.FlushDeviceStore();
         }
     }
 
@@ -518,16 +518,4 @@ public static class PlayerData
     }
 
     private static GameData Catalogue => GameData.instance ?? throw new InvalidOperationException(GetTag() + "the catalogue is not loaded");
-
-    private static void FlushDeviceStore()
-    {
-        try
-        {
-            DeviceStore.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"{GetTag()}the device store could not be written: {e.Message}");
-        }
-    }
 }

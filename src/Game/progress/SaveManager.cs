@@ -215,7 +215,8 @@ public sealed class SaveManager : Component
         FlushDeviceStore();
     }
 
-    private static void FlushDeviceStore()
+    /// <summary>Writes the device store to storage now; a failure is logged.</summary>
+    internal static void FlushDeviceStore()
     {
         try
         {
