@@ -489,7 +489,7 @@ public static class PlayerData
             receivedRewardForFacebook.ToBit(),
             storyProgress,
         };
-        return string.Join(SaveSeparator, parts.Select(static p => p.ToString(CultureInfo.InvariantCulture)));
+        return Helper.IntArrayToString(parts, SaveSeparator);
     }
 
     /// <summary>A new player: the catalogue's starting premium amount, level 1, a full tank of 10, no flags, no name.</summary>
