@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
@@ -174,25 +173,27 @@ public static class ProfileData
     /// <summary>The stored text: "version", then the totals and best times as key and value, joined by ';'.</summary>
     public static string GetSaveString()
     {
-        var sb = new StringBuilder(256);
-        Append(sb, VersionKey, SaveVersion.ToString(CultureInfo.InvariantCulture));
-        Append(sb, DistanceKey, TotalDistance.ToString(CultureInfo.InvariantCulture));
-        Append(sb, CashKey, TotalCash);
-        Append(sb, PremiumKey, TotalPremium);
-        Append(sb, OverallBestKey, overallBestTime.ToSaveString());
+        var map = new OrderedDictionary<string, string>(StringComparer.Ordinal)
+        {
+            [VersionKey] = SaveVersion.ToString(CultureInfo.InvariantCulture),
+            [DistanceKey] = TotalDistance.ToString(CultureInfo.InvariantCulture),
+            [CashKey] = Text(TotalCash),
+            [PremiumKey] = Text(TotalPremium),
+            [OverallBestKey] = overallBestTime.ToSaveString(),
+        };
         for (int tier = 1; tier <= TierCount; tier++)
-            Append(sb, TierBestKeyPrefix + tier.ToString(CultureInfo.InvariantCulture), tierBestTimes[tier - 1].ToSaveString());
-        Append(sb, FuelKey, TotalUsedFuel);
-        Append(sb, EarlyKey, TotalEarlyShifts);
-        Append(sb, PerfectsKey, TotalPerfectShifts);
-        Append(sb, LatesKey, TotalLateShifts);
-        Append(sb, BoostsKey, TotalUsedBoosts);
-        Append(sb, CarCashKey, TotalCarCash);
-        Append(sb, CarPremiumKey, TotalCarPremium);
-        Append(sb, CarVersusKey, TotalCarVersus);
-        Append(sb, UpgradeCashKey, TotalUpgradeCash);
-        Append(sb, UpgradePremiumKey, TotalUpgradePremium);
-        return sb.RemoveLast().ToString();
+            map[TierBestKeyPrefix + tier.ToString(CultureInfo.InvariantCulture)] = tierBestTimes[tier - 1].ToSaveString();
+        map[FuelKey] = Text(TotalUsedFuel);
+        map[EarlyKey] = Text(TotalEarlyShifts);
+        map[PerfectsKey] = Text(TotalPerfectShifts);
+        map[LatesKey] = Text(TotalLateShifts);
+        map[BoostsKey] = Text(TotalUsedBoosts);
+        map[CarCashKey] = Text(TotalCarCash);
+        map[CarPremiumKey] = Text(TotalCarPremium);
+        map[CarVersusKey] = Text(TotalCarVersus);
+        map[UpgradeCashKey] = Text(TotalUpgradeCash);
+        map[UpgradePremiumKey] = Text(TotalUpgradePremium);
+        return Helper.DictionaryToString(map, SaveSeparator);
     }
 
     /// <summary>Empties the five tier bests.</summary>
@@ -319,7 +320,5 @@ public static class ProfileData
 
     private static long ParseLong(string value) => long.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
-    private static void Append(StringBuilder sb, string key, long value) => Append(sb, key, value.ToString(CultureInfo.InvariantCulture));
-
-    private static void Append(StringBuilder sb, string key, string value) => sb.Append(key).Append(SaveSeparator).Append(value).Append(SaveSeparator);
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }
