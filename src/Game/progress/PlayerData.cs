@@ -285,7 +285,8 @@ public static class PlayerData
     /// </summary>
     public static bool TrySpendingFuel(int amount, bool refresh)
     {
-        if (!CanSpendFuel(amount))
+        // A negative amount would fill the tank and count negative fuel for the daily tasks.
+        if (amount < 0 || !CanSpendFuel(amount))
             return false;
         if (!unlimitedFuel)
             Fuel = Fuel - amount;

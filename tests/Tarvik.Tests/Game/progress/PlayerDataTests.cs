@@ -170,9 +170,12 @@ public class PlayerDataTests
         Assert.False(w.Saves(() => Assert.False(PlayerData.TrySpendingResources(Price(type, amount)))));
         Assert.False(w.Saves(() => Assert.False(PlayerData.TrySpendingResources(new Price(-5, 10)))));
 
+        Assert.False(w.Saves(() => Assert.False(PlayerData.TrySpendingFuel(-3, refresh: true))));
+
         Assert.Empty(w.Events);
         Assert.Equal(100, PlayerData.Cash);
         Assert.Equal(50, PlayerData.PremiumCurrency);
+        Assert.Equal(5, PlayerData.Fuel);
     }
 
     private static Price Price(CurrencyType type, int amount)
