@@ -1,3 +1,4 @@
+using Tarvik.Tests.Game.Sim;
 using BenchmarkDotNet.Attributes;
 using Tarvik.Game.Sim;
 
@@ -18,7 +19,7 @@ public class CarEngineBenchmarks
     public void Setup()
     {
         car = new Car();
-        car.Setup(BenchVehicles.SportsCar());
+        car.Setup(SimFixtures.SportsCar());
     }
 
     [Benchmark(OperationsPerInvoke = Steps)]

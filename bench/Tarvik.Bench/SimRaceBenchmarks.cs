@@ -1,3 +1,4 @@
+using Tarvik.Tests.Game.Sim;
 using BenchmarkDotNet.Attributes;
 using Tarvik.Game.Sim;
 
@@ -24,7 +25,7 @@ public class SimRaceBenchmarks
     public void Setup()
     {
         race = new SimRace();
-        race.SetupCars(new[] { BenchVehicles.SportsCar(), BenchVehicles.Truck() });
+        race.SetupCars(new[] { SimFixtures.SportsCar(), SimFixtures.Truck() });
         race.SetAllAI();
         race.SetTargetDistanceInCentimeters(DistanceCm);
         foreach (Car car in race.cars)

@@ -138,3 +138,23 @@ public static class PlayerPrefsHelper
     public static int GetIntClamped(string key, int defaultValue, int min, int max) =>
         Math.Clamp(DeviceStore.GetInt(key, defaultValue), min, max);
 }
+
+/// <summary>A hidden touch target: holding it for 2 s of game time switches the developer widgets on or off.</summary>
+public sealed class DebugEnabler : Tarvik.Game.Menu.Touchable
+{
+    public const float HoldSeconds = 2f;
+
+    public override void OnTouchDown()
+    {
+        base.OnTouchDown();
+        Invoke(HeldLongEnough, HoldSeconds);
+    }
+
+    public override void OnTouchUp()
+    {
+        base.OnTouchUp();
+        CancelInvoke(HeldLongEnough);
+    }
+
+    private void HeldLongEnough() => Global.debugGUIEnabled = !Global.debugGUIEnabled;
+}

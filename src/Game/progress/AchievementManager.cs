@@ -40,6 +40,16 @@ public sealed class AchievementManager : Component
         instance.Load();
     }
 
+    /// <summary>The lifetime cash earned has grown to <paramref name="totalCash"/>.</summary>
+    public static void CashEarned(long totalCash)
+    {
+    }
+
+    /// <summary>A race was won with the vehicle "51".</summary>
+    public static void HyperionRaceWon()
+    {
+    }
+
     /// <summary>Re-reads the achievements from the save store.</summary>
     public void Load()
     {

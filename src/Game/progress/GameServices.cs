@@ -1,5 +1,6 @@
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Data;
 using Tarvik.Platform;
 
 namespace Tarvik.Game.Progress;
@@ -140,5 +141,17 @@ public static class GameServices
         if (!reached) return;
         DeviceStore.SetString(DistributedPrefs.SnapshotDateKey, DistributedPrefs.NowStamp());
         DistributedPrefs.Save();
+    }
+
+    // ---- leaderboard reports (the boards and their queue of unsent scores come with the leaderboards) ----
+
+    /// <summary>A finished drag race: the time in ms, the race's tier, the vehicle, the distance, the lifetime miles and whether the time is a new overall best.</summary>
+    public static void TryReportTimeAndDistance(int time, int tier, string? carId, RaceDistance distance, float totalDistance, bool overallBest)
+    {
+    }
+
+    /// <summary>The lifetime cash earned.</summary>
+    public static void TryReportTotalCash(long totalCash)
+    {
     }
 }

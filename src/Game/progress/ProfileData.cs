@@ -1,10 +1,324 @@
+using System.Globalization;
+using Tarvik.Game.Core;
+using Tarvik.Game.Data;
+using Tarvik.Game.Garage;
+using Tarvik.Game.Sim;
+
 namespace Tarvik.Game.Progress;
 
-/// <summary>The lifetime statistics, kept under "ProfileData" in the save store.</summary>
+/// <summary>
+/// The player's lifetime statistics: distance raced, currency earned and spent, fuel used, gear
+/// shifts by grade, power boosts, and the best times overall and per tier for both distances.
+/// Kept as one text under "ProfileData" in the save store: keys and values alternating, joined by ';'.
+/// </summary>
 public static class ProfileData
 {
-    public const string SaveKey = "ProfileData";
+    public const string PrefsKey = "ProfileData";
+    public const int SaveVersion = 1;
+    public const char SaveSeparator = ';';
 
-    /// <summary>Reads the statistics' save text from the save store.</summary>
-    public static void Load() => _ = SaveManager.Instance.GetString(SaveKey);
+    /// <summary>The career's tiers, 1 to this.</summary>
+    public const int TierCount = 5;
+
+    /// <summary>The vehicle whose wins count for its own achievement.</summary>
+    public const string HyperionCarId = "51";
+
+    private const string VersionKey = "version";
+    private const string DistanceKey = "totalDist";
+    private const string CashKey = "totalCash";
+    private const string PremiumKey = "totalPremium";
+    private const string OverallBestKey = "bestOverall";
+    private const string TierBestKeyPrefix = "tierBest";
+    private const string FuelKey = "totalFuel";
+    private const string EarlyKey = "totalEarly";
+    private const string PerfectsKey = "totalPerfects";
+    private const string LatesKey = "totalLates";
+    private const string BoostsKey = "totalBoosts";
+    private const string CarCashKey = "totalCarCash";
+    private const string CarPremiumKey = "totalCarPremium";
+    private const string CarVersusKey = "totalCarVersus";
+    private const string UpgradeCashKey = "totalUpgradeCash";
+    private const string UpgradePremiumKey = "totalUpgradePremium";
+
+    public static BestTimePair overallBestTime = new BestTimePair();
+    public static BestTimePair[] tierBestTimes = NewTierTimes();
+
+    private static bool initialized;
+
+    static ProfileData()
+    {
+        ProcessState.Register(static () =>
+        {
+            TotalDistance = 0f;
+            TotalCash = 0;
+            TotalPremium = 0;
+            TotalUsedFuel = 0;
+            TotalEarlyShifts = 0;
+            TotalPerfectShifts = 0;
+            TotalLateShifts = 0;
+            TotalUsedBoosts = 0;
+            TotalCarCash = 0;
+            TotalCarPremium = 0;
+            TotalCarVersus = 0;
+            TotalUpgradeCash = 0;
+            TotalUpgradePremium = 0;
+            overallBestTime = new BestTimePair();
+            tierBestTimes = NewTierTimes();
+            initialized = false;
+        });
+    }
+
+    /// <summary>Miles raced: 0.25 per quarter-mile race, 0.5 per half-mile race.</summary>
+    public static float TotalDistance { get; set; }
+
+    /// <summary>Cash earned.</summary>
+    public static long TotalCash { get; set; }
+
+    /// <summary>Premium currency earned.</summary>
+    public static long TotalPremium { get; set; }
+
+    /// <summary>Fuel units spent.</summary>
+    public static long TotalUsedFuel { get; set; }
+
+    public static long TotalEarlyShifts { get; set; }
+
+    public static long TotalPerfectShifts { get; set; }
+
+    public static long TotalLateShifts { get; set; }
+
+    /// <summary>Races run with the power boost.</summary>
+    public static long TotalUsedBoosts { get; set; }
+
+    /// <summary>Cash spent on vehicles.</summary>
+    public static long TotalCarCash { get; set; }
+
+    /// <summary>Premium currency spent on vehicles.</summary>
+    public static long TotalCarPremium { get; set; }
+
+    /// <summary>A third vehicle-spending total; stored, but nothing adds to it.</summary>
+    public static long TotalCarVersus { get; set; }
+
+    /// <summary>Cash spent on upgrades.</summary>
+    public static long TotalUpgradeCash { get; set; }
+
+    /// <summary>Premium currency spent on upgrades.</summary>
+    public static long TotalUpgradePremium { get; set; }
+
+    public static string GetTag() => "[ProfileData] ";
+
+    /// <summary>Once per run: counts the fuel that the player record reports as spent.</summary>
+    public static void Init()
+    {
+        if (initialized)
+            return;
+        PlayerData.FuelUsedEvent += FuelUsed;
+        initialized = true;
+    }
+
+    public static void Load() => Load(SaveManager.Instance.GetString(PrefsKey));
+
+    /// <summary>
+    /// Reads the statistics from their text. No text: a new player's statistics, starting from the
+    /// player record's currencies. A required value that is missing or does not read stops the load
+    /// there: what was read stays, and the tier bests start empty.
+    /// </summary>
+    public static void Load(string? savedString)
+    {
+        Init();
+        if (string.IsNullOrEmpty(savedString))
+        {
+            Reset();
+            return;
+        }
+
+        Dictionary<string, string> map = Helper.ParseStringToDictionary(savedString, SaveSeparator);
+        try
+        {
+            TotalDistance = float.Parse(Required(map, DistanceKey), NumberStyles.Float, CultureInfo.InvariantCulture);
+            TotalCash = ParseLong(Required(map, CashKey));
+            TotalPremium = ParseLong(Required(map, PremiumKey));
+            overallBestTime = new BestTimePair(Required(map, OverallBestKey));
+            var tiers = new BestTimePair[TierCount];
+            for (int tier = 1; tier <= TierCount; tier++)
+                tiers[tier - 1] = new BestTimePair(Required(map, TierBestKeyPrefix + tier.ToString(CultureInfo.InvariantCulture)));
+            tierBestTimes = tiers;
+
+            TotalUsedFuel = Optional(map, FuelKey, TotalUsedFuel);
+            TotalEarlyShifts = Optional(map, EarlyKey, TotalEarlyShifts);
+            TotalPerfectShifts = Optional(map, PerfectsKey, TotalPerfectShifts);
+            TotalLateShifts = Optional(map, LatesKey, TotalLateShifts);
+            TotalUsedBoosts = Optional(map, BoostsKey, TotalUsedBoosts);
+            TotalCarCash = Optional(map, CarCashKey, TotalCarCash);
+            TotalCarPremium = Optional(map, CarPremiumKey, TotalCarPremium);
+            TotalCarVersus = Optional(map, CarVersusKey, TotalCarVersus);
+            TotalUpgradeCash = Optional(map, UpgradeCashKey, TotalUpgradeCash);
+            TotalUpgradePremium = Optional(map, UpgradePremiumKey, TotalUpgradePremium);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or KeyNotFoundException)
+        {
+            InitTierTimes();
+        }
+    }
+
+    /// <summary>A new player's statistics: empty tier bests, and the currencies the player holds count as earned.</summary>
+    public static void Reset()
+    {
+        InitTierTimes();
+        AddCash(PlayerData.Cash);
+        AddPremium(PlayerData.PremiumCurrency);
+    }
+
+    public static void Save() => SaveManager.Instance.SetString(PrefsKey, GetSaveString());
+
+    /// <summary>The stored text: "version", then the totals and best times as key and value, joined by ';'.</summary>
+    public static string GetSaveString()
+    {
+        var map = new OrderedDictionary<string, string>(StringComparer.Ordinal)
+        {
+            [VersionKey] = SaveVersion.ToString(CultureInfo.InvariantCulture),
+            [DistanceKey] = TotalDistance.ToString(CultureInfo.InvariantCulture),
+            [CashKey] = Text(TotalCash),
+            [PremiumKey] = Text(TotalPremium),
+            [OverallBestKey] = overallBestTime.ToSaveString(),
+        };
+        for (int tier = 1; tier <= TierCount; tier++)
+            map[TierBestKeyPrefix + tier.ToString(CultureInfo.InvariantCulture)] = tierBestTimes[tier - 1].ToSaveString();
+        map[FuelKey] = Text(TotalUsedFuel);
+        map[EarlyKey] = Text(TotalEarlyShifts);
+        map[PerfectsKey] = Text(TotalPerfectShifts);
+        map[LatesKey] = Text(TotalLateShifts);
+        map[BoostsKey] = Text(TotalUsedBoosts);
+        map[CarCashKey] = Text(TotalCarCash);
+        map[CarPremiumKey] = Text(TotalCarPremium);
+        map[CarVersusKey] = Text(TotalCarVersus);
+        map[UpgradeCashKey] = Text(TotalUpgradeCash);
+        map[UpgradePremiumKey] = Text(TotalUpgradePremium);
+        return Helper.DictionaryToString(map, SaveSeparator);
+    }
+
+    /// <summary>Empties the five tier bests.</summary>
+    public static void InitTierTimes() => tierBestTimes = NewTierTimes();
+
+    public static void AddCash(int cash)
+    {
+        TotalCash += cash;
+        ReportCash();
+        Save();
+    }
+
+    public static void AddPremium(int premium)
+    {
+        TotalPremium += premium;
+        Save();
+    }
+
+    /// <summary>Counts a reward's cash and premium currency as earned (its experience is not counted).</summary>
+    public static void AddReward(Reward reward)
+    {
+        TotalCash += reward.Cash;
+        ReportCash();
+        TotalPremium += reward.PremiumCurrency;
+        Save();
+    }
+
+    /// <summary>Adds the race's length; rides on the next save.</summary>
+    public static void AddDistance(RaceDistance distance) => TotalDistance += distance == RaceDistance.Half ? 0.5f : 0.25f;
+
+    /// <summary>Adds a race's shifts by grade; rides on the next save.</summary>
+    public static void AddShifts(int earlyShifts, int perfectShifts, int lateShifts)
+    {
+        TotalEarlyShifts += earlyShifts;
+        TotalPerfectShifts += perfectShifts;
+        TotalLateShifts += lateShifts;
+    }
+
+    /// <summary>Counts one race with the power boost; rides on the next save.</summary>
+    public static void AddPowerBoost() => TotalUsedBoosts++;
+
+    /// <summary>
+    /// A finished drag race: adds its distance and offers its time to the overall, the tier's and the
+    /// vehicle's bests (all three are offered). True when any of them took it. A tier outside 1 to 5
+    /// has no slot and is skipped; so is a vehicle the player does not own.
+    /// </summary>
+    public static bool RaceCompleted(RaceDistance distance, int time, int tier, string? carId)
+    {
+        AddDistance(distance);
+        bool overall = overallBestTime.TrySetBest(distance, time);
+        bool tierBest = tier >= 1 && tier <= TierCount && tierBestTimes[tier - 1].TrySetBest(distance, time);
+        bool carBest = CarManager.GetPlayerCar(carId)?.TrySettingBestTime(distance, time) ?? false;
+        Save();
+        GameServices.TryReportTimeAndDistance(time, tier, carId, distance, TotalDistance, overall);
+        return overall || tierBest || carBest;
+    }
+
+    public static void RaceWonWithCar(string? carId)
+    {
+        if (carId == HyperionCarId)
+            AchievementManager.HyperionRaceWon();
+    }
+
+    /// <summary>Counts fuel spent (the player record's fuel-used event).</summary>
+    public static void FuelUsed(int units)
+    {
+        TotalUsedFuel += units;
+        Save();
+    }
+
+    public static void AddCarCashSpent(int cash)
+    {
+        TotalCarCash += cash;
+        Save();
+    }
+
+    public static void AddCarPremiumSpent(int premium)
+    {
+        TotalCarPremium += premium;
+        Save();
+    }
+
+    public static void AddCarVersusSpent(int versus)
+    {
+        TotalCarVersus += versus;
+        Save();
+    }
+
+    public static void AddUpgradeCashSpent(int cash)
+    {
+        TotalUpgradeCash += cash;
+        Save();
+    }
+
+    public static void AddUpgradePremiumSpent(int premium)
+    {
+        TotalUpgradePremium += premium;
+        Save();
+    }
+
+    public static void TryReportTotalCash() => GameServices.TryReportTotalCash(TotalCash);
+
+    public static void TryReportTotalCashAchiev() => AchievementManager.CashEarned(TotalCash);
+
+    private static void ReportCash()
+    {
+        TryReportTotalCash();
+        TryReportTotalCashAchiev();
+    }
+
+    private static BestTimePair[] NewTierTimes()
+    {
+        var times = new BestTimePair[TierCount];
+        for (int i = 0; i < times.Length; i++)
+            times[i] = new BestTimePair();
+        return times;
+    }
+
+    private static string Required(Dictionary<string, string> map, string key)
+        => map.TryGetValue(key, out string? value) ? value : throw new KeyNotFoundException(key);
+
+    private static long Optional(Dictionary<string, string> map, string key, long current)
+        => map.TryGetValue(key, out string? value) ? ParseLong(value) : current;
+
+    private static long ParseLong(string value) => long.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

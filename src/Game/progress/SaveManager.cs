@@ -215,7 +215,8 @@ public sealed class SaveManager : Component
         FlushDeviceStore();
     }
 
-    private static void FlushDeviceStore()
+    /// <summary>Writes the device store to storage now; a failure is logged.</summary>
+    internal static void FlushDeviceStore()
     {
         try
         {
@@ -228,10 +229,13 @@ public sealed class SaveManager : Component
     }
 
     /// <summary>Copies an unreadable save text to a side file named by its digest (once per text); returns the file's path.</summary>
-    internal static string KeepUnreadable(string text)
+    internal static string KeepUnreadable(string text) => KeepUnreadable(text, UnreadableFilePrefix);
+
+    /// <summary>Copies an unreadable text to a side file named by the prefix and the text's digest (once per text); returns the file's path.</summary>
+    internal static string KeepUnreadable(string text, string filePrefix)
     {
         string digest = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)), 0, 8);
-        string path = Path.Combine(Application.persistentDataPath, UnreadableFilePrefix + digest + ".txt");
+        string path = Path.Combine(Application.persistentDataPath, filePrefix + digest + ".txt");
         try
         {
             if (!File.Exists(path)) AtomicFile.WriteAllText(path, text);

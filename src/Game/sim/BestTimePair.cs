@@ -84,7 +84,7 @@ public class BestTimePair
     public override string ToString() => "[BestTimePair: " + ToSaveString() + "]";
 
     private static int ParsePart(string part, string whole)
-        => int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)
+        => int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
             ? value
             : throw new FormatException($"best times '{whole}': '{part}' is not a whole number");
 }

@@ -61,3 +61,23 @@ public class BuildInfoTests : IDisposable
         Assert.False(started.UseShellExecute && !OperatingSystem.IsWindows());
     }
 }
+
+public class DebugEnablerTests
+{
+    [Theory]
+    [InlineData(1.9f, false)]
+    [InlineData(2.1f, true)]
+    [InlineData(10f, true)]
+    public void Holding_for_two_seconds_flips_the_developer_switch_once(float heldSeconds, bool flipped)
+    {
+        using var game = new GameWorld();
+        bool before = Global.debugGUIEnabled;
+        var enabler = new SceneObject("DebugEnabler").AddComponent<DebugEnabler>();
+        enabler.OnTouchDown();
+        int frames = (int)MathF.Round(heldSeconds * 10f);
+        game.Frames(frames, 0.1f);
+        enabler.OnTouchUp();
+        game.Frames(30, 0.1f);
+        Assert.Equal(flipped ? !before : before, Global.debugGUIEnabled);
+    }
+}
