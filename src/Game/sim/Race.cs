@@ -120,18 +120,14 @@ public class Race
 
     /// <summary>
     /// Developer command: a debug race of tier 1's rookie zone race for <paramref name="playerCarParams"/>,
-    /// already run: the player 10000 ms against the opponent's 11000 ms when <paramref name="playerWins"/>,
-    /// the other way round otherwise.
+    /// already run and won: the player 10000 ms against the opponent's 11000 ms.
     /// </summary>
-    public static void SetDebugWithResult(CarParams playerCarParams, bool playerWins)
-    {
-        RaceManager manager = RaceManager.Instance ?? throw new InvalidOperationException(GetTag() + "the race career is not created");
-        RaceData raceData = manager.GetTierData(1).zoneRaceGroup.GetRace(ZoneRaceData.Rank.Rookie);
-        var race = new Race(raceData, playerCarParams) { isDebug = true };
-        race.SetPlayerResult(DebugResult(playerWins ? 10000 : 11000));
-        race.SetOpponentResult(DebugResult(playerWins ? 11000 : 10000));
-        current = race;
-    }
+    /// <exception cref="InvalidOperationException">The race career is not created.</exception>
+    public static void SetDebugWithWinResult(CarParams playerCarParams) => SetDebugWithResult(playerCarParams, 10000, 11000);
+
+    /// <summary>As <see cref="SetDebugWithWinResult"/>, but lost: the player 11000 ms against 10000 ms.</summary>
+    /// <exception cref="InvalidOperationException">The race career is not created.</exception>
+    public static void SetDebugWithLoseResult(CarParams playerCarParams) => SetDebugWithResult(playerCarParams, 11000, 10000);
 
     public bool UsePlayerCar => RaceVariant != RaceVariant.Daily && RaceVariant != RaceVariant.Tutorial;
 
@@ -202,6 +198,16 @@ public class Race
         => string.Format(CultureInfo.InvariantCulture,
             "[Race:\nraceData={0},\nplayerCarParams={1},\nplayerRatingOverride={2},\nopponent={3},\nstate={4},\nplayerResult={5},\nopponentResult={6},\nisDebug={7},\nforfeited={8},\nUsePlayerCar={9},\nRaceVariant={10}]",
             raceData, playerCarParams, "", opponent, state, playerResult, opponentResult, isDebug, forfeited, UsePlayerCar, RaceVariant);
+
+    private static void SetDebugWithResult(CarParams playerCarParams, int playerMillis, int opponentMillis)
+    {
+        RaceManager manager = RaceManager.Instance ?? throw new InvalidOperationException(GetTag() + "the race career is not created");
+        RaceData raceData = manager.GetTierData(1).zoneRaceGroup.GetRace(ZoneRaceData.Rank.Rookie);
+        var race = new Race(raceData, playerCarParams) { isDebug = true };
+        race.SetPlayerResult(DebugResult(playerMillis));
+        race.SetOpponentResult(DebugResult(opponentMillis));
+        current = race;
+    }
 
     private static Result DebugResult(int timeMillis) => new Result
     {

@@ -244,7 +244,10 @@ public sealed class RaceWithCareerTests : IDisposable
     public void DebugResultRacesTierOnesRookieZoneRaceAlreadyRun(bool win, int player, int opponent)
     {
         var car = new CarParams { id = "1" };
-        Race.SetDebugWithResult(car, win);
+        if (win)
+            Race.SetDebugWithWinResult(car);
+        else
+            Race.SetDebugWithLoseResult(car);
         Race race = Race.current!;
 
         Assert.True(race.isDebug);
