@@ -178,8 +178,8 @@ public class SimCarReplay
     /// <summary>
     /// The replay of a JSON form; none when the text cannot be read: not JSON, not an object, a
     /// key that <see cref="ToJson"/> writes missing or of the wrong kind, a number that is not a
-    /// 32-bit integer, a vehicle without an id, a stage outside 0 to 5, a negative step or an
-    /// unknown distance. Keys it does not know are passed over.
+    /// 32-bit integer, a vehicle without an id, a stage outside 0 to 5, a negative step, an
+    /// unknown distance or a text escape that is no valid character. Keys it does not know are passed over.
     /// </summary>
     public static SimCarReplay? FromJson(string? json)
     {
@@ -196,6 +196,11 @@ public class SimCarReplay
         }
         catch (InvalidDataException)
         {
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // a string escape that is no valid UTF-16 (a lone surrogate)
             return null;
         }
     }

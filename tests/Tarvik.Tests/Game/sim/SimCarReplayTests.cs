@@ -133,6 +133,7 @@ public sealed class SimCarReplayTests : IDisposable
     {
         SimCarReplay replay = Replay(RaceDistance.Half, In(0, throttle: true), In(192, shift: true), In(193), In(450, nitro: true));
         replay.carDescriptor!.partGroupId = null;
+        replay.playerName = "Ren \"蓮\"\t\\";
         string json = replay.ToJson(pretty);
         Assert.Equal(pretty, json.Contains('\n'));
 
@@ -141,7 +142,7 @@ public sealed class SimCarReplayTests : IDisposable
         Assert.Equal(replay.ToJson(false), back.ToJson(false));
         Assert.Equal(replay.carDescriptor.ToString(), back.carDescriptor!.ToString());
         Assert.Equal(RaceDistance.Half, back.raceDistance);
-        Assert.Equal("[Ada,412]", back.ToShortString());
+        Assert.Equal("[Ren \"蓮\"\t\\,412]", back.ToShortString());
     }
 
     [Fact]
@@ -188,6 +189,9 @@ public sealed class SimCarReplayTests : IDisposable
             good.Replace("\"usesBoost\":true", "\"usesBoost\":\"yes\""),
             good.Replace("\"decalId\":\"4\"", "\"decalId\":4"),
             good.Replace("\"inputs\":[{", "\"inputs\":[7,{"),
+            good.Replace("\"playerName\":\"Ada\"", "\"playerName\":\"\\uD800\""),
+            good.Replace("\"id\":\"7\"", "\"id\":\"\\uDC00x\""),
+            new string('[', 100) + new string(']', 100),
         };
     }
 
