@@ -200,6 +200,17 @@ public sealed class SimCarReplayTests : IDisposable
     public void JsonThatCannotBeReadGivesNone(string? json) => Assert.Null(SimCarReplay.FromJson(json));
 
     [Fact]
+    public void JsonOfANameWithABrokenCharacterStillReads()
+    {
+        SimCarReplay replay = Replay(RaceDistance.Quarter);
+        replay.playerName = "Ad\uD800a";
+        SimCarReplay? back = SimCarReplay.FromJson(replay.ToJson(false));
+        Assert.NotNull(back);
+        Assert.StartsWith("Ad", back!.playerName);
+        Assert.EndsWith("a", back.playerName);
+    }
+
+    [Fact]
     public void JsonPassesOverUnknownKeys()
     {
         string json = Replay(RaceDistance.Quarter).ToJson(false).Replace("{\"version\":1,", "{\"version\":1,\"extra\":[1,{\"a\":null}],");
