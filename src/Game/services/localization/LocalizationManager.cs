@@ -99,6 +99,12 @@ public static partial class LocalizationManager
         }
     }
 
+    static LocalizationManager()
+    {
+        // A new engine world starts with the manager unused, like a new process.
+        ProcessState.Register(Reset);
+    }
+
     /// <summary>Forgets everything, as if the class had never been used (a new engine world in tests).</summary>
     internal static void Reset()
     {
