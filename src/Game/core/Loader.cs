@@ -112,12 +112,29 @@ public sealed class Loader : Component, IEscapeBackable
         yield return Wait.Until(static () => RemoteConfig.Instance?.IsReady ?? true);
     }
 
+    // While the menu finishes its start under the loader, the wheel turns on smaller, below the title,
+    // drawn over the menu instead of clearing it.
+    private void SettleOverMenu()
+    {
+        if (spinner.IsAlive())
+        {
+            spinner!.localPosition = new Vector3(0f, -190f, 0f);
+            spinner.localScale = new Vector3(0.55f, 0.55f, 1f);
+        }
+        var cam = GetComponentInChildren<Camera>(includeInactive: true);
+        if (cam == null) return;
+        cam.gameObject.tag = "Untagged"; // the menu's camera is the main one now
+        cam.clearFlags = CameraClearFlags.Depth;
+        cam.depth = 10f;
+    }
+
     private IEnumerator LoadMenu()
     {
         var load = Scenes.LoadAsync(GameScenes.Menu);
         yield return Wait.Until(() => load.isDone);
 
         AdManager.Instance?.MarkSceneLoaded();
+        SettleOverMenu();
         var menu = MenuControl.instance;
         var showcase = menu.IsAlive() ? menu!.mainShowcase : null;
         var storyMap = menu.IsAlive() ? menu!.trafficRaceStoryMapPane : null;
