@@ -48,6 +48,9 @@ public class Car
     public CarInputFrame input;
     public bool logInputFrames = true;
     public List<CarInputFrame> inputFrames = new List<CarInputFrame>();
+
+    // The input as the last step left it (see Tick).
+    private CarInputFrame inputAfterLastStep = new CarInputFrame();
     public bool logEngineFrames;
     public List<CarEngineFrame> engineFrames = new List<CarEngineFrame>();
     public int initialCarFramesCount;
@@ -106,6 +109,7 @@ public class Car
         framesPlayed = 0;
         engineFrames = new List<CarEngineFrame>();
         inputFrames = new List<CarInputFrame>();
+        inputAfterLastStep = new CarInputFrame();
         carFrames = new List<CarFrame>(initialCarFramesCount);
     }
 
@@ -135,12 +139,17 @@ public class Car
             ai.Tick(deltaTime, totalTime, predicted);
         }
 
-        if (logInputFrames && (inputFrames.Count == 0 || !inputFrames[inputFrames.Count - 1].IsSame(input)))
+        // A new frame is recorded whenever the input differs from what a replay would hold at this
+        // step: the input as the previous step left it (the engine takes a shift request when it
+        // uses it), not merely the last recorded frame. Otherwise a shift pressed again right after
+        // one was taken would be missing from the recording.
+        if (logInputFrames && (inputFrames.Count == 0 || !inputAfterLastStep.IsSame(input)))
         {
             inputFrames.Add(input.Clone());
         }
 
         engine.Tick(deltaTime, totalTime);
+        inputAfterLastStep.SetFrom(input);
 
         if (logEngineFrames)
         {
@@ -293,6 +302,7 @@ public class Car
         copy.GearShiftStartEvent = null;
         copy.GearShiftEndEvent = null;
         copy.input = input.Clone();
+        copy.inputAfterLastStep = inputAfterLastStep.Clone();
         if (ai != null)
         {
             copy.ai = ai.Clone();

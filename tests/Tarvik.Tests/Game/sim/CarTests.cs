@@ -56,17 +56,17 @@ public class CarTests
     }
 
     [Fact]
-    public void UntouchedCarRecordsLaunchShiftAndItsClearing()
+    public void UntouchedCarRecordsLaunchShiftButNotItsTaking()
     {
         SimRace race = SoloRace();
         race.StartRace();
         Steps(race, 200);
         List<CarInputFrame> rec = race.cars[0].inputFrames;
-        Assert.Equal(3, rec.Count);
+        // The engine taking the shift request is no input: a replay's request is taken the same way.
+        Assert.Equal(2, rec.Count);
         Assert.Equal((0, false, false, false), (rec[0].frame, rec[0].throttle, rec[0].shift, rec[0].nitro));
         Assert.Equal((192, true), (rec[1].frame, rec[1].shift));
         Assert.Equal((FInt)3, rec[1].frameTime);
-        Assert.Equal((193, false), (rec[2].frame, rec[2].shift));
         Assert.Equal(1, race.cars[0].GearNum);
         Assert.NotNull(race.cars[0].gearShifts[0]);
     }
