@@ -43,10 +43,70 @@ public sealed class Notifications : NotificationsBase<Notifications>
 
     static Notifications()
     {
-        ProcessState.Register(static () => instance = null);
+        ProcessState.Register(static () =>
+        {
+            instance = null;
+            declinedPrompt = false;
+            ClearPrepared();
+        });
     }
 
     public static Notifications? Instance => instance;
+
+    /// <summary>Device key of the player's notifications switch (1 on, 0 off; on when absent).</summary>
+    public const string EnabledKey = "NotifEnabled";
+
+    /// <summary>Set when the player declined the notifications prompt.</summary>
+    public static bool declinedPrompt;
+
+    private static readonly List<NotificationData> prepared = new();
+    private static readonly List<string> reportedSources = new();
+    private static int nextId = 1;
+
+    /// <summary>Reminders may be scheduled: the player has not switched them off nor declined the prompt.</summary>
+    public static bool Allowed => !declinedPrompt && DeviceStore.GetInt(EnabledKey, 1) != 0;
+
+    /// <summary>The reminders handed over since the last resume (least form: each is scheduled at once).</summary>
+    public static IReadOnlyList<NotificationData> Prepared => prepared;
+
+    /// <summary>The sources that have reported since the last resume.</summary>
+    public static IReadOnlyList<string> ReportedSources => reportedSources;
+
+    /// <summary>
+    /// A source adds one prepared reminder. Least form: while <see cref="Allowed"/>, the reminder goes to the
+    /// notification library at once on the "basic" channel with its date, title and message; ordering, quiet
+    /// hours and spacing come with the full notifications component.
+    /// </summary>
+    public static void CreateNotification(NotificationData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!Allowed) return;
+        prepared.Add(data);
+        var self = instance;
+        if (self == null || !self.IsAlive()) return;
+        var channel = self.GetChannel(ChannelId);
+        if (channel == null) return;
+        self.SetNotification(new Notification(nextId++, channel)
+        {
+            TimeToFire = data.date,
+            Title = data.title,
+            Content = data.message,
+        });
+    }
+
+    /// <summary>A source reports that it has handed over all its reminders (each source counted once).</summary>
+    public static void MarkNotificationsSet(string source)
+    {
+        if (!reportedSources.Contains(source)) reportedSources.Add(source);
+    }
+
+    /// <summary>Drops what was prepared, as a resume does.</summary>
+    public static void ClearPrepared()
+    {
+        prepared.Clear();
+        reportedSources.Clear();
+        nextId = 1;
+    }
 
     /// <summary>The id of the notification that launched the game, as text.</summary>
     public string StartNotificationId { get; private set; } = "0";
