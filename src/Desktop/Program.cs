@@ -16,6 +16,8 @@ public static class Program
           --screenshot FILE   write the last frame as PNG before quitting (needs a window)
           --scene NAME        start in another registered scene
           --fixed-dt S        use a fixed frame delta of S seconds (reproducible runs)
+          --tour DIR          start normally, visit every reachable screen and write one PNG per
+                              screen into DIR, then quit (needs a window; frame delta 1/60 s unless given)
           --help              show this text
 
         Developer options:
@@ -45,6 +47,11 @@ public static class Program
             return 0;
         }
         if (cmd.SaveStressDir != null) return SaveStress.Run(cmd.SaveStressDir);
+        if (cmd.Headless && cmd.TourDir != null)
+        {
+            Console.Error.WriteLine("tarvik: --tour takes pictures and needs a window; leave out --headless.");
+            return 2;
+        }
         if (cmd.Headless && cmd.Screenshot != null)
         {
             Console.Error.WriteLine("tarvik: --screenshot needs a window; leave out --headless.");
@@ -71,6 +78,11 @@ public static class Program
             return 2;
         }
         Scenes.Load(start);
+        if (cmd.TourDir != null)
+        {
+            cmd.FixedDt ??= 1f / 60f;
+            TourDirector.Begin(cmd.TourDir);
+        }
 
         var host = new HostOptions
         {
@@ -95,7 +107,7 @@ public static class Program
             code = new RaylibHost(world, host).Run();
         }
         EngineLog.Info($"Stopped after {Time.frameCount + 1} frames in scene \"{Scenes.ActiveSceneName}\".");
-        return code;
+        return code != 0 ? code : Application.exitCode;
     }
 }
 
@@ -109,6 +121,7 @@ internal sealed class CommandLine
     public float? FixedDt;
     public bool Help;
     public string? SaveStressDir;
+    public string? TourDir;
 
     public static CommandLine Parse(string[] args)
     {
@@ -138,6 +151,7 @@ internal sealed class CommandLine
                     break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--save-stress": c.SaveStressDir = Value(); break;
+                case "--tour": c.TourDir = Value(); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

@@ -71,6 +71,9 @@ public sealed class RaylibHost
                 RaylibDevGui.Draw(world);
                 RL.EndDrawing();
 
+                string? asked = ScreenCapture.TakeRequest();
+                if (asked != null) ScreenCapture.Report(asked, SaveScreenshot(asked));
+
                 if (last)
                 {
                     if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
@@ -91,16 +94,26 @@ public sealed class RaylibHost
     }
 
     // The frame just drawn is still in the back buffer; read it and write it where asked.
-    private static void SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"Screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
         var image = RL.LoadImageFromScreen();
         bool ok = RL.ExportImage(image, full);
         RL.UnloadImage(image);
         if (ok) EngineLog.Info($"Screenshot written to {full}");
         else EngineLog.Error($"Screenshot could not be written to {full}");
+        return ok;
     }
 
     private static readonly Raylib_cs.Color Background = new(18, 20, 26, 255);
@@ -141,6 +154,8 @@ public sealed class HeadlessHost
             {
                 world.Step(dt);
                 frames++;
+                string? asked = ScreenCapture.TakeRequest();
+                if (asked != null) ScreenCapture.Report(asked, false); // nothing is drawn without a window
                 if (options.Frames > 0 && frames >= options.Frames) break;
                 // Without a fixed frame count the loop keeps real time.
                 if (options.Frames == 0) Thread.Sleep(TimeSpan.FromSeconds(dt));

@@ -24,6 +24,7 @@ internal sealed class AppState
     public int screenWidth = 1280;
     public int screenHeight = 720;
     public bool quitRequested;
+    public int exitCode;
     public bool isQuitting;
     public bool paused;
     public bool focused = true;
@@ -69,6 +70,16 @@ public static class Application
     public static void Quit() => A.quitRequested = true;
 
     public static bool quitRequested => A.quitRequested;
+
+    /// <summary>Asks the host to end the frame loop and the process to end with <paramref name="exitCode"/>.</summary>
+    public static void Quit(int exitCode)
+    {
+        A.exitCode = exitCode;
+        A.quitRequested = true;
+    }
+
+    /// <summary>The code the process ends with, as the last <see cref="Quit(int)"/> set it (0 by default).</summary>
+    public static int exitCode => A.exitCode;
 
     /// <summary>The network state of the machine (see <see cref="Reachability"/>).</summary>
     public static NetworkReachability internetReachability => Reachability.Current;
