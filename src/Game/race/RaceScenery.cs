@@ -1,0 +1,588 @@
+using System.Numerics;
+using Tarvik.Engine;
+
+namespace Tarvik.Game.Race;
+
+/// <summary>The look of a drag strip's surroundings.</summary>
+public enum RaceSceneryStyle
+{
+    Desert,
+    Snow,
+}
+
+/// <summary>
+/// Builds a drag strip and its surroundings in code, the same every time for one seed. One world unit is
+/// one metre; the strip runs along +z with the left lane at <see cref="LeftLaneX"/> and the right lane at
+/// <see cref="RightLaneX"/>. The start and finish markings are built separately (<see cref="BuildLines"/>)
+/// so that each race length can place its own.
+/// </summary>
+public static class RaceScenery
+{
+    public const float LeftLaneX = -1.9f;
+    public const float RightLaneX = 1.9f;
+    public const float RoadHalfWidth = 4.6f;
+
+    /// <summary>Where the built strip begins, behind the start line at z = 0.</summary>
+    public const float StripStartZ = -220f;
+
+    /// <summary>Where the built strip ends: a half mile plus more than 600 m of run-off.</summary>
+    public const float StripEndZ = 1560f;
+
+    /// <summary>Radius of the sky dome; cameras need a far plane beyond it.</summary>
+    public const float SkyRadius = 2600f;
+
+    /// <summary>The colours and light of a style.</summary>
+    public sealed class Palette
+    {
+        public Color32 ground, groundAlt, groundFar, shoulder, asphalt, asphaltAlt, line, barrier, barrierStripe;
+        public Color32 skyZenith, skyHorizon, fog;
+        public Vector3 sunDirection;
+        public Color sunColor, ambient;
+    }
+
+    public static Palette PaletteOf(RaceSceneryStyle style) => style switch
+    {
+        RaceSceneryStyle.Snow => new Palette
+        {
+            ground = new Color32(226, 232, 240), groundAlt = new Color32(204, 214, 228), groundFar = new Color32(186, 198, 214),
+            shoulder = new Color32(150, 156, 166), asphalt = new Color32(58, 62, 70), asphaltAlt = new Color32(66, 70, 79),
+            line = new Color32(236, 238, 242), barrier = new Color32(196, 202, 212), barrierStripe = new Color32(200, 50, 46),
+            skyZenith = new Color32(120, 138, 162), skyHorizon = new Color32(212, 220, 230), fog = new Color32(206, 214, 225),
+            sunDirection = Vector3.Normalize(new Vector3(-0.25f, -0.8f, 0.55f)),
+            sunColor = new Color(0.72f, 0.76f, 0.84f), ambient = new Color(0.52f, 0.56f, 0.64f),
+        },
+        _ => new Palette
+        {
+            ground = new Color32(214, 168, 112), groundAlt = new Color32(196, 146, 94), groundFar = new Color32(182, 128, 84),
+            shoulder = new Color32(160, 128, 92), asphalt = new Color32(52, 50, 52), asphaltAlt = new Color32(62, 59, 60),
+            line = new Color32(244, 240, 228), barrier = new Color32(214, 208, 196), barrierStripe = new Color32(222, 120, 30),
+            skyZenith = new Color32(64, 112, 178), skyHorizon = new Color32(246, 196, 146), fog = new Color32(236, 190, 150),
+            sunDirection = Vector3.Normalize(new Vector3(0.55f, -0.42f, 0.72f)),
+            sunColor = new Color(1.05f, 0.86f, 0.66f), ambient = new Color(0.42f, 0.36f, 0.36f),
+        },
+    };
+
+    /// <summary>Sets the scene's light (direction, colour, ambient) for a style.</summary>
+    public static void ApplyLight(RaceSceneryStyle style)
+    {
+        var p = PaletteOf(style);
+        Shader.SetGlobalVector(BuiltinShaders.LightDirection, new Vector4(p.sunDirection, 0f));
+        Shader.SetGlobalColor(BuiltinShaders.LightColor, p.sunColor);
+        Shader.SetGlobalColor(BuiltinShaders.AmbientColor, p.ambient);
+    }
+
+    /// <summary>Builds the road, the ground, the roadside and the sky under <paramref name="parent"/>.</summary>
+    public static SceneObject BuildEnvironment(Transform parent, RaceSceneryStyle style, int seed)
+    {
+        var p = PaletteOf(style);
+        var rng = new Random(seed);
+        var root = Child(parent, "Scenery", Vector3.Zero);
+
+        AddMesh(root, "Sky", SkyDome(p), BuiltinShaders.UnlitColor);
+        AddMesh(root, "Ground", Ground(p, style, rng), BuiltinShaders.Lit);
+        AddMesh(root, "Road", Road(p), BuiltinShaders.Lit);
+        AddMesh(root, "RoadLines", RoadLines(p), BuiltinShaders.Lit);
+        AddMesh(root, "Barriers", Barriers(p), BuiltinShaders.Lit);
+        AddMesh(root, "DistanceBoards", DistanceBoards(p), BuiltinShaders.Lit);
+        if (style == RaceSceneryStyle.Desert) BuildDesert(root, p, rng);
+        else BuildSnow(root, p, rng);
+        return root;
+    }
+
+    /// <summary>The painted start line with its gantry, and the chequered finish line with its gantry.</summary>
+    public static (SceneObject start, SceneObject finish) BuildLines(Transform parent, float startZ, float finishZ, RaceSceneryStyle style)
+    {
+        var p = PaletteOf(style);
+        var start = Child(parent, "StartLine", new Vector3(0f, 0f, startZ));
+        AddMesh(start, "Paint", StartPaint(p), BuiltinShaders.Lit);
+        AddMesh(start, "Gantry", Gantry(new Color32(40, 44, 52), new Color32(230, 230, 235), lamps: true), BuiltinShaders.Lit);
+        var finish = Child(parent, "FinishLine", new Vector3(0f, 0f, finishZ));
+        AddMesh(finish, "Paint", Chequer(), BuiltinShaders.Lit);
+        AddMesh(finish, "Gantry", Gantry(new Color32(34, 36, 42), new Color32(255, 140, 36), lamps: false), BuiltinShaders.Lit);
+        return (start, finish);
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static SceneObject Child(Transform parent, string name, Vector3 pos)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(parent, false);
+        o.transform.localPosition = pos;
+        return o;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 pos) => Child(parent.transform, name, pos);
+
+    private static MeshRenderer AddMesh(SceneObject parent, string name, Mesh mesh, string shader)
+    {
+        var o = Child(parent, name, Vector3.Zero);
+        o.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.sharedMaterial = new Material(shader) { color = Color.white, name = name };
+        return mr;
+    }
+
+    // Meshes are kept under the renderer's vertex limit by starting a new one when one grows large.
+    private sealed class Chunks
+    {
+        private const int MaxVertices = 45000;
+        public readonly List<MeshBuilder> done = new();
+        private MeshBuilder current = new();
+
+        public MeshBuilder B
+        {
+            get
+            {
+                if (current.vertexCount > MaxVertices)
+                {
+                    done.Add(current);
+                    current = new MeshBuilder();
+                }
+                return current;
+            }
+        }
+
+        public IEnumerable<MeshBuilder> All()
+        {
+            foreach (var d in done) yield return d;
+            if (current.vertexCount > 0) yield return current;
+        }
+    }
+
+    private static void AddChunks(SceneObject root, string name, Chunks chunks)
+    {
+        int i = 0;
+        foreach (var b in chunks.All())
+            AddMesh(root, i == 0 ? name : name + i, b.Build(name + (i++)), BuiltinShaders.Lit);
+    }
+
+    private static Color32 Mix(Color32 a, Color32 b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color32((byte)(a.r + (b.r - a.r) * t), (byte)(a.g + (b.g - a.g) * t), (byte)(a.b + (b.b - a.b) * t), 255);
+    }
+
+    private static Color32 Shade(Color32 c, float f) =>
+        new((byte)Math.Clamp(c.r * f, 0f, 255f), (byte)Math.Clamp(c.g * f, 0f, 255f), (byte)Math.Clamp(c.b * f, 0f, 255f), c.a);
+
+    // A flat quad facing up, corners given as x0 < x1 and z0 < z1.
+    private static void Flat(MeshBuilder b, float x0, float x1, float z0, float z1, float y, Color32 c) =>
+        b.AddQuad(new(x0, y, z0), new(x0, y, z1), new(x1, y, z1), new(x1, y, z0), c);
+
+    private static void Block(MeshBuilder b, Vector3 centre, Vector3 size, Color32 c, float yaw = 0f) =>
+        b.Add(MeshBuilder.Box(size), centre, MathEx.Euler(0f, yaw, 0f), Vector3.One, c);
+
+    // A cone (or a truncated one when top > 0) standing on y = 0.
+    private static void Cone(MeshBuilder b, Vector3 at, float radius, float top, float height, int segments, Color32 bottomColor, Color32 topColor, float wobble = 0f, Random? rng = null)
+    {
+        int baseIndex = b.vertexCount;
+        var offs = new float[segments + 1];
+        for (int i = 0; i < segments; i++) offs[i] = rng == null ? 1f : 1f + ((float)rng.NextDouble() - 0.5f) * wobble;
+        offs[segments] = offs[0];
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            float slope = (radius - top) / height;
+            var n = Vector3.Normalize(new Vector3(dir.X, slope, dir.Z));
+            b.AddVertex(at + dir * radius * offs[i], n, new Vector2((float)i / segments, 0f), bottomColor);
+            b.AddVertex(at + dir * top * offs[i] + new Vector3(0f, height, 0f), n, new Vector2((float)i / segments, 1f), topColor);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int a0 = baseIndex + i * 2, a1 = a0 + 1, b0 = a0 + 2, b1 = a0 + 3;
+            b.AddTriangle(a0, b1, a1);
+            b.AddTriangle(a0, b0, b1);
+        }
+        if (top > 0f)
+        {
+            int centre = b.AddVertex(at + new Vector3(0f, height, 0f), Vector3.UnitY, new Vector2(0.5f, 0.5f), topColor);
+            int first = b.vertexCount;
+            for (int i = 0; i <= segments; i++)
+            {
+                float a = i * MathF.Tau / segments;
+                b.AddVertex(at + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * top * offs[i] + new Vector3(0f, height, 0f), Vector3.UnitY, new Vector2(0.5f, 0.5f), topColor);
+            }
+            for (int i = 0; i < segments; i++) b.AddTriangle(centre, first + i, first + i + 1);
+        }
+    }
+
+    // ------------------------------------------------------------------ sky and ground
+
+    private static Mesh SkyDome(Palette p)
+    {
+        var b = new MeshBuilder();
+        const int segments = 32, rings = 12;
+        // Rings from a little below the horizon up to the zenith; seen from inside.
+        for (int r = 0; r <= rings; r++)
+        {
+            float el = -0.12f + (MathF.PI / 2f + 0.12f) * r / rings;
+            float t = MathF.Pow(Math.Clamp(MathF.Sin(Math.Max(el, 0f)), 0f, 1f), 0.55f);
+            var c = Mix(p.skyHorizon, p.skyZenith, t);
+            if (el < 0f) c = p.fog;
+            for (int s = 0; s <= segments; s++)
+            {
+                float az = s * MathF.Tau / segments;
+                var dir = new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(az));
+                b.AddVertex(dir * SkyRadius, -dir, new Vector2((float)s / segments, (float)r / rings), c);
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+        for (int s = 0; s < segments; s++)
+        {
+            int i = r * row + s;
+            b.AddTriangle(i, i + row + 1, i + 1);
+            b.AddTriangle(i, i + row, i + row + 1);
+        }
+        return b.Build("SkyDome");
+    }
+
+    // Height of the ground away from the road: flat near it, rolling dunes or drifts further out.
+    private static float GroundHeight(RaceSceneryStyle style, float x, float z)
+    {
+        float d = MathF.Abs(x) - RoadHalfWidth - 6f;
+        if (d <= 0f) return -0.02f;
+        float rise = Math.Clamp(d / 40f, 0f, 1f);
+        float scale = style == RaceSceneryStyle.Desert ? 1f : 0.6f;
+        float h = SmoothNoise.At(x * 0.018f + z * 0.006f, 11) * 6f + SmoothNoise.At(z * 0.011f - x * 0.01f, 23) * 4f
+                  + SmoothNoise.At(x * 0.05f + z * 0.03f, 37) * 1.2f;
+        return (h + 3f) * rise * scale - 0.02f;
+    }
+
+    private static Mesh Ground(Palette p, RaceSceneryStyle style, Random rng)
+    {
+        var b = new MeshBuilder();
+        // Columns across the strip, finer near the road.
+        float[] xs = { -1400f, -900f, -600f, -400f, -260f, -170f, -110f, -70f, -45f, -28f, -18f, -11f, -RoadHalfWidth - 0.6f,
+                       RoadHalfWidth + 0.6f, 11f, 18f, 28f, 45f, 70f, 110f, 170f, 260f, 400f, 600f, 900f, 1400f };
+        const float z0 = -1400f, z1 = 3000f;
+        int rows = 110;
+        int cols = xs.Length;
+        for (int r = 0; r <= rows; r++)
+        {
+            float z = z0 + (z1 - z0) * r / rows;
+            for (int c = 0; c < cols; c++)
+            {
+                float x = xs[c];
+                float y = GroundHeight(style, x, z);
+                float far = Math.Clamp((MathF.Abs(x) - 30f) / 500f, 0f, 1f);
+                float n = SmoothNoise.At(x * 0.04f + z * 0.02f, 5) * 0.5f + 0.5f;
+                var col = Mix(Mix(p.ground, p.groundAlt, n), p.groundFar, far);
+                if (MathF.Abs(x) < RoadHalfWidth + 1f) col = p.shoulder;
+                // Slopes facing the sun read lighter.
+                float hx = GroundHeight(style, x + 2f, z) - GroundHeight(style, x - 2f, z);
+                float hz = GroundHeight(style, x, z + 2f) - GroundHeight(style, x, z - 2f);
+                var normal = Vector3.Normalize(new Vector3(-hx / 4f, 1f, -hz / 4f));
+                b.AddVertex(new Vector3(x, y, z), normal, new Vector2(x * 0.05f, z * 0.05f), col);
+            }
+        }
+        for (int r = 0; r < rows; r++)
+        for (int c = 0; c < cols - 1; c++)
+        {
+            if (c == Array.IndexOf(xs, -RoadHalfWidth - 0.6f)) continue; // the road covers this column
+            int i = r * cols + c;
+            b.AddTriangle(i, i + cols, i + cols + 1);
+            b.AddTriangle(i, i + cols + 1, i + 1);
+        }
+        return b.Build("Ground");
+    }
+
+    private static Mesh Road(Palette p)
+    {
+        var b = new MeshBuilder();
+        const float step = 20f;
+        int k = 0;
+        for (float z = StripStartZ - 400f; z < StripEndZ + 800f; z += step, k++)
+        {
+            // Worn tyre tracks in each lane read a shade darker; the launch area darkest of all.
+            float launch = z > -30f && z < 120f ? 0.8f : 1f;
+            var baseC = k % 2 == 0 ? p.asphalt : p.asphaltAlt;
+            Flat(b, -RoadHalfWidth - 0.6f, -RoadHalfWidth, z, z + step, 0.0f, p.shoulder);
+            Flat(b, -RoadHalfWidth, -2.9f, z, z + step, 0.0f, baseC);
+            Flat(b, -2.9f, -0.9f, z, z + step, 0.0f, Shade(baseC, 0.9f * launch));
+            Flat(b, -0.9f, 0.9f, z, z + step, 0.0f, baseC);
+            Flat(b, 0.9f, 2.9f, z, z + step, 0.0f, Shade(baseC, 0.9f * launch));
+            Flat(b, 2.9f, RoadHalfWidth, z, z + step, 0.0f, baseC);
+            Flat(b, RoadHalfWidth, RoadHalfWidth + 0.6f, z, z + step, 0.0f, p.shoulder);
+        }
+        return b.Build("Road");
+    }
+
+    private static Mesh RoadLines(Palette p)
+    {
+        var b = new MeshBuilder();
+        const float y = 0.01f;
+        float z0 = StripStartZ - 400f, z1 = StripEndZ + 800f;
+        // Solid edge lines and a solid centre line between the lanes.
+        Flat(b, -RoadHalfWidth + 0.15f, -RoadHalfWidth + 0.35f, z0, z1, y, p.line);
+        Flat(b, RoadHalfWidth - 0.35f, RoadHalfWidth - 0.15f, z0, z1, y, p.line);
+        Flat(b, -0.08f, 0.08f, z0, z1, y, p.line);
+        return b.Build("RoadLines");
+    }
+
+    private static Mesh Barriers(Palette p)
+    {
+        var b = new MeshBuilder();
+        var post = MeshBuilder.Box(new Vector3(0.18f, 0.9f, 0.18f));
+        var rail = MeshBuilder.Box(new Vector3(0.12f, 0.32f, 4f));
+        for (float z = StripStartZ; z < StripEndZ; z += 4f)
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float x = side * (RoadHalfWidth + 1.4f);
+                b.Add(post, new Vector3(x, 0.45f, z), Quaternion.Identity, Vector3.One, new Color32(120, 124, 130));
+                bool stripe = ((int)((z - StripStartZ) / 4f)) % 2 == 0;
+                b.Add(rail, new Vector3(x - side * 0.12f, 0.7f, z + 2f), Quaternion.Identity, Vector3.One, stripe ? p.barrierStripe : p.barrier);
+            }
+        }
+        return b.Build("Barriers");
+    }
+
+    // Boards beside the strip at an eighth, a quarter and a half mile from the start line.
+    private static Mesh DistanceBoards(Palette p)
+    {
+        var b = new MeshBuilder();
+        foreach (var (z, marks) in new[] { (201.168f, 1), (402.336f, 2), (804.672f, 4) })
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float x = side * (RoadHalfWidth + 3.2f);
+                Block(b, new Vector3(x - 0.9f, 1.4f, z), new Vector3(0.16f, 2.8f, 0.16f), new Color32(70, 74, 82));
+                Block(b, new Vector3(x + 0.9f, 1.4f, z), new Vector3(0.16f, 2.8f, 0.16f), new Color32(70, 74, 82));
+                Block(b, new Vector3(x, 2.6f, z), new Vector3(2.4f, 1.3f, 0.12f), new Color32(24, 26, 32));
+                // The mark: one bar per eighth of a mile, in the accent colour.
+                for (int m = 0; m < marks; m++)
+                {
+                    float w = 1.8f / marks;
+                    float bx = x - 0.9f + w * (m + 0.5f);
+                    Block(b, new Vector3(bx, 2.6f, z - 0.08f), new Vector3(w * 0.62f, 0.82f, 0.04f), new Color32(255, 138, 36));
+                }
+            }
+        }
+        return b.Build("DistanceBoards");
+    }
+
+    private static Mesh StartPaint(Palette p)
+    {
+        var b = new MeshBuilder();
+        Flat(b, -RoadHalfWidth + 0.4f, RoadHalfWidth - 0.4f, -0.25f, 0.25f, 0.012f, p.line);
+        // Staging boxes behind the line in each lane.
+        foreach (float x in new[] { LeftLaneX, RightLaneX })
+        {
+            Flat(b, x - 1.2f, x - 1.05f, -6f, -0.25f, 0.012f, p.line);
+            Flat(b, x + 1.05f, x + 1.2f, -6f, -0.25f, 0.012f, p.line);
+        }
+        return b.Build("StartPaint");
+    }
+
+    private static Mesh Chequer()
+    {
+        var b = new MeshBuilder();
+        const float cell = 0.5f;
+        for (int row = 0; row < 3; row++)
+        for (float x = -RoadHalfWidth + 0.4f; x < RoadHalfWidth - 0.4f - 0.01f; x += cell)
+        {
+            int col = (int)MathF.Round((x + RoadHalfWidth) / cell);
+            bool dark = (col + row) % 2 == 0;
+            float z = -0.75f + row * cell;
+            Flat(b, x, MathF.Min(x + cell, RoadHalfWidth - 0.4f), z, z + cell, 0.012f, dark ? new Color32(22, 22, 26) : new Color32(244, 244, 246));
+        }
+        return b.Build("Chequer");
+    }
+
+    private static Mesh Gantry(Color32 frame, Color32 accent, bool lamps)
+    {
+        var b = new MeshBuilder();
+        float x = RoadHalfWidth + 0.9f;
+        const float h = 6.2f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Block(b, new Vector3(side * x, h / 2f, 0f), new Vector3(0.5f, h, 0.5f), frame);
+            Block(b, new Vector3(side * x, 0.15f, 0f), new Vector3(1.1f, 0.3f, 1.1f), Shade(frame, 1.4f));
+        }
+        Block(b, new Vector3(0f, h, 0f), new Vector3(2f * x + 0.5f, 0.9f, 0.6f), frame);
+        Block(b, new Vector3(0f, h, -0.31f), new Vector3(2f * x - 0.6f, 0.3f, 0.02f), accent);
+        if (lamps)
+        {
+            // The start tree over the centre line: amber stages and a green go lamp each side.
+            Block(b, new Vector3(0f, h - 1.6f, 0f), new Vector3(0.9f, 2.4f, 0.4f), new Color32(26, 28, 32));
+            for (int i = 0; i < 4; i++)
+            {
+                var lamp = i < 3 ? new Color32(255, 176, 40) : new Color32(70, 230, 120);
+                foreach (float side in new[] { -1f, 1f })
+                    Block(b, new Vector3(side * 0.22f, h - 0.7f - i * 0.55f, -0.22f), new Vector3(0.3f, 0.3f, 0.06f), lamp);
+            }
+        }
+        return b.Build("Gantry");
+    }
+
+    // ------------------------------------------------------------------ desert
+
+    private static void BuildDesert(SceneObject root, Palette p, Random rng)
+    {
+        var props = new Chunks();
+        var far = new Chunks();
+
+        // Mesas on the horizon: wide truncated cones in banded rock colours.
+        for (int i = 0; i < 16; i++)
+        {
+            float side = i % 2 == 0 ? -1f : 1f;
+            float x = side * (500f + (float)rng.NextDouble() * 700f);
+            float z = -600f + (float)rng.NextDouble() * 3200f;
+            float r = 60f + (float)rng.NextDouble() * 120f;
+            float h = 40f + (float)rng.NextDouble() * 80f;
+            var rock = Mix(new Color32(176, 92, 62), new Color32(150, 78, 58), (float)rng.NextDouble());
+            Cone(far.B, new Vector3(x, -2f, z), r, r * 0.78f, h * 0.85f, 14, Shade(rock, 0.85f), rock, 0.25f, rng);
+            Cone(far.B, new Vector3(x, h * 0.85f - 2f, z), r * 0.78f, r * 0.7f, h * 0.15f, 14, Shade(rock, 1.1f), Shade(rock, 1.15f), 0.2f, rng);
+        }
+
+        // Rocks and cacti scattered beside the strip.
+        var rockMesh = MeshBuilder.Sphere(1f, 7, 4);
+        for (int i = 0; i < 260; i++)
+        {
+            float side = rng.Next(2) == 0 ? -1f : 1f;
+            float x = side * (RoadHalfWidth + 8f + (float)rng.NextDouble() * 180f);
+            float z = StripStartZ - 200f + (float)rng.NextDouble() * (StripEndZ - StripStartZ + 600f);
+            float s = 0.4f + (float)rng.NextDouble() * 2.2f;
+            var scale = new Vector3(s * (1f + (float)rng.NextDouble()), s * 0.6f, s);
+            props.B.Add(rockMesh, new Vector3(x, GroundHeight(RaceSceneryStyle.Desert, x, z) + s * 0.2f, z),
+                MathEx.Euler(0f, (float)rng.NextDouble() * 360f, 0f), scale, Mix(new Color32(150, 104, 76), new Color32(120, 84, 64), (float)rng.NextDouble()));
+        }
+        var trunk = MeshBuilder.Cylinder(0.28f, 1f, 8);
+        var cap = MeshBuilder.Sphere(0.28f, 8, 4);
+        for (int i = 0; i < 140; i++)
+        {
+            float side = rng.Next(2) == 0 ? -1f : 1f;
+            float x = side * (RoadHalfWidth + 10f + (float)rng.NextDouble() * 140f);
+            float z = StripStartZ - 200f + (float)rng.NextDouble() * (StripEndZ - StripStartZ + 600f);
+            float y = GroundHeight(RaceSceneryStyle.Desert, x, z);
+            float h = 2.2f + (float)rng.NextDouble() * 2.6f;
+            var green = Mix(new Color32(78, 122, 64), new Color32(98, 136, 72), (float)rng.NextDouble());
+            props.B.Add(trunk, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
+            props.B.Add(cap, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
+            // One or two arms bending up.
+            int arms = 1 + rng.Next(2);
+            for (int a = 0; a < arms; a++)
+            {
+                float dir = a == 0 ? 1f : -1f;
+                float ay = y + h * (0.35f + 0.2f * (float)rng.NextDouble());
+                props.B.Add(trunk, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
+                props.B.Add(trunk, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);
+                props.B.Add(cap, new Vector3(x + dir * 0.9f, ay + 1.1f, z), Quaternion.Identity, new Vector3(0.7f, 0.7f, 0.7f), green);
+            }
+        }
+
+        // Telegraph poles along the left of the strip with their cross-arms and sagging wires.
+        var pole = MeshBuilder.Cylinder(0.14f, 1f, 6);
+        var wood = new Color32(96, 70, 50);
+        float poleX = -(RoadHalfWidth + 16f);
+        float prevZ = float.NaN;
+        for (float z = StripStartZ - 300f; z < StripEndZ + 700f; z += 45f)
+        {
+            props.B.Add(pole, new Vector3(poleX, 4.5f, z), Quaternion.Identity, new Vector3(1f, 9f, 1f), wood);
+            Block(props.B, new Vector3(poleX, 8.4f, z), new Vector3(2.2f, 0.14f, 0.14f), wood);
+            if (!float.IsNaN(prevZ))
+            {
+                foreach (float wx in new[] { -0.9f, 0.9f })
+                    Block(props.B, new Vector3(poleX + wx, 8.2f, (z + prevZ) / 2f), new Vector3(0.03f, 0.03f, z - prevZ), new Color32(40, 40, 44));
+            }
+            prevZ = z;
+        }
+
+        // A grandstand behind the right barrier at the start, with a crowd of coloured dots.
+        var stand = new Chunks();
+        float sx = RoadHalfWidth + 9f;
+        for (int step = 0; step < 6; step++)
+        {
+            Block(stand.B, new Vector3(sx + step * 1.2f, 0.4f + step * 0.6f, 10f), new Vector3(1.2f, 0.8f + step * 1.2f, 60f), new Color32(150, 154, 162));
+            for (float z = -18f; z < 38f; z += 0.9f)
+            {
+                var shirt = (rng.Next(5)) switch
+                {
+                    0 => new Color32(220, 60, 50), 1 => new Color32(240, 200, 60), 2 => new Color32(60, 110, 200),
+                    3 => new Color32(240, 240, 240), _ => new Color32(50, 50, 56),
+                };
+                if (rng.Next(7) == 0) continue;
+                Block(stand.B, new Vector3(sx + step * 1.2f, 1.05f + step * 1.2f, z + (float)rng.NextDouble() * 0.3f), new Vector3(0.45f, 0.7f, 0.45f), shirt);
+            }
+        }
+        Block(stand.B, new Vector3(sx + 3f, 8.6f, 10f), new Vector3(9f, 0.3f, 62f), new Color32(230, 232, 236));
+        for (float z = -20f; z <= 40f; z += 12f) Block(stand.B, new Vector3(sx + 7.3f, 4.3f, z), new Vector3(0.25f, 8.6f, 0.25f), new Color32(90, 94, 100));
+
+        AddChunks(root, "Mesas", far);
+        AddChunks(root, "Props", props);
+        AddChunks(root, "Grandstand", stand);
+    }
+
+    // ------------------------------------------------------------------ snow
+
+    private static void BuildSnow(SceneObject root, Palette p, Random rng)
+    {
+        var props = new Chunks();
+        var far = new Chunks();
+
+        // Snow-capped mountains on both horizons.
+        for (int i = 0; i < 22; i++)
+        {
+            float side = i % 2 == 0 ? -1f : 1f;
+            float x = side * (600f + (float)rng.NextDouble() * 700f);
+            float z = -800f + (float)rng.NextDouble() * 3800f;
+            float r = 160f + (float)rng.NextDouble() * 200f;
+            float h = 180f + (float)rng.NextDouble() * 260f;
+            var rock = Mix(new Color32(96, 104, 120), new Color32(120, 126, 140), (float)rng.NextDouble());
+            Cone(far.B, new Vector3(x, -4f, z), r, r * 0.42f, h * 0.58f, 12, Shade(rock, 0.9f), rock, 0.3f, rng);
+            Cone(far.B, new Vector3(x, h * 0.58f - 4f, z), r * 0.42f, 0f, h * 0.42f, 12, new Color32(236, 240, 246), new Color32(250, 252, 255), 0.2f, rng);
+        }
+
+        // A frozen lake to the right, a little way off the strip.
+        var lake = new MeshBuilder();
+        const int seg = 40;
+        var lakeCentre = new Vector3(150f, 0.05f, 650f);
+        int c0 = lake.AddVertex(lakeCentre, Vector3.UnitY, Vector2.Zero, new Color32(170, 196, 220));
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = i * MathF.Tau / seg;
+            float rr = 110f * (1f + 0.15f * MathF.Sin(a * 3f) + 0.08f * MathF.Cos(a * 5f));
+            lake.AddVertex(lakeCentre + new Vector3(MathF.Sin(a) * rr * 1.6f, 0f, MathF.Cos(a) * rr), Vector3.UnitY, Vector2.Zero, new Color32(200, 220, 236));
+        }
+        for (int i = 0; i < seg; i++) lake.AddTriangle(c0, c0 + 1 + i, c0 + 2 + i);
+
+        // Pines: three stacked dark cones on a short trunk, with a dusting of snow on top.
+        var trunk = MeshBuilder.Cylinder(0.22f, 1f, 6);
+        for (int i = 0; i < 420; i++)
+        {
+            float side = rng.Next(2) == 0 ? -1f : 1f;
+            float x = side * (RoadHalfWidth + 12f + (float)rng.NextDouble() * 260f);
+            float z = StripStartZ - 300f + (float)rng.NextDouble() * (StripEndZ - StripStartZ + 900f);
+            if (Vector2.Distance(new Vector2(x / 1.6f, z), new Vector2(lakeCentre.X / 1.6f, lakeCentre.Z)) < 130f) continue;
+            float y = GroundHeight(RaceSceneryStyle.Snow, x, z);
+            float h = 5f + (float)rng.NextDouble() * 7f;
+            var needle = Mix(new Color32(34, 66, 52), new Color32(46, 82, 62), (float)rng.NextDouble());
+            props.B.Add(trunk, new Vector3(x, y + 0.6f, z), Quaternion.Identity, new Vector3(1f, 1.2f, 1f), new Color32(80, 60, 46));
+            for (int t = 0; t < 3; t++)
+            {
+                float ty = y + 1f + t * h * 0.24f;
+                float tr = h * (0.3f - t * 0.07f);
+                Cone(props.B, new Vector3(x, ty, z), tr, 0f, h * 0.45f, 8, Shade(needle, 0.8f), Mix(needle, new Color32(230, 236, 244), 0.35f + t * 0.2f));
+            }
+        }
+
+        // Snowbanks along both sides of the strip, pushed up by the plough.
+        var bank = MeshBuilder.Sphere(1f, 10, 5);
+        for (float z = StripStartZ - 300f; z < StripEndZ + 700f; z += 6f)
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float x = side * (RoadHalfWidth + 3.2f + (float)rng.NextDouble() * 0.8f);
+                float s = 0.8f + (float)rng.NextDouble() * 0.6f;
+                props.B.Add(bank, new Vector3(x, 0f, z), MathEx.Euler(0f, (float)rng.NextDouble() * 30f, 0f), new Vector3(1.6f * s, 0.9f * s, 4.2f), new Color32(238, 242, 248));
+            }
+        }
+
+        AddChunks(root, "Mountains", far);
+        AddMesh(root, "Lake", lake.Build("Lake"), BuiltinShaders.Lit);
+        AddChunks(root, "Props", props);
+    }
+}
