@@ -30,7 +30,7 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
         get
         {
             if (!instance.IsAlive() && !applicationIsQuitting) Create();
-            return instance;
+            return instance.IsAlive() ? instance : null;
         }
     }
 
