@@ -42,20 +42,29 @@ public class HttpServiceTests : IDisposable
         });
     }
 
-    /// <summary>Answers the next request with 200 and "ok", handing back what it was sent.</summary>
-    private Task<(string method, string? authorization, string? contentType, string body)> Capture()
+    /// <summary>What the server was sent, filled in before it answers.</summary>
+    private sealed class Captured
     {
-        return Task.Run(async () =>
+        public volatile string? method, authorization, contentType, body;
+    }
+
+    /// <summary>Answers the next request with 200 and "ok", keeping what it was sent.</summary>
+    private Captured Capture()
+    {
+        var seen = new Captured();
+        _ = Task.Run(async () =>
         {
             var ctx = await listener.GetContextAsync();
             using var reader = new StreamReader(ctx.Request.InputStream);
-            string body = await reader.ReadToEndAsync();
-            var seen = (ctx.Request.HttpMethod, ctx.Request.Headers["Authorization"], ctx.Request.ContentType, body);
+            seen.body = await reader.ReadToEndAsync();
+            seen.authorization = ctx.Request.Headers["Authorization"];
+            seen.contentType = ctx.Request.ContentType;
+            seen.method = ctx.Request.HttpMethod;
             var bytes = System.Text.Encoding.UTF8.GetBytes("ok");
             await ctx.Response.OutputStream.WriteAsync(bytes);
             ctx.Response.Close();
-            return seen;
         });
+        return seen;
     }
 
     private IHttpGet Poll(IHttpGet get, int frames = 500)
@@ -116,7 +125,7 @@ public class HttpServiceTests : IDisposable
         var seen = Capture();
         var get = Poll(new HttpService().Get(prefix + "sheet", [new("Authorization", "Bearer abc.def")]));
         Assert.Equal("ok", get.text);
-        Assert.Equal(("GET", "Bearer abc.def"), (seen.Result.method, seen.Result.authorization));
+        Assert.Equal(("GET", "Bearer abc.def"), (seen.method, seen.authorization));
     }
 
     [Fact]
@@ -126,9 +135,9 @@ public class HttpServiceTests : IDisposable
         var post = Poll(new HttpService().PostForm(prefix + "token",
             [new("grant_type", "urn:x:y"), new("assertion", "a+b/c=="), new("z", "")]));
         Assert.Equal("ok", post.text);
-        Assert.Equal("POST", seen.Result.method);
-        Assert.StartsWith("application/x-www-form-urlencoded", seen.Result.contentType);
-        Assert.Equal("grant_type=urn%3Ax%3Ay&assertion=a%2Bb%2Fc%3D%3D&z=", seen.Result.body);
+        Assert.Equal("POST", seen.method);
+        Assert.StartsWith("application/x-www-form-urlencoded", seen.contentType);
+        Assert.Equal("grant_type=urn%3Ax%3Ay&assertion=a%2Bb%2Fc%3D%3D&z=", seen.body);
     }
 
     [Theory]

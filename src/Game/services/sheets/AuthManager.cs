@@ -32,7 +32,6 @@ public sealed class AuthManager : Internal.MonoSingleton<AuthManager>
         AuthExpired = 4,
     }
 
-    public const string JWTParamsPath = "AuthParams/jwtParams";
     public const string GrantType = "urn:ietf:params:oauth:grant-type:jwt-bearer";
     public const double TokenLifetimeSeconds = 3600;
     /// <summary>How much of a reply without a token a failure reason quotes.</summary>
