@@ -222,9 +222,28 @@ public class AuthManagerTests : IDisposable
         Assert.False(File.Exists(keyFile) && form == Stored.NoKeyFile, "reading never makes a seal key");
     }
 
+    /// <summary>The standard client, noting on the game's clock when each form goes out.</summary>
+    private sealed class TimedPosts : Tarvik.Platform.IHttpService
+    {
+        private readonly Tarvik.Platform.IHttpService inner = Requester.Http;
+        public readonly List<double> sentAt = new();
+
+        public Tarvik.Platform.IHttpGet Get(string url) => inner.Get(url);
+
+        public Tarvik.Platform.IHttpGet Get(string url, IReadOnlyList<KeyValuePair<string, string>> headers) => inner.Get(url, headers);
+
+        public Tarvik.Platform.IHttpGet PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
+        {
+            sentAt.Add(Time.realtimeSinceStartupAsDouble);
+            return inner.PostForm(url, fields);
+        }
+    }
+
     [Fact]
     public void A_reply_without_a_token_fails_and_is_asked_again_at_the_next_check()
     {
+        var http = new TimedPosts();
+        Requester.Http = http;
         int asked = 0;
         tokenReply = _ => Interlocked.Increment(ref asked) == 1
             ? Reply.Ok("{\"error\":\"invalid_grant\"}")
@@ -235,8 +254,11 @@ public class AuthManagerTests : IDisposable
         double failedAt = Time.realtimeSinceStartupAsDouble;
         Assert.Equal("No token returned:\n{\"error\":\"invalid_grant\"}", auth.AuthFailureReason);
 
-        PumpUntil(() => Posts.Count == 2);
-        Assert.InRange(Time.realtimeSinceStartupAsDouble - failedAt, 0, 2.05);
+        PumpUntil(() => http.sentAt.Count == 2);
+        // The wait checks every 2 s from its first check; the next one after the failure asks again.
+        double sinceFirst = http.sentAt[1] - http.sentAt[0];
+        Assert.True(sinceFirst >= 2 && Math.Abs(sinceFirst - 2 * Math.Round(sinceFirst / 2)) < 0.05, $"asked again {sinceFirst} s after the first");
+        Assert.InRange(http.sentAt[1] - failedAt, 0, 2.02);
         PumpUntil(() => o.calls > 0);
         Assert.Equal("id\tname", o.result);
         Assert.Equal("Bearer second", server.SeenOn("sheet").Single().Authorization);

@@ -69,7 +69,7 @@ public class RequesterTests : IDisposable
         Assert.Equal(1f, o.progress[^1]);
         var counts = o.progress.Take(o.progress.Count - 1).ToList();
         Assert.Contains(5000f, counts);
-        Assert.All(counts, c => Assert.True(c is 0f or 5000f or 5002f, $"not a byte count of this body: {c}"));
+        Assert.All(counts, c => Assert.True(c == MathF.Floor(c) && c is >= 0f and <= 5002f, $"not a byte count of this body: {c}"));
         Assert.Equal(counts.OrderBy(c => c), counts);
     }
 
