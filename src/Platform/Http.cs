@@ -3,8 +3,8 @@ using Tarvik.Engine;
 namespace Tarvik.Platform;
 
 /// <summary>
-/// An HTTP GET that runs in the background and is polled from the main thread. Its completion is
-/// handed to the main thread: <see cref="isDone"/>, <see cref="error"/> and <see cref="text"/> change
+/// An HTTP request (a GET, or a form POST) that runs in the background and is polled from the main
+/// thread. Its completion is handed to the main thread: <see cref="isDone"/>, <see cref="error"/> and <see cref="text"/> change
 /// only there, during the frame loop's drain of the main-thread queue.
 /// </summary>
 public interface IHttpGet : IDisposable
@@ -16,7 +16,8 @@ public interface IHttpGet : IDisposable
 
     /// <summary>
     /// The failure's text once done, or none on success. An HTTP failure begins with the status code
-    /// ("404 Not Found"); others are "Timed out", "Request aborted", "Unsupported address" or the client's text.
+    /// ("404 Not Found"); others are "Timed out", "Request aborted", "Unsupported address", "Bad request" (a
+    /// header that cannot be sent) or the client's text.
     /// </summary>
     string? error { get; }
 
@@ -27,9 +28,17 @@ public interface IHttpGet : IDisposable
 public interface IHttpService
 {
     IHttpGet Get(string url);
+
+    /// <summary>A GET with extra request headers (for example "Authorization").</summary>
+    IHttpGet Get(string url, IReadOnlyList<KeyValuePair<string, string>> headers) =>
+        throw new NotSupportedException("this HTTP service sends no extra headers");
+
+    /// <summary>A POST of form fields, form-encoded in the order given; polled like a GET.</summary>
+    IHttpGet PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
+        throw new NotSupportedException("this HTTP service sends no forms");
 }
 
-/// <summary>GET requests through the standard HTTP client, each with its own time-out.</summary>
+/// <summary>GET and form POST requests through the standard HTTP client, each with its own time-out.</summary>
 public sealed class HttpService : IHttpService
 {
     private static readonly HttpClient client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
@@ -47,6 +56,35 @@ public sealed class HttpService : IHttpService
 
     public IHttpGet Get(string url) => new Request(url, Timeout, HttpsOnly);
 
+    public IHttpGet Get(string url, IReadOnlyList<KeyValuePair<string, string>> headers)
+    {
+        ArgumentNullException.ThrowIfNull(headers);
+        return new Request(url, Timeout, HttpsOnly, uri =>
+        {
+            var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            foreach (var (name, value) in headers)
+            {
+                // A line break would start a header of the caller's choosing.
+                if (name.AsSpan().IndexOfAny('\r', '\n') >= 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0
+                    || !message.Headers.TryAddWithoutValidation(name, value))
+                {
+                    message.Dispose();
+                    return null;
+                }
+            }
+            return message;
+        });
+    }
+
+    public IHttpGet PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        return new Request(url, Timeout, HttpsOnly, uri => new HttpRequestMessage(HttpMethod.Post, uri)
+        {
+            Content = new FormUrlEncodedContent(fields),
+        });
+    }
+
     private sealed class Request : IHttpGet
     {
         private readonly CancellationTokenSource cancel = new();
@@ -55,8 +93,11 @@ public sealed class HttpService : IHttpService
         private string? errorText;
         private string? body;
         private bool disposed;
+        private readonly HttpRequestMessage? message;
 
-        public Request(string url, TimeSpan timeout, bool httpsOnly)
+        /// <param name="makeMessage">Builds the request for the checked address (none: a plain GET); a none
+        /// it returns refuses the request as "Bad request".</param>
+        public Request(string url, TimeSpan timeout, bool httpsOnly, Func<Uri, HttpRequestMessage?>? makeMessage = null)
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
                 || (uri.Scheme != Uri.UriSchemeHttps && (httpsOnly || uri.Scheme != Uri.UriSchemeHttp)))
@@ -64,6 +105,16 @@ public sealed class HttpService : IHttpService
                 errorText = "Unsupported address";
                 done = true;
                 return;
+            }
+            if (makeMessage != null)
+            {
+                message = makeMessage(uri);
+                if (message == null)
+                {
+                    errorText = "Bad request";
+                    done = true;
+                    return;
+                }
             }
             cancel.CancelAfter(timeout);
             _ = Run(uri);
@@ -75,7 +126,8 @@ public sealed class HttpService : IHttpService
             string? content = null;
             try
             {
-                using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                using var sent = message ?? new HttpRequestMessage(HttpMethod.Get, uri);
+                using var response = await client.SendAsync(sent, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
                 await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
                 using var buffer = new MemoryStream();
                 var chunk = new byte[16 * 1024];

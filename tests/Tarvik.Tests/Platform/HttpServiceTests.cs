@@ -42,6 +42,31 @@ public class HttpServiceTests : IDisposable
         });
     }
 
+    /// <summary>What the server was sent, filled in before it answers.</summary>
+    private sealed class Captured
+    {
+        public volatile string? method, authorization, contentType, body;
+    }
+
+    /// <summary>Answers the next request with 200 and "ok", keeping what it was sent.</summary>
+    private Captured Capture()
+    {
+        var seen = new Captured();
+        _ = Task.Run(async () =>
+        {
+            var ctx = await listener.GetContextAsync();
+            using var reader = new StreamReader(ctx.Request.InputStream);
+            seen.body = await reader.ReadToEndAsync();
+            seen.authorization = ctx.Request.Headers["Authorization"];
+            seen.contentType = ctx.Request.ContentType;
+            seen.method = ctx.Request.HttpMethod;
+            var bytes = System.Text.Encoding.UTF8.GetBytes("ok");
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        });
+        return seen;
+    }
+
     private IHttpGet Poll(IHttpGet get, int frames = 500)
     {
         for (int i = 0; i < frames && !get.isDone; i++)
@@ -92,5 +117,37 @@ public class HttpServiceTests : IDisposable
         var strict = new HttpService(httpsOnly: true).Get(url);
         Assert.True(strict.isDone);
         Assert.Equal(httpsOnlyRefusesIt || !url.StartsWith("http", StringComparison.Ordinal), strict.error == "Unsupported address");
+    }
+
+    [Fact]
+    public void A_get_carries_its_extra_headers()
+    {
+        var seen = Capture();
+        var get = Poll(new HttpService().Get(prefix + "sheet", [new("Authorization", "Bearer abc.def")]));
+        Assert.Equal("ok", get.text);
+        Assert.Equal(("GET", "Bearer abc.def"), (seen.method, seen.authorization));
+    }
+
+    [Fact]
+    public void A_form_post_sends_its_fields_encoded_in_order()
+    {
+        var seen = Capture();
+        var post = Poll(new HttpService().PostForm(prefix + "token",
+            [new("grant_type", "urn:x:y"), new("assertion", "a+b/c=="), new("z", "")]));
+        Assert.Equal("ok", post.text);
+        Assert.Equal("POST", seen.method);
+        Assert.StartsWith("application/x-www-form-urlencoded", seen.contentType);
+        Assert.Equal("grant_type=urn%3Ax%3Ay&assertion=a%2Bb%2Fc%3D%3D&z=", seen.body);
+    }
+
+    [Theory]
+    [InlineData("X-Extra", "one\r\nX-Injected: two")]
+    [InlineData("X-Extra\nX-Injected", "two")]
+    [InlineData("Bad Name", "x")]
+    public void A_header_that_would_break_the_request_refuses_it_before_sending(string name, string value)
+    {
+        var get = new HttpService().Get(prefix + "sheet", [new(name, value)]);
+        Assert.True(get.isDone);
+        Assert.Equal("Bad request", get.error);
     }
 }
