@@ -221,4 +221,16 @@ public sealed class CarManagerGarageTests : IDisposable
         cars.AutoAdjustCurrentPlayerCar(0);
         Assert.Equal(new UpgradeVals(), car.GetUsedUpgrades());
     }
+
+    [Theory]
+    [InlineData(UpgradeType.Engine, "Engine")]
+    [InlineData(UpgradeType.Turbo, "Turbo")]
+    [InlineData(UpgradeType.Intake, "Intake")]
+    [InlineData(UpgradeType.Nitro, "Nitrous")]
+    [InlineData(UpgradeType.Body, "Body")]
+    [InlineData(UpgradeType.Tires, "Tires")]
+    [InlineData(UpgradeType.Gearbox, "Gearbox")]
+    [InlineData((UpgradeType)9, "Engine")]
+    public void Upgrade_types_have_their_localised_names(UpgradeType type, string name)
+        => Assert.Equal(name, CarManager.GetUpgradeName(type));
 }
