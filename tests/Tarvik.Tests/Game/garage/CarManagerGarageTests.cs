@@ -1,6 +1,8 @@
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
+using Tarvik.Game.Progress;
 using Tarvik.Game.Store;
 using Tarvik.Game.Sim;
 
@@ -233,4 +235,18 @@ public sealed class CarManagerGarageTests : IDisposable
     [InlineData((UpgradeType)9, "Engine")]
     public void Upgrade_types_have_their_localised_names(UpgradeType type, string name)
         => Assert.Equal(name, CarManager.GetUpgradeName(type));
+
+    [Fact]
+    public void Saving_the_player_record_or_a_reload_before_start_up_made_the_manager_leaves_it_unmade()
+    {
+        Restart(new() { ["PlayerCars"] = "7", ["PC_7"] = Record("7") }, GarageWorld.Start);
+
+        PlayerData.Save();
+        ProfileData.RaceCompleted(RaceDistance.Quarter, 12000, 1, "7");
+        Global.ForceReload(false);
+
+        Assert.False(CarManager.HasInstance());
+        Assert.Equal("0", Stored(PlayerData.BestRatingPrefsKey));
+        Assert.Equal(new[] { "7" }, GarageWorld.Cars.GetPlayerCars().Select(c => c.carId));
+    }
 }
