@@ -3,7 +3,6 @@ using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Progress;
-using Tarvik.Game.Store;
 using Tarvik.Game.Sim;
 
 namespace Tarvik.Tests.Game.Garage;
