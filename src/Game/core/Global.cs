@@ -69,7 +69,7 @@ public static class Global
         new("TapjoyManager.Init", TapjoyManager.Init),
         new("Notifications.Create", Notifications.Create),
         new("Analytics.Init", Analytics.Init),
-        new("CarManager.ReportCarDeliveriesToAnalytics", static () => CarManager.Instance?.ReportCarDeliveriesToAnalytics()),
+        new("CarManager.ReportCarDeliveriesToAnalytics", static () => { if (CarManager.HasInstance()) CarManager.Instance.ReportCarDeliveriesToAnalytics(); }),
         new("Global.IncreaseSessionCount", IncreaseSessionCount),
     };
 
@@ -127,7 +127,7 @@ public static class Global
     {
         if (loadFromManager) SaveManager.Instance.Load();
         AchievementManager.Instance?.Load();
-        CarManager.Instance?.Load();
+        if (CarManager.HasInstance()) CarManager.Instance.Load();
         PromotionManager.Instance?.Load();
         RaceManager.Instance?.Load();
         PlayerData.Load();

@@ -469,8 +469,11 @@ public static class PlayerData
         store.SetString(LevelPrefsKey, level.ToString(CultureInfo.InvariantCulture));
         store.SetString(NamePrefsKey, name);
         store.SetString(PlayfabCustomIdPrefsKey, playfabCustomId);
-        store.SetString(BestRatingPrefsKey, CarManager.GetBestPlayerRating().ToString(CultureInfo.InvariantCulture));
+        store.SetString(BestRatingPrefsKey, BestPlayerRating().ToString(CultureInfo.InvariantCulture));
     }
+
+    // Asked only of an existing car manager: saving must not create it ahead of the catalogue.
+    private static int BestPlayerRating() => CarManager.HasInstance() ? CarManager.Instance.GetBestPlayerRating() : 0;
 
     /// <summary>The "player" text: twelve decimal numbers joined by '.'.</summary>
     public static string GetSaveString()

@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
@@ -32,6 +33,9 @@ public sealed class CarManagerTests : IDisposable
         { 170, 4, new UpgradeVals { engine = 4, turbo = 1, gearbox = 1 } },
         { 470, null, new UpgradeVals(5, 5, 5, 5, 4, 5, 5) }, // body, last of round 5, would make 471
         { 469, 0, new UpgradeVals(0, 5, 5, 5, 5, 5, 5) },
+        // engine held at 5 (150): turbo 1 (161), gearbox 1 (177), tires 1 (192); nitro 1 would make 205
+        { 170, 5, new UpgradeVals { engine = 5, turbo = 1 } },
+        { 200, 5, new UpgradeVals { engine = 5, turbo = 1, gearbox = 1, tires = 1 } },
     };
 
     [Theory]
@@ -49,6 +53,72 @@ public sealed class CarManagerTests : IDisposable
         Assert.Equal(new UpgradeVals(), CarManager.GetUpgradesUnderRating("nope", 1000));
         Assert.Equal(UpgradeVals.GetMax(), CarManager.GetUpgradesUnderRating("a", CarManager.GetCar("a")!.ratingMax));
         Assert.Equal(UpgradeVals.GetMax(), CarManager.GetUpgradesUnderRating("a", 5000, 1));
+    }
+
+    [Fact]
+    public void PaintsAndDecalColoursFallBackToWhitePastTheirLists()
+    {
+        CarColorPreset[] presets = GameData.instance!.carColors!;
+        GameData.instance.carDecalColors = new[] { Color.red, Color.green };
+
+        Assert.Same(presets[3], CarManager.GetColor(3));
+        Assert.Same(presets[5], CarManager.GetColor("a", 1)); // the vehicle's second paint is preset 5
+        foreach (CarColorPreset white in new[] { CarManager.GetColor(presets.Length), CarManager.GetColor("a", 3), CarManager.GetColor("a", -1), CarManager.GetColor("nope", 0) })
+            Assert.Equal((Color.white, Color.white), (white.bodyColor, white.specColor));
+
+        Assert.Equal(Color.green, CarManager.GetDecalColor(1));
+        Assert.Equal(Color.white, CarManager.GetDecalColor(2));
+        Assert.Equal(Color.white, CarManager.GetDecalColor(-1));
+    }
+
+    [Fact]
+    public void ARandomPaintIsDrawnFromThePresetsThroughTheSharedSource()
+    {
+        CarColorPreset[] presets = GameData.instance!.carColors!;
+        Random saved = SharedRandom.Source;
+        try
+        {
+            SharedRandom.Source = new Random(11);
+            CarColorPreset[] first = Enumerable.Range(0, 40).Select(_ => CarManager.GetColor(-1)).ToArray();
+            SharedRandom.Source = new Random(11);
+            CarColorPreset[] again = Enumerable.Range(0, 40).Select(_ => CarManager.GetColor(-1)).ToArray();
+
+            Assert.Equal(first, again);
+            Assert.All(first, p => Assert.Contains(p, presets));
+            Assert.True(first.Distinct().Count() > 1);
+        }
+        finally
+        {
+            SharedRandom.Source = saved;
+        }
+    }
+
+    [Fact]
+    public void DecalsAndFiltersFollowTheFirstEntryOfAnId()
+    {
+        var stripes = new DecalData { id = "2", textureName = "stripes" };
+        GameData.instance!.decals = new[] { new DecalData(), stripes, new DecalData { id = "2", textureName = "other" } };
+        GameData.instance.cars![0].modelId = "m1";
+        GameData.instance.cars[2].modelId = "m1";
+
+        Assert.Same(stripes, CarManager.GetDecal("2"));
+        Assert.Equal(DecalData.NoneId, CarManager.GetDecal("9").id);
+        Assert.Equal(DecalData.NoneId, CarManager.GetDecal(null).id);
+        Assert.Same(GameData.instance.cars[0].decals[1], CarManager.GetCarDecal("a", "4"));
+        Assert.Null(CarManager.GetCarDecal("a", "5"));
+
+        Assert.Same(GameData.instance.cars[0], CarManager.GetCarByModel("m1"));
+        Assert.Null(CarManager.GetCarByModel("m2"));
+        Assert.Same(GameData.instance.cars[0].partGroups[0], CarManager.GetPartGroupForModel("m1", "kit"));
+
+        Assert.Empty(CarManager.GetCars(CarFilterType.Manufacturer, "a", excludeOwned: false));
+        Assert.Equal(new CarData?[] { null }, CarManager.GetCars(CarFilterType.Car, "zz", excludeOwned: true));
+        Assert.Same(GameData.instance.cars[0], Assert.Single(CarManager.GetCars(CarFilterType.Car, "a", excludeOwned: true)));
+        Assert.Empty(CarManager.GetCars(CarFilterType.Tier, "1", excludeOwned: false)); // none is buyable
+        GameData.instance.cars[1].buyable = true; // the second "a" is not indexed
+        GameData.instance.cars[2].buyable = true;
+        Assert.Equal(new[] { "b" }, CarManager.GetCars(CarFilterType.Tier, "1", excludeOwned: false).Select(c => c!.id));
+        Assert.Empty(CarManager.GetCarsByTier("one", excludeOwned: false));
     }
 
     [Fact]
