@@ -282,7 +282,7 @@ public sealed class DailyManager : Component
         Refresh();
     }
 
-    /// <summary>The stored text: chain start ticks; one digit per day; cooldown end ticks or "0"; the waiting reward.</summary>
+    /// <summary>The stored text: chain start ticks; one digit per day; cooldown end ticks, or "0" once it has passed; the waiting reward.</summary>
     public string GetSaveString()
     {
         var text = new StringBuilder();
@@ -290,7 +290,7 @@ public sealed class DailyManager : Component
         foreach (DailyState state in states)
             text.Append((char)('0' + (int)state));
         text.Append(SaveSeparator);
-        text.Append(cooldownEndDate < DateTimeStore.SystemNow() ? "0" : cooldownEndDate.Ticks.ToString(CultureInfo.InvariantCulture));
+        text.Append(cooldownEndDate <= DateTimeStore.SystemNow() ? "0" : cooldownEndDate.Ticks.ToString(CultureInfo.InvariantCulture));
         text.Append(SaveSeparator).Append(_buttonReward.ToString());
         return text.ToString();
     }
