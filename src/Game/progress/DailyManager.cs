@@ -430,9 +430,10 @@ public sealed class DailyManager : Component
     private void RefreshClearedDay()
     {
         int open = Array.FindIndex(states, s => s == DailyState.Inactive || s == DailyState.Active);
-        ClearedDay = open - 1;
-        if (ClearedDay == -1 && open == -1 && CooldownSeconds >= 1)
-            ClearedDay = states.Length - 1;
+        if (open >= 0)
+            ClearedDay = open - 1;
+        else
+            ClearedDay = CooldownSeconds >= 1 ? states.Length - 1 : -1;
     }
 
     /// <summary>A new chain from midnight of the game clock's today, day 0 open; the waiting reward stays.</summary>

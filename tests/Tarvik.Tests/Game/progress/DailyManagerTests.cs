@@ -191,6 +191,30 @@ public sealed class DailyManagerTests : IDisposable
     }
 
     [Fact]
+    public void AFinishedChainStartsOverOnceTheLastCooldownHasRunOut()
+    {
+        DailyManager chain = ThreeDays();
+        for (int day = 0; day < 3; day++)
+        {
+            now = Noon.AddDays(day);
+            chain.Refresh();
+            chain.RaceFinished(false); // the start books a loss with the day's cooldown
+            chain.RaceFinished(true);
+        }
+
+        now = Noon.AddDays(2).AddMinutes(10);
+        chain.Setup(chain.Races.ToArray()); // a restart while the last cooldown runs keeps the chain
+        Assert.Equal(2, chain.ClearedDay);
+        Assert.True(chain.CanClaimReward());
+
+        now = Noon.AddDays(2).AddMinutes(31);
+        world.World.RaisePause(false);
+        Assert.Equal(new[] { DailyState.Active, DailyState.Inactive, DailyState.Inactive }, States(chain));
+        Assert.Equal(5, chain.ButtonReward.PremiumCurrency);
+        Assert.False(chain.CanClaimReward());
+    }
+
+    [Fact]
     public void TheDayAfterTheLastDayHasNoRace()
     {
         DailyManager chain = ThreeDays();
