@@ -12,6 +12,7 @@ public static class DateTimeStore
     public const string PrefsKey = "DTS";
 
     private static DateTime lastTime;
+    private static bool loaded;
 
     /// <summary>The system's local time; tests set another source.</summary>
     public static Func<DateTime> SystemNow { get; set; } = static () => DateTime.Now;
@@ -21,6 +22,7 @@ public static class DateTimeStore
         ProcessState.Register(static () =>
         {
             lastTime = default;
+            loaded = false;
             SystemNow = static () => DateTime.Now;
         });
     }
@@ -37,14 +39,24 @@ public static class DateTimeStore
     public static void Load()
     {
         string text = DeviceStore.GetString(PrefsKey);
+        loaded = true;
         lastTime = TryParseTicks(text, out var stored) ? stored : SystemNow();
     }
 
-    /// <summary>The system time, unless it is behind the latest time seen; a later time is stored.</summary>
+    /// <summary>
+    /// The system time, unless it is behind the latest time seen; a later time is stored. Read before
+    /// <see cref="Init"/> (managers created earlier in start-up stamp with it), it loads the stored
+    /// time first, so an early read never replaces a later stored time.
+    /// </summary>
     public static DateTime Now
     {
         get
         {
+            if (!loaded)
+            {
+                Load();
+                if (!TryParseTicks(DeviceStore.GetString(PrefsKey), out _)) Save();
+            }
             var t = SystemNow();
             if (t.Ticks > lastTime.Ticks)
             {

@@ -85,6 +85,12 @@ public sealed class AchievementManager : Component
 
     public static void AllModifiedRacesWon() => Unlock("all_modified");
 
+    /// <summary>The master races of every tier are won.</summary>
+    public static void AllMasterRacesWon() => Unlock("all_master");
+
+    /// <summary>Every day of the daily chain is done.</summary>
+    public static void AllDailyRacesWon() => Unlock("all_daily");
+
     public static bool IsUnlocked(string key) => unlocked.Contains(key);
 
     private static void UnlockForTier(string kind, int tier)

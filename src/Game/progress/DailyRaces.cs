@@ -45,9 +45,12 @@ public class DailyRaceGroup : RaceGroup<DailyRaceData>
 
     /// <summary>The number of races of the chain.</summary>
     [XmlIgnore]
-    public int MaxStep => DailyManager.Instance.RaceCount;
+    public int MaxStep => DailyManager.Instance.GetMaxStep();
 
-    /// <summary>The chain's race of today; this group's first race while the chain has none.</summary>
+    /// <summary>
+    /// The chain's race of today; this group's first race while the chain has none (on the day after
+    /// its last day <see cref="CanRace"/> is false then, and screens show no race).
+    /// </summary>
     public override DailyRaceData GetCurrentRace() => DailyManager.Instance.GetCurrentRace() ?? base.GetCurrentRace();
 
     public override bool CanRace() => isUnlocked && DailyManager.Instance.CanRace();
@@ -58,48 +61,3 @@ public class DailyRaceGroup : RaceGroup<DailyRaceData>
     public override string GetSaveString() => "";
 }
 
-/// <summary>
-/// The daily race chain: one race of the first tier's daily group per day. This form holds the
-/// chain's races and the results handed to it; the calendar, cooldowns, the device key and the
-/// reminder come with the daily chain itself.
-/// </summary>
-public sealed class DailyManager
-{
-    private static DailyManager? instance;
-
-    private DailyRaceData[] races = Array.Empty<DailyRaceData>();
-    private readonly List<bool> results = new();
-
-    static DailyManager()
-    {
-        ProcessState.Register(static () => instance = null);
-    }
-
-    /// <summary>The chain; created on first use.</summary>
-    public static DailyManager Instance => instance ??= new DailyManager();
-
-    public static string GetTag() => "[DailyManager] ";
-
-    /// <summary>Days since the chain started.</summary>
-    public int DaysFromStart { get; private set; }
-
-    public int RaceCount => races.Length;
-
-    /// <summary>The results handed in, in order.</summary>
-    public IReadOnlyList<bool> Results => results;
-
-    /// <summary>Takes the chain's races (the first tier's daily group).</summary>
-    public void Setup(DailyRaceData[] chainRaces) => races = chainRaces ?? Array.Empty<DailyRaceData>();
-
-    /// <summary>Today's race; none when the chain has no race for today.</summary>
-    public DailyRaceData? GetCurrentRace() => DaysFromStart >= 0 && DaysFromStart < races.Length ? races[DaysFromStart] : null;
-
-    /// <summary>Whether a daily race may start now.</summary>
-    public bool CanRace() => GetCurrentRace() != null;
-
-    /// <summary>Records today's result.</summary>
-    public void RaceFinished(bool won) => results.Add(won);
-
-    /// <summary>Whether every race of the chain has been won.</summary>
-    public bool AreAllWon() => races.Length > 0 && results.Count(r => r) >= races.Length;
-}

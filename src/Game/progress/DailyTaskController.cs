@@ -12,8 +12,18 @@ public static class DailyTaskController
 
     static DailyTaskController()
     {
-        ProcessState.Register(static () => progress.Clear());
+        ProcessState.Register(static () =>
+        {
+            progress.Clear();
+            TasksReloaded = null;
+        });
     }
+
+    /// <summary>Raised when the task list should be rebuilt (the daily race's item changed); the task window listens.</summary>
+    public static event Action? TasksReloaded;
+
+    /// <summary>Least form: asks the daily task window, when there is one, to rebuild its list.</summary>
+    public static void ReloadDailyTasks() => TasksReloaded?.Invoke();
 
     public static string GetTag() => "[DailyTaskController] ";
 

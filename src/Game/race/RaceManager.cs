@@ -4,6 +4,7 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Progress;
+using Tarvik.Game.Store;
 
 namespace Tarvik.Game.Race;
 
@@ -17,16 +18,25 @@ public enum RaceDifficulty
 }
 
 /// <summary>
-/// The race career: the catalogue's tiers with their race groups, the highest unlocked tier and
-/// the daily chain. It lives under the persistent anchor. This form sets the tiers up, unlocks
-/// tiers, judges difficulty and reads and writes the career text; applying finished races, the
-/// race counters and the tier introductions' use come with the career itself.
+/// The race career: the catalogue's tiers with their race groups, the highest unlocked tier, the
+/// difficulty thresholds and the lifetime race counters. The menu hands it every drag race that comes
+/// back (<see cref="RaceFinished"/>, <see cref="RaceForfeited"/>); it moves the tier's groups on,
+/// unlocks tiers, raises the career achievements and saves. It lives under the persistent anchor.
 /// </summary>
 public sealed class RaceManager : Component
 {
     public const string PrefsKey = "RM";
+    public const string TotalRacesPrefsKey = "totalraces";
+    public const string TotalStreetRacesPrefsKey = "totalstreetraces";
+    public const string TotalModifiedRacesPrefsKey = "totalmodifiedraces";
     public const char SaveSeparator = ';';
     public const int SaveVersion = 1;
+
+    /// <summary>The unlocked tier at which master races open: the one after the fifth tier's boss.</summary>
+    public const int MasterUnlockTier = 6;
+
+    /// <summary>Tiers with an introduction and a promotions report of their own.</summary>
+    private const int LastIntroducedTier = 5;
 
     private static RaceManager? instance;
 
@@ -40,25 +50,60 @@ public sealed class RaceManager : Component
         ProcessState.Register(static () => instance = null);
     }
 
-    public static RaceManager? Instance => instance;
+    /// <summary>The career; created (set up and loaded) on first access.</summary>
+    public static RaceManager Instance
+    {
+        get
+        {
+            if (!instance.IsAlive()) Create();
+            return instance!;
+        }
+    }
+
+    /// <summary>Whether the career exists; never creates it.</summary>
+    public static bool HasInstance => instance.IsAlive();
 
     public static string GetTag() => "[RaceManager] ";
 
-    /// <summary>The highest unlocked tier, 1-based.</summary>
+    /// <summary>The highest unlocked tier, 1-based; one past the last tier once its boss is beaten.</summary>
     public int UnlockedTier { get; set; } = 1;
+
+    /// <summary>The unlocked tier as a tier that exists (the one the menus open).</summary>
+    public int ClampedUnlockedTier => Math.Clamp(UnlockedTier, 1, Math.Max(1, Math.Min(tiers.Length, LastIntroducedTier)));
+
+    /// <summary>Races run to the finish (the save's measure of progress).</summary>
+    public int TotalRacesCompleted { get; private set; }
+
+    /// <summary>Zone races finished or forfeited.</summary>
+    public int TotalStreetRacesCompleted { get; private set; }
+
+    /// <summary>Races limited to one vehicle finished or forfeited.</summary>
+    public int TotalModifiedRacesCompleted { get; private set; }
 
     /// <summary>The language the opponents' names were last refreshed for.</summary>
     public string? NamesLanguage { get; private set; }
 
     public int TierCount => tiers.Length;
 
+    public bool IsLimitedUnlocked => UnlockedTier > 1;
+
+    public bool IsModifiedUnlocked => UnlockedTier > 2;
+
+    public bool IsMasterUnlocked => UnlockedTier >= MasterUnlockTier;
+
     /// <summary>Creates the career once: sets up the catalogue's tiers and the daily chain, then loads it.</summary>
     public static void Create()
     {
         if (instance.IsAlive()) return;
         instance = CreationHelper.SpawnScriptInstance<RaceManager>(PersistentAnchor.Get());
-        instance.Setup();
-        instance.Load();
+        instance.Init();
+    }
+
+    /// <summary>Set-up, then loading.</summary>
+    public void Init()
+    {
+        Setup();
+        Load();
     }
 
     /// <summary>Takes the catalogue's tiers (the same objects), numbers them from 1 and hands the first tier's daily races to the chain.</summary>
@@ -75,25 +120,32 @@ public sealed class RaceManager : Component
     }
 
     /// <summary>
-    /// Re-reads the career from the save store: "1;" + unlocked tier + ";" + each tier's progress
-    /// text. A missing text starts at tier 1; a tier whose text is malformed keeps what it holds.
+    /// Re-reads the career and its counters from the save store. A missing career text starts at
+    /// tier 1 with the tiers as they are; a missing or unreadable counter is 0.
     /// </summary>
     public void Load()
     {
         string? text = SaveManager.Instance.GetString(PrefsKey);
         if (string.IsNullOrEmpty(text))
-        {
             UnlockedTier = 1;
-            return;
-        }
-        LoadFromString(text);
+        else
+            LoadFromString(text);
+        TotalRacesCompleted = LoadCount(TotalRacesPrefsKey);
+        TotalStreetRacesCompleted = LoadCount(TotalStreetRacesPrefsKey);
+        TotalModifiedRacesCompleted = LoadCount(TotalModifiedRacesPrefsKey);
     }
 
-    /// <summary>Applies a career text (see <see cref="Load"/>).</summary>
+    /// <summary>
+    /// Applies a career text: "1;" + unlocked tier + ";" + each tier's progress text. An unlocked
+    /// tier that is not a whole number reads as 1, one outside 1 to the tier count + 1 is clamped into
+    /// that range; the tier texts are read either way. Texts beyond the last tier are ignored, and a
+    /// tier whose text is malformed keeps what it holds.
+    /// </summary>
     public void LoadFromString(string text)
     {
         string[] fields = text.Split(SaveSeparator);
-        UnlockedTier = fields.Length > 1 && int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int unlocked) ? unlocked : 1;
+        int unlocked = fields.Length > 1 && int.TryParse(fields[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int stored) ? stored : 1;
+        UnlockedTier = Math.Clamp(unlocked, 1, tiers.Length + 1);
         for (int i = 2; i < fields.Length && i - 2 < tiers.Length; i++)
         {
             try
@@ -119,22 +171,110 @@ public sealed class RaceManager : Component
     }
 
     /// <summary>
-    /// Writes the career. The save store does not take values yet; until it does the text is
-    /// only built (<see cref="GetSaveString"/>).
+    /// Writes the career and the counters to the save store, and the race count also to the device
+    /// store (flushed at once), where the choice between the device and the cloud copy compares it.
     /// </summary>
-    public void Save() => SaveManager.Instance.SetString(PrefsKey, GetSaveString());
+    public void Save()
+    {
+        SaveManager save = SaveManager.Instance;
+        save.SetString(PrefsKey, GetSaveString());
+        string races = TotalRacesCompleted.ToString(CultureInfo.InvariantCulture);
+        save.SetString(TotalRacesPrefsKey, races);
+        DeviceStore.SetString(DistributedPrefs.ProgressKey, races);
+        SaveManager.FlushDeviceStore();
+        save.SetString(TotalStreetRacesPrefsKey, TotalStreetRacesCompleted.ToString(CultureInfo.InvariantCulture));
+        save.SetString(TotalModifiedRacesPrefsKey, TotalModifiedRacesCompleted.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Applies a race that came back from the race scene: counts it (when it was run to the finish),
+    /// lets its tier move its groups on, raises the career achievements and the first-boss promotion,
+    /// counts zone and limited races and saves. A tutorial race is only counted, and not saved.
+    /// </summary>
+    public void RaceFinished(RaceData race, bool hasWon, bool doesRaceCount)
+    {
+        ArgumentNullException.ThrowIfNull(race);
+        if (doesRaceCount)
+            TotalRacesCompleted++;
+        RaceVariant variant = race.Variant;
+        if (variant == RaceVariant.Tutorial)
+            return;
+        if (doesRaceCount)
+            GameAnalytics.WillCompleteRace(race, hasWon);
+
+        try
+        {
+            GetTierData(race.Tier).RaceFinished(variant, hasWon);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // A race no group takes moves no group, but it still counts and is saved.
+            EngineLog.Warning($"{GetTag()}a {variant} race of tier {race.Tier} moves no race group: {e.Message}");
+        }
+
+        if (variant == RaceVariant.Master)
+        {
+            if (tiers.Take(LastIntroducedTier).All(t => t.masterRaceGroup.IsCompleted()))
+                AchievementManager.AllMasterRacesWon();
+        }
+        else if (variant == RaceVariant.Daily && DailyManager.Instance.AreAllWon())
+        {
+            AchievementManager.AllDailyRacesWon();
+        }
+        else if (variant == RaceVariant.Boss && race.Tier == 1)
+        {
+            PromotionManager promotions = PromotionManager.Instance;
+            if (!promotions.firstBossRaced)
+            {
+                promotions.firstBossRaced = true;
+                promotions.starterPackPromptCounter = 2;
+                promotions.Save();
+            }
+        }
+        else if (variant == RaceVariant.Zone)
+        {
+            TotalStreetRacesCompleted++;
+        }
+        else if (variant == RaceVariant.Limited)
+        {
+            TotalModifiedRacesCompleted++;
+        }
+        Save();
+    }
+
+    /// <summary>A race left before its finish: applied as lost, and not counted.</summary>
+    public void RaceForfeited(RaceData race) => RaceFinished(race, false, false);
 
     /// <summary>The tier of a 1-based number, clamped to the tiers there are.</summary>
     public RaceTier GetTierData(int tier) => tiers[Math.Clamp(tier - 1, 0, tiers.Length - 1)];
 
     public RaceTier[] GetTierDatas() => tiers;
 
-    /// <summary>Makes <paramref name="tier"/> the highest unlocked tier; tiers 2 to 5 get their introduction pending; saves.</summary>
+    /// <summary>The one daily chain's group, the first tier's, whatever tier is asked for.</summary>
+    public DailyRaceGroup GetDailyRaceGroup(int tier) => tiers[0].dailyRaceGroup;
+
+    /// <summary>The boss group of a 0-based tier index.</summary>
+    public BossRaceGroup GetBossGroup(int tier) => tiers[tier].bossRaceGroup;
+
+    /// <summary>Master races are open and the tier's are not all won (the last tier's stay open).</summary>
+    public bool IsMasterRaceable(int tier)
+    {
+        if (tier < 1 || tier > tiers.Length || !IsMasterUnlocked)
+            return false;
+        return !GetTierData(tier).masterRaceGroup.IsCompleted() || tier == tiers.Length;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="tier"/> the highest unlocked tier; tiers up to 5 get their introduction
+    /// pending, tiers up to 6 are reported to the promotions; saves.
+    /// </summary>
     public void UnlockTier(int tier)
     {
         UnlockedTier = tier;
-        if (tier <= 5)
+        if (tier <= LastIntroducedTier)
             SetDemoForTier(tier);
+        if (tier <= LastIntroducedTier + 1)
+            PromotionManager.MarkTierFinished(tier);
         Save();
     }
 
@@ -142,6 +282,14 @@ public sealed class RaceManager : Component
     {
         if (tier >= 2 && tier - 2 < pendingTierDemos.Length)
             pendingTierDemos[tier - 2] = true;
+    }
+
+    /// <summary>The introduction of a tier has been shown; saves.</summary>
+    public void ShownDemoForTier(int tier)
+    {
+        if (tier >= 2 && tier - 2 < pendingTierDemos.Length)
+            pendingTierDemos[tier - 2] = false;
+        Save();
     }
 
     /// <summary>The lowest tier whose introduction is pending; none when there is none.</summary>
@@ -179,4 +327,7 @@ public sealed class RaceManager : Component
         foreach (RaceTier tier in tiers)
             tier.influenceRaceGroup.RefreshNames(langId);
     }
+
+    private static int LoadCount(string key)
+        => int.TryParse(SaveManager.Instance.GetString(key), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count) ? count : 0;
 }

@@ -178,7 +178,24 @@ public sealed class PromotionManager : Component
         ProcessState.Register(static () => instance = null);
     }
 
-    public static PromotionManager? Instance => instance;
+    /// <summary>The manager; created and loaded on first access.</summary>
+    public static PromotionManager Instance
+    {
+        get
+        {
+            if (!instance.IsAlive()) Create();
+            return instance!;
+        }
+    }
+
+    /// <summary>The first tier-1 boss race has been run (won or lost).</summary>
+    public bool firstBossRaced;
+
+    /// <summary>Prompts of the starter pack still to come.</summary>
+    public int starterPackPromptCounter;
+
+    /// <summary>The tier unlocked last, as reported by the career; none before the first unlock.</summary>
+    public int? LastFinishedTier { get; private set; }
 
     /// <summary>Creates and loads the manager once.</summary>
     public static void Create()
@@ -188,8 +205,45 @@ public sealed class PromotionManager : Component
         instance.Load();
     }
 
-    /// <summary>Re-reads the used promotions from the save store.</summary>
-    public void Load() => _ = SaveManager.Instance.GetString(SaveKey);
+    /// <summary>
+    /// Re-reads the promotion state from the save store. Least form: only the starter-pack part
+    /// ("starterpacks": counter, current pack, new pack, pack end, first-boss flag, separated by '.')
+    /// of the '|'-separated key and value pairs.
+    /// </summary>
+    public void Load()
+    {
+        firstBossRaced = false;
+        starterPackPromptCounter = 0;
+        string[] parts = (SaveManager.Instance.GetString(SaveKey) ?? "").Split('|');
+        for (int i = 0; i + 1 < parts.Length; i += 2)
+        {
+            if (parts[i] != "starterpacks") continue;
+            string[] fields = parts[i + 1].Split('.');
+            if (int.TryParse(fields[0], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int counter))
+                starterPackPromptCounter = counter;
+            firstBossRaced = fields.Length > 4 && fields[4] == "1";
+            break;
+        }
+    }
+
+    /// <summary>Stores the promotion state (least form: the starter-pack part, see <see cref="Load"/>).</summary>
+    public void Save()
+    {
+        string counter = starterPackPromptCounter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SaveManager.Instance.SetString(SaveKey, "version|1|starterpacks|" + counter + "...0." + (firstBossRaced ? "1" : "0"));
+    }
+
+    /// <summary>
+    /// The career has unlocked <paramref name="tier"/>. Least form: the starter pack is prompted again
+    /// (counter 2) and the state saved; boss-vehicle offers and new packs come with the promotions.
+    /// </summary>
+    public static void MarkTierFinished(int tier)
+    {
+        PromotionManager self = Instance;
+        self.LastFinishedTier = tier;
+        self.starterPackPromptCounter = 2;
+        self.Save();
+    }
 
     /// <summary>
     /// A vehicle was bought: the starter pack on offer is chosen again. Least form: nothing to choose
@@ -273,6 +327,7 @@ public static class GameAnalytics
             initialized = false;
             LastInterstitialEvent = null;
             LastEvent = null;
+            GameBalance = 0;
         });
     }
 
@@ -292,6 +347,19 @@ public static class GameAnalytics
 
     /// <summary>The name of the event reported last.</summary>
     public static string? LastEvent { get; private set; }
+
+    /// <summary>Won races minus lost races reported through <see cref="WillCompleteRace"/>.</summary>
+    public static int GameBalance { get; private set; }
+
+    /// <summary>
+    /// A counted race ends. Least form: the game balance moves by +1 for a win and -1 for a loss; the
+    /// boss race report comes with the analytics events.
+    /// </summary>
+    public static void WillCompleteRace(Tarvik.Game.Data.RaceData race, bool won)
+    {
+        ArgumentNullException.ThrowIfNull(race);
+        GameBalance += won ? 1 : -1;
+    }
 
     /// <summary>Reports a plain game event by name.</summary>
     public static void ReportEvent(string name) => LastEvent = name;

@@ -79,7 +79,8 @@ public class RaceTier
                 bossRaceGroup.Advance();
                 if (bossRaceGroup.IsCompleted())
                 {
-                    RaceManager.Instance?.UnlockTier(Tier + 1);
+                    if (RaceManager.HasInstance)
+                        RaceManager.Instance.UnlockTier(Tier + 1);
                     AchievementManager.BossBattleCompleted(Tier);
                 }
                 break;

@@ -109,6 +109,18 @@ public class DateTimeStoreTests
     }
 
     [Fact]
+    public void Before_Init_a_read_keeps_a_later_stored_time()
+    {
+        using var game = new GameWorld();
+        var later = Noon.AddDays(2);
+        DeviceStore.SetString(DateTimeStore.PrefsKey, later.Ticks.ToString(CultureInfo.InvariantCulture));
+        DateTimeStore.SystemNow = () => Noon;
+
+        Assert.Equal(later, DateTimeStore.Now);
+        Assert.Equal(later.Ticks.ToString(CultureInfo.InvariantCulture), StoredDts());
+    }
+
+    [Fact]
     public void The_late_stage_of_start_up_loads_the_clock()
     {
         using var game = new GameWorld();

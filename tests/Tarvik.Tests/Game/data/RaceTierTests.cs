@@ -241,10 +241,16 @@ public sealed class RaceTierTests : IDisposable
     [Fact]
     public void DailyRaceGoesToTheChainWonOrLost()
     {
+        using var world = new GameWorld();
+        TutorialManager.StepDone(TutorialStep.DoneDailyRace);
+        DailyManager chain = DailyManager.Instance;
+        chain.Setup(new[] { new DailyRaceData { day = 1, cooldownSeconds = 600 } });
         RaceTier tier = NewTier();
+
         tier.RaceFinished(RaceVariant.Daily, false);
+        Assert.Equal(DailyState.ActiveFailed, chain.GetStateForDay(0));
         tier.RaceFinished(RaceVariant.Daily, true);
-        Assert.Equal(new[] { false, true }, DailyManager.Instance.Results);
+        Assert.Equal(DailyState.Completed, chain.GetStateForDay(0));
         Assert.Equal(2, DailyTaskController.GetProgress(DailyTaskType.Race));
     }
 

@@ -1,12 +1,14 @@
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
+using Tarvik.Game.Store;
 using Tarvik.Tests.Game.Sim;
 
 namespace Tarvik.Tests.Game.Race;
 
-/// <summary>The career's least form around the tiers: set-up, unlocking after the last boss, the career text and difficulty.</summary>
+/// <summary>The career on the shipped catalogue: set-up, applying races, unlocking tiers, the career text and counters, difficulty.</summary>
 public sealed class RaceManagerTests : IDisposable
 {
     private readonly GameWorld world = new GameWorld();
@@ -98,5 +100,149 @@ public sealed class RaceManagerTests : IDisposable
         Career.RefreshNamesForLang("en");
         Assert.Equal(race.defaultName, race.opponent.Name);
         Assert.Equal("en", Career.NamesLanguage);
+    }
+
+    private static string? Saved(string key) => SaveManager.Instance.GetString(key);
+
+    /// <summary>A race of a variant that no race group takes.</summary>
+    private sealed class BrandRaceData : RaceData
+    {
+        public override RaceVariant Variant => RaceVariant.Brand;
+    }
+
+    public static IEnumerable<object[]> AppliedRaces()
+    {
+        // variant, won, run to the finish, expected races / street races / limited races counted
+        yield return new object[] { RaceVariant.Zone, false, false, 0, 1, 0 };
+        yield return new object[] { RaceVariant.Zone, true, true, 1, 1, 0 };
+        yield return new object[] { RaceVariant.Limited, false, true, 1, 0, 1 };
+        yield return new object[] { RaceVariant.Modified, true, true, 1, 0, 0 };
+        yield return new object[] { RaceVariant.Influence, true, false, 0, 0, 0 };
+        yield return new object[] { RaceVariant.Brand, true, true, 1, 0, 0 };
+    }
+
+    [Theory]
+    [MemberData(nameof(AppliedRaces))]
+    public void AnAppliedRaceIsCountedAndSaved(RaceVariant variant, bool won, bool ranToFinish, int races, int streetRaces, int limitedRaces)
+    {
+        RaceTier tier = Career.GetTierData(2);
+        RaceData race = variant switch
+        {
+            RaceVariant.Zone => tier.zoneRaceGroup.races[1],
+            RaceVariant.Limited => tier.limitedRaceGroup.races[0],
+            RaceVariant.Modified => tier.modifiedGroup.races[0],
+            RaceVariant.Influence => tier.influenceRaceGroup.races[0],
+            _ => new BrandRaceData { Tier = 2 },
+        };
+
+        if (ranToFinish)
+            Career.RaceFinished(race, won, true);
+        else
+            Career.RaceForfeited(race);
+
+        Assert.Equal((races, streetRaces, limitedRaces), (Career.TotalRacesCompleted, Career.TotalStreetRacesCompleted, Career.TotalModifiedRacesCompleted));
+        Assert.Equal(1, DailyTaskController.GetProgress(DailyTaskType.Race));
+        Assert.Equal(races.ToString(), Saved(RaceManager.TotalRacesPrefsKey));
+        Assert.Equal(races.ToString(), DeviceStore.GetString(DistributedPrefs.ProgressKey));
+        Assert.Equal(streetRaces.ToString(), Saved(RaceManager.TotalStreetRacesPrefsKey));
+        Assert.Equal(limitedRaces.ToString(), Saved(RaceManager.TotalModifiedRacesPrefsKey));
+        Assert.Equal(Career.GetSaveString(), Saved(RaceManager.PrefsKey));
+        Assert.Equal(ranToFinish ? (won ? 1 : -1) : 0, GameAnalytics.GameBalance);
+    }
+
+    [Fact]
+    public void ATutorialRaceIsOnlyCounted()
+    {
+        Career.RaceFinished(new TutorialRaceData { Tier = 1 }, true, true);
+        Assert.Equal(1, Career.TotalRacesCompleted);
+        Assert.Null(Saved(RaceManager.TotalRacesPrefsKey));
+        Assert.Equal(0, DailyTaskController.GetProgress(DailyTaskType.Race));
+    }
+
+    [Fact]
+    public void CountersComeBackFromTheSaveAndUnreadableOnesAreZero()
+    {
+        SaveManager.Instance.SetString(RaceManager.TotalRacesPrefsKey, "12");
+        SaveManager.Instance.SetString(RaceManager.TotalStreetRacesPrefsKey, "many");
+        SaveManager.Instance.SetString(RaceManager.TotalModifiedRacesPrefsKey, "3");
+        Career.Load();
+        Assert.Equal((12, 0, 3), (Career.TotalRacesCompleted, Career.TotalStreetRacesCompleted, Career.TotalModifiedRacesCompleted));
+    }
+
+    [Theory]
+    [InlineData("1;x;5::4:1:1:1", 1, "5::4:1:1:1")]       // an unlocked tier that is no number: tier 1, tier texts still read
+    [InlineData("1;99;5::4", 6, "5::4:0:0:0")]            // clamped to one past the last tier
+    [InlineData("1;-2", 1, "0::0:0:0:0")]
+    [InlineData("1;3;2::1;0::0;0::0;0::0;0::0;7::1;7::1", 3, "2::1:0:0:0")] // texts beyond the last tier are ignored
+    public void StoredCareerTextsAreReadSafely(string text, int unlocked, string firstTier)
+    {
+        SaveManager.Instance.SetString(RaceManager.PrefsKey, text);
+        Career.Load();
+        Assert.Equal(unlocked, Career.UnlockedTier);
+        Assert.Equal(firstTier, Career.GetTierData(1).GetSaveString());
+    }
+
+    [Fact]
+    public void TheFirstTierOneBossRaceSetsTheStarterPackPromptOnce()
+    {
+        BossRaceData boss = Career.GetTierData(1).bossRaceGroup.races[0];
+        Career.RaceFinished(boss, false, true);
+        PromotionManager promotions = PromotionManager.Instance;
+        Assert.True(promotions.firstBossRaced);
+        Assert.Equal(2, promotions.starterPackPromptCounter);
+
+        promotions.starterPackPromptCounter = 0;
+        Career.RaceFinished(boss, true, true);
+        Assert.Equal(0, promotions.starterPackPromptCounter);
+
+        promotions.Load(); // as saved by the first race
+        Assert.True(promotions.firstBossRaced);
+        Assert.Equal(2, promotions.starterPackPromptCounter);
+    }
+
+    [Fact]
+    public void TheFifthTiersLastBossOpensTheMasterRaces()
+    {
+        Assert.Equal(5, Career.TierCount);
+        Career.LoadFromString("1;5;10::9;10::9;10::9;10::9;10::8");
+        Assert.False(Career.IsMasterUnlocked);
+        Assert.False(Career.IsMasterRaceable(1));
+        BossRaceGroup bosses = Career.GetBossGroup(4);
+
+        Career.RaceFinished(bosses.GetCurrentRace(), true, true);
+
+        Assert.Equal(6, Career.UnlockedTier);
+        Assert.Equal(5, Career.ClampedUnlockedTier);
+        Assert.True(Career.IsMasterUnlocked && Career.IsLimitedUnlocked && Career.IsModifiedUnlocked);
+        Assert.Null(Career.GetLowestPendingDemoTier());
+        Assert.Equal(6, PromotionManager.Instance.LastFinishedTier);
+        Assert.StartsWith("1;6;", Saved(RaceManager.PrefsKey), StringComparison.Ordinal);
+        Assert.True(AchievementManager.IsUnlocked("boss_5"));
+
+        // Master ladders: a won one closes, except the last tier's; all won raise the achievement.
+        RaceTier third = Career.GetTierData(3);
+        third.masterRaceGroup.SetDebugAlmostWon();
+        Career.RaceFinished(third.masterRaceGroup.GetCurrentRace(), true, true);
+        Assert.False(Career.IsMasterRaceable(3));
+        Assert.True(Career.IsMasterRaceable(2));
+        Assert.False(AchievementManager.IsUnlocked("all_master"));
+        foreach (RaceTier tier in Career.GetTierDatas())
+        {
+            while (!tier.masterRaceGroup.IsCompleted())
+                Career.RaceFinished(tier.masterRaceGroup.GetCurrentRace(), true, true);
+        }
+        Assert.True(Career.IsMasterRaceable(5));
+        Assert.False(Career.IsMasterRaceable(6));
+        Assert.True(AchievementManager.IsUnlocked("all_master"));
+    }
+
+    [Fact]
+    public void WinningEveryDayOfTheChainRaisesTheDailyAchievement()
+    {
+        DailyRaceData only = Career.GetDailyRaceGroup(3).races[0];
+        DailyManager.Instance.Setup(new[] { only });
+        Career.RaceFinished(only, true, true);
+        Assert.True(AchievementManager.IsUnlocked("all_daily"));
+        Assert.True(DailyManager.Instance.CanClaimReward());
     }
 }
