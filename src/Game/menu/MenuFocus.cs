@@ -126,7 +126,7 @@ public sealed class MenuFocus : Component
     {
         if (armed && !AnyPressKeyHeld()) armed = false;
         var mouse = Input.mousePosition;
-        if (mouseKnown && mouse != lastMouse && !armed) ringVisible = false;
+        if (mouseKnown && mouse != lastMouse) ringVisible = false;
         lastMouse = mouse;
         mouseKnown = true;
         if (TextEntry.IsActive) return;
