@@ -62,9 +62,11 @@ public sealed class MenuFocus : Component
 
     public bool ringVisible;
 
+    /// <summary>Pixels the mouse may drift before the ring hides.</summary>
+    public const float MouseSlack = 3f;
+
     private bool armed;
-    private Vector2 lastMouse;
-    private bool mouseKnown;
+    private Vector2 mouseAtKey;
     private FocusRing? ring;
     private readonly List<Touchable> candidates = new();
     private readonly List<KeyBinding> added = new();
@@ -125,10 +127,8 @@ public sealed class MenuFocus : Component
     protected override void Update()
     {
         if (armed && !AnyPressKeyHeld()) armed = false;
-        var mouse = Input.mousePosition;
-        if (mouseKnown && mouse != lastMouse) ringVisible = false;
-        lastMouse = mouse;
-        mouseKnown = true;
+        // The mouse moving away from where it was when a key was last used hides the ring.
+        if (ringVisible && Vector2.DistanceSquared(Input.mousePosition, mouseAtKey) > MouseSlack * MouseSlack) ringVisible = false;
         if (TextEntry.IsActive) return;
 
         int step = 0;
@@ -140,6 +140,7 @@ public sealed class MenuFocus : Component
         else if (Input.GetKeyDown(Key.Down)) dir = new Vector2(0, -1);
         bool navigate = step != 0 || dir != default;
         if (!navigate && !AnyPressKeyDown()) return;
+        mouseAtKey = Input.mousePosition;
 
         CollectCandidates();
         bool valid = focused.IsAlive() && candidates.Contains(focused!);
@@ -156,6 +157,14 @@ public sealed class MenuFocus : Component
     }
 
     protected override void LateUpdate() => ring?.Follow(ringVisible && focused.IsAlive() && focused!.isActiveAndEnabled ? focused : null, padding);
+
+    /// <summary>Focuses a target and shows the ring on it, as a key would.</summary>
+    public void ShowRing(Touchable? target)
+    {
+        mouseAtKey = Input.mousePosition;
+        ringVisible = target != null;
+        Focus(target, snap: true);
+    }
 
     /// <summary>Focuses a target (none clears the focus); a target on a roller out of view is brought into it.</summary>
     public void Focus(Touchable? target, bool snap = false)
