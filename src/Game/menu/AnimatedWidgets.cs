@@ -134,6 +134,11 @@ public class ButtonShine : Component
     public float endProgress = 1.3f;
     public float duration = 0.8f;
 
+    // One sweep, made once and replayed, so a shining button costs nothing per frame.
+    private Tweener<float>? sweep;
+    private Material? sweepMaterial;
+    private Action? again;
+
     protected override void Start()
     {
         if (mat == null) mat = GetComponent<SpriteRenderer>()?.material;
@@ -145,9 +150,16 @@ public class ButtonShine : Component
         var m = mat;
         if (m == null) return;
         m.SetFloat(MenuTheme.Progress, startProgress);
-        Tweens.To(() => m.GetFloat(MenuTheme.Progress), v => m.SetFloat(MenuTheme.Progress, v), endProgress, duration).SetTarget(this);
+        if (sweep == null || !sweep.IsActive || sweepMaterial != m)
+        {
+            sweep?.Kill();
+            sweepMaterial = m;
+            sweep = Tweens.To(() => m.GetFloat(MenuTheme.Progress), v => m.SetFloat(MenuTheme.Progress, v), endProgress, duration)
+                .SetTarget(this).SetAutoKill(false);
+        }
+        else sweep.ChangeValues(startProgress, endProgress, duration).Restart();
         float wait = duration + 2f + (float)SharedRandom.Source.NextDouble() * 3f;
-        Invoke(Shine, wait);
+        Invoke(again ??= Shine, wait, nameof(Shine));
     }
 }
 
