@@ -156,7 +156,13 @@ public sealed class MenuFocus : Component
         if (next != null) Focus(next, snap: false);
     }
 
-    protected override void LateUpdate() => ring?.Follow(ringVisible && focused.IsAlive() && focused!.isActiveAndEnabled ? focused : null, padding);
+    // The ring fades while its target is scrolled out of its list's view (the wheel moves lists under a still ring).
+    protected override void LateUpdate()
+    {
+        bool show = ringVisible && focused.IsAlive() && focused!.isActiveAndEnabled
+            && !(TryWorldCentre(focused, out var c) && STouchSCamController.IsClippedAway(focused.transform, c));
+        ring?.Follow(show ? focused : null, padding);
+    }
 
     /// <summary>Focuses a target and shows the ring on it, as a key would.</summary>
     public void ShowRing(Touchable? target)

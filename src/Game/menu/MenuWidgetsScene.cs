@@ -185,13 +185,12 @@ public static class MenuWidgetsScene
         }
 
         // The scroll thumb beside the list.
-        var track = MenuTheme.AddSprite(p, MenuTheme.PillSprite(6, (int)(viewTop - viewBottom - 20f), MenuTheme.NightDeep), new Vector3(152f, (viewTop + viewBottom) / 2f, 0f), 5, "ScrollTrack");
+        MenuTheme.AddSprite(p, MenuTheme.PillSprite(6, (int)(viewTop - viewBottom - 20f), MenuTheme.NightDeep), new Vector3(152f, (viewTop + viewBottom) / 2f, 0f), 5, "ScrollTrack");
         var thumb = MenuTheme.AddSprite(p, MenuTheme.PillSprite(6, 90, MenuTheme.Confirm), new Vector3(152f, viewTop - 55f, 0f), 6, "ScrollThumb");
         var t = thumb.gameObject.AddComponent<MenuWidgetsScrollThumb>();
         t.roller = roller;
         t.top = viewTop - 55f;
         t.bottom = viewBottom + 55f;
-        _ = track;
     }
 
     private static void BuildPages(Transform root, MenuWidgetsShowroom show)
@@ -240,8 +239,7 @@ public static class MenuWidgetsScene
             shine.underlay = back;
             shine.interval = 2.5f + i * 0.7f;
             shine.time = 1.1f;
-            var stripe = MenuTheme.AddSprite(card.transform, MenuTheme.PillSprite(8, 104, tints[i]), new Vector3(-112f, 0f, 0f), 12, "Stripe");
-            _ = stripe;
+            MenuTheme.AddSprite(card.transform, MenuTheme.PillSprite(8, 104, tints[i]), new Vector3(-112f, 0f, 0f), 12, "Stripe");
             MenuTheme.AddText(card.transform, (i + 1).ToString(CultureInfo.InvariantCulture), TextRole.Title, new Vector3(-92f, 4f, 0f), tints[i], TextAnchor.MiddleLeft, 12, "Number")
                 .transform.localScale = new Vector3(0.8f, 0.8f, 1f);
             var name = MenuTheme.AddText(card.transform, T(names[i]), TextRole.Heading, new Vector3(-20f, 16f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 12, "Name");
@@ -279,10 +277,9 @@ public static class MenuWidgetsScene
         var wheel = new SceneObject("Wheel");
         wheel.transform.SetParent(p, false);
         wheel.transform.localPosition = new Vector3(0f, 30f, 0f);
-        var tyre = MenuTheme.AddSprite(wheel.transform, MenuTheme.DiscSprite(44, MenuTheme.NightDeep), Vector3.Zero, 10, "Tyre");
+        MenuTheme.AddSprite(wheel.transform, MenuTheme.DiscSprite(44, MenuTheme.NightDeep), Vector3.Zero, 10, "Tyre");
         var spokes = MenuTheme.AddSprite(wheel.transform, MenuTheme.ArcSprite(30, 5, MenuTheme.Positive), new Vector3(0, 0, -0.1f), 11, "Spokes");
         wheel.AddComponent<SimpleSpinner>().tf = spokes.transform;
-        _ = tyre;
         MenuTheme.AddText(p, T("widgets_spinning"), TextRole.Small, new Vector3(0f, -4f, 0f), null, TextAnchor.MiddleCenter, 10, "WheelText").transform.localScale = new Vector3(0.85f, 0.85f, 1f);
 
         var gear = new SceneObject("Rotator");

@@ -7,9 +7,8 @@ namespace Tarvik.Tests.Game.Menu;
 
 public class MenuButtonTests
 {
-    private static (MenuButton button, CallCounter counter) Button(MenuRig rig)
+    private static (MenuButton button, CallCounter counter) Button()
     {
-        _ = rig;
         var counter = new SceneObject("Screen").AddComponent<CallCounter>();
         var o = new SceneObject("Button");
         o.AddComponent<BoxCollider>().size = new Vector3(200f, 60f, 1f);
@@ -34,9 +33,8 @@ public class MenuButtonTests
     public void A_menu_button_fires_once_on_release_only_for_a_valid_press(string name, float dx, float dy, float holdSeconds,
         bool closedAtPress, bool closedAtRelease, int fires)
     {
-        _ = name;
         using var rig = new MenuRig(1280, 720);
-        var (button, counter) = Button(rig);
+        var (button, counter) = Button();
         rig.Frames(1);
 
         MenuControl.InputSuppressed = closedAtPress;
@@ -81,7 +79,7 @@ public class MenuButtonTests
     public void The_named_method_runs_with_the_delayed_calls_not_inside_the_touch()
     {
         using var rig = new MenuRig();
-        var (button, counter) = Button(rig);
+        var (button, counter) = Button();
         var seen = new List<int>();
         var probe = new SceneObject("Probe").AddComponent<UpdateProbe>();
         probe.onUpdate = () => seen.Add(counter.calls);
@@ -100,7 +98,7 @@ public class MenuButtonTests
         var b = rig.Target<Qelvo.Button>(Vector3.Zero, new Vector2(100f, 50f));
         b.control = counter;
         b.methodToCall = nameof(CallCounter.Fire);
-        var scale = b.gameObject.AddComponent<ScaleButtonAction>();
+        b.gameObject.AddComponent<ScaleButtonAction>();
         MenuControl.InputSuppressed = true;
 
         rig.Down(b);
@@ -110,14 +108,13 @@ public class MenuButtonTests
         rig.Up();
         Assert.Equal(1, counter.calls);
         Assert.Equal(1f, b.transform.localScale.X, 4);
-        _ = scale;
     }
 
     [Fact]
     public void The_press_flash_brightens_the_sprites_of_a_valid_press_until_the_release()
     {
         using var rig = new MenuRig();
-        var (button, _) = Button(rig);
+        var (button, _) = Button();
         var sprite = MenuTheme.AddSprite(button.transform, MenuTheme.ButtonSprite(200, 60, ButtonStyle.Confirm), Vector3.Zero);
         button.gameObject.AddComponent<MenuButtonFlash>().sprites = [sprite];
 
@@ -208,7 +205,7 @@ public class MenuButtonTests
     {
         using var rig = new MenuRig();
         var a = rig.Target<TouchLog>(Vector3.Zero, new Vector2(100f, 100f));
-        var (button, counter) = Button(rig);
+        var (button, counter) = Button();
         button.transform.localPosition = new Vector3(0f, 200f, 0f);
 
         rig.Down(a);

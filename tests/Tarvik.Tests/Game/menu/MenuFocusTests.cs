@@ -71,16 +71,15 @@ public class MenuFocusTests
         var topLeft = Button(rig, "TopLeft", new Vector3(-300f, 200f, 0f));
         var topRight = Button(rig, "TopRight", new Vector3(300f, 200f, 0f));
         var bottom = Button(rig, "Bottom", new Vector3(0f, -200f, 0f));
-        var covered = Button(rig, "Covered", new Vector3(0f, 0f, 0f));
+        Button(rig, "Covered", new Vector3(0f, 0f, 0f));
         var cover = new SceneObject("Cover");
         cover.transform.localPosition = new Vector3(0f, 0f, -2f);
         cover.AddComponent<BoxCollider>().size = new Vector3(400f, 200f, 1f);
         var clip = new SceneObject("Clip").AddComponent<RectClip>();
         clip.rect = new Rect(-100f, 250f, 200f, 100f);
         Button(rig, "Clipped", new Vector3(0f, 100f, 0f), parent: clip.transform);
-        var hidden = rig.Target<DebugEnabler>(new Vector3(600f, 350f, 0f), new Vector2(40f, 40f));
-        var offscreen = Button(rig, "Offscreen", new Vector3(900f, 0f, 0f));
-        _ = (covered, hidden, offscreen);
+        rig.Target<DebugEnabler>(new Vector3(600f, 350f, 0f), new Vector2(40f, 40f));
+        Button(rig, "Offscreen", new Vector3(900f, 0f, 0f));
         rig.Frames(1);
 
         Assert.Equal(["TopLeft", "TopRight", "Bottom"], focus.Candidates().Select(t => t.name));
@@ -114,15 +113,13 @@ public class MenuFocusTests
         var focus = rig.AddFocus();
         Button(rig, "Behind", new Vector3(-300f, 0f, 0f));
         var popup = new SceneObject("Popup");
-        var scope = popup.AddComponent<MenuFocusScope>();
-        var ok = Button(rig, "Ok", new Vector3(300f, 0f, 0f), parent: popup.transform);
+        popup.AddComponent<MenuFocusScope>();
+        Button(rig, "Ok", new Vector3(300f, 0f, 0f), parent: popup.transform);
         rig.Frames(1);
         Assert.Equal(["Ok"], focus.Candidates().Select(t => t.name));
-        _ = ok;
 
         popup.SetActive(false);
         Assert.Equal(["Behind"], focus.Candidates().Select(t => t.name));
-        _ = scope;
     }
 
     [Fact]
@@ -179,12 +176,11 @@ public class MenuFocusTests
         rig.Press(Key.Down);
         Assert.Same(items[2], focus.focused);
         rig.Seconds(1.5f);
-        Assert.False(STouchSCamController_IsClippedAway(items[2]));
+        Assert.True(IsInsideItsClip(items[2]));
         Assert.True(roller.currentCoord > 0f);
     }
 
-    private static bool STouchSCamController_IsClippedAway(Component c) =>
-        !c.GetComponentInParent<RectClip>()!.Contains(c.transform.position);
+    private static bool IsInsideItsClip(Component c) => c.GetComponentInParent<RectClip>()!.Contains(c.transform.position);
 
     [Fact]
     public void The_menu_scene_keeps_the_press_keys_bound_only_while_it_lives()
