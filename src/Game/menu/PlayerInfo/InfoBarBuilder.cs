@@ -28,7 +28,7 @@ public static class InfoBarBuilder
         var root = new SceneObject("InfoBar") { layer = parent.gameObject.layer };
         root.SetActive(false);
         root.transform.SetParent(parent, false);
-        root.transform.localPosition = new Vector3(0f, CameraSize - Height / 2f, -20f);
+        root.transform.localPosition = new Vector3(0f, CameraSize - Height / 2f, -2f);
         var tr = root.transform;
 
         // The strip: a panel whose rounded top lies above the screen, with a lit rule along its lower edge.
@@ -143,6 +143,7 @@ public static class InfoBarBuilder
         var normalShop = MenuFactory.Button<MenuButton>(right, T("shop"), ButtonStyle.Confirm, 112, 56, new Vector3(-70f, 0f, -1f), bar, nameof(InfoBar.ShopAction), order + 3, "NormalShop");
         spacer.normalShopButton = normalShop.gameObject;
         spacer.normalShopButtonLength = 130f;
+        root.SetActive(true);
         return bar;
     }
 
