@@ -169,8 +169,10 @@ public static class MenuWidgetsValuesPage
         Rich(MenuFactory.Button<MenuButton>(p, "", ButtonStyle.Neutral, 84, 52, new Vector3(0f, y, 0f), v, nameof(MenuWidgetsValues.AddPremium), name: "AddPremium"),
             MenuSprites.GetCurrencyTextTag(CurrencyType.Premium, 0) + " +5");
         MenuFactory.Button<MenuButton>(p, T("widgets_add_xp"), ButtonStyle.Positive, 84, 52, new Vector3(92f, y, 0f), v, nameof(MenuWidgetsValues.AddXp), name: "AddXp");
-        MenuTheme.AddText(p, T("widgets_values_keys"), TextRole.Small, new Vector3(0f, y - 46f, 0f), null, TextAnchor.MiddleCenter, 6, "Keys")
-            .transform.localScale = new Vector3(0.85f, 0.85f, 1f);
+        var keys = MenuTheme.AddText(p, T("widgets_values_keys"), TextRole.Small, new Vector3(0f, y - 46f, 0f), null, TextAnchor.MiddleCenter, 6, "Keys");
+        keys.transform.localScale = new Vector3(0.85f, 0.85f, 1f);
+        float kw = keys.textBounds.size.X * 0.85f;
+        if (kw > 280f) keys.transform.localScale = new Vector3(0.85f * 280f / kw, 0.85f * 280f / kw, 1f);
     }
 
     private static SceneObject Knob(Transform parent, Vector3 at, string name)
@@ -193,12 +195,12 @@ public static class MenuWidgetsValuesPage
         o.transform.localPosition = new Vector3(0f, 1f, -0.2f);
         o.transform.localScale = new Vector3(10f, 10f, 1f);
         var label = o.AddComponent<RichTextLabel>();
-        label.size = new Vector2(8f, 5f);
+        label.size = new Vector2(7.6f, 5f);
         label.alignment = TextAlignment.Center;
         label.verticalAlignment = VerticalAlignment.Middle;
         label.wordWrap = false;
         label.font = MenuTheme.BoldFont;
-        label.fontSize = 24f;
+        label.fontSize = 22f;
         label.color = MenuTheme.Text;
         label.spriteSheet = MenuSprites.Instance.textSprites;
         label.sortingOrder = 22;
@@ -239,7 +241,7 @@ public static class MenuWidgetsValuesPage
             row.roller = list;
             var action = row.gameObject.AddComponent<MenuWidgetsRow>();
             action.values = v;
-            action.number = i + 1;
+            action.title = T(names[i % names.Length]);
             row.control = action;
             row.methodToCall = nameof(MenuWidgetsRow.Pressed);
             var caption = row.transform.Find("Caption")!.GetComponent<TextMesh>()!;
@@ -412,12 +414,18 @@ public static class MenuWidgetsValuesPage
     {
         float half = 345f * MathF.Max(1f, Device.UIRange / 1.3333334f) + 160f;
         float x = half - 20f;
-        var b2 = MenuFactory.Button<MenuButton>(root, T("widgets_tab_values"), ButtonStyle.Neutral, 150, 32, new Vector3(x - 75f, -350f, -1f), pages, nameof(MenuWidgetsPages.ShowValues), 30, "TabValues");
-        var b1 = MenuFactory.Button<MenuButton>(root, T("widgets_tab_buttons"), ButtonStyle.Neutral, 150, 32, new Vector3(x - 235f, -350f, -1f), pages, nameof(MenuWidgetsPages.ShowButtons), 30, "TabButtons");
+        const int tabW = 200;
+        var b2 = MenuFactory.Button<MenuButton>(root, T("widgets_tab_values"), ButtonStyle.Neutral, tabW, 32, new Vector3(x - tabW / 2f, -350f, -1f), pages, nameof(MenuWidgetsPages.ShowValues), 30, "TabValues");
+        var b1 = MenuFactory.Button<MenuButton>(root, T("widgets_tab_buttons"), ButtonStyle.Neutral, tabW, 32, new Vector3(x - tabW * 1.5f - 8f, -350f, -1f), pages, nameof(MenuWidgetsPages.ShowButtons), 30, "TabButtons");
         foreach (var b in new[] { b1, b2 })
-            b.transform.Find("Caption")!.localScale = new Vector3(0.7f, 0.7f, 1f);
+        {
+            var cap = b.transform.Find("Caption")!.GetComponent<TextMesh>()!;
+            cap.transform.localScale = new Vector3(0.66f, 0.66f, 1f);
+            float w = cap.textBounds.size.X * 0.66f;
+            if (w > tabW - 24f) cap.transform.localScale = new Vector3(0.66f * (tabW - 24f) / w, 0.66f * (tabW - 24f) / w, 1f);
+        }
         pages.tabs = [b1.transform, b2.transform];
-        pages.underline = MenuTheme.AddSprite(root, MenuTheme.PillSprite(120, 4, MenuTheme.Confirm), new Vector3(x - 75f, -369f, -1.5f), 33, "TabUnderline").transform;
+        pages.underline = MenuTheme.AddSprite(root, MenuTheme.PillSprite(tabW - 40, 4, MenuTheme.Confirm), new Vector3(x - tabW / 2f, -369f, -1.5f), 33, "TabUnderline").transform;
     }
 }
 
@@ -537,21 +545,30 @@ public sealed class MenuWidgetsValues : Component
         showroom?.SetStatus(LocalizationManager.GetText("widgets_added_xp"));
     }
 
-    public void ItemPressed(ButtonListItem.Type type, string id) => showroom?.SetStatus(LocalizationManager.GetText("widgets_item", id));
+    public void ItemPressed(ButtonListItem.Type type, string id) => showroom?.SetStatus(LocalizationManager.GetText("widgets_item", NameOf(type, id)));
+
+    /// <summary>What a list item shows as its name: "Tier 3" for "T3", "Car 2" for "car2".</summary>
+    public static string NameOf(ButtonListItem.Type type, string id) => type switch
+    {
+        ButtonListItem.Type.FilterTier when id.StartsWith('T') => LocalizationManager.GetText("tier", id[1..]),
+        ButtonListItem.Type.Car when id.StartsWith("car", StringComparison.Ordinal) => LocalizationManager.GetText("widgets_car", id[3..]),
+        _ => id,
+    };
 
     public void CarouselChanged(ButtonListItem.Type type, string id)
     {
         if (carousel.IsAlive() && dots.IsAlive()) dots!.Select(carousel!.currentElementIndex);
     }
 
-    public void FilterChanged(ButtonListItem.Type type, string id) => showroom?.SetStatus(LocalizationManager.GetText("widgets_filter_on", id));
+    public void FilterChanged(ButtonListItem.Type type, string id) => showroom?.SetStatus(LocalizationManager.GetText("widgets_item", NameOf(type, id)));
 
-    public void RowPressed(int number) => showroom?.SetStatus(LocalizationManager.GetText("widgets_row", number.ToString(CultureInfo.InvariantCulture)));
+    public void RowPressed(string name) => showroom?.SetStatus(LocalizationManager.GetText("widgets_item", name));
 
     public void PaintPressed(string id)
     {
         compact?.SetItemActive(id);
-        showroom?.SetStatus(LocalizationManager.GetText("widgets_paint", id));
+        int i = compact == null ? -1 : compact.items.FindIndex(x => x.itemId == id);
+        showroom?.SetStatus(LocalizationManager.GetText("widgets_paint", (i + 1).ToString(CultureInfo.InvariantCulture)));
     }
 
     protected override void LateUpdate()
@@ -565,7 +582,7 @@ public sealed class MenuWidgetsValues : Component
 public sealed class MenuWidgetsRow : Component
 {
     public MenuWidgetsValues? values;
-    public int number;
+    public string title = "";
 
-    public void Pressed() => values?.RowPressed(number);
+    public void Pressed() => values?.RowPressed(title);
 }

@@ -39,13 +39,13 @@ public static class InfoBarBuilder
 
         var bar = root.AddComponent<InfoBar>();
 
-        // Back button and, hanging under it, the slot of the daily-task button.
-        var back = MenuFactory.Button<MenuButton>(tr, "", ButtonStyle.Neutral, 64, 60, new Vector3(-w + 46f, 0f, 0f), bar, nameof(InfoBar.BackAction), order + 2, "Back");
+        // Back button and, beside it, the slot of the daily-task button.
+        var back = MenuFactory.Button<MenuButton>(tr, "", ButtonStyle.Neutral, 64, 60, new Vector3(-w + 44f, 0f, 0f), bar, nameof(InfoBar.BackAction), order + 2, "Back");
         back.gameObject.AddComponent<MenuButtonActionName>();
         Chevron(back.transform, order + 4);
         bar.backButton = back.gameObject;
 
-        var daily = MenuFactory.Button<MenuButton>(tr, "", ButtonStyle.Neutral, 64, 56, new Vector3(-w + 46f, -Height / 2f - 40f, 0f), name: "DailyTasks", order: order + 2);
+        var daily = MenuFactory.Button<MenuButton>(tr, "", ButtonStyle.Neutral, 64, 60, new Vector3(-w + 116f, 0f, 0f), name: "DailyTasks", order: order + 2);
         Checklist(daily.transform, order + 4);
         bar.dailyTasks = daily.gameObject;
 
@@ -56,7 +56,7 @@ public static class InfoBarBuilder
         spacer.carMinLength = CarMinLength;
         spacer.fuelMinLength = FuelMinLength;
         spacer.endDividerMaxRatioOffset = EndDividerMaxRatioOffset;
-        spacer.startDivider = Divider(tr, -w + 88f, order + 2, "StartDivider");
+        spacer.startDivider = Divider(tr, -w + 160f, order + 2, "StartDivider");
         spacer.endDivider = Divider(tr, w - EndDividerInset, order + 2, "EndDivider");
         spacer.divider1 = Divider(tr, 0f, order + 2, "Divider1");
         spacer.divider2 = Divider(tr, 0f, order + 2, "Divider2");
