@@ -328,7 +328,8 @@ public static class MenuWidgetsValuesPage
             .transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         var filter = HorizontalClip<FilterList>(p, filterY, 130f, out _);
         filter.elementLength = ListItemTemplates.FilterWidth;
-        filter.offset = 18f;
+        // Side by side: the one-per-swipe limit reaches exactly one item length.
+        filter.offset = 0f;
         filter.camScale = 384f * Device.UIRange;
         filter.singleSwipeElementLimitEnabled = true;
         filter.Init();
