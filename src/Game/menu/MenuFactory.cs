@@ -32,11 +32,13 @@ public static class MenuFactory
         return target;
     }
 
-    /// <summary>Shrinks a one-line caption until it fits a width.</summary>
-    public static void FitCaption(TextMesh text, float width)
+    /// <summary>Shrinks a one-line text, as it is scaled now, until it fits a width of its parent's units.</summary>
+    public static TextMesh FitCaption(TextMesh text, float width)
     {
-        float w = text.textBounds.size.X;
-        if (w > width && w > 0f) text.transform.localScale = new Vector3(width / w, width / w, 1f);
+        var scale = text.transform.localScale;
+        float w = text.textBounds.size.X * scale.X;
+        if (w > width && w > 0f) text.transform.localScale = new Vector3(scale.X * width / w, scale.Y * width / w, scale.Z);
+        return text;
     }
 
     /// <summary>A panel of the theme with an optional heading in its top band; its content goes on the returned object.</summary>

@@ -33,10 +33,11 @@ public static class MenuWidgetsScene
         cam.orthographicSize = 384f;
         cam.backgroundColor = MenuTheme.Night;
         camObj.AddComponent<AudioListener>();
-        camObj.AddComponent<STouchSCamController>().cam = cam;
         camObj.AddComponent<EventMaskDisabler>();
-        camObj.AddComponent<MenuFocus>();
         camObj.AddComponent<MenuAudio>();
+        var touch = new SceneObject("TouchDispatch");
+        touch.AddComponent<STouchSCamController>().cam = cam;
+        touch.AddComponent<MenuFocus>();
 
         var root = new SceneObject("MenuWidgets").transform;
         var show = root.gameObject.AddComponent<MenuWidgetsShowroom>();
@@ -103,6 +104,10 @@ public static class MenuWidgetsScene
         rich.font = MenuTheme.BoldFont;
         rich.fontSize = MenuTheme.BodySize;
         rich.color = MenuTheme.Text;
+        rich.autoSize = true;
+        rich.fontSizeMin = 16f;
+        rich.fontSizeMax = MenuTheme.BodySize;
+        rich.wordWrap = false;
         rich.sortingOrder = 21;
         var label = labelObj.AddComponent<TMProLocalizedLabel>();
         label.Display = rich;
@@ -180,6 +185,8 @@ public static class MenuWidgetsScene
             caption.anchor = TextAnchor.MiddleLeft;
             caption.transform.localPosition = new Vector3(-118f, 1f, 0f);
             MenuTheme.SetText(caption, T("widgets_track", (i + 1).ToString(CultureInfo.InvariantCulture)));
+            caption.transform.localScale = Vector3.One;
+            MenuFactory.FitCaption(caption, 132f);
             float seconds = 10.2f + ((i * 37) % 23) * 0.137f;
             MenuTheme.AddText(item.transform, seconds.ToString("0.000", CultureInfo.InvariantCulture) + " s", TextRole.Small,
                 new Vector3(118f, 0f, 0f), i % 4 == 0 ? MenuTheme.Positive : MenuTheme.TextMuted, TextAnchor.MiddleRight, 22, "Time");
@@ -245,8 +252,10 @@ public static class MenuWidgetsScene
                 .transform.localScale = new Vector3(0.8f, 0.8f, 1f);
             var name = MenuTheme.AddText(card.transform, T(names[i]), TextRole.Heading, new Vector3(-20f, 16f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 12, "Name");
             name.transform.localScale = new Vector3(0.62f, 0.62f, 1f);
-            MenuTheme.AddText(card.transform, T("widgets_page", (i + 1).ToString(CultureInfo.InvariantCulture), PageCount.ToString(CultureInfo.InvariantCulture)),
+            MenuFactory.FitCaption(name, 128f);
+            var of = MenuTheme.AddText(card.transform, T("widgets_page", (i + 1).ToString(CultureInfo.InvariantCulture), PageCount.ToString(CultureInfo.InvariantCulture)),
                 TextRole.Small, new Vector3(-20f, -20f, 0f), null, TextAnchor.MiddleLeft, 12, "Of");
+            MenuFactory.FitCaption(of, 128f);
         }
 
         var dots = new SceneObject("Dots");
@@ -273,7 +282,7 @@ public static class MenuWidgetsScene
         loading.transform.localPosition = new Vector3(-100f, 30f, 0f);
         var arc = MenuTheme.AddSprite(loading.transform, MenuTheme.ArcSprite(44, 6, MenuTheme.Confirm), Vector3.Zero, 10, "Arc");
         loading.AddComponent<LoadingSpinner>().down = arc.transform;
-        MenuTheme.AddText(p, T("widgets_loading"), TextRole.Small, new Vector3(-100f, -4f, 0f), null, TextAnchor.MiddleCenter, 10, "LoadingText").transform.localScale = new Vector3(0.85f, 0.85f, 1f);
+        Small(MenuTheme.AddText(p, T("widgets_loading"), TextRole.Small, new Vector3(-100f, -4f, 0f), null, TextAnchor.MiddleCenter, 10, "LoadingText"));
 
         var wheel = new SceneObject("Wheel");
         wheel.transform.SetParent(p, false);
@@ -281,14 +290,14 @@ public static class MenuWidgetsScene
         MenuTheme.AddSprite(wheel.transform, MenuTheme.DiscSprite(44, MenuTheme.NightDeep), Vector3.Zero, 10, "Tyre");
         var spokes = MenuTheme.AddSprite(wheel.transform, MenuTheme.ArcSprite(30, 5, MenuTheme.Positive), new Vector3(0, 0, -0.1f), 11, "Spokes");
         wheel.AddComponent<SimpleSpinner>().tf = spokes.transform;
-        MenuTheme.AddText(p, T("widgets_spinning"), TextRole.Small, new Vector3(0f, -4f, 0f), null, TextAnchor.MiddleCenter, 10, "WheelText").transform.localScale = new Vector3(0.85f, 0.85f, 1f);
+        Small(MenuTheme.AddText(p, T("widgets_spinning"), TextRole.Small, new Vector3(0f, -4f, 0f), null, TextAnchor.MiddleCenter, 10, "WheelText"));
 
         var gear = new SceneObject("Rotator");
         gear.transform.SetParent(p, false);
         gear.transform.localPosition = new Vector3(100f, 30f, 0f);
         MenuTheme.AddSprite(gear.transform, MenuTheme.ButtonSprite(30, 30, ButtonStyle.Confirm), Vector3.Zero, 10, "Square");
         gear.AddComponent<SimpleRotator>().speed = 12f;
-        MenuTheme.AddText(p, T("widgets_turning"), TextRole.Small, new Vector3(100f, -4f, 0f), null, TextAnchor.MiddleCenter, 10, "RotatorText").transform.localScale = new Vector3(0.85f, 0.85f, 1f);
+        Small(MenuTheme.AddText(p, T("widgets_turning"), TextRole.Small, new Vector3(100f, -4f, 0f), null, TextAnchor.MiddleCenter, 10, "RotatorText"));
 
         // Blinkers: a live dot and a "new" tag.
         var live = new SceneObject("Live");
@@ -298,21 +307,24 @@ public static class MenuWidgetsScene
         var blink = live.AddComponent<BlinkGO>();
         blink.time = 0.5f;
         blink.target = dot.gameObject;
-        MenuTheme.AddText(live.transform, T("widgets_live"), TextRole.Small, new Vector3(14f, 0f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 10, "LiveText");
+        MenuFactory.FitCaption(MenuTheme.AddText(live.transform, T("widgets_live"), TextRole.Small, new Vector3(14f, 0f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 10, "LiveText"), 64f);
 
         var tag = new SceneObject("NewTag");
         tag.transform.SetParent(p, false);
-        tag.transform.localPosition = new Vector3(-20f, -42f, 0f);
+        tag.transform.localPosition = new Vector3(-12f, -42f, 0f);
         MenuTheme.AddSprite(tag, MenuTheme.PillSprite(70, 26, MenuTheme.Confirm), 10);
-        tag.AddComponent<BlinkImage>().time = 0.8f;
-        MenuTheme.AddText(tag.transform, T("widgets_new"), TextRole.Small, new Vector3(0f, 1f, 0f), MenuTheme.TextOnAccent, TextAnchor.MiddleCenter, 11, "NewText");
+        // A halo behind the tag blinks; the tag itself stays readable.
+        var halo = MenuTheme.AddSprite(tag.transform, MenuTheme.PillSprite(82, 36, MenuTheme.Lighten(MenuTheme.Confirm, 0.3f)), new Vector3(0f, 0f, 0.5f), 9, "Halo");
+        halo.color = Color.white.WithAlpha(0.35f);
+        halo.gameObject.AddComponent<BlinkImage>().time = 0.4f;
+        MenuFactory.FitCaption(MenuTheme.AddText(tag.transform, T("widgets_new"), TextRole.Small, new Vector3(0f, 1f, 0f), MenuTheme.TextOnAccent, TextAnchor.MiddleCenter, 11, "NewText"), 60f);
 
         // A follower: a tag riding on a pin that wanders along its rail.
-        var rail = MenuTheme.AddSprite(p, MenuTheme.PillSprite(110, 6, MenuTheme.NightDeep), new Vector3(96f, -50f, 0f), 9, "Rail");
-        var pin = MenuTheme.AddSprite(p, MenuTheme.DiscSprite(16, MenuTheme.Positive), new Vector3(96f, -50f, 0f), 11, "Pin");
+        var rail = MenuTheme.AddSprite(p, MenuTheme.PillSprite(100, 6, MenuTheme.NightDeep), new Vector3(108f, -50f, 0f), 9, "Rail");
+        var pin = MenuTheme.AddSprite(p, MenuTheme.DiscSprite(16, MenuTheme.Positive), new Vector3(108f, -50f, 0f), 11, "Pin");
         var wander = pin.gameObject.AddComponent<MenuWidgetsWanderer>();
         wander.centre = rail.transform.localPosition;
-        wander.reach = 46f;
+        wander.reach = 40f;
         var flag = new SceneObject("Follower");
         flag.transform.SetParent(p, false);
         MenuTheme.AddSprite(flag, MenuTheme.PillSprite(66, 22, MenuTheme.Neutral), 12);
@@ -325,15 +337,22 @@ public static class MenuWidgetsScene
         Box(p, T("widgets_long_text"), -110f);
     }
 
+    // A label under a motion demo: a little smaller than small text, and never wider than its third of the panel.
+    private static void Small(TextMesh t)
+    {
+        t.transform.localScale = new Vector3(0.85f, 0.85f, 1f);
+        MenuFactory.FitCaption(t, 92f);
+    }
+
     private static void Box(Transform p, string text, float y)
     {
         const int width = 264;
         MenuTheme.AddSprite(p, MenuTheme.PillSprite(width, 26, MenuTheme.NightDeep), new Vector3(0f, y, 0f), 9, "TextBox");
-        var t = MenuTheme.AddText(p, "", TextRole.Small, new Vector3(-width / 2f + 14f, y, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 10, "BoxText");
+        // The theme picks the face that has the text's characters; the box then cuts it.
+        var t = MenuTheme.AddText(p, text, TextRole.Small, new Vector3(-width / 2f + 14f, y, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 10, "BoxText");
         var box = t.gameObject.AddComponent<TextMeshBox>();
         box.display = t;
         box.fitInWidth = width - 28f;
-        MenuTheme.EnsureGlyphs(t.font, text);
         box.SetText(text);
     }
 }

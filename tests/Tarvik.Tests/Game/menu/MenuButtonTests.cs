@@ -201,6 +201,32 @@ public class MenuButtonTests
     }
 
     [Fact]
+    public void A_dragged_target_reads_where_the_touch_is_and_how_far_it_moved_this_frame()
+    {
+        using var rig = new MenuRig();
+        var dragger = rig.Target<DragProbe>(Vector3.Zero, new Vector2(200f, 200f));
+        var start = rig.ScreenOf(dragger);
+        rig.Down(dragger);
+        rig.Move(new Vector2(30f, -12f), 3);
+        Assert.Equal([new Vector2(10f, -4f), new Vector2(10f, -4f), new Vector2(10f, -4f)], dragger.deltas);
+        Assert.Equal(start + new Vector2(30f, -12f), dragger.last);
+        rig.Up();
+    }
+
+    /// <summary>Keeps what its drags saw.</summary>
+    public sealed class DragProbe : Touchable
+    {
+        public readonly List<Vector2> deltas = new();
+        public Vector2 last;
+
+        public override void OnTouchDrag()
+        {
+            deltas.Add(TouchDelta);
+            last = TouchPosition;
+        }
+    }
+
+    [Fact]
     public void A_held_target_destroyed_before_the_release_gets_nothing_more()
     {
         using var rig = new MenuRig();
