@@ -76,7 +76,8 @@ public sealed class RaceManager : Component
 
     /// <summary>
     /// Re-reads the career from the save store: "1;" + unlocked tier + ";" + each tier's progress
-    /// text. A missing text starts at tier 1; a tier whose text is malformed keeps what it holds.
+    /// text. A missing text starts at tier 1; a tier whose text is malformed keeps what it holds; an
+    /// unlocked tier outside 1 to one past the catalogue's last tier reads as the nearest of those (logged).
     /// </summary>
     public void Load()
     {
@@ -93,7 +94,13 @@ public sealed class RaceManager : Component
     public void LoadFromString(string text)
     {
         string[] fields = text.Split(SaveSeparator);
-        UnlockedTier = fields.Length > 1 && int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int unlocked) ? unlocked : 1;
+        int unlocked = fields.Length > 1 && int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int read) ? read : 1;
+        // 1 up to one past the last tier (every boss beaten); anything else reads as the nearest of those.
+        int highest = tiers.Length + 1;
+        int clamped = Math.Clamp(unlocked, 1, highest);
+        if (clamped != unlocked)
+            EngineLog.Warning($"{GetTag()}the saved unlocked tier {unlocked} is outside 1 to {highest}; it reads as {clamped}.");
+        UnlockedTier = clamped;
         for (int i = 2; i < fields.Length && i - 2 < tiers.Length; i++)
         {
             try
