@@ -26,6 +26,7 @@ public static class GameScenes
         Scenes.Register(IntersceneLoader, static _ => FlatCamera(null));
         NetworkErrorMenuLoader.RegisterTemplate();
         EngineGallery.Register();
+        LanguageHintsGallery.Register();
         GameAudioResources.Register();
     }
 
