@@ -27,6 +27,7 @@ public static class GameScenes
         NetworkErrorMenuLoader.RegisterTemplate();
         EngineGallery.Register();
         Race.RaceScenes.Register();
+        LanguageHintsGallery.Register();
         GameAudioResources.Register();
     }
 

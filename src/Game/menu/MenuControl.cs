@@ -2,6 +2,9 @@ using System.Collections;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Garage;
+using Tarvik.Game.Progress;
+using Tarvik.Game.Store;
+using Qelvo.Localization;
 
 namespace Tarvik.Game.Menu;
 
@@ -70,5 +73,21 @@ public sealed class MenuControl : Component
         while (Loader.isLoader) yield return null;
         // With the start-up loader present, the loader releases the gate when it finishes.
         if (!Loader.instance.IsAlive()) Invoke(DisableInputSuppressionByLoader, 0.25f);
+        ShowUnreadableSaveNotice();
     }
+
+    /// <summary>Tells the player once that the old saved progress could not be read and where its copy is.</summary>
+    internal static void ShowUnreadableSaveNotice()
+    {
+        string? kept = SaveManager.TakeUnreadableNotice();
+        if (kept == null) return;
+        NotificationBanner.Show(new[]
+        {
+            (LocalizationManager.GetText(UnreadableSaveTitleId),
+             LocalizationManager.GetText(UnreadableSaveBodyId, Path.GetFileName(kept), Path.GetDirectoryName(kept) ?? "")),
+        });
+    }
+
+    public const string UnreadableSaveTitleId = "save_unreadable_title";
+    public const string UnreadableSaveBodyId = "save_unreadable_body";
 }

@@ -162,6 +162,10 @@ public class RemoteConfigTests
     [InlineData("""{ "rater_soft_amount": 900, """, 500, "1;1")]
     [InlineData("""[ 1, 2 ]""", 500, "1;1")]
     [InlineData("""{ "rater_soft_amount": { "nested": 1 } }""", 500, "1;1")]
+    [InlineData("""{ "rater_soft_amount": { "nested": 1 }, "perfect_start_range_multiplier": "2;2" }""", 500, "2;2")]
+    [InlineData("""{ "rater_soft_amount": 900, "rater_soft_amount": 700 }""", 700, "1;1")]
+    [InlineData("""{ "rater_soft_amount": 900, "perfect_start_range_multiplier": "2;2", "perfect_start_range_multiplier": "3;3" }""", 900, "3;3")]
+    [InlineData("\uFEFF\u0000", 500, "1;1")]
     public void The_local_service_reads_an_optional_file_of_values(string? file, long soft, string start)
     {
         using var game = new GameWorld();
