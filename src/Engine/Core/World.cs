@@ -706,8 +706,9 @@ public sealed class World
         {
             deviceStore?.Save();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever the store holds, a failed write must not turn the exit into a crash.
             EngineLog.Error($"[DeviceStore] could not be saved at shutdown: {e.Message}");
         }
     }

@@ -13,6 +13,9 @@ public sealed class DeviceStoreFile
 {
     public const string FileName = "device-store.json";
 
+    /// <summary>The longest text value the store takes (in characters); a longer one is refused when it is set.</summary>
+    public const int MaxTextLength = 4 * 1024 * 1024;
+
     private enum Kind
     {
         Int,
@@ -111,7 +114,14 @@ public sealed class DeviceStoreFile
 
     public void SetFloat(string key, float value) => Set(key, new Entry(value));
 
-    public void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
+    /// <summary>Sets a text value; one longer than <see cref="MaxTextLength"/> is refused (<see cref="ArgumentException"/>) and the old value stays.</summary>
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (value.Length > MaxTextLength)
+            throw new ArgumentException($"the text for '{key}' is {value.Length} characters long; the device store takes at most {MaxTextLength}", nameof(value));
+        Set(key, new Entry(value));
+    }
 
     private void Set(string key, Entry e)
     {
