@@ -16,7 +16,8 @@ public interface IHttpGet : IDisposable
 
     /// <summary>
     /// The failure's text once done, or none on success. An HTTP failure begins with the status code
-    /// ("404 Not Found"); others are "Timed out", "Request aborted", "Unsupported address" or the client's text.
+    /// ("404 Not Found"); others are "Timed out", "Request aborted", "Unsupported address", "Unsupported redirect",
+    /// "Too many redirects", "Body too large", "Request failed: ..." or the client's text.
     /// </summary>
     string? error { get; }
 
@@ -29,15 +30,30 @@ public interface IHttpService
     IHttpGet Get(string url);
 }
 
-/// <summary>GET requests through the standard HTTP client, each with its own time-out.</summary>
+/// <summary>
+/// GET requests through the standard HTTP client, each with its own time-out and a cap on the body's
+/// size. Redirects are followed by hand, only to web addresses (and only to https when plain http is
+/// refused). Whatever goes wrong inside a request ends it as a failure; no request stays open.
+/// </summary>
 public sealed class HttpService : IHttpService
 {
-    private static readonly HttpClient client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    /// <summary>The body cap unless another is given: 4 MiB.</summary>
+    public const long DefaultMaxBodyBytes = 4L * 1024 * 1024;
 
-    public HttpService(TimeSpan? timeout = null, bool httpsOnly = false)
+    /// <summary>Redirects followed before the request fails.</summary>
+    public const int MaxRedirects = 5;
+
+    private static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = false })
     {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    public HttpService(TimeSpan? timeout = null, bool httpsOnly = false, long maxBodyBytes = DefaultMaxBodyBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBodyBytes);
         Timeout = timeout ?? TimeSpan.FromSeconds(30);
         HttpsOnly = httpsOnly;
+        MaxBodyBytes = maxBodyBytes;
     }
 
     public TimeSpan Timeout { get; }
@@ -45,28 +61,37 @@ public sealed class HttpService : IHttpService
     /// <summary>When set, plain http addresses are refused.</summary>
     public bool HttpsOnly { get; }
 
-    public IHttpGet Get(string url) => new Request(url, Timeout, HttpsOnly);
+    /// <summary>The longest body a request takes; a longer one fails it with "Body too large".</summary>
+    public long MaxBodyBytes { get; }
+
+    public IHttpGet Get(string url) => new Request(url, this);
+
+    private static bool Allowed(Uri uri, bool httpsOnly) =>
+        uri.Scheme == Uri.UriSchemeHttps || (!httpsOnly && uri.Scheme == Uri.UriSchemeHttp);
 
     private sealed class Request : IHttpGet
     {
         private readonly CancellationTokenSource cancel = new();
+        private readonly bool httpsOnly;
+        private readonly long maxBody;
         private long received;
         private bool done;
         private string? errorText;
         private string? body;
-        private bool disposed;
+        private volatile bool disposed;
 
-        public Request(string url, TimeSpan timeout, bool httpsOnly)
+        public Request(string url, HttpService service)
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
-                || (uri.Scheme != Uri.UriSchemeHttps && (httpsOnly || uri.Scheme != Uri.UriSchemeHttp)))
+            httpsOnly = service.HttpsOnly;
+            maxBody = service.MaxBodyBytes;
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !Allowed(uri, httpsOnly))
             {
                 errorText = "Unsupported address";
                 done = true;
                 return;
             }
-            cancel.CancelAfter(timeout);
-            _ = Run(uri);
+            cancel.CancelAfter(service.Timeout);
+            _ = Task.Run(() => Run(uri));
         }
 
         private async Task Run(Uri uri)
@@ -75,18 +100,7 @@ public sealed class HttpService : IHttpService
             string? content = null;
             try
             {
-                using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-                await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-                using var buffer = new MemoryStream();
-                var chunk = new byte[16 * 1024];
-                int n;
-                while ((n = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
-                {
-                    buffer.Write(chunk, 0, n);
-                    Interlocked.Add(ref received, n);
-                }
-                if (response.IsSuccessStatusCode) content = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-                else err = $"{(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+                (err, content) = await Fetch(uri).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -96,11 +110,42 @@ public sealed class HttpService : IHttpService
             {
                 err = e.StatusCode is { } code ? $"{(int)code} {e.Message}" : e.Message;
             }
-            catch (IOException e)
+            catch (Exception e)
             {
-                err = e.Message;
+                // Anything else (a broken answer, a refused redirect inside the client) ends the request too.
+                err = $"Request failed: {e.Message}";
             }
             Finish(err, content);
+        }
+
+        private async Task<(string? err, string? content)> Fetch(Uri uri)
+        {
+            for (int hop = 0; ; hop++)
+            {
+                using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                int status = (int)response.StatusCode;
+                if (status is >= 300 and < 400 && response.Headers.Location is { } location)
+                {
+                    if (hop >= MaxRedirects) return ("Too many redirects", null);
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (!Allowed(next, httpsOnly)) return ("Unsupported redirect", null);
+                    uri = next;
+                    continue;
+                }
+                if (response.Content.Headers.ContentLength > maxBody) return ("Body too large", null);
+                await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+                using var buffer = new MemoryStream();
+                var chunk = new byte[16 * 1024];
+                int n;
+                while ((n = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (buffer.Length + n > maxBody) return ("Body too large", null);
+                    buffer.Write(chunk, 0, n);
+                    Interlocked.Add(ref received, n);
+                }
+                if (response.IsSuccessStatusCode) return (null, System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+                return ($"{status} {response.ReasonPhrase}".TrimEnd(), null);
+            }
         }
 
         private void Finish(string? err, string? content)
