@@ -65,11 +65,18 @@ public sealed class DeviceStoreFile
             var root = JsonNode.Parse(File.ReadAllText(Path)) as JsonObject
                        ?? throw new FormatException("the top level is not an object");
             if (root["entries"] is not JsonObject items) throw new FormatException("no entries object");
+            var oversized = new List<string>();
             foreach (var (key, node) in items)
             {
                 if (node is not JsonObject o) throw new FormatException($"entry '{key}' is not an object");
                 string type = (string?)o["t"] ?? throw new FormatException($"entry '{key}' has no type");
                 var value = o["v"] ?? throw new FormatException($"entry '{key}' has no value");
+                if (type == "s" && value.GetValue<string>().Length > MaxTextLength)
+                {
+                    // No save could write it back; the file keeps it in a copy.
+                    oversized.Add(key);
+                    continue;
+                }
                 entries[key] = type switch
                 {
                     "i" => new Entry(value.GetValue<int>()),
@@ -78,6 +85,7 @@ public sealed class DeviceStoreFile
                     _ => throw new FormatException($"entry '{key}' has unknown type '{type}'"),
                 };
             }
+            if (oversized.Count > 0) DropOversized(oversized);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
@@ -85,6 +93,21 @@ public sealed class DeviceStoreFile
             string kept = AtomicFile.KeepAside(Path);
             EngineLog.Warning($"[DeviceStore] '{Path}' could not be read ({e.Message}); it was kept as '{kept}' and the store starts empty.");
         }
+    }
+
+    private void DropOversized(List<string> keys)
+    {
+        string copy = $"{Path}.oversized-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        try
+        {
+            if (!File.Exists(copy)) File.Copy(Path, copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            copy = $"nowhere ({e.Message})";
+        }
+        dirty = true;
+        EngineLog.Warning($"[DeviceStore] the texts of {string.Join(", ", keys.Select(k => $"'{k}'"))} are over {MaxTextLength} characters and were left out; the file as it was is kept in {copy}.");
     }
 
     private static float ParseFloat(JsonNode value) =>

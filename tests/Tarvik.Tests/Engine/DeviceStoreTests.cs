@@ -107,6 +107,23 @@ public class DeviceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_stored_text_over_the_limit_is_left_out_on_load_and_the_file_is_kept_in_a_copy()
+    {
+        string big = new string('x', DeviceStoreFile.MaxTextLength + 1);
+        File.WriteAllText(StorePath, "{\"format\":1,\"entries\":{\"big\":{\"t\":\"s\",\"v\":\"" + big + "\"},\"n\":{\"t\":\"i\",\"v\":3}}}");
+
+        var s = Reopen();
+        Assert.Equal(3, s.GetInt("n"));
+        Assert.False(s.HasKey("big"));
+        Assert.Contains(warnings, m => m.Contains("'big'"));
+        var copy = Assert.Single(Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + ".oversized-*"));
+        Assert.Contains(big, File.ReadAllText(copy));
+
+        s.Save();
+        Assert.Equal(3, Reopen().GetInt("n"));
+    }
+
+    [Fact]
     public void A_save_that_fails_at_shutdown_never_aborts_the_exit()
     {
         var errors = new List<string>();
