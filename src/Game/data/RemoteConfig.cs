@@ -125,14 +125,28 @@ public sealed class RemoteConfig : MonoSingleton<RemoteConfig>
 
         isFetching = true;
         float elapsed = 0f;
-        var fetch = Service.Fetch();
+        var fetch = Guarded(static () => Service.Fetch(), "start");
         // A failed fetch counts as completed: activating it changes nothing.
-        while (!fetch.IsCompleted && (elapsed < fetchTimeout || fetchTimeout < 0f))
+        while (fetch != null && !Guarded(() => fetch.IsCompleted, "poll", ifBroken: true) && (elapsed < fetchTimeout || fetchTimeout < 0f))
         {
             elapsed += Time.deltaTime;
             yield return null;
         }
-        Service.Activate();
+        if (fetch != null) Guarded(static () => { Service.Activate(); return true; }, "activate");
         isFetching = false;
+    }
+
+    // The service is outside code: whatever it throws ends the fetch as a failed one, with one log line.
+    private static T? Guarded<T>(Func<T> call, string what, T? ifBroken = default)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"[RemoteConfig] the fetch failed ({what}: {e.Message}); the values stay as they were.");
+            return ifBroken;
+        }
     }
 }
