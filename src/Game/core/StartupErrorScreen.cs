@@ -19,13 +19,16 @@ public sealed class StartupErrorScreen : Component
     /// <summary>The longest reason shown; a longer one is cut with an ellipsis (the log holds it whole).</summary>
     public const int MaxReasonLength = 160;
 
-    private static readonly Color32 Accent = new(255, 138, 36, 255);
-    private static readonly Color32 AccentHover = new(255, 170, 90, 255);
-    private static readonly Color32 Body = new(215, 220, 230, 255);
-    private static readonly Color32 Dim = new(150, 156, 170, 255);
-    private static readonly Color32 PanelFill = new(34, 38, 48, 245);
-    private static readonly Color32 Shadow = new(0, 0, 0, 150);
-    private static readonly Color32 ButtonText = new(24, 20, 16, 255);
+    // The menus' palette: night background, slate panel, orange accent, red for the declining button.
+    private static readonly Color32 Night = new(0x12, 0x14, 0x1A, 255);
+    private static readonly Color32 Accent = new(0xFF, 0x8A, 0x24, 255);
+    private static readonly Color32 Decline = new(0xD9, 0x4A, 0x3D, 255);
+    private static readonly Color32 DeclineHover = new(0xEC, 0x6A, 0x5C, 255);
+    private static readonly Color32 Body = new(0xF3, 0xF5, 0xF9, 255);
+    private static readonly Color32 Dim = new(0x9A, 0xA4, 0xB5, 255);
+    private static readonly Color32 PanelFill = new(0x1F, 0x24, 0x30, 250);
+    private static readonly Color32 PanelEdge = new(0x3A, 0x44, 0x58, 255);
+    private static readonly Color32 Shadow = new(0, 0, 0, 140);
 
     private const float ButtonWidth = 240f;
     private const float ButtonHeight = 64f;
@@ -62,14 +65,15 @@ public sealed class StartupErrorScreen : Component
         screen.cam = camObj.AddComponent<Camera>();
         screen.cam.orthographic = true;
         screen.cam.orthographicSize = 384f;
-        screen.cam.backgroundColor = new Color32(14, 16, 21, 255);
+        screen.cam.backgroundColor = Night;
 
         // A soft glow behind the panel so the screen does not read as a flat fill.
         var glow = Picture(root.transform, "Glow", ProceduralTextures.VerticalGradient(8, 64, new Color(0.06f, 0.07f, 0.09f, 1f), new Color(0.13f, 0.10f, 0.08f, 1f)),
             Vector3.Zero, new Vector2(4000f, 800f), -10);
         glow.color = Color.white;
 
-        Picture(root.transform, "Shadow", ProceduralTextures.RoundedRect(820, 420, 28f), new Vector3(0f, -10f, 0f), new Vector2(840f, 440f), -2).color = Shadow;
+        Picture(root.transform, "Shadow", ProceduralTextures.RoundedRect(840, 440, 36f), new Vector3(0f, -12f, 0f), new Vector2(840f, 440f), -3).color = Shadow;
+        Picture(root.transform, "Edge", ProceduralTextures.RoundedRect(824, 424, 30f), Vector3.Zero, new Vector2(824f, 424f), -2).color = PanelEdge;
         Picture(root.transform, "Panel", ProceduralTextures.RoundedRect(820, 420, 28f), Vector3.Zero, new Vector2(820f, 420f), -1).color = PanelFill;
         Picture(root.transform, "Stripe", ProceduralTextures.RoundedRect(200, 8, 4f), new Vector3(0f, 160f, 0f), new Vector2(200f, 8f), 0).color = Accent;
 
@@ -80,8 +84,8 @@ public sealed class StartupErrorScreen : Component
         Label(root.transform, "Hint", Text(HintId), new Vector3(0f, -62f, 0f), 22f, Body, new Vector2(740f, 70f));
 
         screen.button = Picture(root.transform, "Quit", ProceduralTextures.RoundedRect((int)ButtonWidth, (int)ButtonHeight, 20f), ButtonAt, new Vector2(ButtonWidth, ButtonHeight), 1);
-        screen.button.color = Accent;
-        Label(root.transform, "QuitLabel", Text(QuitId).ToUpperInvariant(), ButtonAt + new Vector3(0f, 2f, 0f), 28f, ButtonText, new Vector2(ButtonWidth, ButtonHeight)).sortingOrder = 3;
+        screen.button.color = Decline;
+        Label(root.transform, "QuitLabel", Text(QuitId).ToUpperInvariant(), ButtonAt + new Vector3(0f, 2f, 0f), 28f, Body, new Vector2(ButtonWidth, ButtonHeight)).sortingOrder = 3;
     }
 
     /// <summary>The text of an id in the current language, or its English stand-in when the language files hold none.</summary>
@@ -143,7 +147,7 @@ public sealed class StartupErrorScreen : Component
     protected override void Update()
     {
         bool over = IsOverButton(Input.mousePosition);
-        button.color = over ? AccentHover : Accent;
+        button.color = over ? DeclineHover : Decline;
         bool clicked = false;
         foreach (var t in Input.touches)
             if (t.phase == TouchPhase.Ended && IsOverButton(t.position)) clicked = true;
