@@ -54,6 +54,12 @@ public static class Program
             Console.Error.WriteLine("tarvik: --screenshot needs a window; leave out --headless.");
             return 2;
         }
+        if (!cmd.Headless && !DisplayCheck.HasDisplay(out string reason))
+        {
+            Console.Error.WriteLine($"tarvik: cannot open a window: {reason}.");
+            Console.Error.WriteLine("Run with --headless to play the frame loop without a window, or start a display server (e.g. xvfb-run).");
+            return 3;
+        }
         string? dataDir = DataFolders.Prepare(cmd.DataDir ?? DataFolders.Default(), out string dataError);
         if (dataDir == null)
         {
@@ -62,12 +68,6 @@ public static class Program
                 ? "Name a folder you can write to with --data-dir."
                 : "Make the user's data folder writable, or name another folder with --data-dir.");
             return DataFolderFailedCode;
-        }
-        if (!cmd.Headless && !DisplayCheck.HasDisplay(out string reason))
-        {
-            Console.Error.WriteLine($"tarvik: cannot open a window: {reason}.");
-            Console.Error.WriteLine("Run with --headless to play the frame loop without a window, or start a display server (e.g. xvfb-run).");
-            return 3;
         }
 
         var world = World.Create(new WorldOptions
