@@ -14,6 +14,9 @@ public static class GameScenes
     /// <summary>The empty stop between heavy scenes.</summary>
     public const string IntersceneLoader = "IntersceneLoader";
 
+    /// <summary>The screen that names the start-up step that failed.</summary>
+    public const string StartupError = "StartupError";
+
     /// <summary>The game's title as the menu shows it.</summary>
     public const string GameTitle = "TARVIK";
 
@@ -24,6 +27,7 @@ public static class GameScenes
         Scenes.Register(Loader, static _ => BuildLoader());
         Scenes.Register(Menu, static _ => BuildMenu());
         Scenes.Register(IntersceneLoader, static _ => FlatCamera(null));
+        Scenes.Register(StartupError, static _ => StartupErrorScreen.Build());
         NetworkErrorMenuLoader.RegisterTemplate();
         EngineGallery.Register();
         Race.RaceScenes.Register();
