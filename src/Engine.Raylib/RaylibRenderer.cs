@@ -606,7 +606,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             // A language switch can add characters to a font already drawn: bake its atlases anew.
             foreach (var old in gf.atlases.Values)
-                if (old != null) RL.UnloadFont(old.font);
+            {
+                if (old == null) continue;
+                RL.UnloadFont(old.font);
+                atlases.Remove(old);
+            }
             gf.atlases.Clear();
             gf.bakedSet = font.glyphSet;
         }

@@ -79,6 +79,23 @@ public abstract class TextRendererBase : Renderer
         }
     }
 
+    private string? languageValue;
+
+    /// <summary>The language this text is set in (a BCP 47 tag); none follows <see cref="TextShaping.language"/>.</summary>
+    public string? language
+    {
+        get => languageValue;
+        set
+        {
+            if (value == languageValue) return;
+            languageValue = value;
+            dirty = true;
+        }
+    }
+
+    /// <summary>The language the layout uses.</summary>
+    internal string shapingLanguage => languageValue ?? TextShaping.language;
+
     public TextAlignment alignment
     {
         get => alignmentValue;
@@ -161,7 +178,7 @@ public abstract class TextRendererBase : Renderer
     public float MeasureWidth(string s)
     {
         var tmp = new TextLayout();
-        tmp.Build(s, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = 1f, language = TextShaping.language });
+        tmp.Build(s, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = 1f, language = shapingLanguage });
         return tmp.width;
     }
 
@@ -202,7 +219,7 @@ public sealed class TextMesh : TextRendererBase
     public override float pixelScale => UnitsPerPixel * characterSizeValue;
 
     protected override void RunLayout() =>
-        layout.Build(text, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = lineSpacing, alignment = alignment, language = TextShaping.language });
+        layout.Build(text, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = lineSpacing, alignment = alignment, language = shapingLanguage });
 
     internal override Vector2 BlockOrigin()
     {
@@ -361,7 +378,7 @@ public sealed class RichTextLabel : TextRendererBase
         lineSpacing = lineSpacing,
         alignment = alignment,
         sprites = sheet,
-        language = TextShaping.language,
+        language = shapingLanguage,
     };
 
     protected override void RunLayout()

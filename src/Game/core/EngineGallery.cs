@@ -36,11 +36,11 @@ public sealed class GalleryDevPanel : Component, IDevGui
 
     public void OnGUI()
     {
-        DevGui.Box(new PixelRect(470, 78, 340, 118), "Developer GUI");
-        DevGui.Label(new PixelRect(485, 108, 150, 24), $"Time scale {Time.timeScale:0.00}");
-        Time.timeScale = DevGui.HorizontalSlider(new PixelRect(640, 110, 155, 20), Time.timeScale, 0f, 2f);
-        if (DevGui.Button(new PixelRect(485, 142, 140, 40), "Burst")) burst?.Burst(120);
-        DevGui.Label(new PixelRect(640, 142, 160, 40), $"tweens running\n{Tweens.ActiveCount}");
+        DevGui.Box(new PixelRect(20, 290, 190, 150), "Developer GUI");
+        DevGui.Label(new PixelRect(32, 316, 166, 22), $"Time scale {Time.timeScale:0.00}");
+        Time.timeScale = DevGui.HorizontalSlider(new PixelRect(32, 342, 166, 20), Time.timeScale, 0f, 2f);
+        if (DevGui.Button(new PixelRect(32, 378, 80, 40), "Burst")) burst?.Burst(120);
+        DevGui.Label(new PixelRect(120, 378, 85, 40), $"tweens\n{Tweens.ActiveCount}");
     }
 }
 
@@ -50,7 +50,7 @@ public sealed class GalleryDevPanel : Component, IDevGui
 /// with sprite and colour tags, a clipped list, render-texture previews, a tweened ring, a particle
 /// burst and the developer GUI.
 /// </summary>
-public static class EngineGallery
+public static partial class EngineGallery
 {
     public const string SceneName = "EngineGallery";
 
@@ -68,6 +68,7 @@ public static class EngineGallery
         BuildWorld(root.transform);
         var preview = BuildPreview(root.transform);
         BuildUi(root.transform, preview);
+        BuildTypeSpecimen(root.transform.Find("Ui")!);
     }
 
     private static SceneObject Child(Transform parent, string name, Vector3 pos, int layer)
@@ -227,7 +228,7 @@ public static class EngineGallery
         title.characterSize = 10f;
         title.color = new Color32(236, 238, 245, 255);
         var sub = Child(ui.transform, "Subtitle", new Vector3(640f, 362f, 0f), UiLayer).AddComponent<TextMesh>();
-        sub.text = "lit primitives · sprites · rich text · render textures";
+        sub.text = "lit primitives · sprites · rich text · type · render textures";
         sub.fontSize = 22;
         sub.characterSize = 10f;
         sub.anchor = TextAnchor.UpperRight;
