@@ -50,7 +50,7 @@ public static partial class EngineGallery
             new Color32(150, 158, 178, 255));
 
         const int rows = 5;
-        const float columnWidth = 188f, rowPitch = 18.5f;
+        const float columnWidth = 190f, rowPitch = 18.5f;
         float gridTop = top - 140f;
         var medium = Font.Default;
         var dim = new Color32(150, 158, 178, 255);
@@ -61,8 +61,8 @@ public static partial class EngineGallery
             SpecimenText(ui, "SpecimenCode " + id, at, id, semi, 13, new Color32(228, 137, 0, 255));
             var face = SpecimenFace(id, line, medium);
             var text = face != null
-                ? SpecimenText(ui, "SpecimenLine " + id, at + new Vector2(44f, 1f), line, face, 15, new Color32(225, 228, 236, 255))
-                : SpecimenText(ui, "SpecimenLine " + id, at + new Vector2(44f, 0f), "no " + name + " font installed", medium, 13, dim);
+                ? SpecimenText(ui, "SpecimenLine " + id, at + new Vector2(56f, 1f), line, face, 15, new Color32(225, 228, 236, 255))
+                : SpecimenText(ui, "SpecimenLine " + id, at + new Vector2(56f, 0f), "no " + name + " font installed", medium, 13, dim);
             text.language = LocalizationManager.LanguageTag(id);
         }
     }

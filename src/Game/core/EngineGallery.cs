@@ -93,9 +93,9 @@ public static partial class EngineGallery
 
     private static void BuildWorld(Transform root)
     {
-        var camObj = Child(root, "WorldCamera", new Vector3(0f, 3.1f, -8.5f), WorldLayer);
+        var camObj = Child(root, "WorldCamera", new Vector3(0.4f, 3.2f, -11f), WorldLayer);
         camObj.tag = Camera.MainCameraTag;
-        camObj.transform.LookAt(new Vector3(0f, 0.1f, 0f));
+        camObj.transform.LookAt(new Vector3(0.4f, 0.15f, 0f));
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 45f;
         cam.depth = 0f;
@@ -137,13 +137,13 @@ public static partial class EngineGallery
         car.AddComponent<GallerySpin>().degreesPerSecond = new Vector3(0f, -25f, 0f);
 
         // A tweened ring above the row: endless linear turns past 360 degrees and a gentle bob.
-        var ring = Child(root, "TweenedRing", new Vector3(-2.85f, 1.75f, 0.4f), WorldLayer);
+        var ring = Child(root, "TweenedRing", new Vector3(6.2f, 0.45f, 0.4f), WorldLayer);
         AddMesh(ring, MeshBuilder.Cylinder(0.42f, 0.12f, 28), new Color32(245, 205, 60, 255));
         ring.transform.localEulerAngles = new Vector3(70f, 0f, 0f);
         ring.transform.TweenLocalRotateZBy(720f, 2f).SetEase(Ease.Linear).SetLoops(-1);
         Tweens.Sequence()
-            .Append(ring.transform.TweenLocalMoveY(2.05f, 0.9f).SetEase(Ease.InOutSine))
-            .Append(ring.transform.TweenLocalMoveY(1.75f, 0.9f).SetEase(Ease.InOutSine))
+            .Append(ring.transform.TweenLocalMoveY(0.75f, 0.9f).SetEase(Ease.InOutSine))
+            .Append(ring.transform.TweenLocalMoveY(0.45f, 0.9f).SetEase(Ease.InOutSine))
             .SetLoops(-1);
 
         // Sparks from the toy car's exhaust, drawn as camera-facing quads.
