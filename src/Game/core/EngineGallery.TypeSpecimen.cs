@@ -7,25 +7,25 @@ namespace Tarvik.Game.Core;
 public static partial class EngineGallery
 {
     /// <summary>Each shipped language with a line in it; the scripts beyond Latin, Greek and Cyrillic come from the system's fonts.</summary>
-    private static readonly (string id, string name, string line)[] SpecimenLines =
+    private static readonly (string id, string line)[] SpecimenLines =
     [
-        ("en", "English", "Best time!"),
-        ("pl", "Polish", "Najlepszy czas!"),
-        ("es", "Spanish", "¡Mejor tiempo!"),
-        ("id", "Indonesian", "Waktu terbaik!"),
-        ("th", "Thai", "เวลาดีที่สุด!"),
-        ("pt", "Portuguese", "Melhor tempo!"),
-        ("vi", "Vietnamese", "Thời gian tốt nhất!"),
-        ("it", "Italian", "Miglior tempo!"),
-        ("fr", "French", "Meilleur temps !"),
-        ("zh-CHT", "Chinese", "最佳時間！"),
-        ("de", "German", "Bestzeit!"),
-        ("tr", "Turkish", "En iyi süre!"),
-        ("ja", "Japanese", "ベストタイム！"),
-        ("ko", "Korean", "최고 기록!"),
-        ("ru", "Russian", "Лучшее время!"),
-        ("hu", "Hungarian", "Legjobb idő!"),
-        ("nl", "Dutch", "Beste tijd!"),
+        ("en", "Best time!"),
+        ("pl", "Najlepszy czas!"),
+        ("es", "¡Mejor tiempo!"),
+        ("id", "Waktu terbaik!"),
+        ("th", "เวลาดีที่สุด!"),
+        ("pt", "Melhor tempo!"),
+        ("vi", "Thời gian tốt nhất!"),
+        ("it", "Miglior tempo!"),
+        ("fr", "Meilleur temps !"),
+        ("zh-CHT", "最佳時間！"),
+        ("de", "Bestzeit!"),
+        ("tr", "En iyi süre!"),
+        ("ja", "ベストタイム！"),
+        ("ko", "최고 기록!"),
+        ("ru", "Лучшее время!"),
+        ("hu", "Legjobb idő!"),
+        ("nl", "Beste tijd!"),
     ];
 
     /// <summary>
@@ -50,19 +50,19 @@ public static partial class EngineGallery
             new Color32(150, 158, 178, 255));
 
         const int rows = 5;
-        const float columnWidth = 190f, rowPitch = 18.5f;
+        const float columnWidth = 193f, rowPitch = 18.5f;
         float gridTop = top - 140f;
         var medium = Font.Default;
         var dim = new Color32(150, 158, 178, 255);
         for (int i = 0; i < SpecimenLines.Length; i++)
         {
-            var (id, name, line) = SpecimenLines[i];
+            var (id, line) = SpecimenLines[i];
             var at = new Vector2(left + (i / rows) * columnWidth, gridTop - (i % rows) * rowPitch);
             SpecimenText(ui, "SpecimenCode " + id, at, id, semi, 13, new Color32(228, 137, 0, 255));
             var face = SpecimenFace(id, line, medium);
             var text = face != null
                 ? SpecimenText(ui, "SpecimenLine " + id, at + new Vector2(56f, 1f), line, face, 15, new Color32(225, 228, 236, 255))
-                : SpecimenText(ui, "SpecimenLine " + id, at + new Vector2(56f, 0f), "no " + name + " font installed", medium, 13, dim);
+                : SpecimenText(ui, "SpecimenLine " + id, at + new Vector2(56f, 0f), "no font installed", medium, 13, dim);
             text.language = LocalizationManager.LanguageTag(id);
         }
     }

@@ -47,7 +47,7 @@ public sealed class GalleryDevPanel : Component, IDevGui
 /// <summary>
 /// The developer scene "EngineGallery" (started with --scene EngineGallery, never from the menus): lit
 /// primitives under a perspective camera, an orthographic sprite layer with tint and grayscale, rich text
-/// with sprite and colour tags, a clipped list, render-texture previews, a tweened ring, a particle
+/// with sprite and colour tags, a type specimen, a clipped list, render-texture previews, a tweened ring, a particle
 /// burst and the developer GUI.
 /// </summary>
 public static partial class EngineGallery
