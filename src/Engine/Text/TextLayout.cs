@@ -79,7 +79,9 @@ public struct TextSettings
 /// colour (<c>&lt;#E48900&gt;</c>, <c>&lt;color=#RRGGBB&gt;</c>, <c>&lt;color=red&gt;</c>, <c>&lt;/color&gt;</c>),
 /// size (<c>&lt;size=30&gt;</c>, <c>&lt;size=+20&gt;</c>, <c>&lt;size=-4&gt;</c>, <c>&lt;size=150%&gt;</c>, <c>&lt;/size&gt;</c>),
 /// inline sprites from the sprite sheet (<c>&lt;sprite=7&gt;</c>, <c>&lt;sprite index=8&gt;</c>, <c>&lt;sprite name="x"&gt;</c>)
-/// and <c>&lt;br&gt;</c>. Tags it does not know are shown as written. The buffers are kept between layouts.
+/// and <c>&lt;br&gt;</c>. Tags it does not know are shown as written. Characters are shaped in runs of one
+/// face, size and script (<see cref="FontShaper"/>), so advances carry kerning and marks sit on their base.
+/// The buffers are kept between layouts.
 /// </summary>
 public sealed class TextLayout
 {
