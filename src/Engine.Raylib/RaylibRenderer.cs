@@ -137,6 +137,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             any = true;
         }
         Restore2D(w, h);
+        BakeMissedCharacters();
         return any;
     }
 
@@ -605,7 +606,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             // A language switch can add characters to a font already drawn: bake its atlases anew.
             foreach (var old in gf.atlases.Values)
-                if (old != null) RL.UnloadFont(old.font);
+            {
+                if (old == null) continue;
+                RL.UnloadFont(old.font);
+                atlases.Remove(old);
+            }
             gf.atlases.Clear();
             gf.bakedSet = font.glyphSet;
         }
@@ -629,6 +634,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         gf.atlases[size] = a;
         atlases.Add(a);
         return a;
+    }
+
+    private HashSet<(EFont font, int codepoint)>? unbaked;
+
+    // Asked for once each, so a character the rasteriser cannot bake is not asked for every frame.
+    private readonly HashSet<(EFont font, int codepoint)> requested = new();
+
+    /// <summary>Adds the characters drawing missed this frame to their fonts' glyph sets, so the atlases are baked with them.</summary>
+    private void BakeMissedCharacters()
+    {
+        if (unbaked == null || unbaked.Count == 0) return;
+        foreach (var group in unbaked.GroupBy(u => u.font))
+        {
+            var set = new List<int>(group.Key.glyphSet);
+            var have = new HashSet<int>(set);
+            foreach (var (_, cp) in group)
+                if (have.Add(cp)) set.Add(cp);
+            set.Sort();
+            group.Key.glyphSet = set;
+        }
+        unbaked.Clear();
     }
 
     private void DrawText(TextRendererBase tr, float pixelsPerWorldUnit)
@@ -658,15 +684,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             float screenPx = g.size * k * worldScale * pixelsPerWorldUnit * 1.25f;
             var atlas = AtlasOf(g.font, screenPx);
-            if (atlas == null || !atlas.index.TryGetValue(g.codepoint, out int gi)) continue;
+            if (atlas == null) continue;
+            if (!atlas.index.TryGetValue(g.codepoint, out int gi))
+            {
+                // A character the atlases were not baked with (a shaped form, a typed name): bake it from the next frame on.
+                if (g.font.data.HasGlyph(g.codepoint) && requested.Add((g.font, g.codepoint))) (unbaked ??= new()).Add((g.font, g.codepoint));
+                continue;
+            }
             var rf = atlas.font;
             var rec = rf.Recs[gi];
             var info = rf.Glyphs[gi];
             float pad = rf.GlyphPadding;
             // Atlas pixels to layout pixels.
             float s = g.size / g.font.data.unitsPerEm / atlas.unitsToPixels;
-            float left = g.x + (info.OffsetX - pad) * s;
-            float top = g.baseline + (atlas.ascentPixels - info.OffsetY + pad) * s;
+            float left = g.x + g.offsetX + (info.OffsetX - pad) * s;
+            float top = g.baseline + g.offsetY + (atlas.ascentPixels - info.OffsetY + pad) * s;
             float right = left + (rec.Width + 2 * pad) * s;
             float bottom = top - (rec.Height + 2 * pad) * s;
             float tw = rf.Texture.Width, th = rf.Texture.Height;

@@ -128,6 +128,7 @@ public sealed class RenderWorld
     internal readonly Dictionary<string, Texture2D?> textureCache = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Font?> fontCache = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Sprite?> spriteCache = new(StringComparer.Ordinal);
+    internal string textLanguage = "";
 
     private RenderWorld(World world)
     {
