@@ -32,6 +32,7 @@ public static class GameScenes
         EngineGallery.Register();
         Race.RaceScenes.Register();
         LanguageHintsGallery.Register();
+        MenuWidgetsScene.Register();
         GameAudioResources.Register();
     }
 
@@ -85,7 +86,14 @@ public static class GameScenes
     // The menu so far: its camera, its controller, the garage showcase and the story map pane (both inactive), and the title.
     private static void BuildMenu()
     {
-        FlatCamera(null);
+        // The menu's touch dispatch and keyboard focus sit on an object of their own (switching them off leaves the
+        // camera on); the interface sounds ride on the camera.
+        var camera = FlatCamera(null);
+        camera.gameObject.AddComponent<EventMaskDisabler>();
+        camera.gameObject.AddComponent<MenuAudio>();
+        var touch = new SceneObject("TouchDispatch");
+        touch.AddComponent<STouchSCamController>().cam = camera;
+        touch.AddComponent<MenuFocus>();
         var control = new SceneObject("MenuControl").AddComponent<MenuControl>();
 
         var showcase = new SceneObject("Showcase");
