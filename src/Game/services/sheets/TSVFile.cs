@@ -91,7 +91,7 @@ public class TSVFileList : IEnumerable<KeyValuePair<string, TSVFile>>
     public const string ExampleName = "testfile";
 
     /// <summary>The example entry's document id; a placeholder of the service's id form (44 characters).</summary>
-    public static string ExampleSpreadsheetId { get; set; } = "Example-Spreadsheet-Id-0000000000000000000000";
+    public static string ExampleSpreadsheetId { get; set; } = "Example-Spreadsheet-Id-000000000000000000000";
 
     public string? editorTSVStorageOverride;
     /// <summary>Kept and written back; nothing reads it.</summary>
