@@ -106,6 +106,19 @@ public class TSVManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_malformed_cache_registry_at_start_is_reported_to_the_first_user()
+    {
+        Directory.CreateDirectory(CachePath);
+        File.WriteAllText(TSVManager.ExternalConfigPath, "{ broken");
+
+        Assert.Throws<FormatException>(() => TSVManager.Instance);
+        var m = TSVManager.Instance!;
+        Assert.Equal(TSVFileList.ExampleName, Assert.Single(m.Files).Key);
+        Assert.Null(m.LoadTSV("cars"));
+        Assert.NotNull(Requester.Instance);
+    }
+
+    [Fact]
     public void Definitions_are_added_once_saved_and_removed()
     {
         var m = Manager;
