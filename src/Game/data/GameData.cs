@@ -121,6 +121,7 @@ public class GameData
             return;
         LoadFromXML();
         SpawnViewer(instance!);
+        PlayerCarViewer.Spawn();
         instance!.Setup();
     }
 

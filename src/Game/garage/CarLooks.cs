@@ -40,10 +40,17 @@ public class DecalData
 
     public string? id = NoneId;
     public string? name = "None";
+    /// <summary>Picture of the decal under "Decals/"; empty: the decal draws nothing.</summary>
     public string? textureName;
+    /// <summary>Icon shown when choosing a decal.</summary>
     public string? iconName;
 
-    public override string ToString() => $"[DecalData: id={id}, name={name}]";
+    public bool HasTextureDefined() => !string.IsNullOrEmpty(textureName);
+
+    /// <summary>The decal's picture; none without a texture name or when no picture has that name.</summary>
+    public Texture2D? GetTexture() => HasTextureDefined() ? Texture2D.Load("Decals/" + textureName) : null;
+
+    public override string ToString() => $"[DecalData: id={id}, name={name}, textureName={textureName}, iconName={iconName}]";
 }
 
 /// <summary>An optional body-part set of a vehicle.</summary>

@@ -54,10 +54,14 @@ public class Upgrade
     public StatGroup statChange;
     /// <summary>Rating of the track at this stage.</summary>
     public int rankModifier;
-    /// <summary>Seconds.</summary>
+    /// <summary>Seconds from the purchase until the stage arrives; 0 or less: at once.</summary>
     public int deliveryDelay;
+    /// <summary>Premium currency that ends the stage's delivery at once.</summary>
     public int deliverySkipCost;
+    /// <summary>Experience for buying the stage.</summary>
     public int xp;
+
+    public bool HasDelivery() => deliveryDelay > 0;
 
     public override string ToString() => $"[Upgrade: level={level}, price={price}, statChange={statChange}, rankModifier={rankModifier}]";
 }

@@ -1,5 +1,6 @@
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Sim;
 
 namespace Tarvik.Game.Progress;
 
@@ -42,6 +43,22 @@ public sealed class AchievementManager : Component
 
     /// <summary>The lifetime cash earned has grown to <paramref name="totalCash"/>.</summary>
     public static void CashEarned(long totalCash)
+    {
+    }
+
+    /// <summary>
+    /// A vehicle was bought: the collection achievements are checked again. Least form: the collection
+    /// achievements come with the achievements themselves; safe to call with or without a manager.
+    /// </summary>
+    public static void CarBought()
+    {
+    }
+
+    /// <summary>
+    /// Stage 5 of an upgrade type was bought. Least form: the upgrade achievements come with the
+    /// achievements themselves; safe to call with or without a manager.
+    /// </summary>
+    public static void MaxLevelUpgradeBought(UpgradeType upgradeType)
     {
     }
 

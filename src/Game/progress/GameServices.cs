@@ -154,4 +154,9 @@ public static class GameServices
     public static void TryReportTotalCash(long totalCash)
     {
     }
+
+    /// <summary>The number of vehicles the player owns, for the collected-vehicles board.</summary>
+    public static void TryReportCollectedCars(int carsCount)
+    {
+    }
 }

@@ -469,7 +469,7 @@ public static class PlayerData
         store.SetString(LevelPrefsKey, level.ToString(CultureInfo.InvariantCulture));
         store.SetString(NamePrefsKey, name);
         store.SetString(PlayfabCustomIdPrefsKey, playfabCustomId);
-        store.SetString(BestRatingPrefsKey, CarManager.GetBestPlayerRating().ToString(CultureInfo.InvariantCulture));
+        store.SetString(BestRatingPrefsKey, CarManager.Instance.GetBestPlayerRating().ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The "player" text: twelve decimal numbers joined by '.'.</summary>

@@ -245,7 +245,7 @@ public static class ProfileData
         AddDistance(distance);
         bool overall = overallBestTime.TrySetBest(distance, time);
         bool tierBest = tier >= 1 && tier <= TierCount && tierBestTimes[tier - 1].TrySetBest(distance, time);
-        bool carBest = CarManager.GetPlayerCar(carId)?.TrySettingBestTime(distance, time) ?? false;
+        bool carBest = CarManager.Instance.GetPlayerCar(carId)?.TrySettingBestTime(distance, time) ?? false;
         Save();
         GameServices.TryReportTimeAndDistance(time, tier, carId, distance, TotalDistance, overall);
         return overall || tierBest || carBest;

@@ -190,6 +190,14 @@ public sealed class PromotionManager : Component
 
     /// <summary>Re-reads the used promotions from the save store.</summary>
     public void Load() => _ = SaveManager.Instance.GetString(SaveKey);
+
+    /// <summary>
+    /// A vehicle was bought: the starter pack on offer is chosen again. Least form: nothing to choose
+    /// yet; safe to call with or without a manager.
+    /// </summary>
+    public static void RefreshPack()
+    {
+    }
 }
 
 /// <summary>

@@ -419,10 +419,11 @@ public class PlayerDataTests
     {
         using var w = new PlayerWorld();
         GameData.instance!.cars = new[] { Vehicle("3", 120), Vehicle("8", 300) };
-        CarManager.Create();
-        CarManager.Instance!.AddPlayerCar(new PlayerCar("3") { upgrades = new UpgradeVals { engine = 5 } });
-        CarManager.Instance!.AddPlayerCar(new PlayerCar("8") { upgrades = new UpgradeVals { engine = 1 } });
-        CarManager.Instance!.AddPlayerCar(new PlayerCar("missing"));
+        CarManager cars = CarManager.Instance;
+        foreach (string id in new[] { "3", "8", "missing" })
+            cars.BuyCar(id, skipDelivery: true, colorId: 0, setAsUsedIfSkipped: false);
+        cars.GetPlayerCar("3")!.SetAllUpgrades(new UpgradeVals { engine = 5 });
+        cars.GetPlayerCar("8")!.SetAllUpgrades(new UpgradeVals { engine = 1 });
         w.LoadRecord(null);
 
         PlayerData.SetName("Mira");

@@ -98,11 +98,10 @@ public class ProfileDataTests
     {
         using var w = new PlayerWorld();
         GameData.instance!.cars = new[] { PlayerDataTests.Vehicle("3", 100), PlayerDataTests.Vehicle("8", 200) };
-        CarManager.Create();
-        var car3 = new PlayerCar("3");
-        var car8 = new PlayerCar("8");
-        CarManager.Instance!.AddPlayerCar(car3);
-        CarManager.Instance!.AddPlayerCar(car8);
+        CarManager.Instance.BuyCar("3", skipDelivery: true, colorId: 0, setAsUsedIfSkipped: false);
+        CarManager.Instance.BuyCar("8", skipDelivery: true, colorId: 0, setAsUsedIfSkipped: false);
+        PlayerCar car3 = CarManager.Instance.GetPlayerCar("3")!;
+        PlayerCar car8 = CarManager.Instance.GetPlayerCar("8")!;
         ProfileData.Load();
 
         // distance, time, tier, car -> new best, overall, tier 1, tier 2, car 3, car 8 (quarter times)
@@ -123,10 +122,10 @@ public class ProfileDataTests
             Assert.Equal(
                 (overall, tier1, tier2, best3, best8),
                 (ProfileData.overallBestTime.BestQuarterTime, ProfileData.tierBestTimes[0].BestQuarterTime,
-                    ProfileData.tierBestTimes[1].BestQuarterTime, car3.BestTimes.BestQuarterTime, car8.BestTimes.BestQuarterTime));
+                    ProfileData.tierBestTimes[1].BestQuarterTime, car3.bestTime.BestQuarterTime, car8.bestTime.BestQuarterTime));
         }
         Assert.Equal(27000, ProfileData.overallBestTime.BestHalfTime);
-        Assert.Equal(27000, car3.BestTimes.BestHalfTime);
+        Assert.Equal(27000, car3.bestTime.BestHalfTime);
         Assert.Equal(2.25f, ProfileData.TotalDistance);
         Assert.StartsWith("version;1;totalDist;2.25;totalCash;0;totalPremium;0;bestOverall;12000:27000;tierBest1;12000:27000;tierBest2;13450:0;", Stored());
     }
