@@ -118,7 +118,7 @@ public static class VehicleShaders
             vec3 paint = _Color.rgb * texture(texture0, fragTexCoord).rgb;
             float decalMix = decal.a * _DecalColor.a;
             vec3 albedo = mix(paint, decal.rgb * _DecalColor.rgb, decalMix) * fragColor.rgb;
-            float ao = mix(1.0, fragColor.a, 1.0);
+            float ao = fragColor.a;
             float ndl = max(dot(n, l), 0.0);
             float ndh = max(dot(n, h), 0.0);
             float ndv = max(dot(n, v), 0.0);
@@ -127,7 +127,7 @@ public static class VehicleShaders
             float fresnel = 0.06 + 0.94 * pow(1.0 - ndv, 5.0);
             vec3 r = reflect(-v, n);
             vec3 env = envAt(r);
-            vec3 c = diffuse * (1.0 - fresnel * 0.5) + spec * ndl * ao + env * _Reflect * mix(0.35, 1.0, fresnel) * ao;
+            vec3 c = diffuse * (1.0 - fresnel * 0.5) + spec * ndl * ao + env * _Reflect * mix(0.14, 1.0, fresnel) * ao;
             c += _RimColor.rgb * pow(1.0 - ndv, 3.0) * _RimColor.a;
             c = c / (1.0 + max(c - 1.0, 0.0) * 0.6);
             finalColor = vec4(c, 1.0);
@@ -162,9 +162,11 @@ public static class VehicleShaders
             float ndl = max(dot(n, l), 0.0);
             float ndv = max(dot(n, v), 0.0);
             vec3 c = albedo * (ambientAt(n) + _LightColor.rgb * ndl * 0.9) * _MatteBrightness;
-            c += _SpecColor.rgb * pow(max(dot(n, h), 0.0), _Gloss) * ndl;
+            // The vertex alpha masks highlights and reflections: dull rubber, bright metal.
+            float mask = fragColor.a;
+            c += _SpecColor.rgb * pow(max(dot(n, h), 0.0), _Gloss) * ndl * mask;
             float fresnel = 0.1 + 0.9 * pow(1.0 - ndv, 4.0);
-            c += envAt(reflect(-v, n)) * _Reflect * mix(0.5, 1.0, fresnel) * mix(vec3(1.0), albedo * 1.6, 0.5);
+            c += envAt(reflect(-v, n)) * _Reflect * mask * mix(0.5, 1.0, fresnel) * mix(vec3(1.0), albedo * 1.6, 0.5);
             c += _Emission.rgb * fragColor.rgb;
             finalColor = vec4(c, _Color.a * tex.a);
         }

@@ -26,7 +26,9 @@ public static class GameScenes
         Scenes.Register(IntersceneLoader, static _ => FlatCamera(null));
         NetworkErrorMenuLoader.RegisterTemplate();
         EngineGallery.Register();
+        VehicleGallery.Register();
         GameAudioResources.Register();
+        Garage.Vehicles.VehicleTemplates.Register();
     }
 
     // A flat camera in screen-sized units: 768 units from the bottom of the window to its top.

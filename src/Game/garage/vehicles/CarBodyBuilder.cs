@@ -316,26 +316,27 @@ public static class CarBodyBuilder
 
         // Mirrors on the doors, painted, with black stalks.
         float mf = s.windscreenBase - 0.035f;
-        float my = Top(s, mf) + 0.1f;
+        float my = Top(s, mf) + 0.07f;
         foreach (float side in new[] { -1f, 1f })
         {
-            float mx = side * (HalfWidth(s, mf) + 0.05f);
+            float mx = side * (HalfWidth(s, mf) * 0.93f + 0.06f);
             Shapes.Blob(body, new Vector3(mx, my, s.Z(mf)), new Vector3(0.085f, 0.055f, 0.05f), new Color32(255, 255, 255, 255), null, 10, 6);
             Shapes.Slab(trim, new Vector3(mx - side * 0.06f, my - 0.04f, s.Z(mf)), new Vector3(0.08f, 0.02f, 0.03f), Black);
         }
 
         // Lamps: lenses with their glow colour in the vertex colour; the flares sit just in front of them.
-        float hlY = noseTop - 0.09f, hlZ = s.Z(0.985f);
+        float hlY = noseTop - 0.1f, hlZ = zf - 0.035f;
         float hlX = HalfWidth(s, 0.97f) * 0.66f;
         var hl = new List<Vector3>();
         foreach (float side in new[] { -1f, 1f })
         {
             var p = new Vector3(side * hlX, hlY, hlZ);
-            Shapes.Blob(lamps, p, new Vector3(0.17f, 0.055f, 0.06f), new Color32(235, 240, 255, 255), MathEx.Euler(-8f, side * 12f, 0f), 12, 6);
-            Shapes.Blob(trim, p + new Vector3(0f, 0f, -0.01f), new Vector3(0.19f, 0.07f, 0.06f), Chrome, MathEx.Euler(-8f, side * 12f, 0f), 12, 6);
-            hl.Add(p + new Vector3(side * 0.02f, 0f, 0.06f));
+            Shapes.Blob(trim, p + new Vector3(0f, 0f, -0.012f), new Vector3(0.2f, 0.075f, 0.06f), new Color32(30, 30, 34, 200), MathEx.Euler(-8f, side * 12f, 0f), 12, 6);
+            Shapes.Blob(lamps, p, new Vector3(0.17f, 0.058f, 0.06f), new Color32(235, 240, 255, 255), MathEx.Euler(-8f, side * 12f, 0f), 12, 6);
+            Shapes.Blob(lamps, p + new Vector3(-side * 0.06f, 0f, 0.03f), new Vector3(0.05f, 0.04f, 0.035f), new Color32(255, 255, 255, 255), null, 8, 5);
+            hl.Add(p + new Vector3(side * 0.0f, 0f, 0.07f));
         }
-        float tlY = tailTop - 0.1f, tlZ = s.Z(0.012f);
+        float tlY = tailTop - 0.1f, tlZ = zr + 0.03f;
         float tlX = HalfWidth(s, 0.03f) * 0.72f;
         var tl = new List<Vector3>();
         foreach (float side in new[] { -1f, 1f })

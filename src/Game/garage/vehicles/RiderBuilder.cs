@@ -84,7 +84,7 @@ public static class RiderBuilder
             .SetCurve("Torso/Head", "localEulerAngles.x", Ease(0f, -BaseLean, 0.45f, -lean + 4f))
             .SetCurve("Torso/ArmL", "localEulerAngles.x", Ease(0f, -BaseLean * 0.6f, 0.45f, -lean * 0.75f))
             .SetCurve("Torso/ArmR", "localEulerAngles.x", Ease(0f, -BaseLean * 0.6f, 0.45f, -lean * 0.75f))
-            .SetCurve("", "localPosition.y", Ease(0f, 0f, 0.45f, -0.03f * tuck));
+            .SetCurve("", "localPosition.y", Ease(0f, BikeBuilder.SeatPosition.Y, 0.45f, BikeBuilder.SeatPosition.Y - 0.03f * tuck));
     }
 
     /// <summary>Three idles that start and end in the seated pose: a look to the right, a look to the left, a shrug and stretch.</summary>

@@ -20,6 +20,8 @@ public static class VehicleArt
     public const string FlareGlow = "Vehicles/flare";
     public const string SpokeBlur = "Vehicles/spoke_blur";
     public const string Carbon = "Vehicles/carbon";
+    public const string ContactShadow = "Vehicles/contact_shadow";
+    public const string Asphalt = "Vehicles/asphalt";
     public const string EnvHighway = "MapSpecificTextures/env_highway";
     public const string EnvVegas = "MapSpecificTextures/env_vegas";
     public const string GarageCube = "GarageCube";
@@ -44,6 +46,8 @@ public static class VehicleArt
         Flat(FlareGlow, 64, 64, FlarePixels);
         Flat(SpokeBlur, 64, 64, SpokeBlurPixels);
         Flat(Carbon, 32, 32, CarbonPixels, TextureWrapMode.Repeat);
+        Flat(ContactShadow, 64, 128, ShadowPixels);
+        Flat(Asphalt, 128, 128, AsphaltPixels, TextureWrapMode.Repeat);
         Flat(EnvHighway, 512, 128, w => SidePixels(w, night: false), TextureWrapMode.Repeat);
         Flat(EnvVegas, 512, 128, w => SidePixels(w, night: true), TextureWrapMode.Repeat);
         Cube(GarageCube, d => Studio(d, warm: false));
@@ -423,6 +427,36 @@ public static class VehicleArt
             float a = r > 0.98f ? 0f : r < 0.22f ? 0.9f : 0.55f + 0.25f * MathF.Sin(r * 30f);
             float l = 0.55f + 0.3f * r;
             px[y * n + x] = new Color(l, l, l * 1.04f, Math.Clamp(a * Math.Clamp((0.98f - r) * 20f, 0f, 1f), 0f, 1f));
+        }
+        return px;
+    }
+
+    // A soft dark oval, darkest under the middle: the shadow a vehicle throws on the floor under it.
+    private static Color32[] ShadowPixels(int w)
+    {
+        int h = w * 2;
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float dx = (x + 0.5f) / w * 2f - 1f, dy = (y + 0.5f) / h * 2f - 1f;
+            float r = MathF.Sqrt(dx * dx * 1.1f + dy * dy);
+            float a = MathF.Pow(Math.Clamp(1f - r, 0f, 1f), 1.4f) * 0.85f;
+            px[y * w + x] = new Color(0f, 0f, 0f, a);
+        }
+        return px;
+    }
+
+    private static Color32[] AsphaltPixels(int n)
+    {
+        var px = new Color32[n * n];
+        var rnd = new Random(7);
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            float l = 0.16f + (float)rnd.NextDouble() * 0.05f;
+            if (x > n / 2 - 3 && x < n / 2 + 3 && (y / 16) % 2 == 0) l = 0.75f;
+            px[y * n + x] = new Color(l, l, l * 1.05f);
         }
         return px;
     }
