@@ -83,12 +83,10 @@ public static class VehicleGallery
         var root = new SceneObject("VehicleGallery");
         const int cols = 4, rows = 3;
         var ui = UiCamera(root.transform);
-        string? only = Environment.GetEnvironmentVariable("GALLERY_ONLY");
         for (int i = 0; i < Entries.Length; i++)
         {
             int col = i % cols, row = i / cols;
             var rect = new Rect(col / (float)cols, 1f - (row + 1) / (float)rows, 1f / cols, 1f / rows);
-            if (only != null) { if (Entries[i].modelId != only) continue; rect = new Rect(0, 0, 1, 1); }
             Stage(root.transform, Entries[i], i, rect);
             Label(ui, Entries[i], rect);
         }
@@ -204,7 +202,6 @@ public static class VehicleGallery
         text.transform.SetParent(ui, false);
         text.transform.localPosition = new Vector3(x + 12f, y - 20f, 0f);
         var t = text.AddComponent<TextMesh>();
-        t.text = e.modelId + (e.race ? "  <race>" : "  <menu>");
         t.text = e.modelId + "   " + (e.race ? "race look" : "menu look");
         t.fontSize = 19;
         t.characterSize = 10f;

@@ -163,7 +163,7 @@ public static class CarBodyBuilder
             float top = Top(s, f), bottom = Bottom(s, f), w = HalfWidth(s, f), arch = Arch(s, f);
             // Round the nose and the tail: the last few centimetres pull in towards the middle of the section.
             float endT = MathF.Min(f, 1f - f) / 0.035f;
-            float k = endT >= 1f ? 1f : 0.72f + 0.28f * MathF.Sqrt(Math.Max(0f, 1f - (1f - endT) * (1f - endT)));
+            float k = endT >= 1f ? 1f : 0.82f + 0.18f * MathF.Sqrt(Math.Max(0f, 1f - (1f - endT) * (1f - endT)));
             float mid = (top + bottom) / 2f;
             for (int j = 0; j < half; j++)
             {
@@ -202,7 +202,7 @@ public static class CarBodyBuilder
         };
         g.color = (i, j) =>
         {
-            if (lifted[i, j]) return new Color32(40, 40, 44, 90);
+            if (lifted[i, j]) return new Color32(150, 150, 150, 170);
             int jj = j < half ? j : around - 1 - j;
             byte shade = (byte)(jj <= 1 ? 90 : jj == 2 ? 170 : 255);
             return new Color32(shade, shade, shade, 255);
