@@ -16,6 +16,7 @@ public static class VehicleArt
     public const string Flames = "Decals/decal_flames";
     public const string Number = "Decals/decal_number";
     public const string Tribal = "Decals/decal_tribal";
+    public const string PoliceLivery = "Decals/decal_police";
     public const string Plates = "Vehicles/plates";
     public const string FlareGlow = "Vehicles/flare";
     public const string SpokeBlur = "Vehicles/spoke_blur";
@@ -42,6 +43,7 @@ public static class VehicleArt
         Decal(Flames, FlamesField);
         Decal(Number, null);
         Decal(Tribal, TribalField);
+        Flat(PoliceLivery, DecalW, DecalH, _ => DecalPixels(null, PoliceField));
         Flat(Plates, 256, 64 * PlateRows, PlatePixels, TextureWrapMode.Repeat);
         Flat(FlareGlow, 64, 64, FlarePixels);
         Flat(SpokeBlur, 64, 64, SpokeBlurPixels);
@@ -244,10 +246,10 @@ public static class VehicleArt
 
     private static void Decal(string path, Func<float, float, float>? field)
     {
-        Flat(path, DecalW, DecalH, _ => DecalPixels(field));
+        Flat(path, DecalW, DecalH, _ => DecalPixels(field, NumberField));
     }
 
-    private static Color32[] DecalPixels(Func<float, float, float>? field)
+    private static Color32[] DecalPixels(Func<float, float, float>? field, Func<float, float, float> readable)
     {
         var px = new Color32[DecalW * DecalH];
         float pxSize = FlankLength / (DecalW / 2f);
@@ -256,12 +258,12 @@ public static class VehicleArt
         {
             float v = (y + 0.5f) / DecalH;
             if (v < 0.05f || v > 0.75f) return;
-            for (int x = 0; x < DecalW; x++) DecalPixel(px, field, x, y, v, pxSize, outline);
+            for (int x = 0; x < DecalW; x++) DecalPixel(px, field, readable, x, y, v, pxSize, outline);
         });
         return px;
     }
 
-    private static void DecalPixel(Color32[] px, Func<float, float, float>? field, int x, int y, float v, float pxSize, float outline)
+    private static void DecalPixel(Color32[] px, Func<float, float, float>? field, Func<float, float, float> readable, int x, int y, float v, float pxSize, float outline)
     {
         {
             float g = (v - 0.05f) / 0.7f * FlankHeight;
@@ -269,7 +271,7 @@ public static class VehicleArt
             bool leftFlank = u >= 0.5f;
             float local = (leftFlank ? u - 0.5f : u) * 2f * FlankLength;
             float carX = leftFlank ? FlankLength - local : local;
-            float d = field != null ? field(carX, g) : NumberField(local, g);
+            float d = field != null ? field(carX, g) : readable(local, g);
             float inside = Math.Clamp(0.5f - d / pxSize, 0f, 1f);
             float ring = Math.Clamp(0.5f - (d - outline) / pxSize, 0f, 1f);
             float a = MathF.Max(inside, ring * 0.85f);
@@ -339,6 +341,24 @@ public static class VehicleArt
         return MathF.Min(MathF.Max(disc, -digits), ring);
     }
 
+    // A white band along the doors with the word cut out of it, readable on both flanks.
+    private static float PoliceField(float x, float y)
+    {
+        float band = MathF.Max(MathF.Abs(y - 0.36f) - 0.13f, MathF.Max(0.75f - x, x - 3.75f));
+        const string word = "POLICE";
+        const float cellW = 0.05f, cellH = 0.026f;
+        float width = word.Length * 6 * cellW - cellW;
+        float left = 2.25f - width / 2f, bottom = 0.36f - 3.5f * cellH;
+        float cx = (x - left) / cellW, cy = (y - bottom) / cellH;
+        bool letter = false;
+        if (cx >= 0f && cy >= 0f && cy < 7f && cx < word.Length * 6)
+        {
+            int index = (int)(cx / 6f), gx = (int)cx % 6, gy = 6 - (int)cy;
+            letter = gx < 5 && Glyphs.TryGetValue(word[index], out var rows) && rows[gy][gx] == '1';
+        }
+        return letter ? MathF.Max(band, 0.004f) : band;
+    }
+
     /// <summary>Distance to a bold digit drawn in a unit box (x −0.5..0.5, y −1..1); negative inside.</summary>
     private static float Digit(int n, float x, float y)
     {
@@ -375,6 +395,12 @@ public static class VehicleArt
         ['R'] = ["11110", "10001", "10001", "11110", "10100", "10010", "10001"],
         ['V'] = ["10001", "10001", "10001", "10001", "10001", "01010", "00100"],
         ['K'] = ["10001", "10010", "10100", "11000", "10100", "10010", "10001"],
+        ['P'] = ["11110", "10001", "10001", "11110", "10000", "10000", "10000"],
+        ['O'] = ["01110", "10001", "10001", "10001", "10001", "10001", "01110"],
+        ['L'] = ["10000", "10000", "10000", "10000", "10000", "10000", "11111"],
+        ['I'] = ["01110", "00100", "00100", "00100", "00100", "00100", "01110"],
+        ['C'] = ["01110", "10001", "10000", "10000", "10000", "10001", "01110"],
+        ['E'] = ["11111", "10000", "10000", "11110", "10000", "10000", "11111"],
     };
 
     /// <summary>The texture row (from the bottom) that shows the plate of a tier.</summary>

@@ -186,6 +186,12 @@ public static class VehicleTemplates
         model.driver = driver.transform;
         driver.gameObject.SetActive(false);
         if (meshes.lightBar != null) Part(bodyGroup, "LightBar", meshes.lightBar, lampMaterial);
+        if (s.lightBar)
+        {
+            // The police livery stays whatever decal is asked for.
+            paint.SetTexture(Engine.VehicleShaders.Decal, Texture2D.Load(VehicleArt.PoliceLivery));
+            model.unchangeableDecal = true;
+        }
 
         var plate = Part(bodyGroup, "Plate", meshes.plate, PlateMaterial(), meshes.platePosition);
         model.licenseRenderer = plate;

@@ -381,7 +381,7 @@ public sealed class CarModelTests
         Assert.True(player.IsPlaying("anim"));
         Assert.Equal(1f, player["anim"]!.speed);
         w.Game.Frames(60 * 5);
-        Assert.False(player.States.Any(s => s.enabled && s.name != "anim"));
+        Assert.DoesNotContain(player.States, s => s.enabled && s.name != "anim");
     }
 
     [Fact]
