@@ -129,7 +129,7 @@ public static class VehicleGallery
         c.depth = index;
         if (index == 0) cam.tag = Camera.MainCameraTag;
         var target = new Vector3(0f, bike ? 0.62f : 0.62f, 0f);
-        var eye = e.race ? new Vector3(-5.6f, 2.0f, -7.2f) * size : new Vector3(6.4f, 2.5f, 7.4f) * size;
+        var eye = e.race ? new Vector3(-4.9f, 1.8f, -6.2f) * size : new Vector3(5.5f, 2.2f, 6.4f) * size;
         cam.transform.localPosition = eye + target;
         cam.transform.LookAt(stage.transform.position + target);
         if (model == null) return;
