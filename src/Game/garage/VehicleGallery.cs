@@ -10,7 +10,9 @@ public sealed class GalleryRaceLoop : Component
 {
     public CarModel? model;
     public float speed = 38f;
-    private float clock;
+
+    /// <summary>Where in the nitro loop this vehicle starts, so the vehicles do not flash together.</summary>
+    public float clock;
     private bool nitroOn;
     private bool started;
 
@@ -149,7 +151,9 @@ public static class VehicleGallery
         if (e.race)
         {
             model.SetForRace(e.tier);
-            model.gameObject.AddComponent<GalleryRaceLoop>().model = model;
+            var loop = model.gameObject.AddComponent<GalleryRaceLoop>();
+            loop.model = model;
+            loop.clock = index * 0.55f;
             turntable.transform.localEulerAngles = new Vector3(0f, 0f, 0f);
         }
         else
