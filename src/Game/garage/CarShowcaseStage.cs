@@ -49,8 +49,8 @@ public static class CarShowcaseStage
         showcase.cameraPivot2.gameObject.SetActive(false);
         showcase.SetForRender();
 
-        // Behind every menu widget: the area that turns drags into spin.
-        var touch = Obj("ShowcaseDragger", root.transform, new Vector3(0f, 0f, 400f));
+        // Behind every menu widget (and within the touch rays' reach): the area that turns drags into spin.
+        var touch = Obj("ShowcaseDragger", root.transform, new Vector3(0f, 0f, 80f));
         touch.layer = 0;
         touch.AddComponent<BoxCollider>().size = new Vector3(6000f, 3000f, 1f);
         touch.AddComponent<CarShowcaseDragger>().carShowcase = showcase;
