@@ -307,7 +307,8 @@ public static class CarBodyBuilder
             foreach (float af in new[] { s.frontAxleF, s.rearAxleF })
             {
                 float depth = s.tyreWidth + 0.14f;
-                var liner = Shapes.Revolve([new(0f, s.wheelRadius * 1.12f), new(depth, s.wheelRadius * 1.12f)], 16, (_, _) => new Color32(14, 14, 16, 40));
+                // Only the arch above the axle: below it the liner would show under the body.
+                var liner = Shapes.Revolve([new(0f, s.wheelRadius * 1.12f), new(depth, s.wheelRadius * 1.12f)], 12, (_, _) => new Color32(14, 14, 16, 40), null, -80f, 80f);
                 float start = side > 0 ? w - depth : -w;
                 var place = Matrix4x4.CreateTranslation(start, s.wheelRadius, s.Z(af));
                 trim.Add(InsideOut(liner), place);
