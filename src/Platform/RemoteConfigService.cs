@@ -36,8 +36,8 @@ public interface IRemoteFetch
 /// <summary>
 /// The desktop's remote configuration. There is no remote service: a fetch reads the optional JSON
 /// file of values (one object of keys to numbers or texts) and completes in the frame after it
-/// started. Without the file the fetch brings nothing and the defaults stay active; a file that does
-/// not parse makes the fetch fail.
+/// started. Without the file the fetch brings nothing and the defaults stay active; so does a file that
+/// does not parse (logged). A key written twice takes its last value.
 /// </summary>
 public sealed class LocalRemoteConfigService : IRemoteConfigService
 {
@@ -81,35 +81,57 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
     private object? Value(string key) =>
         active.TryGetValue(key, out var v) ? v : defaults.TryGetValue(key, out var d) ? d : null;
 
+    /// <summary>
+    /// Reads the file of values. A key written twice takes its last value; an entry that is not a number
+    /// or a text is skipped; a file that does not read at all brings no values. Each is logged. False
+    /// only when the file cannot be opened.
+    /// </summary>
     private bool TryReadValues(out Dictionary<string, object> values)
     {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
         if (valuesPath == null || !File.Exists(valuesPath)) return true;
+        string text;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(valuesPath)) is not JsonObject root)
-                throw new FormatException("the top level is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonValue value) throw new FormatException($"'{key}' is not a number or a text");
-                values[key] = value.GetValueKind() switch
-                {
-                    JsonValueKind.String => value.GetValue<string>(),
-                    JsonValueKind.Number when value.TryGetValue(out long l) => l,
-                    JsonValueKind.Number => value.GetValue<double>(),
-                    JsonValueKind.True => "true",
-                    JsonValueKind.False => "false",
-                    _ => throw new FormatException($"'{key}' is not a number or a text"),
-                };
-            }
-            return true;
+            text = File.ReadAllText(valuesPath);
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"[RemoteConfig] '{valuesPath}' could not be read ({e.Message}); the fetch fails and the values stay as they are.");
-            values.Clear();
+            EngineLog.Warning($"[RemoteConfig] '{valuesPath}' could not be opened ({e.Message}); the fetch fails and the values stay as they are.");
             return false;
         }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new FormatException("the top level is not an object");
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                object? value = entry.Value.ValueKind switch
+                {
+                    JsonValueKind.String => entry.Value.GetString()!,
+                    JsonValueKind.Number when entry.Value.TryGetInt64(out long l) => l,
+                    JsonValueKind.Number => entry.Value.GetDouble(),
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    _ => null,
+                };
+                if (value == null)
+                {
+                    EngineLog.Warning($"[RemoteConfig] '{valuesPath}': '{entry.Name}' is not a number or a text; it is skipped.");
+                    continue;
+                }
+                if (values.ContainsKey(entry.Name))
+                    EngineLog.Warning($"[RemoteConfig] '{valuesPath}': '{entry.Name}' is written more than once; its last value is taken.");
+                values[entry.Name] = value;
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException)
+        {
+            EngineLog.Warning($"[RemoteConfig] '{valuesPath}' could not be read ({e.Message}); it brings no remote values.");
+            values.Clear();
+        }
+        return true;
     }
 
     private sealed class NextFrameFetch : IRemoteFetch

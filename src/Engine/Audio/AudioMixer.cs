@@ -101,7 +101,7 @@ public sealed class AudioMixer
 
     private readonly List<AudioSource> sources = new();
     private readonly List<AudioListener> listeners = new();
-    internal readonly Dictionary<string, EngineVoice> voices = new(StringComparer.Ordinal);
+    internal readonly Dictionary<EngineVoiceKey, EngineVoice> voices = new();
     internal float masterVolume = 1f;
     private long renderedFrames;
 

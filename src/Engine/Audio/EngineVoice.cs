@@ -281,30 +281,50 @@ public static class EngineSound
     }
 
     /// <summary>The voice of an event (made on first use, stopped).</summary>
-    public static EngineVoice Voice(string eventName)
+    public static EngineVoice Voice(string eventName) => Voice(eventName, null);
+
+    /// <summary>
+    /// The voice of an event that belongs to one owner (made on first use, stopped): owners of the same
+    /// event each have their own voice, heard and stopped apart. No owner: the event's shared voice.
+    /// </summary>
+    public static EngineVoice Voice(string eventName, object? owner)
     {
         var voices = AudioMixer.For(World.Current).voices;
-        if (voices.TryGetValue(eventName, out var v)) return v;
+        var key = new EngineVoiceKey(eventName, owner);
+        if (voices.TryGetValue(key, out var v)) return v;
         Func<EngineVoiceProfile> make;
         lock (profiles) make = profiles.GetValueOrDefault(eventName) ?? EngineVoiceProfile.V8;
-        return voices[eventName] = new EngineVoice(eventName, make());
+        return voices[key] = new EngineVoice(eventName, make());
     }
 
-    public static void Start(string eventName) => Voice(eventName).Start();
+    public static void Start(string eventName, object? owner = null) => Voice(eventName, owner).Start();
 
-    public static void Stop(string eventName)
+    public static void Stop(string eventName, object? owner = null)
     {
-        if (AudioMixer.For(World.Current).voices.TryGetValue(eventName, out var v)) v.Stop();
+        if (AudioMixer.For(World.Current).voices.TryGetValue(new EngineVoiceKey(eventName, owner), out var v)) v.Stop();
+    }
+
+    /// <summary>Stops an owner's voice and forgets it (its owner is gone).</summary>
+    public static void Release(string eventName, object? owner)
+    {
+        AudioMixer.For(World.Current).voices.Remove(new EngineVoiceKey(eventName, owner), out var v);
+        v?.Stop();
     }
 
     public static void SetVolume(string eventName, float volume) => Voice(eventName).volume = volume;
 
+    public static void SetVolume(string eventName, object? owner, float volume) => Voice(eventName, owner).volume = volume;
+
     public static void SetRpm(string eventName, float rpm) => Voice(eventName).rpm = rpm;
+
+    public static void SetRpm(string eventName, object? owner, float rpm) => Voice(eventName, owner).rpm = rpm;
 
     public static void SetLoad(string eventName, float load) => Voice(eventName).load = load;
 
-    public static bool IsPlaying(string eventName) =>
-        AudioMixer.For(World.Current).voices.TryGetValue(eventName, out var v) && v.isPlaying;
+    public static void SetLoad(string eventName, object? owner, float load) => Voice(eventName, owner).load = load;
+
+    public static bool IsPlaying(string eventName, object? owner = null) =>
+        AudioMixer.For(World.Current).voices.TryGetValue(new EngineVoiceKey(eventName, owner), out var v) && v.isPlaying;
 
     /// <summary>
     /// Renders a voice offline: <paramref name="plan"/> sets its parameters at each step (time in seconds
@@ -326,4 +346,25 @@ public static class EngineSound
         }
         return o;
     }
+}
+
+/// <summary>Which voice: an event name and the object it belongs to (compared by reference), or none.</summary>
+internal readonly struct EngineVoiceKey : IEquatable<EngineVoiceKey>
+{
+    private readonly string eventName;
+    private readonly object? owner;
+
+    public EngineVoiceKey(string eventName, object? owner)
+    {
+        this.eventName = eventName;
+        this.owner = owner;
+    }
+
+    public bool Equals(EngineVoiceKey other) =>
+        string.Equals(eventName, other.eventName, StringComparison.Ordinal) && ReferenceEquals(owner, other.owner);
+
+    public override bool Equals(object? obj) => obj is EngineVoiceKey k && Equals(k);
+
+    public override int GetHashCode() =>
+        HashCode.Combine(StringComparer.Ordinal.GetHashCode(eventName), owner == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(owner));
 }

@@ -7,11 +7,22 @@ namespace Tarvik.Engine;
 /// <summary>
 /// The device's key-value store: 32-bit ints, 32-bit floats and texts under string keys, in one
 /// file in the data folder. Changes stay in memory until <see cref="Save"/>; the file is replaced
-/// atomically. A file that does not parse is kept aside and the store starts empty.
+/// atomically, and a copy of it is kept beside it as a backup. A file that does not parse, or names a
+/// format this reader does not know, is kept aside and the backup is read instead; a single entry that
+/// does not read is skipped and logged.
 /// </summary>
 public sealed class DeviceStoreFile
 {
     public const string FileName = "device-store.json";
+
+    /// <summary>The copy of the last good file kept beside it: the file's name and this.</summary>
+    public const string BackupSuffix = ".bak";
+
+    /// <summary>The file format this store writes and reads.</summary>
+    public const int Format = 1;
+
+    /// <summary>The longest text value the store takes (in characters); a longer one is refused when it is set.</summary>
+    public const int MaxTextLength = 4 * 1024 * 1024;
 
     private enum Kind
     {
@@ -43,6 +54,8 @@ public sealed class DeviceStoreFile
 
     public string Path { get; }
 
+    public string BackupPath => Path + BackupSuffix;
+
     public bool IsDirty => dirty;
 
     private void EnsureLoaded()
@@ -56,38 +69,141 @@ public sealed class DeviceStoreFile
     {
         entries.Clear();
         // A temporary file left by a crash mid-save is never trusted: the real file is the last good one.
-        if (!File.Exists(Path)) return;
-        try
+        AtomicFile.DeleteLeftovers(Path);
+        AtomicFile.DeleteLeftovers(BackupPath);
+        if (File.Exists(Path))
         {
-            var root = JsonNode.Parse(File.ReadAllText(Path)) as JsonObject
-                       ?? throw new FormatException("the top level is not an object");
-            if (root["entries"] is not JsonObject items) throw new FormatException("no entries object");
-            foreach (var (key, node) in items)
-            {
-                if (node is not JsonObject o) throw new FormatException($"entry '{key}' is not an object");
-                string type = (string?)o["t"] ?? throw new FormatException($"entry '{key}' has no type");
-                var value = o["v"] ?? throw new FormatException($"entry '{key}' has no value");
-                entries[key] = type switch
-                {
-                    "i" => new Entry(value.GetValue<int>()),
-                    "f" => new Entry(ParseFloat(value)),
-                    "s" => new Entry(value.GetValue<string>()),
-                    _ => throw new FormatException($"entry '{key}' has unknown type '{type}'"),
-                };
-            }
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
-        {
+            if (TryRead(Path, out string error)) return;
             entries.Clear();
             string kept = AtomicFile.KeepAside(Path);
-            EngineLog.Warning($"[DeviceStore] '{Path}' could not be read ({e.Message}); it was kept as '{kept}' and the store starts empty.");
+            EngineLog.Warning($"[DeviceStore] '{Path}' could not be read ({error}); it was kept as '{kept}'.");
+        }
+        // No file, or one that did not read: the copy kept beside it at the last good save.
+        if (!File.Exists(BackupPath)) return;
+        if (TryRead(BackupPath, out string backupError))
+        {
+            EngineLog.Warning($"[DeviceStore] the store was read from its backup '{BackupPath}'.");
+            dirty = true;
+            return;
+        }
+        entries.Clear();
+        string keptBackup = AtomicFile.KeepAside(BackupPath);
+        EngineLog.Warning($"[DeviceStore] the backup '{BackupPath}' could not be read either ({backupError}); it was kept as '{keptBackup}' and the store starts empty.");
+    }
+
+    /// <summary>
+    /// Reads one store file into the entries. The file as a whole must be a store of a format this
+    /// reader knows; an entry that does not read is skipped and logged, and a key written twice takes
+    /// its last value.
+    /// </summary>
+    private bool TryRead(string file, out string error)
+    {
+        error = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowDuplicateProperties = true });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+            if (!TryGetLast(root, "format", out var format)) throw new FormatException("it names no format");
+            if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int version) || version != Format)
+                throw new FormatException($"its format {format.GetRawText()} is not one this game reads");
+            if (!TryGetLast(root, "entries", out var items) || items.ValueKind != JsonValueKind.Object)
+                throw new FormatException("no entries object");
+            var oversized = new List<string>();
+            foreach (var item in items.EnumerateObject())
+            {
+                if (TryReadEntry(item.Value, out var entry, out string why) && entry.kind == Kind.Text && (entry.s?.Length ?? 0) > MaxTextLength)
+                {
+                    // No save could write it back; the file keeps it in a copy.
+                    oversized.Add(item.Name);
+                    continue;
+                }
+                if (why.Length == 0)
+                {
+                    if (entries.ContainsKey(item.Name))
+                        EngineLog.Warning($"[DeviceStore] '{file}': the key '{item.Name}' is written more than once; its last value is kept.");
+                    entries[item.Name] = entry;
+                }
+                else
+                {
+                    EngineLog.Warning($"[DeviceStore] '{file}': the entry '{item.Name}' was skipped ({why}).");
+                }
+            }
+            if (oversized.Count > 0) DropOversized(file, oversized);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
         }
     }
 
-    private static float ParseFloat(JsonNode value) =>
-        value.GetValueKind() == JsonValueKind.String
-            ? float.Parse(value.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture)
-            : value.GetValue<float>();
+    private static bool TryGetLast(JsonElement obj, string name, out JsonElement value)
+    {
+        bool found = false;
+        value = default;
+        foreach (var p in obj.EnumerateObject())
+        {
+            if (p.Name != name) continue;
+            value = p.Value;
+            found = true;
+        }
+        return found;
+    }
+
+    private static bool TryReadEntry(JsonElement node, out Entry entry, out string why)
+    {
+        entry = default;
+        if (node.ValueKind != JsonValueKind.Object) { why = "not an object"; return false; }
+        if (!TryGetLast(node, "t", out var t) || t.ValueKind != JsonValueKind.String) { why = "no type"; return false; }
+        if (!TryGetLast(node, "v", out var v)) { why = "no value"; return false; }
+        switch (t.GetString())
+        {
+            case "i":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) { entry = new Entry(i); why = ""; return true; }
+                why = $"{v.GetRawText()} is not a 32-bit integer";
+                return false;
+            case "f":
+                if (TryReadFloat(v, out float f)) { entry = new Entry(f); why = ""; return true; }
+                why = $"{v.GetRawText()} is not a number";
+                return false;
+            case "s":
+                if (v.ValueKind == JsonValueKind.String) { entry = new Entry(v.GetString()!); why = ""; return true; }
+                why = $"{v.GetRawText()} is not a text";
+                return false;
+            default:
+                why = $"unknown type {t.GetRawText()}";
+                return false;
+        }
+    }
+
+    private static bool TryReadFloat(JsonElement v, out float value)
+    {
+        value = 0f;
+        return v.ValueKind switch
+        {
+            // Written as round-trip text (so NaN and infinities survive); plain numbers are read too.
+            JsonValueKind.String => float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value),
+            JsonValueKind.Number => v.TryGetSingle(out value),
+            _ => false,
+        };
+    }
+
+    private void DropOversized(string file, List<string> keys)
+    {
+        string copy = $"{file}.oversized-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        try
+        {
+            if (!File.Exists(copy)) File.Copy(file, copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            copy = $"nowhere ({e.Message})";
+        }
+        dirty = true;
+        EngineLog.Warning($"[DeviceStore] the texts of {string.Join(", ", keys.Select(k => $"'{k}'"))} are over {MaxTextLength} characters and were left out; the file as it was is kept in {copy}.");
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -111,7 +227,14 @@ public sealed class DeviceStoreFile
 
     public void SetFloat(string key, float value) => Set(key, new Entry(value));
 
-    public void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
+    /// <summary>Sets a text value; one longer than <see cref="MaxTextLength"/> is refused (<see cref="ArgumentException"/>) and the old value stays.</summary>
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (value.Length > MaxTextLength)
+            throw new ArgumentException($"the text for '{key}' is {value.Length} characters long; the device store takes at most {MaxTextLength}", nameof(value));
+        Set(key, new Entry(value));
+    }
 
     private void Set(string key, Entry e)
     {
@@ -157,9 +280,20 @@ public sealed class DeviceStoreFile
                 _ => new JsonObject { ["t"] = "s", ["v"] = e.s },
             };
         }
-        var root = new JsonObject { ["format"] = 1, ["entries"] = items };
-        AtomicFile.WriteAllText(Path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        var root = new JsonObject { ["format"] = Format, ["entries"] = items };
+        string text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        AtomicFile.WriteAllText(Path, text);
         dirty = false;
+        // The same good text beside it, for the day the file itself is damaged; a failure here is no
+        // reason to fail a save that has been made.
+        try
+        {
+            AtomicFile.WriteAllText(BackupPath, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"[DeviceStore] the backup '{BackupPath}' could not be written: {e.Message}");
+        }
     }
 }
 

@@ -6,7 +6,8 @@ using Tarvik.Game.Race;
 namespace Tarvik.Game.Core;
 
 /// <summary>
-/// A racing vehicle's sound: the engine event, steered every frame by the smoothed rpm and load,
+/// A racing vehicle's sound: its own voice of the engine event (two vehicles on the same event are
+/// heard apart), steered every frame by the smoothed rpm and load,
 /// and the one-shot sounds of nitro, gear shifts, wheelspin at the start, exhaust pops and the
 /// siren of a police vehicle. The race's car holder sets <see cref="targetRpm"/> each frame and
 /// calls the one-shot operations on the race's events.
@@ -57,7 +58,7 @@ public sealed class CarAudio : Component
     };
 
     /// <summary>Whether the engine event was started by this vehicle and still runs (it stops for pauses).</summary>
-    public bool EngineRunning => engineStarted && EngineSound.IsPlaying(eventName);
+    public bool EngineRunning => engineStarted && EngineSound.IsPlaying(eventName, this);
 
     /// <summary>Set-up for a race: the nitro clip of the nitro stage, then the engine event of the variant when sound is on.</summary>
     public void Init(int nitroLevel, int engineVariant)
@@ -88,8 +89,8 @@ public sealed class CarAudio : Component
             EngineLog.Warning($"{GetTag()}engine sample '{sampleName}' is missing; the vehicle plays '{eventName}'.");
         }
 
-        EngineSound.Start(eventName);
-        EngineSound.SetVolume(eventName, Options.SoundVolume);
+        EngineSound.Start(eventName, this);
+        EngineSound.SetVolume(eventName, this, Options.SoundVolume);
         engineStarted = true;
         ending = false;
         endFade = 1f;
@@ -144,16 +145,16 @@ public sealed class CarAudio : Component
         currentRpm = currentRpm + (targetRpm - currentRpm) * rpmSmooth;
         currentLoad = currentLoad + loadSmooth * ((1f + 0.01f * (targetRpm - currentRpm)) * 0.6f - currentLoad);
         float slowMotion = Math.Clamp(Time.timeScale, 0.6f, 1f);
-        EngineSound.SetRpm(eventName, slowMotion * (currentRpm * multRPM + baseRPM));
-        EngineSound.SetLoad(eventName, currentLoad);
+        EngineSound.SetRpm(eventName, this, slowMotion * (currentRpm * multRPM + baseRPM));
+        EngineSound.SetLoad(eventName, this, currentLoad);
 
         if (ending)
         {
             // Real time: the end of a race runs in slow motion.
             endFade = endFadeTime > 0f ? Math.Max(0f, endFade - Time.unscaledDeltaTime / endFadeTime) : 0f;
-            if (endFade <= 0f && engineStarted && EngineSound.IsPlaying(eventName)) EngineSound.Stop(eventName);
+            if (endFade <= 0f && engineStarted && EngineSound.IsPlaying(eventName, this)) EngineSound.Stop(eventName, this);
         }
-        EngineSound.SetVolume(eventName, Options.SoundVolume * endFade);
+        EngineSound.SetVolume(eventName, this, Options.SoundVolume * endFade);
     }
 
     /// <summary>The race pauses (true) or resumes (false): nitro and siren pause and go on, the engine stops and starts again.</summary>
@@ -165,8 +166,8 @@ public sealed class CarAudio : Component
             if (siren.IsAlive()) siren!.Pause();
             if (useEngine)
             {
-                EngineSound.Stop(eventName);
-                EngineSound.SetVolume(eventName, Options.SoundVolume * endFade);
+                EngineSound.Stop(eventName, this);
+                EngineSound.SetVolume(eventName, this, Options.SoundVolume * endFade);
             }
         }
         else
@@ -175,8 +176,8 @@ public sealed class CarAudio : Component
             if (siren.IsAlive()) siren!.Play();
             if (useEngine && !(ending && endFade <= 0f))
             {
-                EngineSound.Start(eventName);
-                EngineSound.SetVolume(eventName, Options.SoundVolume * endFade);
+                EngineSound.Start(eventName, this);
+                EngineSound.SetVolume(eventName, this, Options.SoundVolume * endFade);
             }
         }
     }
@@ -189,7 +190,7 @@ public sealed class CarAudio : Component
         if (endFadeTime <= 0f)
         {
             endFade = 0f;
-            EngineSound.SetVolume(eventName, 0f);
+            EngineSound.SetVolume(eventName, this, 0f);
         }
     }
 
@@ -200,8 +201,8 @@ public sealed class CarAudio : Component
         if (pauseHandler != null && ReferenceEquals(pauseHandler.Target, this)) RaceControl.PausedEvent -= pauseHandler;
         willEndHandler = null;
         pauseHandler = null;
-        // The event is addressed globally: left running it would play on after the race.
-        if (engineStarted && useEngine) EngineSound.Stop(eventName);
+        // The voice is this vehicle's own: it goes with the vehicle, and no other vehicle's voice is touched.
+        if (engineStarted && useEngine) EngineSound.Release(eventName, this);
         engineStarted = false;
     }
 }

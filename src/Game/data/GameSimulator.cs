@@ -77,7 +77,8 @@ public class GameSimulator
     /// <summary>
     /// Milliseconds from the start to the line of the vehicle with <paramref name="engineMultPercent"/>
     /// of its stock power, adapted to the race rating and boosted by the mechanic when the vehicle
-    /// is; 30000 when it has not finished within 100 s of race clock.
+    /// is; <see cref="HeadlessRace.UnfinishedTime"/> (100000, the clock limit) when it has not finished
+    /// within 100 s of race clock.
     /// </summary>
     public int SimulateCompletionTime(int engineMultPercent, CarAIOptions? aiOptions)
     {

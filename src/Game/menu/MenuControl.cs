@@ -2,6 +2,9 @@ using System.Collections;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Garage;
+using Tarvik.Game.Progress;
+using Tarvik.Game.Store;
+using Qelvo.Localization;
 
 namespace Tarvik.Game.Menu;
 
@@ -75,10 +78,34 @@ public sealed class MenuControl : Component
 
     private IEnumerator StartRoutineSteps()
     {
+        // Started on its own, the menu gives a failed stage its second try here; the loader does that itself.
+        Global.Init();
         Global.LateInit();
+        if (!Global.initialized || !Global.lateInitialized)
+        {
+            EngineLog.Error($"{GetTag()}start-up stopped at {Global.failure?.step ?? "an unknown step"} after a second try; showing the error screen.");
+            StartupErrorScreen.Show();
+            yield break;
+        }
         yield return null;
         while (Loader.isLoader) yield return null;
         // With the start-up loader present, the loader releases the gate when it finishes.
         if (!Loader.instance.IsAlive()) Invoke(DisableInputSuppressionByLoader, 0.25f);
+        ShowUnreadableSaveNotice();
     }
+
+    /// <summary>Tells the player once that the old saved progress could not be read and where its copy is.</summary>
+    internal static void ShowUnreadableSaveNotice()
+    {
+        string? kept = SaveManager.TakeUnreadableNotice();
+        if (kept == null) return;
+        NotificationBanner.Show(new[]
+        {
+            (LocalizationManager.GetText(UnreadableSaveTitleId),
+             LocalizationManager.GetText(UnreadableSaveBodyId, Path.GetFileName(kept), Path.GetDirectoryName(kept) ?? "")),
+        });
+    }
+
+    public const string UnreadableSaveTitleId = "save_unreadable_title";
+    public const string UnreadableSaveBodyId = "save_unreadable_body";
 }

@@ -389,9 +389,11 @@ public static class PlayerData
 
     /// <summary>
     /// Reads the record from the save store. An absent or empty record gives a new player. A record with
-    /// a part that is not a number is kept in a side file, logged, and replaced by a new player's record
-    /// (the name keys, which are stored apart, are still read). A short record loads the positions it
-    /// holds and keeps the rest. Neither saves nor raises an event.
+    /// a part that is not a number, or with fewer than its twelve positions, is kept in a side file,
+    /// logged, and read over a new player's record: a bad record gives a new player, a short one a new
+    /// player with the positions it holds. The name keys, which are stored apart, are read in every case.
+    /// Values outside their range (negative currencies, experience or counters, a level below 1) are
+    /// moved into it and logged. Neither saves nor raises an event.
     /// </summary>
     public static void Load()
     {
@@ -409,28 +411,34 @@ public static class PlayerData
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            string kept = SaveManager.KeepUnreadable(text, UnreadableFilePrefix);
-            EngineLog.Warning($"{GetTag()}the saved record '{text}' does not read ({e.Message}); it was kept in '{kept}' and the player starts from a new record.");
-            cash = 0;
-            storyProgress = 0;
-            Reset();
+            StartFromNewRecord(text, e.Message);
             LoadNames();
             return;
         }
 
         UpdateSaveFromVersion(parts[0]);
-        if (!Assign(parts))
-            return;
+        if (parts.Length < RecordLength)
+            StartFromNewRecord(text, $"it holds {parts.Length} of its {RecordLength} positions");
+        Assign(parts);
+        ClampToRanges();
         LoadNames();
     }
 
-    /// <summary>Positions 1 to 11 in order; false when the record ended before the last one.</summary>
-    private static bool Assign(int[] parts)
+    /// <summary>Keeps an unreadable record in its side file and puts a new player's values in place.</summary>
+    private static void StartFromNewRecord(string text, string why)
     {
-        for (int position = 1; position < RecordLength; position++)
+        string kept = SaveManager.KeepUnreadable(text, UnreadableFilePrefix);
+        EngineLog.Warning($"{GetTag()}the saved record '{text}' does not read ({why}); it was kept in '{kept}' and the player starts from a new record.");
+        cash = 0;
+        storyProgress = 0;
+        Reset();
+    }
+
+    /// <summary>Positions 1 to 11 in order, as far as the record holds them.</summary>
+    private static void Assign(int[] parts)
+    {
+        for (int position = 1; position < RecordLength && position < parts.Length; position++)
         {
-            if (position >= parts.Length)
-                return false;
             int value = parts[position];
             switch (position)
             {
@@ -447,7 +455,24 @@ public static class PlayerData
                 case 11: storyProgress = value; break;
             }
         }
-        return true;
+    }
+
+    private static void ClampToRanges()
+    {
+        cash = AtLeast(cash, 0, "cash");
+        premiumCurrency = AtLeast(premiumCurrency, 0, "premium currency");
+        level = AtLeast(level, 1, "level");
+        xp = AtLeast(xp, 0, "experience");
+        mechanicRaces = AtLeast(mechanicRaces, 0, "mechanic races");
+        storyProgress = AtLeast(storyProgress, 0, "story progress");
+    }
+
+    private static int AtLeast(int value, int least, string what)
+    {
+        if (value >= least)
+            return value;
+        EngineLog.Warning($"{GetTag()}the saved {what} {value} is below {least}; it reads as {least}.");
+        return least;
     }
 
     private static void LoadNames()
@@ -496,13 +521,17 @@ public static class PlayerData
         return Helper.IntArrayToString(parts, SaveSeparator);
     }
 
-    /// <summary>A new player: the catalogue's starting premium amount, level 1, a full tank of 10, no flags, no name.</summary>
+    /// <summary>
+    /// A new player: the catalogue's starting premium amount, level 1, no flags, no name, and a full tank
+    /// of 10 unless the device already holds a fuel count (it is kept apart from the record and may be fine).
+    /// </summary>
     private static void Reset()
     {
         premiumCurrency = GameData.instance?.startingCurrency?.premiumAmount ?? 0;
         fuelTankExtension = false;
         unlimitedFuel = false;
-        Fuel = BaseMaxFuel;
+        if (DeviceStore.GetInt(FuelPrefsKey, -1) < 0)
+            Fuel = BaseMaxFuel;
         level = 1;
         xp = 0;
         premiumMode = false;

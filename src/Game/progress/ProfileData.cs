@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
@@ -119,8 +120,10 @@ public static class ProfileData
 
     /// <summary>
     /// Reads the statistics from their text. No text: a new player's statistics, starting from the
-    /// player record's currencies. A required value that is missing or does not read stops the load
-    /// there: what was read stays, and the tier bests start empty.
+    /// player record's currencies. Every value that reads is taken; one that is missing or does not read
+    /// keeps the value it had, and the text is then kept in a side file and logged, so the next save
+    /// cannot lose what the stored text held. A distance that is not a finite number of 0 or more reads
+    /// as 0; negative totals read as 0, and best times are read as <see cref="BestTimePair.Read"/> does.
     /// </summary>
     public static void Load(string? savedString)
     {
@@ -132,31 +135,90 @@ public static class ProfileData
         }
 
         Dictionary<string, string> map = Helper.ParseStringToDictionary(savedString, SaveSeparator);
+        var faults = new List<string>();
+
+        if (TryGet(map, DistanceKey, faults, out string? distanceText))
+        {
+            if (float.TryParse(distanceText, NumberStyles.Float, CultureInfo.InvariantCulture, out float distance))
+            {
+                if (!float.IsFinite(distance) || distance < 0f)
+                {
+                    EngineLog.Warning($"{GetTag()}the saved distance '{distanceText}' is not a distance; it reads as 0.");
+                    distance = 0f;
+                }
+                TotalDistance = distance;
+            }
+            else faults.Add($"{DistanceKey} '{distanceText}' is not a number");
+        }
+        TotalCash = Total(map, CashKey, TotalCash, faults, required: true);
+        TotalPremium = Total(map, PremiumKey, TotalPremium, faults, required: true);
+        overallBestTime = Best(map, OverallBestKey, overallBestTime, faults);
+        var tiers = new BestTimePair[TierCount];
+        for (int tier = 1; tier <= TierCount; tier++)
+            tiers[tier - 1] = Best(map, TierBestKeyPrefix + tier.ToString(CultureInfo.InvariantCulture), tierBestTimes[tier - 1], faults);
+        tierBestTimes = tiers;
+
+        TotalUsedFuel = Total(map, FuelKey, TotalUsedFuel, faults);
+        TotalEarlyShifts = Total(map, EarlyKey, TotalEarlyShifts, faults);
+        TotalPerfectShifts = Total(map, PerfectsKey, TotalPerfectShifts, faults);
+        TotalLateShifts = Total(map, LatesKey, TotalLateShifts, faults);
+        TotalUsedBoosts = Total(map, BoostsKey, TotalUsedBoosts, faults);
+        TotalCarCash = Total(map, CarCashKey, TotalCarCash, faults);
+        TotalCarPremium = Total(map, CarPremiumKey, TotalCarPremium, faults);
+        TotalCarVersus = Total(map, CarVersusKey, TotalCarVersus, faults);
+        TotalUpgradeCash = Total(map, UpgradeCashKey, TotalUpgradeCash, faults);
+        TotalUpgradePremium = Total(map, UpgradePremiumKey, TotalUpgradePremium, faults);
+
+        if (faults.Count > 0)
+        {
+            string kept = SaveManager.KeepUnreadable(savedString, UnreadableFilePrefix);
+            EngineLog.Warning($"{GetTag()}the saved statistics do not read in full ({string.Join("; ", faults)}); the text was kept in '{kept}' and every value that read was taken.");
+        }
+    }
+
+    /// <summary>Side files that keep a "ProfileData" text that did not read in full: this prefix, a digest, ".txt".</summary>
+    public const string UnreadableFilePrefix = "ProfileData.unreadable-";
+
+    private static bool TryGet(Dictionary<string, string> map, string key, List<string> faults, out string? value)
+    {
+        if (map.TryGetValue(key, out value)) return true;
+        faults.Add($"no {key}");
+        return false;
+    }
+
+    private static long Total(Dictionary<string, string> map, string key, long current, List<string> faults, bool required = false)
+    {
+        if (!map.TryGetValue(key, out string? text))
+        {
+            if (required) faults.Add($"no {key}");
+            return current;
+        }
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value))
+        {
+            faults.Add($"{key} '{text}' is not a whole number");
+            return current;
+        }
+        if (value < 0)
+        {
+            EngineLog.Warning($"{GetTag()}the saved {key} {value} is below 0; it reads as 0.");
+            return 0;
+        }
+        return value;
+    }
+
+    private static BestTimePair Best(Dictionary<string, string> map, string key, BestTimePair current, List<string> faults)
+    {
+        if (!TryGet(map, key, faults, out string? text)) return current;
         try
         {
-            TotalDistance = float.Parse(Required(map, DistanceKey), NumberStyles.Float, CultureInfo.InvariantCulture);
-            TotalCash = ParseLong(Required(map, CashKey));
-            TotalPremium = ParseLong(Required(map, PremiumKey));
-            overallBestTime = new BestTimePair(Required(map, OverallBestKey));
-            var tiers = new BestTimePair[TierCount];
-            for (int tier = 1; tier <= TierCount; tier++)
-                tiers[tier - 1] = new BestTimePair(Required(map, TierBestKeyPrefix + tier.ToString(CultureInfo.InvariantCulture)));
-            tierBestTimes = tiers;
-
-            TotalUsedFuel = Optional(map, FuelKey, TotalUsedFuel);
-            TotalEarlyShifts = Optional(map, EarlyKey, TotalEarlyShifts);
-            TotalPerfectShifts = Optional(map, PerfectsKey, TotalPerfectShifts);
-            TotalLateShifts = Optional(map, LatesKey, TotalLateShifts);
-            TotalUsedBoosts = Optional(map, BoostsKey, TotalUsedBoosts);
-            TotalCarCash = Optional(map, CarCashKey, TotalCarCash);
-            TotalCarPremium = Optional(map, CarPremiumKey, TotalCarPremium);
-            TotalCarVersus = Optional(map, CarVersusKey, TotalCarVersus);
-            TotalUpgradeCash = Optional(map, UpgradeCashKey, TotalUpgradeCash);
-            TotalUpgradePremium = Optional(map, UpgradePremiumKey, TotalUpgradePremium);
+            var pair = BestTimePair.Read(text, out string? adjusted);
+            if (adjusted != null) EngineLog.Warning($"{GetTag()}{key}: {adjusted}.");
+            return pair;
         }
-        catch (Exception e) when (e is FormatException or OverflowException or KeyNotFoundException)
+        catch (FormatException e)
         {
-            InitTierTimes();
+            faults.Add($"{key}: {e.Message}");
+            return current;
         }
     }
 
@@ -311,14 +373,6 @@ public static class ProfileData
             times[i] = new BestTimePair();
         return times;
     }
-
-    private static string Required(Dictionary<string, string> map, string key)
-        => map.TryGetValue(key, out string? value) ? value : throw new KeyNotFoundException(key);
-
-    private static long Optional(Dictionary<string, string> map, string key, long current)
-        => map.TryGetValue(key, out string? value) ? ParseLong(value) : current;
-
-    private static long ParseLong(string value) => long.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

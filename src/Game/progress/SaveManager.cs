@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Tarvik.Engine;
+using Qelvo.Localization;
 using Tarvik.Game.Core;
+using Tarvik.Game.Store;
 
 namespace Tarvik.Game.Progress;
 
@@ -13,15 +15,22 @@ namespace Tarvik.Game.Progress;
 /// Created on first use under the persistent anchor and kept for the whole run.
 /// </summary>
 /// <remarks>
-/// A "Main" that does not read as a map of texts is never replaced by a new player's map: its text is
-/// copied to a side file in the data folder, the fault is logged, and writes hold until a good map has
-/// been loaded or <see cref="StartOver"/> says the player begins anew.
+/// A "Main" that does not read as a map of texts is copied to a side file in the data folder and the
+/// fault is logged. Once that copy is safely on disk the game goes on as a new player and saves as
+/// usual, and the menu tells the player once where the copy was kept
+/// (<see cref="TakeUnreadableNotice"/>). When the copy could not be written, the device's text is never
+/// replaced: writes hold until a good map has been loaded or <see cref="StartOver"/> says the player
+/// begins anew.
 /// </remarks>
 public sealed class SaveManager : Component
 {
     public const string PrefsKey = "Main";
     public const string SaveVersion = "1";
     public const string VersionKey = "version";
+
+    /// <summary>Text ids of the banner shown the first time in a run that a write does not reach storage.</summary>
+    public const string WriteFailedTitleId = "save_write_failed_title";
+    public const string WriteFailedTextId = "save_write_failed_text";
 
     /// <summary>The side file's name: this prefix, a digest of the text, then ".txt".</summary>
     public const string UnreadableFilePrefix = "Main.unreadable-";
@@ -30,6 +39,9 @@ public sealed class SaveManager : Component
     public static bool isForcedDelayedSave;
 
     private static SaveManager? instance;
+
+    /// <summary>The side file of an unreadable device save that the player has not been told about yet.</summary>
+    private static string? unreadableNotice;
 
     private OrderedDictionary<string, string?> save = new(StringComparer.Ordinal);
 
@@ -42,6 +54,9 @@ public sealed class SaveManager : Component
     private bool hasChanges;
     private bool holdingUnreadable;
     private bool holdReported;
+    private bool halfInitReported;
+    private bool writeFailed;
+    private bool writeFailureShown;
 
     static SaveManager()
     {
@@ -49,6 +64,7 @@ public sealed class SaveManager : Component
         {
             instance = null;
             isForcedDelayedSave = false;
+            unreadableNotice = null;
         });
     }
 
@@ -74,6 +90,9 @@ public sealed class SaveManager : Component
 
     /// <summary>A change has been made in this run.</summary>
     public bool HasChanges => hasChanges;
+
+    /// <summary>The last write did not reach storage; the map stays in memory and the next save tries again.</summary>
+    public bool LastWriteFailed => writeFailed;
 
     /// <summary>Writes are held because the device's "Main" could not be read.</summary>
     public bool IsHoldingUnreadableSave => holdingUnreadable;
@@ -124,15 +143,32 @@ public sealed class SaveManager : Component
             }
             return;
         }
+        if (Global.IsHalfInitialised)
+        {
+            // Managers after the failed step hold nothing yet: writing now could replace the player's progress with blanks.
+            if (!halfInitReported)
+            {
+                halfInitReported = true;
+                EngineLog.Warning($"{GetTag()}start-up stopped at {Global.failure!.step}; nothing is written until it has finished.");
+            }
+            return;
+        }
         save[VersionKey] = SaveVersion;
         try
         {
             DistributedPrefs.SetString(PrefsKey, SaveMapJson.Write(save));
             DistributedPrefs.Save();
+            writeFailed = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            EngineLog.Error($"{GetTag()}the device store could not be written: {e.Message}");
+            writeFailed = true;
+            EngineLog.Error($"{GetTag()}the device store could not be written; the progress stays in memory and the next save tries again: {e.Message}");
+            if (!writeFailureShown)
+            {
+                writeFailureShown = true;
+                NotificationBanner.Show(new[] { (LocalizationManager.GetText(WriteFailedTitleId), LocalizationManager.GetText(WriteFailedTextId)) });
+            }
         }
     }
 
@@ -152,7 +188,8 @@ public sealed class SaveManager : Component
 
     /// <summary>
     /// Reads "Main" through the device-and-cloud layer and replaces the map with it. An absent or empty
-    /// text leaves the map as it is; so does one that does not read, which is kept in a side file.
+    /// text leaves the map as it is; so does one that does not read, which is kept in a side file. When
+    /// the device's own text does not read and its copy is safe, the map in memory is saved in 2 s.
     /// </summary>
     public void Load()
     {
@@ -164,14 +201,43 @@ public sealed class SaveManager : Component
             holdingUnreadable = false;
             return;
         }
-        string kept = KeepUnreadable(text);
-        EngineLog.Warning($"{GetTag()}the saved progress does not read ({error}); its text was kept in '{kept}' and the progress in memory stays.");
+        bool keptSafely = TryKeepUnreadable(text, UnreadableFilePrefix, out string kept);
         // Only the device's own copy needs protecting; an unreadable cloud copy is never written back.
-        if (DeviceStore.GetString(PrefsKey, "") == text)
+        if (DeviceStore.GetString(PrefsKey, "") != text)
         {
+            EngineLog.Warning($"{GetTag()}the saved progress does not read ({error}); its text was kept in '{kept}' and the progress in memory stays.");
+            return;
+        }
+        if (keptSafely)
+        {
+            // The old text is safe in its side file: the game goes on from what is in memory and saves it.
+            EngineLog.Warning($"{GetTag()}the saved progress on this device does not read ({error}); its text was kept in '{kept}' and the game goes on from the progress in memory, which is saved from now on.");
+            holdingUnreadable = false;
+            unreadableNotice = kept;
+            hasChanges = true;
+            if (timeUntilSave <= 0f)
+            {
+                timeUntilSave = saveTime;
+                enabled = true;
+            }
+        }
+        else
+        {
+            EngineLog.Warning($"{GetTag()}the saved progress on this device does not read ({error}) and no copy of it could be kept; it is not overwritten.");
             holdingUnreadable = true;
             holdReported = false;
         }
+    }
+
+    /// <summary>
+    /// The side file of an unreadable device save kept in this run, once: the first call after it was
+    /// kept gives its path, later calls give none.
+    /// </summary>
+    public static string? TakeUnreadableNotice()
+    {
+        string? path = unreadableNotice;
+        unreadableNotice = null;
+        return path;
     }
 
     /// <summary>The player begins anew: writes may replace an unreadable device copy (its text stays in its side file).</summary>
@@ -199,19 +265,19 @@ public sealed class SaveManager : Component
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused || Global.PauseEventSuppressed()) return;
-        if (IsSaving()) Save(false);
+        if (IsSaving() || writeFailed) Save(false);
         FlushDeviceStore();
     }
 
     protected override void OnApplicationFocus(bool focused)
     {
         if (focused) return;
-        if (IsSaving()) Save(false);
+        if (IsSaving() || writeFailed) Save(false);
     }
 
     protected override void OnApplicationQuit()
     {
-        if (IsSaving()) Save(false);
+        if (IsSaving() || writeFailed) Save(false);
         FlushDeviceStore();
     }
 
@@ -234,16 +300,28 @@ public sealed class SaveManager : Component
     /// <summary>Copies an unreadable text to a side file named by the prefix and the text's digest (once per text); returns the file's path.</summary>
     internal static string KeepUnreadable(string text, string filePrefix)
     {
+        TryKeepUnreadable(text, filePrefix, out string path);
+        return path;
+    }
+
+    /// <summary>
+    /// Copies an unreadable text to a side file named by the prefix and the text's digest; true when the
+    /// file holds the text afterwards (written now or by an earlier run). A failure is logged.
+    /// </summary>
+    internal static bool TryKeepUnreadable(string text, string filePrefix, out string path)
+    {
         string digest = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)), 0, 8);
-        string path = Path.Combine(Application.persistentDataPath, filePrefix + digest + ".txt");
+        path = Path.Combine(Application.persistentDataPath, filePrefix + digest + ".txt");
         try
         {
-            if (!File.Exists(path)) AtomicFile.WriteAllText(path, text);
+            if (File.Exists(path) && File.ReadAllText(path) == text) return true;
+            AtomicFile.WriteAllText(path, text);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"{GetTag()}the unreadable save could not be kept in '{path}': {e.Message}");
+            return false;
         }
-        return path;
     }
 }

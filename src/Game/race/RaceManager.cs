@@ -144,8 +144,13 @@ public sealed class RaceManager : Component
     public void LoadFromString(string text)
     {
         string[] fields = text.Split(SaveSeparator);
-        int unlocked = fields.Length > 1 && int.TryParse(fields[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int stored) ? stored : 1;
-        UnlockedTier = Math.Clamp(unlocked, 1, tiers.Length + 1);
+        int unlocked = fields.Length > 1 && int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int read) ? read : 1;
+        // 1 up to one past the last tier (every boss beaten); anything else reads as the nearest of those.
+        int highest = tiers.Length + 1;
+        int clamped = Math.Clamp(unlocked, 1, highest);
+        if (clamped != unlocked)
+            EngineLog.Warning($"{GetTag()}the saved unlocked tier {unlocked} is outside 1 to {highest}; it reads as {clamped}.");
+        UnlockedTier = clamped;
         for (int i = 2; i < fields.Length && i - 2 < tiers.Length; i++)
         {
             try

@@ -33,6 +33,28 @@ public class BestTimePair
         BestHalfTime = ParsePart(parts[1], savedString);
     }
 
+    /// <summary>
+    /// Reads a saved text as its owner's loader does: like the constructor, but a time below 0 reads as
+    /// none and parts beyond the second are dropped; <paramref name="adjusted"/> says what was changed
+    /// (none when the text was taken as it is), for the owner to log.
+    /// </summary>
+    /// <exception cref="FormatException">As for the constructor.</exception>
+    public static BestTimePair Read(string? savedString, out string? adjusted)
+    {
+        var pair = new BestTimePair(savedString);
+        var notes = new List<string>();
+        if (savedString != null && savedString.Split(SaveSeparator).Length > 2)
+            notes.Add("parts beyond the second were dropped");
+        if (pair.BestQuarterTime < 0 || pair.BestHalfTime < 0)
+        {
+            notes.Add("a time below 0 reads as none");
+            pair.BestQuarterTime = Math.Max(0, pair.BestQuarterTime);
+            pair.BestHalfTime = Math.Max(0, pair.BestHalfTime);
+        }
+        adjusted = notes.Count == 0 ? null : $"best times '{savedString}': " + string.Join("; ", notes);
+        return pair;
+    }
+
     /// <summary>Milliseconds; 0 = none yet.</summary>
     public int BestQuarterTime { get; set; }
 

@@ -137,8 +137,16 @@ public class CarAI
         }
     }
 
-    /// <summary>Member-wise copy: options, targets and replay list are shared.</summary>
+    /// <summary>
+    /// Member-wise copy: options, targets and replay list are shared. The copy draws the very values
+    /// this AI will draw from now on, and its draws never move this AI's: both read one record of
+    /// the draws, each at its own place.
+    /// </summary>
     public CarAI Clone() => (CarAI)MemberwiseClone();
+
+    // The draws taken from the source so far, shared by this AI and its copies; the cursor is each one's own.
+    private DrawRecord? draws;
+    private int drawCursor;
 
     private void TakeRevvingDecision()
     {
@@ -150,7 +158,31 @@ public class CarAI
     private float NextInterval()
     {
         const int Steps = 1 << 24;
-        float unit = random.Next(0, Steps + 1) / (float)Steps;
+        if (draws == null || !ReferenceEquals(draws.source, random))
+        {
+            draws = new DrawRecord(random);
+            drawCursor = 0;
+        }
+        float unit = draws.At(drawCursor++, Steps + 1) / (float)Steps;
         return 0.25f + unit * 0.25f;
+    }
+
+    /// <summary>Draws from a source on demand and keeps them, so that copies read the same sequence.</summary>
+    private sealed class DrawRecord
+    {
+        public readonly Random source;
+        private readonly List<int> values = new();
+
+        public DrawRecord(Random source)
+        {
+            this.source = source;
+        }
+
+        /// <summary>The draw at <paramref name="index"/>, in 0 to <paramref name="maxExclusive"/> - 1, taken from the source when first asked for.</summary>
+        public int At(int index, int maxExclusive)
+        {
+            while (values.Count <= index) values.Add(source.Next(0, maxExclusive));
+            return values[index];
+        }
     }
 }

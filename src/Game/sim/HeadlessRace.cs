@@ -12,11 +12,17 @@ public sealed class HeadlessRace
     /// <summary>Vehicle frames reserved per run: 25 s of steps.</summary>
     public const int FrameReserve = 1600;
 
-    /// <summary>The answer for a vehicle that has not finished when the clock reaches <see cref="ClockLimit"/>.</summary>
-    public const int UnfinishedTime = 30000;
+    /// <summary>
+    /// The answer for a vehicle that has not finished when the clock reaches <see cref="ClockLimit"/>:
+    /// the limit itself in milliseconds, above every time a finished run can give, so a vehicle that
+    /// never arrives never reads as fast.
+    /// </summary>
+    public const int UnfinishedTime = ClockLimitSeconds * 1000;
+
+    private const int ClockLimitSeconds = 100;
 
     /// <summary>Seconds of race clock (revving included) after which a run gives up.</summary>
-    public static readonly FInt ClockLimit = (FInt)100;
+    public static readonly FInt ClockLimit = (FInt)ClockLimitSeconds;
 
     private readonly SimRace race = new SimRace();
     private readonly Random aiRandom;

@@ -73,7 +73,12 @@ public class SimCarReplay
         inputs = sorted;
     }
 
-    /// <summary>Removes every input that directly follows a shift input and has shift clear itself.</summary>
+    /// <summary>
+    /// Removes the release inputs that <see cref="EnsureValid"/> adds and older recordings hold: an
+    /// input one step after a shift input that only lets the shift go (shift clear, the same nitro, no
+    /// throttle it did not hold). Any other input after a shift, such as a nitro press, is a real one
+    /// and stays.
+    /// </summary>
     public void Minify()
     {
         if (inputs == null)
@@ -81,12 +86,16 @@ public class SimCarReplay
         var kept = new List<CarInputFrame>(inputs.Length);
         for (int i = 0; i < inputs.Length; i++)
         {
-            if (i > 0 && inputs[i - 1].shift && !inputs[i].shift)
+            if (i > 0 && IsRelease(inputs[i - 1], inputs[i]))
                 continue;
             kept.Add(inputs[i]);
         }
         inputs = kept.ToArray();
     }
+
+    private static bool IsRelease(CarInputFrame shift, CarInputFrame next) =>
+        shift.shift && !next.shift && next.frame == shift.frame + 1
+        && next.nitro == shift.nitro && (!next.throttle || shift.throttle);
 
     /// <summary>
     /// The row form: 19 tab-separated cells (throttle times before the first shift, seven shift

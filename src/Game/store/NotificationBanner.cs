@@ -20,8 +20,14 @@ public sealed class NotificationBanner : Component
     private static readonly Color32 Accent = new(255, 138, 36, 255);
     private static readonly Color32 Body = new(215, 220, 230, 255);
 
+    private const float MinWidth = 560f;
+    private const float MinHeight = 110f;
+    private const float Padding = 20f;
+
     private readonly Queue<(string title, string content)> pending = new();
     private Transform panel = null!;
+    private SpriteRenderer background = null!;
+    private Vector2 size = new(MinWidth, MinHeight);
     private TextMesh titleText = null!;
     private TextMesh contentText = null!;
 
@@ -57,9 +63,9 @@ public sealed class NotificationBanner : Component
         var panelObj = new SceneObject("Panel") { layer = Layer };
         panel = panelObj.transform;
         panel.SetParent(transform, false);
-        var bg = panelObj.AddComponent<SpriteRenderer>();
-        bg.sprite = Sprite.Create(ProceduralTextures.RoundedRect(560, 110, 18f), pixelsPerUnit: 1f, name: "banner");
-        bg.color = Panel;
+        background = panelObj.AddComponent<SpriteRenderer>();
+        background.sprite = Sprite.Create(ProceduralTextures.RoundedRect((int)MinWidth, (int)MinHeight, 18f), pixelsPerUnit: 1f, name: "banner");
+        background.color = Panel;
 
         titleText = Label(panel, "Title", new Vector3(-260f, 36f, 0f), 30, Accent);
         contentText = Label(panel, "Content", new Vector3(-260f, -4f, 0f), 24, Body);
@@ -80,9 +86,26 @@ public sealed class NotificationBanner : Component
         return t;
     }
 
-    private static Vector3 Shown => new(0f, 384f - 80f, 0f);
+    private Vector3 Shown => new(0f, 384f - 25f - size.Y / 2f, 0f);
 
-    private static Vector3 Hidden => new(0f, 384f + 80f, 0f);
+    private Vector3 Hidden => new(0f, 384f + 25f + size.Y / 2f, 0f);
+
+    /// <summary>Grows the panel (never below its usual size) so the texts fit inside it, and places them.</summary>
+    private void Fit()
+    {
+        Bounds title = titleText.textBounds, content = contentText.textBounds;
+        float width = MathF.Ceiling(MathF.Max(MinWidth, MathF.Max(title.size.X, content.size.X) + 2f * Padding + 20f));
+        float height = MathF.Ceiling(MathF.Max(MinHeight, title.size.Y + content.size.Y + 2f * Padding + 4f));
+        if (new Vector2(width, height) != size)
+        {
+            size = new Vector2(width, height);
+            background.sprite = Sprite.Create(ProceduralTextures.RoundedRect((int)width, (int)height, 18f), pixelsPerUnit: 1f, name: "banner");
+        }
+        float left = -size.X / 2f + Padding;
+        float top = size.Y / 2f - Padding + 1f;
+        titleText.transform.localPosition = new Vector3(left, top, 0f);
+        contentText.transform.localPosition = new Vector3(left, top - title.size.Y - 4f, 0f);
+    }
 
     private IEnumerator Run()
     {
@@ -91,6 +114,8 @@ public sealed class NotificationBanner : Component
             var (title, content) = pending.Dequeue();
             titleText.text = title;
             contentText.text = content;
+            Fit();
+            panel.localPosition = Hidden;
             yield return Slide(Hidden, Shown);
             yield return Wait.RealSeconds(ShowSeconds);
             yield return Slide(Shown, Hidden);

@@ -72,6 +72,11 @@ public class DeviceStoreTests : IDisposable
         Assert.Equal("v", Reopen().GetString("k"));
     }
 
+    private string[] TempFiles() => Directory.GetFiles(w.DataPath, AtomicFile.TempPattern(StorePath));
+
+    private static string Store(string entries, string format = "1") =>
+        "{\"format\":" + format + ",\"entries\":{" + entries + "}}";
+
     [Fact]
     public void A_save_that_dies_half_way_leaves_the_old_file_in_place()
     {
@@ -90,24 +95,95 @@ public class DeviceStoreTests : IDisposable
 
         Assert.Equal(before, File.ReadAllText(StorePath));
         Assert.Equal("good progress", Reopen().GetString("Main"));
-        Assert.False(File.Exists(AtomicFile.TempPathFor(StorePath)));
+        Assert.Empty(TempFiles());
     }
 
     [Fact]
-    public void A_leftover_temporary_file_is_never_read()
+    public void A_text_over_the_limit_is_refused_when_set_and_the_old_value_stays()
+    {
+        DeviceStore.SetString("Main", "good progress");
+        DeviceStore.SetString("edge", new string('y', DeviceStoreFile.MaxTextLength));
+
+        var e = Assert.Throws<ArgumentException>(() => DeviceStore.SetString("Main", new string('x', DeviceStoreFile.MaxTextLength + 1)));
+        Assert.Contains("'Main'", e.Message);
+        DeviceStore.Save();
+        Assert.Equal("good progress", Reopen().GetString("Main"));
+        Assert.Equal(DeviceStoreFile.MaxTextLength, Reopen().GetString("edge").Length);
+    }
+
+    [Fact]
+    public void A_stored_text_over_the_limit_is_left_out_on_load_and_the_file_is_kept_in_a_copy()
+    {
+        string big = new string('x', DeviceStoreFile.MaxTextLength + 1);
+        File.WriteAllText(StorePath, "{\"format\":1,\"entries\":{\"big\":{\"t\":\"s\",\"v\":\"" + big + "\"},\"n\":{\"t\":\"i\",\"v\":3}}}");
+
+        var s = Reopen();
+        Assert.Equal(3, s.GetInt("n"));
+        Assert.False(s.HasKey("big"));
+        Assert.Contains(warnings, m => m.Contains("'big'"));
+        var copy = Assert.Single(Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + ".oversized-*"));
+        Assert.Contains(big, File.ReadAllText(copy));
+
+        s.Save();
+        Assert.Equal(3, Reopen().GetInt("n"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_at_shutdown_never_aborts_the_exit()
+    {
+        var errors = new List<string>();
+        EngineLog.Sink = (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
+        DeviceStore.SetString("k", "v");
+        AtomicFile.beforeFlush = (_, _) => throw new InvalidOperationException("the writer gave up");
+
+        w.World.Shutdown();
+
+        Assert.Contains(errors, m => m.StartsWith("[DeviceStore] ") && m.Contains("the writer gave up"));
+        Assert.False(File.Exists(StorePath));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_is_never_read_and_old_ones_are_cleared()
     {
         DeviceStore.SetString("Main", "good");
         DeviceStore.Save();
-        File.WriteAllText(AtomicFile.TempPathFor(StorePath), "{\"format\":1,\"entries\":{\"Main\":{\"t\":\"s\",\"v\":\"ha");
+        string half = Store("\"Main\":{\"t\":\"s\",\"v\":\"ha");
+        string old = AtomicFile.NewTempPathFor(StorePath);
+        string fresh = AtomicFile.NewTempPathFor(StorePath);
+        File.WriteAllText(old, half);
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllText(fresh, half);
+
         Assert.Equal("good", Reopen().GetString("Main"));
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh)); // may belong to a save going on right now
+    }
+
+    [Fact]
+    public void A_link_planted_where_the_temporary_file_goes_is_never_written_through()
+    {
+        string victim = Path.Combine(w.DataPath, "victim.txt");
+        Directory.CreateDirectory(w.DataPath);
+        File.WriteAllText(victim, "untouched");
+        File.CreateSymbolicLink(StorePath + ".tmp", victim);
+        File.CreateSymbolicLink(StorePath + AtomicFile.TempMarker + "planted", victim);
+
+        DeviceStore.SetString("Main", "progress");
+        DeviceStore.Save();
+
+        Assert.Equal("untouched", File.ReadAllText(victim));
+        Assert.Equal("progress", Reopen().GetString("Main"));
+        Assert.False(new FileInfo(StorePath).LinkTarget != null);
     }
 
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[]")]
-    [InlineData("{\"entries\":{\"a\":{\"t\":\"q\",\"v\":1}}}")]
-    [InlineData("{\"entries\":{\"a\":{\"t\":\"i\",\"v\":\"text\"}}}")]
-    public void A_file_that_does_not_parse_is_kept_aside_and_the_store_starts_empty(string content)
+    [InlineData("{\"format\":1}")]
+    [InlineData("{\"entries\":{\"a\":{\"t\":\"i\",\"v\":1}}}")]
+    [InlineData("{\"format\":2,\"entries\":{\"a\":{\"t\":\"i\",\"v\":1}}}")]
+    [InlineData("{\"format\":\"1\",\"entries\":{\"a\":{\"t\":\"i\",\"v\":1}}}")]
+    public void A_file_that_does_not_read_as_a_known_store_is_kept_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(StorePath, content);
         var s = Reopen();
@@ -118,10 +194,71 @@ public class DeviceStoreTests : IDisposable
         Assert.Single(kept);
         Assert.Equal(content, File.ReadAllText(kept[0]));
 
-        // The next save writes a fresh file and leaves the kept one alone.
+        // The next save writes a fresh file of this game's format and leaves the kept one alone.
         s.SetInt("a", 1);
         s.Save();
         Assert.Equal(1, Reopen().GetInt("a"));
+        Assert.Contains("\"format\": 1", File.ReadAllText(StorePath));
         Assert.Equal(content, File.ReadAllText(kept[0]));
+    }
+
+    [Theory]
+    [InlineData("\"bad\":{\"t\":\"q\",\"v\":1}")]
+    [InlineData("\"bad\":{\"t\":\"i\",\"v\":\"text\"}")]
+    [InlineData("\"bad\":{\"t\":\"i\",\"v\":1.5}")]
+    [InlineData("\"bad\":{\"t\":\"i\",\"v\":4294967296}")]
+    [InlineData("\"bad\":{\"t\":\"f\",\"v\":true}")]
+    [InlineData("\"bad\":{\"t\":\"s\",\"v\":3}")]
+    [InlineData("\"bad\":{\"v\":3}")]
+    [InlineData("\"bad\":7")]
+    public void A_single_entry_that_does_not_read_is_skipped_and_the_rest_kept(string bad)
+    {
+        File.WriteAllText(StorePath, Store("\"NEW_LOCAL_FUEL_VAL\":{\"t\":\"i\",\"v\":3}," + bad + ",\"Main\":{\"t\":\"s\",\"v\":\"progress\"}"));
+        var s = Reopen();
+        Assert.Equal(3, s.GetInt("NEW_LOCAL_FUEL_VAL"));
+        Assert.Equal("progress", s.GetString("Main"));
+        Assert.False(s.HasKey("bad"));
+        Assert.Contains(warnings, m => m.Contains("'bad'"));
+        Assert.Empty(Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_key_written_twice_keeps_its_last_value()
+    {
+        File.WriteAllText(StorePath, Store("\"a\":{\"t\":\"i\",\"v\":1},\"b\":{\"t\":\"s\",\"v\":\"x\"},\"a\":{\"t\":\"i\",\"v\":2}"));
+        var s = Reopen();
+        Assert.Equal(2, s.GetInt("a"));
+        Assert.Equal("x", s.GetString("b"));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void A_damaged_file_is_kept_aside_and_the_backup_of_the_last_good_save_is_read()
+    {
+        DeviceStore.SetString("Main", "level 3");
+        DeviceStore.SetInt("NEW_LOCAL_FUEL_VAL", 4);
+        DeviceStore.Save();
+        Assert.Equal(File.ReadAllText(StorePath), File.ReadAllText(StorePath + DeviceStoreFile.BackupSuffix));
+
+        File.WriteAllText(StorePath, "{\"format\":1,\"entries\":{\"Main\":{\"t\":\"s\",\"v\":\"lev");
+        var s = Reopen();
+        Assert.Equal("level 3", s.GetString("Main"));
+        Assert.Equal(4, s.GetInt("NEW_LOCAL_FUEL_VAL"));
+        Assert.Single(Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + ".corrupt-*"));
+
+        // What came from the backup is written back as the file at the next save.
+        s.Save();
+        Assert.Equal("level 3", new DeviceStoreFile(StorePath).GetString("Main"));
+    }
+
+    [Fact]
+    public void A_damaged_file_with_a_damaged_backup_keeps_both_aside_and_starts_empty()
+    {
+        File.WriteAllText(StorePath, "{ broken");
+        File.WriteAllText(StorePath + DeviceStoreFile.BackupSuffix, "{ broken too");
+        var s = Reopen();
+        Assert.False(s.HasKey("Main"));
+        Assert.Single(Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + ".corrupt-*"));
+        Assert.Single(Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + DeviceStoreFile.BackupSuffix + ".corrupt-*"));
     }
 }

@@ -128,7 +128,7 @@ public class InfluenceRaceGroup : ProgressableRaceGroup<InfluenceRaceData>
     [XmlIgnore]
     public override string? MapPicId => CurrentStep == MaxStep ? mapPicId + "_end" : mapPicId;
 
-    /// <summary>Gives every rival its name for the language ("ko", "jp", else the default name).</summary>
+    /// <summary>Gives every rival its name for the language ("ko", "ja" or "jp", else the default name).</summary>
     public void RefreshNames(string langId)
     {
         foreach (InfluenceRaceData race in races)
@@ -138,7 +138,8 @@ public class InfluenceRaceGroup : ProgressableRaceGroup<InfluenceRaceData>
             race.opponent.name = langId switch
             {
                 "ko" => race.koName,
-                "jp" => race.jpName,
+                // The game's Japanese language id is "ja"; "jp" is accepted too.
+                "ja" or "jp" => race.jpName,
                 _ => race.defaultName,
             };
         }

@@ -46,12 +46,31 @@ public sealed class Notification
     /// <summary>
     /// The fire time as milliseconds since 1970-01-01 00:00 UTC. The local time is converted with the
     /// time zone's rules for that very moment, so a daylight-saving change between now and then is right.
+    /// A local time that does not exist (inside the hour skipped when the clocks go forward) is moved
+    /// forward by the gap; one that exists twice (when the clocks go back) takes the standard offset.
     /// </summary>
     public static long ToUnixMillis(DateTime localTime, TimeZoneInfo zone)
     {
-        DateTime utc = localTime.Kind == DateTimeKind.Utc
-            ? localTime
-            : TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(localTime, DateTimeKind.Unspecified), zone);
+        DateTime utc;
+        if (localTime.Kind == DateTimeKind.Utc)
+        {
+            utc = localTime;
+        }
+        else
+        {
+            var local = DateTime.SpecifyKind(localTime, DateTimeKind.Unspecified);
+            utc = zone.IsInvalidTime(local)
+                ? DateTime.SpecifyKind(local - OffsetBeforeGap(local, zone), DateTimeKind.Utc)
+                : TimeZoneInfo.ConvertTimeToUtc(local, zone);
+        }
         return (long)(utc - DateTime.UnixEpoch).TotalMilliseconds;
+    }
+
+    /// <summary>The offset in force just before the gap that holds <paramref name="local"/>; reading the skipped time with it lands as far past the gap as it lies inside.</summary>
+    private static TimeSpan OffsetBeforeGap(DateTime local, TimeZoneInfo zone)
+    {
+        // Gaps last hours at most; a day before, the clocks still show the old offset.
+        DateTime before = local.AddDays(-1);
+        return zone.IsInvalidTime(before) ? zone.BaseUtcOffset : zone.GetUtcOffset(before);
     }
 }

@@ -91,16 +91,28 @@ public sealed class NotificationSetterDesktop : INotificationSetter
         {
             if (e.fireUtc > now) continue;
             due.Add(Copy(e));
-            if (e.repeatMillis > 0)
-            {
-                // The next showing after now, on the repeat grid.
-                long steps = (long)((now - e.fireUtc).TotalMilliseconds / e.repeatMillis) + 1;
-                e.fireUtc = e.fireUtc.AddMilliseconds(steps * (double)e.repeatMillis);
-            }
-            else state.scheduled.Remove(e);
+            if (e.repeatMillis > 0 && TryNextShowing(e, now, out DateTime next))
+                e.fireUtc = next;
+            else
+                state.scheduled.Remove(e);
         }
         due.Sort((a, b) => a.fireUtc.CompareTo(b.fireUtc));
         if (due.Count > 0) Write();
+    }
+
+    /// <summary>The next showing after now on the entry's repeat grid; false (logged) when it lies past the calendar's end.</summary>
+    private static bool TryNextShowing(Entry e, DateTime now, out DateTime next)
+    {
+        next = default;
+        double steps = Math.Floor((now - e.fireUtc).TotalMilliseconds / e.repeatMillis) + 1;
+        double millis = steps * e.repeatMillis;
+        if (millis <= (DateTime.MaxValue - e.fireUtc).TotalMilliseconds)
+        {
+            next = e.fireUtc.AddMilliseconds(millis);
+            if (next > now) return true;
+        }
+        EngineLog.Warning($"[Notifications] {Describe(e)} repeats past the end of the calendar; it is shown now and not again.");
+        return false;
     }
 
     private static Entry Copy(Entry e) => new()
@@ -170,24 +182,69 @@ public sealed class NotificationSetterDesktop : INotificationSetter
 
     public void SetTileNotificationWP8(int id, DateTime dateTime) { }
 
+    /// <summary>
+    /// Reads the schedule. A file that does not parse as a whole is kept aside; a single entry that does
+    /// not parse (a null, a wrong type, a time that is not a time) is dropped and logged.
+    /// </summary>
     private State Read()
     {
         if (!File.Exists(path)) return new State();
         try
         {
-            var s = JsonSerializer.Deserialize<State>(File.ReadAllText(path), json) ?? throw new JsonException("empty");
-            s.channels ??= new();
-            s.scheduled ??= new();
-            s.cleared ??= new();
-            foreach (var e in s.scheduled) e.fireUtc = DateTime.SpecifyKind(e.fireUtc, DateTimeKind.Utc);
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowDuplicateProperties = true });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            var s = new State
+            {
+                channels = ReadList<ChannelEntry>(root, "channels"),
+                scheduled = ReadList<Entry>(root, "scheduled"),
+                cleared = ReadList<Cleared>(root, "cleared"),
+            };
+            foreach (var e in s.scheduled)
+            {
+                e.fireUtc = DateTime.SpecifyKind(e.fireUtc, DateTimeKind.Utc);
+                e.channelId ??= "";
+                e.repeatMillis = Math.Max(0, e.repeatMillis);
+            }
+            foreach (var c in s.channels) c.id ??= "";
             return s;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
             string kept = AtomicFile.KeepAside(path);
             EngineLog.Warning($"[Notifications] '{path}' could not be read ({e.Message}); kept as '{kept}'.");
             return new State();
         }
+    }
+
+    private List<T> ReadList<T>(JsonElement root, string name) where T : class
+    {
+        var list = new List<T>();
+        JsonElement items = default;
+        bool found = false;
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Name != name) continue;
+            items = p.Value;
+            found = true;
+        }
+        if (!found || items.ValueKind == JsonValueKind.Null) return list;
+        if (items.ValueKind != JsonValueKind.Array) throw new JsonException($"'{name}' is not a list");
+        int index = 0;
+        foreach (var item in items.EnumerateArray())
+        {
+            try
+            {
+                if (item.Deserialize<T>(json) is T value) list.Add(value);
+                else EngineLog.Warning($"[Notifications] '{path}': {name}[{index}] is empty; it was dropped.");
+            }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+            {
+                EngineLog.Warning($"[Notifications] '{path}': {name}[{index}] does not read ({e.Message}); it was dropped.");
+            }
+            index++;
+        }
+        return list;
     }
 
     private void Write()

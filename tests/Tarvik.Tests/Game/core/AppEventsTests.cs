@@ -78,14 +78,25 @@ public class AppEventsTests
     }
 
     [Fact]
-    public void Events_without_subscribers_do_nothing()
+    public void Events_without_subscribers_pass_without_an_error_and_the_game_still_shuts_down()
     {
         using var game = new GameWorld();
-        Scenes.Load(GameScenes.Menu);
-        AppStateEventDispatcher.Create();
-        Window(game.World);
-        game.World.Shutdown();
+        var problems = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level == LogLevel.Error) problems.Add(line); };
+        try
+        {
+            Scenes.Load(GameScenes.Menu);
+            AppStateEventDispatcher.Create();
+            Window(game.World);
+            game.Step();
+            game.World.Shutdown();
+        }
+        finally
+        {
+            EngineLog.Sink = null;
+        }
         Assert.True(game.World.IsShutDown);
+        Assert.Empty(problems);
     }
 
     [Fact]

@@ -52,8 +52,8 @@ public class CarAudioTests
         Assert.Equal(sampleName, car.eventName);
         var expected = GameAudioResources.EngineSamples.Single(s => s.name == sampleName);
         Assert.Equal((expected.baseRpm, expected.multiplier), (car.baseRPM, car.multRPM));
-        Assert.True(EngineSound.IsPlaying(sampleName));
-        Assert.Equal(0.7f, EngineSound.Voice(sampleName).volume);
+        Assert.True(EngineSound.IsPlaying(sampleName, car));
+        Assert.Equal(0.7f, EngineSound.Voice(sampleName, car).volume);
         Assert.Equal((0f, 0f), (car.currentRpm, car.currentLoad));
     }
 
@@ -71,7 +71,7 @@ public class CarAudioTests
         game.Frames(3);
         Options.SoundVolume = 1f;                   // switched on mid-race: still no engine
         game.Frames(3);
-        Assert.False(EngineSound.IsPlaying("Sonvex_V8_1"));
+        Assert.False(EngineSound.IsPlaying("Sonvex_V8_1", car));
         Assert.Equal(0f, car.currentRpm);
     }
 
@@ -83,7 +83,7 @@ public class CarAudioTests
         car.useEngine = false;
         car.Init(1, 3);
         Assert.False(car.sample.IsAlive());
-        Assert.False(EngineSound.IsPlaying("Sonvex_Chopper"));
+        Assert.False(EngineSound.IsPlaying("Sonvex_Chopper", car));
         Assert.Same(AudioClips.Load(CarAudio.Nitro2SecClip), car.nitroSource!.source!.clip);
     }
 
@@ -107,8 +107,8 @@ public class CarAudioTests
             seen.Add(car.currentRpm);
             Assert.Equal(rpm, car.currentRpm, 3);
             Assert.Equal(load, car.currentLoad, 3);
-            Assert.Equal(car.currentRpm, EngineSound.Voice(car.eventName).rpm, 3);
-            Assert.Equal(car.currentLoad, EngineSound.Voice(car.eventName).load, 3);
+            Assert.Equal(car.currentRpm, EngineSound.Voice(car.eventName, car).rpm, 3);
+            Assert.Equal(car.currentLoad, EngineSound.Voice(car.eventName, car).load, 3);
         }
         Assert.Equal(new[] { 300f, 570f, 813f }, seen.Take(3).Select(v => MathF.Round(v)));
 
@@ -131,7 +131,7 @@ public class CarAudioTests
         car.targetRpm = 4000f;
         Time.timeScale = timeScale;
         game.Step();
-        Assert.Equal(factor * (4000f * car.multRPM + car.baseRPM), EngineSound.Voice(car.eventName).rpm, 1);
+        Assert.Equal(factor * (4000f * car.multRPM + car.baseRPM), EngineSound.Voice(car.eventName, car).rpm, 1);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class CarAudioTests
         car.Init(0, 1);
         Options.SoundVolume = 0.4f;
         game.Step();
-        Assert.Equal(0.4f, EngineSound.Voice(car.eventName).volume);
+        Assert.Equal(0.4f, EngineSound.Voice(car.eventName, car).volume);
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public class CarAudioTests
 
         race.Pause();
         Assert.Equal(0f, Time.timeScale);
-        Assert.False(EngineSound.IsPlaying(car.eventName));
+        Assert.False(EngineSound.IsPlaying(car.eventName, car));
         Assert.True(car.nitroSource.isPaused);
         Assert.False(car.nitroSource.IsPlaying);
         Assert.False(car.siren.IsPlaying);
@@ -231,7 +231,7 @@ public class CarAudioTests
 
         race.Unpause();
         Assert.Equal(1f, Time.timeScale);
-        Assert.True(EngineSound.IsPlaying(car.eventName));
+        Assert.True(EngineSound.IsPlaying(car.eventName, car));
         Assert.True(car.nitroSource.IsPlaying);
         Assert.True(car.siren.IsPlaying);
         game.Step();
@@ -249,7 +249,7 @@ public class CarAudioTests
         race.Pause();
         race.Unpause();
         Assert.False(car.nitroSource!.IsPlaying);
-        Assert.True(EngineSound.IsPlaying(car.eventName));
+        Assert.True(EngineSound.IsPlaying(car.eventName, car));
     }
 
     [Fact]
@@ -261,7 +261,7 @@ public class CarAudioTests
         car.Init(0, 1);
         car.endFadeTime = 1f;
         game.Step();
-        var voice = EngineSound.Voice(car.eventName);
+        var voice = EngineSound.Voice(car.eventName, car);
         Assert.Equal(1f, voice.volume);
 
         race.RaceWillEnd();
@@ -289,9 +289,9 @@ public class CarAudioTests
         car.endFadeTime = 0f;
         game.Step();
         race.RaceWillEnd();
-        Assert.Equal(0f, EngineSound.Voice(car.eventName).volume);
+        Assert.Equal(0f, EngineSound.Voice(car.eventName, car).volume);
         game.Frames(3);
-        Assert.Equal(0f, EngineSound.Voice(car.eventName).volume);
+        Assert.Equal(0f, EngineSound.Voice(car.eventName, car).volume);
     }
 
     [Fact]
@@ -303,14 +303,39 @@ public class CarAudioTests
         car.Init(0, 2);
         game.Step();
         string name = car.eventName;
-        Assert.True(EngineSound.IsPlaying(name));
+        Assert.True(EngineSound.IsPlaying(name, car));
 
         EngineObject.Destroy(car.gameObject);
         game.Step();
-        Assert.False(EngineSound.IsPlaying(name));
+        Assert.False(EngineSound.IsPlaying(name, car));
         race.Pause();
         race.Unpause();                             // a resume no longer restarts the gone vehicle's engine
-        Assert.False(EngineSound.IsPlaying(name));
+        Assert.False(EngineSound.IsPlaying(name, car));
+    }
+
+    [Fact]
+    public void Two_vehicles_on_the_same_engine_are_heard_apart_and_each_stops_with_its_own_vehicle()
+    {
+        using var game = new GameWorld();
+        var player = Vehicle();
+        var opponent = Vehicle();
+        player.Init(0, 2);
+        opponent.Init(0, 2);
+        Assert.Equal(player.eventName, opponent.eventName);
+        player.targetRpm = 6000f;
+        opponent.targetRpm = 2000f;
+        game.Frames(60);
+
+        var mine = EngineSound.Voice(player.eventName, player);
+        var theirs = EngineSound.Voice(opponent.eventName, opponent);
+        Assert.NotSame(mine, theirs);
+        Assert.True(mine.rpm > theirs.rpm + 1000f);
+
+        EngineObject.Destroy(opponent.gameObject);
+        game.Step();
+        Assert.True(player.EngineRunning);
+        Assert.True(EngineSound.IsPlaying(player.eventName, player));
+        Assert.False(EngineSound.IsPlaying(opponent.eventName, opponent));
     }
 
     [Fact]
@@ -322,7 +347,7 @@ public class CarAudioTests
         car.Init(0, 1);
         Assert.False(car.sample.IsAlive());
         Assert.Equal(CarAudio.DefaultEventName, car.eventName);
-        Assert.True(EngineSound.IsPlaying(CarAudio.DefaultEventName));
+        Assert.True(EngineSound.IsPlaying(CarAudio.DefaultEventName, car));
     }
 
     [Fact]

@@ -227,12 +227,20 @@ public class EventExtensionsTests
     private event EventDelegate<int, string, bool>? Three;
 
     [Fact]
-    public void FireWithoutSubscribersDoesNothing()
+    public void FireWithoutSubscribersOrAfterTheLastHasLeftCallsNothing()
     {
-        Plain.Fire();
+        var log = new List<string>();
+        EventDelegate<int> handler = n => log.Add("one " + n);
+        One += handler;
         One.Fire(1);
+        One -= handler;
+        Assert.Null(One);
+
+        Plain.Fire();
+        One.Fire(2);
         Two.Fire(1, "a");
         Three.Fire(1, "a", true);
+        Assert.Equal(new[] { "one 1" }, log);
     }
 
     [Fact]

@@ -197,6 +197,7 @@ public class RaceTreeTests
     [Theory]
     [InlineData("ko", "K")]
     [InlineData("jp", "J")]
+    [InlineData("ja", "J")]
     [InlineData("en", "D")]
     public void RefreshNamesTakesTheLanguagesName(string lang, string expected)
     {

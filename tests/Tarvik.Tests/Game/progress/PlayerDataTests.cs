@@ -362,22 +362,78 @@ public class PlayerDataTests
     }
 
     [Theory]
-    [InlineData("1.500.7.3.120.1.1.4.2.1.1", 1)] // eleven positions: no story progress, names not read
-    [InlineData("1.500.7.3.120", 6)] // five positions: flags and counters keep the earlier record's
-    public void A_short_record_loads_what_it_holds_and_keeps_the_rest(string record, int shortBy)
+    [InlineData("1.500.7.3.120.1.1.4.2.1.1", 500, 7, 3, 120, 2, true)] // eleven positions: no story progress
+    [InlineData("1.500.7.3.120", 500, 7, 3, 120, 0, false)]
+    [InlineData("1.500", 500, 7, 1, 0, 0, false)]
+    [InlineData("1", 0, 7, 1, 0, 0, false)]
+    public void A_short_record_is_kept_aside_and_read_over_a_new_player_with_its_name(
+        string record, int cash, int premium, int level, int xp, int mechanicRaces, bool flags)
     {
         using var w = new PlayerWorld();
-        PlayerWorld.Store.SetString(PlayerData.NamePrefsKey, "Old");
-        w.LoadRecord("1.1.1.1.1.0.0.0.9.0.0.8");
-        PlayerWorld.Store.SetString(PlayerData.NamePrefsKey, "New");
+        w.LoadRecord("1.1.1.9.1.0.0.0.9.0.0.8");
+        PlayerWorld.Store.SetString(PlayerData.NamePrefsKey, "Mira");
 
         w.LoadRecord(record);
 
-        Assert.Equal((500, 7, 3, 120), (PlayerData.Cash, PlayerData.PremiumCurrency, PlayerData.Level, PlayerData.Xp));
-        Assert.Equal(8, PlayerData.StoryProgress);
-        Assert.Equal("Old", PlayerData.Name);
-        Assert.Equal(shortBy == 1 ? 2 : 9, PlayerData.MechanicRaces);
-        Assert.Equal(shortBy == 1, PlayerData.UnlimitedFuel && PlayerData.ReceivedRewardForFacebook && PlayerData.FuelTankExtension);
+        Assert.Equal((cash, premium, level, xp), (PlayerData.Cash, PlayerData.PremiumCurrency, PlayerData.Level, PlayerData.Xp));
+        Assert.Equal(mechanicRaces, PlayerData.MechanicRaces);
+        Assert.Equal(0, PlayerData.StoryProgress);
+        Assert.Equal(flags, PlayerData.PremiumMode);
+        Assert.Equal(flags, PlayerData.UnlimitedFuel && PlayerData.ReceivedRewardForFacebook && PlayerData.FuelTankExtension);
+        Assert.Equal("Mira", PlayerData.Name);
+        string[] kept = Directory.GetFiles(w.Game.DataPath, PlayerData.UnreadableFilePrefix + "*.txt");
+        Assert.Equal(record, File.ReadAllText(Assert.Single(kept)));
+
+        // What is written back is a whole record of a playable player.
+        PlayerData.AddExp(0);
+        Assert.Equal(12, PlayerSaved()!.Split('.').Length);
+        Assert.Equal("Mira", PlayerWorld.Store.GetString(PlayerData.NamePrefsKey));
+    }
+
+    [Fact]
+    public void Values_outside_their_range_are_moved_into_it_on_load_and_logged()
+    {
+        using var w = new PlayerWorld();
+        var warnings = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+        try
+        {
+            w.LoadRecord("1.-500.-7.0.-120.1.0.4.-2.0.0.-5");
+        }
+        finally
+        {
+            EngineLog.Sink = null;
+        }
+
+        Assert.Equal((0, 0, 1, 0), (PlayerData.Cash, PlayerData.PremiumCurrency, PlayerData.Level, PlayerData.Xp));
+        Assert.Equal((0, 0), (PlayerData.MechanicRaces, PlayerData.StoryProgress));
+        Assert.True(PlayerData.PremiumMode);
+        Assert.Equal(6, warnings.Count);
+        Assert.Empty(Directory.GetFiles(w.Game.DataPath, PlayerData.UnreadableFilePrefix + "*.txt"));
+    }
+
+    public static TheoryData<string, int> FuelKeys => new()
+    {
+        { "absent", 10 },
+        { "3", 3 },
+        { "0", 0 },
+        { "15", 15 },
+        { "-4", 10 },
+        { "text", 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FuelKeys))]
+    public void A_new_player_fills_the_tank_only_when_the_device_fuel_is_missing_or_unreadable(string stored, int fuel)
+    {
+        using var w = new PlayerWorld();
+        if (stored == "text") DeviceStore.SetString(PlayerData.FuelPrefsKey, "3");
+        else if (stored != "absent") DeviceStore.SetInt(PlayerData.FuelPrefsKey, int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
+
+        PlayerData.Load();
+
+        Assert.Equal(fuel, DeviceStore.GetInt(PlayerData.FuelPrefsKey, -1));
+        Assert.Equal(1, PlayerData.Level);
     }
 
     [Theory]

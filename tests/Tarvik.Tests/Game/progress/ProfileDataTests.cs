@@ -69,17 +69,61 @@ public class ProfileDataTests
     [InlineData("tierBest3;0:26000;", "tierBest3;fast;")] // a pair that does not read
     [InlineData("tierBest3;0:26000;", "tierBest3;26000;")] // a pair of one part
     [InlineData("totalFuel;31;", "totalFuel;lots;")] // a later total that does not read
-    public void A_bad_required_value_stops_the_load_there_and_empties_the_tier_bests(string part, string replacement)
+    [InlineData("totalDist;12.75;", "totalDist;far;")]
+    public void A_bad_value_keeps_every_value_that_read_and_the_text_is_kept_aside(string part, string replacement)
     {
         using var w = new PlayerWorld();
-        ProfileData.tierBestTimes[0].TrySetBest(RaceDistance.Quarter, 9000);
+        string text = FullText.Replace(part, replacement, StringComparison.Ordinal);
 
-        ProfileData.Load(FullText.Replace(part, replacement, StringComparison.Ordinal));
+        ProfileData.Load(text);
 
-        Assert.Equal(12.75f, ProfileData.TotalDistance);
-        Assert.Equal((5_000_000_000L, 40L), (ProfileData.TotalCash, ProfileData.TotalPremium));
-        Assert.Equal(13100, ProfileData.overallBestTime.BestQuarterTime);
-        Assert.All(ProfileData.tierBestTimes, pair => Assert.Equal("0:0", pair.ToSaveString()));
+        // Every field but the bad one as stored; the bad one as it was before the load.
+        Assert.Equal(FullText.Replace(part, Before(part), StringComparison.Ordinal), ProfileData.GetSaveString());
+        string[] kept = Directory.GetFiles(w.Game.DataPath, ProfileData.UnreadableFilePrefix + "*.txt");
+        Assert.Equal(text, File.ReadAllText(Assert.Single(kept)));
+
+        static string Before(string part) => part[..(part.IndexOf(';') + 1)] + (part.StartsWith("tierBest", StringComparison.Ordinal) ? "0:0;" : "0;");
+    }
+
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("-3.5")]
+    [InlineData("1e39")]
+    public void A_distance_that_is_not_a_distance_reads_as_0(string distance)
+    {
+        using var w = new PlayerWorld();
+        ProfileData.Load(FullText.Replace("totalDist;12.75", "totalDist;" + distance, StringComparison.Ordinal));
+
+        Assert.Equal(0f, ProfileData.TotalDistance);
+        Assert.Equal(FullText.Replace("totalDist;12.75", "totalDist;0", StringComparison.Ordinal), ProfileData.GetSaveString());
+    }
+
+    [Fact]
+    public void Negative_totals_and_times_and_extra_time_parts_are_moved_into_range_with_a_warning()
+    {
+        using var w = new PlayerWorld();
+        var warnings = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+        try
+        {
+            ProfileData.Load(FullText
+                .Replace("totalCash;5000000000", "totalCash;-5", StringComparison.Ordinal)
+                .Replace("totalFuel;31", "totalFuel;-31", StringComparison.Ordinal)
+                .Replace("bestOverall;13100:26000", "bestOverall;-13100:26000", StringComparison.Ordinal)
+                .Replace("tierBest1;14000:0", "tierBest1;14000:0:7", StringComparison.Ordinal));
+        }
+        finally
+        {
+            EngineLog.Sink = null;
+        }
+
+        Assert.Equal((0L, 0L), (ProfileData.TotalCash, ProfileData.TotalUsedFuel));
+        Assert.Equal("0:26000", ProfileData.overallBestTime.ToSaveString());
+        Assert.Equal("14000:0", ProfileData.tierBestTimes[0].ToSaveString());
+        Assert.Equal(4, warnings.Count);
+        Assert.Empty(Directory.GetFiles(w.Game.DataPath, ProfileData.UnreadableFilePrefix + "*.txt"));
     }
 
     [Fact]

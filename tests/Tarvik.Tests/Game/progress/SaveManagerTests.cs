@@ -125,6 +125,44 @@ public class SaveManagerTests
     }
 
     [Fact]
+    public void A_write_that_does_not_reach_the_disk_keeps_the_map_tells_the_player_once_and_is_tried_again()
+    {
+        using var game = new GameWorld();
+        var store = SaveManager.Instance;
+        string file = Path.Combine(game.DataPath, DeviceStoreFile.FileName);
+        int banners = 0;
+        AtomicFile.beforeFlush = (_, _) => throw new IOException("No space left on device");
+        try
+        {
+            store.SetString("a", "1");
+            game.Frames(17, Eighth);
+            Assert.True(store.LastWriteFailed);
+            var banner = SceneObject.Find("NotificationBanner");
+            Assert.True(banner.IsAlive());
+            banners++;
+            Assert.Contains(banner!.GetComponentsInChildren<TextMesh>(), t => t.text.Length > 0 && !t.text.StartsWith('#'));
+
+            EngineObject.Destroy(banner);
+            store.SetString("b", "2");
+            game.Frames(17, Eighth);
+            Assert.True(store.LastWriteFailed);
+            Assert.False(SceneObject.Find("NotificationBanner").IsAlive());
+            Assert.Equal("1", store.GetString("a"));
+        }
+        finally
+        {
+            AtomicFile.beforeFlush = null;
+        }
+        Assert.Equal(1, banners);
+        Assert.False(File.Exists(file));
+
+        // The disk is back: the next save writes everything, with no new change needed.
+        game.World.RaiseFocus(false);
+        Assert.False(store.LastWriteFailed);
+        Assert.Contains("\"b\":\"2\"", new DeviceStoreFile(file).GetString(SaveManager.PrefsKey));
+    }
+
+    [Fact]
     public void A_null_value_is_written_as_the_empty_text_and_read_back_as_it()
     {
         using var game = new GameWorld();
@@ -180,11 +218,61 @@ public class SaveManagerTests
         Assert.Equal("{\"player\":\"cloud\",\"version\":\"1\"}", DeviceMain());
     }
 
+    private static string SideFileFor(string dataPath, string text) =>
+        Path.Combine(dataPath, SaveManager.UnreadableFilePrefix
+            + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)), 0, 8) + ".txt");
+
+    [Fact]
+    public void An_unreadable_device_save_is_copied_aside_and_the_new_progress_is_saved_and_reported_once()
+    {
+        using var game = new GameWorld();
+        const string broken = "{\"player\":\"1.500.7.3\",\"RM\":\"3;1";
+        DeviceStore.SetString(SaveManager.PrefsKey, broken);
+
+        var store = SaveManager.Instance;
+        Assert.False(store.IsHoldingUnreadableSave);
+        var side = Directory.GetFiles(game.DataPath, SaveManager.UnreadableFilePrefix + "*");
+        Assert.Single(side);
+        Assert.Equal(broken, File.ReadAllText(side[0]));
+
+        // The new state is written even when nothing changes it, and what the player does from then on too.
+        game.Frames(17, Eighth);
+        Assert.Equal("{\"version\":\"1\"}", DeviceMain());
+        store.SetString("player", "1.0.0.1");
+        game.Frames(17, Eighth);
+        Assert.StartsWith("{\"version\":\"1\",\"player\":\"1.0.0.1\"", DeviceMain());
+        Assert.Equal(broken, File.ReadAllText(side[0]));
+
+        Assert.Equal(side[0], SaveManager.TakeUnreadableNotice());
+        Assert.Null(SaveManager.TakeUnreadableNotice());
+    }
+
+    [Fact]
+    public void The_player_is_told_on_the_menu_where_the_copy_of_an_unreadable_save_went()
+    {
+        using var game = new GameWorld();
+        DeviceStore.SetString(SaveManager.PrefsKey, "{\"player\":");
+        _ = SaveManager.Instance;
+
+        Tarvik.Game.Menu.MenuControl.ShowUnreadableSaveNotice();
+        var banner = SceneObject.Find("NotificationBanner")!;
+        var texts = banner.GetComponentsInChildren<TextMesh>().Select(t => t.text).ToList();
+        Assert.Contains(texts, t => t == Qelvo.Localization.LocalizationManager.GetText(Tarvik.Game.Menu.MenuControl.UnreadableSaveTitleId));
+        Assert.Contains(texts, t => t.Contains(SaveManager.UnreadableFilePrefix, StringComparison.Ordinal) && t.Contains(game.DataPath, StringComparison.Ordinal));
+        Assert.DoesNotContain(texts, t => t.Contains('#'));
+
+        // Once: the next visit to the menu shows nothing.
+        EngineObject.Destroy(banner);
+        game.Step();
+        Tarvik.Game.Menu.MenuControl.ShowUnreadableSaveNotice();
+        Assert.Null(SceneObject.Find("NotificationBanner"));
+    }
+
     public static TheoryData<string> Releases => new() { "good map loaded", "forced load", "started over" };
 
     [Theory]
     [MemberData(nameof(Releases))]
-    public void An_unreadable_device_save_is_kept_aside_and_never_overwritten_until_released(string release)
+    public void An_unreadable_device_save_whose_copy_could_not_be_kept_is_never_overwritten_until_released(string release)
     {
         using var game = new GameWorld();
         var warnings = new List<string>();
@@ -193,14 +281,13 @@ public class SaveManagerTests
         {
             const string broken = "{\"player\":\"25000;40;12\",\"RM\":\"3;1";
             DeviceStore.SetString(SaveManager.PrefsKey, broken);
+            // Something in the way of the side file: the copy cannot be written.
+            Directory.CreateDirectory(SideFileFor(game.DataPath, broken));
 
             var store = SaveManager.Instance;
             Assert.True(store.IsHoldingUnreadableSave);
             Assert.Null(store.GetString("player"));
-            var side = Directory.GetFiles(game.DataPath, SaveManager.UnreadableFilePrefix + "*");
-            Assert.Single(side);
-            Assert.Equal(broken, File.ReadAllText(side[0]));
-            Assert.Contains(warnings, w => w.Contains(side[0], StringComparison.Ordinal));
+            Assert.Null(SaveManager.TakeUnreadableNotice());
 
             // A new player's progress piles up in memory; no write path replaces the player's text.
             store.SetString("player", "0;0;1");
@@ -210,7 +297,7 @@ public class SaveManagerTests
             store.ForceSave();
             store.Load();
             Assert.Equal(broken, DeviceMain());
-            Assert.Single(Directory.GetFiles(game.DataPath, SaveManager.UnreadableFilePrefix + "*"));
+            Assert.True(store.IsHoldingUnreadableSave);
 
             switch (release)
             {
@@ -237,7 +324,7 @@ public class SaveManagerTests
     }
 
     [Fact]
-    public void A_reload_that_does_not_read_keeps_the_map_in_memory()
+    public void A_reload_that_does_not_read_keeps_the_map_in_memory_and_its_text_aside()
     {
         using var game = new GameWorld();
         DeviceStore.SetString(SaveManager.PrefsKey, "{\"player\":\"p\"}");
@@ -247,6 +334,7 @@ public class SaveManagerTests
         store.Load();
 
         Assert.Equal("p", store.GetString("player"));
-        Assert.True(store.IsHoldingUnreadableSave);
+        Assert.Equal("{\"player\":1}", File.ReadAllText(SideFileFor(game.DataPath, "{\"player\":1}")));
+        Assert.False(store.IsHoldingUnreadableSave);
     }
 }

@@ -80,6 +80,21 @@ public sealed class RaceManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1;0", 1)]
+    [InlineData("1;-3", 1)]
+    [InlineData("1;7", 6)]
+    [InlineData("1;2147483647", 6)]
+    [InlineData("1;6", 6)] // every boss of the five tiers beaten
+    [InlineData("1;5", 5)]
+    public void An_unlocked_tier_beyond_one_past_the_last_tier_reads_as_the_nearest(string text, int unlocked)
+    {
+        Assert.Equal(5, Career.TierCount);
+        Career.LoadFromString(text);
+        Assert.Equal(unlocked, Career.UnlockedTier);
+        Assert.StartsWith($"1;{unlocked};", Career.GetSaveString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(1, 14000, 12999, RaceDifficulty.Easy)]        // thresholds of tier 1: 1000, 500, 250
     [InlineData(1, 14000, 13000, RaceDifficulty.Challenging)]
     [InlineData(1, 14000, 13749, RaceDifficulty.Difficult)]

@@ -90,14 +90,14 @@ public sealed class GameSimulatorTests : IDisposable
     }
 
     [Fact]
-    public void VehicleThatNeverArrivesAnswersThirtySeconds()
+    public void VehicleThatNeverArrivesAnswersTheClockLimitAboveEveryFinish()
     {
         CarData car = CatalogueFixtures.Vehicle("slow", power: 0, powerPerStage: 0);
         car.stats.nitroPower = 0;
         CatalogueFixtures.UseVehicles(car);
         var simulator = new GameSimulator();
         simulator.Setup(new CarParams { id = "slow" }, RaceDistance.Quarter, -1);
-        Assert.Equal(30000, simulator.SimulateCompletionTime(100, null));
+        Assert.Equal(100_000, simulator.SimulateCompletionTime(100, null));
         Assert.Equal(HeadlessRace.ClockLimit, simulator.SimCarRaceClock());
     }
 

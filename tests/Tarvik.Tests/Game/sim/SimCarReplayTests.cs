@@ -116,6 +116,27 @@ public sealed class SimCarReplayTests : IDisposable
         Assert.Equal(before, Frames(replay));
     }
 
+    [Theory]
+    [InlineData("192:s 250:n", "192:s 250:n")] // a nitro press after a shift is a real input
+    [InlineData("192:s 193:n", "192:s 193:n")] // even one step after it
+    [InlineData("192:s 193:t", "192:s 193:t")]
+    [InlineData("192:s 193:s", "192:s 193:s")] // a second shift
+    [InlineData("192:s 193:", "192:s")]
+    [InlineData("192:sn 193:n 300:sn 301:n", "192:sn 300:sn")]
+    [InlineData("0:t 192:ts 193:", "0:t 192:ts")]
+    public void MinifyRemovesOnlyTheReleaseOneStepAfterAShift(string recorded, string minified)
+    {
+        CarInputFrame[] frames = recorded.Split(' ').Select(cell =>
+        {
+            string[] parts = cell.Split(':');
+            return In(int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture),
+                throttle: parts[1].Contains('t'), shift: parts[1].Contains('s'), nitro: parts[1].Contains('n'));
+        }).ToArray();
+        SimCarReplay replay = Replay(RaceDistance.Quarter, frames);
+        replay.Minify();
+        Assert.Equal(minified, Frames(replay));
+    }
+
     [Fact]
     public void RefreshInputTimesCountsStepsFromTheFirstRevvingStep()
     {

@@ -244,8 +244,11 @@ public class SimRaceTests
         Assert.Equal((FInt)3 + Dt, race.totalTime);
     }
 
-    [Fact]
-    public void RunningACloneAheadLeavesTheLiveRaceUnchanged()
+    [Theory]
+    [InlineData(400)] // racing
+    [InlineData(150)] // revving: the AI still draws its throttle intervals
+    [InlineData(1)]
+    public void RunningACloneAheadLeavesTheLiveRaceUnchanged(int ticksBeforeCopy)
     {
         SimRace live = AiDuel();
         SimRace reference = AiDuel();
@@ -259,7 +262,7 @@ public class SimRaceTests
         }
         live.StartRace();
         reference.StartRace();
-        for (int i = 0; i < 400; i++)
+        for (int i = 0; i < ticksBeforeCopy; i++)
         {
             live.Tick();
             reference.Tick();

@@ -43,10 +43,29 @@ public class ConnectivityTests : IDisposable
     }
 
     [Fact]
-    public void A_message_nobody_listens_to_does_nothing()
+    public void A_message_nobody_listens_to_is_dropped_without_an_error_and_never_reaches_a_later_listener()
     {
-        var receiver = new SceneObject(NetworkStateReceiver.ObjectName).AddComponent<NetworkStateReceiver>();
-        receiver.NetworkStateChange("1"); // no subscriber: no exception, no effect
+        var problems = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level != LogLevel.Info) problems.Add(line); };
+        try
+        {
+            _ = new SceneObject(NetworkStateReceiver.ObjectName).AddComponent<NetworkStateReceiver>();
+            Messages.Send(NetworkStateReceiver.ObjectName, "NetworkStateChange", "1");
+            game.Step();
+
+            var seen = new List<bool>();
+            NetworkStateReceiver.onNetworkStateChangeEvent += seen.Add;
+            game.Step();
+            Assert.Empty(seen);
+            Messages.Send(NetworkStateReceiver.ObjectName, "NetworkStateChange", "0");
+            game.Step();
+            Assert.Equal(new[] { false }, seen);
+            Assert.Empty(problems);
+        }
+        finally
+        {
+            EngineLog.Sink = null;
+        }
     }
 
     [Theory]

@@ -85,6 +85,20 @@ public class NotificationTests : IDisposable
         Assert.Equal(new DateTimeOffset(2026, 3, 30, 10, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds(), summer);
     }
 
+    [Theory]
+    [InlineData(2026, 3, 29, 2, 30, 1, 30)] // skipped when the clocks go forward: read as 03:30 summer time
+    [InlineData(2026, 3, 29, 2, 0, 1, 0)]
+    [InlineData(2026, 3, 29, 3, 0, 1, 0)] // the first minute after the gap
+    [InlineData(2026, 10, 25, 2, 30, 1, 30)] // twice when the clocks go back: the standard offset
+    [InlineData(2026, 10, 25, 1, 30, 23, 30)] // still summer time, the evening before in UTC
+    public void Fire_times_in_a_daylight_saving_gap_or_overlap_never_throw(int y, int mo, int d, int h, int mi, int utcH, int utcMi)
+    {
+        long millis = Notification.ToUnixMillis(new DateTime(y, mo, d, h, mi, 0), Cet);
+        var utc = DateTimeOffset.FromUnixTimeMilliseconds(millis).UtcDateTime;
+        Assert.Equal((utcH, utcMi), (utc.Hour, utc.Minute));
+        Assert.Equal(utcH == 23 ? d - 1 : d, utc.Day);
+    }
+
     [Fact]
     public void The_desktop_schedule_keeps_order_and_ids_survives_restarts_and_clears()
     {
@@ -133,10 +147,14 @@ public class NotificationTests : IDisposable
         Assert.Equal(t0.AddHours(49), next.Scheduled[0].fireUtc);
     }
 
-    [Fact]
-    public void An_unreadable_schedule_is_kept_aside()
+    [Theory]
+    [InlineData("{ broken")]
+    [InlineData("[]")]
+    [InlineData("{\"scheduled\": 5}")]
+    [InlineData("null")]
+    public void An_unreadable_schedule_is_kept_aside(string content)
     {
-        File.WriteAllText(Path.Combine(w.DataPath, NotificationSetterDesktop.FileName), "{ broken");
+        File.WriteAllText(Path.Combine(w.DataPath, NotificationSetterDesktop.FileName), content);
         EngineLog.WriteToConsole = false;
         try
         {
@@ -148,6 +166,42 @@ public class NotificationTests : IDisposable
         finally
         {
             EngineLog.WriteToConsole = true;
+        }
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("7")]
+    [InlineData("{\"id\": 5, \"fireUtc\": \"soon\"}")]
+    [InlineData("{\"id\": \"five\", \"fireUtc\": \"2026-12-26T09:00:00Z\"}")]
+    [InlineData("{\"id\": 5, \"fireUtc\": \"2026-12-26T09:00:00Z\", \"repeatMillis\": 9000000000000000000}")]
+    public void A_schedule_entry_that_does_not_read_or_repeats_past_the_calendar_is_dropped_and_the_rest_kept(string bad)
+    {
+        var now = new DateTime(2026, 12, 26, 10, 0, 0, DateTimeKind.Utc);
+        string file = Path.Combine(w.DataPath, NotificationSetterDesktop.FileName);
+        File.WriteAllText(file, "{\"format\": 1, \"channels\": [null, {\"id\": \"main\"}], \"scheduled\": [" + bad
+            + ", {\"id\": 1, \"fireUtc\": \"2026-12-27T09:00:00Z\", \"title\": \"fuel full\"}], \"cleared\": [null]}");
+        var warnings = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+        try
+        {
+            var s = new NotificationSetterDesktop(w.DataPath, TimeZoneInfo.Utc, () => now);
+            s.Init(false);
+            Assert.Contains(s.Scheduled, e => e.title == "fuel full");
+            Assert.DoesNotContain(s.Scheduled, e => e.id == 5);
+            Assert.Equal("main", Assert.Single(s.Channels).id);
+            Assert.NotEmpty(warnings);
+            Assert.Empty(Directory.GetFiles(w.DataPath, NotificationSetterDesktop.FileName + ".corrupt-*"));
+
+            // Whatever was left is written back whole and reads again.
+            s.SetNotification(new Notification(2, Channel(false, NotificationChannel.ChannelImportance.Default)) { TimeToFire = now.AddDays(1) });
+            var again = new NotificationSetterDesktop(w.DataPath, TimeZoneInfo.Utc, () => now);
+            again.Init(false);
+            Assert.Contains(again.Scheduled, e => e.id == 2);
+        }
+        finally
+        {
+            EngineLog.Sink = null;
         }
     }
 
