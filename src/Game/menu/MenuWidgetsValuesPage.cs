@@ -487,6 +487,13 @@ public sealed class MenuWidgetsValues : Component
     public FilterList? filter;
     public CompactList? compact;
 
+    protected override void Awake() => MenuControl.NavigationRequested += Navigated;
+
+    protected override void OnDestroy() => MenuControl.NavigationRequested -= Navigated;
+
+    // The bar's back and shop buttons ask the menu controller; here the status line tells what was asked.
+    private void Navigated(string what) => showroom?.SetStatus(LocalizationManager.GetText(what == "shop" ? "shop" : "widgets_back"));
+
     private static string Percent(float p) => ((int)MathF.Round(p * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
 
     protected override void Start()
