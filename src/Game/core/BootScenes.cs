@@ -27,7 +27,9 @@ public static class GameScenes
         NetworkErrorMenuLoader.RegisterTemplate();
         EngineGallery.Register();
         Race.RaceScenes.Register();
+        VehicleGallery.Register();
         GameAudioResources.Register();
+        Garage.Vehicles.VehicleTemplates.Register();
     }
 
     // A flat camera in screen-sized units: 768 units from the bottom of the window to its top.
