@@ -156,7 +156,7 @@ public static class Shapes
     }
 
     /// <summary>An ellipsoid of the given half sizes, tinted.</summary>
-    public static void Blob(MeshBuilder b, Vector3 centre, Vector3 halfSize, Color32 color, Quaternion? rotation = null, int segments = 14, int rings = 8)
+    public static void Blob(MeshBuilder b, Vector3 centre, Vector3 halfSize, Color32 color, Quaternion? rotation = null, int segments = 12, int rings = 6)
     {
         b.Add(MeshBuilder.Sphere(1f, segments, rings), centre, rotation ?? Quaternion.Identity, halfSize, color);
     }
