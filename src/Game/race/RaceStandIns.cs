@@ -50,7 +50,7 @@ public sealed class RaceHudStandIn : Component
         hud.panel = panelObj.transform;
         hud.readout = MenuTheme.AddText(panelObj.transform, "", TextRole.Body, new Vector3(-130f, 58f, 0f), anchor: TextAnchor.UpperLeft, name: "Readout");
         hud.readout.fontSize = MenuTheme.SizeOf(TextRole.Small) + 2f;
-        hud.hint = MenuTheme.AddText(root.transform, "", TextRole.Heading, new Vector3(0f, -250f, 0f), MenuTheme.Confirm, name: "Hint");
+        hud.hint = MenuTheme.AddText(root.transform, "", TextRole.Heading, new Vector3(0f, -330f, 0f), MenuTheme.Confirm, name: "Hint");
         return hud;
     }
 
