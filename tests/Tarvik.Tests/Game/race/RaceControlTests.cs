@@ -318,4 +318,39 @@ public sealed class RaceControlTests
         Assert.True(s.Control.player.car.transform.localPosition.Z > z + 10f);
         Assert.True(s.Control.player.progress > 1f);
     }
+
+#if DEBUG
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Forced_results_and_the_race_log_need_the_developer_switch(bool won, bool switchOn)
+    {
+        using var s = new RaceScene();
+        Global.debugGUIEnabled = switchOn;
+        s.Start();
+        s.game.Frames(10);
+        if (won) s.Control.ForceRaceWon();
+        else s.Control.ForceRaceLost();
+        string? log = s.Control.CreateRaceLogFile();
+
+        if (!switchOn)
+        {
+            Assert.NotEqual(RaceControl.State.Finished, s.Control.state);
+            Assert.Null(log);
+            Assert.Empty(Directory.GetFiles(s.game.DataPath, "race*.txt"));
+            return;
+        }
+        var race = s.Control.race!;
+        Assert.Equal(won ? (20000, 21000) : (21000, 20000), (race.playerResult!.timeMillis, race.opponentResult!.timeMillis));
+        Assert.Equal(won, race.HasPlayerWon());
+        // The log lies in the data folder under a name made from the clock alone.
+        Assert.Equal(Path.GetFullPath(s.game.DataPath), Path.GetFullPath(Path.GetDirectoryName(log)!));
+        Assert.Matches(@"^race\d+\.txt$", Path.GetFileName(log));
+        string text = File.ReadAllText(log!);
+        Assert.Contains("Car 0 / ", text);
+        Assert.Contains("Full replay:", text);
+        Assert.Contains("Is not replaying", text);
+    }
+#endif
 }
