@@ -693,6 +693,19 @@ public sealed class RaceControl : Component
         Unpause();
     }
 
+    /// <summary>The connection to a remote opponent was lost: the race stops, is marked forfeited, and the network-error screen takes over.</summary>
+    public void QuitByDisconnect()
+    {
+        autoraceOn = false;
+        if (Sim.Race.current != null)
+        {
+            Sim.Race.current.forfeited = true;
+            Sim.Race.current.quitByDisconnect = true;
+        }
+        ui?.SetInputActive(false);
+        NetworkErrorMenuLoader.Create();
+    }
+
     public void SkipIntroCameras() => cameraControl?.SkipIntroCams();
 
     /// <summary>The intro cameras have ended: the race may be paused, the screen fades in.</summary>

@@ -310,6 +310,10 @@ public sealed class RaceControlTests
         Assert.NotEmpty(race.playerResult.replay.inputs!);
         Assert.NotNull(race.opponentResult);
         Assert.Equal(race.playerResult.timeMillis < race.opponentResult!.timeMillis, race.HasPlayerWon());
+        // Only the player's shifts count for the achievements.
+        Assert.Equal(race.playerResult.perfectShifts, AchievementManager.idealShifts);
+        Assert.Equal(race.playerResult.perfectStart ? 1 : 0, AchievementManager.idealStarts);
+        if (!race.playerResult.perfectStart) Assert.Equal(0, AchievementManager.idealStartStreak);
 
         float z = s.Control.player.car!.transform.localPosition.Z;
         s.game.Frames(30);
