@@ -240,6 +240,7 @@ public partial class GameData
     private static List<EngineProfile.GearData> BuildGears(TSVData table, TSVData.Row row)
     {
         var gears = new List<EngineProfile.GearData>();
+        bool firstGearMissing = Cell(table, row, "gear_1_max_speed").Length == 0;
         for (int n = 1; n <= EngineGearColumns; n++)
         {
             string column = "gear_" + n.ToString(CultureInfo.InvariantCulture) + "_max_speed";
@@ -251,6 +252,8 @@ public partial class GameData
             if (bonus)
                 v += 5;
             var gear = new EngineProfile.GearData { maxSpeed = v * 100, gear = n - 1 };
+            if (n >= 3 && firstGearMissing)
+                throw SheetImportException.At(table, row, column, "gear " + n.ToString(CultureInfo.InvariantCulture) + " is given without first gear");
             if (gears.Count > 0)
             {
                 // Half the top speed two list places below: with first gear listed twice, gear 1 for gears 2 and 3.
