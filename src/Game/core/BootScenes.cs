@@ -82,12 +82,14 @@ public static class GameScenes
     // The menu so far: its camera, its controller, the garage showcase and the story map pane (both inactive), and the title.
     private static void BuildMenu()
     {
-        // The menu's touch dispatch and keyboard focus ride on its camera, with the interface sounds.
+        // The menu's touch dispatch and keyboard focus sit on an object of their own (switching them off leaves the
+        // camera on); the interface sounds ride on the camera.
         var camera = FlatCamera(null);
-        camera.gameObject.AddComponent<STouchSCamController>().cam = camera;
         camera.gameObject.AddComponent<EventMaskDisabler>();
-        camera.gameObject.AddComponent<MenuFocus>();
         camera.gameObject.AddComponent<MenuAudio>();
+        var touch = new SceneObject("TouchDispatch");
+        touch.AddComponent<STouchSCamController>().cam = camera;
+        touch.AddComponent<MenuFocus>();
         var control = new SceneObject("MenuControl").AddComponent<MenuControl>();
 
         var showcase = new SceneObject("Showcase");

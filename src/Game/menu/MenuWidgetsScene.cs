@@ -33,10 +33,11 @@ public static class MenuWidgetsScene
         cam.orthographicSize = 384f;
         cam.backgroundColor = MenuTheme.Night;
         camObj.AddComponent<AudioListener>();
-        camObj.AddComponent<STouchSCamController>().cam = cam;
         camObj.AddComponent<EventMaskDisabler>();
-        camObj.AddComponent<MenuFocus>();
         camObj.AddComponent<MenuAudio>();
+        var touch = new SceneObject("TouchDispatch");
+        touch.AddComponent<STouchSCamController>().cam = cam;
+        touch.AddComponent<MenuFocus>();
 
         var root = new SceneObject("MenuWidgets").transform;
         var show = root.gameObject.AddComponent<MenuWidgetsShowroom>();
