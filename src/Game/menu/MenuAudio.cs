@@ -39,6 +39,9 @@ public class MenuAudio : Component
     /// <summary>Where the ambience stands in the cross-fade: 1 the ambience alone, 0 the garage loop alone.</summary>
     public float fadeProgress = 1f;
 
+    /// <summary>Times the currency count was started (the developer scene and tests read it).</summary>
+    public int currencyUpPlays;
+
     private int pendingTrack = -1;
     private bool garageWanted;
 
@@ -118,6 +121,7 @@ public class MenuAudio : Component
     /// <summary>Plays the currency count and stops it a second after the last call.</summary>
     public void PlayCurrencyUp()
     {
+        currencyUpPlays++;
         if (currencyUpSource.IsAlive() && !currencyUpSource!.IsPlaying) currencyUpSource.Play();
         this.Reinvoke(StopCurrencyUp, CurrencyUpSeconds);
     }

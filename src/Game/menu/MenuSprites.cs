@@ -297,6 +297,47 @@ public sealed partial class MenuSprites : Component
         return Sprite.Create(tex, Math.Max(16, size) / (float)size, "glow");
     });
 
+    /// <summary>The level star: five points, gold with a lighter upper half and a rim.</summary>
+    public static Sprite StarSprite(int size) => Cached($"star:{size}", () => Sprite.Create(Paint(size * 2, "icon_star", (u, v) =>
+    {
+        float vy = v + 0.06f;
+        float ang = MathF.Atan2(u, vy); // from straight up
+        float rad = MathF.Sqrt(u * u + vy * vy);
+        float seg = 2f * MathF.PI / 5f;
+        float a = ((ang % seg) + seg) % seg / seg; // 0 and 1 at a tip, 0.5 between two tips
+        float f = MathF.Abs(a - 0.5f) * 2f;
+        // Straight edges between a tip (0.95) and the inner corner (0.42): the radius of the edge line at this angle.
+        float inner = 0.42f, outer = 0.95f;
+        float half = seg / 2f;
+        float phi = (1f - f) * half;
+        var tip = new Vector2(0f, outer);
+        var corner = new Vector2(inner * MathF.Sin(half), inner * MathF.Cos(half));
+        var dir = new Vector2(MathF.Sin(phi), MathF.Cos(phi));
+        var e = corner - tip;
+        float cross = dir.X * e.Y - dir.Y * e.X;
+        float edge = MathF.Abs(cross) < 1e-6f ? outer : (tip.X * e.Y - tip.Y * e.X) / cross;
+        if (rad > edge) return Color.clear;
+        float light = Math.Clamp(0.5f + 0.6f * v, 0f, 1f);
+        Color c = Color.Lerp(MenuTheme.Scale(CashColor, 0.7f), MenuTheme.Lighten(CashColor, 0.35f), light);
+        if (edge - rad < 0.07f) c = Color.Lerp(c, MenuTheme.Scale(CashColor, 0.55f), 0.8f);
+        return c.WithAlpha(1f);
+    }), 2f, "icon_star"));
+
+    /// <summary>The fuel drop: orange to red with a glint.</summary>
+    public static Sprite FuelSprite(int size) => Cached($"fuel:{size}", () => Sprite.Create(Paint(size * 2, "icon_fuel", (u, v) =>
+    {
+        // A circle below and a point above.
+        float cy = -0.28f;
+        float d = MathF.Sqrt(u * u + (v - cy) * (v - cy));
+        bool inside = d < 0.58f || (v > cy && v < 0.9f && MathF.Abs(u) < 0.58f * (0.9f - v) / (0.9f - cy) * 1.05f && v > cy);
+        if (!inside) return Color.clear;
+        float light = Math.Clamp(0.5f + 0.5f * v - 0.3f * u, 0f, 1f);
+        Color c = Color.Lerp(MenuTheme.Decline, MenuTheme.Confirm, light);
+        float gx = u + 0.22f, gy = v + 0.1f;
+        c = Color.Lerp(c, Color.white, MathF.Max(0f, 1f - (gx * gx * 4f + gy * gy) / 0.04f) * 0.7f);
+        return c.WithAlpha(1f);
+    }), 2f, "icon_fuel"));
+
     private static Texture2D Paint(int px, string name, Func<float, float, Color> shade, bool supersample)
     {
         if (supersample) return Paint(px, name, shade);

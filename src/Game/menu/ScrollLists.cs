@@ -453,10 +453,10 @@ public class ButtonListItem : Component
 /// <summary>Builds the two list entries in the menu style.</summary>
 public static class ListItemTemplates
 {
-    public const int PlainWidth = 150;
-    public const int PlainHeight = 150;
-    public const int FilterWidth = 128;
-    public const int FilterHeight = 112;
+    public const int PlainWidth = 124;
+    public const int PlainHeight = 124;
+    public const int FilterWidth = 96;
+    public const int FilterHeight = 96;
 
     public static ButtonListItem Plain() => Build(ButtonListItem.TemplateName, PlainWidth, PlainHeight, rotating: false);
 
@@ -472,12 +472,14 @@ public static class ListItemTemplates
         button.methodToCall = nameof(ButtonListItem.PressedAction);
         item.button = button;
         item.rotatingGlow = rotating;
-        var glow = MenuTheme.AddSprite(button.transform, MenuSprites.GlowSprite(rotating ? 150 : 170, MenuTheme.Confirm, rotating ? 8 : 0),
-            new Vector3(0f, 12f, 0.5f), 19, "Glow");
-        glow.color = Color.white.WithAlpha(rotating ? 0f : 0.35f);
+        var glow = MenuTheme.AddSprite(button.transform, MenuSprites.GlowSprite((int)(width * 1.5f), MenuTheme.Confirm, rotating ? 8 : 0),
+            new Vector3(0f, 10f, 0.5f), 19, "Glow");
+        glow.color = Color.white.WithAlpha(rotating ? 0f : 0.3f);
         item.glowRenderer = glow;
-        item.iconRenderer = MenuTheme.AddSprite(button.transform, MenuSprites.Instance.errorSprite, new Vector3(0f, 14f, 0f), 22, "Icon");
-        item.nameDisplay = MenuTheme.AddText(button.transform, "", TextRole.Small, new Vector3(0f, -height / 2f + 20f, 0f), MenuTheme.Text, order: 23, name: "Name");
+        item.iconRenderer = MenuTheme.AddSprite(button.transform, MenuSprites.Instance.errorSprite, new Vector3(0f, 12f, -0.1f), 22, "Icon");
+        item.iconRenderer.transform.localScale = new Vector3(rotating ? 0.62f : 0.85f, rotating ? 0.62f : 0.85f, 1f);
+        item.nameDisplay = MenuTheme.AddText(button.transform, "", TextRole.Small, new Vector3(0f, -height / 2f + 18f, -0.1f), MenuTheme.Text, order: 23, name: "Name");
+        item.nameDisplay.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
         return item;
     }
 }
@@ -562,6 +564,7 @@ public class CompactList : Component
             float w = item.width;
             var p = item.transform.localPosition;
             item.transform.localPosition = new Vector3(-n * w / 2f + w * i, p.Y, p.Z);
+            item.initialScaleX = item.transform.localScale.X;
             item.control = this;
             item.itemId = ids[i];
             items.Add(item);
@@ -588,8 +591,6 @@ public class CompactListItem : Component
     public SpriteRenderer? blend;
     public float initialScaleX;
     public float width = 50f;
-
-    protected override void Awake() => initialScaleX = transform.localScale.X;
 
     public void Toggle(bool on)
     {
