@@ -45,7 +45,7 @@ public static class PopupTemplates
         // The dim covers any screen proportion and catches the touches meant for the screen below.
         var dim = MenuTheme.AddSprite(root.transform, DimSprite(), new Vector3(0f, 0f, 1f), SortBase, "Background");
         dim.transform.localScale = new Vector3(2600f / 4f, 900f / 4f, 1f);
-        dim.color = new Color(0.02f, 0.025f, 0.035f, 0.72f);
+        dim.color = new Color(0.02f, 0.025f, 0.035f, 0.78f);
         var block = dim.gameObject.AddComponent<BoxCollider>();
         block.size = new Vector3(4f, 4f, 0.2f);
         popup.background = dim;
@@ -63,6 +63,8 @@ public static class PopupTemplates
         float textCentre = textLeft + textWidth / 2f;
         popup.labelDisplay = Rich(body.transform, "Title", new Vector3(textCentre, h / 2f - 58f, 0f), textWidth, 60f, MenuTheme.HeadingSize, MenuTheme.BoldFont,
             MenuTheme.Text, SortBase + 4, TextAlignment.Center);
+        // The title the factories that set none leave standing.
+        popup.labelDisplay.localizationId = "are_you_sure";
         var rule = MenuTheme.AddSprite(body.transform, MenuTheme.PillSprite((int)textWidth - 80, 3, MenuTheme.PanelEdge), new Vector3(textCentre, h / 2f - 96f, 0.2f), SortBase + 3, "Rule");
         rule.color = Color.white.WithAlpha(0.8f);
         popup.bodyDisplay = Rich(body.transform, "Body", new Vector3(textCentre, 12f, 0f), textWidth, 150f, MenuTheme.BodySize, MenuTheme.RegularFont,
