@@ -87,8 +87,9 @@ public static class PopupTemplates
         {
             var portrait = new SceneObject("Guide");
             portrait.transform.SetParent(body.transform, false);
-            portrait.transform.localPosition = new Vector3(-w / 2f + 120f, -h / 2f + 160f, 0f);
-            var glow = MenuTheme.AddSprite(portrait.transform, MenuSprites.GlowSprite(300, MenuTheme.Confirm, 0), new Vector3(0f, 40f, 0.3f), SortBase + 2, "Glow");
+            // The bust rises from the box's lower edge.
+            portrait.transform.localPosition = new Vector3(-w / 2f + 126f, -h / 2f + 6f, 0f);
+            var glow = MenuTheme.AddSprite(portrait.transform, MenuSprites.GlowSprite(300, MenuTheme.Confirm, 0), new Vector3(0f, 170f, 0.3f), SortBase + 2, "Glow");
             glow.color = Color.white.WithAlpha(0.35f);
             cp.pic = MenuTheme.AddSprite(portrait, GuidePortrait(), SortBase + 6);
         }
@@ -223,8 +224,8 @@ public static class PopupTemplates
         // Neck.
         if (au < 20f && v > 110f && v < 150f) return Shade(skin, -0.2f);
         // Shoulders and jacket: a rounded trapezoid from the bottom up to v 128.
-        float half = 112f - MathF.Max(0f, v - 60f) * 0.55f;
-        if (v < 132f && au < half)
+        float half = v < 80f ? 112f : 112f - (v - 80f) * (v - 80f) / 30f;
+        if (v < 135f && au < half)
         {
             // Collar opening with a dark shirt.
             if (v > 60f && au < (v - 60f) * 0.32f) return Shade(dark, 0.15f);

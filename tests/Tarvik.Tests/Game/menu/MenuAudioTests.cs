@@ -14,11 +14,11 @@ public class MenuAudioTests
     }
 
     [Fact]
-    public void The_menu_plays_either_track_first_then_the_other_one_at_each_visit_once_it_is_made()
+    public async Task The_menu_plays_either_track_first_then_the_other_one_at_each_visit_once_it_is_made()
     {
+        await MenuMusic.Prepare(0);
+        await MenuMusic.Prepare(1);
         using var game = new GameWorld();
-        MenuMusic.Prepare(0).Wait();
-        MenuMusic.Prepare(1).Wait();
         var firsts = new HashSet<int>();
         for (int seed = 0; seed < 12; seed++)
         {
@@ -48,10 +48,10 @@ public class MenuAudioTests
     }
 
     [Fact]
-    public void A_cross_fade_reversed_within_a_second_fades_back_from_where_it_stood_and_the_garage_loop_stops_only_when_silent()
+    public async Task A_cross_fade_reversed_within_a_second_fades_back_from_where_it_stood_and_the_garage_loop_stops_only_when_silent()
     {
+        await MenuMusic.Prepare(MenuMusic.GarageLoop);
         using var game = new GameWorld();
-        MenuMusic.Prepare(MenuMusic.GarageLoop).Wait();
         var audio = Visit(game);
         var ambient = AmbientAudio.Instance!;
         ambient.Play();

@@ -214,6 +214,6 @@ public class PopupManagerTests
         Assert.False(fuel.IsAlive());
         Assert.False(PopupManager.HasActivePopups());
         var skip = PopupManager.CreateSkipDeliveryPopup(10f, 1500, null);
-        Assert.Equal(["1500"], skip.buttonParams![1].parameters);
+        Assert.Equal(["1500"], skip.buttonParams![1].parameters!);
     }
 }
