@@ -156,3 +156,68 @@ public class PopupTests
         Assert.NotNull(popup.GetComponent<MenuFocusScope>());
     }
 }
+
+public class PopupKeyboardTests
+{
+    [Fact]
+    public void Enter_on_a_fresh_purchase_popup_declines_and_escape_closes_through_the_close_path()
+    {
+        using var rig = new MenuRig();
+        rig.AddFocus();
+        PopupManager.Init();
+        EscapeButtonHandler.Init();
+        int bought = 0;
+        PopupManager.CreateBuyCarPopup(CurrencyType.Cash, 500, () => bought++);
+        rig.Frames(20);
+        rig.Press(Key.Enter);
+        rig.Press(Key.Enter);
+        rig.Frames(2);
+        Assert.Equal(0, bought);
+        Assert.False(PopupManager.HasActivePopups());
+
+        int closed = 0;
+        PopupManager.CreateNoNetPopup(() => closed++);
+        rig.Frames(20);
+        rig.Press(Key.Escape);
+        rig.Frames(2);
+        Assert.Equal(1, closed);
+        Assert.False(PopupManager.HasActivePopups());
+    }
+}
+
+public class PaneTests
+{
+    private sealed class CountingPane : Pane
+    {
+        public int inits;
+
+        public override void Init()
+        {
+            inits++;
+            base.Init();
+        }
+    }
+
+    [Fact]
+    public void A_pane_shows_and_hides_on_its_timings_and_is_initialised_once()
+    {
+        using var game = new GameWorld();
+        var o = new SceneObject("Pane");
+        var pane = o.AddComponent<CountingPane>();
+        pane.showTime = 0.5f;
+        pane.hideTime = 0.25f;
+        o.SetActive(false);
+        pane.Init();
+
+        pane.Show();
+        Assert.True(o.activeSelf);
+        Assert.Equal(1, pane.inits);
+        pane.Hide();
+        Assert.True(o.activeSelf);
+        game.Frames(20);
+        Assert.False(o.activeSelf);
+        pane.Show();
+        Assert.Equal(1, pane.inits);
+        Assert.Equal("[CountingPane] ", pane.GetTag());
+    }
+}
