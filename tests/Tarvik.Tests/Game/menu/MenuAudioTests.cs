@@ -145,7 +145,7 @@ public class MenuAudioTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(MenuMusic.GarageLoop)]
-    public void Each_music_piece_loops_without_a_seam(int piece)
+    public void Each_music_piece_loops_without_a_seam_and_plays_throughout(int piece)
     {
         var clip = piece == MenuMusic.GarageLoop ? MenuSoundBank.GarageLoop() : MenuSoundBank.MenuTrack(piece);
         var s = clip.samples;
@@ -154,5 +154,13 @@ public class MenuAudioTests
         for (int i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
         Assert.InRange(MathF.Abs(s[0] - s[^1]), 0f, largestStep);
         Assert.All(s, x => Assert.InRange(x, -1f, 1f));
+        // Heard all the way through: no silent stretch of a second anywhere in the loop.
+        int second = clip.frequency;
+        for (int start = 0; start + second <= s.Length; start += second / 2)
+        {
+            double sum = 0;
+            for (int i = start; i < start + second; i++) sum += s[i] * s[i];
+            Assert.True(Math.Sqrt(sum / second) > 0.05, $"quiet at {start / (float)second:F1} s");
+        }
     }
 }
