@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Tarvik.Engine;
 using Tarvik.Engine.Raylib;
 using Tarvik.Game.Core;
@@ -24,6 +25,9 @@ public static class Program
           --save-stress DIR   write saves with DIR as the data folder in a loop until the process is
                               stopped (prints "ready" after the first write); for crash tests of the save
         """;
+
+    /// <summary>Exit code when the data folder cannot hold the player's data.</summary>
+    public const int DataFolderFailedCode = 5;
 
     public static int Main(string[] args)
     {
@@ -63,10 +67,19 @@ public static class Program
             Console.Error.WriteLine("Run with --headless to play the frame loop without a window, or start a display server (e.g. xvfb-run).");
             return 3;
         }
+        string? dataDir = DataFolders.Prepare(cmd.DataDir ?? DataFolders.Default(), out string dataError);
+        if (dataDir == null)
+        {
+            Console.Error.WriteLine($"tarvik: cannot keep saves there: {dataError}.");
+            Console.Error.WriteLine(cmd.DataDir != null
+                ? "Name a folder you can write to with --data-dir."
+                : "Make the user's data folder writable, or name another folder with --data-dir.");
+            return DataFolderFailedCode;
+        }
 
         var world = World.Create(new WorldOptions
         {
-            DataPath = cmd.DataDir ?? DataFolders.Default(),
+            DataPath = dataDir,
             Headless = cmd.Headless,
         });
         GameScenes.RegisterAll();
@@ -91,20 +104,33 @@ public static class Program
             FixedDelta = cmd.FixedDt,
         };
 
-        int code;
-        if (cmd.Headless)
+        // A stop signal (a terminal closed, the system shutting down, Ctrl+C) is a close of the window:
+        // the frame loop ends and the quit events save as usual.
+        using var stop = new CancellationTokenSource();
+        var signals = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT })
         {
-            using var cancel = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
+            try
             {
-                e.Cancel = true;
-                cancel.Cancel();
-            };
-            code = new HeadlessHost(world, host).Run(cancel.Token);
+                signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    stop.Cancel();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
         }
-        else
+
+        int code;
+        try
         {
-            code = new RaylibHost(world, host).Run();
+            code = cmd.Headless ? new HeadlessHost(world, host).Run(stop.Token) : new RaylibHost(world, host).Run(stop.Token);
+        }
+        finally
+        {
+            foreach (var registration in signals) registration.Dispose();
         }
         EngineLog.Info($"Stopped after {Time.frameCount + 1} frames in scene \"{Scenes.ActiveSceneName}\".");
         return code != 0 ? code : Application.exitCode;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -28,6 +29,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     {
         try
         {
+            QuietSoundLibrary();
             RL.InitAudioDevice();
             if (!RL.IsAudioDeviceReady())
             {
@@ -47,6 +49,21 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             EngineLog.Warning($"[Audio] the sound device could not be opened ({e.Message}); the game runs silently.");
             return false;
         }
+    }
+
+    // On Linux the sound library below raylib prints its own errors when there is no device; the
+    // game's one warning says all the player needs, so those go nowhere.
+    private static unsafe void QuietSoundLibrary()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void>, int>)setHandler)(&IgnoreSoundLibraryError);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreSoundLibraryError(IntPtr file, int line, IntPtr function, int err, IntPtr format)
+    {
     }
 
     /// <summary>Closes the device if this backend is installed and returns the engine to the null backend.</summary>

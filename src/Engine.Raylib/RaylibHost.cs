@@ -22,9 +22,16 @@ public sealed class RaylibHost
         this.options = options;
     }
 
-    /// <summary>Opens the window and runs until it closes, the game quits or the frame count runs out.</summary>
-    public int Run()
+    /// <summary>Exit code when the screenshot asked for could not be written.</summary>
+    public const int ScreenshotFailedCode = 4;
+
+    /// <summary>
+    /// Opens the window and runs until it closes, the game quits, the frame count runs out or
+    /// <paramref name="stop"/> is cancelled (a stop signal, handled like a close of the window).
+    /// </summary>
+    public int Run(CancellationToken stop = default)
     {
+        int code = 0;
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -43,7 +50,7 @@ public sealed class RaylibHost
         {
             while (true)
             {
-                if (RL.WindowShouldClose() || Application.quitRequested) break;
+                if (RL.WindowShouldClose() || Application.quitRequested || stop.IsCancellationRequested) break;
 
                 bool nowMin = RL.IsWindowMinimized();
                 if (nowMin != minimised)
@@ -58,7 +65,9 @@ public sealed class RaylibHost
                     world.RaiseFocus(nowFocus);
                 }
 
+                if (world.TakeWindowRequest() is { } request) ApplyWindowRequest(request);
                 world.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+                world.SetFullScreen(RL.IsWindowFullscreen());
                 input.Read(world.InputFrame);
                 float dt = options.FixedDelta ?? RL.GetFrameTime();
                 world.Step(dt);
@@ -76,7 +85,7 @@ public sealed class RaylibHost
 
                 if (last)
                 {
-                    if (options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+                    if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) code = ScreenshotFailedCode;
                     break;
                 }
             }
@@ -90,7 +99,26 @@ public sealed class RaylibHost
             if (uiFont.Texture.Id != 0) RL.UnloadFont(uiFont);
             RL.CloseWindow();
         }
-        return 0;
+        return code;
+    }
+
+    // Full screen goes on at the asked size (the monitor's mode) and off back to a window of that size.
+    private static void ApplyWindowRequest(WindowRequest request)
+    {
+        if (request.fullScreen && !RL.IsWindowFullscreen())
+        {
+            RL.SetWindowSize(request.width, request.height);
+            RL.ToggleFullscreen();
+        }
+        else if (!request.fullScreen && RL.IsWindowFullscreen())
+        {
+            RL.ToggleFullscreen();
+            RL.SetWindowSize(request.width, request.height);
+        }
+        else
+        {
+            RL.SetWindowSize(request.width, request.height);
+        }
     }
 
     // The frame just drawn is still in the back buffer; read it and write it where asked.

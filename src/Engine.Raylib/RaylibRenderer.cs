@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public readonly Dictionary<int, int> locations = new();
         public readonly List<(int propertyId, int map, bool cube)> extraMaps = new();
         public bool valid;
+        public int cameraPosLocation = -1;
     }
 
     // raylib binds material map i to the sampler at shader location MapDiffuse + i; maps 7 to 9 as cube maps.
@@ -88,6 +89,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool clipActive;
     private (int x, int y, int w, int h) viewport;
     private int targetHeight;
+    private RenderWorld? residentWorld;
+    private Vector3 cameraPosition;
 
     // ------------------------------------------------------------------ space conversion
 
@@ -110,7 +113,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public bool DrawFrame(World world)
     {
         var rw = RenderWorld.For(world);
-        rw.DrainReleases(Free);
+        rw.DrainReleases(Free, FreeMesh);
+        residentWorld = rw;
         var frame = rw.BuildFrame();
 
         for (int i = 0; i < frame.count; i++)
@@ -137,6 +141,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             any = true;
         }
         Restore2D(w, h);
+        BakeMissedCharacters();
         return any;
     }
 
@@ -190,6 +195,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ? Raymath.MatrixOrtho(-cam.orthographicSize * aspect, cam.orthographicSize * aspect, -cam.orthographicSize, cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane)
             : Raymath.MatrixPerspective(cam.fieldOfView * MathEx.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane);
         var pos = t.position;
+        cameraPosition = Mirror(pos);
         var view = Raymath.MatrixLookAt(Mirror(pos), Mirror(pos + t.forward), Mirror(t.up));
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
@@ -276,6 +282,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         g.valid = shader.Id != 0 && RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         if (!g.valid) EngineLog.Error($"[Renderer] shader '{s.name}' did not compile; its objects are drawn with the default shader.");
         g.shader = shader;
+        g.cameraPosLocation = RL.GetShaderLocation(shader, EShader.CameraPositionUniform);
         g.material = RL.LoadMaterialDefault();
         g.material.Shader = shader;
         int flat = 0, cube = 0;
@@ -341,6 +348,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
+        if (g.cameraPosLocation >= 0) RL.SetShaderValue(g.shader, g.cameraPosLocation, cameraPosition, ShaderUniformDataType.Vec3);
         if (s.zWrite) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
         if (s.twoSided) Rlgl.DisableBackfaceCulling();
@@ -349,6 +357,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // ------------------------------------------------------------------ textures
+
+    private static ETexture2D? clearTexture;
+
+    private static ETexture2D ClearTexture
+    {
+        get
+        {
+            if (clearTexture != null) return clearTexture;
+            var t = new ETexture2D(4, 4) { name = "clear" };
+            t.SetPixels32(new Color32[16]);
+            t.Apply();
+            return clearTexture = t;
+        }
+    }
 
     private RTex TextureOf(ETexture? t, out bool flipV)
     {
@@ -413,6 +435,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         g = new GpuTexture { texture = tex, version = t.contentVersion };
         t.backendHandle = g;
         textures.Add(g);
+        residentWorld?.NoteResident(t);
         return tex;
     }
 
@@ -442,6 +465,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         g = new GpuTexture { texture = tex, version = c.contentVersion };
         c.backendHandle = g;
         textures.Add(g);
+        residentWorld?.NoteResident(c);
         return tex;
     }
 
@@ -468,6 +492,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // ------------------------------------------------------------------ meshes
+
+    private void FreeMesh(EMesh m)
+    {
+        if (m.backendHandle is not GpuMesh g) return;
+        if (g.valid) RL.UnloadMesh(g.mesh);
+        meshes.Remove(g);
+        m.backendHandle = null;
+    }
 
     private GpuMesh? MeshOf(EMesh m)
     {
@@ -520,6 +552,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.UploadMesh(ref rm, false);
         g.mesh = rm;
         g.valid = true;
+        residentWorld?.NoteResident(m);
         return g;
     }
 
@@ -540,9 +573,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (id, map, cube) in g.extraMaps)
         {
             var t = mat.GetTexture(id);
+            // An unset further texture reads as transparent black (no decal, no reflection).
             g.material.Maps[map].Texture = cube
                 ? (t is Cubemap cm ? CubeOf(cm) : default)
-                : TextureOf(t, out _);
+                : TextureOf(t ?? ClearTexture, out _);
         }
         RL.DrawMesh(gm.mesh, g.material, ToRaylib(mr.worldMatrix));
     }
@@ -605,7 +639,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             // A language switch can add characters to a font already drawn: bake its atlases anew.
             foreach (var old in gf.atlases.Values)
-                if (old != null) RL.UnloadFont(old.font);
+            {
+                if (old == null) continue;
+                RL.UnloadFont(old.font);
+                atlases.Remove(old);
+            }
             gf.atlases.Clear();
             gf.bakedSet = font.glyphSet;
         }
@@ -629,6 +667,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         gf.atlases[size] = a;
         atlases.Add(a);
         return a;
+    }
+
+    private HashSet<(EFont font, int codepoint)>? unbaked;
+
+    // Asked for once each, so a character the rasteriser cannot bake is not asked for every frame.
+    private readonly HashSet<(EFont font, int codepoint)> requested = new();
+
+    /// <summary>Adds the characters drawing missed this frame to their fonts' glyph sets, so the atlases are baked with them.</summary>
+    private void BakeMissedCharacters()
+    {
+        if (unbaked == null || unbaked.Count == 0) return;
+        foreach (var group in unbaked.GroupBy(u => u.font))
+        {
+            var set = new List<int>(group.Key.glyphSet);
+            var have = new HashSet<int>(set);
+            foreach (var (_, cp) in group)
+                if (have.Add(cp)) set.Add(cp);
+            set.Sort();
+            group.Key.glyphSet = set;
+        }
+        unbaked.Clear();
     }
 
     private void DrawText(TextRendererBase tr, float pixelsPerWorldUnit)
@@ -658,15 +717,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             float screenPx = g.size * k * worldScale * pixelsPerWorldUnit * 1.25f;
             var atlas = AtlasOf(g.font, screenPx);
-            if (atlas == null || !atlas.index.TryGetValue(g.codepoint, out int gi)) continue;
+            if (atlas == null) continue;
+            if (!atlas.index.TryGetValue(g.codepoint, out int gi))
+            {
+                // A character the atlases were not baked with (a shaped form, a typed name): bake it from the next frame on.
+                if (g.font.data.HasGlyph(g.codepoint) && requested.Add((g.font, g.codepoint))) (unbaked ??= new()).Add((g.font, g.codepoint));
+                continue;
+            }
             var rf = atlas.font;
             var rec = rf.Recs[gi];
             var info = rf.Glyphs[gi];
             float pad = rf.GlyphPadding;
             // Atlas pixels to layout pixels.
             float s = g.size / g.font.data.unitsPerEm / atlas.unitsToPixels;
-            float left = g.x + (info.OffsetX - pad) * s;
-            float top = g.baseline + (atlas.ascentPixels - info.OffsetY + pad) * s;
+            float left = g.x + g.offsetX + (info.OffsetX - pad) * s;
+            float top = g.baseline + g.offsetY + (atlas.ascentPixels - info.OffsetY + pad) * s;
             float right = left + (rec.Width + 2 * pad) * s;
             float bottom = top - (rec.Height + 2 * pad) * s;
             float tw = rf.Texture.Width, th = rf.Texture.Height;

@@ -3,8 +3,8 @@ using Tarvik.Engine;
 namespace Tarvik.Platform;
 
 /// <summary>
-/// An HTTP request (a GET, or a form POST) that runs in the background and is polled from the main
-/// thread. Its completion is handed to the main thread: <see cref="isDone"/>, <see cref="error"/> and <see cref="text"/> change
+/// An HTTP GET that runs in the background and is polled from the main thread. Its completion is
+/// handed to the main thread: <see cref="isDone"/>, <see cref="error"/> and <see cref="text"/> change
 /// only there, during the frame loop's drain of the main-thread queue.
 /// </summary>
 public interface IHttpGet : IDisposable
@@ -16,8 +16,9 @@ public interface IHttpGet : IDisposable
 
     /// <summary>
     /// The failure's text once done, or none on success. An HTTP failure begins with the status code
-    /// ("404 Not Found"); others are "Timed out", "Request aborted", "Unsupported address", "Bad request" (a
-    /// header that cannot be sent) or the client's text.
+    /// ("404 Not Found"); others are "Timed out", "Request aborted", "Unsupported address", "Unsupported redirect",
+    /// "Too many redirects", "Body too large", "Bad request" (a header that cannot be sent), "Request failed: ..."
+    /// or the client's text.
     /// </summary>
     string? error { get; }
 
@@ -38,15 +39,31 @@ public interface IHttpService
         throw new NotSupportedException("this HTTP service sends no forms");
 }
 
-/// <summary>GET and form POST requests through the standard HTTP client, each with its own time-out.</summary>
+/// <summary>
+/// GET and form POST requests through the standard HTTP client, each with its own time-out and a cap on
+/// the body's size. Redirects are followed by hand, only to web addresses (and only to https when plain
+/// http is refused), as plain GETs without the caller's extra headers. Whatever goes wrong inside a
+/// request ends it as a failure; no request stays open.
+/// </summary>
 public sealed class HttpService : IHttpService
 {
-    private static readonly HttpClient client = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    /// <summary>The body cap unless another is given: 4 MiB.</summary>
+    public const long DefaultMaxBodyBytes = 4L * 1024 * 1024;
 
-    public HttpService(TimeSpan? timeout = null, bool httpsOnly = false)
+    /// <summary>Redirects followed before the request fails.</summary>
+    public const int MaxRedirects = 5;
+
+    private static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = false })
     {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    public HttpService(TimeSpan? timeout = null, bool httpsOnly = false, long maxBodyBytes = DefaultMaxBodyBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBodyBytes);
         Timeout = timeout ?? TimeSpan.FromSeconds(30);
         HttpsOnly = httpsOnly;
+        MaxBodyBytes = maxBodyBytes;
     }
 
     public TimeSpan Timeout { get; }
@@ -54,12 +71,15 @@ public sealed class HttpService : IHttpService
     /// <summary>When set, plain http addresses are refused.</summary>
     public bool HttpsOnly { get; }
 
-    public IHttpGet Get(string url) => new Request(url, Timeout, HttpsOnly);
+    /// <summary>The longest body a request takes; a longer one fails it with "Body too large".</summary>
+    public long MaxBodyBytes { get; }
+
+    public IHttpGet Get(string url) => new Request(url, this);
 
     public IHttpGet Get(string url, IReadOnlyList<KeyValuePair<string, string>> headers)
     {
         ArgumentNullException.ThrowIfNull(headers);
-        return new Request(url, Timeout, HttpsOnly, uri =>
+        return new Request(url, this, uri =>
         {
             var message = new HttpRequestMessage(HttpMethod.Get, uri);
             foreach (var (name, value) in headers)
@@ -79,28 +99,34 @@ public sealed class HttpService : IHttpService
     public IHttpGet PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         ArgumentNullException.ThrowIfNull(fields);
-        return new Request(url, Timeout, HttpsOnly, uri => new HttpRequestMessage(HttpMethod.Post, uri)
+        return new Request(url, this, uri => new HttpRequestMessage(HttpMethod.Post, uri)
         {
             Content = new FormUrlEncodedContent(fields),
         });
     }
 
+    private static bool Allowed(Uri uri, bool httpsOnly) =>
+        uri.Scheme == Uri.UriSchemeHttps || (!httpsOnly && uri.Scheme == Uri.UriSchemeHttp);
+
     private sealed class Request : IHttpGet
     {
         private readonly CancellationTokenSource cancel = new();
+        private readonly bool httpsOnly;
+        private readonly long maxBody;
         private long received;
         private bool done;
         private string? errorText;
         private string? body;
-        private bool disposed;
+        private volatile bool disposed;
         private readonly HttpRequestMessage? message;
 
         /// <param name="makeMessage">Builds the request for the checked address (none: a plain GET); a none
         /// it returns refuses the request as "Bad request".</param>
-        public Request(string url, TimeSpan timeout, bool httpsOnly, Func<Uri, HttpRequestMessage?>? makeMessage = null)
+        public Request(string url, HttpService service, Func<Uri, HttpRequestMessage?>? makeMessage = null)
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
-                || (uri.Scheme != Uri.UriSchemeHttps && (httpsOnly || uri.Scheme != Uri.UriSchemeHttp)))
+            httpsOnly = service.HttpsOnly;
+            maxBody = service.MaxBodyBytes;
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !Allowed(uri, httpsOnly))
             {
                 errorText = "Unsupported address";
                 done = true;
@@ -116,8 +142,8 @@ public sealed class HttpService : IHttpService
                     return;
                 }
             }
-            cancel.CancelAfter(timeout);
-            _ = Run(uri);
+            cancel.CancelAfter(service.Timeout);
+            _ = Task.Run(() => Run(uri));
         }
 
         private async Task Run(Uri uri)
@@ -126,19 +152,7 @@ public sealed class HttpService : IHttpService
             string? content = null;
             try
             {
-                using var sent = message ?? new HttpRequestMessage(HttpMethod.Get, uri);
-                using var response = await client.SendAsync(sent, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
-                await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-                using var buffer = new MemoryStream();
-                var chunk = new byte[16 * 1024];
-                int n;
-                while ((n = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
-                {
-                    buffer.Write(chunk, 0, n);
-                    Interlocked.Add(ref received, n);
-                }
-                if (response.IsSuccessStatusCode) content = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-                else err = $"{(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+                (err, content) = await Fetch(uri).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -148,11 +162,44 @@ public sealed class HttpService : IHttpService
             {
                 err = e.StatusCode is { } code ? $"{(int)code} {e.Message}" : e.Message;
             }
-            catch (IOException e)
+            catch (Exception e)
             {
-                err = e.Message;
+                // Anything else (a broken answer, a refused redirect inside the client) ends the request too.
+                err = $"Request failed: {e.Message}";
             }
             Finish(err, content);
+        }
+
+        private async Task<(string? err, string? content)> Fetch(Uri uri)
+        {
+            for (int hop = 0; ; hop++)
+            {
+                // The caller's request goes out first; a redirect is followed as a plain GET.
+                using var sent = hop == 0 && message != null ? message : new HttpRequestMessage(HttpMethod.Get, uri);
+                using var response = await client.SendAsync(sent, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                int status = (int)response.StatusCode;
+                if (status is >= 300 and < 400 && response.Headers.Location is { } location)
+                {
+                    if (hop >= MaxRedirects) return ("Too many redirects", null);
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (!Allowed(next, httpsOnly)) return ("Unsupported redirect", null);
+                    uri = next;
+                    continue;
+                }
+                if (response.Content.Headers.ContentLength > maxBody) return ("Body too large", null);
+                await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+                using var buffer = new MemoryStream();
+                var chunk = new byte[16 * 1024];
+                int n;
+                while ((n = await stream.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (buffer.Length + n > maxBody) return ("Body too large", null);
+                    buffer.Write(chunk, 0, n);
+                    Interlocked.Add(ref received, n);
+                }
+                if (response.IsSuccessStatusCode) return (null, System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+                return ($"{status} {response.ReasonPhrase}".TrimEnd(), null);
+            }
         }
 
         private void Finish(string? err, string? content)

@@ -117,6 +117,17 @@ public sealed class World
         app.screenHeight = height;
     }
 
+    /// <summary>The host reports whether its window fills the screen.</summary>
+    public void SetFullScreen(bool fullScreen) => app.fullScreen = fullScreen;
+
+    /// <summary>The host takes the game's last window request (size and full screen), if one is waiting.</summary>
+    public WindowRequest? TakeWindowRequest()
+    {
+        var r = app.windowRequest;
+        app.windowRequest = null;
+        return r;
+    }
+
     // ------------------------------------------------------------------ frame loop
 
     /// <summary>
@@ -706,8 +717,9 @@ public sealed class World
         {
             deviceStore?.Save();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever the store holds, a failed write must not turn the exit into a crash.
             EngineLog.Error($"[DeviceStore] could not be saved at shutdown: {e.Message}");
         }
     }

@@ -23,6 +23,8 @@ internal sealed class AppState
     public bool keepScreenAwake;
     public int screenWidth = 1280;
     public int screenHeight = 720;
+    public bool fullScreen;
+    public WindowRequest? windowRequest;
     public bool quitRequested;
     public int exitCode;
     public bool isQuitting;
@@ -85,10 +87,46 @@ public static class Application
     public static NetworkReachability internetReachability => Reachability.Current;
 }
 
-/// <summary>The window's size in pixels.</summary>
+/// <summary>What the game last asked of the window: a size in pixels and whether it fills the screen.</summary>
+public readonly record struct WindowRequest(int width, int height, bool fullScreen);
+
+/// <summary>The window's size in pixels, and requests to change it.</summary>
+/// <remarks>
+/// A request goes to the window at the start of the host's next frame; the size and full-screen state
+/// read here are what the window reports. Without a window the request is simply taken as the new state.
+/// </remarks>
 public static class Screen
 {
-    public static int width => World.Current.app.screenWidth;
-    public static int height => World.Current.app.screenHeight;
+    private static AppState A => World.Current.app;
+
+    public static int width => A.screenWidth;
+    public static int height => A.screenHeight;
     public static float aspect => height == 0 ? 1f : (float)width / height;
+
+    /// <summary>Whether the window fills the screen; setting it asks the window to switch.</summary>
+    public static bool fullScreen
+    {
+        get => A.fullScreen;
+        set
+        {
+            var r = A.windowRequest;
+            Request(r?.width ?? width, r?.height ?? height, value);
+        }
+    }
+
+    /// <summary>Asks the window for this size (sides of at least 1 pixel) and full-screen state.</summary>
+    public static void SetResolution(int width, int height, bool fullScreen) => Request(width, height, fullScreen);
+
+    private static void Request(int w, int h, bool full)
+    {
+        var request = new WindowRequest(Math.Max(1, w), Math.Max(1, h), full);
+        if (A.headless)
+        {
+            A.screenWidth = request.width;
+            A.screenHeight = request.height;
+            A.fullScreen = request.fullScreen;
+            return;
+        }
+        A.windowRequest = request;
+    }
 }

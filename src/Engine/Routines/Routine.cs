@@ -86,6 +86,9 @@ public sealed class Routine
     /// <summary>False once the routine has run to its end or been stopped.</summary>
     public bool IsRunning => running;
 
+    /// <summary>What a step of the routine threw, which ended it; none while it runs or when it ended otherwise.</summary>
+    public Exception? Fault { get; internal set; }
+
     public string? Key => key;
 
     /// <summary>Raised once when the routine ends, whether it finished or was stopped.</summary>

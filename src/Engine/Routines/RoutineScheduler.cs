@@ -110,6 +110,7 @@ internal sealed class RoutineScheduler
             catch (Exception e)
             {
                 EngineLog.Error($"Routine on '{r.owner.name}' failed: {e}");
+                r.Fault = e;
                 End(r);
                 return;
             }

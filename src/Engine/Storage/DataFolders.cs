@@ -22,4 +22,57 @@ public static class DataFolders
         }
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolderName);
     }
+
+    /// <summary>
+    /// Makes sure a data folder can hold the player's data before anything is loaded: creates it when
+    /// it is missing, and refuses an empty name, a file, a path below a file and a folder that cannot
+    /// be written. Returns the full path, or none with <paramref name="error"/> saying what is wrong.
+    /// </summary>
+    public static string? Prepare(string? folder, out string error)
+    {
+        error = "";
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            error = "the data folder's name is empty";
+            return null;
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"'{folder}' is not a usable folder name ({e.Message})";
+            return null;
+        }
+        if (File.Exists(full))
+        {
+            error = $"'{full}' is a file, not a folder";
+            return null;
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"the folder '{full}' cannot be created ({e.Message.TrimEnd('.')})";
+            return null;
+        }
+        // A folder whose files cannot be made would lose every save: try one.
+        string probe = Path.Combine(full, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"the folder '{full}' cannot be written ({e.Message.TrimEnd('.')})";
+            return null;
+        }
+        return full;
+    }
 }

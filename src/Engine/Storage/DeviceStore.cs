@@ -21,6 +21,9 @@ public sealed class DeviceStoreFile
     /// <summary>The file format this store writes and reads.</summary>
     public const int Format = 1;
 
+    /// <summary>The longest text value the store takes (in characters); a longer one is refused when it is set.</summary>
+    public const int MaxTextLength = 4 * 1024 * 1024;
+
     private enum Kind
     {
         Int,
@@ -106,9 +109,16 @@ public sealed class DeviceStoreFile
                 throw new FormatException($"its format {format.GetRawText()} is not one this game reads");
             if (!TryGetLast(root, "entries", out var items) || items.ValueKind != JsonValueKind.Object)
                 throw new FormatException("no entries object");
+            var oversized = new List<string>();
             foreach (var item in items.EnumerateObject())
             {
-                if (TryReadEntry(item.Value, out var entry, out string why))
+                if (TryReadEntry(item.Value, out var entry, out string why) && entry.kind == Kind.Text && (entry.s?.Length ?? 0) > MaxTextLength)
+                {
+                    // No save could write it back; the file keeps it in a copy.
+                    oversized.Add(item.Name);
+                    continue;
+                }
+                if (why.Length == 0)
                 {
                     if (entries.ContainsKey(item.Name))
                         EngineLog.Warning($"[DeviceStore] '{file}': the key '{item.Name}' is written more than once; its last value is kept.");
@@ -119,6 +129,7 @@ public sealed class DeviceStoreFile
                     EngineLog.Warning($"[DeviceStore] '{file}': the entry '{item.Name}' was skipped ({why}).");
                 }
             }
+            if (oversized.Count > 0) DropOversized(file, oversized);
             return true;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
@@ -179,6 +190,21 @@ public sealed class DeviceStoreFile
         };
     }
 
+    private void DropOversized(string file, List<string> keys)
+    {
+        string copy = $"{file}.oversized-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        try
+        {
+            if (!File.Exists(copy)) File.Copy(file, copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            copy = $"nowhere ({e.Message})";
+        }
+        dirty = true;
+        EngineLog.Warning($"[DeviceStore] the texts of {string.Join(", ", keys.Select(k => $"'{k}'"))} are over {MaxTextLength} characters and were left out; the file as it was is kept in {copy}.");
+    }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         EnsureLoaded();
@@ -201,7 +227,14 @@ public sealed class DeviceStoreFile
 
     public void SetFloat(string key, float value) => Set(key, new Entry(value));
 
-    public void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
+    /// <summary>Sets a text value; one longer than <see cref="MaxTextLength"/> is refused (<see cref="ArgumentException"/>) and the old value stays.</summary>
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (value.Length > MaxTextLength)
+            throw new ArgumentException($"the text for '{key}' is {value.Length} characters long; the device store takes at most {MaxTextLength}", nameof(value));
+        Set(key, new Entry(value));
+    }
 
     private void Set(string key, Entry e)
     {

@@ -49,6 +49,11 @@ public sealed class Font
     public string name { get; }
     public TrueTypeFont data { get; }
 
+    private FontShaper? shaperValue;
+
+    /// <summary>Sets runs of this face (made on first use).</summary>
+    internal FontShaper shaper => shaperValue ??= new FontShaper(data);
+
     private Font? fallbackFont;
 
     /// <summary>Where missing characters come from.</summary>

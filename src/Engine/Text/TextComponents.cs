@@ -19,6 +19,7 @@ public abstract class TextRendererBase : Renderer
     private TextAlignment alignmentValue;
     internal readonly TextLayout layout = new();
     internal bool dirty = true;
+    private int languageVersion = -1;
     private Bounds cachedBounds;
 
     protected override Material DefaultMaterial => BuiltinShaders.DefaultTextMaterial;
@@ -78,6 +79,23 @@ public abstract class TextRendererBase : Renderer
         }
     }
 
+    private string? languageValue;
+
+    /// <summary>The language this text is set in (a BCP 47 tag); none follows <see cref="TextShaping.language"/>.</summary>
+    public string? language
+    {
+        get => languageValue;
+        set
+        {
+            if (value == languageValue) return;
+            languageValue = value;
+            dirty = true;
+        }
+    }
+
+    /// <summary>The language the layout uses.</summary>
+    internal string shapingLanguage => languageValue ?? TextShaping.language;
+
     public TextAlignment alignment
     {
         get => alignmentValue;
@@ -130,8 +148,10 @@ public abstract class TextRendererBase : Renderer
     /// <summary>Lays the text out again now if anything changed.</summary>
     public void EnsureLayout()
     {
-        if (!dirty) return;
+        // A new language can set the same text differently.
+        if (!dirty && languageVersion == TextShaping.version) return;
         dirty = false;
+        languageVersion = TextShaping.version;
         RunLayout();
         var o = BlockOrigin();
         float k = pixelScale;
@@ -158,7 +178,7 @@ public abstract class TextRendererBase : Renderer
     public float MeasureWidth(string s)
     {
         var tmp = new TextLayout();
-        tmp.Build(s, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = 1f });
+        tmp.Build(s, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = 1f, language = shapingLanguage });
         return tmp.width;
     }
 
@@ -199,7 +219,7 @@ public sealed class TextMesh : TextRendererBase
     public override float pixelScale => UnitsPerPixel * characterSizeValue;
 
     protected override void RunLayout() =>
-        layout.Build(text, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = lineSpacing, alignment = alignment });
+        layout.Build(text, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = lineSpacing, alignment = alignment, language = shapingLanguage });
 
     internal override Vector2 BlockOrigin()
     {
@@ -358,6 +378,7 @@ public sealed class RichTextLabel : TextRendererBase
         lineSpacing = lineSpacing,
         alignment = alignment,
         sprites = sheet,
+        language = shapingLanguage,
     };
 
     protected override void RunLayout()

@@ -18,6 +18,11 @@ public struct LaidGlyph
     public float baseline;
     public float size;
     public float advance;
+
+    /// <summary>Where the shaper moves the glyph from its pen position (marks over their base), in font pixels, y up.</summary>
+    public float offsetX;
+    public float offsetY;
+
     public bool hasColor;
     public Color color;
 
@@ -28,6 +33,9 @@ public struct LaidGlyph
 
     /// <summary>A blank (space) or a character no font has: nothing is drawn.</summary>
     public bool blank;
+
+    /// <summary>Part of the same character cluster as the glyph before it (a mark on its base): no line breaks between them.</summary>
+    public bool joinsPrevious;
 }
 
 public struct LaidLine
@@ -61,6 +69,9 @@ public struct TextSettings
 
     public TextAlignment alignment;
     public SpriteSheet? sprites;
+
+    /// <summary>The language the text is set in (a BCP 47 tag such as "th"); none or empty for none.</summary>
+    public string? language;
 }
 
 /// <summary>
@@ -68,12 +79,18 @@ public struct TextSettings
 /// colour (<c>&lt;#E48900&gt;</c>, <c>&lt;color=#RRGGBB&gt;</c>, <c>&lt;color=red&gt;</c>, <c>&lt;/color&gt;</c>),
 /// size (<c>&lt;size=30&gt;</c>, <c>&lt;size=+20&gt;</c>, <c>&lt;size=-4&gt;</c>, <c>&lt;size=150%&gt;</c>, <c>&lt;/size&gt;</c>),
 /// inline sprites from the sprite sheet (<c>&lt;sprite=7&gt;</c>, <c>&lt;sprite index=8&gt;</c>, <c>&lt;sprite name="x"&gt;</c>)
-/// and <c>&lt;br&gt;</c>. Tags it does not know are shown as written. The buffers are kept between layouts.
+/// and <c>&lt;br&gt;</c>. Tags it does not know are shown as written. Characters are shaped in runs of one
+/// face, size and script (<see cref="FontShaper"/>), so advances carry kerning and marks sit on their base.
+/// The buffers are kept between layouts.
 /// </summary>
 public sealed class TextLayout
 {
     private LaidGlyph[] glyphs = new LaidGlyph[32];
     private LaidLine[] lines = new LaidLine[4];
+    private Item[] items = new Item[32];
+    private int itemCount;
+    private int[] runCodepoints = new int[32];
+    private char[] runKey = new char[64];
     private readonly List<Color> colorStack = new();
     private readonly List<float> sizeStack = new();
 
@@ -112,27 +129,23 @@ public sealed class TextLayout
         bool hasColor = false;
         Color color = default;
 
-        // 1. Elements with their advances.
-        int prevGlyph = -1;
-        Font? prevFont = null;
-        float prevSize = 0f;
+        // 1. Characters, sprites and breaks with the face that draws each character.
+        itemCount = 0;
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
             if (s.richText && ch == '<' && TryTag(text, i, s, ref size, ref hasColor, ref color, out int tagEnd, out var sprite, out bool lineBreak))
             {
-                if (sprite != null) AddSprite(sprite, size, hasColor, color);
-                else if (lineBreak) AddNewline(font, size);
+                if (sprite != null) NextItem() = new Item { kind = ItemKind.Sprite, sprite = sprite, size = size, hasColor = hasColor, color = color };
+                else if (lineBreak) NextItem() = new Item { kind = ItemKind.Newline, face = font, size = size };
                 i = tagEnd;
-                prevGlyph = -1;
                 continue;
             }
             if (ch == '\r') continue;
             if (ch == '\n' || (s.parseEscapes && ch == '\\' && i + 1 < text.Length && text[i + 1] == 'n'))
             {
                 if (ch == '\\') i++;
-                AddNewline(font, size);
-                prevGlyph = -1;
+                NextItem() = new Item { kind = ItemKind.Newline, face = font, size = size };
                 continue;
             }
             int cp = ch;
@@ -142,31 +155,62 @@ public sealed class TextLayout
                 i++;
             }
             if (ch == '\t') cp = ' ';
-            float adv = font.AdvanceEm(cp, out var face, out int g, out bool found) * size;
+            float em = font.AdvanceEm(cp, out var face, out _, out bool found);
             if (!found) missingGlyphs = true;
-            if (prevGlyph >= 0 && prevFont == face && prevSize == size && found)
-                glyphs[glyphCount - 1].advance += face.Kerning(prevGlyph, g, size);
-            ref var e = ref NextGlyph();
-            e = new LaidGlyph
-            {
-                codepoint = cp,
-                font = face,
-                glyph = g,
-                size = size,
-                advance = adv,
-                hasColor = hasColor,
-                color = color,
-                blank = cp == ' ' || cp == 0xA0 || !found,
-            };
-            prevGlyph = found ? g : -1;
-            prevFont = face;
-            prevSize = size;
+            NextItem() = new Item { kind = ItemKind.Char, codepoint = cp, face = face, found = found, missingAdvance = em, size = size, hasColor = hasColor, color = color };
         }
 
-        // 2. Lines.
+        // 2. Runs of one face, size and script, shaped into positioned glyphs.
+        string language = s.language ?? "";
+        for (int k = 0; k < itemCount;)
+        {
+            ref var it = ref items[k];
+            if (it.kind == ItemKind.Sprite)
+            {
+                AddSprite(it.sprite!, it.size, it.hasColor, it.color);
+                k++;
+                continue;
+            }
+            if (it.kind == ItemKind.Newline)
+            {
+                AddNewline(it.face!, it.size);
+                k++;
+                continue;
+            }
+            if (!it.found)
+            {
+                NextGlyph() = new LaidGlyph
+                {
+                    codepoint = it.codepoint, font = it.face!, size = it.size, advance = it.missingAdvance * it.size,
+                    hasColor = it.hasColor, color = it.color, blank = true,
+                };
+                k++;
+                continue;
+            }
+            var runFace = it.face!;
+            float runSize = it.size;
+            var script = HarfBuzzSharp.Script.Common;
+            int end = k;
+            while (end < itemCount)
+            {
+                ref var next = ref items[end];
+                if (next.kind != ItemKind.Char || !next.found || next.face != runFace || next.size != runSize) break;
+                var sc = ScriptOf(next.codepoint);
+                if (sc != HarfBuzzSharp.Script.Common && sc != HarfBuzzSharp.Script.Inherited && sc != HarfBuzzSharp.Script.Unknown)
+                {
+                    if (script == HarfBuzzSharp.Script.Common) script = sc;
+                    else if (sc != script) break;
+                }
+                end++;
+            }
+            AddRun(k, end, runFace, runSize, script == HarfBuzzSharp.Script.Common ? HarfBuzzSharp.Script.Latin : script, language);
+            k = end;
+        }
+
+        // 3. Lines.
         BreakLines(s);
 
-        // 3. Vertical placement and alignment.
+        // 4. Vertical placement and alignment.
         float y = 0f;
         for (int l = 0; l < lineCount; l++)
         {
@@ -218,6 +262,79 @@ public sealed class TextLayout
                 g.line = l;
                 x += g.advance;
             }
+        }
+    }
+
+    private enum ItemKind : byte { Char, Sprite, Newline }
+
+    // One character, sprite or line break of the text, before shaping.
+    private struct Item
+    {
+        public ItemKind kind;
+        public int codepoint;
+        public Font? face;
+        public bool found;
+        public float missingAdvance;
+        public float size;
+        public bool hasColor;
+        public Color color;
+        public Sprite? sprite;
+    }
+
+    private ref Item NextItem()
+    {
+        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+        return ref items[itemCount++];
+    }
+
+    private static HarfBuzzSharp.Script ScriptOf(int cp)
+    {
+        // Plain ASCII needs no look-up.
+        if (cp < 0x80) return (uint)((cp | 0x20) - 'a') < 26u ? HarfBuzzSharp.Script.Latin : HarfBuzzSharp.Script.Common;
+        return FontShaper.ScriptOf(cp);
+    }
+
+    // Shapes items [start, end) (characters of one face and size) and adds their glyphs.
+    private void AddRun(int start, int end, Font face, float size, HarfBuzzSharp.Script script, string language)
+    {
+        int n = end - start;
+        if (runCodepoints.Length < n) runCodepoints = new int[Math.Max(n, runCodepoints.Length * 2)];
+        if (runKey.Length < n * 2) runKey = new char[Math.Max(n * 2, runKey.Length * 2)];
+        int keyLength = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int cp = items[start + i].codepoint;
+            runCodepoints[i] = cp;
+            if (cp >= 0x10000)
+            {
+                int v = cp - 0x10000;
+                runKey[keyLength++] = (char)(0xD800 + (v >> 10));
+                runKey[keyLength++] = (char)(0xDC00 + (v & 0x3FF));
+            }
+            else runKey[keyLength++] = (char)cp;
+        }
+        var run = face.shaper.Shape(runCodepoints.AsSpan(0, n), runKey.AsSpan(0, keyLength), script, language);
+        float scale = size / face.data.unitsPerEm;
+        for (int j = 0; j < run.count; j++)
+        {
+            ref var src = ref items[start + run.cluster[j]];
+            int draw = run.drawCodepoint[j];
+            // Invisible characters (joiners, selectors) come back as the space glyph: they are no break.
+            bool invisible = draw == ' ' && src.codepoint != ' ';
+            NextGlyph() = new LaidGlyph
+            {
+                codepoint = invisible ? src.codepoint : draw,
+                font = face,
+                glyph = run.glyph[j],
+                size = size,
+                advance = run.advance[j] * scale,
+                offsetX = run.offsetX[j] * scale,
+                offsetY = run.offsetY[j] * scale,
+                hasColor = src.hasColor,
+                color = src.color,
+                blank = invisible || draw == ' ' || draw == 0xA0,
+                joinsPrevious = j > 0 && run.cluster[j] == run.cluster[j - 1],
+            };
         }
     }
 
@@ -275,7 +392,7 @@ public sealed class TextLayout
                 i++;
                 continue;
             }
-            if (wrap && x + e.advance > s.maxWidth + 0.01f && i > lineStart)
+            if (wrap && x + e.advance > s.maxWidth + 0.01f && i > lineStart && !e.joinsPrevious)
             {
                 if (lastSpace >= lineStart)
                 {

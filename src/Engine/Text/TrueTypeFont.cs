@@ -4,7 +4,8 @@ namespace Tarvik.Engine;
 
 /// <summary>
 /// Reads the metrics of a TrueType font without rasterising it: the character map (formats 4 and 12),
-/// horizontal advances, glyph boxes, the vertical metrics and pair kerning from the 'kern' table.
+/// horizontal advances, glyph boxes, the vertical metrics and pair kerning from the 'kern' table
+/// (layouts take their kerning from the shaper, which also reads GPOS).
 /// All values are in font units; <see cref="unitsPerEm"/> converts them to a size.
 /// </summary>
 public sealed class TrueTypeFont
@@ -209,6 +210,21 @@ public sealed class TrueTypeFont
     public int GlyphIndex(int codepoint) => cmap.TryGetValue(codepoint, out int g) ? g : 0;
 
     public bool HasGlyph(int codepoint) => cmap.ContainsKey(codepoint);
+
+    private Dictionary<int, int>? reverseCmap;
+
+    /// <summary>A character whose glyph this is (the lowest such), or -1 when no character maps to it.</summary>
+    public int CodepointOf(int glyph)
+    {
+        if (reverseCmap == null)
+        {
+            var map = new Dictionary<int, int>(cmap.Count);
+            foreach (var (c, g) in cmap)
+                if (!map.TryGetValue(g, out int have) || c < have) map[g] = c;
+            reverseCmap = map;
+        }
+        return reverseCmap.TryGetValue(glyph, out int cp) ? cp : -1;
+    }
 
     public int characterCount => cmap.Count;
 

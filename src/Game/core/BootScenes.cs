@@ -14,6 +14,9 @@ public static class GameScenes
     /// <summary>The empty stop between heavy scenes.</summary>
     public const string IntersceneLoader = "IntersceneLoader";
 
+    /// <summary>The screen that names the start-up step that failed.</summary>
+    public const string StartupError = "StartupError";
+
     /// <summary>The game's title as the menu shows it.</summary>
     public const string GameTitle = "TARVIK";
 
@@ -24,12 +27,15 @@ public static class GameScenes
         Scenes.Register(Loader, static _ => BuildLoader());
         Scenes.Register(Menu, static _ => BuildMenu());
         Scenes.Register(IntersceneLoader, static _ => FlatCamera(null));
+        Scenes.Register(StartupError, static _ => StartupErrorScreen.Build());
         NetworkErrorMenuLoader.RegisterTemplate();
         EngineGallery.Register();
         Race.RaceScenes.Register();
         LanguageHintsGallery.Register();
         MenuWidgetsScene.Register();
+        VehicleGallery.Register();
         GameAudioResources.Register();
+        Garage.Vehicles.VehicleTemplates.Register();
     }
 
     // A flat camera in screen-sized units: 768 units from the bottom of the window to its top.
@@ -79,22 +85,25 @@ public static class GameScenes
         }
     }
 
-    // The menu so far: its camera, its controller, the garage showcase and the story map pane (both inactive), and the title.
+    // The menu so far: its camera over the showcase's backdrop, its controller and touch dispatch, the garage showcase and the story map pane (both inactive), and the title.
     private static void BuildMenu()
     {
         // The menu's touch dispatch and keyboard focus sit on an object of their own (switching them off leaves the
-        // camera on); the interface sounds ride on the camera.
-        var camera = FlatCamera(null);
-        camera.gameObject.AddComponent<EventMaskDisabler>();
-        camera.gameObject.AddComponent<MenuAudio>();
+        // camera on); the interface sounds ride on the camera, which draws over the showcase's backdrop.
+        var flat = FlatCamera(null);
+        flat.clearFlags = CameraClearFlags.Depth;
+        flat.cullingMask &= ~(1 << CarShowcaseStage.Layer);
+        CarShowcaseStage.BackdropCamera();
+        flat.gameObject.AddComponent<EventMaskDisabler>();
+        flat.gameObject.AddComponent<MenuAudio>();
         var touch = new SceneObject("TouchDispatch");
-        touch.AddComponent<STouchSCamController>().cam = camera;
+        touch.AddComponent<STouchSCamController>().cam = flat;
         touch.AddComponent<MenuFocus>();
         var control = new SceneObject("MenuControl").AddComponent<MenuControl>();
 
-        var showcase = new SceneObject("Showcase");
-        control.mainShowcase = showcase.AddComponent<CarShowcase>();
-        showcase.SetActive(false);
+        var showcase = CarShowcaseStage.Build();
+        control.mainShowcase = showcase;
+        showcase.gameObject.SetActive(false);
 
         var storyMap = new SceneObject("TrafficRaceStoryMap");
         control.trafficRaceStoryMapPane = storyMap.AddComponent<Pane>();

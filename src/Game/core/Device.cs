@@ -59,7 +59,7 @@ public static class Device
         get
         {
             EnsureAspect();
-            return screenAspect;
+            return screenAspect == ScreenRatio.RatioUnset ? Classify(screenAspectRaw) : screenAspect;
         }
     }
 
@@ -89,8 +89,19 @@ public static class Device
     /// <summary>Measures the window and classifies its proportion.</summary>
     public static void RefreshAspectRatio() => RefreshAspectRatio(Screen.width, Screen.height);
 
+    /// <remarks>
+    /// A window with a side of 0 (minimised before its first read) has no proportion: nothing is kept,
+    /// the values read as those of a 16:9 landscape screen meanwhile, and the next read measures again.
+    /// </remarks>
     internal static void RefreshAspectRatio(int w, int h)
     {
+        if (w <= 0 || h <= 0)
+        {
+            screenAspect = ScreenRatio.RatioUnset;
+            screenAspectRaw = 16f / 9f;
+            uiRange = screenAspectRaw;
+            return;
+        }
         bool landscape = h < w;
         float longSide = landscape ? w : h;
         float shortSide = landscape ? h : w;
@@ -118,19 +129,25 @@ public static class Device
 
     public static bool IsHardwareDecent() => true;
 
-    /// <summary>Asks for a full-screen size with this width, the height following the current proportion.</summary>
+    /// <summary>Asks the window for full screen at this width, the height following the current proportion.</summary>
     public static void SetScreenWidth(int width)
     {
         int w = Screen.width, h = Screen.height;
         int height = w <= 0 ? h : (int)MathF.Round((float)width * h / w);
-        RequestedResolution = (width, height);
+        RequestFullScreen(width, height);
     }
 
-    /// <summary>Asks for a full-screen size with this height, the width following the current proportion.</summary>
+    /// <summary>Asks the window for full screen at this height, the width following the current proportion.</summary>
     public static void SetScreenHeight(int height)
     {
         int w = Screen.width, h = Screen.height;
         int width = h <= 0 ? w : (int)MathF.Round((float)height * w / h);
+        RequestFullScreen(width, height);
+    }
+
+    private static void RequestFullScreen(int width, int height)
+    {
         RequestedResolution = (width, height);
+        Screen.SetResolution(width, height, fullScreen: true);
     }
 }

@@ -36,21 +36,21 @@ public sealed class GalleryDevPanel : Component, IDevGui
 
     public void OnGUI()
     {
-        DevGui.Box(new PixelRect(470, 78, 340, 118), "Developer GUI");
-        DevGui.Label(new PixelRect(485, 108, 150, 24), $"Time scale {Time.timeScale:0.00}");
-        Time.timeScale = DevGui.HorizontalSlider(new PixelRect(640, 110, 155, 20), Time.timeScale, 0f, 2f);
-        if (DevGui.Button(new PixelRect(485, 142, 140, 40), "Burst")) burst?.Burst(120);
-        DevGui.Label(new PixelRect(640, 142, 160, 40), $"tweens running\n{Tweens.ActiveCount}");
+        DevGui.Box(new PixelRect(20, 290, 190, 150), "Developer GUI");
+        DevGui.Label(new PixelRect(32, 316, 166, 22), $"Time scale {Time.timeScale:0.00}");
+        Time.timeScale = DevGui.HorizontalSlider(new PixelRect(32, 342, 166, 20), Time.timeScale, 0f, 2f);
+        if (DevGui.Button(new PixelRect(32, 378, 80, 40), "Burst")) burst?.Burst(120);
+        DevGui.Label(new PixelRect(120, 378, 85, 40), $"tweens\n{Tweens.ActiveCount}");
     }
 }
 
 /// <summary>
 /// The developer scene "EngineGallery" (started with --scene EngineGallery, never from the menus): lit
 /// primitives under a perspective camera, an orthographic sprite layer with tint and grayscale, rich text
-/// with sprite and colour tags, a clipped list, render-texture previews, a tweened ring, a particle
+/// with sprite and colour tags, a type specimen, a clipped list, render-texture previews, a tweened ring, a particle
 /// burst and the developer GUI.
 /// </summary>
-public static class EngineGallery
+public static partial class EngineGallery
 {
     public const string SceneName = "EngineGallery";
 
@@ -68,6 +68,7 @@ public static class EngineGallery
         BuildWorld(root.transform);
         var preview = BuildPreview(root.transform);
         BuildUi(root.transform, preview);
+        BuildTypeSpecimen(root.transform.Find("Ui")!);
     }
 
     private static SceneObject Child(Transform parent, string name, Vector3 pos, int layer)
@@ -92,9 +93,9 @@ public static class EngineGallery
 
     private static void BuildWorld(Transform root)
     {
-        var camObj = Child(root, "WorldCamera", new Vector3(0f, 3.1f, -8.5f), WorldLayer);
+        var camObj = Child(root, "WorldCamera", new Vector3(0.4f, 3.2f, -11f), WorldLayer);
         camObj.tag = Camera.MainCameraTag;
-        camObj.transform.LookAt(new Vector3(0f, 0.1f, 0f));
+        camObj.transform.LookAt(new Vector3(0.4f, 0.15f, 0f));
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 45f;
         cam.depth = 0f;
@@ -136,13 +137,13 @@ public static class EngineGallery
         car.AddComponent<GallerySpin>().degreesPerSecond = new Vector3(0f, -25f, 0f);
 
         // A tweened ring above the row: endless linear turns past 360 degrees and a gentle bob.
-        var ring = Child(root, "TweenedRing", new Vector3(-2.85f, 1.75f, 0.4f), WorldLayer);
+        var ring = Child(root, "TweenedRing", new Vector3(6.2f, 0.45f, 0.4f), WorldLayer);
         AddMesh(ring, MeshBuilder.Cylinder(0.42f, 0.12f, 28), new Color32(245, 205, 60, 255));
         ring.transform.localEulerAngles = new Vector3(70f, 0f, 0f);
         ring.transform.TweenLocalRotateZBy(720f, 2f).SetEase(Ease.Linear).SetLoops(-1);
         Tweens.Sequence()
-            .Append(ring.transform.TweenLocalMoveY(2.05f, 0.9f).SetEase(Ease.InOutSine))
-            .Append(ring.transform.TweenLocalMoveY(1.75f, 0.9f).SetEase(Ease.InOutSine))
+            .Append(ring.transform.TweenLocalMoveY(0.75f, 0.9f).SetEase(Ease.InOutSine))
+            .Append(ring.transform.TweenLocalMoveY(0.45f, 0.9f).SetEase(Ease.InOutSine))
             .SetLoops(-1);
 
         // Sparks from the toy car's exhaust, drawn as camera-facing quads.
@@ -227,7 +228,7 @@ public static class EngineGallery
         title.characterSize = 10f;
         title.color = new Color32(236, 238, 245, 255);
         var sub = Child(ui.transform, "Subtitle", new Vector3(640f, 362f, 0f), UiLayer).AddComponent<TextMesh>();
-        sub.text = "lit primitives · sprites · rich text · render textures";
+        sub.text = "lit primitives · sprites · rich text · type · render textures";
         sub.fontSize = 22;
         sub.characterSize = 10f;
         sub.anchor = TextAnchor.UpperRight;

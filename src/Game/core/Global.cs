@@ -23,10 +23,10 @@ public enum GameMode
 /// to its end once per process.
 /// </summary>
 /// <remarks>
-/// Each step is guarded: a step that throws is logged and the stage goes on with the next one, so one
-/// broken manager cannot keep the others from being created. A stage with a failed step stays
-/// unfinished and the next call runs only the steps that have not succeeded yet; the steps
-/// themselves are also safe to repeat.
+/// Each step is guarded: a step that throws is logged, recorded in <see cref="failure"/>, and the
+/// stage stops there, so no later step runs on what the failed one should have made. The next call
+/// goes on from the failed step; the steps that succeeded are not run again. While a stage stands
+/// at a failed step the game is only half set up and the save store writes nothing.
 /// </remarks>
 public static class Global
 {
@@ -49,6 +49,9 @@ public static class Global
 
     /// <summary>Developer widgets draw their controls only while this is true.</summary>
     public static bool debugGUIEnabled = true;
+
+    /// <summary>The step at which a stage stopped last, while that stage has not run to its end; otherwise none.</summary>
+    public static StepFailure? failure;
 
     private static readonly Step[] initSteps =
     {
@@ -100,6 +103,7 @@ public static class Global
             initialized = false;
             lateInitialized = false;
             debugGUIEnabled = true;
+            failure = null;
             Array.Clear(initDone);
             Array.Clear(lateInitDone);
             StepCompleted = null;
@@ -112,15 +116,24 @@ public static class Global
     public static void Init()
     {
         if (initialized) return;
-        initialized = RunStage("Init", initSteps, initDone);
+        initialized = RunStage(nameof(Init), initSteps, initDone);
     }
 
     /// <summary>The second stage: services that rely on the first. Does nothing once it has run to its end.</summary>
     public static void LateInit()
     {
         if (lateInitialized) return;
-        lateInitialized = RunStage("LateInit", lateInitSteps, lateInitDone);
+        // Its steps read what the first stage makes; until that stage has finished they wait.
+        if (!initialized)
+        {
+            EngineLog.Warning($"{GetTag()}LateInit waits: Init has not finished.");
+            return;
+        }
+        lateInitialized = RunStage(nameof(LateInit), lateInitSteps, lateInitDone);
     }
+
+    /// <summary>A stage stands at a failed step: the managers after it are missing or hold nothing yet.</summary>
+    public static bool IsHalfInitialised => failure != null;
 
     /// <summary>Makes the managers read their state again after the saved progress was replaced.</summary>
     public static void ForceReload(bool loadFromManager)
@@ -161,24 +174,28 @@ public static class Global
 
     private static bool RunStage(string stage, Step[] steps, bool[] done)
     {
-        bool all = true;
         for (int i = 0; i < steps.Length; i++)
         {
             if (done[i]) continue;
             try
             {
                 steps[i].run();
-                done[i] = true;
-                StepCompleted?.Invoke(steps[i].name);
             }
             catch (Exception e)
             {
-                all = false;
-                EngineLog.Error($"{GetTag()}{stage}: step {steps[i].name} failed; going on with the next step. {e}");
+                failure = new StepFailure(stage, steps[i].name, e.Message);
+                EngineLog.Error($"{GetTag()}{stage}: step {steps[i].name} failed; the stage stops here and the later steps wait for the next try. {e}");
+                return false;
             }
+            done[i] = true;
+            StepCompleted?.Invoke(steps[i].name);
         }
-        return all;
+        if (failure?.stage == stage) failure = null;
+        return true;
     }
 
     private readonly record struct Step(string name, Action run);
 }
+
+/// <summary>Where a stage of the global initialisation stopped: the stage, the step and what it reported.</summary>
+public sealed record StepFailure(string stage, string step, string reason);

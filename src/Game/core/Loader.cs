@@ -22,6 +22,15 @@ public sealed class Loader : Component, IEscapeBackable
     /// <summary>Real seconds the loader waits for an entry interstitial to close before it goes on without it.</summary>
     public const float EntryAdSafetyLimit = 30f;
 
+    /// <summary>Real seconds the loader waits for the saved progress to be ready before it goes on with the device's copy.</summary>
+    public const float SaveReadyLimit = 10f;
+
+    /// <summary>Real seconds the loader waits for the remote values beyond the fetch's own time-out.</summary>
+    public const float RemoteConfigGrace = 1f;
+
+    /// <summary>Real seconds the loader waits for the ads library to finish its start.</summary>
+    public const float AdsStartLimit = 10f;
+
     /// <summary>Degrees per second the wheel turns.</summary>
     public const float SpinnerDegreesPerSecond = 720f;
 
@@ -89,15 +98,38 @@ public sealed class Loader : Component, IEscapeBackable
     {
         yield return null;
 
+        // A stage that stops at a failed step gets one more try in the next frame; the steps that
+        // succeeded are not run again. When it still fails the player sees what failed.
         Global.Init();
+        if (!Global.initialized)
+        {
+            yield return null;
+            Global.Init();
+        }
+        if (!Global.initialized)
+        {
+            FailStartUp();
+            yield break;
+        }
         SaveManager.Instance.SuppressSaves = true;
         yield return null;
 
         Global.LateInit();
+        if (!Global.lateInitialized)
+        {
+            yield return null;
+            Global.LateInit();
+        }
+        if (!Global.lateInitialized)
+        {
+            FailStartUp();
+            yield break;
+        }
         yield return null;
 
         RemoteConfig.Instance?.StartFetch(3f);
-        yield return Wait.Until(static () => GameServices.arePrefsReady);
+        yield return WaitAtMost(static () => GameServices.arePrefsReady, SaveReadyLimit,
+            "the saved progress was not ready", "with the device's copy");
         yield return StartRoutine(WaitForRemoteConfig(), nameof(WaitForRemoteConfig));
 
         if (!loadManualStarted)
@@ -107,9 +139,31 @@ public sealed class Loader : Component, IEscapeBackable
         }
     }
 
+    // No outside service may hold the start for good: each wait gives up after its limit, with a log line.
+    private static IEnumerator WaitAtMost(Func<bool> condition, float realSeconds, string what, string goingOn)
+    {
+        double giveUpAt = Time.realtimeSinceStartupAsDouble + realSeconds;
+        yield return Wait.Until(() => condition() || Time.realtimeSinceStartupAsDouble >= giveUpAt);
+        if (!condition())
+            EngineLog.Warning($"{GetTag()}{what} within {realSeconds.ToString(CultureInfo.InvariantCulture)} s; start-up goes on {goingOn}.");
+    }
+
     private static IEnumerator WaitForRemoteConfig()
     {
-        yield return Wait.Until(static () => RemoteConfig.Instance?.IsReady ?? true);
+        var remote = RemoteConfig.Instance;
+        if (remote == null) yield break;
+        float timeout = remote.fetchTimeout >= 0f ? remote.fetchTimeout : 3f;
+        yield return WaitAtMost(() => remote.IsReady, timeout + RemoteConfigGrace,
+            "the remote configuration did not answer", "with the values it has (the defaults unless some arrived)");
+    }
+
+    // The start cannot go on: the loader goes, and the error screen says which step failed.
+    private void FailStartUp()
+    {
+        var failed = Global.failure;
+        EngineLog.Error($"{GetTag()}start-up stopped at {failed?.step ?? "an unknown step"} after a second try; showing the error screen.");
+        StartupErrorScreen.Show();
+        Destroy(gameObject);
     }
 
     // While the menu finishes its start under the loader, the wheel turns on smaller, below the title,
@@ -151,7 +205,8 @@ public sealed class Loader : Component, IEscapeBackable
         if (storyMap.IsAlive()) storyMap!.gameObject.SetActive(false);
         yield return Wait.Seconds(0.5f);
 
-        yield return Wait.Until(static () => AdManager.Instance?.IsInitFinished() ?? true);
+        yield return WaitAtMost(static () => AdManager.Instance?.IsInitFinished() ?? true, AdsStartLimit,
+            "the ads library did not finish its start", "without waiting for it");
 
         yield return EntryInterstitial();
 

@@ -114,23 +114,35 @@ public class GameData
 
     public static string GetTag() => "[GameData] ";
 
-    /// <summary>Loads the catalogue once; later calls return at once.</summary>
+#if DEVELOPER_BUILD
+    /// <summary>The registered sheet of that name from the sheet library (its cache, else the built-in copy); none when it cannot provide it.</summary>
+    public static Qelvo.GoogleDriveAccess.TSVData? GetTSVData(string tsvName) =>
+        Qelvo.GoogleDriveAccess.TSVManager.Instance?.LoadTSV(tsvName);
+#endif
+
+    /// <summary>
+    /// Loads the catalogue once; later calls return at once. The catalogue becomes the current one only
+    /// when it has been read and set up whole, so a failed load leaves none and the next call tries again.
+    /// </summary>
     public static void Init()
     {
         if (instance != null)
             return;
-        LoadFromXML();
-        SpawnViewer(instance!);
+        GameData loaded = ReadResource();
+        loaded.Setup();
+        instance = loaded;
+        SpawnViewer(loaded);
         PlayerCarViewer.Spawn();
-        instance!.Setup();
     }
 
     /// <summary>Reads the built-in resource into a new catalogue and initialises its vehicles.</summary>
-    public static void LoadFromXML()
+    public static void LoadFromXML() => instance = ReadResource();
+
+    private static GameData ReadResource()
     {
         GameData loaded = FileManager.GetFromXMLResource<GameData>(InternalResourceDataFilePath)
             ?? throw new InvalidDataException("the catalogue resource " + InternalResourceDataFilePath + " holds no catalogue");
-        instance = InitCars(loaded);
+        return InitCars(loaded);
     }
 
     /// <summary>

@@ -91,10 +91,27 @@ public sealed class RemoteConfig : MonoSingleton<RemoteConfig>
     }
 
     /// <summary>Starts the fetch with a time-out in seconds of game time (negative: none).</summary>
+    /// <remarks>
+    /// Whatever goes wrong inside the fetch (the service throws, the routine's object goes away), the
+    /// fetch ends as a failed one: the values stay as they were and <see cref="IsReady"/> turns true.
+    /// </remarks>
     public void StartFetch(float timeout)
     {
         fetchTimeout = timeout;
-        StartRoutine(FetchRoutine(), nameof(FetchRoutine));
+        bool owner = !isFetching;
+        var routine = StartRoutine(FetchRoutine(), nameof(FetchRoutine));
+        if (!owner) return;
+        if (routine.IsRunning) routine.Ended += () => EndedWithoutFinishing(routine);
+        else EndedWithoutFinishing(routine);
+    }
+
+    // The routine that owns the fetch ended: when it did not get to clear the flag, the fetch failed.
+    private void EndedWithoutFinishing(Routine routine)
+    {
+        if (!isFetching) return;
+        isFetching = false;
+        string why = routine.Fault?.Message ?? "it was stopped";
+        EngineLog.Warning($"[RemoteConfig] the fetch ended without finishing ({why}); the values stay as they were.");
     }
 
     private IEnumerator FetchRoutine()
@@ -108,14 +125,28 @@ public sealed class RemoteConfig : MonoSingleton<RemoteConfig>
 
         isFetching = true;
         float elapsed = 0f;
-        var fetch = Service.Fetch();
+        var fetch = Guarded(static () => Service.Fetch(), "start");
         // A failed fetch counts as completed: activating it changes nothing.
-        while (!fetch.IsCompleted && (elapsed < fetchTimeout || fetchTimeout < 0f))
+        while (fetch != null && !Guarded(() => fetch.IsCompleted, "poll", ifBroken: true) && (elapsed < fetchTimeout || fetchTimeout < 0f))
         {
             elapsed += Time.deltaTime;
             yield return null;
         }
-        Service.Activate();
+        if (fetch != null) Guarded(static () => { Service.Activate(); return true; }, "activate");
         isFetching = false;
+    }
+
+    // The service is outside code: whatever it throws ends the fetch as a failed one, with one log line.
+    private static T? Guarded<T>(Func<T> call, string what, T? ifBroken = default)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"[RemoteConfig] the fetch failed ({what}: {e.Message}); the values stay as they were.");
+            return ifBroken;
+        }
     }
 }

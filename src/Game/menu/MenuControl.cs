@@ -78,7 +78,15 @@ public sealed class MenuControl : Component
 
     private IEnumerator StartRoutineSteps()
     {
+        // Started on its own, the menu gives a failed stage its second try here; the loader does that itself.
+        Global.Init();
         Global.LateInit();
+        if (!Global.initialized || !Global.lateInitialized)
+        {
+            EngineLog.Error($"{GetTag()}start-up stopped at {Global.failure?.step ?? "an unknown step"} after a second try; showing the error screen.");
+            StartupErrorScreen.Show();
+            yield break;
+        }
         yield return null;
         while (Loader.isLoader) yield return null;
         // With the start-up loader present, the loader releases the gate when it finishes.

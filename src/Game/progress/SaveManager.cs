@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Tarvik.Engine;
+using Qelvo.Localization;
 using Tarvik.Game.Core;
+using Tarvik.Game.Store;
 
 namespace Tarvik.Game.Progress;
 
@@ -26,6 +28,10 @@ public sealed class SaveManager : Component
     public const string SaveVersion = "1";
     public const string VersionKey = "version";
 
+    /// <summary>Text ids of the banner shown the first time in a run that a write does not reach storage.</summary>
+    public const string WriteFailedTitleId = "save_write_failed_title";
+    public const string WriteFailedTextId = "save_write_failed_text";
+
     /// <summary>The side file's name: this prefix, a digest of the text, then ".txt".</summary>
     public const string UnreadableFilePrefix = "Main.unreadable-";
 
@@ -48,6 +54,9 @@ public sealed class SaveManager : Component
     private bool hasChanges;
     private bool holdingUnreadable;
     private bool holdReported;
+    private bool halfInitReported;
+    private bool writeFailed;
+    private bool writeFailureShown;
 
     static SaveManager()
     {
@@ -81,6 +90,9 @@ public sealed class SaveManager : Component
 
     /// <summary>A change has been made in this run.</summary>
     public bool HasChanges => hasChanges;
+
+    /// <summary>The last write did not reach storage; the map stays in memory and the next save tries again.</summary>
+    public bool LastWriteFailed => writeFailed;
 
     /// <summary>Writes are held because the device's "Main" could not be read.</summary>
     public bool IsHoldingUnreadableSave => holdingUnreadable;
@@ -131,15 +143,32 @@ public sealed class SaveManager : Component
             }
             return;
         }
+        if (Global.IsHalfInitialised)
+        {
+            // Managers after the failed step hold nothing yet: writing now could replace the player's progress with blanks.
+            if (!halfInitReported)
+            {
+                halfInitReported = true;
+                EngineLog.Warning($"{GetTag()}start-up stopped at {Global.failure!.step}; nothing is written until it has finished.");
+            }
+            return;
+        }
         save[VersionKey] = SaveVersion;
         try
         {
             DistributedPrefs.SetString(PrefsKey, SaveMapJson.Write(save));
             DistributedPrefs.Save();
+            writeFailed = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            EngineLog.Error($"{GetTag()}the device store could not be written: {e.Message}");
+            writeFailed = true;
+            EngineLog.Error($"{GetTag()}the device store could not be written; the progress stays in memory and the next save tries again: {e.Message}");
+            if (!writeFailureShown)
+            {
+                writeFailureShown = true;
+                NotificationBanner.Show(new[] { (LocalizationManager.GetText(WriteFailedTitleId), LocalizationManager.GetText(WriteFailedTextId)) });
+            }
         }
     }
 
@@ -236,19 +265,19 @@ public sealed class SaveManager : Component
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused || Global.PauseEventSuppressed()) return;
-        if (IsSaving()) Save(false);
+        if (IsSaving() || writeFailed) Save(false);
         FlushDeviceStore();
     }
 
     protected override void OnApplicationFocus(bool focused)
     {
         if (focused) return;
-        if (IsSaving()) Save(false);
+        if (IsSaving() || writeFailed) Save(false);
     }
 
     protected override void OnApplicationQuit()
     {
-        if (IsSaving()) Save(false);
+        if (IsSaving() || writeFailed) Save(false);
         FlushDeviceStore();
     }
 

@@ -99,6 +99,50 @@ public class DeviceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_text_over_the_limit_is_refused_when_set_and_the_old_value_stays()
+    {
+        DeviceStore.SetString("Main", "good progress");
+        DeviceStore.SetString("edge", new string('y', DeviceStoreFile.MaxTextLength));
+
+        var e = Assert.Throws<ArgumentException>(() => DeviceStore.SetString("Main", new string('x', DeviceStoreFile.MaxTextLength + 1)));
+        Assert.Contains("'Main'", e.Message);
+        DeviceStore.Save();
+        Assert.Equal("good progress", Reopen().GetString("Main"));
+        Assert.Equal(DeviceStoreFile.MaxTextLength, Reopen().GetString("edge").Length);
+    }
+
+    [Fact]
+    public void A_stored_text_over_the_limit_is_left_out_on_load_and_the_file_is_kept_in_a_copy()
+    {
+        string big = new string('x', DeviceStoreFile.MaxTextLength + 1);
+        File.WriteAllText(StorePath, "{\"format\":1,\"entries\":{\"big\":{\"t\":\"s\",\"v\":\"" + big + "\"},\"n\":{\"t\":\"i\",\"v\":3}}}");
+
+        var s = Reopen();
+        Assert.Equal(3, s.GetInt("n"));
+        Assert.False(s.HasKey("big"));
+        Assert.Contains(warnings, m => m.Contains("'big'"));
+        var copy = Assert.Single(Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + ".oversized-*"));
+        Assert.Contains(big, File.ReadAllText(copy));
+
+        s.Save();
+        Assert.Equal(3, Reopen().GetInt("n"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_at_shutdown_never_aborts_the_exit()
+    {
+        var errors = new List<string>();
+        EngineLog.Sink = (level, msg) => { if (level == LogLevel.Error) errors.Add(msg); };
+        DeviceStore.SetString("k", "v");
+        AtomicFile.beforeFlush = (_, _) => throw new InvalidOperationException("the writer gave up");
+
+        w.World.Shutdown();
+
+        Assert.Contains(errors, m => m.StartsWith("[DeviceStore] ") && m.Contains("the writer gave up"));
+        Assert.False(File.Exists(StorePath));
+    }
+
+    [Fact]
     public void A_leftover_temporary_file_is_never_read_and_old_ones_are_cleared()
     {
         DeviceStore.SetString("Main", "good");

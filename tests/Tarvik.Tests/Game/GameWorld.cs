@@ -10,10 +10,11 @@ public sealed class GameWorld : IDisposable
 {
     private readonly TestWorld test;
 
-    public GameWorld()
+    /// <param name="resourcesPath">The built-in resources' folder; none: the shipped ones.</param>
+    public GameWorld(string? resourcesPath = null)
     {
         ProcessState.Reset();
-        test = new TestWorld();
+        test = new TestWorld(resourcesPath);
         GameScenes.RegisterAll();
     }
 
@@ -56,6 +57,9 @@ public sealed class ScriptedRemoteConfig : IRemoteConfigService
 
     public bool Fails { get; set; }
 
+    /// <summary>Where the service throws: "fetch" (starting it), "poll" (asking whether it completed) or "activate"; none: nowhere.</summary>
+    public string? ThrowsIn { get; set; }
+
     /// <summary>What a successful fetch brings.</summary>
     public Dictionary<string, object> Remote { get; } = new();
 
@@ -79,12 +83,14 @@ public sealed class ScriptedRemoteConfig : IRemoteConfigService
     IRemoteFetch IRemoteConfigService.Fetch()
     {
         FetchFrames.Add(Time.frameCount);
+        if (ThrowsIn == "fetch") throw new ArgumentException("An item with the same key has already been added. Key: a");
         return last = new Fetch(this);
     }
 
     public void Activate()
     {
         Activations++;
+        if (ThrowsIn == "activate") throw new InvalidOperationException("activation broke");
         if (last is { IsCompleted: true, IsFaulted: false })
             foreach (var (k, v) in Remote) active[k] = v;
     }
@@ -101,7 +107,9 @@ public sealed class ScriptedRemoteConfig : IRemoteConfigService
 
         public Fetch(ScriptedRemoteConfig owner) => this.owner = owner;
 
-        public bool IsCompleted => owner.CompleteAtFrame is int f && Time.frameCount >= f;
+        public bool IsCompleted => owner.ThrowsIn == "poll"
+            ? throw new InvalidOperationException("the request broke")
+            : owner.CompleteAtFrame is int f && Time.frameCount >= f;
 
         public bool IsFaulted => IsCompleted && owner.Fails;
     }

@@ -150,4 +150,94 @@ public class HttpServiceTests : IDisposable
         Assert.True(get.isDone);
         Assert.Equal("Bad request", get.error);
     }
+
+    // Answers every request by its path: "/big/<bytes>" sends that many bytes (with or without a length
+    // header), "/to?<address>" redirects there, "/loop" redirects to itself, anything else says "ok".
+    private void ServeByPath()
+    {
+        _ = Task.Run(async () =>
+        {
+            while (listener.IsListening)
+            {
+                HttpListenerContext ctx;
+                try
+                {
+                    ctx = await listener.GetContextAsync();
+                }
+                catch (Exception)
+                {
+                    return;
+                }
+                var url = ctx.Request.Url!;
+                var res = ctx.Response;
+                try
+                {
+                    if (url.AbsolutePath.StartsWith("/big/", StringComparison.Ordinal))
+                    {
+                        long size = long.Parse(url.Segments[2]);
+                        if (url.Query == "?length") res.ContentLength64 = size;
+                        else res.SendChunked = true;
+                        var block = new byte[64 * 1024];
+                        for (long sent = 0; sent < size; sent += block.Length)
+                            await res.OutputStream.WriteAsync(block.AsMemory(0, (int)Math.Min(block.Length, size - sent)));
+                    }
+                    else if (url.AbsolutePath == "/to")
+                    {
+                        res.StatusCode = 302;
+                        res.RedirectLocation = Uri.UnescapeDataString(url.Query.TrimStart('?'));
+                    }
+                    else if (url.AbsolutePath == "/loop")
+                    {
+                        res.StatusCode = 302;
+                        res.RedirectLocation = "/loop";
+                    }
+                    else
+                    {
+                        await res.OutputStream.WriteAsync("ok"u8.ToArray());
+                    }
+                    res.Close();
+                }
+                catch (Exception)
+                {
+                    res.Abort(); // the client gave up on the body
+                }
+            }
+        });
+    }
+
+    [Theory]
+    [InlineData(1000, "", null)]
+    [InlineData(1024, "", null)]
+    [InlineData(1025, "", "Body too large")]
+    [InlineData(1025, "?length", "Body too large")]
+    [InlineData(50_000_000, "", "Body too large")]
+    public void A_body_over_the_cap_fails_the_request(long size, string query, string? error)
+    {
+        ServeByPath();
+        var get = Poll(new HttpService(maxBodyBytes: 1024).Get($"{prefix}big/{size}{query}"));
+        Assert.True(get.isDone);
+        Assert.Equal(error, get.error);
+        Assert.InRange(get.bytesReceived, 0, 1024);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/hostname", "Unsupported redirect")]
+    [InlineData("ftp://127.0.0.1/x", "Unsupported redirect")]
+    [InlineData("/plain", null)]
+    public void Redirects_are_followed_only_to_web_addresses(string target, string? error)
+    {
+        ServeByPath();
+        var get = Poll(new HttpService(TimeSpan.FromSeconds(5)).Get($"{prefix}to?{Uri.EscapeDataString(target)}"));
+        Assert.True(get.isDone);
+        Assert.Equal(error, get.error);
+        Assert.Equal(error == null ? "ok" : null, get.text);
+    }
+
+    [Fact]
+    public void A_redirect_loop_ends_as_a_failure()
+    {
+        ServeByPath();
+        var get = Poll(new HttpService(TimeSpan.FromSeconds(5)).Get(prefix + "loop"));
+        Assert.Equal("Too many redirects", get.error);
+    }
 }

@@ -33,7 +33,18 @@ public static partial class LocalizationManager
     public static bool LoadFont(string? name)
     {
         EnsureStarted();
-        if (settings == null) return false;
+        var font = ResolveFont(name);
+        if (font == null) return false;
+        settings!.fontMaterials?.SetFontTexture(font);
+        currentFont = font;
+        return true;
+    }
+
+    /// <summary>The font <see cref="LoadFont(string?)"/> would make current, without making it current.</summary>
+    public static Font? ResolveFont(string? name)
+    {
+        EnsureStarted();
+        if (settings == null) return null;
         Font? font = null;
         foreach (var f in settings.fonts)
         {
@@ -74,6 +85,7 @@ public static partial class LocalizationManager
                     font = OSFonts.CreateFont(match, definition.size);
                     break;
                 }
+                if (font == null) NoteMissingOSFont(definition);
             }
         }
 
@@ -83,11 +95,51 @@ public static partial class LocalizationManager
             string? fallback = FirstInstalled(installed, FallbackOSFontNames);
             if (fallback != null) font = OSFonts.CreateFont(fallback, FallbackOSFontSize);
         }
+        return font;
+    }
 
-        if (font == null) return false;
-        settings.fontMaterials?.SetFontTexture(font);
-        currentFont = font;
-        return true;
+    private static readonly HashSet<string> notedMissingFonts = new(StringComparer.Ordinal);
+
+    /// <summary>Says once per run that a language's script has no installed face (its texts cannot be drawn).</summary>
+    private static void NoteMissingOSFont(OSFontDefinition definition)
+    {
+        lock (notedMissingFonts)
+        {
+            if (!notedMissingFonts.Add(definition.name ?? "")) return;
+        }
+        var tried = string.Join(", ", definition.locators.Select(l => l.debugName).Where(n => !string.IsNullOrEmpty(n)));
+        EngineLog.Info(GetTag() + "no installed font for " + definition.name + " (looked for " + tried + "); its language is listed by its code. "
+            + "On Linux the packages fonts-noto-cjk (Chinese, Japanese, Korean) and fonts-thai-tlwg (Thai) give them.");
+    }
+
+    /// <summary>
+    /// What a language's tile shows: the language's own name when the language's font can draw it,
+    /// else the language's code (upper case), so a missing system font never shows as empty boxes.
+    /// </summary>
+    public static string LanguageTileText(string langId, string ownName)
+    {
+        EnsureStarted();
+        var font = FontForLanguage(langId);
+        return font != null && font.HasCharacters(ownName) ? ownName : langId.ToUpperInvariant();
+    }
+
+    private static readonly Dictionary<string, Font?> languageFonts = new(StringComparer.Ordinal);
+
+    private static void ResetFonts()
+    {
+        languageFonts.Clear();
+        lock (notedMissingFonts) notedMissingFonts.Clear();
+    }
+
+    /// <summary>The font a language's texts are drawn in (found once per language), or none when the device has none for it.</summary>
+    public static Font? FontForLanguage(string langId)
+    {
+        EnsureStarted();
+        if (languageFonts.TryGetValue(langId, out var known)) return known;
+        var resource = LoadLanguageResource(LangResourceNamePrefix + GetLanguageResourceName(langId));
+        var font = resource == null ? null : ResolveFont(resource.fontName);
+        languageFonts[langId] = font;
+        return font;
     }
 
     /// <summary>The first installed face of the first family in <paramref name="families"/> that has one: its exact name, else a face named after it ("Roboto Regular").</summary>

@@ -116,6 +116,7 @@ public static partial class LocalizationManager
         currentLangId = DefaultLangId;
         localizedStrings.Clear();
         customFontKeepers.Clear();
+        ResetFonts();
     }
 
     public static void Init()
@@ -282,6 +283,7 @@ public static partial class LocalizationManager
             return false;
         }
         currentLangId = langId;
+        TextShaping.language = LanguageTag(langId);
         if (result == LanguageLoadResult.LoadedNew || result == LanguageLoadResult.None)
         {
             UnloadAllFonts();
@@ -295,6 +297,14 @@ public static partial class LocalizationManager
             richFont.fallback = currentFont;
         return true;
     }
+
+    /// <summary>The language tag texts of a language are set with ("zh-CHT" is traditional Chinese, "zh-Hant").</summary>
+    public static string LanguageTag(string langId) => langId switch
+    {
+        "zh-CHT" => "zh-Hant",
+        "zh-CHS" => "zh-Hans",
+        _ => langId,
+    };
 
     private static LanguageLoadResult EnsureCurrentLanguageResource(string resourceId)
     {

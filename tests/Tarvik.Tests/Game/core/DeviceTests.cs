@@ -61,13 +61,32 @@ public class DeviceTests
     }
 
     [Fact]
-    public void A_requested_side_keeps_the_current_proportion()
+    public void A_requested_side_keeps_the_current_proportion_and_asks_the_window_for_full_screen()
     {
         using var game = new GameWorld();
         game.World.SetScreenSize(1280, 720);
         Device.SetScreenWidth(1920);
         Assert.Equal((1920, 1080), Device.RequestedResolution);
+        // The headless window takes the request as it is.
+        Assert.Equal((1920, 1080, true), (Screen.width, Screen.height, Screen.fullScreen));
         Device.SetScreenHeight(360);
         Assert.Equal((640, 360), Device.RequestedResolution);
+        Assert.Equal((640, 360), (Screen.width, Screen.height));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 720)]
+    [InlineData(1280, 0)]
+    public void A_window_with_a_side_of_0_is_measured_again_at_the_next_read(int w, int h)
+    {
+        using var game = new GameWorld();
+        game.World.SetScreenSize(w, h);
+        Assert.True(float.IsFinite(Device.UIRange) && Device.UIRange > 0f);
+        Assert.True(float.IsFinite(Device.ScreenAspectRaw));
+
+        game.World.SetScreenSize(1024, 768);
+        Assert.Equal(ScreenRatio.Ratio43, Device.ScreenAspect);
+        Assert.Equal(1.3333334f, Device.UIRange);
     }
 }

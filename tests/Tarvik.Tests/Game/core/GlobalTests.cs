@@ -108,7 +108,7 @@ public class GlobalTests
     }
 
     [Fact]
-    public void A_failing_step_does_not_stop_the_later_ones_and_is_the_only_one_run_again()
+    public void A_failing_step_stops_the_stage_and_the_next_call_goes_on_from_it()
     {
         using var game = new GameWorld();
         var ads = new BrokenAds();
@@ -121,17 +121,27 @@ public class GlobalTests
             Global.Init();
 
             Assert.False(Global.initialized);
-            Assert.Equal(InitOrder.Where(n => n != "AdManager.Init"), names);
+            Assert.Equal(InitOrder.TakeWhile(n => n != "AdManager.Init"), names);
             Assert.Contains(errors, e => e.StartsWith("[Global] ") && e.Contains("AdManager.Init"));
-            Assert.NotNull(GameData.instance);
-            Assert.True(CarManager.Instance.IsAlive());
+            Assert.Equal(new StepFailure("Init", "AdManager.Init", "ad network refused to start"), Global.failure);
+            Assert.True(Global.IsHalfInitialised);
+            // Nothing after the failed step ran on its missing work.
+            Assert.Null(GameData.instance);
+            Assert.False(CarManager.HasInstance());
+            Assert.Equal(0, Global.SessionsCount);
+
+            // The second stage waits for the first.
+            Global.LateInit();
+            Assert.False(Global.lateInitialized);
+            Assert.Equal(InitOrder.TakeWhile(n => n != "AdManager.Init"), names);
 
             names.Clear();
             ads.Broken = false;
             Global.Init();
 
             Assert.True(Global.initialized);
-            Assert.Equal(new[] { "AdManager.Init" }, names);
+            Assert.Null(Global.failure);
+            Assert.Equal(InitOrder.SkipWhile(n => n != "AdManager.Init"), names);
             Assert.Equal(1, Global.SessionsCount);
             var anchor = PersistentAnchor.Get();
             Assert.Single(anchor.Children, c => c.gameObject.name == EscapeButtonListener.ObjectName);

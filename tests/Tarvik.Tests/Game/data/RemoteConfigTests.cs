@@ -102,6 +102,44 @@ public class RemoteConfigTests
     }
 
     [Theory]
+    [InlineData("fetch")]
+    [InlineData("poll")]
+    [InlineData("activate")]
+    public void A_fetch_that_throws_ends_as_a_failed_one_and_leaves_the_defaults(string where)
+    {
+        var (game, remote, rc) = Make(completeAt: 2);
+        using var _g = game;
+        remote.ThrowsIn = where;
+        remote.Remote["rater_hard_amount"] = 99L;
+        var warnings = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+        try
+        {
+            StartFetchInFrame(game, rc);
+            game.Frames(3);
+        }
+        finally
+        {
+            EngineLog.Sink = null;
+        }
+        Assert.True(rc.IsReady);
+        Assert.Equal(3, rc.RaterHardReward);
+        Assert.Contains(warnings, w => w.StartsWith("[RemoteConfig] "));
+    }
+
+    [Fact]
+    public void A_fetch_whose_object_goes_away_no_longer_counts_as_running()
+    {
+        var (game, _, rc) = Make();
+        using var _g = game;
+        StartFetchInFrame(game, rc);
+        Assert.False(rc.IsReady);
+        EngineObject.Destroy(rc.gameObject);
+        game.Step();
+        Assert.True(rc.IsReady);
+    }
+
+    [Theory]
     [InlineData(0.25f, 12)]
     [InlineData(0.125f, 24)]
     [InlineData(0.0625f, 48)]

@@ -125,6 +125,44 @@ public class SaveManagerTests
     }
 
     [Fact]
+    public void A_write_that_does_not_reach_the_disk_keeps_the_map_tells_the_player_once_and_is_tried_again()
+    {
+        using var game = new GameWorld();
+        var store = SaveManager.Instance;
+        string file = Path.Combine(game.DataPath, DeviceStoreFile.FileName);
+        int banners = 0;
+        AtomicFile.beforeFlush = (_, _) => throw new IOException("No space left on device");
+        try
+        {
+            store.SetString("a", "1");
+            game.Frames(17, Eighth);
+            Assert.True(store.LastWriteFailed);
+            var banner = SceneObject.Find("NotificationBanner");
+            Assert.True(banner.IsAlive());
+            banners++;
+            Assert.Contains(banner!.GetComponentsInChildren<TextMesh>(), t => t.text.Length > 0 && !t.text.StartsWith('#'));
+
+            EngineObject.Destroy(banner);
+            store.SetString("b", "2");
+            game.Frames(17, Eighth);
+            Assert.True(store.LastWriteFailed);
+            Assert.False(SceneObject.Find("NotificationBanner").IsAlive());
+            Assert.Equal("1", store.GetString("a"));
+        }
+        finally
+        {
+            AtomicFile.beforeFlush = null;
+        }
+        Assert.Equal(1, banners);
+        Assert.False(File.Exists(file));
+
+        // The disk is back: the next save writes everything, with no new change needed.
+        game.World.RaiseFocus(false);
+        Assert.False(store.LastWriteFailed);
+        Assert.Contains("\"b\":\"2\"", new DeviceStoreFile(file).GetString(SaveManager.PrefsKey));
+    }
+
+    [Fact]
     public void A_null_value_is_written_as_the_empty_text_and_read_back_as_it()
     {
         using var game = new GameWorld();

@@ -208,4 +208,45 @@ public sealed class LocalizationFontTests
         }
         Assert.Same(LocalizationManager.CurrentFont, LocalizationManager.GetFontKeeper<TMProFontKeeper>("tmpro")!.Font!.fallback);
     }
+
+    [Theory]
+    [InlineData(new string[0], "TH")]        // no Thai face installed
+    [InlineData(new[] { "Loma" }, "TH")]     // a face by that name that still cannot draw Thai
+    public void LanguageTile_FallsBackToTheCodeWhenTheLanguageFontCannotDrawItsName_WithOneNote(string[] installed, string thaiTile)
+    {
+        using var f = new LocalizationFixture(installed);
+        f.WriteSettings(new[] { ("en", (string?)"en"), ("th", (string?)"th") }, osFonts: new[] { Def("OS-Thai", 60, new[] { "Loma" }) });
+        f.WriteLanguage("en", "Inter", ("hello", "Hello"));
+        f.WriteLanguage("th", "OS-Thai", ("hello", "สวัสดี"));
+        var notes = new List<string>();
+        EngineLog.Sink = (_, line) => { if (line.Contains("no installed font", StringComparison.Ordinal)) notes.Add(line); };
+        try
+        {
+            Assert.Equal("English", LocalizationManager.LanguageTileText("en", "English"));
+            Assert.Equal(thaiTile, LocalizationManager.LanguageTileText("th", "ไทย"));
+            LocalizationManager.SwitchTo("th");
+            LocalizationManager.SwitchTo("en");
+            LocalizationManager.SwitchTo("th");
+        }
+        finally
+        {
+            EngineLog.Sink = null;
+        }
+        Assert.Equal(installed.Length == 0 ? 1 : 0, notes.Count);
+    }
+
+    [Theory]
+    [InlineData("zh-CHT", "zh-Hant")]
+    [InlineData("th", "th")]
+    public void SwitchingLanguage_SetsTextsInThatLanguage(string langId, string tag)
+    {
+        using var f = new LocalizationFixture();
+        f.WriteSettings("en", langId);
+        f.WriteLanguage("en", "Inter", ("hello", "Hello"));
+        f.WriteLanguage(langId, "Inter", ("hello", "Hi"));
+
+        LocalizationManager.SwitchTo(langId);
+
+        Assert.Equal(tag, TextShaping.language);
+    }
 }

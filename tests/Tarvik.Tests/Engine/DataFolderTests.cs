@@ -1,0 +1,46 @@
+using Tarvik.Engine;
+
+namespace Tarvik.Tests.Engine;
+
+public class DataFolderTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "tarvik-tests", Guid.NewGuid().ToString("N"));
+
+    public DataFolderTests()
+    {
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "a-file"), "x");
+    }
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Theory]
+    [InlineData("", "is empty")]
+    [InlineData("   ", "is empty")]
+    [InlineData("a-file", "is a file")]
+    [InlineData("a-file/below", "cannot be created")]
+    public void A_folder_that_cannot_hold_the_data_is_refused_with_the_reason(string name, string reason)
+    {
+        string given = name.Trim().Length == 0 ? name : Path.Combine(root, name);
+        Assert.Null(DataFolders.Prepare(given, out string error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_folder_whose_files_cannot_be_made_is_refused()
+    {
+        // Not even the superuser may make files directly in /proc (there is no such folder off Linux).
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Null(DataFolders.Prepare("/proc", out string error));
+        Assert.Contains("cannot be written", error);
+    }
+
+    [Fact]
+    public void A_missing_folder_is_made_and_left_empty()
+    {
+        string wanted = Path.Combine(root, "new", "deeper");
+        Assert.Equal(wanted, DataFolders.Prepare(wanted, out _));
+        Assert.True(Directory.Exists(wanted));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(wanted));
+    }
+}

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Text;
+using Tarvik.Engine;
+
+namespace Tarvik.Tests.Engine;
+
+/// <summary>Text set by the shaper: kerning from GPOS, Thai marks, wrapping, the drawn glyphs and the run cache.</summary>
+public class ShapingTests : IDisposable
+{
+    private readonly TestWorld tw = new();
+
+    public void Dispose() => tw.Dispose();
+
+    private static TextLayout Lay(Font font, string text, float size = 100f, float maxWidth = 0f, string language = "")
+    {
+        var l = new TextLayout();
+        l.Build(text, new TextSettings { font = font, size = size, wordWrap = maxWidth > 0f, maxWidth = maxWidth, lineSpacing = 1f, language = language });
+        return l;
+    }
+
+    private static float SumOfAdvances(Font font, string text, float size)
+    {
+        float sum = 0f;
+        foreach (var r in text.EnumerateRunes())
+        {
+            Assert.True(font.TryGetGlyph(r.Value, size, out var m));
+            sum += m.advance;
+        }
+        return sum;
+    }
+
+    [Theory]
+    [InlineData("AV", true)]
+    [InlineData("To", true)]
+    [InlineData("Ty", true)]
+    [InlineData("7.", true)]
+    [InlineData("II", false)]
+    public void InterPairsKernFromItsPositioningTable(string pair, bool kerns)
+    {
+        var inter = Font.Load(BuiltinFonts.Medium)!;
+        float shaped = Lay(inter, pair).width, nominal = SumOfAdvances(inter, pair, 100f);
+        if (kerns) Assert.True(shaped < nominal - 1f, $"{pair}: {shaped} is not narrower than {nominal}");
+        else Assert.Equal(nominal, shaped, 3);
+    }
+
+    [Theory]
+    [InlineData("กี่", false)] // ko kai, sara ii, mai ek
+    [InlineData("ปี่", true)]  // a tall consonant: the marks move left, off its ascender
+    public void ThaiSyllableKeepsOneAdvanceWithBothMarksAboveTheBase(string syllable, bool tall)
+    {
+        var thai = SystemFonts.Thai();
+        var l = Lay(thai, syllable, language: "th");
+        var g = l.Glyphs.ToArray();
+        Assert.Equal(3, g.Length);
+        var b = thai.data.GlyphBox(g[0].glyph);
+        float k = 100f / thai.data.unitsPerEm;
+        Assert.Equal(g[0].advance, l.width, 3);
+
+        // The body of a consonant is as high as ko kai; a tall one's ascender rises beside the marks.
+        float baseTop = thai.data.GlyphBox(thai.data.GlyphIndex(0x0E01)).yMax * k, baseLeft = g[0].x + b.xMin * k, baseRight = g[0].x + b.xMax * k;
+        float previousBottom = baseTop;
+        foreach (var mark in g[1..])
+        {
+            Assert.Equal(0f, mark.advance, 3);
+            Assert.True(mark.joinsPrevious);
+            var m = thai.data.GlyphBox(mark.glyph);
+            float bottom = m.yMin * k + mark.offsetY, left = mark.x + mark.offsetX + m.xMin * k, right = mark.x + mark.offsetX + m.xMax * k;
+            Assert.True(bottom >= previousBottom - 0.5f, $"U+{mark.codepoint:X4} sits at {bottom}, below {previousBottom}");
+            float centre = (left + right) / 2f;
+            Assert.True(centre > baseLeft && centre < baseRight, $"U+{mark.codepoint:X4} spans {left}..{right}, off the base {baseLeft}..{baseRight}");
+            if (tall) Assert.True(mark.offsetX < 0f, $"U+{mark.codepoint:X4} stays over the ascender");
+            previousBottom = bottom;
+        }
+    }
+
+    /// <summary>Line texts as the layout made them.</summary>
+    private static string[] LineTexts(TextLayout l)
+    {
+        var glyphs = l.Glyphs;
+        var lines = new string[l.lineCount];
+        for (int i = 0; i < l.lineCount; i++)
+        {
+            var line = l.Lines[i];
+            var sb = new StringBuilder();
+            for (int k = line.firstGlyph; k < line.firstGlyph + line.glyphCount; k++) sb.Append(char.ConvertFromUtf32(glyphs[k].codepoint));
+            lines[i] = sb.ToString().TrimEnd();
+        }
+        return lines;
+    }
+
+    /// <summary>Greedy word wrap on the faces' own advances, the way texts were wrapped before they were shaped.</summary>
+    private static List<string> NominalLines(Font font, string text, float size, float width)
+    {
+        var lines = new List<string>();
+        string current = "";
+        foreach (var word in text.Split(' '))
+        {
+            string candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && SumOfAdvances(font, candidate, size) > width)
+            {
+                lines.Add(current);
+                current = word;
+            }
+            else current = candidate;
+        }
+        lines.Add(current);
+        return lines;
+    }
+
+    [Theory]
+    [InlineData(300f)]
+    [InlineData(420f)]
+    [InlineData(555f)]
+    [InlineData(800f)]
+    public void WrappedLatinTextBreaksWhereItDidBefore(float width)
+    {
+        var inter = Font.Load(BuiltinFonts.Medium)!;
+        const string text = "Shift up in the green zone to launch hard and finish the quarter mile first";
+        Assert.Equal(NominalLines(inter, text, 30f, width), LineTexts(Lay(inter, text, 30f, width)));
+    }
+
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(100f)]
+    [InlineData(130f)]
+    public void AWordTooLongForTheLineIsNeverCutInsideACharacter(float width)
+    {
+        // Sara am comes apart into a mark and a spacing vowel that stay with their consonant.
+        var l = Lay(SystemFonts.Thai(), string.Concat(Enumerable.Repeat("กำ", 12)), 30f, width, "th");
+        Assert.True(l.brokeWord && l.lineCount > 1);
+        foreach (var line in l.Lines)
+        {
+            var first = l.Glyphs[line.firstGlyph];
+            Assert.False(first.joinsPrevious, $"a line starts with the mark U+{first.codepoint:X4}");
+        }
+    }
+
+    [Theory]
+    [InlineData("a->b at 12:30 (A) 1x2", false)] // an arrow ligature, a raised colon, case parentheses and a times sign when alternates are on
+    [InlineData("กำลัง", true)] // sara am comes apart into nikhahit and sara aa
+    public void EveryLaidGlyphIsTheOneItsCharacterDraws(string text, bool thai)
+    {
+        var font = thai ? SystemFonts.Thai() : Font.Load(BuiltinFonts.Medium)!;
+        var l = Lay(font, text, language: thai ? "th" : "");
+        if (!thai) Assert.Equal(text.Length, l.glyphCount); // no ligatures
+        foreach (var g in l.Glyphs)
+            if (!g.blank) Assert.Equal(g.font.data.GlyphIndex(g.codepoint), g.glyph);
+        if (thai) Assert.Contains(l.Glyphs.ToArray(), g => g.codepoint == 0x0E4D);
+    }
+
+    [Fact]
+    public void ACachedTextAllocatesNothingWhenLaidOutAgain()
+    {
+        var inter = Font.Load(BuiltinFonts.Medium)!;
+        var layout = new TextLayout();
+        var settings = new TextSettings { font = inter, size = 40f, richText = true, wordWrap = true, maxWidth = 400f, lineSpacing = 1f };
+        const string text = "Best <#E48900>0:12.345</color> — Tokyo drift, AVANTI!";
+        layout.Build(text, settings);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        layout.Build(text, settings);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var label = new SceneObject("Label").AddComponent<RichTextLabel>();
+        label.text = text;
+        _ = label.Layout;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        label.alignment = TextAlignment.Center;
+        _ = label.Layout;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void ALanguageSwitchSetsLaidOutLabelsAgainInThatLanguage()
+    {
+        var inter = Font.Load(BuiltinFonts.Medium)!;
+        var label = new SceneObject("Label").AddComponent<TextMesh>();
+        label.text = "Istanbul";
+        _ = label.Layout;
+        int runs = inter.shaper.cachedRuns;
+        TextShaping.language = "tr";
+        _ = label.Layout;
+        Assert.Equal(runs + 1, inter.shaper.cachedRuns);
+        Assert.Equal("tr", TextShaping.language);
+    }
+}
+
+/// <summary>Faces installed on the machine, for the scripts the bundled face does not cover.</summary>
+internal static class SystemFonts
+{
+    private static Font? thai;
+
+    /// <summary>A Thai face (Noto Sans Thai, Loma and the other TLWG faces); the CI script installs one.</summary>
+    public static Font Thai() => thai ??= Find(0x0E01, ":lang=th", "NotoSansThai", "Loma", "Garuda", "Tlwg")
+        ?? throw new InvalidOperationException("No Thai font is installed (on Debian or Ubuntu: apt-get install fonts-tlwg-loma-ttf).");
+
+    private static Font? Find(int probe, string pattern, params string[] names)
+    {
+        var files = new List<string>();
+        var matched = FcMatch(pattern);
+        if (matched != null) files.Add(matched);
+        foreach (var dir in new[] { "/usr/share/fonts", "/usr/local/share/fonts" })
+        {
+            if (!Directory.Exists(dir)) continue;
+            foreach (var f in Directory.EnumerateFiles(dir, "*.*tf", SearchOption.AllDirectories))
+                if (names.Any(n => Path.GetFileName(f).StartsWith(n, StringComparison.OrdinalIgnoreCase))) files.Add(f);
+        }
+        foreach (var file in files)
+        {
+            try
+            {
+                var font = Font.FromBytes(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+                if (font.data.HasGlyph(probe)) return font;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+            }
+        }
+        return null;
+    }
+
+    private static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(pattern);
+            using var p = Process.Start(start)!;
+            string file = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0 && file.EndsWith("tf", StringComparison.OrdinalIgnoreCase) ? file : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+}

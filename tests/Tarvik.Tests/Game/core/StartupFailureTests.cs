@@ -1,0 +1,208 @@
+using Tarvik.Engine;
+using Tarvik.Game.Ads;
+using Tarvik.Game.Core;
+using Tarvik.Game.Data;
+using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
+using Tarvik.Game.Race;
+
+namespace Tarvik.Tests.Game.Core;
+
+/// <summary>Start-up when a step of the global initialisation fails, and when an outside service never answers.</summary>
+[Collection(EngineSeamsCollection.Name)]
+public sealed class StartupFailureTests : IDisposable
+{
+    private readonly Func<string, string?> previousLoader = EngineSeams.LoadTextResource;
+    private readonly List<string> warnings = new();
+    private int catalogueReads;
+
+    public StartupFailureTests()
+    {
+        EngineLog.Sink = (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+    }
+
+    public void Dispose()
+    {
+        EngineSeams.LoadTextResource = previousLoader;
+        EngineLog.Sink = null;
+    }
+
+    // The catalogue resource is missing for the first `failures` reads, then the shipped one.
+    private void CatalogueMissingFor(int failures)
+    {
+        var shipped = previousLoader;
+        EngineSeams.LoadTextResource = path =>
+        {
+            if (path != GameData.InternalResourceDataFilePath) return shipped(path);
+            return ++catalogueReads <= failures ? null : shipped(path);
+        };
+    }
+
+    private static GameWorld StartLoader(ScriptedRemoteConfig? remote = null, ScriptedAds? ads = null)
+    {
+        var game = new GameWorld();
+        RemoteConfig.Service = remote ?? new ScriptedRemoteConfig { CompleteAtFrame = 3 };
+        AdManager.Service = ads ?? new ScriptedAds();
+        Scenes.Load(GameScenes.Loader);
+        return game;
+    }
+
+    private static IEnumerable<string> ScreenTexts() =>
+        Scenes.ActiveScene!.RootObjects.SelectMany(r => r.GetComponentsInChildren<RichTextLabel>()).Select(l => l.text);
+
+    [Fact]
+    public void A_catalogue_that_fails_once_is_loaded_by_the_retry_and_the_career_gets_its_tiers()
+    {
+        using var game = new GameWorld();
+        CatalogueMissingFor(1);
+
+        Global.Init();
+        Assert.False(Global.initialized);
+        Assert.Equal("GameData.Init", Global.failure!.step);
+        Assert.Null(GameData.instance);
+        Assert.False(RaceManager.HasInstance);
+
+        Global.Init();
+        Assert.True(Global.initialized);
+        Assert.NotNull(GameData.instance);
+        Assert.Equal(GameData.instance!.raceTiers!.Length, RaceManager.Instance.TierCount);
+        Assert.True(RaceManager.Instance.TierCount > 0);
+        Assert.Equal(1, Global.SessionsCount);
+    }
+
+    [Fact]
+    public void The_loader_gives_a_failed_step_a_second_try_one_frame_later()
+    {
+        CatalogueMissingFor(1);
+        using var game = StartLoader();
+
+        game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu, limit: 60);
+        Assert.Equal(2, catalogueReads);
+        Assert.True(Global.initialized && Global.lateInitialized);
+        Assert.True(RaceManager.Instance.TierCount > 0);
+    }
+
+    [Fact]
+    public void A_step_that_fails_again_shows_the_error_screen_and_nothing_is_saved()
+    {
+        CatalogueMissingFor(int.MaxValue);
+        var game = StartLoader();
+        try
+        {
+            game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.StartupError, limit: 30);
+            game.Step();
+            Assert.False(Loader.instance.IsAlive());
+            Assert.Contains(ScreenTexts(), t => t.Contains("GameData.Init"));
+            Assert.Contains(ScreenTexts(), t => t.Contains(GameData.InternalResourceDataFilePath));
+
+            // A change made by a half-set-up game never reaches the device, not even at quit.
+            SaveManager.Instance.SetString("probe", "1");
+            SaveManager.Instance.ForceSave();
+            Assert.False(DeviceStore.HasKey(SaveManager.PrefsKey));
+            game.World.Shutdown();
+            string store = Path.Combine(game.DataPath, DeviceStoreFile.FileName);
+            Assert.True(!File.Exists(store) || !File.ReadAllText(store).Contains("probe"));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_menu_started_on_its_own_shows_the_error_screen_when_its_retry_fails_too()
+    {
+        CatalogueMissingFor(int.MaxValue);
+        using var game = new GameWorld();
+        Scenes.Load(GameScenes.Menu);
+        game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.StartupError, limit: 5);
+        Assert.Equal(2, catalogueReads);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.None)] // a click on the button
+    public void The_error_screen_closes_the_game_by_key_or_by_a_click(Key key)
+    {
+        CatalogueMissingFor(int.MaxValue);
+        using var game = new GameWorld();
+        Global.Init();
+        Scenes.Load(GameScenes.StartupError);
+        game.Step();
+        Assert.False(Application.quitRequested);
+
+        var screen = Scenes.ActiveScene!.RootObjects.Single().GetComponent<StartupErrorScreen>()!;
+        if (key != Key.None)
+        {
+            game.World.InputFrame.pressed.Add(key);
+        }
+        else
+        {
+            var cam = Camera.main!;
+            var button = Scenes.ActiveScene.RootObjects.Single().transform.Find("Quit")!;
+            var at = cam.WorldToScreenPoint(button.position);
+            game.World.InputFrame.touches.Add(new Touch(0, TouchPhase.Ended, new System.Numerics.Vector2(at.X, at.Y), default));
+        }
+        game.Step();
+        Assert.True(screen.QuitAsked);
+        Assert.True(Application.quitRequested);
+    }
+
+    [Fact]
+    public void A_click_beside_the_button_does_not_close_the_game()
+    {
+        CatalogueMissingFor(int.MaxValue);
+        using var game = new GameWorld();
+        Global.Init();
+        Scenes.Load(GameScenes.StartupError);
+        game.Step();
+        game.World.InputFrame.touches.Add(new Touch(0, TouchPhase.Ended, new System.Numerics.Vector2(5f, 5f), default));
+        game.Step();
+        Assert.False(Application.quitRequested);
+    }
+
+    public enum Silent
+    {
+        SaveNeverReady,
+        RemoteNeverAnswers,
+        AdsNeverStart,
+    }
+
+    [Theory]
+    [InlineData(Silent.SaveNeverReady, Loader.SaveReadyLimit)]
+    [InlineData(Silent.RemoteNeverAnswers, 3f + Loader.RemoteConfigGrace)]
+    [InlineData(Silent.AdsNeverStart, Loader.AdsStartLimit)]
+    public void An_outside_service_that_never_answers_holds_the_start_only_up_to_its_limit(Silent which, float limit)
+    {
+        var ads = new ScriptedAds { StartFinished = which != Silent.AdsNeverStart };
+        // A stopped game clock: the fetch's own time-out (in game time) never runs out.
+        using var game = StartLoader(new ScriptedRemoteConfig { CompleteAtFrame = which == Silent.RemoteNeverAnswers ? null : 3 }, ads);
+        game.Frames(2);
+        if (which == Silent.SaveNeverReady) GameServices.arePrefsReady = false;
+        if (which == Silent.RemoteNeverAnswers) Time.timeScale = 0f;
+        var loader = Loader.instance!;
+        double start = game.Clock.Seconds;
+
+        int menuAt = game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu, limit: 2000);
+        double menuSeconds = game.Clock.Seconds - start;
+        Time.timeScale = 1f;
+        game.StepUntil(() => !loader.IsAlive(), limit: 2000);
+        double goneSeconds = game.Clock.Seconds - start;
+
+        double waited = which == Silent.AdsNeverStart ? goneSeconds - 1.0 : menuSeconds;
+        Assert.InRange(waited, limit - 0.1, limit + 0.2);
+        Assert.Contains(warnings, w => w.StartsWith("[Loader] ") && w.Contains("goes on"));
+        Assert.True(menuAt > 0);
+        Assert.False(MenuControl.InputSuppressedByLoader);
+    }
+
+    [Fact]
+    public void A_remote_fetch_that_throws_does_not_hold_the_start()
+    {
+        using var game = StartLoader(new ScriptedRemoteConfig { CompleteAtFrame = 3, ThrowsIn = "fetch" });
+        int menuAt = game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu, limit: 30);
+        Assert.Equal(4, menuAt);
+        Assert.Equal(3, RemoteConfig.Instance!.RaterHardReward);
+    }
+}
