@@ -32,7 +32,9 @@ public static class GameScenes
         EngineGallery.Register();
         Race.RaceScenes.Register();
         LanguageHintsGallery.Register();
+        VehicleGallery.Register();
         GameAudioResources.Register();
+        Garage.Vehicles.VehicleTemplates.Register();
     }
 
     // A flat camera in screen-sized units: 768 units from the bottom of the window to its top.
