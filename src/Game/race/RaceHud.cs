@@ -501,10 +501,14 @@ public static class RaceHud
         var skipButton = skip.gameObject.AddComponent<RaceUIButton>();
         skipButton.control = ui;
         skipButton.methodToCall = nameof(RaceUI.SkipIntroAction);
-        var skipHint = Child(skip, "Hint", new Vector3(0f, -150f, -60f));
-        Text(skipHint, LocalizationManager.GetText("race_skip_intro"), TextRole.Small, Vector3.Zero, MenuTheme.TextMuted, 20f);
         skip.gameObject.SetActive(false);
         ui.skipIntroCollider = skip.gameObject;
+        var skipHint = Child(root, "SkipHint", new Vector3(0f, 250f, 0f));
+        string sk = LocalizationManager.GetText("race_skip_intro");
+        Sprite(skipHint, "Panel", RaceHudLook.GlassPanel(Math.Clamp(50 + sk.Length * 10, 240, 560), 44, 22), Vector3.Zero, OrderPopup - 6);
+        Text(skipHint, sk, TextRole.Body, new Vector3(0f, 1f, 0f), MenuTheme.Text, 19f, OrderPopup - 5);
+        skipHint.gameObject.SetActive(false);
+        ui.skipHint = skipHint.gameObject;
     }
 
     private readonly record struct PopupButton(string textId, Component control, string method);

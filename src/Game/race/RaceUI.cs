@@ -57,6 +57,9 @@ public class RaceUI : Component, IEscapeBackable
     public SceneObject? fadeOverlay;
     public Material? fadeOverlayMat;
     public SceneObject? skipIntroCollider;
+
+    /// <summary>The "tap to skip" caption, shown with the skip area while there are intro cameras to skip.</summary>
+    public SceneObject? skipHint;
     public FinishDisplay? finishDisplay;
     public SceneObject? noPause;
 
@@ -229,6 +232,7 @@ public class RaceUI : Component, IEscapeBackable
     {
         skipColliderActive = active;
         skipIntroCollider?.SetActive(active);
+        skipHint?.SetActive(active && control.IsAlive() && control!.cameraControl.IsAlive());
     }
 
     public void ShowPause()
