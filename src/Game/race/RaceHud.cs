@@ -364,7 +364,11 @@ public static class RaceHud
         var face = Sprite(t, "Face", normal, Vector3.Zero, OrderGauge);
         var ring = Sprite(t, "Ring", RaceHudLook.RingMask(size - 4, 12f), Vector3.Zero, OrderGauge + 1);
         var label = Text(t, LocalizationManager.GetText("race_shift"), TextRole.Title, new Vector3(0f, 12f, 0f), MenuTheme.Text, 40f, OrderGauge + 2);
-        Sprite(t, "Up", RaceHudLook.Needle(24, 30, Color.white), new Vector3(0f, -34f, 0f), OrderGauge + 2);
+        // An up chevron under the caption.
+        var l = Sprite(t, "UpL", RaceHudLook.Bar(7, 28, false), new Vector3(-8f, -34f, 0f), OrderGauge + 2);
+        l.transform.localRotation = MathEx.Euler(0f, 0f, -45f);
+        var rr = Sprite(t, "UpR", RaceHudLook.Bar(7, 28, false), new Vector3(8f, -34f, 0f), OrderGauge + 2);
+        rr.transform.localRotation = MathEx.Euler(0f, 0f, 45f);
         KeyCaption(t, "SPACE", new Vector3(0f, -size / 2f - 4f, 0f), OrderGauge + 3);
         Collider(t, size, size);
         var b = t.gameObject.AddComponent<ShiftButton>();
@@ -467,7 +471,7 @@ public static class RaceHud
             var lamp = Sprite(lamps, "Lamp", RaceHudLook.Lamp(50), new Vector3(-105f + i * 70f, 0f, 0f), OrderGauge, cd.lampOff);
             cd.lamps.Add(lamp);
         }
-        cd.display = Text(t, "", TextRole.Title, new Vector3(0f, 96f, 0f), MenuTheme.Text, 120f, OrderPopup - 8, name: "Count");
+        cd.display = Text(t, "", TextRole.Title, new Vector3(0f, 96f, 0f), MenuTheme.Confirm, 132f, OrderPopup - 8, name: "Count");
         t.gameObject.SetActive(false);
         ui.countdown = cd;
     }

@@ -191,6 +191,50 @@ public sealed class RaceHudTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(2560, 1080)]
+    public void At_every_aspect_the_gauges_and_buttons_stay_on_screen_and_apart(int width, int height)
+    {
+        w.World.SetScreenSize(width, height);
+        var c = LoadRace();
+        w.Frames(2);
+        var hud = Hud(c).transform;
+        var cam = hud.GetComponentsInChildren<Camera>(true).Single();
+        string[] parts = { "Tachometer/Face", "NitroGauge/Face", "NitroGauge/Bar/Track", "Throttle", "Shift/Face", "NitroButton/Face", "Pause/Face", "Clock/Panel", "Progress/Panel" };
+        var boxes = new List<(string name, float x0, float y0, float x1, float y1)>();
+        foreach (var path in parts)
+        {
+            var sr = hud.GetComponentsInChildren<SpriteRenderer>(true).First(r => PathOf(r.transform, hud).EndsWith(path, StringComparison.Ordinal));
+            var b = sr.bounds;
+            // Generated sprites carry a soft shadow margin; the faces themselves lie 10 units inside.
+            boxes.Add((path, b.min.X + 10f, b.min.Y + 10f, b.max.X - 10f, b.max.Y - 10f));
+        }
+        var view = cam.transform.position;
+        float halfH = cam.orthographicSize, halfW = halfH * width / height;
+        foreach (var (name, x0, y0, x1, y1) in boxes)
+        {
+            Assert.True(x0 >= view.X - halfW && x1 <= view.X + halfW && y0 >= view.Y - halfH && y1 <= view.Y + halfH, $"{name} leaves the view");
+        }
+        for (int i = 0; i < boxes.Count; i++)
+        for (int j = i + 1; j < boxes.Count; j++)
+        {
+            var a = boxes[i];
+            var b = boxes[j];
+            bool apart = a.x1 <= b.x0 || b.x1 <= a.x0 || a.y1 <= b.y0 || b.y1 <= a.y0;
+            Assert.True(apart, $"{a.name} overlaps {b.name}");
+        }
+    }
+
+    private static string PathOf(Transform t, Transform root)
+    {
+        var names = new List<string>();
+        for (var x = t; x != null && x != root; x = x.parent) names.Insert(0, x.gameObject.name);
+        return string.Join("/", names);
+    }
+
+    [Theory]
     [InlineData(0, -0.009f)]
     [InlineData(1, -0.009f)]
     [InlineData(3, -0.01f)]
