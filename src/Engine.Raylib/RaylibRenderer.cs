@@ -358,6 +358,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // ------------------------------------------------------------------ textures
 
+    private static ETexture2D? clearTexture;
+
+    private static ETexture2D ClearTexture
+    {
+        get
+        {
+            if (clearTexture != null) return clearTexture;
+            var t = new ETexture2D(4, 4) { name = "clear" };
+            t.SetPixels32(new Color32[16]);
+            t.Apply();
+            return clearTexture = t;
+        }
+    }
+
     private RTex TextureOf(ETexture? t, out bool flipV)
     {
         flipV = true;
@@ -559,9 +573,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (id, map, cube) in g.extraMaps)
         {
             var t = mat.GetTexture(id);
+            // An unset further texture reads as transparent black (no decal, no reflection).
             g.material.Maps[map].Texture = cube
                 ? (t is Cubemap cm ? CubeOf(cm) : default)
-                : TextureOf(t, out _);
+                : TextureOf(t ?? ClearTexture, out _);
         }
         RL.DrawMesh(gm.mesh, g.material, ToRaylib(mr.worldMatrix));
     }

@@ -257,7 +257,7 @@ public sealed class RenderWorld
     public bool IsResident(object asset) => resident.Contains(asset);
 
     /// <summary>
-    /// Frees what no object of a loaded scene holds (active or not): the backend's copies of meshes and
+    /// Frees what no object of a loaded scene holds (active or not, and not on its way out): the backend's copies of meshes and
     /// textures are queued for release, and textures and materials made by path are forgotten, so the
     /// next lookup makes them anew. A freed asset that is drawn again is simply uploaded again.
     /// Returns the number of backend copies queued.
@@ -272,7 +272,7 @@ public sealed class RenderWorld
             if (root.destroyed) continue;
             foreach (var r in root.GetComponentsInChildren<Renderer>(includeInactive: true))
             {
-                if (r.destroyed) continue;
+                if (r.destroyed || World.PendingDestroy(r.gameObject)) continue;
                 var m = r.sharedMaterial;
                 materials.Add(m);
                 m.CollectTextures(textures);

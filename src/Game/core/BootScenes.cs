@@ -84,15 +84,19 @@ public static class GameScenes
         }
     }
 
-    // The menu so far: its camera, its controller, the garage showcase and the story map pane (both inactive), and the title.
+    // The menu so far: its camera over the showcase's backdrop, its controller and touch dispatch, the garage showcase and the story map pane (both inactive), and the title.
     private static void BuildMenu()
     {
-        FlatCamera(null);
+        var flat = FlatCamera(null);
+        flat.clearFlags = CameraClearFlags.Depth;
+        flat.cullingMask &= ~(1 << CarShowcaseStage.Layer);
+        CarShowcaseStage.BackdropCamera();
         var control = new SceneObject("MenuControl").AddComponent<MenuControl>();
+        control.gameObject.AddComponent<STouchSCamController>().cam = flat;
 
-        var showcase = new SceneObject("Showcase");
-        control.mainShowcase = showcase.AddComponent<CarShowcase>();
-        showcase.SetActive(false);
+        var showcase = CarShowcaseStage.Build();
+        control.mainShowcase = showcase;
+        showcase.gameObject.SetActive(false);
 
         var storyMap = new SceneObject("TrafficRaceStoryMap");
         control.trafficRaceStoryMapPane = storyMap.AddComponent<Pane>();

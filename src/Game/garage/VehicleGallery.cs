@@ -10,7 +10,9 @@ public sealed class GalleryRaceLoop : Component
 {
     public CarModel? model;
     public float speed = 38f;
-    private float clock;
+
+    /// <summary>Where in the nitro loop this vehicle starts, so the vehicles do not flash together.</summary>
+    public float clock;
     private bool nitroOn;
     private bool started;
 
@@ -62,13 +64,13 @@ public static class VehicleGallery
         new("talon_s", false, 5, "4", 1, "track", 2),
         new("arcturus_gtr", false, 6, "5", 0, "track", 4),
         new("kestrel_300", false, 2, "1", 0, null, 1),
-        new("Police_1", false, 8, "1", 0, null, 3),
+        new("Police_1", false, 3, "1", 0, null, 3),
         new("corvane_v8", true, 9, "2", 0, "track", 3),
         new("brantley_r4", true, 7, "4", 2, "street", 2),
         new("osprey_600", true, 4, "1", 0, null, 2),
         new("harrier_rr", true, 1, "1", 0, null, 3),
         new("zephyr_1000r", true, 7, "1", 0, null, 4),
-        new("traffic_pickup", true, 10, "1", 0, null, 1),
+        new("traffic_pickup", true, 6, "1", 0, null, 1),
     ];
 
     public static void Register() => Scenes.Register(SceneName, _ => Build());
@@ -83,12 +85,10 @@ public static class VehicleGallery
         var root = new SceneObject("VehicleGallery");
         const int cols = 4, rows = 3;
         var ui = UiCamera(root.transform);
-        string? only = Environment.GetEnvironmentVariable("GALLERY_ONLY");
         for (int i = 0; i < Entries.Length; i++)
         {
             int col = i % cols, row = i / cols;
             var rect = new Rect(col / (float)cols, 1f - (row + 1) / (float)rows, 1f / cols, 1f / rows);
-            if (only != null) { if (Entries[i].modelId != only) continue; rect = new Rect(0, 0, 1, 1); }
             Stage(root.transform, Entries[i], i, rect);
             Label(ui, Entries[i], rect);
         }
@@ -131,7 +131,7 @@ public static class VehicleGallery
         c.depth = index;
         if (index == 0) cam.tag = Camera.MainCameraTag;
         var target = new Vector3(0f, bike ? 0.62f : 0.62f, 0f);
-        var eye = e.race ? new Vector3(-5.6f, 2.0f, -7.2f) * size : new Vector3(6.4f, 2.5f, 7.4f) * size;
+        var eye = e.race ? new Vector3(-4.9f, 1.8f, -6.2f) * size : new Vector3(5.5f, 2.2f, 6.4f) * size;
         cam.transform.localPosition = eye + target;
         cam.transform.LookAt(stage.transform.position + target);
         if (model == null) return;
@@ -151,7 +151,9 @@ public static class VehicleGallery
         if (e.race)
         {
             model.SetForRace(e.tier);
-            model.gameObject.AddComponent<GalleryRaceLoop>().model = model;
+            var loop = model.gameObject.AddComponent<GalleryRaceLoop>();
+            loop.model = model;
+            loop.clock = index * 0.55f;
             turntable.transform.localEulerAngles = new Vector3(0f, 0f, 0f);
         }
         else
@@ -204,7 +206,6 @@ public static class VehicleGallery
         text.transform.SetParent(ui, false);
         text.transform.localPosition = new Vector3(x + 12f, y - 20f, 0f);
         var t = text.AddComponent<TextMesh>();
-        t.text = e.modelId + (e.race ? "  <race>" : "  <menu>");
         t.text = e.modelId + "   " + (e.race ? "race look" : "menu look");
         t.fontSize = 19;
         t.characterSize = 10f;

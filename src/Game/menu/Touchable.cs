@@ -4,8 +4,8 @@ namespace Tarvik.Game.Menu;
 
 /// <summary>
 /// Base of the menu's single-touch targets. The menu's touch dispatch calls <see cref="OnTouchDown"/>
-/// when a finger goes down on the target and <see cref="OnTouchUp"/> when it is released; a subclass
-/// that overrides them calls the base first.
+/// when a finger goes down on the target, <see cref="OnTouchDrag"/> each frame the finger stays down and
+/// <see cref="OnTouchUp"/> when it is released; a subclass that overrides them calls the base first.
 /// </summary>
 public class Touchable : Component
 {
@@ -13,6 +13,10 @@ public class Touchable : Component
     public bool IsTouched { get; private set; }
 
     public virtual void OnTouchDown() => IsTouched = true;
+
+    public virtual void OnTouchDrag()
+    {
+    }
 
     public virtual void OnTouchUp() => IsTouched = false;
 }

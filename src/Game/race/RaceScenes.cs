@@ -100,7 +100,7 @@ public static class RaceScenes
         emitter.spreadAngle = 9f;
         emitter.startColor = new Color(0.55f, 0.8f, 1f, 1f);
         emitter.colorOverLife = new ColorGradient((0f, new Color(1f, 1f, 1f, 1f)), (1f, new Color(0.3f, 0.5f, 1f, 0f)));
-        emitter.space = ParticleSpace.World;
+        emitter.space = ParticleSpace.Local;
         emitter.maxParticles = 120;
         sparks.AddComponent<ParticleQuads>().additive = true;
         holder.nitroParticles = emitter;

@@ -62,15 +62,16 @@ public static class BikeBuilder
         Shapes.Tube(trim, head + new Vector3(0f, 0.06f, 0f), head + new Vector3(0f, -0.06f, 0f), 0.045f, Black, 10);
 
         // Engine: crankcase, cylinders and the radiator in front of them.
-        Shapes.Slab(trim, new Vector3(0f, 0.42f, 0.06f), new Vector3(0.3f, 0.24f, 0.42f), Engine);
+        Shapes.Blob(trim, new Vector3(0f, 0.42f, 0.06f), new Vector3(0.16f, 0.13f, 0.22f), Engine, null, 12, 6);
+        Shapes.Tube(trim, new Vector3(-0.17f, 0.4f, 0.02f), new Vector3(0.17f, 0.4f, 0.02f), 0.1f, Frame, 12);
         Shapes.Blob(trim, new Vector3(0f, 0.62f, 0.16f), new Vector3(0.16f, 0.14f, 0.14f), Engine, MathEx.Euler(-25f, 0f, 0f), 10, 6);
         for (int k = -2; k <= 2; k++) Shapes.Slab(trim, new Vector3(0f, 0.58f + k * 0.035f, 0.26f), new Vector3(0.3f, 0.012f, 0.04f), Frame);
         Shapes.Slab(trim, new Vector3(0f, 0.62f, 0.34f), new Vector3(0.34f, 0.26f, 0.04f), Black, MathEx.Euler(-15f, 0f, 0f));
 
         // Tank, seat and tail.
-        Shapes.Blob(body, new Vector3(0f, 0.9f, 0.12f), new Vector3(0.17f, 0.12f, 0.27f), Paint, MathEx.Euler(8f, 0f, 0f), 16, 10);
+        Shapes.Blob(body, new Vector3(0f, 0.87f, 0.1f), new Vector3(0.17f, 0.13f, 0.3f), Paint, MathEx.Euler(8f, 0f, 0f), 16, 10);
         Shapes.Blob(trim, SeatPosition + new Vector3(0f, -0.01f, -0.04f), new Vector3(0.13f, 0.05f, 0.24f), Black, MathEx.Euler(-4f, 0f, 0f), 12, 6);
-        Shapes.Blob(body, new Vector3(0f, 0.89f, -0.6f), new Vector3(0.11f, 0.08f, 0.24f), Paint, MathEx.Euler(-12f, 0f, 0f), 14, 8);
+        Shapes.Blob(body, new Vector3(0f, 0.87f, -0.56f), new Vector3(0.12f, 0.09f, 0.3f), Paint, MathEx.Euler(-9f, 0f, 0f), 14, 8);
         Shapes.Blob(body, new Vector3(0f, r + 0.16f, hw - 0.02f), new Vector3(0.08f, 0.03f, 0.22f), Paint, MathEx.Euler(-10f, 0f, 0f), 12, 6);
         Shapes.Blob(body, new Vector3(0f, r + 0.12f, -hw + 0.1f), new Vector3(0.08f, 0.03f, 0.16f), Black, MathEx.Euler(25f, 0f, 0f), 10, 6);
 
@@ -84,8 +85,8 @@ public static class BikeBuilder
         m.headlamp = head + new Vector3(0f, -0.06f, 0.2f);
         if (s.fairing)
         {
-            Shapes.Blob(body, head + new Vector3(0f, -0.16f, 0.06f), new Vector3(0.2f, 0.24f, 0.3f), Paint, MathEx.Euler(-20f, 0f, 0f), 16, 10);
-            Shapes.Blob(body, new Vector3(0f, 0.46f, 0.12f), new Vector3(0.17f, 0.13f, 0.34f), Paint, null, 14, 8);
+            Shapes.Blob(body, head + new Vector3(0f, -0.22f, 0.02f), new Vector3(0.21f, 0.28f, 0.34f), Paint, MathEx.Euler(-25f, 0f, 0f), 16, 10);
+            Shapes.Blob(body, new Vector3(0f, 0.44f, 0.08f), new Vector3(0.18f, 0.16f, 0.4f), Paint, MathEx.Euler(-6f, 0f, 0f), 14, 8);
             var g = new MeshBuilder();
             Shapes.Blob(g, head + new Vector3(0f, 0.1f, 0.08f), new Vector3(0.13f, 0.11f, 0.06f), new Color32(255, 255, 255, 255), MathEx.Euler(-35f, 0f, 0f), 12, 6);
             m.glass = g.Build(s.modelId + " screen");

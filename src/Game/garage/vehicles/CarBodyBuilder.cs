@@ -39,7 +39,7 @@ public sealed class CarMeshes
 /// </summary>
 public static class CarBodyBuilder
 {
-    private const int Stations = 60;
+    private const int Stations = 46;
 
     // Section of the lower body, right half, from the bottom centre to the top centre: (share of the
     // half-width, share of the height from the bottom to the top line); rows past 1 rise above the top line in metres.
@@ -163,7 +163,7 @@ public static class CarBodyBuilder
             float top = Top(s, f), bottom = Bottom(s, f), w = HalfWidth(s, f), arch = Arch(s, f);
             // Round the nose and the tail: the last few centimetres pull in towards the middle of the section.
             float endT = MathF.Min(f, 1f - f) / 0.035f;
-            float k = endT >= 1f ? 1f : 0.72f + 0.28f * MathF.Sqrt(Math.Max(0f, 1f - (1f - endT) * (1f - endT)));
+            float k = endT >= 1f ? 1f : 0.82f + 0.18f * MathF.Sqrt(Math.Max(0f, 1f - (1f - endT) * (1f - endT)));
             float mid = (top + bottom) / 2f;
             for (int j = 0; j < half; j++)
             {
@@ -202,7 +202,7 @@ public static class CarBodyBuilder
         };
         g.color = (i, j) =>
         {
-            if (lifted[i, j]) return new Color32(40, 40, 44, 90);
+            if (lifted[i, j]) return new Color32(150, 150, 150, 170);
             int jj = j < half ? j : around - 1 - j;
             byte shade = (byte)(jj <= 1 ? 90 : jj == 2 ? 170 : 255);
             return new Color32(shade, shade, shade, 255);
@@ -234,7 +234,7 @@ public static class CarBodyBuilder
 
     private static void Glasshouse(VehicleShape s, MeshBuilder body, MeshBuilder glass)
     {
-        const int n = 40;
+        const int n = 26;
         // Right half: belt, lower side, roof edge, roof shoulder, centre.
         const int half = 5;
         const int around = half * 2 - 1;
@@ -307,10 +307,40 @@ public static class CarBodyBuilder
             foreach (float af in new[] { s.frontAxleF, s.rearAxleF })
             {
                 float depth = s.tyreWidth + 0.14f;
-                var liner = Shapes.Revolve([new(0f, s.wheelRadius * 1.12f), new(depth, s.wheelRadius * 1.12f)], 16, (_, _) => new Color32(14, 14, 16, 40));
+                // Only the arch above the axle: below it the liner would show under the body.
+                var liner = Shapes.Revolve([new(0f, s.wheelRadius * 1.12f), new(depth, s.wheelRadius * 1.12f)], 12, (_, _) => new Color32(14, 14, 16, 40), null, -80f, 80f);
                 float start = side > 0 ? w - depth : -w;
                 var place = Matrix4x4.CreateTranslation(start, s.wheelRadius, s.Z(af));
                 trim.Add(InsideOut(liner), place);
+            }
+        }
+
+        // Door shut lines, handles and a dark trim along the foot of the side windows.
+        float bf = (s.roofFront + s.roofRear) / 2f + 0.02f;
+        float doorFront = s.windscreenBase - 0.01f, doorRear = s.pickupBed ? s.rearGlassBase + 0.01f : s.roofRear + 0.02f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            foreach (float f in new[] { doorFront, bf, doorRear })
+            {
+                float top = Top(s, f), bottom = Bottom(s, f);
+                float x = side * (HalfWidth(s, f) + 0.002f);
+                Shapes.Slab(trim, new Vector3(x, bottom + (top - bottom) * 0.52f, s.Z(f)), new Vector3(0.006f, (top - bottom) * 0.62f, 0.008f), new Color32(12, 12, 14, 40));
+            }
+            foreach (float f in new[] { bf + 0.035f, doorRear + 0.035f })
+            {
+                float top = Top(s, f), bottom = Bottom(s, f);
+                Shapes.Slab(trim, new Vector3(side * (HalfWidth(s, f) * 0.985f + 0.008f), bottom + (top - bottom) * 0.76f, s.Z(f)), new Vector3(0.012f, 0.022f, 0.11f), Chrome);
+            }
+            const int segments = 8;
+            for (int k = 0; k < segments; k++)
+            {
+                float f0 = MathEx.Lerp(s.windscreenBase - 0.02f, s.rearGlassBase + 0.02f, (float)k / segments);
+                float f1 = MathEx.Lerp(s.windscreenBase - 0.02f, s.rearGlassBase + 0.02f, (k + 1f) / segments);
+                var a = new Vector3(side * HalfWidth(s, f0) * 0.9f, Top(s, f0) + 0.004f, s.Z(f0));
+                var c = new Vector3(side * HalfWidth(s, f1) * 0.9f, Top(s, f1) + 0.004f, s.Z(f1));
+                var mid = (a + c) / 2f;
+                var rot = Shapes.FromTo(Vector3.UnitZ, c - a);
+                Shapes.Slab(trim, mid, new Vector3(0.02f, 0.018f, (c - a).Length() + 0.01f), Black, rot);
             }
         }
 
@@ -331,9 +361,9 @@ public static class CarBodyBuilder
         foreach (float side in new[] { -1f, 1f })
         {
             var p = new Vector3(side * hlX, hlY, hlZ);
-            Shapes.Blob(trim, p + new Vector3(0f, 0f, -0.012f), new Vector3(0.2f, 0.075f, 0.06f), new Color32(30, 30, 34, 200), MathEx.Euler(-8f, side * 12f, 0f), 12, 6);
-            Shapes.Blob(lamps, p, new Vector3(0.17f, 0.058f, 0.06f), new Color32(235, 240, 255, 255), MathEx.Euler(-8f, side * 12f, 0f), 12, 6);
-            Shapes.Blob(lamps, p + new Vector3(-side * 0.06f, 0f, 0.03f), new Vector3(0.05f, 0.04f, 0.035f), new Color32(255, 255, 255, 255), null, 8, 5);
+            Shapes.Blob(trim, p + new Vector3(0f, 0f, -0.012f), new Vector3(0.2f, 0.075f, 0.06f), new Color32(30, 30, 34, 200), MathEx.Euler(-8f, side * 12f, 0f), 10, 5);
+            Shapes.Blob(lamps, p, new Vector3(0.17f, 0.058f, 0.06f), new Color32(235, 240, 255, 255), MathEx.Euler(-8f, side * 12f, 0f), 10, 5);
+            Shapes.Blob(lamps, p + new Vector3(-side * 0.06f, 0f, 0.03f), new Vector3(0.05f, 0.04f, 0.035f), new Color32(255, 255, 255, 255), null, 8, 4);
             hl.Add(p + new Vector3(side * 0.0f, 0f, 0.07f));
         }
         float tlY = tailTop - 0.1f, tlZ = zr + 0.03f;
@@ -342,7 +372,7 @@ public static class CarBodyBuilder
         foreach (float side in new[] { -1f, 1f })
         {
             var p = new Vector3(side * tlX, tlY, tlZ);
-            Shapes.Blob(lamps, p, new Vector3(0.19f, 0.05f, 0.05f), new Color32(255, 30, 36, 255), MathEx.Euler(0f, -side * 10f, 0f), 12, 6);
+            Shapes.Blob(lamps, p, new Vector3(0.19f, 0.05f, 0.05f), new Color32(255, 30, 36, 255), MathEx.Euler(0f, -side * 10f, 0f), 10, 5);
             tl.Add(p + new Vector3(0f, 0f, -0.05f));
         }
         // A thin light strip between the tail lamps.
@@ -440,9 +470,9 @@ public static class CarBodyBuilder
         float belt = Top(s, f);
         var seatPos = new Vector3(-s.width * 0.2f, belt - 0.12f, s.Z(f) - 0.12f);
         var suit = new Color32(30, 60, 140, 80);
-        Shapes.Blob(b, seatPos + new Vector3(0f, 0.2f, -0.02f), new Vector3(0.2f, 0.28f, 0.13f), suit, MathEx.Euler(-10f, 0f, 0f), 12, 8);
+        Shapes.Blob(b, seatPos + new Vector3(0f, 0.2f, -0.02f), new Vector3(0.2f, 0.28f, 0.13f), suit, MathEx.Euler(-10f, 0f, 0f), 10, 6);
         float headY = MathF.Min(seatPos.Y + 0.6f, Roof(s, f) - 0.14f);
-        Shapes.Blob(b, new Vector3(seatPos.X, headY, seatPos.Z + 0.04f), new Vector3(0.13f, 0.14f, 0.15f), new Color32(230, 230, 235, 255), null, 14, 8);
+        Shapes.Blob(b, new Vector3(seatPos.X, headY, seatPos.Z + 0.04f), new Vector3(0.13f, 0.14f, 0.15f), new Color32(230, 230, 235, 255), null, 12, 6);
         Shapes.Blob(b, new Vector3(seatPos.X, headY + 0.01f, seatPos.Z + 0.14f), new Vector3(0.1f, 0.05f, 0.05f), new Color32(10, 10, 12, 255), null, 10, 6);
         foreach (float side in new[] { -1f, 1f })
             Shapes.Tube(b, seatPos + new Vector3(side * 0.18f, 0.38f, 0f), new Vector3(seatPos.X + side * 0.12f, belt + 0.08f, s.Z(s.roofFront - 0.03f)), 0.05f, suit, 8);

@@ -16,6 +16,7 @@ public static class VehicleArt
     public const string Flames = "Decals/decal_flames";
     public const string Number = "Decals/decal_number";
     public const string Tribal = "Decals/decal_tribal";
+    public const string PoliceLivery = "Decals/decal_police";
     public const string Plates = "Vehicles/plates";
     public const string FlareGlow = "Vehicles/flare";
     public const string SpokeBlur = "Vehicles/spoke_blur";
@@ -32,7 +33,7 @@ public static class VehicleArt
     /// <summary>Plate rows: tier t shows the row at texture offset (1 − t) × 0.2, so the picture holds five rows.</summary>
     public const int PlateRows = 5;
 
-    private const int DecalW = 1024, DecalH = 256, CubeSize = 96;
+    private const int DecalW = 1024, DecalH = 256, CubeSize = 64;
 
     private static readonly Dictionary<string, Color32[]> pixels = new(StringComparer.Ordinal);
 
@@ -42,6 +43,7 @@ public static class VehicleArt
         Decal(Flames, FlamesField);
         Decal(Number, null);
         Decal(Tribal, TribalField);
+        Flat(PoliceLivery, DecalW, DecalH, _ => DecalPixels(null, PoliceField));
         Flat(Plates, 256, 64 * PlateRows, PlatePixels, TextureWrapMode.Repeat);
         Flat(FlareGlow, 64, 64, FlarePixels);
         Flat(SpokeBlur, 64, 64, SpokeBlurPixels);
@@ -61,21 +63,48 @@ public static class VehicleArt
         });
     }
 
+    private static readonly List<(string key, Func<Color32[]> make)> makers = new();
+    private static int prepared;
+
+    /// <summary>Makes every registered picture's pixels at once, spread over the cores; the first lookup of any of them calls it.</summary>
+    public static void PrepareAll()
+    {
+        if (Interlocked.Exchange(ref prepared, 1) == 1) return;
+        (string key, Func<Color32[]> make)[] all;
+        lock (makers) all = makers.ToArray();
+        Parallel.ForEach(all, m => Cached(m.key, m.make));
+    }
+
+    private static void AddMaker(string key, Func<Color32[]> make)
+    {
+        lock (makers)
+        {
+            makers.RemoveAll(m => m.key == key);
+            makers.Add((key, make));
+        }
+    }
+
     private static Color32[] Cached(string key, Func<Color32[]> make)
     {
         lock (pixels)
+            if (pixels.TryGetValue(key, out var p)) return p;
+        // Made outside the lock so several pictures can be made at once; two threads making the same
+        // picture make equal pixels, and the first one kept wins.
+        var made = make();
+        lock (pixels)
         {
             if (pixels.TryGetValue(key, out var p)) return p;
-            p = make();
-            pixels[key] = p;
-            return p;
+            pixels[key] = made;
+            return made;
         }
     }
 
     private static void Flat(string path, int w, int h, Func<int, Color32[]> make, TextureWrapMode wrap = TextureWrapMode.Clamp)
     {
+        AddMaker(path, () => make(w));
         GeneratedAssets.RegisterTexture(path, () =>
         {
+            PrepareAll();
             var t = new Texture2D(w, h) { name = path, wrapMode = wrap, filterMode = FilterMode.Trilinear };
             t.SetPixels32(Cached(path, () => make(w)));
             t.Apply();
@@ -85,16 +114,22 @@ public static class VehicleArt
 
     private static void Cube(string path, Func<Vector3, Color> env)
     {
+        for (int f = 0; f < 6; f++)
+        {
+            var face = (CubemapFace)f;
+            AddMaker(path + "#" + f, () => CubeFace(face, env));
+        }
         GeneratedAssets.RegisterTexture(path, () =>
         {
+            PrepareAll();
             var c = new Cubemap(CubeSize) { name = path };
+            var faces = new Color32[6][];
+            Parallel.For(0, 6, f => faces[f] = Cached(path + "#" + f, () => CubeFace((CubemapFace)f, env)));
             for (int f = 0; f < 6; f++)
             {
-                var face = (CubemapFace)f;
-                var px = Cached(path + "#" + f, () => CubeFace(face, env));
-                for (int y = 0; y < CubeSize; y++)
-                for (int x = 0; x < CubeSize; x++)
-                    c.SetPixel(face, x, y, px[y * CubeSize + x]);
+                var face = new Texture2D(CubeSize, CubeSize);
+                face.SetPixels32(faces[f]);
+                c.SetFace((CubemapFace)f, face);
             }
             c.Apply();
             return c;
@@ -115,17 +150,23 @@ public static class VehicleArt
     private static Color32[] CubeFace(CubemapFace face, Func<Vector3, Color> env)
     {
         var px = new Color32[CubeSize * CubeSize];
-        for (int y = 0; y < CubeSize; y++)
-        for (int x = 0; x < CubeSize; x++)
+        Parallel.For(0, CubeSize, y =>
         {
-            float s = 2f * (x + 0.5f) / CubeSize - 1f, ey = 2f * (y + 0.5f) / CubeSize - 1f;
-            px[y * CubeSize + x] = env(CubeDirection(face, s, ey));
-        }
+            for (int x = 0; x < CubeSize; x++)
+            {
+                float s = 2f * (x + 0.5f) / CubeSize - 1f, ey = 2f * (y + 0.5f) / CubeSize - 1f;
+                px[y * CubeSize + x] = env(CubeDirection(face, s, ey));
+            }
+        });
         return px;
     }
 
     private static float Band(float v, float lo, float hi, float soft) =>
         Shapes.Smooth((v - lo) / soft + 0.5f) * (1f - Shapes.Smooth((v - hi) / soft + 0.5f));
+
+    private static readonly float[] BoxRows = [-0.5f, 0f, 0.5f];
+    private static readonly float[] WarmStrips = [-2.1f, 1.2f, 2.6f];
+    private static readonly float[] CoolStrips = [-1.9f, -0.6f, 1.6f];
 
     // A dark studio with long soft boxes overhead, tall strips at the sides and a floor that fades to black.
     private static Color Studio(Vector3 d, bool warm)
@@ -137,13 +178,13 @@ public static class VehicleArt
         {
             float px = d.X / y, pz = d.Z / y;
             float box = 0f;
-            foreach (float cx in new[] { -0.5f, 0f, 0.5f })
+            foreach (float cx in BoxRows)
                 box = MathF.Max(box, Band(px, cx - 0.16f, cx + 0.16f, 0.06f) * Band(pz, -1.3f, 1.3f, 0.15f));
             c += new Color(1f, 1f, 1f) * box * 1.1f;
         }
         float az = MathF.Atan2(d.X, d.Z);
         float strip = 0f;
-        foreach (float a in warm ? new[] { -2.1f, 1.2f, 2.6f } : new[] { -1.9f, -0.6f, 1.6f })
+        foreach (float a in warm ? WarmStrips : CoolStrips)
             strip = MathF.Max(strip, Band(az, a - 0.09f, a + 0.09f, 0.05f) * Band(y, -0.05f, 0.7f, 0.08f));
         var tint = warm ? new Color(1f, 0.86f, 0.7f) : new Color(0.85f, 0.92f, 1f);
         c += tint * strip * 0.9f;
@@ -205,33 +246,39 @@ public static class VehicleArt
 
     private static void Decal(string path, Func<float, float, float>? field)
     {
-        Flat(path, DecalW, DecalH, _ => DecalPixels(field));
+        Flat(path, DecalW, DecalH, _ => DecalPixels(field, NumberField));
     }
 
-    private static Color32[] DecalPixels(Func<float, float, float>? field)
+    private static Color32[] DecalPixels(Func<float, float, float>? field, Func<float, float, float> readable)
     {
         var px = new Color32[DecalW * DecalH];
         float pxSize = FlankLength / (DecalW / 2f);
         const float outline = 0.012f;
-        for (int y = 0; y < DecalH; y++)
-        for (int x = 0; x < DecalW; x++)
+        Parallel.For(0, DecalH, y =>
         {
             float v = (y + 0.5f) / DecalH;
-            if (v < 0.05f || v > 0.75f) continue;
+            if (v < 0.05f || v > 0.75f) return;
+            for (int x = 0; x < DecalW; x++) DecalPixel(px, field, readable, x, y, v, pxSize, outline);
+        });
+        return px;
+    }
+
+    private static void DecalPixel(Color32[] px, Func<float, float, float>? field, Func<float, float, float> readable, int x, int y, float v, float pxSize, float outline)
+    {
+        {
             float g = (v - 0.05f) / 0.7f * FlankHeight;
             float u = (x + 0.5f) / DecalW;
             bool leftFlank = u >= 0.5f;
             float local = (leftFlank ? u - 0.5f : u) * 2f * FlankLength;
             float carX = leftFlank ? FlankLength - local : local;
-            float d = field != null ? field(carX, g) : NumberField(local, g);
+            float d = field != null ? field(carX, g) : readable(local, g);
             float inside = Math.Clamp(0.5f - d / pxSize, 0f, 1f);
             float ring = Math.Clamp(0.5f - (d - outline) / pxSize, 0f, 1f);
             float a = MathF.Max(inside, ring * 0.85f);
-            if (a <= 0f) continue;
+            if (a <= 0f) return;
             float l = inside / MathF.Max(a, 1e-4f);
             px[y * DecalW + x] = new Color(l, l, l, a);
         }
-        return px;
     }
 
     private static float StripesField(float x, float y)
@@ -294,6 +341,24 @@ public static class VehicleArt
         return MathF.Min(MathF.Max(disc, -digits), ring);
     }
 
+    // A white band along the doors with the word cut out of it, readable on both flanks.
+    private static float PoliceField(float x, float y)
+    {
+        float band = MathF.Max(MathF.Abs(y - 0.36f) - 0.13f, MathF.Max(0.75f - x, x - 3.75f));
+        const string word = "POLICE";
+        const float cellW = 0.05f, cellH = 0.026f;
+        float width = word.Length * 6 * cellW - cellW;
+        float left = 2.25f - width / 2f, bottom = 0.36f - 3.5f * cellH;
+        float cx = (x - left) / cellW, cy = (y - bottom) / cellH;
+        bool letter = false;
+        if (cx >= 0f && cy >= 0f && cy < 7f && cx < word.Length * 6)
+        {
+            int index = (int)(cx / 6f), gx = (int)cx % 6, gy = 6 - (int)cy;
+            letter = gx < 5 && Glyphs.TryGetValue(word[index], out var rows) && rows[gy][gx] == '1';
+        }
+        return letter ? MathF.Max(band, 0.004f) : band;
+    }
+
     /// <summary>Distance to a bold digit drawn in a unit box (x −0.5..0.5, y −1..1); negative inside.</summary>
     private static float Digit(int n, float x, float y)
     {
@@ -330,6 +395,12 @@ public static class VehicleArt
         ['R'] = ["11110", "10001", "10001", "11110", "10100", "10010", "10001"],
         ['V'] = ["10001", "10001", "10001", "10001", "10001", "01010", "00100"],
         ['K'] = ["10001", "10010", "10100", "11000", "10100", "10010", "10001"],
+        ['P'] = ["11110", "10001", "10001", "11110", "10000", "10000", "10000"],
+        ['O'] = ["01110", "10001", "10001", "10001", "10001", "10001", "01110"],
+        ['L'] = ["10000", "10000", "10000", "10000", "10000", "10000", "11111"],
+        ['I'] = ["01110", "00100", "00100", "00100", "00100", "00100", "01110"],
+        ['C'] = ["01110", "10001", "10000", "10000", "10000", "10001", "01110"],
+        ['E'] = ["11111", "10000", "10000", "11110", "10000", "10000", "11111"],
     };
 
     /// <summary>The texture row (from the bottom) that shows the plate of a tier.</summary>

@@ -82,9 +82,9 @@ public static class VehicleShapes
 {
     public static readonly VehicleShape HotHatch = new()
     {
-        modelId = "vireo_gt", length = 4.08f, width = 1.8f, height = 1.46f, wheelbase = 2.6f, axleCentre = 0.5f,
-        wheelRadius = 0.32f, tyreWidth = 0.22f, sill = 0.19f, noseHeight = 0.62f, hoodHeight = 0.92f, deckHeight = 1.0f, tailHeight = 0.98f,
-        windscreenBase = 0.7f, roofFront = 0.55f, roofRear = 0.14f, rearGlassBase = 0.055f, tumblehome = 0.76f,
+        modelId = "vireo_gt", length = 3.98f, width = 1.8f, height = 1.42f, wheelbase = 2.56f, axleCentre = 0.49f,
+        wheelRadius = 0.32f, tyreWidth = 0.22f, sill = 0.19f, noseHeight = 0.72f, hoodHeight = 0.94f, deckHeight = 1.0f, tailHeight = 0.98f,
+        windscreenBase = 0.69f, roofFront = 0.53f, roofRear = 0.19f, rearGlassBase = 0.05f, tumblehome = 0.76f,
         noseTaper = 0.16f, tailTaper = 0.06f, exhausts = 2, paint = (0.85f, 0.1f, 0.1f),
     };
 
@@ -108,8 +108,8 @@ public static class VehicleShapes
     public static readonly VehicleShape SportsCar = new()
     {
         modelId = "talon_s", length = 4.3f, width = 1.86f, height = 1.26f, wheelbase = 2.5f, axleCentre = 0.48f,
-        wheelRadius = 0.33f, tyreWidth = 0.25f, sill = 0.16f, noseHeight = 0.55f, hoodHeight = 0.8f, deckHeight = 0.86f, tailHeight = 0.84f,
-        windscreenBase = 0.6f, roofFront = 0.47f, roofRear = 0.36f, rearGlassBase = 0.2f, tumblehome = 0.68f,
+        wheelRadius = 0.33f, tyreWidth = 0.25f, sill = 0.16f, noseHeight = 0.58f, hoodHeight = 0.8f, deckHeight = 0.84f, tailHeight = 0.86f,
+        windscreenBase = 0.62f, roofFront = 0.5f, roofRear = 0.4f, rearGlassBase = 0.12f, tumblehome = 0.68f,
         noseTaper = 0.2f, tailTaper = 0.14f, archFlare = 0.05f, exhausts = 2, paint = (0.95f, 0.7f, 0.05f),
     };
 

@@ -62,6 +62,19 @@ public static class VehicleTemplates
     /// <summary>The catalogue's part-group path of a kit on a model ("vireo_gt_parts_track").</summary>
     public static string PartGroupPath(string modelId, string kit) => modelId + "_parts_" + kit;
 
+    private static int meshesPrepared;
+
+    /// <summary>Builds the meshes of every silhouette at once, spread over the cores; the first vehicle template calls it.</summary>
+    public static void PrepareMeshes()
+    {
+        if (Interlocked.Exchange(ref meshesPrepared, 1) == 1) return;
+        Parallel.ForEach(VehicleShapes.All.ToArray(), s =>
+        {
+            if (s.kind == VehicleKind.Car) CarMeshesOf(s);
+            else BikeMeshesOf(s);
+        });
+    }
+
     public static CarMeshes CarMeshesOf(VehicleShape s) => (CarMeshes)Cached("car:" + s.modelId, () => CarBodyBuilder.Build(s));
 
     public static BikeMeshes BikeMeshesOf(VehicleShape s) => (BikeMeshes)Cached("bike:" + s.modelId, () => BikeBuilder.Build(s));
@@ -69,11 +82,13 @@ public static class VehicleTemplates
     private static object Cached(string key, Func<object> make)
     {
         lock (meshCache)
+            if (meshCache.TryGetValue(key, out var m)) return m;
+        var made = make();
+        lock (meshCache)
         {
             if (meshCache.TryGetValue(key, out var m)) return m;
-            m = make();
-            meshCache[key] = m;
-            return m;
+            meshCache[key] = made;
+            return made;
         }
     }
 
@@ -148,6 +163,7 @@ public static class VehicleTemplates
 
     private static SceneObject Car(VehicleShape s)
     {
+        PrepareMeshes();
         var meshes = CarMeshesOf(s);
         var root = Templates.NewPrototype(s.modelId);
         var model = root.AddComponent<CarModel>();
@@ -170,6 +186,12 @@ public static class VehicleTemplates
         model.driver = driver.transform;
         driver.gameObject.SetActive(false);
         if (meshes.lightBar != null) Part(bodyGroup, "LightBar", meshes.lightBar, lampMaterial);
+        if (s.lightBar)
+        {
+            // The police livery stays whatever decal is asked for.
+            paint.SetTexture(Engine.VehicleShaders.Decal, Texture2D.Load(VehicleArt.PoliceLivery));
+            model.unchangeableDecal = true;
+        }
 
         var plate = Part(bodyGroup, "Plate", meshes.plate, PlateMaterial(), meshes.platePosition);
         model.licenseRenderer = plate;
@@ -249,6 +271,7 @@ public static class VehicleTemplates
 
     private static SceneObject Bike(VehicleShape s)
     {
+        PrepareMeshes();
         var meshes = BikeMeshesOf(s);
         var root = Templates.NewPrototype(s.modelId);
         var model = root.AddComponent<CarModel>();

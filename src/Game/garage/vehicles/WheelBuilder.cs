@@ -10,7 +10,7 @@ namespace Tarvik.Game.Garage.Vehicles;
 /// </summary>
 public static class WheelBuilder
 {
-    private const int Segments = 22;
+    private const int Segments = 16;
 
     public static Mesh Wheel(float radius, float width, bool motorbike = false)
     {
@@ -23,14 +23,14 @@ public static class WheelBuilder
         float shoulder = motorbike ? hw * 0.9f : 0.035f;
         var profile = new List<Vector2>
         {
-            new(-hw, rim * 0.98f), new(-hw - 0.004f, (rim + radius) / 2f), new(-hw + shoulder * 0.4f, radius * 0.985f),
-            new(-hw + shoulder, radius), new(hw - shoulder, radius), new(hw - shoulder * 0.4f, radius * 0.985f),
+            new(-hw, rim * 0.98f), new(-hw - 0.004f, (rim + radius) / 2f),
+            new(-hw + shoulder, radius), new(hw - shoulder, radius),
             new(hw + 0.004f, (rim + radius) / 2f), new(hw, rim * 0.98f),
         };
         var tyre = Shapes.Revolve(profile, Segments, (i, s) =>
         {
-            bool tread = i >= 2 && i <= 5;
-            if (!tread) return i == 6 || i == 1 ? wall : rubber;
+            bool tread = i >= 2 && i <= 3;
+            if (!tread) return i == 4 || i == 1 ? wall : rubber;
             return s % 2 == 0 ? groove : rubber;
         });
         b.Add(tyre, Matrix4x4.Identity);
@@ -57,8 +57,8 @@ public static class WheelBuilder
                 Shapes.Slab(b, mid2, new Vector3(0.03f, rim * 0.7f, rim * 0.06f), metal, MathEx.Euler(a + 8f, 0f, 0f));
             }
         }
-        Shapes.Tube(b, new Vector3(hw - 0.05f, 0f, 0f), new Vector3(hw + 0.005f, 0f, 0f), rim * 0.2f, metal, 12, rim * 0.15f);
-        Shapes.Tube(b, new Vector3(hw + 0.004f, 0f, 0f), new Vector3(hw + 0.008f, 0f, 0f), rim * 0.09f, new Color32(30, 30, 34, 255), 10);
+        Shapes.Tube(b, new Vector3(hw - 0.05f, 0f, 0f), new Vector3(hw + 0.005f, 0f, 0f), rim * 0.2f, metal, 10, rim * 0.15f);
+        Shapes.Tube(b, new Vector3(hw + 0.004f, 0f, 0f), new Vector3(hw + 0.008f, 0f, 0f), rim * 0.09f, new Color32(30, 30, 34, 255), 8);
 
         // Brake disc and a red calliper behind the spokes (the calliper turns with the wheel here; it is
         // small and mostly hidden).
