@@ -29,7 +29,7 @@ public class RaceHudBenchmarks
     public void Setup()
     {
         dataDir = Path.Combine(Path.GetTempPath(), "tarvik-bench-" + Guid.NewGuid().ToString("N"));
-        world = World.Create(new WorldOptions { DataPath = dataDir, Headless = true, Clock = new ManualClock(), ScreenWidth = 1280, ScreenHeight = 720 });
+        world = World.Create(new WorldOptions { DataPath = dataDir, Headless = true, Clock = new ManualClock(), ScreenWidth = 1280, ScreenHeight = 720, ResourcesPath = FindResources() });
         GameScenes.RegisterAll();
         Scenes.LoadAsync(RaceScenes.Desert);
         for (int i = 0; i < 600 && !(RaceControl.instance is { ui.inputActive: true }); i++) world.Step(1f / 60f);
@@ -39,10 +39,21 @@ public class RaceHudBenchmarks
         for (int i = 0; i < 600 && control.state != RaceControl.State.Started; i++) world.Step(1f / 60f);
         ui.throttle.OnTouchUp(default);
         world.Step(1f / 60f);
+        if (control.state != RaceControl.State.Started) throw new InvalidOperationException("the race did not reach its racing phase");
         car = control.player.car!.simCar;
         parts = ui.GetComponentsInChildren<Component>(true).Where(c => c is not Transform && c is not Renderer).ToArray();
         // Stop the race itself: the benchmark moves what the HUD reads.
         control.enabled = false;
+    }
+
+    private static string FindResources()
+    {
+        for (DirectoryInfo? dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "resources");
+            if (File.Exists(Path.Combine(candidate, "XML", "Stats", "gamedata.xml"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("resources");
     }
 
     [GlobalCleanup]
