@@ -62,6 +62,7 @@ public static class TourStops
         Add(new TourStop("race-countdown", Race.RaceTourStops.ReachCountdown));
         Add(new TourStop("race-shift-banner", Race.RaceTourStops.ReachShiftBanner));
         Add(new TourStop("race-nitro", Race.RaceTourStops.ReachNitro));
+        Add(new TourStop("race-paused", Race.RaceTourStops.ReachPaused));
         foreach (var stop in Race.RaceTour.Stops()) Add(stop);
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
     }

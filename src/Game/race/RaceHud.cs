@@ -544,7 +544,7 @@ public static class RaceHud
     {
         var t = Child(parent, "TutorialPopup" + name, Vector3.Zero);
         int w = small ? 500 : 620;
-        int h = buttons.Length > 0 ? 230 : small ? 110 : 160;
+        int h = buttons.Length > 0 ? 250 : small ? 110 : 160;
         float top = h / 2f;
         Sprite(t, "Panel", RaceHudLook.GlassPanel(w, h, 22), Vector3.Zero, OrderPopup);
         Sprite(t, "Accent", MenuTheme.PillSprite(w - 60, 5, MenuTheme.Confirm), new Vector3(0f, top - 4f, 0f), OrderPopup + 1);
@@ -555,11 +555,11 @@ public static class RaceHud
         {
             var pb = buttons[i];
             float x = buttons.Length == 1 ? 0f : (i == 0 ? -120f : 120f);
-            var bt = Child(t, "Button", new Vector3(x, -h / 2f + 44f, -1f));
+            var bt = Child(t, "Button", new Vector3(x, -h / 2f + 62f, -1f));
             var style = i == 0 ? ButtonStyle.Confirm : ButtonStyle.Neutral;
             MenuTheme.AddSprite(bt.gameObject, MenuTheme.ButtonSprite(210, 56, style), OrderPopup + 3);
             Text(bt, LocalizationManager.GetText(pb.textId), TextRole.Button, new Vector3(0f, 1f, 0f), MenuTheme.CaptionOf(style), 22f, OrderPopup + 4);
-            if (i == 0) KeyCaption(bt, "ENTER", new Vector3(0f, -38f, 0f), OrderPopup + 5);
+            if (i == 0) KeyCaption(bt, "ENTER", new Vector3(0f, -44f, 0f), OrderPopup + 5);
             Collider(bt, 210f, 56f);
             var b = bt.gameObject.AddComponent<RaceUIButton>();
             b.control = pb.control;
