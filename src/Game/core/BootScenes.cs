@@ -32,6 +32,7 @@ public static class GameScenes
         EngineGallery.Register();
         Race.RaceScenes.Register();
         LanguageHintsGallery.Register();
+        MenuWidgetsScene.Register();
         VehicleGallery.Register();
         GameAudioResources.Register();
         Garage.Vehicles.VehicleTemplates.Register();
@@ -87,12 +88,18 @@ public static class GameScenes
     // The menu so far: its camera over the showcase's backdrop, its controller and touch dispatch, the garage showcase and the story map pane (both inactive), and the title.
     private static void BuildMenu()
     {
+        // The menu's touch dispatch and keyboard focus sit on an object of their own (switching them off leaves the
+        // camera on); the interface sounds ride on the camera, which draws over the showcase's backdrop.
         var flat = FlatCamera(null);
         flat.clearFlags = CameraClearFlags.Depth;
         flat.cullingMask &= ~(1 << CarShowcaseStage.Layer);
         CarShowcaseStage.BackdropCamera();
+        flat.gameObject.AddComponent<EventMaskDisabler>();
+        flat.gameObject.AddComponent<MenuAudio>();
+        var touch = new SceneObject("TouchDispatch");
+        touch.AddComponent<STouchSCamController>().cam = flat;
+        touch.AddComponent<MenuFocus>();
         var control = new SceneObject("MenuControl").AddComponent<MenuControl>();
-        control.gameObject.AddComponent<STouchSCamController>().cam = flat;
 
         var showcase = CarShowcaseStage.Build();
         control.mainShowcase = showcase;

@@ -64,7 +64,11 @@ public static class TourStops
         Add(new TourStop("race-nitro", Race.RaceTourStops.ReachNitro));
         Add(new TourStop("race-paused", Race.RaceTourStops.ReachPaused));
         foreach (var stop in Race.RaceTour.Stops()) Add(stop);
+        // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
+        Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));
+        Add(new TourStop("vehicle-gallery", () => LoadScene(Garage.VehicleGallery.SceneName, 2f)));
+        Add(new TourStop("menu-widgets", () => LoadScene(Menu.MenuWidgetsScene.SceneName, 3f)));
     }
 
     /// <summary>Waits until <paramref name="scene"/> is the active scene, then lets it run for <paramref name="settle"/> seconds.</summary>

@@ -96,11 +96,8 @@ public class RaceLoader : Component
         Invoke(GameLoaded, delay, nameof(GameLoaded));
     }
 
-    public virtual void GameLoaded()
-    {
-        isLoaded = true;
-        Hide();
-    }
+    /// <summary>The race scene is ready; the screens that hide themselves then do so.</summary>
+    public virtual void GameLoaded() => isLoaded = true;
 
     public virtual void Hide()
     {

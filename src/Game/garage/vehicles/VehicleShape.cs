@@ -166,11 +166,25 @@ public static class VehicleShapes
 
     public static readonly VehicleShape Superbike2 = Superbike with { modelId = "zephyr_1000r", wheelbase = 1.44f, tyreWidth = 0.19f, exhausts = 1, paint = (0.9f, 0.9f, 0.92f) };
 
+    // The fifth tier: a long-tailed hypercar and a hyper bike.
+    public static readonly VehicleShape Hypercar = Supercar with
+    {
+        modelId = "solano_rs", length = 4.82f, width = 2.04f, height = 1.12f, wheelbase = 2.78f, noseHeight = 0.42f,
+        hoodHeight = 0.66f, deckHeight = 0.94f, tailHeight = 0.98f, windscreenBase = 0.72f, roofRear = 0.44f,
+        noseTaper = 0.26f, tailTaper = 0.08f, archFlare = 0.08f, exhausts = 2, paint = (0.55f, 0.1f, 0.75f),
+    };
+
+    public static readonly VehicleShape Hyperbike = Superbike with
+    {
+        modelId = "vantor_1200r", length = 2.14f, wheelbase = 1.48f, height = 1.1f, tyreWidth = 0.2f, tuck = 1f,
+        exhausts = 2, paint = (0.05f, 0.75f, 0.7f),
+    };
+
     private static readonly Dictionary<string, VehicleShape> byModel = new(StringComparer.Ordinal);
 
     static VehicleShapes()
     {
-        foreach (var s in new[] { HotHatch, Coupe, RallySaloon, SportsCar, MuscleCar, Supercar, PoliceSaloon, Pickup, NakedBike, SportBike, Superbike, Superbike2 })
+        foreach (var s in new[] { HotHatch, Coupe, RallySaloon, SportsCar, MuscleCar, Supercar, PoliceSaloon, Pickup, NakedBike, SportBike, Superbike, Superbike2, Hypercar, Hyperbike })
             byModel[s.modelId] = s;
     }
 
