@@ -488,7 +488,7 @@ public static class RaceHud
         noPause.gameObject.SetActive(false);
         ui.noPause = noPause.gameObject;
 
-        var paused = Child(root, "Paused", new Vector3(0f, 40f, 0f));
+        var paused = Child(root, "Paused", new Vector3(0f, 110f, 0f));
         Sprite(paused, "Dim", RaceHudLook.Glow(1400), Vector3.Zero, OrderPopup - 2, new Color(0f, 0f, 0f, 0.75f));
         Sprite(paused, "Panel", RaceHudLook.GlassPanel(460, 170, 22), Vector3.Zero, OrderPopup);
         Text(paused, LocalizationManager.GetText("race_paused"), TextRole.Title, new Vector3(0f, 30f, 0f), MenuTheme.Confirm, 56f, OrderPopup + 1);
