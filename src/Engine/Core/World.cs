@@ -73,6 +73,10 @@ public sealed class World
     /// <summary>Called each frame once time has advanced, before anything else runs (input extras hook in here).</summary>
     public event Action? BeforeUpdate;
 
+    /// <summary>Right after <see cref="BeforeUpdate"/>: the input extras (virtual fingers, tilt, text entry) read the
+    /// frame's keys here, so keys that a <see cref="BeforeUpdate"/> handler presses (a scripted driver) act in the same frame.</summary>
+    internal event Action? InputPhase;
+
     /// <summary>Called each frame after the updates and routines, before the late updates (tweens hook in here).</summary>
     public event Action? AfterUpdate;
 
@@ -141,6 +145,7 @@ public sealed class World
         if (clockFollowsFrames && time.clock is ManualClock mc) mc.Advance(Math.Max(0f, rawDelta));
         time.Advance(rawDelta);
         Raise(BeforeUpdate);
+        Raise(InputPhase);
 
         MainThread.Drain(mainQueue);
         RunPendingLoads();
@@ -623,6 +628,12 @@ public sealed class World
         cc.enabledCallbackState = false;
         cc.destroyed = false;
         cc.destroyRequested = false;
+        // A copy of a drawn renderer is not in the draw registry yet (it joins when it is enabled).
+        if (cc is Renderer r)
+        {
+            r.registryIndex = -1;
+            r.isVisible = false;
+        }
         if (cc is IOwnsState owner) owner.AfterCopy();
         return cc;
     }

@@ -58,6 +58,11 @@ public static class TourStops
         stops.Clear();
         Add(new TourStop("loader", ReachLoader));
         Add(new TourStop("menu", ReachMenu));
+        Add(new TourStop("race-ready", Race.RaceTourStops.ReachReady));
+        Add(new TourStop("race-countdown", Race.RaceTourStops.ReachCountdown));
+        Add(new TourStop("race-shift-banner", Race.RaceTourStops.ReachShiftBanner));
+        Add(new TourStop("race-nitro", Race.RaceTourStops.ReachNitro));
+        Add(new TourStop("race-paused", Race.RaceTourStops.ReachPaused));
         foreach (var stop in Race.RaceTour.Stops()) Add(stop);
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
