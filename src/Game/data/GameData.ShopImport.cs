@@ -108,9 +108,10 @@ public partial class GameData
                     if (order < 1)
                         break;
                     var help = new MechanicHelpData(Int(rawData, row, "price"), Int(rawData, row, "item_amount"));
+                    // Places beyond the sheet's orders keep what they hold.
                     MechanicHelpData[]? boosts = mechanic.boosts ?? Array.Empty<MechanicHelpData>();
                     DataLoaderUtils.AddArrayElement(ref boosts, help, order - 1);
-                    mechanic.boosts = boosts!;
+                    mechanic.boosts = boosts ?? Array.Empty<MechanicHelpData>();
                     break;
                 case "fuel_refill_seconds":
                     data.fuelRefillSeconds = Int(rawData, row, "price");
