@@ -38,6 +38,17 @@ public sealed class CatalogueSheetsTests : IDisposable
             GameData.LoadZoneRaces();
             GameData.LoadMapInfo();
         }),
+        ("shop", GameData.LoadAllShopData),
+        ("progression", () =>
+        {
+            GameData.LoadLevels();
+            GameData.LoadNames();
+            GameData.LoadDifficulties();
+            GameData.LoadCredits();
+            GameData.LoadStartingCurrency();
+            GameData.LoadTutorial();
+            GameData.LoadDailyTaskData();
+        }),
     };
 
     private readonly GameWorld game = new();
@@ -84,7 +95,9 @@ public sealed class CatalogueSheetsTests : IDisposable
     public void Every_sheet_the_passes_read_is_built_in()
     {
         foreach (string name in new[] { "colors", "cars", "upgrades", "engine", "gears", "decals", "cardecals", "carcolors", "partgroups",
-                     "ladderraces", "daily", "modraces", "master", "limitedraces", "boss", "zone", "mapinfo" })
+                     "ladderraces", "daily", "modraces", "master", "limitedraces", "boss", "zone", "mapinfo",
+                     "shop_iap", "shop_fuel", "special_iap", "starter_packs",
+                     "levels", "names", "RewardFacebook", "TutorialDetails", "TutorialMode", "diff", "credits", "starting_values", "daily_tasks" })
         {
             TSVData? sheet = TSVManager.Instance!.LoadTSV(name);
             Assert.True(sheet != null && sheet.Count > 0, "no built-in rows in " + name);
