@@ -38,6 +38,7 @@ public sealed class CatalogueSheetsTests : IDisposable
             GameData.LoadZoneRaces();
             GameData.LoadMapInfo();
         }),
+        ("traffic", GameData.LoadTrafficData),
     };
 
     private readonly GameWorld game = new();
@@ -84,7 +85,10 @@ public sealed class CatalogueSheetsTests : IDisposable
     public void Every_sheet_the_passes_read_is_built_in()
     {
         foreach (string name in new[] { "colors", "cars", "upgrades", "engine", "gears", "decals", "cardecals", "carcolors", "partgroups",
-                     "ladderraces", "daily", "modraces", "master", "limitedraces", "boss", "zone", "mapinfo" })
+                     "ladderraces", "daily", "modraces", "master", "limitedraces", "boss", "zone", "mapinfo",
+                     "difficulty_traffic", "steering_traffic", "camera_and_animations", "first_multiplayer", "stage_difficulty", "traffic", "cash_mode",
+                     "stage_missions", "one_wheel_mechanic", "curved_world", "stage_stars", "multiplayer_name", "rubber_banding", "daily_rewards",
+                     "multiplayer", "starter_packs_old", "upgradeMap" })
         {
             TSVData? sheet = TSVManager.Instance!.LoadTSV(name);
             Assert.True(sheet != null && sheet.Count > 0, "no built-in rows in " + name);
