@@ -95,6 +95,29 @@ public sealed class CatalogueSheetsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_upgrade_map_times_every_row_and_full_stages_beat_stock()
+    {
+        string shippedPath = Path.Combine(AppContext.BaseDirectory, "resources", GameData.InternalResourceDataFilePath + ".xml");
+        GameData data = GameData.FromXMLText(File.ReadAllText(shippedPath));
+        GameData.instance = data;
+        TSVData map = TSVManager.Instance!.LoadTSV("upgradeMap")!;
+
+        data.SimulateFromData(map);
+
+        string[] lines = data.DebugSimData.times.Split('\n');
+        Assert.Equal(map.Count + 1, lines.Length);
+        Assert.Equal("", lines[^1]);
+        var times = new Dictionary<(string car, string stages), int>();
+        for (int i = 0; i < map.Count; i++)
+        {
+            Assert.True(int.TryParse(lines[i], out int time) && time > 0 && time < 100000, "row " + map[i]["0"] + " gave \"" + lines[i] + "\"");
+            times[(map[i]["1"], map[i]["4"] + map[i]["10"])] = time;
+        }
+        foreach (CarData car in data.cars!)
+            Assert.True(times[(car.id!, "55")] < times[(car.id!, "00")], "vehicle " + car.id);
+    }
+
     private static string SourceCatalogue([CallerFilePath] string path = "")
     {
         string? folder = Path.GetDirectoryName(path);
