@@ -266,10 +266,9 @@ public partial class GameData
     /// <summary>The cell kinds of the traffic sheets.</summary>
     private static class TrafficCells
     {
-        private const NumberStyles IntListStyle = NumberStyles.Integer;
-
         // A comma inside a list element is a thousands separator ("1,5" is 15), unlike a single
         // float cell, which takes a decimal comma first. The sheets write decimal points.
+        private const NumberStyles IntListStyle = NumberStyles.Integer | NumberStyles.AllowThousands;
         private const NumberStyles FloatListStyle = NumberStyles.Float | NumberStyles.AllowThousands;
 
         /// <summary>One record per data row, in row order, none passed over.</summary>

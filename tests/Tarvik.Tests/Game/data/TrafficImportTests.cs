@@ -78,6 +78,7 @@ public sealed class TrafficImportTests : IDisposable
         { "int", "14;;13", null },
         { "int", "14;x", null },
         { "int", "1.5", null },
+        { "int", "1,500;2", "1500|2" },
         { "skip", "3;;5;", "3|5" },
         { "skip", "", "" },
         { "skip", ";", "" },
