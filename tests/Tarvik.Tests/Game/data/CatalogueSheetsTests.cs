@@ -49,6 +49,7 @@ public sealed class CatalogueSheetsTests : IDisposable
             GameData.LoadTutorial();
             GameData.LoadDailyTaskData();
         }),
+        ("traffic", GameData.LoadTrafficData),
     };
 
     private readonly GameWorld game = new();
@@ -97,11 +98,37 @@ public sealed class CatalogueSheetsTests : IDisposable
         foreach (string name in new[] { "colors", "cars", "upgrades", "engine", "gears", "decals", "cardecals", "carcolors", "partgroups",
                      "ladderraces", "daily", "modraces", "master", "limitedraces", "boss", "zone", "mapinfo",
                      "shop_iap", "shop_fuel", "special_iap", "starter_packs",
-                     "levels", "names", "RewardFacebook", "TutorialDetails", "TutorialMode", "diff", "credits", "starting_values", "daily_tasks" })
+                     "levels", "names", "RewardFacebook", "TutorialDetails", "TutorialMode", "diff", "credits", "starting_values", "daily_tasks",
+                     "difficulty_traffic", "steering_traffic", "camera_and_animations", "first_multiplayer", "stage_difficulty", "traffic", "cash_mode",
+                     "stage_missions", "one_wheel_mechanic", "curved_world", "stage_stars", "multiplayer_name", "rubber_banding", "daily_rewards",
+                     "multiplayer", "starter_packs_old", "upgradeMap" })
         {
             TSVData? sheet = TSVManager.Instance!.LoadTSV(name);
             Assert.True(sheet != null && sheet.Count > 0, "no built-in rows in " + name);
         }
+    }
+
+    [Fact]
+    public void The_upgrade_map_times_every_row_and_full_stages_beat_stock()
+    {
+        string shippedPath = Path.Combine(AppContext.BaseDirectory, "resources", GameData.InternalResourceDataFilePath + ".xml");
+        GameData data = GameData.FromXMLText(File.ReadAllText(shippedPath));
+        GameData.instance = data;
+        TSVData map = TSVManager.Instance!.LoadTSV("upgradeMap")!;
+
+        data.SimulateFromData(map);
+
+        string[] lines = data.DebugSimData.times.Split('\n');
+        Assert.Equal(map.Count + 1, lines.Length);
+        Assert.Equal("", lines[^1]);
+        var times = new Dictionary<(string car, string stages), int>();
+        for (int i = 0; i < map.Count; i++)
+        {
+            Assert.True(int.TryParse(lines[i], out int time) && time > 0 && time < 100000, "row " + map[i]["0"] + " gave \"" + lines[i] + "\"");
+            times[(map[i]["1"], map[i]["4"] + map[i]["10"])] = time;
+        }
+        foreach (CarData car in data.cars!)
+            Assert.True(times[(car.id!, "55")] < times[(car.id!, "00")], "vehicle " + car.id);
     }
 
     private static string SourceCatalogue([CallerFilePath] string path = "")
