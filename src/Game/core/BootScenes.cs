@@ -32,6 +32,7 @@ public static class GameScenes
         EngineGallery.Register();
         Race.RaceScenes.Register();
         LanguageHintsGallery.Register();
+        MenuWidgetsScene.Register();
         GameAudioResources.Register();
     }
 
@@ -85,7 +86,12 @@ public static class GameScenes
     // The menu so far: its camera, its controller, the garage showcase and the story map pane (both inactive), and the title.
     private static void BuildMenu()
     {
-        FlatCamera(null);
+        // The menu's touch dispatch and keyboard focus ride on its camera, with the interface sounds.
+        var camera = FlatCamera(null);
+        camera.gameObject.AddComponent<STouchSCamController>().cam = camera;
+        camera.gameObject.AddComponent<EventMaskDisabler>();
+        camera.gameObject.AddComponent<MenuFocus>();
+        camera.gameObject.AddComponent<MenuAudio>();
         var control = new SceneObject("MenuControl").AddComponent<MenuControl>();
 
         var showcase = new SceneObject("Showcase");

@@ -144,6 +144,9 @@ public sealed class DebugEnabler : Tarvik.Game.Menu.Touchable
 {
     public const float HoldSeconds = 2f;
 
+    /// <summary>Hidden: keyboard focus never lands on it.</summary>
+    public override bool Focusable => false;
+
     public override void OnTouchDown()
     {
         base.OnTouchDown();

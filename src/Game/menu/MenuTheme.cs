@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Qelvo.Localization;
 using Tarvik.Engine;
 
 namespace Tarvik.Game.Menu;
@@ -119,9 +120,49 @@ public static class MenuTheme
         t.alignment = anchor is TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft ? TextAlignment.Left
             : anchor is TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight ? TextAlignment.Right : TextAlignment.Center;
         t.color = color ?? (role == TextRole.Small ? TextMuted : Text);
-        t.text = text;
+        SetText(t, text);
         t.sortingOrder = order;
         return t;
+    }
+
+    /// <summary>
+    /// Puts a text on a display in the theme's way: when the text holds characters the display's face lacks (Japanese,
+    /// Korean, Thai...), the current language's font takes over; every character is made ready for drawing.
+    /// </summary>
+    public static void SetText(TextMesh display, string text)
+    {
+        text ??= "";
+        var font = display.font;
+        if (!font.HasCharacters(text) && LocalizationManager.CurrentFont is { } languageFont) font = display.font = languageFont;
+        EnsureGlyphs(font, text);
+        display.text = text;
+    }
+
+    /// <summary>Adds the characters of a text that a font's drawn glyph set lacks (Vietnamese letters, for one).</summary>
+    public static void EnsureGlyphs(Font font, string text)
+    {
+        var set = font.glyphSet;
+        List<int>? more = null;
+        foreach (char c in text)
+        {
+            if (char.IsControl(c) || Contains(set, c) || (more != null && more.Contains(c))) continue;
+            (more ??= new List<int>()).Add(c);
+        }
+        if (more == null) return;
+        var all = new List<int>(set.Count + more.Count);
+        all.AddRange(set);
+        all.AddRange(more);
+        all.Sort();
+        font.glyphSet = all;
+    }
+
+    private static bool Contains(IReadOnlyList<int> sorted, int c)
+    {
+        if (sorted is List<int> list) return list.BinarySearch(c) >= 0;
+        if (sorted is int[] array) return Array.BinarySearch(array, c) >= 0;
+        foreach (int x in sorted)
+            if (x == c) return true;
+        return false;
     }
 
     // ------------------------------------------------------------------ materials
@@ -305,16 +346,42 @@ public static class MenuTheme
             int glow = 8;
             int span = thickness + glow;
             int ph = span * 2 * 2;
-            var tex = new Texture2D(4, ph) { name = "focus_edge" };
+            var tex = new Texture2D(2, ph) { name = "focus_edge" };
             for (int y = 0; y < ph; y++)
             {
                 // Centre of the sprite = the inner edge; up = outward.
                 float d = (y + 0.5f) / 2f - span;
                 var c = RingPixel(d, thickness, glow);
-                for (int x = 0; x < 4; x++) tex.SetPixel(x, y, c);
+                for (int x = 0; x < 2; x++) tex.SetPixel(x, y, c);
             }
             tex.Apply();
-            return Sprite.Create(tex, new Rect(0, 0, 4, ph), new Vector2(0.5f, 0.5f), 4f, "focus_edge");
+            return Sprite.Create(tex, new Rect(0, 0, 2, ph), new Vector2(0.5f, 0.5f), 2f, "focus_edge");
+        });
+
+    /// <summary>
+    /// A loading arc: a ring <paramref name="size"/> units across whose colour fades out round three quarters of a turn,
+    /// bright at the leading end (turn it counter-clockwise).
+    /// </summary>
+    public static Sprite ArcSprite(int size, int thickness, Color32 color) =>
+        Cached($"arc:{size}:{thickness}:{color}", () =>
+        {
+            int px = (int)MathF.Ceiling(size * 2f);
+            var tex = new Texture2D(px, px) { name = "menu_arc" };
+            float outer = size / 2f - 1f, inner = outer - thickness;
+            Color c = color;
+            for (int y = 0; y < px; y++)
+            for (int x = 0; x < px; x++)
+            {
+                float ux = (x + 0.5f) / 2f - size / 2f, uy = (y + 0.5f) / 2f - size / 2f;
+                float r = MathF.Sqrt(ux * ux + uy * uy);
+                float cover = Math.Clamp((outer - r) * 2f + 0.5f, 0f, 1f) * Math.Clamp((r - inner) * 2f + 0.5f, 0f, 1f);
+                // 0 at the leading end (pointing up), growing clockwise into the tail.
+                float turn = (MathF.Atan2(ux, uy) / (2f * MathF.PI) + 1f) % 1f;
+                float fade = Math.Clamp(1f - turn / 0.75f, 0f, 1f);
+                tex.SetPixel(x, y, c.WithAlpha(cover * fade * fade));
+            }
+            tex.Apply();
+            return Sprite.Create(tex, 2f, "menu_arc");
         });
 
     // d: distance outward from the ring's inner edge, in units.
