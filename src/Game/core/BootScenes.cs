@@ -83,33 +83,14 @@ public static class GameScenes
         }
     }
 
-    // The menu so far: its camera, its controller, the garage showcase and the story map pane (both inactive), and the title.
+    // The menu: its camera with the touch dispatch, keyboard focus and interface sounds, and its contents.
     private static void BuildMenu()
     {
-        // The menu's touch dispatch and keyboard focus ride on its camera, with the interface sounds.
         var camera = FlatCamera(null);
         camera.gameObject.AddComponent<STouchSCamController>().cam = camera;
         camera.gameObject.AddComponent<EventMaskDisabler>();
         camera.gameObject.AddComponent<MenuFocus>();
         camera.gameObject.AddComponent<MenuAudio>();
-        var control = new SceneObject("MenuControl").AddComponent<MenuControl>();
-
-        var showcase = new SceneObject("Showcase");
-        control.mainShowcase = showcase.AddComponent<CarShowcase>();
-        showcase.SetActive(false);
-
-        var storyMap = new SceneObject("TrafficRaceStoryMap");
-        control.trafficRaceStoryMapPane = storyMap.AddComponent<Pane>();
-        storyMap.SetActive(false);
-
-        var title = new SceneObject("Title");
-        title.transform.localPosition = new Vector3(0f, 60f, 0f);
-        var text = title.AddComponent<TextMesh>();
-        text.text = GameTitle;
-        text.anchor = TextAnchor.MiddleCenter;
-        text.alignment = TextAlignment.Center;
-        text.fontSize = 120;
-        text.characterSize = 10f;
-        text.color = new Color32(255, 138, 36, 255);
+        MenuScene.Build();
     }
 }

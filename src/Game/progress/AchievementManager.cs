@@ -25,6 +25,7 @@ public sealed class AchievementManager : Component
             instance = null;
             unlocked.Clear();
             UnlockedEvent = null;
+            wonRaceStreak = 0;
         });
     }
 
@@ -92,6 +93,13 @@ public sealed class AchievementManager : Component
     public static void AllDailyRacesWon() => Unlock("all_daily");
 
     public static bool IsUnlocked(string key) => unlocked.Contains(key);
+
+    /// <summary>Won races in a row (least form: the streak achievements come with the achievements themselves).</summary>
+    public static int wonRaceStreak;
+
+    public static void AddWonRace() => wonRaceStreak++;
+
+    public static void ResetWonRaceStreak() => wonRaceStreak = 0;
 
     private static void UnlockForTier(string kind, int tier)
     {

@@ -245,6 +245,18 @@ public sealed class PromotionManager : Component
         self.Save();
     }
 
+    /// <summary>A tier whose boss vehicle waits to be offered (least form: none until the boss-vehicle offers land).</summary>
+    public int? PendingBossCarTier => null;
+
+    /// <summary>One prompt of the starter pack fewer, while any are left; the state is saved.</summary>
+    public static void DecrementStarterPackCounter()
+    {
+        PromotionManager self = Instance;
+        if (self.starterPackPromptCounter <= 0) return;
+        self.starterPackPromptCounter--;
+        self.Save();
+    }
+
     /// <summary>
     /// A vehicle was bought: the starter pack on offer is chosen again. Least form: nothing to choose
     /// yet; safe to call with or without a manager.
@@ -363,6 +375,20 @@ public static class GameAnalytics
 
     /// <summary>Reports a plain game event by name.</summary>
     public static void ReportEvent(string name) => LastEvent = name;
+
+    // Least form of the launch events: the fuel and race reports come with the analytics themselves.
+
+    public static void UseFuelOrder(Data.RaceVariant variant)
+    {
+    }
+
+    public static void RaceWillLoad(Data.RaceData race)
+    {
+    }
+
+    public static void FuelChanged(int currentAmount, int raceCost, Data.RaceVariant variant)
+    {
+    }
 
     /// <summary>Reports an interstitial that has closed: the entry one until the loader's entry step has ended.</summary>
     public static void ReportInterstitialShown() => LastInterstitialEvent = entryShown ? "show_interstitial" : "show_entry";
