@@ -58,6 +58,30 @@ public static class TourStops
         stops.Clear();
         Add(new TourStop("loader", ReachLoader));
         Add(new TourStop("menu", ReachMenu));
+        Add(new TourStop("dealer", Menu.MenuTour.Dealer));
+        Add(new TourStop("garage", Menu.MenuTour.GarageWithVehicle));
+        Add(new TourStop("upgrades", () => Menu.MenuTour.Pane(Menu.PaneType.Upgrades)));
+        Add(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
+        Add(new TourStop("mechanic", () => Menu.MenuTour.Pane(Menu.PaneType.Mechanic)));
+        Add(new TourStop("shop", () => Menu.MenuTour.Pane(Menu.PaneType.Shop)));
+        Add(new TourStop("daily", () => Menu.MenuTour.Pane(Menu.PaneType.Daily)));
+        Add(new TourStop("tiers", () => Menu.MenuTour.Pane(Menu.PaneType.Tiers)));
+        Add(new TourStop("races", Menu.MenuTour.Races));
+        Add(new TourStop("requirement-buy-car", Menu.MenuTour.RequirementBuyCar));
+        Add(new TourStop("requirement-tier", Menu.MenuTour.RequirementTier));
+        Add(new TourStop("requirement-tuning", Menu.MenuTour.RequirementTuning));
+        Add(new TourStop("quick-upgrades", Menu.MenuTour.QuickUpgrades));
+        Add(new TourStop("impossible-boss", Menu.MenuTour.ImpossibleBoss));
+        Add(new TourStop("last-fuel", Menu.MenuTour.LastFuel));
+        Add(new TourStop("results", Menu.MenuTour.Results));
+        Add(new TourStop("level-up", Menu.MenuTour.LevelUp));
+        Add(new TourStop("boss-car", () => Menu.MenuTour.Pane(Menu.PaneType.BossCar)));
+        Add(new TourStop("story-map", () => Menu.MenuTour.Pane(Menu.PaneType.TrafficRaceMap)));
+        Add(new TourStop("restore-progress", Menu.MenuTour.RestoreProgress));
+        Add(new TourStop("profile", () => Menu.MenuTour.Pane(Menu.PaneType.Profile)));
+        Add(new TourStop("options", () => Menu.MenuTour.Pane(Menu.PaneType.Options)));
+        Add(new TourStop("main", () => Menu.MenuTour.Pane(Menu.PaneType.Main)));
+        Add(new TourStop("quit-confirmation", Menu.MenuTour.QuitConfirmation));
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
     }
 

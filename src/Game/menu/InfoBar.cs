@@ -63,7 +63,7 @@ public sealed class InfoBar : Component
         MenuTheme.AddSprite(root, MenuTheme.PillSprite(150, 10, MenuTheme.Neutral), new Vector3(x + 115f, -14f, 0f), 305, "XpTrack");
         bar.levelProgress = MenuTheme.AddSprite(root, MenuTheme.PillSprite(150, 10, MenuTheme.Positive), new Vector3(x + 40f, -14f, -0.1f), 306, "XpFill");
 
-        bar.carDisplay = MenuTheme.AddText(root, "", TextRole.Small, new Vector3(-40f, 0f, 0f), MenuTheme.TextMuted, order: 306, name: "Car");
+        bar.carDisplay = MenuTheme.AddText(root, "", TextRole.Small, new Vector3(-150f, 0f, 0f), MenuTheme.TextMuted, order: 306, name: "Car");
 
         float right = half - 24f;
         bar.fuelDisplay = Counter(root, right - 95f, MenuTheme.Positive, "F", "Fuel");

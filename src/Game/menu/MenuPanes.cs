@@ -150,7 +150,11 @@ public class RacesPane : Pane
             MenuTheme.AddText(card, rival.Length > 0 ? T("races_rival", rival) : T("races_rating", I(race.DifficultyRating)), TextRole.Small,
                 new Vector3(0f, top - 34f, 0f), MenuTheme.TextMuted, order: 22, name: "Rival");
             if (progress.Length > 0)
-                MenuTheme.AddText(card, progress, TextRole.Small, new Vector3(0f, top - 62f, 0f), MenuTheme.Confirm, order: 22, name: "Progress");
+            {
+                var tag = MenuTheme.AddSprite(card, MenuTheme.PillSprite(64, 26, MenuTheme.NightDeep), new Vector3(104f, top + 22f, -0.2f), 23, "ProgressTag");
+                MenuTheme.AddText(tag.transform, progress, TextRole.Small, new Vector3(0f, 1f, -0.1f), MenuTheme.Confirm, order: 24, name: "Progress")
+                    .transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+            }
             MenuTheme.AddText(card, T("races_fuel", I(race.fuelCost)), TextRole.Small, new Vector3(0f, -top + 80f, 0f), MenuTheme.Positive, order: 22, name: "Fuel");
             shownRaces.Add(race);
             var r = race;

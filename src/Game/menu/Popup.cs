@@ -157,14 +157,17 @@ public class Popup : Component, IEscapeBackable
             if (b.IsAlive()) Destroy(b.gameObject);
         buttons.Clear();
         int n = buttonParams.Length;
+        // Three buttons share the box's width; one or two keep the full size.
+        float spacing = n >= 3 ? 226f : buttonWidth;
+        int faceWidth = n >= 3 ? 212 : 260;
         var parent = bodyGroup.IsAlive() ? bodyGroup! : transform;
         for (int i = 0; i < n; i++)
         {
             var p = buttonParams[i];
-            float x = buttonPivot.X - buttonWidth * Math.Max(n - 1, 0) * 0.5f + buttonWidth * i;
+            float x = buttonPivot.X - spacing * Math.Max(n - 1, 0) * 0.5f + spacing * i;
             string caption = p.parameters != null ? LocalizationManager.GetText(p.labelId, p.parameters) : LocalizationManager.GetText(p.labelId);
             var style = p.variant == PopupButton.Variant.Red ? ButtonStyle.Decline : ButtonStyle.Confirm;
-            var button = MenuFactory.Button<PopupButton>(parent, caption, style, 260, 64, new Vector3(x, buttonPivot.Y, -0.5f), order: 610, name: "Button" + i);
+            var button = MenuFactory.Button<PopupButton>(parent, caption, style, faceWidth, 64, new Vector3(x, buttonPivot.Y, -0.5f), order: 610, name: "Button" + i);
             button.Init(this, i);
             buttons.Add(button);
         }

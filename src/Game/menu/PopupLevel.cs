@@ -67,14 +67,14 @@ public sealed class PopupLevel : Component, IEscapeBackable
     {
         var root = MenuLayout.Child(parent, "LevelPopup", new Vector3(0f, 0f, -3.5f));
         var p = root.gameObject.AddComponent<PopupLevel>();
-        MenuLayout.Shade(root, 0.7f, 700, new Vector3(0f, 0f, 2f));
+        MenuLayout.Shade(root, 0.84f, 700, new Vector3(0f, 0f, 2f));
         MenuLayout.Blocker(root, 4000f, 2000f, new Vector3(0f, 0f, 1.5f));
         var glowObj = MenuLayout.Child(root, "Glow", new Vector3(0f, 90f, 1f));
         for (int i = 0; i < 6; i++)
         {
-            var ray = MenuTheme.AddSprite(glowObj, MenuTheme.PillSprite(520, 34, MenuTheme.Confirm), Vector3.Zero, 701, "Ray" + i);
+            var ray = MenuTheme.AddSprite(glowObj, MenuTheme.PillSprite(440, 18, MenuTheme.Confirm), Vector3.Zero, 701, "Ray" + i);
             ray.transform.localEulerAngles = new Vector3(0f, 0f, i * 30f);
-            ray.color = Color.white.WithAlpha(0.16f);
+            ray.color = Color.white.WithAlpha(0.1f);
         }
         p.glow = glowObj;
         var star = MenuTheme.AddSprite(root, MenuTheme.DiscSprite(190, MenuTheme.Confirm), new Vector3(0f, 90f, 0f), 703, "Star");
