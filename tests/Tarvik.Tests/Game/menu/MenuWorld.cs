@@ -44,6 +44,14 @@ internal sealed class MenuWorld : IDisposable
         return id;
     }
 
+    /// <summary>Gives the player a vehicle of a tier at once, leaving the current one as it is.</summary>
+    public static string GiveCarWithoutSelecting(int tier)
+    {
+        string id = FirstCar(tier).id!;
+        CarManager.Instance.BuyCar(id, true, 0, false);
+        return id;
+    }
+
     /// <summary>Loads the menu scene again, as after a race, and waits for its first pane.</summary>
     public void Reload()
     {
