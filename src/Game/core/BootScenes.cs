@@ -83,14 +83,16 @@ public static class GameScenes
         }
     }
 
-    // The menu: its camera with the touch dispatch, keyboard focus and interface sounds, and its contents.
+    // The menu: its camera with the interface sounds; the touch dispatch and keyboard focus sit on an object of their
+    // own (switching them off leaves the camera on); then its contents.
     private static void BuildMenu()
     {
         var camera = FlatCamera(null);
-        camera.gameObject.AddComponent<STouchSCamController>().cam = camera;
         camera.gameObject.AddComponent<EventMaskDisabler>();
-        camera.gameObject.AddComponent<MenuFocus>();
         camera.gameObject.AddComponent<MenuAudio>();
+        var touch = new SceneObject("TouchDispatch");
+        touch.AddComponent<STouchSCamController>().cam = camera;
+        touch.AddComponent<MenuFocus>();
         MenuScene.Build();
     }
 }

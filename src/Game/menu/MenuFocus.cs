@@ -71,6 +71,12 @@ public sealed class MenuFocus : Component
     private readonly List<Touchable> candidates = new();
     private readonly List<KeyBinding> added = new();
 
+    static MenuFocus()
+    {
+        // A world dropped without shutting down leaves no press keys bound to a focus that is gone.
+        ProcessState.Register(static () => KeyBindings.Table.RemoveAll(static b => b.target == TargetName));
+    }
+
     public static string GetTag() => "[MenuFocus] ";
 
     protected override void Awake()

@@ -33,10 +33,11 @@ public static class MenuWidgetsScene
         cam.orthographicSize = 384f;
         cam.backgroundColor = MenuTheme.Night;
         camObj.AddComponent<AudioListener>();
-        camObj.AddComponent<STouchSCamController>().cam = cam;
         camObj.AddComponent<EventMaskDisabler>();
-        camObj.AddComponent<MenuFocus>();
         camObj.AddComponent<MenuAudio>();
+        var touch = new SceneObject("TouchDispatch");
+        touch.AddComponent<STouchSCamController>().cam = cam;
+        touch.AddComponent<MenuFocus>();
 
         var root = new SceneObject("MenuWidgets").transform;
         var show = root.gameObject.AddComponent<MenuWidgetsShowroom>();
@@ -311,15 +312,18 @@ public static class MenuWidgetsScene
         tag.transform.SetParent(p, false);
         tag.transform.localPosition = new Vector3(-12f, -42f, 0f);
         MenuTheme.AddSprite(tag, MenuTheme.PillSprite(70, 26, MenuTheme.Confirm), 10);
-        tag.AddComponent<BlinkImage>().time = 0.8f;
+        // A halo behind the tag blinks; the tag itself stays readable.
+        var halo = MenuTheme.AddSprite(tag.transform, MenuTheme.PillSprite(82, 36, MenuTheme.Lighten(MenuTheme.Confirm, 0.3f)), new Vector3(0f, 0f, 0.5f), 9, "Halo");
+        halo.color = Color.white.WithAlpha(0.35f);
+        halo.gameObject.AddComponent<BlinkImage>().time = 0.4f;
         MenuFactory.FitCaption(MenuTheme.AddText(tag.transform, T("widgets_new"), TextRole.Small, new Vector3(0f, 1f, 0f), MenuTheme.TextOnAccent, TextAnchor.MiddleCenter, 11, "NewText"), 60f);
 
         // A follower: a tag riding on a pin that wanders along its rail.
-        var rail = MenuTheme.AddSprite(p, MenuTheme.PillSprite(110, 6, MenuTheme.NightDeep), new Vector3(96f, -50f, 0f), 9, "Rail");
-        var pin = MenuTheme.AddSprite(p, MenuTheme.DiscSprite(16, MenuTheme.Positive), new Vector3(96f, -50f, 0f), 11, "Pin");
+        var rail = MenuTheme.AddSprite(p, MenuTheme.PillSprite(100, 6, MenuTheme.NightDeep), new Vector3(108f, -50f, 0f), 9, "Rail");
+        var pin = MenuTheme.AddSprite(p, MenuTheme.DiscSprite(16, MenuTheme.Positive), new Vector3(108f, -50f, 0f), 11, "Pin");
         var wander = pin.gameObject.AddComponent<MenuWidgetsWanderer>();
         wander.centre = rail.transform.localPosition;
-        wander.reach = 46f;
+        wander.reach = 40f;
         var flag = new SceneObject("Follower");
         flag.transform.SetParent(p, false);
         MenuTheme.AddSprite(flag, MenuTheme.PillSprite(66, 22, MenuTheme.Neutral), 12);

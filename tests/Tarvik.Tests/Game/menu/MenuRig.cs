@@ -32,7 +32,7 @@ public sealed class MenuRig : IDisposable
         Camera = camObj.AddComponent<Camera>();
         Camera.orthographic = true;
         Camera.orthographicSize = 384f;
-        Dispatcher = camObj.AddComponent<STouchSCamController>();
+        Dispatcher = new SceneObject("TouchDispatch").AddComponent<STouchSCamController>();
         Dispatcher.cam = Camera;
     }
 
