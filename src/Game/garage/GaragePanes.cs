@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvik.Engine;
+using Tarvik.Game.Menu.PlayerInfo;
 using Tarvik.Game.Data;
 using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
@@ -203,7 +204,7 @@ public class DealerPane : Pane
         if (!CarManager.HasInstance() || !CarManager.Instance.IsCarOwned(id)) return;
         CarManager.Instance.CurrentPlayerCarId = id;
         if (TutorialManager.TutorialStep == TutorialStep.BuyMotor) TutorialManager.StepDone(TutorialStep.BuyMotor);
-        InfoBar.ResetCarIfAny();
+        InfoBar.instance?.ResetCar();
         Build();
     }
 
@@ -221,7 +222,7 @@ public class DealerPane : Pane
         CarManager.Instance.CurrentPlayerCarId = id;
         LastBought = id;
         if (TutorialManager.TutorialStep == TutorialStep.BuyMotor) TutorialManager.StepDone(TutorialStep.BuyMotor);
-        InfoBar.ResetCarIfAny();
+        InfoBar.instance?.ResetCar();
         Build();
         MenuControl.instance?.AwardPendingLevels();
     }

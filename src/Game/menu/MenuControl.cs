@@ -1,6 +1,7 @@
 using System.Collections;
 using Qelvo.Localization;
 using Tarvik.Engine;
+using Tarvik.Game.Menu.PlayerInfo;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
@@ -91,6 +92,7 @@ public sealed class MenuControl : Component, IEscapeBackable
             inputSuppressedByLoader = false;
             InputSuppressed = false;
             PaneLoadedEvent = null;
+            NavigationRequested = null;
         });
     }
 
@@ -228,6 +230,23 @@ public sealed class MenuControl : Component, IEscapeBackable
     }
 
     public void GoBack() => GoBackTo(null);
+
+    /// <summary>Heard each time the info bar's back or shop button asks the menu to go back or to the shop (the developer scene listens).</summary>
+    public static event Action<string>? NavigationRequested;
+
+    /// <summary>The info bar's back button: the running menu goes back one pane.</summary>
+    public static void GoBackTo()
+    {
+        NavigationRequested?.Invoke("back");
+        if (instance.IsAlive()) instance!.GoBack();
+    }
+
+    /// <summary>The info bar's shop button: the running menu opens the shop.</summary>
+    public static void RequestShop()
+    {
+        NavigationRequested?.Invoke("shop");
+        if (instance.IsAlive()) instance!.ShowShop();
+    }
 
     public void GoBackTo(PaneType? paneToBackTo)
     {
@@ -643,7 +662,7 @@ public sealed class MenuControl : Component, IEscapeBackable
             CarManager.Instance.RecordPreRaceUpgrades();
             CarManager.Instance.AutoAdjustCurrentPlayerCar(reqRating);
         }
-        InfoBar.ResetCarIfAny();
+        InfoBar.instance?.ResetCar();
         GoRace();
     }
 
@@ -787,7 +806,7 @@ public sealed class MenuControl : Component, IEscapeBackable
             Guard("CarManager.RestorePreRaceUpgrades", () =>
             {
                 CarManager.Instance.RestorePreRaceUpgrades();
-                InfoBar.ResetCarIfAny();
+                InfoBar.instance?.ResetCar();
             });
         if (CarManager.HasInstance() && CarManager.Instance.CurrentPlayerCar != null && !won && !TutorialManager.UpgradeDone)
             TutorialManager.ShowUpgrade = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvik.Engine;
+using Tarvik.Game.Menu.PlayerInfo;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
@@ -42,10 +43,10 @@ public static class MenuScene
         control.tiersPane = Pane<TiersPane>(panes, PaneType.Tiers);
         control.racesPane = Pane<RacesPane>(panes, PaneType.Races);
 
-        control.bar = InfoBar.Build(root, control);
+        control.bar = InfoBarBuilder.Build(root);
         control.topBarCollider = TopBarBlocker(root, control);
         control.quitConfirmPopup = QuitConfirmation(root, control);
-        control.levelPopup = PopupLevel.Build(root);
+        control.levelPopup = PopupLevel.Create(root);
         control.quickUpgradesWindow = QuickUpgradesWindow.Build(root);
 
         var hints = MenuLayout.Child(root, "TutorialHints", new Vector3(0f, 0f, -2f));
@@ -77,6 +78,8 @@ public static class MenuScene
         o.transform.SetParent(parent, false);
         var pane = o.AddComponent<T>();
         pane.type = type;
+        pane.showTime = 0.18f;
+        pane.hideTime = 0.12f;
         return pane;
     }
 
@@ -93,9 +96,9 @@ public static class MenuScene
 
     private static SceneObject TopBarBlocker(Transform root, MenuControl control)
     {
-        var o = MenuLayout.Child(root, "TopBarCollider", new Vector3(0f, 384f - InfoBar.Height / 2f, -1.5f));
+        var o = MenuLayout.Child(root, "TopBarCollider", new Vector3(0f, 384f - InfoBarBuilder.Height / 2f, -1.5f));
         var blocker = o.gameObject.AddComponent<BoxCollider>();
-        blocker.size = new Vector3(4000f, InfoBar.Height, 1f);
+        blocker.size = new Vector3(4000f, InfoBarBuilder.Height, 1f);
         var button = o.gameObject.AddComponent<MenuButton>();
         button.control = control;
         button.methodToCall = nameof(MenuControl.TopBarColliderHide);

@@ -3,7 +3,7 @@ using Tarvik.Game.Core;
 
 namespace Tarvik.Game.Menu;
 
-/// <summary>The kinds of menu pane; <see cref="Gallery"/> and <see cref="SocialRewards"/> have none.</summary>
+/// <summary>The kinds of menu panes; the menu controller registers each pane under its kind.</summary>
 public enum PaneType
 {
     Main = 0,
@@ -27,36 +27,33 @@ public enum PaneType
 }
 
 /// <summary>
-/// Base of the full-screen menu panes, shown and hidden through the menu controller's back stack. A show runs
-/// <see cref="WillShow"/>, <see cref="StartShow"/> and, <see cref="showTime"/> later, <see cref="ShowFinished"/>; a hide
-/// runs <see cref="WillHide"/>, <see cref="StartHide"/> and, <see cref="hideTime"/> later, <see cref="HideFinished"/>.
+/// Base of the full-screen menu panes. The menu controller shows one at a time through its back stack:
+/// <see cref="Show"/> activates the pane, starts its show animation and reports it shown after <see cref="showTime"/>;
+/// <see cref="Hide"/> reports it hiding, starts its hide animation and, after <see cref="hideTime"/>, deactivates it
+/// and lets the controller show the next one. Subclasses build their content in <see cref="Init"/> (calling the base).
 /// </summary>
 public class Pane : Component, IEscapeBackable
 {
     public PaneType type;
-
-    /// <summary>The top info bar is shown while this pane is on top.</summary>
     public bool hasTopBar = true;
-
-    /// <summary>The info bar's back button is shown while this pane is on top.</summary>
     public bool hasBackOnTopBar = true;
-
     public bool isInitialized;
 
-    public float showTime = 0.18f;
-    public float hideTime = 0.12f;
+    /// <summary>Seconds from the start of the show to <see cref="ShowFinished"/>.</summary>
+    public float showTime;
 
-    public string GetTag() => "[" + GetType().Name + "] ";
+    /// <summary>Seconds from the start of the hide to <see cref="HideFinished"/>.</summary>
+    public float hideTime;
 
+    /// <summary>The back key, while the pane has registered itself for it: goes back when menu input is enabled.</summary>
     public virtual void EscapeButtonAction()
     {
         if (MenuControl.InputEnabled) Back();
     }
 
-    /// <summary>Builds the pane's content once; subclasses call the base.</summary>
     public virtual void Init() => isInitialized = true;
 
-    /// <summary>Re-reads the game state into the visible pane.</summary>
+    /// <summary>Reads the game state into the visible pane again.</summary>
     public virtual void Refresh()
     {
     }
@@ -71,15 +68,9 @@ public class Pane : Component, IEscapeBackable
     {
     }
 
-    public virtual void ShowFinished()
-    {
-        if (MenuControl.instance.IsAlive()) MenuControl.instance!.PaneShown(this);
-    }
+    public virtual void ShowFinished() => MenuControl.instance?.PaneShown(this);
 
-    public virtual void WillHide()
-    {
-        if (MenuControl.instance.IsAlive()) MenuControl.instance!.PaneWillHide(this);
-    }
+    public virtual void WillHide() => MenuControl.instance?.PaneWillHide(this);
 
     public virtual void StartHide()
     {
@@ -88,46 +79,53 @@ public class Pane : Component, IEscapeBackable
     public virtual void HideFinished()
     {
         gameObject.SetActive(false);
-        if (MenuControl.instance.IsAlive()) MenuControl.instance!.PaneHidden(this);
+        MenuControl.instance?.PaneHidden(this);
     }
 
-    public void Show()
+    public virtual void Show()
     {
         WillShow();
         StartShow();
-        CancelInvoke(nameof(HideFinished));
-        Invoke(ShowFinished, showTime, nameof(ShowFinished));
+        this.Reinvoke(ShowFinished, showTime);
     }
 
-    public void Hide()
+    public virtual void Hide()
     {
         WillHide();
         StartHide();
-        CancelInvoke(nameof(ShowFinished));
-        Invoke(HideFinished, hideTime, nameof(HideFinished));
+        this.Reinvoke(HideFinished, hideTime);
     }
 
-    /// <summary>False keeps the pane on screen when the player goes back; <see cref="PrepareToHide"/> runs instead.</summary>
+    /// <summary>False keeps the back navigation from leaving the pane; it calls <see cref="PrepareToHide"/> instead.</summary>
     public virtual bool CanHide() => true;
 
     public virtual void PrepareToHide()
     {
     }
 
-    public virtual void Back()
-    {
-        if (MenuControl.instance.IsAlive()) MenuControl.instance!.GoBack();
-    }
+    public virtual void Back() => MenuControl.instance?.GoBack();
 
     /// <summary>The menu scene is ending.</summary>
     public virtual void WillDestroy()
     {
     }
+
+    public virtual string GetTag() => "[" + GetType().Name + "] ";
 }
 
-/// <summary>Base of the windows shown over a pane.</summary>
+/// <summary>
+/// Base of the windows shown over a pane (ranking, credits, deliveries, prompts...). Windows that close with the back
+/// key implement <see cref="IEscapeBackable"/>, register in <see cref="Show"/> and deregister in <see cref="Hide"/>.
+/// A window is a keyboard focus scope.
+/// </summary>
 public class Window : Component
 {
+    /// <summary>A shown window keeps keyboard focus among its own targets.</summary>
+    protected override void Awake()
+    {
+        if (GetComponent<MenuFocusScope>() == null) gameObject.AddComponent<MenuFocusScope>();
+    }
+
     public virtual void Show() => SetActive(true);
 
     public virtual void Hide() => SetActive(false);

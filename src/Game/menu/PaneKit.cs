@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Qelvo.Localization;
 using Tarvik.Engine;
+using Tarvik.Game.Menu.PlayerInfo;
 
 namespace Tarvik.Game.Menu;
 
@@ -12,7 +13,7 @@ namespace Tarvik.Game.Menu;
 public static class PaneKit
 {
     /// <summary>The top of the area under the info bar.</summary>
-    public const float ContentTop = 384f - InfoBar.Height - 16f;
+    public const float ContentTop = 384f - InfoBarBuilder.Height - 16f;
 
     public static string T(string id) => LocalizationManager.GetText(id);
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Qelvo.Localization;
 using Tarvik.Engine;
+using Tarvik.Game.Menu.PlayerInfo;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
@@ -101,8 +102,8 @@ public sealed class RaceRequirementResolver
     {
         var popup = PopupManager.GetCleanCharPopup();
         popup.Init(null);
-        popup.SetLabel(label);
-        popup.SetBody(body);
+        popup.SetLabel(label, Array.Empty<string>());
+        popup.SetBody(body, Array.Empty<string>());
         popup.SetButtons(new[]
         {
             new PopupButtonParams(PopupButton.Variant.Red, null, true, "no_button"),
@@ -130,7 +131,7 @@ public sealed class RaceRequirementResolver
     {
         var popup = PopupManager.GetCleanPopup();
         popup.Init(null);
-        popup.SetLabel("popup_modified_title");
+        popup.HideLabel();
         popup.SetBodyExplicit(TuningBody(rating, limit));
         popup.SetButtons(new[]
         {
@@ -150,7 +151,7 @@ public sealed class RaceRequirementResolver
             if (!cars.IsCarOwned(group.carRequired)) return;
             cars.CurrentPlayerCarId = group.carRequired;
             Menu?.RefreshCurrentPane();
-            InfoBar.ResetCarIfAny();
+            InfoBar.instance?.ResetCar();
             return;
         }
         if (group.ratingRequired.HasValue && group.IsTierAllowed(cars.CurrentPlayerCarTier) && cars.CurrentPlayerCar != null) return;
@@ -164,7 +165,7 @@ public sealed class RaceRequirementResolver
         if (cars != null && cars.GetBestPlayerCarForTiers(allowedTiers) != null)
         {
             cars.SelectBestPlayerCarForTiers(allowedTiers);
-            InfoBar.ResetCarIfAny();
+            InfoBar.instance?.ResetCar();
             menu?.ShowPane(PaneType.Garage, true);
             return;
         }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tarvik.Engine;
+using Tarvik.Game.Menu.PlayerInfo;
 using Tarvik.Game.Core;
 using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
@@ -32,7 +33,7 @@ public class MenuControlTests
         Assert.True(w.Menu.garagePane!.gameObject.activeSelf);
         Assert.False(MenuControl.InputSuppressedByLoader);
         Assert.True(InfoBar.instance.IsAlive() && InfoBar.instance!.gameObject.activeSelf);
-        Assert.False(InfoBar.instance.IsBackButtonShown);
+        Assert.False(InfoBar.instance.backButton!.activeSelf);
     }
 
     [Fact]
@@ -48,7 +49,7 @@ public class MenuControlTests
         Assert.Equal(new[] { PaneType.Tiers }, loaded);
         Assert.False(w.Menu.garagePane!.gameObject.activeSelf);
         Assert.True(w.Menu.tiersPane!.gameObject.activeSelf);
-        Assert.True(InfoBar.instance!.IsBackButtonShown);
+        Assert.True(InfoBar.instance!.backButton!.activeSelf);
     }
 
     public static TheoryData<PaneType[], PaneType?, PaneType[]> Navigation => new()
@@ -181,7 +182,7 @@ public class MenuControlTests
         while (TutorialManager.TutorialStep < TutorialStep.BuyMotor) TutorialManager.StepDone(TutorialManager.TutorialStep);
         w.Menu.ShowPane(PaneType.CarShop, true);
         w.Settle();
-        Assert.False(InfoBar.instance!.IsBackButtonShown);
+        Assert.False(InfoBar.instance!.backButton!.activeSelf);
     }
 
     [Fact]

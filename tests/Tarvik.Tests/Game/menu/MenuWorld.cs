@@ -52,6 +52,22 @@ internal sealed class MenuWorld : IDisposable
         return id;
     }
 
+    /// <summary>The popup on top of the popup stack, or none.</summary>
+    public static Popup? TopPopup
+    {
+        get
+        {
+            PopupManager.PruneStack();
+            return PopupManager.stack.Count == 0 ? null : PopupManager.stack[^1];
+        }
+    }
+
+    /// <summary>The text id of a popup's body, or its text when it was set as it is.</summary>
+    public static string BodyOf(Popup p) => p.bodyDisplay!.IsExplicitlySet ? p.bodyDisplay.text : p.bodyDisplay.localizationId ?? "";
+
+    /// <summary>The text id of a popup's title.</summary>
+    public static string TitleOf(Popup p) => p.labelDisplay.IsAlive() ? p.labelDisplay!.localizationId ?? "" : "";
+
     /// <summary>Loads the menu scene again, as after a race, and waits for its first pane.</summary>
     public void Reload()
     {

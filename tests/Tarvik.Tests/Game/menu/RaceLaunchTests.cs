@@ -1,4 +1,5 @@
 using Tarvik.Engine;
+using Tarvik.Game.Menu.PlayerInfo;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
@@ -71,7 +72,7 @@ public class RaceLaunchTests
         using var w = WithCar();
         int fuel = PlayerData.Fuel;
         w.Menu.GoRace(new ZoneRaceData { Tier = 3, allowedTiers = "3", fuelCost = 1 });
-        Assert.Equal(RaceRequirementResolver.BuyBodyId, PopupManager.Top!.bodyId);
+        Assert.Equal(RaceRequirementResolver.BuyBodyId, MenuWorld.BodyOf(MenuWorld.TopPopup!));
         Assert.Equal(fuel, PlayerData.Fuel);
         Assert.Null(Tarvik.Game.Sim.Race.current);
         Assert.True(w.Menu.bar!.gameObject.activeSelf);
@@ -83,7 +84,7 @@ public class RaceLaunchTests
     {
         using var w = WithCar();
         w.Menu.GoRace(new ZoneRaceData { Tier = 1, allowedTiers = "x;3", fuelCost = 1 });
-        Assert.Equal(RaceRequirementResolver.BuyBodyId, PopupManager.Top!.bodyId);
+        Assert.Equal(RaceRequirementResolver.BuyBodyId, MenuWorld.BodyOf(MenuWorld.TopPopup!));
         Assert.Null(Tarvik.Game.Sim.Race.current);
     }
 
@@ -93,14 +94,14 @@ public class RaceLaunchTests
         using var w = WithCar();
         var boss = HopelessBoss();
         w.Menu.GoRace(boss);
-        var warning = PopupManager.Top!;
-        Assert.Equal("upgrade_advise", warning.bodyId);
+        var warning = MenuWorld.TopPopup!;
+        Assert.Equal("upgrade_advise", MenuWorld.BodyOf(warning));
         Assert.Null(Tarvik.Game.Sim.Race.current);
 
         w.Menu.GoRace(new ZoneRaceData { Tier = 3, allowedTiers = "3", fuelCost = 1 });
         PopupManager.ClearAll();
         w.Menu.GoRace(boss);
-        Assert.Equal("upgrade_advise", PopupManager.Top!.bodyId);
+        Assert.Equal("upgrade_advise", MenuWorld.BodyOf(MenuWorld.TopPopup!));
         PopupManager.ClearAll();
 
         // "Race anyway" continues the launch in progress, which now passes.
@@ -114,7 +115,7 @@ public class RaceLaunchTests
     {
         using var w = WithCar();
         w.Menu.GoRace(HopelessBoss());
-        PopupManager.Top!.ButtonAction(1);
+        MenuWorld.TopPopup!.ButtonAction(1);
         w.Settle();
         Assert.Equal(PaneType.Upgrades, w.Menu.GetCurrentPaneType());
         Assert.False(PopupManager.HasActivePopups());
@@ -129,8 +130,8 @@ public class RaceLaunchTests
         PlayerData.TrySpendingFuel(PlayerData.Fuel - 1, false);
         var street = Street();
         w.Menu.GoRace(street);
-        var warning = PopupManager.Top!;
-        Assert.Equal("daily_race_lov_fuel_desc", warning.bodyId);
+        var warning = MenuWorld.TopPopup!;
+        Assert.Equal("daily_race_lov_fuel_desc", MenuWorld.BodyOf(warning));
         Assert.Null(Tarvik.Game.Sim.Race.current);
         warning.ButtonAction(1);
         Assert.True(Launched());
@@ -144,7 +145,7 @@ public class RaceLaunchTests
         PlayerData.TrySpendingFuel(PlayerData.Fuel - 1, false);
         var street = Street();
         w.Menu.GoRace(street);
-        PopupManager.Top!.EscapeButtonAction();
+        MenuWorld.TopPopup!.EscapeButtonAction();
         Assert.True(Launched());
         Assert.Same(street, Tarvik.Game.Sim.Race.current!.raceData);
         Assert.True(w.Menu.askedAboutLastFuelDaily);
@@ -185,7 +186,7 @@ public class RaceLaunchTests
         Assert.Equal(fuel, PlayerData.Fuel);
         Assert.Null(Tarvik.Game.Sim.Race.current);
         Assert.True(MenuControl.InputEnabled);
-        Assert.Equal("race_start_failed_desc", PopupManager.Top!.bodyId);
+        Assert.Equal("race_start_failed_desc", MenuWorld.BodyOf(MenuWorld.TopPopup!));
         Assert.True(w.Menu.bar!.gameObject.activeSelf);
     }
 

@@ -51,8 +51,8 @@ public class RaceRequirementsTests
 
     private static (string title, string body, string[] buttons) Top()
     {
-        var p = PopupManager.Top!;
-        return (p.labelId ?? "", p.bodyId ?? p.BodyText, p.buttonParams!.Select(b => b.labelId).ToArray());
+        var p = MenuWorld.TopPopup!;
+        return (MenuWorld.TitleOf(p), MenuWorld.BodyOf(p), p.buttonParams!.Select(b => b.labelId).ToArray());
     }
 
     private static string DeliveringCar(int tier)
@@ -91,7 +91,7 @@ public class RaceRequirementsTests
         Assert.Equal(body, shownBody);
         Assert.Equal(new[] { "no_button", "yes_button" }, buttons);
 
-        PopupManager.Top!.ButtonAction(1);
+        MenuWorld.TopPopup!.ButtonAction(1);
         w.Settle();
         Assert.False(PopupManager.HasActivePopups());
         if (body == RaceRequirementResolver.SelectBodyId)
@@ -129,14 +129,14 @@ public class RaceRequirementsTests
             Assert.Equal(new[] { "popup_okay", "popup_modified_auto", "popup_modified_manual" }, buttons);
             Assert.Contains(rating.ToString(System.Globalization.CultureInfo.InvariantCulture), body);
             Assert.Contains(limit.ToString(System.Globalization.CultureInfo.InvariantCulture), body);
-            PopupManager.Top!.ButtonAction(2);
+            MenuWorld.TopPopup!.ButtonAction(2);
             Assert.True(w.Menu.quickUpgradesWindow!.IsActive());
             Assert.Equal(limit, w.Menu.quickUpgradesWindow.reqRating);
         }
         else
         {
             Assert.Equal(RaceRequirementResolver.BuyBodyId, body);
-            PopupManager.Top!.ButtonAction(1);
+            MenuWorld.TopPopup!.ButtonAction(1);
             w.Settle();
             Assert.Equal(PaneType.CarShop, w.Menu.GetCurrentPaneType());
             Assert.Equal(2, w.Menu.dealerPane!.tier);
@@ -151,7 +151,7 @@ public class RaceRequirementsTests
         car.Data!.ratingBase = 10;
         w.Menu.raceReqResolver.ResolveRequirements(new ModifiedRaceData { Tier = 3, allowedTiers = "3;2", maxRating = 5000 }, car.GetParams(), car.Data);
         Assert.Equal(RaceRequirementResolver.BuyBodyId, Top().body);
-        PopupManager.Top!.ButtonAction(1);
+        MenuWorld.TopPopup!.ButtonAction(1);
         w.Settle();
         Assert.Equal(2, w.Menu.dealerPane!.tier);
     }
@@ -167,7 +167,7 @@ public class RaceRequirementsTests
         w.Settle();
         w.Menu.raceReqResolver.ResolveRequirements(new ZoneRaceData { Tier = 2, allowedTiers = "2" }, CarManager.Instance.CurrentPlayerCar!.GetParams(), CarManager.Instance.CurrentPlayerCarData);
         Assert.Equal(RaceRequirementResolver.SelectBodyId, Top().body);
-        PopupManager.Top!.ButtonAction(1);
+        MenuWorld.TopPopup!.ButtonAction(1);
         w.Settle();
         Assert.Equal(PaneType.Garage, w.Menu.GetCurrentPaneType());
         Assert.Equal(2, w.Menu.garagePane!.forcedTier);
@@ -180,7 +180,7 @@ public class RaceRequirementsTests
         using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
         int fuel = PlayerData.Fuel;
         w.Menu.GoRace(new ZoneRaceData { Tier = 3, allowedTiers = "3" });
-        PopupManager.Top!.ButtonAction(0);
+        MenuWorld.TopPopup!.ButtonAction(0);
         w.Game.Frames(20);
         Assert.False(PopupManager.HasActivePopups());
         Assert.Equal(new[] { PaneType.Garage }, w.Stack);
