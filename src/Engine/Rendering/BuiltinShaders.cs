@@ -141,6 +141,7 @@ public static class BuiltinShaders
             zWrite = false,
             twoSided = true,
         });
+        VehicleShaders.RegisterAll();
     }
 
     private static Material? spriteDefault;

@@ -33,7 +33,9 @@ public static class GameScenes
         Race.RaceScenes.Register();
         LanguageHintsGallery.Register();
         MenuWidgetsScene.Register();
+        VehicleGallery.Register();
         GameAudioResources.Register();
+        Garage.Vehicles.VehicleTemplates.Register();
     }
 
     // A flat camera in screen-sized units: 768 units from the bottom of the window to its top.
@@ -83,15 +85,18 @@ public static class GameScenes
         }
     }
 
-    // The menu: its camera with the interface sounds; the touch dispatch and keyboard focus sit on an object of their
-    // own (switching them off leaves the camera on); then its contents.
+    // The menu: its camera over the showcase's backdrop with the interface sounds; the touch dispatch and keyboard focus
+    // sit on an object of their own (switching them off leaves the camera on); then its contents.
     private static void BuildMenu()
     {
-        var camera = FlatCamera(null);
-        camera.gameObject.AddComponent<EventMaskDisabler>();
-        camera.gameObject.AddComponent<MenuAudio>();
+        var flat = FlatCamera(null);
+        flat.clearFlags = CameraClearFlags.Depth;
+        flat.cullingMask &= ~(1 << CarShowcaseStage.Layer);
+        CarShowcaseStage.BackdropCamera();
+        flat.gameObject.AddComponent<EventMaskDisabler>();
+        flat.gameObject.AddComponent<MenuAudio>();
         var touch = new SceneObject("TouchDispatch");
-        touch.AddComponent<STouchSCamController>().cam = camera;
+        touch.AddComponent<STouchSCamController>().cam = flat;
         touch.AddComponent<MenuFocus>();
         MenuScene.Build();
     }

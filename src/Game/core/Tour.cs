@@ -82,7 +82,11 @@ public static class TourStops
         Add(new TourStop("options", () => Menu.MenuTour.Pane(Menu.PaneType.Options)));
         Add(new TourStop("main", () => Menu.MenuTour.Pane(Menu.PaneType.Main)));
         Add(new TourStop("quit-confirmation", Menu.MenuTour.QuitConfirmation));
+        // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
+        Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));
+        Add(new TourStop("vehicle-gallery", () => LoadScene(Garage.VehicleGallery.SceneName, 2f)));
+        Add(new TourStop("menu-widgets", () => LoadScene(Menu.MenuWidgetsScene.SceneName, 3f)));
     }
 
     /// <summary>Waits until <paramref name="scene"/> is the active scene, then lets it run for <paramref name="settle"/> seconds.</summary>

@@ -114,6 +114,12 @@ public class GameData
 
     public static string GetTag() => "[GameData] ";
 
+#if DEVELOPER_BUILD
+    /// <summary>The registered sheet of that name from the sheet library (its cache, else the built-in copy); none when it cannot provide it.</summary>
+    public static Qelvo.GoogleDriveAccess.TSVData? GetTSVData(string tsvName) =>
+        Qelvo.GoogleDriveAccess.TSVManager.Instance?.LoadTSV(tsvName);
+#endif
+
     /// <summary>
     /// Loads the catalogue once; later calls return at once. The catalogue becomes the current one only
     /// when it has been read and set up whole, so a failed load leaves none and the next call tries again.

@@ -57,7 +57,17 @@ public class GaragePane : Pane
     {
         base.WillShow();
         if (isInitialized) Build();
+        bool hasCar = CarManager.HasInstance() && CarManager.Instance.CurrentPlayerCar != null;
+        MenuControl.instance?.HoldShowcase(nameof(GaragePane), hasCar);
     }
+
+    public override void StartHide()
+    {
+        base.StartHide();
+        MenuControl.instance?.HoldShowcase(nameof(GaragePane), false);
+    }
+
+    public override void WillDestroy() => MenuControl.instance?.HoldShowcase(nameof(GaragePane), false);
 
     /// <summary>The garage will show that tier's vehicles first.</summary>
     public void ForceTier(int tier) => forcedTier = tier;
@@ -69,19 +79,21 @@ public class GaragePane : Pane
         var cars = CarManager.HasInstance() ? CarManager.Instance : null;
         var car = cars?.CurrentPlayerCar;
         var data = car?.Data;
-        var card = Card(content, 640, 520, new Vector3(-170f, -20f, 0f), T("garage_title"));
         if (data != null)
         {
-            MenuTheme.AddText(card, data.displayName ?? data.id ?? "", TextRole.Heading, new Vector3(-290f, 140f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 22, "CarName");
-            MenuTheme.AddText(card, T("menu_tier", I(data.tier)) + "   " + GarageViews.RatingText(car!.GetParams().Rating), TextRole.Small,
-                new Vector3(-290f, 104f, 0f), MenuTheme.Confirm, TextAnchor.MiddleLeft, 22, "CarInfo");
-            Silhouette(card, GarageViews.PaintOf(car, data), 360f, new Vector3(-40f, 10f, 0f));
-            statDisplay = GarageViews.Stages(card, car, new Vector3(-20f, -78f, 0f), 520f);
-            statDisplay.transform.localScale = new Vector3(0.82f, 0.72f, 1f);
+            // The vehicle itself stands in the showcase behind the menu; the card beside it names it and its stages.
+            float left = -MathF.Min(MenuLayout.HalfWidth, 640f) + 200f;
+            var info = Card(content, 340, 420, new Vector3(left, 0f, 0f), T("garage_title"), "CarCard");
+            MenuTheme.AddText(info, data.displayName ?? data.id ?? "", TextRole.Button, new Vector3(-145f, 110f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 22, "CarName");
+            MenuTheme.AddText(info, T("menu_tier", I(data.tier)) + "   " + GarageViews.RatingText(car!.GetParams().Rating), TextRole.Small,
+                new Vector3(-145f, 78f, 0f), MenuTheme.Confirm, TextAnchor.MiddleLeft, 22, "CarInfo");
+            statDisplay = GarageViews.Stages(info, car, new Vector3(0f, 36f, 0f), 300f);
+            statDisplay.transform.localScale = new Vector3(0.92f, 0.92f, 1f);
             statDisplay.SetActive(MenuControl.instance?.ShouldStatsBeVisible() ?? true);
         }
         else
         {
+            var card = Card(content, 640, 520, new Vector3(-170f, -20f, 0f), T("garage_title"));
             Silhouette(card, MenuTheme.Neutral, 360f, new Vector3(0f, 30f, 0f));
             MenuTheme.AddText(card, T("garage_empty"), TextRole.Heading, new Vector3(0f, -90f, 0f), MenuTheme.Text, order: 22, name: "Empty")
                 .transform.localScale = new Vector3(0.7f, 0.7f, 1f);
@@ -90,7 +102,7 @@ public class GaragePane : Pane
             statDisplay = MenuLayout.Child(card, "StatDisplay", Vector3.Zero).gameObject;
         }
 
-        float x = 350f;
+        float x = data != null ? MathF.Min(MenuLayout.HalfWidth, 640f) - 190f : 350f;
         MenuAction(content, "garage_race", ButtonStyle.Confirm, 300, 96, new Vector3(x, 170f, -0.5f), nameof(MenuControl.ShowTiers), "Race");
         MenuAction(content, "garage_daily", ButtonStyle.Neutral, 300, 62, new Vector3(x, 74f, -0.5f), nameof(MenuControl.ShowDaily), "Daily");
         MenuAction(content, "garage_dealer", ButtonStyle.Neutral, 300, 62, new Vector3(x, 0f, -0.5f), nameof(MenuControl.ShowDealerFromMain), "Dealer");

@@ -52,6 +52,9 @@ public sealed class MenuControl : Component, IEscapeBackable
     public PopupLevel? levelPopup;
     public QuickUpgradesWindow? quickUpgradesWindow;
 
+    /// <summary>The menu's night backdrop; hidden while the garage showcase is on screen.</summary>
+    public SceneObject? backdrop;
+
     /// <summary>The garage showcase (set in the scene).</summary>
     public CarShowcase? mainShowcase;
 
@@ -526,7 +529,20 @@ public sealed class MenuControl : Component, IEscapeBackable
     {
     }
 
-    public Camera? GetShowcaseCamera() => mainShowcase.IsAlive() ? Camera.main : null;
+    public Camera? GetShowcaseCamera() => mainShowcase.IsAlive() ? mainShowcase!.GetCurrentCamera() : null;
+
+    /// <summary>A pane asks for the garage showcase (with the current vehicle) or gives it up; the backdrop shows while nobody holds it.</summary>
+    public void HoldShowcase(string holder, bool hold)
+    {
+        if (!mainShowcase.IsAlive()) return;
+        mainShowcase!.SetActive(holder, hold);
+        if (hold)
+        {
+            mainShowcase.SetForRender();
+            mainShowcase.ShowCurrentPlayerCar();
+        }
+        if (backdrop.IsAlive()) backdrop!.SetActive(!mainShowcase.gameObject.activeSelf);
+    }
 
     // ------------------------------------------------------------------ race launch
 

@@ -20,8 +20,9 @@ public static class MenuScene
     public static MenuControl Build()
     {
         var root = new SceneObject("Menu").transform;
-        MenuFactory.Backdrop(root);
-        Stripes(root);
+        var backdrop = MenuLayout.Child(root, "Backdrop", Vector3.Zero);
+        MenuFactory.Backdrop(backdrop);
+        Stripes(backdrop);
 
         var controlObj = new SceneObject("MenuControl");
         var control = controlObj.AddComponent<MenuControl>();
@@ -66,9 +67,9 @@ public static class MenuScene
         control.TutPopCustomize2 = Hint(hints, "TutPopCustomize2", new Vector3(0f, -50f, 0f), 0f);
         control.TutPopCustomize3 = Hint(hints, "TutPopCustomize3", new Vector3(left + 128f, -270f, 0f), 0f);
 
-        var showcase = new SceneObject("Showcase");
-        control.mainShowcase = showcase.AddComponent<CarShowcase>();
-        showcase.SetActive(false);
+        control.mainShowcase = CarShowcaseStage.Build();
+        control.mainShowcase.gameObject.SetActive(false);
+        control.backdrop = backdrop.gameObject;
         return control;
     }
 

@@ -10,10 +10,11 @@ public sealed class GameWorld : IDisposable
 {
     private readonly TestWorld test;
 
-    public GameWorld()
+    /// <param name="resourcesPath">The built-in resources' folder; none: the shipped ones.</param>
+    public GameWorld(string? resourcesPath = null)
     {
         ProcessState.Reset();
-        test = new TestWorld();
+        test = new TestWorld(resourcesPath);
         GameScenes.RegisterAll();
     }
 

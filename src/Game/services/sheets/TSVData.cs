@@ -17,6 +17,9 @@ public class TSVData : IEnumerable<TSVData.Row>
     public string[] keys = Array.Empty<string>();
     public List<Row> rows = new List<Row>();
 
+    /// <summary>The sheet's name where it was loaded by name; empty otherwise.</summary>
+    public string name = "";
+
     public string[] Keys => keys;
 
     public int Count => rows.Count;
@@ -118,7 +121,7 @@ public class TSVData : IEnumerable<TSVData.Row>
                 if (columnMap[c] >= 0)
                     values[v++] = cells[columnMap[c]];
             }
-            data.rows.Add(new Row(tableKeys, values));
+            data.rows.Add(new Row(tableKeys, values) { lineNumber = line + 1 });
         }
         return data;
     }
@@ -172,6 +175,9 @@ public class TSVData : IEnumerable<TSVData.Row>
     {
         public string[] keys = Array.Empty<string>();
         public string[] values = Array.Empty<string>();
+
+        /// <summary>The row's 1-based line in the sheet's text; 0 for a row not read from a text.</summary>
+        public int lineNumber;
 
         public Row()
         {

@@ -22,6 +22,9 @@ public sealed class JWTParams
     /// <summary>The token endpoint's address.</summary>
     public string tokenUrl = "";
 
+    /// <summary>The sheet export address of the spreadsheet service; empty when the file names none.</summary>
+    public string exportUrl = "";
+
     /// <summary>Reads the JSON object; none when it does not parse or a member has the wrong kind.</summary>
     public static JWTParams? FromJson(string json)
     {
@@ -40,6 +43,7 @@ public sealed class JWTParams
                     case "keyPath": p.keyPath = Text(m.Value); break;
                     case "keyPassword": p.keyPassword = Text(m.Value); break;
                     case "tokenUrl": p.tokenUrl = Text(m.Value); break;
+                    case "exportUrl": p.exportUrl = Text(m.Value); break;
                     case "expireSeconds": p.expireSeconds = m.Value.GetInt32(); break;
                 }
             }

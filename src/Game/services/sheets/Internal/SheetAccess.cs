@@ -11,7 +11,7 @@ namespace Qelvo.GoogleDriveAccess.Internal;
 /// one JSON file on the developer's machine. It is the file named by TARVIK_SHEET_ACCESS, else
 /// "sheet-access.json" in the configuration folder ($XDG_CONFIG_HOME/Tarvik, else ~/.config/Tarvik;
 /// the per-user application-data folder on Windows). It holds the <see cref="JWTParams"/> members,
-/// "keyPassword" and "tokenUrl"; "keyPath" names the key container, relative to the file's folder or
+/// "keyPassword", "tokenUrl" and the sheet export address "exportUrl"; "keyPath" names the key container, relative to the file's folder or
 /// absolute. The same folder keeps the key that seals the stored access token.
 /// </summary>
 public static class SheetAccess
@@ -57,6 +57,15 @@ public static class SheetAccess
     /// <summary>The access file's parameters; none when there is no file, it does not parse or it names no token address.</summary>
     public static JWTParams? LoadParams()
     {
+        var p = ReadAccessFile();
+        return p == null || string.IsNullOrEmpty(p.tokenUrl) ? null : p;
+    }
+
+    /// <summary>The sheet export address ("exportUrl") of the access file; none when there is no file, it does not parse or names none.</summary>
+    public static string? LoadExportUrl() => ReadAccessFile()?.exportUrl is { Length: > 0 } url ? url : null;
+
+    private static JWTParams? ReadAccessFile()
+    {
         string path = AccessFilePath;
         string text;
         try
@@ -68,9 +77,7 @@ public static class SheetAccess
         {
             return null;
         }
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        var p = JWTParams.FromJson(text);
-        return p == null || string.IsNullOrEmpty(p.tokenUrl) ? null : p;
+        return string.IsNullOrWhiteSpace(text) ? null : JWTParams.FromJson(text);
     }
 
     /// <summary>The bytes of the key container the parameters name; none when it is missing or unreadable.</summary>

@@ -9,7 +9,7 @@ using System.Text;
 namespace Tarvik.Tests.Game.Services.Sheets;
 
 /// <summary>What the local server was sent.</summary>
-public sealed record SeenRequest(string Method, string Path, string? Authorization, string Body);
+public sealed record SeenRequest(string Method, string Path, string? Authorization, string Body, string Query = "");
 
 /// <summary>What the local server answers: a status and a body, or nothing at all (the request hangs).</summary>
 /// <summary>With <paramref name="ThenAfter"/>, the body goes out first and <paramref name="Rest"/> once that task has ended.</summary>
@@ -69,7 +69,7 @@ public sealed class SheetServer : IDisposable
         try
         {
             using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-            var seen = new SeenRequest(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.Headers["Authorization"], await reader.ReadToEndAsync());
+            var seen = new SeenRequest(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.Headers["Authorization"], await reader.ReadToEndAsync(), ctx.Request.Url.Query);
             Seen.Enqueue(seen);
             var reply = Answers.TryGetValue(seen.Path.TrimStart('/'), out var answer) ? answer(seen) : new Reply(404, "");
             if (reply.Hang) return;
