@@ -19,13 +19,14 @@ public static class MenuScene
 {
     public static MenuControl Build()
     {
+        // The controller first: its creation runs the global start-up that the bar and the panes read from.
+        var controlObj = new SceneObject("MenuControl");
+        var control = controlObj.AddComponent<MenuControl>();
+
         var root = new SceneObject("Menu").transform;
         var backdrop = MenuLayout.Child(root, "Backdrop", Vector3.Zero);
         MenuFactory.Backdrop(backdrop);
         Stripes(backdrop);
-
-        var controlObj = new SceneObject("MenuControl");
-        var control = controlObj.AddComponent<MenuControl>();
         var panes = MenuLayout.Child(root, "Panes", Vector3.Zero);
         control.mainPane = Pane<MainPane>(panes, PaneType.Main);
         control.profilePane = Pane<ProfilePane>(panes, PaneType.Profile);
