@@ -81,11 +81,15 @@ public static class MenuTour
         Menu.GoRace(new LimitedRaceData { Tier = 1, requiredCarId = FirstNotOwned() ?? "none", fuelCost = 1 });
     });
 
-    /// <summary>A race of a higher tier: the requirement popup offers a fitting vehicle at the dealer.</summary>
+    /// <summary>A race of a higher tier with a fitting vehicle in the garage: the requirement popup offers to switch to it.</summary>
     public static IEnumerator RequirementTier() => Popup(() =>
     {
         CloseOverlays();
-        Menu.GoRace(new ZoneRaceData { Tier = 3, allowedTiers = "3;4", fuelCost = 1 });
+        string? current = CarManager.Instance.CurrentPlayerCarId;
+        var second = CarManager.GetCarsByTier("2", false).FirstOrDefault(c => c.buyable && c.id != null);
+        if (second?.id != null && !CarManager.Instance.IsCarOwned(second.id)) CarManager.Instance.BuyCar(second.id, true, 0, false);
+        CarManager.Instance.CurrentPlayerCarId = current;
+        Menu.GoRace(new ZoneRaceData { Tier = 2, allowedTiers = "2", fuelCost = 1 });
     });
 
     /// <summary>A modified race whose limit the current vehicle passes only with its upgrades: the tuning popup.</summary>
