@@ -100,17 +100,52 @@ public class Car
         }
     }
 
+    /// <summary>
+    /// Back to the state before the revving: engine, position, grades, the driver's input (a pending
+    /// shift or nitro request included) and the AI's driving state, so that a reset race runs exactly
+    /// like the first. The frame list keeps its reservation and is emptied; the engine and input
+    /// recordings are replaced only when they hold something, since a caller may have kept them.
+    /// </summary>
     public void Reset()
     {
         engine.Reset();
         position = FInt.ZeroF;
-        gearShifts = new ShiftType?[engine.gears.Length];
+        if (gearShifts.Length == engine.gears.Length)
+        {
+            Array.Clear(gearShifts);
+        }
+        else
+        {
+            gearShifts = new ShiftType?[engine.gears.Length];
+        }
         state = State.Idle;
         framesPlayed = 0;
-        engineFrames = new List<CarEngineFrame>();
-        inputFrames = new List<CarInputFrame>();
-        inputAfterLastStep = new CarInputFrame();
-        carFrames = new List<CarFrame>(initialCarFramesCount);
+        shiftToDisplay = null;
+        input.frame = 0;
+        input.frameTime = FInt.ZeroF;
+        input.throttle = false;
+        input.shift = false;
+        input.nitro = false;
+        ai?.ResetDriving();
+        if (engineFrames.Count > 0)
+        {
+            engineFrames = new List<CarEngineFrame>();
+        }
+        if (inputFrames.Count > 0)
+        {
+            inputFrames = new List<CarInputFrame>();
+        }
+        inputAfterLastStep.frame = 0;
+        inputAfterLastStep.frameTime = FInt.ZeroF;
+        inputAfterLastStep.SetFrom(input);
+        if (carFrames.Capacity < initialCarFramesCount)
+        {
+            carFrames = new List<CarFrame>(initialCarFramesCount);
+        }
+        else
+        {
+            carFrames.Clear();
+        }
     }
 
     public void RevvingStarted()

@@ -65,6 +65,15 @@ public class CarAI
         replayFrames = null;
     }
 
+    /// <summary>Forgets the race driven so far (phase, throttle, revving timer); the shift targets, options and replay stay.</summary>
+    public void ResetDriving()
+    {
+        revving = false;
+        started = false;
+        isThrottling = false;
+        revRefreshTime = FInt.ZeroF;
+    }
+
     public void StartedRevving()
     {
         revving = true;
