@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarvik.Game.Core;
 
 namespace Tarvik.Game.Sim;
@@ -55,8 +56,9 @@ public class Car
     public List<CarEngineFrame> engineFrames = new List<CarEngineFrame>();
     public int initialCarFramesCount;
     public List<CarFrame> carFrames = new List<CarFrame>();
-    public FInt secondsInHour = (FInt)3600;
-    public FInt miles2Metres = (FInt)160934 / 100;
+    private const long SecondsInHourRaw = 3600L << FInt.SHIFT_AMOUNT;
+    public readonly FInt secondsInHour = new FInt(SecondsInHourRaw);
+    public readonly FInt miles2Metres = (FInt)160934 / 100;
 
     public Car()
     {
@@ -169,9 +171,7 @@ public class Car
 
         if (isAiEnabled && ai != null)
         {
-            bool forceNoWheelspin = engine.WillWheelspinEndThisTick(deltaTime);
-            FInt predicted = engine.GetCurrentRPM(totalTime, forceNoWheelspin);
-            ai.Tick(deltaTime, totalTime, predicted);
+            ai.Tick(deltaTime, totalTime, engine.PredictRPM(deltaTime, totalTime));
         }
 
         // A new frame is recorded whenever the input differs from what a replay would hold at this
@@ -205,7 +205,8 @@ public class Car
             GearShiftEndEvent.Fire();
         }
 
-        position += ((engine.curr.speed / secondsInHour) * deltaTime) * miles2Metres;
+        FInt perSecond = new FInt((engine.curr.speed.RawValue << FInt.SHIFT_AMOUNT) / SecondsInHourRaw);
+        position += (perSecond * deltaTime) * miles2Metres;
         carFrames.Add(new CarFrame(engine.curr.speed, position, totalTime));
         framesPlayed++;
     }
@@ -214,6 +215,7 @@ public class Car
 
     public void SetThrottle(bool throttle) => input.throttle = throttle;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool ShiftUp()
     {
         if (!engine.CanShiftUp)
@@ -232,17 +234,37 @@ public class Car
 
     public FInt Speed => engine.curr.speed;
     public int DisplaySpeed => engine.curr.speed.ToInt();
-    public int RPM => engine.curr.rpm.ToInt();
+    public int RPM
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => engine.curr.rpm.ToInt();
+    }
     public int MaxRPM => engine.CurrentGear.maxRPM.ToInt();
-    public CarGear CurrentGear => engine.CurrentGear;
-    public int GearNum => engine.curr.gearIndex;
+    public CarGear CurrentGear
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => engine.CurrentGear;
+    }
+    public int GearNum
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => engine.curr.gearIndex;
+    }
     public int MaxGear => engine.gears.Length - 1;
     public ShiftType CurrentPotentialShiftType => engine.currentPotentialShiftType;
     public bool HasWheelspin => engine.curr.wheelspinTime > FInt.ZeroF;
     public float NitroMaxTime => engine.baseNitroTime.ToFloat();
     public bool HasNitroInstalled => NitroMaxTime > 0;
-    public bool HasNitroRemaining => engine.curr.nitroRemainingTime > FInt.ZeroF;
-    public bool NitroOn => engine.curr.nitroOn;
+    public bool HasNitroRemaining
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => engine.curr.nitroRemainingTime > FInt.ZeroF;
+    }
+    public bool NitroOn
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => engine.curr.nitroOn;
+    }
     public float NitroCurrentTime => engine.curr.nitroRemainingTime.ToFloat();
     public bool IsShifting => engine.curr.shiftTime > FInt.ZeroF;
     public bool IsRaceStarted => state == State.Started;
