@@ -312,14 +312,21 @@ public class Car
     /// <summary>Per gear, 90 % of the way from perfectRPM to perfectMaxRPM: the AI's shift point and the perfect launch RPM.</summary>
     public int[] GetPerfectShiftRPMs()
     {
-        FInt ninetyPercent = (FInt)9 / 10;
         var rpms = new int[engine.gears.Length];
-        for (int i = 0; i < rpms.Length; i++)
+        GetPerfectShiftRPMs(rpms);
+        return rpms;
+    }
+
+    /// <summary>The same targets, written into <paramref name="rpms"/> (one entry per gear, as many as it holds).</summary>
+    public void GetPerfectShiftRPMs(int[] rpms)
+    {
+        FInt ninetyPercent = (FInt)9 / 10;
+        int count = Math.Min(rpms.Length, engine.gears.Length);
+        for (int i = 0; i < count; i++)
         {
             CarGear gear = engine.gears[i];
             rpms[i] = MathFInt.Lerp(gear.perfectRPM, gear.perfectMaxRPM, ninetyPercent).ToInt();
         }
-        return rpms;
     }
 
     public void ForceStartRPM(int rpm) => engine.ForceRPM(rpm);

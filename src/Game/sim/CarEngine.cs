@@ -132,6 +132,8 @@ public class CarEngine
             shiftType = Car.ShiftType.VeryEarly,
         };
         prev = curr;
+        currentPotentialShiftType = curr.shiftType;
+        predictedGear = -1;
     }
 
     /// <summary>The launch: initial wheelspin from the launch RPM, forced shift out of gear 0.</summary>
