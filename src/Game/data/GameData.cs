@@ -140,9 +140,7 @@ public class GameData
 
     private static GameData ReadResource()
     {
-        GameData loaded = FileManager.GetFromXMLResource<GameData>(InternalResourceDataFilePath)
-            ?? throw new InvalidDataException("the catalogue resource " + InternalResourceDataFilePath + " holds no catalogue");
-        return InitCars(loaded);
+        return InitCars(XmlRecordReader.Read<GameData>(FileManager.LoadResourceText(InternalResourceDataFilePath)));
     }
 
     /// <summary>
@@ -151,8 +149,9 @@ public class GameData
     /// </summary>
     public static GameData FromXMLText(string text)
     {
-        GameData loaded = FileManager.GetFromXMLText<GameData>(text)
-            ?? throw new InvalidDataException("the text holds no catalogue");
+        // read straight off the XML reader: the serializer would first make its reading code, which
+        // costs about half a second on the first read
+        GameData loaded = XmlRecordReader.Read<GameData>(text);
         return InitCars(loaded);
     }
 
