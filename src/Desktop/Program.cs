@@ -95,6 +95,7 @@ public static class Program
         }
         Scenes.Load(start);
         if (cmd.Drive) Tarvik.Game.Race.RaceDriver.Begin(world);
+        StartupClock.Begin(world);
         if (cmd.TourDir != null)
         {
             cmd.FixedDt ??= 1f / 60f;

@@ -138,9 +138,15 @@ public class GameData
     /// <summary>Reads the built-in resource into a new catalogue and initialises its vehicles.</summary>
     public static void LoadFromXML() => instance = ReadResource();
 
+    /// <summary>Milliseconds the latest read of the built-in catalogue took (text, reading and vehicles); 0 before one.</summary>
+    public static double LastReadMilliseconds { get; private set; }
+
     private static GameData ReadResource()
     {
-        return InitCars(XmlRecordReader.Read<GameData>(FileManager.LoadResourceText(InternalResourceDataFilePath)));
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        GameData loaded = InitCars(XmlRecordReader.Read<GameData>(FileManager.LoadResourceText(InternalResourceDataFilePath)));
+        LastReadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return loaded;
     }
 
     /// <summary>
