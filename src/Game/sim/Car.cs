@@ -331,7 +331,11 @@ public class Car
 
     public void ForceStartRPM(int rpm) => engine.ForceRPM(rpm);
 
-    public void ForcePerfectStartRPM() => ForceStartRPM(GetPerfectShiftRPMs()[0]);
+    public void ForcePerfectStartRPM()
+    {
+        CarGear start = engine.gears[0];
+        ForceStartRPM(MathFInt.Lerp(start.perfectRPM, start.perfectMaxRPM, (FInt)9 / 10).ToInt());
+    }
 
     public void ForceMaxStartRPM() => ForceStartRPM(engine.gears[0].maxRPM.ToInt());
 
