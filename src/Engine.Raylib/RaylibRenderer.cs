@@ -512,12 +512,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (m.backendHandle is GpuMesh g && g.version == m.version) return g.valid ? g : null;
         if (m.backendHandle is GpuMesh stale)
         {
+            // a mesh rebuilt every frame (particles) keeps its holder; only the buffers are made anew
             if (stale.valid) RL.UnloadMesh(stale.mesh);
-            meshes.Remove(stale);
+            stale.valid = false;
+            stale.mesh = default;
+            stale.version = m.version;
+            g = stale;
         }
-        g = new GpuMesh { version = m.version };
-        m.backendHandle = g;
-        meshes.Add(g);
+        else
+        {
+            g = new GpuMesh { version = m.version };
+            m.backendHandle = g;
+            meshes.Add(g);
+        }
         int n = m.vertexCount;
         var tris = m.Triangles;
         if (n == 0 || n > ushort.MaxValue || tris.Length == 0)
