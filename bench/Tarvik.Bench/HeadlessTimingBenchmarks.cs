@@ -74,6 +74,15 @@ public class HeadlessTimingBenchmarks
         return search.FindUpgrades(11000, 30, -1).Length;
     }
 
+    /// <summary>All 279 936 combinations spread over eight threads.</summary>
+    [Benchmark]
+    public int FindUpgradesEightCores()
+    {
+        var search = new GameSimulator();
+        search.Setup(new CarParams { id = VehicleId }, RaceDistance.Quarter, -1);
+        return search.FindUpgrades(11000, 30, -1, 8).Length;
+    }
+
     /// <summary>All 279 936 combinations spread over every core; the same answer as on one core.</summary>
     [Benchmark]
     public int FindUpgradesAllCores()

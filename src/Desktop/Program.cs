@@ -22,6 +22,8 @@ public static class Program
           --help              show this text
 
         Developer options:
+          --stats             print the engine update time, the draw submission time and the bytes
+                              allocated per frame, once a second
           --drive             a scripted driver plays the drag races: holds the throttle, shifts on
                               Perfect, fires nitro once in the second-highest gear, and logs both
                               finish times and the winner
@@ -95,6 +97,7 @@ public static class Program
         }
         Scenes.Load(start);
         if (cmd.Drive) Tarvik.Game.Race.RaceDriver.Begin(world);
+        StartupClock.Begin(world);
         if (cmd.TourDir != null)
         {
             cmd.FixedDt ??= 1f / 60f;
@@ -106,6 +109,7 @@ public static class Program
             Frames = cmd.Frames,
             ScreenshotPath = cmd.Screenshot,
             FixedDelta = cmd.FixedDt,
+            Stats = cmd.Stats,
         };
 
         // A stop signal (a terminal closed, the system shutting down, Ctrl+C) is a close of the window:
@@ -153,6 +157,7 @@ internal sealed class CommandLine
     public string? SaveStressDir;
     public string? TourDir;
     public bool Drive;
+    public bool Stats;
 
     public static CommandLine Parse(string[] args)
     {
@@ -184,6 +189,7 @@ internal sealed class CommandLine
                 case "--save-stress": c.SaveStressDir = Value(); break;
                 case "--tour": c.TourDir = Value(); break;
                 case "--drive": c.Drive = true; break;
+                case "--stats": c.Stats = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

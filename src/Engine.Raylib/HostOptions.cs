@@ -14,6 +14,9 @@ public sealed class HostOptions
     /// <summary>Write the last frame as PNG here before quitting.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Print the frame probe's figures (update, draw submission, allocation per frame) once a second.</summary>
+    public bool Stats { get; set; }
+
     /// <summary>A fixed frame delta in seconds instead of the measured one.</summary>
     public float? FixedDelta { get; set; }
 }

@@ -46,6 +46,7 @@ public sealed class RaylibHost
         bool minimised = false;
         bool focused = true;
         int frames = 0;
+        FrameStats? stats = options.Stats ? new FrameStats(Console.Out) : null;
         try
         {
             while (true)
@@ -71,14 +72,18 @@ public sealed class RaylibHost
                 world.SetFullScreen(RL.IsWindowFullscreen());
                 input.Read(world.InputFrame);
                 float dt = options.FixedDelta ?? RL.GetFrameTime();
+                stats?.BeginUpdate();
                 world.Step(dt);
+                stats?.EndUpdate();
 
                 frames++;
                 bool last = options.Frames > 0 && frames >= options.Frames;
 
+                stats?.BeginDraw();
                 RL.BeginDrawing();
                 DrawFrame();
                 RaylibDevGui.Draw(world);
+                stats?.EndDraw();
                 RL.EndDrawing();
 
                 string? asked = ScreenCapture.TakeRequest();

@@ -65,6 +65,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         public readonly Dictionary<int, Atlas> atlases = new();
 
+        /// <summary>The font's atlas sizes in rising order, and the list they were taken from.</summary>
+        public int[] sortedSizes = Array.Empty<int>();
+        public IReadOnlyList<int>? sizesSource;
+
         /// <summary>The glyph set the atlases were baked from; a new set means baking again.</summary>
         public IReadOnlyList<int>? bakedSet;
     }
@@ -319,8 +323,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var g = ShaderOf(s);
         boundShader = g;
         RL.BeginShaderMode(g.shader);
-        foreach (var p in s.properties)
+        var properties = s.properties;
+        for (int pi = 0; pi < properties.Count; pi++)
         {
+            var p = properties[pi];
             if (!g.locations.TryGetValue(p.id, out int loc) || loc < 0) continue;
             if (!m.TryGetValue(p.id, out var v)) continue;
             switch (p.type)
@@ -506,12 +512,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (m.backendHandle is GpuMesh g && g.version == m.version) return g.valid ? g : null;
         if (m.backendHandle is GpuMesh stale)
         {
+            // a mesh rebuilt every frame (particles) keeps its holder; only the buffers are made anew
             if (stale.valid) RL.UnloadMesh(stale.mesh);
-            meshes.Remove(stale);
+            stale.valid = false;
+            stale.mesh = default;
+            stale.version = m.version;
+            g = stale;
         }
-        g = new GpuMesh { version = m.version };
-        m.backendHandle = g;
-        meshes.Add(g);
+        else
+        {
+            g = new GpuMesh { version = m.version };
+            m.backendHandle = g;
+            meshes.Add(g);
+        }
         int n = m.vertexCount;
         var tris = m.Triangles;
         if (n == 0 || n > ushort.MaxValue || tris.Length == 0)
@@ -626,15 +639,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var sizes = font.atlasSizes;
         if (sizes.Count == 0) return null;
-        int size = sizes.Max();
-        foreach (int s in sizes.Order())
-            if (s >= pixelHeight) { size = s; break; }
         var gf = font.backendHandle as GpuFont;
         if (gf == null)
         {
             gf = new GpuFont();
             font.backendHandle = gf;
         }
+        if (!ReferenceEquals(gf.sizesSource, sizes) || gf.sortedSizes.Length != sizes.Count)
+        {
+            // sorted once per size list, not for every glyph drawn
+            gf.sortedSizes = sizes.Order().ToArray();
+            gf.sizesSource = sizes;
+        }
+        int[] sorted = gf.sortedSizes;
+        int size = sorted[^1];
+        foreach (int s in sorted)
+            if (s >= pixelHeight) { size = s; break; }
         if (!ReferenceEquals(gf.bakedSet, font.glyphSet))
         {
             // A language switch can add characters to a font already drawn: bake its atlases anew.

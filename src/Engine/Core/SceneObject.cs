@@ -135,6 +135,10 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>Every T in this object's subtree added to <paramref name="results"/>, for callers that keep one list.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+        => CollectInChildren(results, includeInactive);
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (destroyed) return;

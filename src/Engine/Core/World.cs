@@ -401,6 +401,13 @@ public sealed class World
         foreach (var r in persistentScene.roots.ToArray()) yield return r;
     }
 
+    /// <summary>The same roots as <see cref="LoadedRoots"/>, added to <paramref name="into"/>.</summary>
+    internal void CollectLoadedRoots(List<SceneObject> into)
+    {
+        if (activeScene != null) into.AddRange(activeScene.roots);
+        into.AddRange(persistentScene.roots);
+    }
+
     // ------------------------------------------------------------------ destruction
 
     internal void RequestDestroy(EngineObject obj)

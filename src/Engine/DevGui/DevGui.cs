@@ -157,9 +157,16 @@ public static class DevGui
     {
         var s = GuiState.Of(world);
         s.Begin(world.input);
-        foreach (var root in world.LoadedRoots())
+        // the pass runs every frame: its lists are kept and refilled
+        var roots = s.rootsBuffer;
+        roots.Clear();
+        world.CollectLoadedRoots(roots);
+        foreach (var root in roots)
         {
-            foreach (var g in root.GetComponentsInChildren<IDevGui>(includeInactive: false))
+            var guis = s.guiBuffer;
+            guis.Clear();
+            root.GetComponentsInChildren(includeInactive: false, guis);
+            foreach (var g in guis)
             {
                 if (g is Component c && !c.isActiveAndEnabled) continue;
                 try
@@ -172,7 +179,10 @@ public static class DevGui
                 }
             }
         }
-        foreach (var d in s.drawers.ToArray())
+        var drawers = s.drawerBuffer;
+        drawers.Clear();
+        drawers.AddRange(s.drawers);
+        foreach (var d in drawers)
         {
             try
             {
@@ -192,6 +202,9 @@ internal sealed class GuiState
 {
     public readonly List<GuiCommand> commands = new();
     public readonly List<Action> drawers = new();
+    public readonly List<SceneObject> rootsBuffer = new();
+    public readonly List<IDevGui> guiBuffer = new();
+    public readonly List<Action> drawerBuffer = new();
     public readonly List<char> typed = new();
     public Vector2 pointer;
     public bool pressed, released, down, backspace, enter, escape;

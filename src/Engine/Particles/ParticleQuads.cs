@@ -68,11 +68,12 @@ public sealed class ParticleQuads : Component
         emitter ??= GetComponent<ParticleEmitter>();
         var ps = emitter?.Particles;
         int n = ps?.Count ?? 0;
-        var verts = new Vector3[n * 4];
-        var normals = new Vector3[n * 4];
-        var uvs = new Vector2[n * 4];
-        var colours = new Color32[n * 4];
-        var tris = new int[n * 6];
+        QuadBuffers buffers = BuffersFor(n);
+        var verts = buffers.verts;
+        var normals = buffers.normals;
+        var uvs = buffers.uvs;
+        var colours = buffers.colours;
+        var tris = buffers.tris;
         if (n > 0)
         {
             var toLocal = transform.worldToLocalMatrix;
@@ -112,6 +113,37 @@ public sealed class ParticleQuads : Component
             }
         }
         mesh.SetData(verts, normals, uvs, tris, colours);
+    }
+
+    // The mesh takes its arrays as they are and their lengths are its vertex count, so the arrays of
+    // each particle count met so far are kept and filled again: a running emitter allocates nothing
+    // per frame once its counts have all been seen. Counts above the limit get arrays of their own.
+    private const int KeptCounts = 512;
+    private QuadBuffers?[]? keptBuffers;
+
+    private sealed class QuadBuffers
+    {
+        public readonly Vector3[] verts;
+        public readonly Vector3[] normals;
+        public readonly Vector2[] uvs;
+        public readonly Color32[] colours;
+        public readonly int[] tris;
+
+        public QuadBuffers(int quads)
+        {
+            verts = new Vector3[quads * 4];
+            normals = new Vector3[quads * 4];
+            uvs = new Vector2[quads * 4];
+            colours = new Color32[quads * 4];
+            tris = new int[quads * 6];
+        }
+    }
+
+    private QuadBuffers BuffersFor(int quads)
+    {
+        if (quads >= KeptCounts) return new QuadBuffers(quads);
+        keptBuffers ??= new QuadBuffers?[KeptCounts];
+        return keptBuffers[quads] ??= new QuadBuffers(quads);
     }
 
     /// <summary>The mesh of the last build.</summary>

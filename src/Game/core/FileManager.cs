@@ -180,7 +180,7 @@ public static class FileManager
         }
     }
 
-    private static string LoadResourceText(string resourcePath)
+    internal static string LoadResourceText(string resourcePath)
     {
         ArgumentNullException.ThrowIfNull(resourcePath);
         return EngineSeams.LoadTextResource(resourcePath)

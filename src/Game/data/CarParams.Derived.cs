@@ -85,8 +85,11 @@ public partial class CarParams
     /// takes that share of the stock power away; the upgrades' gains stay whole.
     /// </summary>
     public CarEngineParams GetEngineParams(int powerMultPercent, int baseEngineMultPercent)
+        => GetEngineParams(powerMultPercent, baseEngineMultPercent, new CarEngineParams());
+
+    /// <summary>The same set-up, written into <paramref name="result"/>, which is returned.</summary>
+    public CarEngineParams GetEngineParams(int powerMultPercent, int baseEngineMultPercent, CarEngineParams result)
     {
-        var result = new CarEngineParams();
         if (dirty)
             Refresh();
         CarData car = Car();

@@ -138,11 +138,15 @@ public partial class GameData
     /// <summary>Reads the built-in resource into a new catalogue and initialises its vehicles.</summary>
     public static void LoadFromXML() => instance = ReadResource();
 
+    /// <summary>Milliseconds the latest read of the built-in catalogue took (text, reading and vehicles); 0 before one.</summary>
+    public static double LastReadMilliseconds { get; private set; }
+
     private static GameData ReadResource()
     {
-        GameData loaded = FileManager.GetFromXMLResource<GameData>(InternalResourceDataFilePath)
-            ?? throw new InvalidDataException("the catalogue resource " + InternalResourceDataFilePath + " holds no catalogue");
-        return InitCars(loaded);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        GameData loaded = InitCars(XmlRecordReader.Read<GameData>(FileManager.LoadResourceText(InternalResourceDataFilePath)));
+        LastReadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return loaded;
     }
 
     /// <summary>
@@ -151,8 +155,9 @@ public partial class GameData
     /// </summary>
     public static GameData FromXMLText(string text)
     {
-        GameData loaded = FileManager.GetFromXMLText<GameData>(text)
-            ?? throw new InvalidDataException("the text holds no catalogue");
+        // read straight off the XML reader: the serializer would first make its reading code, which
+        // costs about half a second on the first read
+        GameData loaded = XmlRecordReader.Read<GameData>(text);
         return InitCars(loaded);
     }
 

@@ -22,6 +22,8 @@ public class GameSimulator
     public int raceRating = 197;
 
     private readonly HeadlessRace headless;
+    // The engine set-up handed to each run, filled anew every time.
+    private readonly CarEngineParams engineParams = new CarEngineParams();
     private float distance = 0.25f;
 
     public GameSimulator()
@@ -89,7 +91,7 @@ public class GameSimulator
             powerMultPercent = GameUtils.GetPowerMultiplierPercent(vehicle.Rating, raceRating);
         if (vehicle.isBoosted)
             powerMultPercent = powerMultPercent * CarParams.HelpPowerMultiplierPercent() / 100;
-        return headless.Run(vehicle.GetEngineParams(powerMultPercent, engineMultPercent), aiOptions);
+        return headless.Run(vehicle.GetEngineParams(powerMultPercent, engineMultPercent, engineParams), aiOptions);
     }
 
     public int FindBestEngineMult() => FindBestEngineMult(targetTime);
@@ -134,10 +136,14 @@ public class GameSimulator
         return found.ToArray();
     }
 
+    /// <summary>Combinations per piece of work the parallel search hands out.</summary>
+    internal const int UpgradeRangeSize = 128;
+
     /// <summary>
     /// <see cref="FindUpgrades(int, int, int)"/> spread over up to <paramref name="maxDegreeOfParallelism"/>
-    /// threads (-1: as many as the machine offers). Each thread races its own copy of the vehicle;
-    /// the answer and the vehicle's final stages are those of the single-threaded search.
+    /// threads (-1: as many as the machine offers). Each thread races its own copy of the vehicle and
+    /// takes the next small range of combinations whenever it is done with one, so no thread idles
+    /// while work is left; the answer and the vehicle's final stages are those of the single-threaded search.
     /// </summary>
     public UpgradeValGroup[] FindUpgrades(int targetTime, int maxDelta, int iterationLimit, int maxDegreeOfParallelism)
     {
@@ -145,33 +151,39 @@ public class GameSimulator
         int count = CombinationCount(iterationLimit);
         if (count <= 0)
             return Array.Empty<UpgradeValGroup>();
-        const int ChunkCount = 96;
-        int chunkSize = (count + ChunkCount - 1) / ChunkCount;
-        int chunks = (count + chunkSize - 1) / chunkSize;
-        var lists = new List<UpgradeValGroup>[chunks];
-        var totals = new int[chunks];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = maxDegreeOfParallelism };
-        Parallel.For(0, chunks, options,
-            () => new GameSimulator(),
-            (chunk, _, worker) =>
+        int ranges = (count + UpgradeRangeSize - 1) / UpgradeRangeSize;
+        int workers = Math.Min(ranges, maxDegreeOfParallelism > 0 ? maxDegreeOfParallelism : Environment.ProcessorCount);
+        // per range: what it found (none when nothing) and its smallest stage total
+        var lists = new List<UpgradeValGroup>?[ranges];
+        var totals = new int[ranges];
+        int nextRange = -1;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = workers };
+        Parallel.For(0, workers, options, _ =>
+        {
+            var worker = new GameSimulator();
+            worker.Setup(vehicle.Clone(), distance, raceRating);
+            List<UpgradeValGroup>? found = null;
+            for (int range = Interlocked.Increment(ref nextRange); range < ranges; range = Interlocked.Increment(ref nextRange))
             {
-                worker.Setup(vehicle.Clone(), distance, raceRating);
-                var found = new List<UpgradeValGroup>();
+                found ??= new List<UpgradeValGroup>();
                 int best = int.MaxValue;
-                int start = chunk * chunkSize;
-                worker.SearchRange(start, Math.Min(count, start + chunkSize), targetTime, maxDelta, found, ref best);
-                lists[chunk] = found;
-                totals[chunk] = best;
-                return worker;
-            },
-            _ => { });
+                int start = range * UpgradeRangeSize;
+                worker.SearchRange(start, Math.Min(count, start + UpgradeRangeSize), targetTime, maxDelta, found, ref best);
+                totals[range] = best;
+                if (found.Count > 0)
+                {
+                    lists[range] = found;
+                    found = null;
+                }
+            }
+        });
 
         int bestTotal = totals.Min();
         var result = new List<UpgradeValGroup>();
-        for (int chunk = 0; chunk < chunks; chunk++)
+        for (int range = 0; range < ranges; range++)
         {
-            if (totals[chunk] == bestTotal)
-                result.AddRange(lists[chunk]);
+            if (totals[range] == bestTotal && lists[range] is { } list)
+                result.AddRange(list);
         }
         vehicle.SetUpgrades(Combination(count - 1));
         return result.ToArray();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarvik.Game.Core;
 
 namespace Tarvik.Game.Sim;
@@ -55,8 +56,9 @@ public class Car
     public List<CarEngineFrame> engineFrames = new List<CarEngineFrame>();
     public int initialCarFramesCount;
     public List<CarFrame> carFrames = new List<CarFrame>();
-    public FInt secondsInHour = (FInt)3600;
-    public FInt miles2Metres = (FInt)160934 / 100;
+    private const long SecondsInHourRaw = 3600L << FInt.SHIFT_AMOUNT;
+    public readonly FInt secondsInHour = new FInt(SecondsInHourRaw);
+    public readonly FInt miles2Metres = (FInt)160934 / 100;
 
     public Car()
     {
@@ -100,17 +102,52 @@ public class Car
         }
     }
 
+    /// <summary>
+    /// Back to the state before the revving: engine, position, grades, the driver's input (a pending
+    /// shift or nitro request included) and the AI's driving state, so that a reset race runs exactly
+    /// like the first. The frame list keeps its reservation and is emptied; the engine and input
+    /// recordings are replaced only when they hold something, since a caller may have kept them.
+    /// </summary>
     public void Reset()
     {
         engine.Reset();
         position = FInt.ZeroF;
-        gearShifts = new ShiftType?[engine.gears.Length];
+        if (gearShifts.Length == engine.gears.Length)
+        {
+            Array.Clear(gearShifts);
+        }
+        else
+        {
+            gearShifts = new ShiftType?[engine.gears.Length];
+        }
         state = State.Idle;
         framesPlayed = 0;
-        engineFrames = new List<CarEngineFrame>();
-        inputFrames = new List<CarInputFrame>();
-        inputAfterLastStep = new CarInputFrame();
-        carFrames = new List<CarFrame>(initialCarFramesCount);
+        shiftToDisplay = null;
+        input.frame = 0;
+        input.frameTime = FInt.ZeroF;
+        input.throttle = false;
+        input.shift = false;
+        input.nitro = false;
+        ai?.ResetDriving();
+        if (engineFrames.Count > 0)
+        {
+            engineFrames = new List<CarEngineFrame>();
+        }
+        if (inputFrames.Count > 0)
+        {
+            inputFrames = new List<CarInputFrame>();
+        }
+        inputAfterLastStep.frame = 0;
+        inputAfterLastStep.frameTime = FInt.ZeroF;
+        inputAfterLastStep.SetFrom(input);
+        if (carFrames.Capacity < initialCarFramesCount)
+        {
+            carFrames = new List<CarFrame>(initialCarFramesCount);
+        }
+        else
+        {
+            carFrames.Clear();
+        }
     }
 
     public void RevvingStarted()
@@ -134,9 +171,7 @@ public class Car
 
         if (isAiEnabled && ai != null)
         {
-            bool forceNoWheelspin = engine.WillWheelspinEndThisTick(deltaTime);
-            FInt predicted = engine.GetCurrentRPM(totalTime, forceNoWheelspin);
-            ai.Tick(deltaTime, totalTime, predicted);
+            ai.Tick(deltaTime, totalTime, engine.PredictRPM(deltaTime, totalTime));
         }
 
         // A new frame is recorded whenever the input differs from what a replay would hold at this
@@ -170,7 +205,8 @@ public class Car
             GearShiftEndEvent.Fire();
         }
 
-        position += ((engine.curr.speed / secondsInHour) * deltaTime) * miles2Metres;
+        FInt perSecond = new FInt((engine.curr.speed.RawValue << FInt.SHIFT_AMOUNT) / SecondsInHourRaw);
+        position += (perSecond * deltaTime) * miles2Metres;
         carFrames.Add(new CarFrame(engine.curr.speed, position, totalTime));
         framesPlayed++;
     }
@@ -179,6 +215,7 @@ public class Car
 
     public void SetThrottle(bool throttle) => input.throttle = throttle;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool ShiftUp()
     {
         if (!engine.CanShiftUp)
@@ -197,17 +234,37 @@ public class Car
 
     public FInt Speed => engine.curr.speed;
     public int DisplaySpeed => engine.curr.speed.ToInt();
-    public int RPM => engine.curr.rpm.ToInt();
+    public int RPM
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => engine.curr.rpm.ToInt();
+    }
     public int MaxRPM => engine.CurrentGear.maxRPM.ToInt();
-    public CarGear CurrentGear => engine.CurrentGear;
-    public int GearNum => engine.curr.gearIndex;
+    public CarGear CurrentGear
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => engine.CurrentGear;
+    }
+    public int GearNum
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => engine.curr.gearIndex;
+    }
     public int MaxGear => engine.gears.Length - 1;
     public ShiftType CurrentPotentialShiftType => engine.currentPotentialShiftType;
     public bool HasWheelspin => engine.curr.wheelspinTime > FInt.ZeroF;
     public float NitroMaxTime => engine.baseNitroTime.ToFloat();
     public bool HasNitroInstalled => NitroMaxTime > 0;
-    public bool HasNitroRemaining => engine.curr.nitroRemainingTime > FInt.ZeroF;
-    public bool NitroOn => engine.curr.nitroOn;
+    public bool HasNitroRemaining
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => engine.curr.nitroRemainingTime > FInt.ZeroF;
+    }
+    public bool NitroOn
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => engine.curr.nitroOn;
+    }
     public float NitroCurrentTime => engine.curr.nitroRemainingTime.ToFloat();
     public bool IsShifting => engine.curr.shiftTime > FInt.ZeroF;
     public bool IsRaceStarted => state == State.Started;
@@ -255,19 +312,30 @@ public class Car
     /// <summary>Per gear, 90 % of the way from perfectRPM to perfectMaxRPM: the AI's shift point and the perfect launch RPM.</summary>
     public int[] GetPerfectShiftRPMs()
     {
-        FInt ninetyPercent = (FInt)9 / 10;
         var rpms = new int[engine.gears.Length];
-        for (int i = 0; i < rpms.Length; i++)
+        GetPerfectShiftRPMs(rpms);
+        return rpms;
+    }
+
+    /// <summary>The same targets, written into <paramref name="rpms"/> (one entry per gear, as many as it holds).</summary>
+    public void GetPerfectShiftRPMs(int[] rpms)
+    {
+        FInt ninetyPercent = (FInt)9 / 10;
+        int count = Math.Min(rpms.Length, engine.gears.Length);
+        for (int i = 0; i < count; i++)
         {
             CarGear gear = engine.gears[i];
             rpms[i] = MathFInt.Lerp(gear.perfectRPM, gear.perfectMaxRPM, ninetyPercent).ToInt();
         }
-        return rpms;
     }
 
     public void ForceStartRPM(int rpm) => engine.ForceRPM(rpm);
 
-    public void ForcePerfectStartRPM() => ForceStartRPM(GetPerfectShiftRPMs()[0]);
+    public void ForcePerfectStartRPM()
+    {
+        CarGear start = engine.gears[0];
+        ForceStartRPM(MathFInt.Lerp(start.perfectRPM, start.perfectMaxRPM, (FInt)9 / 10).ToInt());
+    }
 
     public void ForceMaxStartRPM() => ForceStartRPM(engine.gears[0].maxRPM.ToInt());
 

@@ -15,7 +15,7 @@ public class CarAIOptions
 public class CarAI
 {
     public Car car = null!;
-    public CarAIOptions options = new CarAIOptions();
+    public CarAIOptions options;
     /// <summary>Shift target per gear.</summary>
     public int[] changeRPMs = Array.Empty<int>();
     public bool revving;
@@ -28,9 +28,55 @@ public class CarAI
     /// <summary>Source of the revving intervals: the shared unseeded one unless a test hands one in.</summary>
     public Random random;
 
+    // The options an AI set up without any drives by; kept so that a restart needs no new ones.
+    private readonly CarAIOptions ownOptions = new CarAIOptions();
+
     public CarAI(Random? random = null)
     {
         this.random = random ?? Tarvik.Game.Core.SharedRandom.Source;
+        options = ownOptions;
+    }
+
+    /// <summary>
+    /// Makes this AI what a new one set up with <paramref name="options"/> and <paramref name="random"/>
+    /// for its vehicle would be: the shift targets of the vehicle's gears now, no replay, nothing driven,
+    /// and the next revving interval drawn afresh from the source. Nothing is allocated when the gear
+    /// count stays.
+    /// </summary>
+    public void Restart(CarAIOptions? options, Random? random = null)
+    {
+        this.random = random ?? Tarvik.Game.Core.SharedRandom.Source;
+        if (options != null)
+        {
+            this.options = options;
+        }
+        else
+        {
+            ownOptions.perfectStart = true;
+            ownOptions.maxRPMStart = false;
+            this.options = ownOptions;
+        }
+        if (changeRPMs.Length == car.engine.gears.Length)
+        {
+            car.GetPerfectShiftRPMs(changeRPMs);
+        }
+        else
+        {
+            changeRPMs = car.GetPerfectShiftRPMs();
+        }
+        initialized = true;
+        ClearReplay();
+        ResetDriving();
+        if (draws != null && !drawsShared && ReferenceEquals(draws.source, this.random))
+        {
+            draws.Clear();
+        }
+        else
+        {
+            draws = null;
+            drawsShared = false;
+        }
+        drawCursor = 0;
     }
 
     public bool IsReplaying => isReplaying;
@@ -63,6 +109,15 @@ public class CarAI
     {
         isReplaying = false;
         replayFrames = null;
+    }
+
+    /// <summary>Forgets the race driven so far (phase, throttle, revving timer); the shift targets, options and replay stay.</summary>
+    public void ResetDriving()
+    {
+        revving = false;
+        started = false;
+        isThrottling = false;
+        revRefreshTime = FInt.ZeroF;
     }
 
     public void StartedRevving()
@@ -142,11 +197,17 @@ public class CarAI
     /// this AI will draw from now on, and its draws never move this AI's: both read one record of
     /// the draws, each at its own place.
     /// </summary>
-    public CarAI Clone() => (CarAI)MemberwiseClone();
+    public CarAI Clone()
+    {
+        drawsShared = draws != null;
+        return (CarAI)MemberwiseClone();
+    }
 
     // The draws taken from the source so far, shared by this AI and its copies; the cursor is each one's own.
     private DrawRecord? draws;
     private int drawCursor;
+    // Whether a copy reads the same record, which a restart then must leave alone.
+    private bool drawsShared;
 
     private void TakeRevvingDecision()
     {
@@ -161,6 +222,7 @@ public class CarAI
         if (draws == null || !ReferenceEquals(draws.source, random))
         {
             draws = new DrawRecord(random);
+            drawsShared = false;
             drawCursor = 0;
         }
         float unit = draws.At(drawCursor++, Steps + 1) / (float)Steps;
@@ -177,6 +239,8 @@ public class CarAI
         {
             this.source = source;
         }
+
+        public void Clear() => values.Clear();
 
         /// <summary>The draw at <paramref name="index"/>, in 0 to <paramref name="maxExclusive"/> - 1, taken from the source when first asked for.</summary>
         public int At(int index, int maxExclusive)

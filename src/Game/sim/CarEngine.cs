@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarvik.Game.Sim;
 
 /// <summary>
@@ -44,7 +46,7 @@ public class CarEngine
     public FInt baseNitroTime = (FInt)1;
     public Car.ShiftType currentPotentialShiftType;
     public readonly FInt BaseRPM = (FInt)1000;
-    public readonly FInt MaxRPM = (FInt)8000;
+    public readonly FInt MaxRPM = new FInt(MaxRPMRaw);
     /// <summary>Miles per hour at the launch.</summary>
     public FInt initialSpeed = (FInt)2;
     /// <summary>Seconds.</summary>
@@ -63,9 +65,20 @@ public class CarEngine
     public FInt secondsInMinute = (FInt)60;
     public FInt startTime;
 
+    private const long MaxRPMRaw = 8000L << FInt.SHIFT_AMOUNT;
+    private const long FiveRaw = 5L << FInt.SHIFT_AMOUNT;
+
+    // The RPM a driver looked at earlier in this step (see PredictRPM), and the gear it was for.
+    private FInt predictedRPM;
+    private int predictedGear = -1;
+
     public bool CanShiftUp => curr.gearIndex < gears.Length - 1;
 
-    public CarGear CurrentGear => gears[curr.gearIndex];
+    public CarGear CurrentGear
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => gears[curr.gearIndex];
+    }
 
     public void Setup(CarEngineParams engineParams)
     {
@@ -119,6 +132,8 @@ public class CarEngine
             shiftType = Car.ShiftType.VeryEarly,
         };
         prev = curr;
+        currentPotentialShiftType = curr.shiftType;
+        predictedGear = -1;
     }
 
     /// <summary>The launch: initial wheelspin from the launch RPM, forced shift out of gear 0.</summary>
@@ -169,7 +184,9 @@ public class CarEngine
                     ShiftUp(prev.shiftType);
                 }
                 DecayShiftFactor(deltaTime);
-                curr.rpm = GetCurrentRPM(totalTime, false);
+                // the prediction of this step saw the same speed, clock and wheelspin; a shift just
+                // taken changes the gear, and then it is worked out again
+                curr.rpm = predictedGear == curr.gearIndex ? predictedRPM : GetCurrentRPM(totalTime, false);
                 curr.acceleration = ComputeAcceleration();
                 curr.speed += curr.acceleration * deltaTime;
             }
@@ -194,6 +211,19 @@ public class CarEngine
         }
         RefreshPotentialShiftType();
         curr.totalTime = totalTime;
+        predictedGear = -1;
+    }
+
+    /// <summary>
+    /// The RPM this step will give if no shift is taken in it: the RPM from the speed, with the
+    /// wheelspin swing unless the wheelspin ends in this step. Kept for the step, which then needs
+    /// not work it out again.
+    /// </summary>
+    public FInt PredictRPM(FInt deltaTime, FInt totalTime)
+    {
+        predictedRPM = GetCurrentRPM(totalTime, WillWheelspinEndThisTick(deltaTime));
+        predictedGear = curr.gearIndex;
+        return predictedRPM;
     }
 
     /// <summary>A gear change graded <paramref name="type"/>; false in the top gear.</summary>
@@ -228,8 +258,10 @@ public class CarEngine
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool WillWheelspinEndThisTick(FInt deltaTime) => curr.wheelspinTime <= deltaTime;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public FInt GetCurrentRPM(FInt totalTime, bool forceNoWheelspin)
     {
         if (curr.wheelspinTime <= FInt.ZeroF || forceNoWheelspin)
@@ -239,6 +271,7 @@ public class CarEngine
         return GetRPMFromSpeed() + MathFInt.Sin(((totalTime - startTime) * 20) * MathFInt.Rad2Deg) * 300;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public FInt GetRPMFromSpeed()
     {
         CarGear g = CurrentGear;
@@ -246,6 +279,7 @@ public class CarEngine
         return t * (g.maxRPM - g.minRPM) + g.minRPM;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public FInt GetGearFactor(int gearNum) => gearFactors[Math.Clamp(gearNum, 0, gearFactors.Length - 1)];
 
     public FInt GetAccelerationFactor(int gearNum)
@@ -300,6 +334,7 @@ public class CarEngine
     /// </summary>
     public CarEngine Clone() => (CarEngine)MemberwiseClone();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ApplyShiftFactor(ShiftFactor f)
     {
         curr.shiftFactor = f.value;
@@ -308,6 +343,7 @@ public class CarEngine
         curr.shiftFactorTime = f.duration;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void DecayShiftFactor(FInt deltaTime)
     {
         if (curr.shiftFactorCurrentTime > FInt.ZeroF)
@@ -340,14 +376,14 @@ public class CarEngine
     private void RevUp(FInt deltaTime)
     {
         FInt gf = GetGearFactor(curr.gearIndex);
-        FInt headroom = (MaxRPM - curr.rpm) / MaxRPM;
+        FInt headroom = new FInt(((MaxRPM - curr.rpm).RawValue << FInt.SHIFT_AMOUNT) / MaxRPMRaw);
         FInt gain = (((revPower / gf) * headroom) * revMagicFactor) * (deltaTime * secondsInMinute);
         curr.rpm = MathFInt.Clamp(curr.rpm + gain, FInt.ZeroF, CurrentGear.maxRPM);
     }
 
     private void RevDown(FInt deltaTime)
     {
-        FInt fall = (((FInt)revPower / (FInt)5) + 50) * (deltaTime * secondsInMinute);
+        FInt fall = ((new FInt((((FInt)revPower).RawValue << FInt.SHIFT_AMOUNT) / FiveRaw)) + 50) * (deltaTime * secondsInMinute);
         curr.rpm -= fall;
         if (curr.rpm < FInt.ZeroF)
         {
@@ -355,6 +391,7 @@ public class CarEngine
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RefreshPotentialShiftType()
     {
         CarGear g = CurrentGear;

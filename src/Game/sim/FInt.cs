@@ -36,6 +36,7 @@ public struct FInt : IEquatable<FInt>, IComparable<FInt>
     [FieldOffset(0)]
     private long raw;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public FInt(long rawValue)
     {
         raw = rawValue;
@@ -89,15 +90,20 @@ public struct FInt : IEquatable<FInt>, IComparable<FInt>
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static explicit operator FInt(int value) => new FInt((long)value << SHIFT_AMOUNT);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static explicit operator FInt(long value) => new FInt(value << SHIFT_AMOUNT);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static explicit operator FInt(ulong value) => new FInt(unchecked((long)(value << SHIFT_AMOUNT)));
 
     /// <summary>The floor of the value (the whole raw value shifted right arithmetically).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static explicit operator int(FInt src) => (int)(src.RawValue >> SHIFT_AMOUNT);
 
     public readonly int IntValue => (int)(RawValue >> SHIFT_AMOUNT);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly int ToInt() => (int)(RawValue >> SHIFT_AMOUNT);
 
     public readonly double ToDouble() => RawValue * (1.0 / 262144.0);
@@ -120,41 +126,71 @@ public struct FInt : IEquatable<FInt>, IComparable<FInt>
     public static FInt operator /(FInt a, FInt b) => new FInt((a.RawValue << SHIFT_AMOUNT) / b.RawValue);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator %(FInt a, FInt b) => new FInt(a.RawValue % b.RawValue);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator <<(FInt a, int k) => new FInt(a.RawValue << k);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator >>(FInt a, int k) => new FInt(a.RawValue >> k);
 
     // mixed with an integer: the integer becomes an FInt first, operands keep their order
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator +(FInt a, int b) => a + (FInt)b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator +(int a, FInt b) => (FInt)a + b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator -(FInt a, int b) => a - (FInt)b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator -(int a, FInt b) => (FInt)a - b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator *(FInt a, int b) => a * (FInt)b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator *(int a, FInt b) => (FInt)a * b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator /(FInt a, int b) => a / (FInt)b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator /(int a, FInt b) => (FInt)a / b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator %(FInt a, int b) => a % (FInt)b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt operator %(int a, FInt b) => (FInt)a % b;
 
     // ---- comparison ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(FInt a, FInt b) => a.RawValue == b.RawValue;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(FInt a, FInt b) => a.RawValue != b.RawValue;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <(FInt a, FInt b) => a.RawValue < b.RawValue;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <=(FInt a, FInt b) => a.RawValue <= b.RawValue;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >(FInt a, FInt b) => a.RawValue > b.RawValue;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >=(FInt a, FInt b) => a.RawValue >= b.RawValue;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(FInt a, int b) => a == (FInt)b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(int a, FInt b) => (FInt)a == b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(FInt a, int b) => a != (FInt)b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(int a, FInt b) => (FInt)a != b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <(FInt a, int b) => a < (FInt)b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <(int a, FInt b) => (FInt)a < b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <=(FInt a, int b) => a <= (FInt)b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <=(int a, FInt b) => (FInt)a <= b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >(FInt a, int b) => a > (FInt)b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >(int a, FInt b) => (FInt)a > b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >=(FInt a, int b) => a >= (FInt)b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >=(int a, FInt b) => (FInt)a >= b;
 
     public readonly override bool Equals(object? obj) => obj is FInt other && other.RawValue == RawValue;

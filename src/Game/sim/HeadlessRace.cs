@@ -27,7 +27,6 @@ public sealed class HeadlessRace
     private readonly SimRace race = new SimRace();
     private readonly Random aiRandom;
     private Car? car;
-    private List<CarFrame>? spareFrames;
 
     /// <param name="aiRandom">
     /// Source of the AI's revving interval. The skipped revving phase draws one interval that
@@ -46,43 +45,35 @@ public sealed class HeadlessRace
 
     public void SetTargetDistanceInCentimeters(int distanceInCm) => race.SetTargetDistanceInCentimeters(distanceInCm);
 
-    /// <summary>
-    /// Resets the race and its racer. The racer's reserved frame list is kept aside for the next
-    /// run instead of being reserved anew, so a reset racer's list starts without a reservation.
-    /// </summary>
-    public void Reset()
-    {
-        Car? racer = race.cars.Length > 0 ? race.cars[0] : null;
-        if (racer != null)
-        {
-            spareFrames ??= racer.carFrames;
-            racer.initialCarFramesCount = 0;
-        }
-        race.ResetRace();
-    }
+    /// <summary>Resets the race and its racer; the racer keeps its reserved frame list.</summary>
+    public void Reset() => race.ResetRace();
 
     /// <summary>
-    /// Sets a new racer up from <paramref name="engineParams"/> and runs it to the line: milliseconds
+    /// Sets the racer up from <paramref name="engineParams"/> and runs it to the line: milliseconds
     /// from the start, or <see cref="UnfinishedTime"/> when the clock ran out. The clock is set
-    /// afresh, so an earlier run leaves nothing behind.
+    /// afresh, so an earlier run leaves nothing behind. The racer of the first run is set up again
+    /// for the later ones (engine, AI, input and frame list reused, the frames emptied), exactly as a
+    /// new racer would be, so a run allocates nothing once the first has reserved its frames.
     /// </summary>
     public int Run(CarEngineParams engineParams, CarAIOptions? aiOptions)
     {
-        // The frame list of the racer this run replaces is emptied and taken over, which saves
-        // reserving a new one for every run; a list read from the old racer is therefore reused.
-        List<CarFrame>? frames = spareFrames ?? (race.cars.Length > 0 ? race.cars[0].carFrames : null);
-        spareFrames = null;
-        race.SetupCar(0, engineParams);
-        Car racer = race.cars[0];
-        car = racer;
-        racer.logInputFrames = false;
-        if (frames != null && frames.Capacity >= FrameReserve)
+        Car? racer = car;
+        if (racer != null && race.cars.Length == 1 && ReferenceEquals(race.cars[0], racer) && racer.ai != null)
         {
-            frames.Clear();
-            racer.carFrames = frames;
+            racer.Setup(engineParams);
+            racer.Reset();
+            racer.logInputFrames = false;
+            racer.ai.Restart(aiOptions, aiRandom);
         }
-        racer.EnsureCarFrameListCapacity(FrameReserve);
-        racer.SetupForAI(aiOptions, aiRandom);
+        else
+        {
+            race.SetupCar(0, engineParams);
+            racer = race.cars[0];
+            car = racer;
+            racer.logInputFrames = false;
+            racer.EnsureCarFrameListCapacity(FrameReserve);
+            racer.SetupForAI(aiOptions, aiRandom);
+        }
 
         FInt revvingSteps = race.revvingTime / race.TimeStep;
         int steps = revvingSteps.ToInt();

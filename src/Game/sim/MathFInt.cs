@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Tarvik.Game.Sim;
@@ -11,8 +12,8 @@ public static class MathFInt
     private static readonly int[] sinLookupTable = BuildSinLookupTable();
 
     public static readonly FInt PI = FInt.Create(823550, false);
-    private static readonly FInt degreesInCircle = (FInt)360;
-    private static readonly FInt degreesInCircleQuarter = (FInt)90;
+    private const long DegreesInCircleRaw = 360L << FInt.SHIFT_AMOUNT;
+    private const long DegreesInQuarterRaw = 90L << FInt.SHIFT_AMOUNT;
     private static readonly FInt sinlookupTableMaxIndex = (FInt)(SinTableLength - 1);
     public static readonly FInt Deg2Rad = (PI * 2) / (FInt)360;
     public static readonly FInt Rad2Deg = (FInt)360 / (PI * 2);
@@ -35,6 +36,7 @@ public static class MathFInt
 
     internal static int SinTableLengthForTests => sinLookupTable.Length;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt Clamp(FInt val, FInt min, FInt max)
     {
         if (val < min)
@@ -50,9 +52,11 @@ public static class MathFInt
 
     public static FInt Clamp(FInt val, int min, int max) => Clamp(val, (FInt)min, (FInt)max);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt Clamp01(FInt val) => Clamp(val, FInt.ZeroF, FInt.OneF);
 
     /// <summary>from + (to - from) * progress, with progress clamped to [0, 1] first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt Lerp(FInt from, FInt to, FInt progress)
     {
         progress = Clamp01(progress);
@@ -60,9 +64,11 @@ public static class MathFInt
     }
 
     /// <summary>(val - from) / (to - from), not clamped. Equal bounds are a zero divisor.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt ILerp(FInt val, FInt from, FInt to) => (val - from) / (to - from);
 
     /// <summary>val clamped to [min, max], then its progress between them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FInt ClampedILerp(FInt val, FInt min, FInt max)
     {
         FInt clamped = Clamp(val, min, max);
@@ -78,9 +84,10 @@ public static class MathFInt
             deg = deg.Inverse;
             negative = true;
         }
-        FInt m = deg % degreesInCircle;
-        int quadrant = (m / degreesInCircleQuarter).ToInt();
-        FInt r = (m % degreesInCircleQuarter) / degreesInCircleQuarter;
+        // the same quotients and remainders as the FInt operators give, with constant divisors
+        FInt m = new FInt(deg.RawValue % DegreesInCircleRaw);
+        int quadrant = new FInt((m.RawValue << FInt.SHIFT_AMOUNT) / DegreesInQuarterRaw).ToInt();
+        FInt r = new FInt(((m.RawValue % DegreesInQuarterRaw) << FInt.SHIFT_AMOUNT) / DegreesInQuarterRaw);
         FInt idx = (quadrant == 1 || quadrant == 3)
             ? (FInt.OneF - r) * sinlookupTableMaxIndex
             : r * sinlookupTableMaxIndex;

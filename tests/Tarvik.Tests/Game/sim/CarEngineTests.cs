@@ -445,4 +445,43 @@ public class CarEngineTests
         Assert.Same(e.gears, copy.gears);
         Assert.Same(e.car, copy.car);
     }
+
+    // Revving divides by the RPM limit and by five with constant divisors; over the whole RPM range
+    // and a range of rev powers both steps must give what the FInt operators give.
+    [Theory]
+    [InlineData(true, 0L, 8000L << 18, 9973L)]
+    [InlineData(true, (7000L << 18) - 5000, 7000L << 18, 1L)]
+    [InlineData(false, 0L, 8000L << 18, 9973L)]
+    public void RevvingGivesWhatTheOperatorsGiveOverTheRpmRange(bool throttle, long fromRaw, long toRaw, long stride)
+    {
+        foreach (int revPower in new[] { 0, 1, 4, 5, 7, 450, 1299, 1300, 99_999 })
+        {
+            Car car = SimFixtures.NewCar(SimFixtures.SportsCar());
+            CarEngine e = car.engine;
+            e.revPower = revPower;
+            car.input.throttle = throttle;
+            FInt minute = Dt * e.secondsInMinute;
+            for (long raw = fromRaw; raw <= toRaw; raw += stride)
+            {
+                var rpm = new FInt(raw);
+                e.curr.rpm = rpm;
+                e.Tick(Dt, FInt.ZeroF);
+                FInt expected;
+                if (throttle)
+                {
+                    FInt gain = ((((FInt)revPower / e.GetGearFactor(0)) * ((e.MaxRPM - rpm) / e.MaxRPM)) * e.revMagicFactor) * minute;
+                    expected = MathFInt.Clamp(rpm + gain, FInt.ZeroF, e.gears[0].maxRPM);
+                }
+                else
+                {
+                    expected = rpm - ((((FInt)revPower / (FInt)5) + 50) * minute);
+                    if (expected < FInt.ZeroF)
+                    {
+                        expected = FInt.ZeroF;
+                    }
+                }
+                Assert.Equal(expected.RawValue, e.curr.rpm.RawValue);
+            }
+        }
+    }
 }

@@ -289,4 +289,27 @@ public class CarTests
         Assert.Same(copy, copy.engine.car);
         Assert.Same(copy.input, copy.engine.input);
     }
+
+    // The step's distance divides the speed by the seconds of an hour with a constant divisor;
+    // over the speeds a vehicle can reach (and past them) it must give what the FInt operators give.
+    [Theory]
+    [InlineData(0L, 4000L, 1L)]
+    [InlineData(0L, 1000L << 18, 1009L)]
+    [InlineData((3600L << 18) - 4000, (3600L << 18) + 4000, 1L)]
+    public void DistanceOfAStepIsWhatTheOperatorsGiveOverTheSpeeds(long fromRaw, long toRaw, long stride)
+    {
+        Car car = SimFixtures.NewCar(SimFixtures.SportsCar());
+        car.logInputFrames = false;
+        FInt dt = SimFixtures.Step;
+        for (long raw = fromRaw; raw <= toRaw; raw += stride)
+        {
+            var speed = new FInt(raw);
+            car.position = FInt.ZeroF;
+            car.engine.curr.speed = speed;
+            car.carFrames.Clear();
+            car.Tick(dt, FInt.ZeroF);
+            FInt expected = ((speed / (FInt)3600) * dt) * car.miles2Metres;
+            Assert.Equal(expected.RawValue, car.position.RawValue);
+        }
+    }
 }

@@ -8,7 +8,7 @@ namespace Tarvik.Tests.Game.Sim;
 /// <summary>Catalogues for race-model tests: the shipped one read from the resource beside the tests, and small ones built in code.</summary>
 public static class CatalogueFixtures
 {
-    private static readonly Lazy<string> ShippedText = new(() =>
+    internal static readonly Lazy<string> ShippedText = new(() =>
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", GameData.InternalResourceDataFilePath + ".xml")));
 
     /// <summary>A fresh copy of the shipped catalogue, set up and made the current one.</summary>

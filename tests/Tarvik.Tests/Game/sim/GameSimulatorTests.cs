@@ -90,6 +90,32 @@ public sealed class GameSimulatorTests : IDisposable
     }
 
     [Fact]
+    public void ARacerSetUpAgainRunsLikeANewOne()
+    {
+        // one headless race reused over vehicles with other gear counts, power and AI options
+        CarAIOptions maxRpm = new CarAIOptions { perfectStart = false, maxRPMStart = true };
+        (CarEngineParams vehicle, CarAIOptions? options)[] runs =
+        {
+            (SimFixtures.SportsCar(), null),
+            (SimFixtures.Truck(), maxRpm),
+            (SimFixtures.SportsCar((FInt)7 / 10), maxRpm),
+            (SimFixtures.Truck(), null),
+            (SimFixtures.SportsCar(), null),
+        };
+        var reused = new HeadlessRace(new Random(2));
+        reused.SetTargetDistanceInCentimeters(GameUtils.HalfMileInCentimeters);
+        foreach ((CarEngineParams vehicle, CarAIOptions? options) in runs)
+        {
+            var fresh = new HeadlessRace(new Random(2));
+            fresh.SetTargetDistanceInCentimeters(GameUtils.HalfMileInCentimeters);
+            Assert.Equal(fresh.Run(vehicle, options), reused.Run(vehicle, options));
+            Assert.Equal(fresh.Car!.carFrames, reused.Car!.carFrames);
+            Assert.Equal(fresh.Car.gearShifts, reused.Car.gearShifts);
+            Assert.Equal(fresh.Car.ai!.changeRPMs, reused.Car.ai!.changeRPMs);
+        }
+    }
+
+    [Fact]
     public void VehicleThatNeverArrivesAnswersTheClockLimitAboveEveryFinish()
     {
         CarData car = CatalogueFixtures.Vehicle("slow", power: 0, powerPerStage: 0);

@@ -110,4 +110,52 @@ public class MathFIntTests
         Assert.Equal(FInt.OneF, MathFInt.Clamp01(F(1.1)));
         Assert.Equal(FInt.ZeroF, MathFInt.Clamp01(F(-0.1)));
     }
+
+    // The sine works its quadrant out with constant divisors; over every angle it must give what
+    // the FInt operators give. Dense ranges around the quadrant edges, strided ranges across the
+    // angles the wheelspin swing reaches (a few seconds of 20 radians a second) and the negatives.
+    [Theory]
+    [InlineData(-3000L, 3000L, 1L)]
+    [InlineData((90L << 18) - 3000, (90L << 18) + 3000, 1L)]
+    [InlineData((180L << 18) - 3000, (180L << 18) + 3000, 1L)]
+    [InlineData((270L << 18) - 3000, (270L << 18) + 3000, 1L)]
+    [InlineData((360L << 18) - 3000, (360L << 18) + 3000, 1L)]
+    [InlineData(-(720L << 18), 720L << 18, 977L)]
+    [InlineData(0L, 20000L << 18, 104729L)]
+    [InlineData(long.MinValue / 2, long.MaxValue / 2, 1_000_000_000_039L)]
+    public void SineGivesWhatTheOperatorsGiveOverTheAngles(long fromRaw, long toRaw, long stride)
+    {
+        for (long raw = fromRaw; raw <= toRaw; raw += stride)
+        {
+            var deg = new FInt(raw);
+            Assert.Equal(OperatorSin(deg).RawValue, MathFInt.Sin(deg).RawValue);
+        }
+    }
+
+    private static FInt OperatorSin(FInt deg)
+    {
+        FInt sinTableMaxIndex = (FInt)180;
+        bool negative = false;
+        if (deg < FInt.ZeroF)
+        {
+            deg = deg.Inverse;
+            negative = true;
+        }
+        FInt m = deg % (FInt)360;
+        int quadrant = (m / (FInt)90).ToInt();
+        FInt r = (m % (FInt)90) / (FInt)90;
+        FInt idx = (quadrant == 1 || quadrant == 3) ? (FInt.OneF - r) * sinTableMaxIndex : r * sinTableMaxIndex;
+        int i = idx.ToInt();
+        FInt frac = idx - i;
+        FInt v = new FInt(MathFInt.SinTableEntry(i));
+        if (i < 180 && frac > FInt.ZeroF)
+        {
+            v = MathFInt.Lerp(v, new FInt(MathFInt.SinTableEntry(i + 1)), frac);
+        }
+        if (negative)
+        {
+            v = v.Inverse;
+        }
+        return quadrant >= 2 ? v.Inverse : v;
+    }
 }

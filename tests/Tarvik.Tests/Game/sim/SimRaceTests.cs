@@ -231,6 +231,47 @@ public class SimRaceTests
         Assert.All(race.cars, c => Assert.True(c.HadPerfectStart()));
     }
 
+    [Theory]
+    [InlineData(-1)] // after the line: the AI's nitro request is still held
+    [InlineData(193)] // just after the launch, with the launch shift pending
+    [InlineData(100)] // in the revving, throttle held or not
+    public void AResetRaceRunsExactlyLikeItsFirstRun(int ticksBeforeReset)
+    {
+        SimRace race = AiDuel();
+        race.StartRace();
+        RunToFinish(race);
+        var first = Snapshot(race);
+
+        race.ResetRace();
+        race.StartRace();
+        if (ticksBeforeReset >= 0)
+        {
+            for (int i = 0; i < ticksBeforeReset; i++)
+            {
+                race.Tick();
+            }
+            race.ResetRace();
+            race.StartRace();
+        }
+        RunToFinish(race);
+        var again = Snapshot(race);
+
+        Assert.Equal(first.times, again.times);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(first.frames[i], again.frames[i]);
+            Assert.Equal(first.shifts[i], again.shifts[i]);
+            Assert.Equal(first.inputs[i], again.inputs[i]);
+        }
+    }
+
+    private static (int[] times, CarFrame[][] frames, Car.ShiftType?[][] shifts, string[][] inputs) Snapshot(SimRace race)
+        => (race.cars.Select((_, i) => race.GetFinishTime(i)).ToArray(),
+            race.cars.Select(c => c.carFrames.ToArray()).ToArray(),
+            race.cars.Select(c => (Car.ShiftType?[])c.gearShifts.Clone()).ToArray(),
+            // the revving intervals (and so the throttle) come from the AI's random source and differ between runs
+            race.cars.Select(c => c.inputFrames.Where(f => f.frame >= 192).Select(f => $"{f.frame} {f.frameTime} {f.shift} {f.nitro}").ToArray()).ToArray());
+
     [Fact]
     public void ForceTimeAndFrameSkipsRevving()
     {
