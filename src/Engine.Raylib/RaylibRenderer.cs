@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public readonly Dictionary<int, int> locations = new();
         public readonly List<(int propertyId, int map, bool cube)> extraMaps = new();
         public bool valid;
+        public int cameraPosLocation = -1;
     }
 
     // raylib binds material map i to the sampler at shader location MapDiffuse + i; maps 7 to 9 as cube maps.
@@ -88,6 +89,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool clipActive;
     private (int x, int y, int w, int h) viewport;
     private int targetHeight;
+    private RenderWorld? residentWorld;
+    private Vector3 cameraPosition;
 
     // ------------------------------------------------------------------ space conversion
 
@@ -110,7 +113,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public bool DrawFrame(World world)
     {
         var rw = RenderWorld.For(world);
-        rw.DrainReleases(Free);
+        rw.DrainReleases(Free, FreeMesh);
+        residentWorld = rw;
         var frame = rw.BuildFrame();
 
         for (int i = 0; i < frame.count; i++)
@@ -191,6 +195,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ? Raymath.MatrixOrtho(-cam.orthographicSize * aspect, cam.orthographicSize * aspect, -cam.orthographicSize, cam.orthographicSize, cam.nearClipPlane, cam.farClipPlane)
             : Raymath.MatrixPerspective(cam.fieldOfView * MathEx.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane);
         var pos = t.position;
+        cameraPosition = Mirror(pos);
         var view = Raymath.MatrixLookAt(Mirror(pos), Mirror(pos + t.forward), Mirror(t.up));
         Rlgl.SetMatrixProjection(proj);
         Rlgl.SetMatrixModelView(view);
@@ -277,6 +282,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         g.valid = shader.Id != 0 && RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         if (!g.valid) EngineLog.Error($"[Renderer] shader '{s.name}' did not compile; its objects are drawn with the default shader.");
         g.shader = shader;
+        g.cameraPosLocation = RL.GetShaderLocation(shader, EShader.CameraPositionUniform);
         g.material = RL.LoadMaterialDefault();
         g.material.Shader = shader;
         int flat = 0, cube = 0;
@@ -342,6 +348,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
+        if (g.cameraPosLocation >= 0) RL.SetShaderValue(g.shader, g.cameraPosLocation, cameraPosition, ShaderUniformDataType.Vec3);
         if (s.zWrite) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
         if (s.twoSided) Rlgl.DisableBackfaceCulling();
@@ -350,6 +357,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // ------------------------------------------------------------------ textures
+
+    private static ETexture2D? clearTexture;
+
+    private static ETexture2D ClearTexture
+    {
+        get
+        {
+            if (clearTexture != null) return clearTexture;
+            var t = new ETexture2D(4, 4) { name = "clear" };
+            t.SetPixels32(new Color32[16]);
+            t.Apply();
+            return clearTexture = t;
+        }
+    }
 
     private RTex TextureOf(ETexture? t, out bool flipV)
     {
@@ -414,6 +435,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         g = new GpuTexture { texture = tex, version = t.contentVersion };
         t.backendHandle = g;
         textures.Add(g);
+        residentWorld?.NoteResident(t);
         return tex;
     }
 
@@ -443,6 +465,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         g = new GpuTexture { texture = tex, version = c.contentVersion };
         c.backendHandle = g;
         textures.Add(g);
+        residentWorld?.NoteResident(c);
         return tex;
     }
 
@@ -469,6 +492,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // ------------------------------------------------------------------ meshes
+
+    private void FreeMesh(EMesh m)
+    {
+        if (m.backendHandle is not GpuMesh g) return;
+        if (g.valid) RL.UnloadMesh(g.mesh);
+        meshes.Remove(g);
+        m.backendHandle = null;
+    }
 
     private GpuMesh? MeshOf(EMesh m)
     {
@@ -521,6 +552,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.UploadMesh(ref rm, false);
         g.mesh = rm;
         g.valid = true;
+        residentWorld?.NoteResident(m);
         return g;
     }
 
@@ -541,9 +573,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (id, map, cube) in g.extraMaps)
         {
             var t = mat.GetTexture(id);
+            // An unset further texture reads as transparent black (no decal, no reflection).
             g.material.Maps[map].Texture = cube
                 ? (t is Cubemap cm ? CubeOf(cm) : default)
-                : TextureOf(t, out _);
+                : TextureOf(t ?? ClearTexture, out _);
         }
         RL.DrawMesh(gm.mesh, g.material, ToRaylib(mr.worldMatrix));
     }

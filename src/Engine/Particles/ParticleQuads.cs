@@ -19,6 +19,9 @@ public sealed class ParticleQuads : Component
     private int builtFrame = int.MinValue;
     private Action<Camera>? hook;
 
+    /// <summary>The quads add their light to what is behind them (flames, sparks) instead of blending over it.</summary>
+    public bool additive;
+
     /// <summary>The soft round picture the quads show unless the material is given another.</summary>
     public static Texture2D SoftDot => softDot ??= MakeSoftDot(32);
 
@@ -29,7 +32,7 @@ public sealed class ParticleQuads : Component
         meshRenderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
         mesh = new Mesh { name = name + " particles" };
         filter.sharedMesh = mesh;
-        meshRenderer.sharedMaterial = new Material(BuiltinShaders.SpritesDefault) { name = "Particles", color = Color.white, mainTexture = SoftDot };
+        meshRenderer.sharedMaterial = new Material(additive ? VehicleShaders.Flare : BuiltinShaders.SpritesDefault) { name = "Particles", color = Color.white, mainTexture = SoftDot };
     }
 
     protected override void OnEnable()

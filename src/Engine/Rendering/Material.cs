@@ -43,6 +43,16 @@ public sealed class Material
         values.CopyFrom(source.values);
     }
 
+    /// <summary>The shared material registered under a path (<see cref="GeneratedAssets"/>); none when there is none.</summary>
+    public static Material? Load(string path) => GeneratedAssets.LoadMaterial(path);
+
+    /// <summary>Every texture the material sets itself (not the globals or defaults).</summary>
+    public void CollectTextures(HashSet<Texture> into)
+    {
+        foreach (var kv in values)
+            if (kv.Value.type == ShaderPropertyType.Texture && kv.Value.texture != null) into.Add(kv.Value.texture);
+    }
+
     private static Shader ResolveShader(string name)
     {
         var s = Shader.Find(name);

@@ -129,6 +129,10 @@ public sealed class RenderWorld
     internal readonly Dictionary<string, Font?> fontCache = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Sprite?> spriteCache = new(StringComparer.Ordinal);
     internal string textLanguage = "";
+    internal readonly Dictionary<string, Texture> generatedTextures = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Material> generatedMaterials = new(StringComparer.Ordinal);
+    private readonly HashSet<object> resident = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> meshReleases = new();
 
     private RenderWorld(World world)
     {
@@ -226,6 +230,82 @@ public sealed class RenderWorld
     {
         foreach (var t in releases) free(t);
         releases.Clear();
+    }
+
+    /// <summary>Textures and meshes the renderer should free; both lists are emptied by the call.</summary>
+    public void DrainReleases(Action<Texture> free, Action<Mesh> freeMesh)
+    {
+        DrainReleases(free);
+        foreach (var m in meshReleases) freeMesh(m);
+        meshReleases.Clear();
+    }
+
+    // ------------------------------------------------------------------ resident assets
+
+    /// <summary>A renderer backend calls this when it uploads a mesh, so that an unused one can be freed later.</summary>
+    public void NoteResident(Mesh mesh) => resident.Add(mesh);
+
+    /// <summary>A renderer backend calls this when it uploads a texture or cube map (not render targets).</summary>
+    public void NoteResident(Texture texture)
+    {
+        if (texture is not RenderTexture) resident.Add(texture);
+    }
+
+    /// <summary>Meshes and textures the backend holds a copy of.</summary>
+    public int residentCount => resident.Count;
+
+    public bool IsResident(object asset) => resident.Contains(asset);
+
+    /// <summary>
+    /// Frees what no object of a loaded scene holds (active or not, and not on its way out): the backend's copies of meshes and
+    /// textures are queued for release, and textures and materials made by path are forgotten, so the
+    /// next lookup makes them anew. A freed asset that is drawn again is simply uploaded again.
+    /// Returns the number of backend copies queued.
+    /// </summary>
+    internal int UnloadUnused()
+    {
+        var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        var materials = new HashSet<Material>(ReferenceEqualityComparer.Instance);
+        foreach (var root in world.LoadedRoots())
+        {
+            if (root.destroyed) continue;
+            foreach (var r in root.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                if (r.destroyed || World.PendingDestroy(r.gameObject)) continue;
+                var m = r.sharedMaterial;
+                materials.Add(m);
+                m.CollectTextures(textures);
+                if (r is MeshRenderer mr && mr.mesh != null) meshes.Add(mr.mesh);
+                if (r is SpriteRenderer sr && sr.sprite?.texture != null) textures.Add(sr.sprite.texture);
+            }
+        }
+        foreach (var kv in globals)
+            if (kv.Value.texture != null) textures.Add(kv.Value.texture);
+
+        int queued = 0;
+        foreach (var asset in resident.ToArray())
+        {
+            if (asset is Mesh mesh && !meshes.Contains(mesh))
+            {
+                resident.Remove(mesh);
+                meshReleases.Add(mesh);
+                queued++;
+            }
+            else if (asset is Texture tex && !textures.Contains(tex))
+            {
+                resident.Remove(tex);
+                releases.Add(tex);
+                queued++;
+            }
+        }
+        foreach (var key in generatedTextures.Where(kv => !textures.Contains(kv.Value)).Select(kv => kv.Key).ToArray())
+            generatedTextures.Remove(key);
+        foreach (var key in generatedMaterials.Where(kv => !materials.Contains(kv.Value)).Select(kv => kv.Key).ToArray())
+            generatedMaterials.Remove(key);
+        foreach (var key in textureCache.Where(kv => kv.Value == null || !textures.Contains(kv.Value)).Select(kv => kv.Key).ToArray())
+            textureCache.Remove(key);
+        return queued;
     }
 
     // ------------------------------------------------------------------ the frame

@@ -67,6 +67,12 @@ public sealed class Shader
 
     public string name { get; }
 
+    /// <summary>
+    /// A uniform the renderer fills itself when a shader declares it (as <c>uniform vec3 _CameraPos;</c>):
+    /// the drawing camera's position in the shader's space, for view-dependent shading.
+    /// </summary>
+    public const string CameraPositionUniform = "_CameraPos";
+
     /// <summary>GLSL 330 vertex stage. Attributes: vertexPosition, vertexTexCoord, vertexNormal, vertexColor; uniforms: mvp, matModel, matNormal.</summary>
     public string vertexSource { get; }
 

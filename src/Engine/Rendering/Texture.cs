@@ -70,9 +70,10 @@ public sealed class Texture2D : Texture
         return new Texture2D(w, h, png) { name = name };
     }
 
-    /// <summary>A built-in PNG resource by its extension-less path, loaded once per world; a missing one gives none.</summary>
+    /// <summary>A texture made in code under that path (<see cref="GeneratedAssets"/>), else a built-in PNG resource by its extension-less path, loaded once per world; a missing one gives none.</summary>
     public static Texture2D? Load(string resourcePath)
     {
+        if (GeneratedAssets.LoadTexture(resourcePath) is Texture2D made) return made;
         var cache = RenderWorld.Current.textureCache;
         if (cache.TryGetValue(resourcePath, out var t)) return t;
         var bytes = Resources.LoadBytes(resourcePath);
@@ -138,6 +139,9 @@ public sealed class Cubemap : Texture
     }
 
     public int size => width;
+
+    /// <summary>The cube map registered under a path (<see cref="GeneratedAssets"/>); none when there is none.</summary>
+    public static Cubemap? Load(string path) => GeneratedAssets.LoadTexture(path) as Cubemap;
 
     public void SetPixel(CubemapFace face, int x, int y, Color c)
     {

@@ -83,4 +83,24 @@ public static class Resources
     public static byte[]? LoadBytes(string path) => World.Current.resources.LoadBytes(path);
     public static bool Exists(string path) => World.Current.resources.Exists(path);
     public static IEnumerable<string> List(string folder) => World.Current.resources.List(folder);
+
+    /// <summary>
+    /// Frees the meshes and textures that no object of a loaded scene holds any more (the renderer's copies,
+    /// and the textures and materials made by path). The work is done at the end of the frame; the
+    /// operation is done then.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        var world = World.Current;
+        var op = new AsyncOperation();
+        Action? run = null;
+        run = () =>
+        {
+            world.AfterLateUpdate -= run;
+            RenderWorld.For(world).UnloadUnused();
+            op.Complete();
+        };
+        world.AfterLateUpdate += run;
+        return op;
+    }
 }

@@ -33,7 +33,9 @@ public static class GameScenes
         Race.RaceScenes.Register();
         LanguageHintsGallery.Register();
         MenuWidgetsScene.Register();
+        VehicleGallery.Register();
         GameAudioResources.Register();
+        Garage.Vehicles.VehicleTemplates.Register();
     }
 
     // A flat camera in screen-sized units: 768 units from the bottom of the window to its top.
@@ -83,12 +85,15 @@ public static class GameScenes
         }
     }
 
-    // The menu so far: its camera, its controller, the garage showcase and the story map pane (both inactive), and the title.
+    // The menu so far: its camera over the showcase's backdrop, its controller and touch dispatch, the garage showcase and the story map pane (both inactive), and the title.
     private static void BuildMenu()
     {
         // The menu's touch dispatch and keyboard focus sit on an object of their own (switching them off leaves the
-        // camera on); the interface sounds ride on the camera.
+        // camera on); the interface sounds ride on the camera, which draws over the showcase's backdrop.
         var camera = FlatCamera(null);
+        camera.clearFlags = CameraClearFlags.Depth;
+        camera.cullingMask &= ~(1 << CarShowcaseStage.Layer);
+        CarShowcaseStage.BackdropCamera();
         camera.gameObject.AddComponent<EventMaskDisabler>();
         camera.gameObject.AddComponent<MenuAudio>();
         var touch = new SceneObject("TouchDispatch");
@@ -96,9 +101,9 @@ public static class GameScenes
         touch.AddComponent<MenuFocus>();
         var control = new SceneObject("MenuControl").AddComponent<MenuControl>();
 
-        var showcase = new SceneObject("Showcase");
-        control.mainShowcase = showcase.AddComponent<CarShowcase>();
-        showcase.SetActive(false);
+        var showcase = CarShowcaseStage.Build();
+        control.mainShowcase = showcase;
+        showcase.gameObject.SetActive(false);
 
         var storyMap = new SceneObject("TrafficRaceStoryMap");
         control.trafficRaceStoryMapPane = storyMap.AddComponent<Pane>();

@@ -80,7 +80,7 @@ public class LoaderTests
         Assert.True(SaveManager.Instance.SuppressSaves);
         var showcase = MenuControl.instance!.mainShowcase!;
         Assert.True(showcase.gameObject.activeSelf);
-        Assert.Equal(CarShowcase.View.Render, showcase.CurrentView);
+        Assert.Same(showcase.cameraPivot3, showcase.currentCameraPivot);
         Assert.True(MenuControl.instance.trafficRaceStoryMapPane!.gameObject.activeSelf);
 
         int goneAt = game.StepUntil(() => !loader.IsAlive());
@@ -93,7 +93,7 @@ public class LoaderTests
         Assert.True(AdManager.Instance!.SceneLoaded);
         Assert.True(AdManager.Instance.LoaderFinished);
         Assert.Equal("en", RaceManager.Instance!.NamesLanguage);
-        Assert.Equal(CarShowcase.View.Dealer, showcase.CurrentView);
+        Assert.Same(showcase.cameraPivot2, showcase.currentCameraPivot);
         Assert.False(MenuControl.instance.trafficRaceStoryMapPane.gameObject.activeSelf);
         Assert.Equal(GameScenes.Menu, Scenes.ActiveSceneName);
     }

@@ -1,0 +1,411 @@
+using System.Numerics;
+using System.Xml.Linq;
+using Tarvik.Engine;
+using Tarvik.Game.Core;
+using Tarvik.Game.Data;
+using Tarvik.Game.Garage;
+using Tarvik.Game.Garage.Vehicles;
+
+namespace Tarvik.Tests.Game.Garage;
+
+/// <summary>A headless world with the shipped catalogue loaded.</summary>
+internal sealed class ShippedCatalogueWorld : IDisposable
+{
+    public readonly GameWorld Game = new();
+
+    public ShippedCatalogueWorld() => GameData.LoadFromXML();
+
+    public void Dispose() => Game.Dispose();
+
+    /// <summary>The model ids of the shipped catalogue, read from the file itself.</summary>
+    public static IEnumerable<string> CatalogueModelIds()
+    {
+        string file = Path.Combine(AppContext.BaseDirectory, "resources", "XML", "Stats", "gamedata.xml");
+        return XDocument.Load(file).Descendants("model").Select(m => m.Value.Trim()).Where(m => m.Length > 0).Distinct();
+    }
+
+    public static IEnumerable<(string modelId, string path)> CataloguePartGroups()
+    {
+        string file = Path.Combine(AppContext.BaseDirectory, "resources", "XML", "Stats", "gamedata.xml");
+        foreach (var car in XDocument.Load(file).Root!.Element("cars")!.Elements("car"))
+        {
+            string model = car.Element("model")?.Value.Trim() ?? "";
+            foreach (var path in car.Descendants("partGroups").Descendants("path"))
+                yield return (model, path.Value.Trim());
+        }
+    }
+}
+
+public sealed class CarModelTests
+{
+    public static TheoryData<string> ModelIds()
+    {
+        var data = new TheoryData<string>();
+        foreach (var id in ShippedCatalogueWorld.CatalogueModelIds().Append("Police_1").Append("traffic_pickup")) data.Add(id);
+        return data;
+    }
+
+    public static TheoryData<string, string> PartGroupPaths()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (model, path) in ShippedCatalogueWorld.CataloguePartGroups()) data.Add(model, path);
+        return data;
+    }
+
+    private static int Triangles(SceneObject root) =>
+        root.GetComponentsInChildren<MeshRenderer>(true).Sum(r => (r.mesh?.Triangles.Length ?? 0) / 3);
+
+    [Theory]
+    [MemberData(nameof(ModelIds))]
+    public void Every_model_id_spawns_a_complete_vehicle(string modelId)
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn(modelId);
+        Assert.NotNull(model);
+        Assert.Equal(modelId, model!.modelId);
+        bool bike = VehicleShapes.Find(modelId)!.kind == VehicleKind.Motorbike;
+
+        Assert.NotEmpty(model.colorableRenderers);
+        Assert.All(model.colorableRenderers, r => Assert.True(r.sharedMaterial.HasProperty(VehicleShaders.Decal)));
+        Assert.Equal(bike ? 2 : 4, model.wheelRenderers.Length);
+        Assert.NotNull(model.frontWheelR);
+        Assert.NotNull(model.backWheels);
+        Assert.NotEmpty(model.nitroEffectSlots);
+        Assert.NotNull(model.licenseRenderer);
+        Assert.NotNull(model.blurRimR);
+        Assert.NotNull(model.bodyGroup);
+        Assert.NotEmpty(model.flares);
+        Assert.InRange(Triangles(model.gameObject), 500, 8000);
+        if (bike) Assert.NotNull(model.bikerAnim);
+        else
+        {
+            Assert.NotNull(model.glass);
+            Assert.NotNull(model.interior);
+            Assert.NotNull(model.driver);
+        }
+        // The body's decal layer: texture coordinates stay inside the picture.
+        var uvs = model.colorableRenderers[0].mesh!.UVs.ToArray();
+        Assert.All(uvs, uv => Assert.True(uv.X is >= 0f and <= 1f && uv.Y is >= 0f and <= 1f));
+        // Cars are to scale: about 4 to 5.5 m long, bikes about 2 m.
+        Assert.InRange(model.GetLength(), bike ? 1.5f : 3.8f, bike ? 2.6f : 5.5f);
+    }
+
+    [Fact]
+    public void A_model_id_without_a_template_spawns_nothing()
+    {
+        using var w = new ShippedCatalogueWorld();
+        Assert.Null(CarModel.Spawn("no_such_model"));
+        Assert.Null(CarModel.Spawn(""));
+    }
+
+    [Theory]
+    [MemberData(nameof(PartGroupPaths))]
+    public void Every_part_group_of_the_catalogue_has_a_model(string modelId, string path)
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn(modelId)!;
+        string kit = path[(path.LastIndexOf('_') + 1)..];
+        model.SetExtraPartGroup(kit);
+        Assert.NotNull(model.currentPartGroup);
+        Assert.Equal(path, model.currentPartGroup!.name);
+        Assert.Same(model.bodyGroup, model.currentPartGroup.parent);
+    }
+
+    [Theory]
+    [InlineData(1, VehicleArt.EnvHighway, VehicleArt.GarageCube)]
+    [InlineData(4, VehicleArt.EnvHighway, VehicleArt.GarageCube2)]
+    [InlineData(5, VehicleArt.EnvHighway, VehicleArt.GarageCube)]
+    [InlineData(6, VehicleArt.EnvHighway, VehicleArt.GarageCube2)]
+    [InlineData(7, VehicleArt.EnvVegas, VehicleArt.VegasCube)]
+    [InlineData(0, VehicleArt.EnvVegas, VehicleArt.VegasCube)]
+    public void The_race_look_takes_the_reflections_of_the_map_tier(int mapTier, string side, string cube)
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("vireo_gt")!;
+        model.Setup();
+        model.SetForRace(mapTier);
+
+        var env = model.envMaterial!;
+        Assert.Same(Texture2D.Load(side), env.GetTexture(VehicleShaders.EnvSide));
+        Assert.Same(Cubemap.Load(cube), env.GetTexture(VehicleShaders.Cube));
+        Assert.Same(Cubemap.Load(cube), model.envCarWindowMaterial!.GetTexture(VehicleShaders.Cube));
+        Assert.Same(Material.Load(VehicleArt.RaceWindows), model.envCarWindowMaterial);
+        Assert.All(model.colorableRenderers, r => Assert.Same(env, r.sharedMaterial));
+        Assert.True(model.baseEnvPower > 0f);
+        Assert.Equal(0f, env.GetFloat(VehicleShaders.EnvSidePow));
+        Assert.False(model.interior!.activeSelf);
+        Assert.True(model.driver!.gameObject.activeSelf);
+        Assert.All(model.flares.Where(f => f != model.flareR && f != model.flareL), f => Assert.False(f.enabled));
+        Assert.Equal(model.nitroEffectSlots.Length, model.nitroEffects.Count);
+
+        // The reflections move with the speed and show the side picture once it is fast enough.
+        model.SetEnvSpeed(100f);
+        w.Game.Step(0.1f);
+        Assert.Equal(model.baseEnvPower, env.GetFloat(VehicleShaders.EnvSidePow), 4);
+        Assert.Equal(1f, env.GetFloat(VehicleShaders.EnvTimer), 3);
+    }
+
+    [Fact]
+    public void Painting_a_menu_model_changes_its_own_materials_only()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var a = CarModel.Spawn("talon_s")!;
+        var b = CarModel.Spawn("talon_s")!;
+        var paint = new CarColorPreset(new Color(0.1f, 0.2f, 0.9f), new Color(0.4f, 0.4f, 0.5f));
+        a.Setup(paint, "2", false);
+        var mat = a.colorableRenderers[0].sharedMaterial;
+        Assert.Equal(paint.bodyColor, mat.color);
+        Assert.Equal(paint.specColor, mat.GetColor(VehicleShaders.SpecColor));
+        Assert.Same(Texture2D.Load("Decals/decal_stripes"), mat.GetTexture(VehicleShaders.Decal));
+        Assert.NotEqual(paint.bodyColor, b.colorableRenderers[0].sharedMaterial.color);
+
+        a.SetDecal("1");
+        Assert.Null(mat.GetTexture(VehicleShaders.Decal));
+    }
+
+    [Fact]
+    public void A_fixed_decal_ignores_decal_changes_but_takes_the_decal_colour()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("marlin_coupe")!;
+        model.SetDecal("3");
+        model.unchangeableDecal = true;
+        model.SetDecal("2");
+        model.SetDecalColor(Color.green);
+        var mat = model.colorableRenderers[0].sharedMaterial;
+        Assert.Same(Texture2D.Load("Decals/decal_flames"), mat.GetTexture(VehicleShaders.Decal));
+        Assert.Equal(Color.green, mat.GetColor(VehicleShaders.DecalColor));
+    }
+
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(2, -0.2f)]
+    [InlineData(3, -0.4f)]
+    [InlineData(5, -0.8f)]
+    public void The_plate_shows_the_row_of_the_tier(int tier, float offset)
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("brantley_r4")!;
+        model.SetPlate(tier);
+        var mat = model.licenseRenderer!.sharedMaterial;
+        Assert.Equal(new Vector2(0f, offset), mat.mainTextureOffset);
+        Assert.Equal(0.2f, mat.mainTextureScale.Y, 5);
+        // The row the offset lands on (wrapping) is the one the plate picture drew for the tier.
+        float v = ((offset % 1f) + 1f) % 1f;
+        Assert.Equal(VehicleArt.PlateRowOfTier(tier), (int)MathF.Round(v / 0.2f) % VehicleArt.PlateRows);
+    }
+
+    [Theory]
+    [InlineData(30f, false, 0.3f)]
+    [InlineData(70f, false, 0.7f)]
+    [InlineData(250f, false, 0.7f)]
+    [InlineData(-10f, false, 0f)]
+    public void Turning_wheels_fades_the_blur_rims_with_the_speed(float degrees, bool wheelspin, float alpha)
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("corvane_v8")!;
+        w.Game.Step();
+        var before = model.frontWheelL!.localRotation;
+        model.RotateWheels(degrees, wheelspin);
+        Assert.Equal(alpha, model.blurMaterial!.color.a, 4);
+        Assert.Same(model.blurMaterial, model.blurRimB!.sharedMaterial);
+        float turned = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(before, model.frontWheelL.localRotation)), 0f, 1f)) * MathEx.Rad2Deg;
+        Assert.Equal(MathF.Abs(degrees) % 360f > 180f ? 360f - MathF.Abs(degrees) % 360f : MathF.Abs(degrees) % 360f, turned, 1);
+    }
+
+    [Fact]
+    public void Wheelspin_turns_the_wheels_by_the_frame_time_and_every_wheel_shares_one_material()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("arcturus_gtr")!;
+        w.Game.Step(0.02f);
+        model.RotateWheels(0f, wheelspin: true);
+        Assert.Equal(0.02f * 2777f, model.wheelRotation, 2);
+        Assert.Equal(0.5554f, model.blurMaterial!.color.a, 3);
+        w.Game.Step(0.05f);
+        model.RotateWheels(0f, wheelspin: true);
+        Assert.Equal(0.7f, model.blurMaterial!.color.a, 4);
+        Assert.All(model.wheelRenderers, r => Assert.Same(model.wheelMaterial, r.sharedMaterial));
+    }
+
+    [Fact]
+    public void The_set_length_wins_over_the_mesh()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("vireo_gt")!;
+        float mesh = model.GetLength();
+        Assert.Equal(VehicleShapes.HotHatch.length, mesh, 1);
+        model.length = 3.7f;
+        Assert.Equal(3.7f, model.GetLength());
+        model.length = -1f;
+        model.colorableRenderers = [];
+        Assert.Equal(4f, model.GetLength());
+    }
+
+    [Fact]
+    public void A_track_kit_fitted_in_the_race_look_takes_over_the_nitro_flames()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("corvane_v8")!;
+        model.Setup();
+        model.SetForRace(2);
+        var own = model.nitroEffects.ToList();
+        Assert.Equal(model.nitroEffectSlots.Length, own.Count);
+
+        model.SetExtraPartGroup("track");
+        w.Game.Step();
+        var kit = model.currentPartGroup!.gameObject.GetComponent<CarModelPartGroup>()!;
+        Assert.All(own, f => Assert.False(f.IsAlive()));
+        Assert.Equal(kit.nitroEffectSlots.Length, model.nitroEffects.Count);
+        Assert.All(model.nitroEffects, f => Assert.Contains(f.transform.parent!.gameObject, kit.nitroEffectSlots));
+
+        model.EnableNitro();
+        w.Game.Frames(5);
+        Assert.All(model.nitroEffects, f => Assert.True(f.isEmitting && f.particleCount > 0));
+        model.DisableNitro();
+        Assert.All(model.nitroEffects, f => Assert.False(f.isEmitting));
+
+        // A street kit has no flames of its own: the model keeps the kit's.
+        model.SetExtraPartGroup("street");
+        Assert.Equal("corvane_v8_parts_street", model.currentPartGroup!.name);
+        // An id the vehicle does not offer leaves no part group.
+        model.SetExtraPartGroup("nope");
+        w.Game.Step();
+        Assert.Null(model.currentPartGroup);
+    }
+
+    [Fact]
+    public void A_kit_fitted_in_the_menu_look_brings_no_flames()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("talon_s")!;
+        model.SetForMenu();
+        model.SetExtraPartGroup("track");
+        Assert.Empty(model.nitroEffects);
+        Assert.False(model.driver!.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("vireo_gt")]
+    [InlineData("osprey_600")]
+    public void Nitro_flames_blow_out_backwards(string modelId)
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn(modelId)!;
+        model.SetForRace(1);
+        foreach (var flame in model.nitroEffects)
+        {
+            var axis = flame.transform.up;
+            Assert.True(axis.Z < -0.8f, $"flame axis {axis}");
+            Assert.True(flame.transform.position.Z < -0.5f);
+        }
+    }
+
+    [Fact]
+    public void The_nitro_flash_turns_the_paint_white_and_back()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("talon_s")!;
+        var paint = new CarColorPreset(new Color(0.8f, 0.1f, 0.1f), new Color(0.3f, 0.3f, 0.3f));
+        model.Setup(paint, "1", true);
+        model.SetDecalColor(Color.green);
+        model.SetForRace(1);
+        model.EnableNitro();
+        w.Game.Frames(12);
+        var m = model.envMaterial!;
+        Assert.Equal(Color.white, m.color);
+        Assert.Equal(Color.white, m.GetColor(VehicleShaders.SpecColor));
+        w.Game.Frames(20);
+        AssertClose(paint.bodyColor, m.color);
+        AssertClose(paint.specColor, m.GetColor(VehicleShaders.SpecColor));
+        AssertClose(Color.green, m.GetColor(VehicleShaders.DecalColor));
+    }
+
+    private static void AssertClose(Color expected, Color actual)
+    {
+        Assert.Equal(expected.r, actual.r, 3);
+        Assert.Equal(expected.g, actual.g, 3);
+        Assert.Equal(expected.b, actual.b, 3);
+        Assert.Equal(expected.a, actual.a, 3);
+    }
+
+    [Fact]
+    public void Each_flare_gets_its_own_material_at_set_up()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var a = CarModel.Spawn("marlin_coupe")!;
+        var b = CarModel.Spawn("marlin_coupe")!;
+        a.Setup();
+        Assert.All(a.flares, f => Assert.EndsWith("DC", f.sharedMaterial.name));
+        Assert.NotSame(a.flares[0].sharedMaterial, b.flares[0].sharedMaterial);
+    }
+
+    [Fact]
+    public void The_rider_cycles_its_idle_clips_until_the_launch()
+    {
+        using var w = new ShippedCatalogueWorld();
+        SharedRandom.Source = new Random(1234);
+        var model = CarModel.Spawn("kestrel_300")!;
+        model.SpawnBiker("m");
+        var player = model.bikerAnimationComponent!;
+        Assert.Equal(CarModel.TemplateFolder + "Biker", CarModel.TemplateFolder + player.gameObject.name);
+        Assert.Equal(1 + model.bikerAnimsIdle.Length, player.clipCount);
+        Assert.Equal(3, model.bikerAnimsIdle.Length);
+        Assert.Equal(0f, player["anim"]!.speed);
+        Assert.EndsWith("DC", model.bikerMaterial!.name);
+
+        var seen = new HashSet<string>();
+        var switches = new List<float>();
+        string? last = null;
+        float t = 0f;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            string? now = player.States.FirstOrDefault(s => s.enabled)?.name;
+            if (now != null && now != last)
+            {
+                seen.Add(now);
+                switches.Add(t);
+                Assert.Equal(0.5f, player[now]!.speed);
+            }
+            last = now;
+            w.Game.Step();
+            t += 1f / 60f;
+        }
+        Assert.Equal(new HashSet<string> { "anim0", "anim1", "anim2" }, seen);
+        // A new idle every 2 to 2.5 s; the same idle drawn twice in a row shows as one longer stretch.
+        var gaps = switches.Zip(switches.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 1.95f, 5.1f));
+        Assert.Contains(gaps, g => g < 2.6f);
+
+        model.PlayBikerAnimation();
+        Assert.True(player.IsPlaying("anim"));
+        Assert.Equal(1f, player["anim"]!.speed);
+        w.Game.Frames(60 * 5);
+        Assert.DoesNotContain(player.States, s => s.enabled && s.name != "anim");
+    }
+
+    [Fact]
+    public void Only_motorbikes_seat_a_rider_and_any_other_type_is_the_woman()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var car = CarModel.Spawn("vireo_gt")!;
+        car.SpawnBiker("m");
+        Assert.Null(car.bikerAnimationComponent);
+        var bike = CarModel.Spawn("harrier_rr")!;
+        bike.SpawnBiker("w");
+        Assert.Equal("BikerW", bike.bikerAnimationComponent!.gameObject.name);
+        Assert.Same(bike.transform, bike.bikerAnimationComponent.transform.parent);
+    }
+
+    [Fact]
+    public void Set_up_with_animations_spawns_the_animation_data_under_the_model()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("vireo_gt")!;
+        model.Setup();
+        Assert.NotNull(model.animData);
+        Assert.Same(model, model.animData!.carModel);
+        Assert.Same(model.transform, model.animData.transform.parent);
+        Assert.Equal(6f, model.animData.tiltMax);
+    }
+}
