@@ -134,28 +134,3 @@ public sealed class RaceHudStandIn : Component
         };
     }
 }
-
-/// <summary>
-/// Least form standing in for the race cameras until the camera director arrives: a chase camera that
-/// follows the player's follow point from behind and above, pulling back and widening with speed.
-/// </summary>
-public sealed class RaceChaseCameraStandIn : Component
-{
-    public Transform? target;
-    public CarHolder? car;
-    public Vector3 offset = new(-2.4f, 1.75f, -7.2f);
-    public Vector3 lookAhead = new(1.6f, 0.7f, 14f);
-    public float baseFov = 52f;
-
-    protected override void LateUpdate()
-    {
-        if (target == null) return;
-        float speed = car.IsAlive() ? car!.Speed : 0f;
-        float pull = Math.Clamp(speed / 180f, 0f, 1f);
-        var at = target.position;
-        transform.position = at + offset + new Vector3(0f, pull * 0.25f, -pull * 1.6f);
-        transform.LookAt(at + lookAhead);
-        var cam = GetComponent<Camera>();
-        if (cam != null) cam.fieldOfView = baseFov + pull * 12f;
-    }
-}
