@@ -116,6 +116,9 @@ public class RaceCameraControl : Component
     /// <summary>Set while a chase camera films the race: from the end of the glide until an end camera takes over.</summary>
     public bool chaseLive;
 
+    /// <summary>Set once the intro has ended (its last shot came on, it was skipped, or the race overtook it).</summary>
+    public bool introFinished;
+
     private const string SwitchKey = "SwitchIntroCamera";
     private const string ChaseKey = "AfterDelay";
 
@@ -162,6 +165,8 @@ public class RaceCameraControl : Component
 
     private void IntroAnimFinished()
     {
+        if (introFinished) return;
+        introFinished = true;
         control?.IntroCamerasFinished();
         if (lightObject.IsAlive()) lightObject!.SetActive(true);
     }
@@ -169,7 +174,7 @@ public class RaceCameraControl : Component
     /// <summary>Straight to the last shot; the intro ends. Once the intro is over there is nothing to skip.</summary>
     public void SkipIntroCams()
     {
-        if (introCameras.Length == 0 || index >= introCameras.Length) return;
+        if (introCameras.Length == 0 || introFinished) return;
         CancelInvoke(SwitchKey);
         if (index > 0) SetIntro(introCameras[index - 1], false);
         SetIntro(introCameras[^1], true);
@@ -185,7 +190,16 @@ public class RaceCameraControl : Component
     }
 
     /// <summary>The racing phase has started: the glide into the chase camera follows after the chase delay.</summary>
-    public void StartChasingMainCam() => Invoke(AfterDelay, mainCamChaseDelay * startChaseMultiplier, ChaseKey);
+    /// <remarks>
+    /// A player who launches before the intro is over ends it here: the shots still to come are dropped (they
+    /// would cut away from the chase camera) and the intro counts as finished, once.
+    /// </remarks>
+    public void StartChasingMainCam()
+    {
+        CancelInvoke(SwitchKey);
+        if (!introFinished && introCameras.Length > 0) IntroAnimFinished();
+        Invoke(AfterDelay, mainCamChaseDelay * startChaseMultiplier, ChaseKey);
+    }
 
     private void AfterDelay()
     {
