@@ -58,6 +58,10 @@ public static class TourStops
         stops.Clear();
         Add(new TourStop("loader", ReachLoader));
         Add(new TourStop("menu", ReachMenu));
+        Add(new TourStop("race-ready", Race.RaceTourStops.ReachReady));
+        Add(new TourStop("race-countdown", Race.RaceTourStops.ReachCountdown));
+        Add(new TourStop("race-shift-banner", Race.RaceTourStops.ReachShiftBanner));
+        Add(new TourStop("race-nitro", Race.RaceTourStops.ReachNitro));
         foreach (var stop in Race.RaceTour.Stops()) Add(stop);
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
     }

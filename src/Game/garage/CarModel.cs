@@ -216,6 +216,7 @@ public sealed class CarModel : Component
         obj.transform.localPosition = Vector3.Zero;
         obj.transform.localRotation = Quaternion.Identity;
         obj.transform.localScale = Vector3.One;
+        TakeLayer(obj);
         currentPartGroup = obj.transform;
         if (!isRace) return;
         var kit = obj.GetComponent<CarModelPartGroup>();
@@ -300,6 +301,13 @@ public sealed class CarModel : Component
         ? (Vehicles.VehicleArt.EnvHighway, mapTier % 2 == 1 ? Vehicles.VehicleArt.GarageCube : Vehicles.VehicleArt.GarageCube2)
         : (Vehicles.VehicleArt.EnvVegas, Vehicles.VehicleArt.VegasCube);
 
+    /// <summary>What is spawned under the model is drawn on the model's layer.</summary>
+    private void TakeLayer(SceneObject o)
+    {
+        o.layer = gameObject.layer;
+        for (int i = 0; i < o.transform.childCount; i++) TakeLayer(o.transform.GetChild(i).gameObject);
+    }
+
     private static void SetLocalY(Transform t, float y)
     {
         var e = t.localEulerAngles;
@@ -312,6 +320,7 @@ public sealed class CarModel : Component
         var flame = Templates.Instantiate(NitroFlamePath, slot.transform);
         if (flame == null) return;
         flame.transform.localRotation = Quaternion.Identity;
+        TakeLayer(flame);
         var emitter = flame.GetComponent<ParticleEmitter>();
         if (emitter != null) nitroEffects.Add(emitter);
     }
@@ -431,6 +440,7 @@ public sealed class CarModel : Component
         var rider = Templates.Instantiate(TemplateFolder + (type == "m" ? "Biker" : "BikerW"), transform);
         if (rider == null) return;
         rider.transform.localEulerAngles = Vector3.Zero;
+        TakeLayer(rider);
         var player = rider.GetComponent<ClipPlayer>() ?? rider.AddComponent<ClipPlayer>();
         bikerAnimationComponent = player;
         player.AddClip(bikerAnim, "anim");

@@ -82,10 +82,9 @@ public sealed class CarModelAnimation : Component
 
     public void SetForStart()
     {
-        int index = AddEntry(start);
+        AddEntry(start);
         EnsureRevEntry();
         Tweens.To(() => vals[0], v => vals[0] = v, 0f, rev.time).SetEase(Ease.InOutSine).SetTarget(this);
-        _ = index;
         carModel?.PlayBikerAnimation();
     }
 
@@ -123,12 +122,11 @@ public sealed class CarModelAnimation : Component
 
     protected override void OnDestroy() => Tweens.Kill(this);
 
-    private int AddEntry(DataGroup group)
+    private void AddEntry(DataGroup group)
     {
         int index = vals.Count;
         vals.Add(0f);
         Tweens.Value(0f, 1f, group.time, p => vals[index] = group.ValueAt(p)).SetTarget(this);
-        return index;
     }
 
     private void EnsureRevEntry()

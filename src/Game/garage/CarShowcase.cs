@@ -232,7 +232,7 @@ public sealed class CarShowcase : Component
     private void KeyDrag()
     {
         bool left = Input.GetKey(Key.A), right = Input.GetKey(Key.D);
-        bool any = (left || right) && Menu.MenuControl.InputEnabled;
+        bool any = (left || right) && Menu.MenuControl.InputEnabled && !TextEntry.IsActive;
         if (any)
         {
             isHeld = true;

@@ -42,15 +42,15 @@ public static class CarShowcaseStage
         Shadow(spawn.transform);
         showcase.particleAnchor = GroundEffect(spawn.transform).transform;
 
-        showcase.cameraPivot = Rig(root.transform, "CameraPivotCustomize", 35f, new Vector3(0f, 1.5f, -5.4f), new Vector3(0f, 0.5f, 0f), 34f);
-        showcase.cameraPivot2 = Rig(root.transform, "CameraPivotDealer", 62f, new Vector3(0f, 0.75f, -7.4f), new Vector3(0f, 0.62f, 0f), 30f);
-        showcase.cameraPivot3 = Rig(root.transform, "CameraPivotRender", 40f, new Vector3(0f, 2.9f, -9.5f), new Vector3(0f, 0.45f, 0f), 34f);
+        showcase.cameraPivot = Rig(root.transform, "CameraPivotCustomize", -35f, new Vector3(0f, 1.5f, 5.4f), new Vector3(0f, 0.5f, 0f), 34f);
+        showcase.cameraPivot2 = Rig(root.transform, "CameraPivotDealer", -62f, new Vector3(0f, 0.75f, 7.4f), new Vector3(0f, 0.62f, 0f), 30f);
+        showcase.cameraPivot3 = Rig(root.transform, "CameraPivotRender", -40f, new Vector3(0f, 2.6f, 8.6f), new Vector3(0f, 0.5f, 0f), 34f);
         showcase.cameraPivot.gameObject.SetActive(false);
         showcase.cameraPivot2.gameObject.SetActive(false);
         showcase.SetForRender();
 
-        // Behind every menu widget: the area that turns drags into spin.
-        var touch = Obj("ShowcaseDragger", root.transform, new Vector3(0f, 0f, 400f));
+        // Behind every menu widget (and within the touch rays' reach): the area that turns drags into spin.
+        var touch = Obj("ShowcaseDragger", root.transform, new Vector3(0f, 0f, 80f));
         touch.layer = 0;
         touch.AddComponent<BoxCollider>().size = new Vector3(6000f, 3000f, 1f);
         touch.AddComponent<CarShowcaseDragger>().carShowcase = showcase;

@@ -10,7 +10,9 @@ public sealed class GalleryRaceLoop : Component
 {
     public CarModel? model;
     public float speed = 38f;
-    private float clock;
+
+    /// <summary>Where in the nitro loop this vehicle starts, so the vehicles do not flash together.</summary>
+    public float clock;
     private bool nitroOn;
     private bool started;
 
@@ -129,7 +131,7 @@ public static class VehicleGallery
         c.depth = index;
         if (index == 0) cam.tag = Camera.MainCameraTag;
         var target = new Vector3(0f, bike ? 0.62f : 0.62f, 0f);
-        var eye = e.race ? new Vector3(-5.6f, 2.0f, -7.2f) * size : new Vector3(6.4f, 2.5f, 7.4f) * size;
+        var eye = e.race ? new Vector3(-4.9f, 1.8f, -6.2f) * size : new Vector3(5.5f, 2.2f, 6.4f) * size;
         cam.transform.localPosition = eye + target;
         cam.transform.LookAt(stage.transform.position + target);
         if (model == null) return;
@@ -149,7 +151,9 @@ public static class VehicleGallery
         if (e.race)
         {
             model.SetForRace(e.tier);
-            model.gameObject.AddComponent<GalleryRaceLoop>().model = model;
+            var loop = model.gameObject.AddComponent<GalleryRaceLoop>();
+            loop.model = model;
+            loop.clock = index * 0.55f;
             turntable.transform.localEulerAngles = new Vector3(0f, 0f, 0f);
         }
         else

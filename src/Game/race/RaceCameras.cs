@@ -16,13 +16,13 @@ public static class RaceOverlays
     /// <summary>Flashes the screen from full white over <paramref name="seconds"/>.</summary>
     public static void Flash(RaceUI? ui, float seconds)
     {
-        if (!ui.IsAlive() || seconds <= 0f) return;
+        if (ui.IsAlive()) ui!.Flash(seconds);
     }
 
     /// <summary>Fades the screen out to the overlay over <paramref name="seconds"/>.</summary>
     public static void FadeOut(RaceUI? ui, float seconds)
     {
-        if (!ui.IsAlive() || seconds < 0f) return;
+        if (ui.IsAlive()) ui!.FadeOut(seconds);
     }
 }
 

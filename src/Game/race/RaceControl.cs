@@ -293,6 +293,8 @@ public sealed class RaceControl : Component
         if (r.raceData.GetOpponent() == null || r.opponent?.carParams == null)
         {
             isSoloRace = true;
+            // Nobody in the other lane.
+            if (opponent.car.IsAlive()) opponent.car!.gameObject.SetActive(false);
             return;
         }
         Opponent o = r.opponent;
@@ -691,6 +693,19 @@ public sealed class RaceControl : Component
     {
         RaceForfeited(true);
         Unpause();
+    }
+
+    /// <summary>The connection to a remote opponent was lost: the race stops, is marked forfeited, and the network-error screen takes over.</summary>
+    public void QuitByDisconnect()
+    {
+        autoraceOn = false;
+        if (Sim.Race.current != null)
+        {
+            Sim.Race.current.forfeited = true;
+            Sim.Race.current.quitByDisconnect = true;
+        }
+        ui?.SetInputActive(false);
+        NetworkErrorMenuLoader.Create();
     }
 
     public void SkipIntroCameras() => cameraControl?.SkipIntroCams();

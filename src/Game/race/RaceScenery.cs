@@ -105,6 +105,7 @@ public static class RaceScenery
         var finish = Child(parent, "FinishLine", new Vector3(0f, 0f, finishZ));
         AddMesh(finish, "Paint", Chequer(), BuiltinShaders.Lit);
         AddMesh(finish, "Gantry", Gantry(new Color32(34, 36, 42), new Color32(255, 140, 36), lamps: false), BuiltinShaders.Lit);
+        StartTree.Build(start.transform, 6.2f);
         GantryShadows(start, p);
         GantryShadows(finish, p);
         return (start, finish);
@@ -427,14 +428,8 @@ public static class RaceScenery
         Block(b, new Vector3(0f, h, -0.31f), new Vector3(2f * x - 0.6f, 0.3f, 0.02f), accent);
         if (lamps)
         {
-            // The start tree over the centre line: amber stages and a green go lamp each side.
+            // The start tree's housing over the centre line; its lamps are objects of their own (see StartTree).
             Block(b, new Vector3(0f, h - 1.6f, 0f), new Vector3(0.9f, 2.4f, 0.4f), new Color32(26, 28, 32));
-            for (int i = 0; i < 4; i++)
-            {
-                var lamp = i < 3 ? new Color32(255, 176, 40) : new Color32(70, 230, 120);
-                foreach (float side in new[] { -1f, 1f })
-                    Block(b, new Vector3(side * 0.22f, h - 0.7f - i * 0.55f, -0.22f), new Vector3(0.3f, 0.3f, 0.06f), lamp);
-            }
         }
         return b.Build("Gantry");
     }

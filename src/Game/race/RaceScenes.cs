@@ -45,10 +45,8 @@ public static class RaceScenes
 
         var controlObj = new SceneObject("RaceControl");
         controlObj.transform.SetParent(root.transform, false);
-        var ui = controlObj.AddComponent<RaceUI>();
         var control = controlObj.AddComponent<RaceControl>();
-        control.ui = ui;
-        ui.control = control;
+        control.ui = RaceHud.Build(root.transform, control);
         control.startLine = start.transform;
         control.finishLine = finish.transform;
         control.quarterVariant = new RaceControl.TrackVariant { worldCoordStart = StartZ, worldCoordEnd = QuarterFinishZ, distance = 0.25f };
@@ -68,11 +66,10 @@ public static class RaceScenes
             startLine = start.transform,
             finishLine = finish.transform,
             scenery = scenery,
-            cullingMask = ~(1 << RaceHudStandIn.HudLayer),
+            cullingMask = ~(1 << RaceHud.HudLayer),
             background = p.skyHorizon,
         });
 
-        RaceHudStandIn.Build(root.transform, control);
         return control;
     }
 

@@ -62,7 +62,8 @@ public static class BikeBuilder
         Shapes.Tube(trim, head + new Vector3(0f, 0.06f, 0f), head + new Vector3(0f, -0.06f, 0f), 0.045f, Black, 10);
 
         // Engine: crankcase, cylinders and the radiator in front of them.
-        Shapes.Slab(trim, new Vector3(0f, 0.42f, 0.06f), new Vector3(0.3f, 0.24f, 0.42f), Engine);
+        Shapes.Blob(trim, new Vector3(0f, 0.42f, 0.06f), new Vector3(0.16f, 0.13f, 0.22f), Engine, null, 12, 6);
+        Shapes.Tube(trim, new Vector3(-0.17f, 0.4f, 0.02f), new Vector3(0.17f, 0.4f, 0.02f), 0.1f, Frame, 12);
         Shapes.Blob(trim, new Vector3(0f, 0.62f, 0.16f), new Vector3(0.16f, 0.14f, 0.14f), Engine, MathEx.Euler(-25f, 0f, 0f), 10, 6);
         for (int k = -2; k <= 2; k++) Shapes.Slab(trim, new Vector3(0f, 0.58f + k * 0.035f, 0.26f), new Vector3(0.3f, 0.012f, 0.04f), Frame);
         Shapes.Slab(trim, new Vector3(0f, 0.62f, 0.34f), new Vector3(0.34f, 0.26f, 0.04f), Black, MathEx.Euler(-15f, 0f, 0f));

@@ -307,10 +307,40 @@ public static class CarBodyBuilder
             foreach (float af in new[] { s.frontAxleF, s.rearAxleF })
             {
                 float depth = s.tyreWidth + 0.14f;
-                var liner = Shapes.Revolve([new(0f, s.wheelRadius * 1.12f), new(depth, s.wheelRadius * 1.12f)], 16, (_, _) => new Color32(14, 14, 16, 40));
+                // Only the arch above the axle: below it the liner would show under the body.
+                var liner = Shapes.Revolve([new(0f, s.wheelRadius * 1.12f), new(depth, s.wheelRadius * 1.12f)], 12, (_, _) => new Color32(14, 14, 16, 40), null, -80f, 80f);
                 float start = side > 0 ? w - depth : -w;
                 var place = Matrix4x4.CreateTranslation(start, s.wheelRadius, s.Z(af));
                 trim.Add(InsideOut(liner), place);
+            }
+        }
+
+        // Door shut lines, handles and a dark trim along the foot of the side windows.
+        float bf = (s.roofFront + s.roofRear) / 2f + 0.02f;
+        float doorFront = s.windscreenBase - 0.01f, doorRear = s.pickupBed ? s.rearGlassBase + 0.01f : s.roofRear + 0.02f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            foreach (float f in new[] { doorFront, bf, doorRear })
+            {
+                float top = Top(s, f), bottom = Bottom(s, f);
+                float x = side * (HalfWidth(s, f) + 0.002f);
+                Shapes.Slab(trim, new Vector3(x, bottom + (top - bottom) * 0.52f, s.Z(f)), new Vector3(0.006f, (top - bottom) * 0.62f, 0.008f), new Color32(12, 12, 14, 40));
+            }
+            foreach (float f in new[] { bf + 0.035f, doorRear + 0.035f })
+            {
+                float top = Top(s, f), bottom = Bottom(s, f);
+                Shapes.Slab(trim, new Vector3(side * (HalfWidth(s, f) * 0.985f + 0.008f), bottom + (top - bottom) * 0.76f, s.Z(f)), new Vector3(0.012f, 0.022f, 0.11f), Chrome);
+            }
+            const int segments = 8;
+            for (int k = 0; k < segments; k++)
+            {
+                float f0 = MathEx.Lerp(s.windscreenBase - 0.02f, s.rearGlassBase + 0.02f, (float)k / segments);
+                float f1 = MathEx.Lerp(s.windscreenBase - 0.02f, s.rearGlassBase + 0.02f, (k + 1f) / segments);
+                var a = new Vector3(side * HalfWidth(s, f0) * 0.9f, Top(s, f0) + 0.004f, s.Z(f0));
+                var c = new Vector3(side * HalfWidth(s, f1) * 0.9f, Top(s, f1) + 0.004f, s.Z(f1));
+                var mid = (a + c) / 2f;
+                var rot = Shapes.FromTo(Vector3.UnitZ, c - a);
+                Shapes.Slab(trim, mid, new Vector3(0.02f, 0.018f, (c - a).Length() + 0.01f), Black, rot);
             }
         }
 

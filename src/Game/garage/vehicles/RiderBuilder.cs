@@ -30,8 +30,8 @@ public static class RiderBuilder
             Shapes.Blob(b, new Vector3(0f, 0.06f, 0f), new Vector3(0.17f, 0.1f, 0.13f) * k, suit, null, 12, 6));
         var torso = Part(root, Torso, new Vector3(0f, 0.1f, 0.02f), material, b =>
         {
-            Shapes.Blob(b, new Vector3(0f, 0.26f, 0f) * k, new Vector3(0.18f, 0.27f, 0.12f) * k, suit, null, 14, 8);
-            Shapes.Blob(b, new Vector3(0f, 0.3f, -0.115f) * k, new Vector3(0.1f, 0.2f, 0.02f) * k, stripe, null, 10, 6);
+            Shapes.Blob(b, new Vector3(0f, 0.27f, 0f) * k, new Vector3(0.2f, 0.29f, 0.16f) * k, suit, null, 14, 8);
+            Shapes.Blob(b, new Vector3(0f, 0.3f, -0.15f) * k, new Vector3(0.11f, 0.2f, 0.025f) * k, stripe, null, 10, 6);
             Shapes.Blob(b, new Vector3(0f, 0.4f, -0.1f) * k, new Vector3(0.12f, 0.1f, 0.06f) * k, suit, null, 10, 6);
         });
         torso.transform.localEulerAngles = new Vector3(BaseLean, 0f, 0f);
@@ -47,16 +47,16 @@ public static class RiderBuilder
             string name = side < 0 ? "ArmL" : "ArmR";
             var arm = Part(torso, name, new Vector3(side * 0.2f, 0.46f, 0f) * k, material, b =>
             {
-                Shapes.Tube(b, Vector3.Zero, new Vector3(side * 0.04f, -0.22f, 0.2f) * k, 0.055f * k, suit, 8, 0.045f * k);
-                Shapes.Tube(b, new Vector3(side * 0.04f, -0.22f, 0.2f) * k, new Vector3(side * 0.06f, -0.2f, 0.48f) * k, 0.045f * k, suit, 8, 0.04f * k);
+                Shapes.Tube(b, Vector3.Zero, new Vector3(side * 0.04f, -0.22f, 0.2f) * k, 0.07f * k, suit, 8, 0.06f * k);
+                Shapes.Tube(b, new Vector3(side * 0.04f, -0.22f, 0.2f) * k, new Vector3(side * 0.06f, -0.2f, 0.48f) * k, 0.06f * k, suit, 8, 0.05f * k);
                 Shapes.Blob(b, new Vector3(side * 0.06f, -0.2f, 0.5f) * k, new Vector3(0.045f, 0.04f, 0.05f), new Color32(20, 20, 22, 60), null, 8, 5);
             });
             arm.transform.localEulerAngles = new Vector3(-BaseLean * 0.6f, 0f, 0f);
             string leg = side < 0 ? "ThighL" : "ThighR";
             var thigh = Part(root, leg, new Vector3(side * 0.12f, 0.05f, 0.05f), material, b =>
             {
-                Shapes.Tube(b, Vector3.Zero, new Vector3(side * 0.05f, -0.08f, 0.4f) * k, 0.075f * k, suit, 8, 0.06f * k);
-                Shapes.Tube(b, new Vector3(side * 0.05f, -0.08f, 0.4f) * k, new Vector3(side * 0.06f, -0.46f, 0.18f) * k, 0.055f * k, suit, 8, 0.045f * k);
+                Shapes.Tube(b, Vector3.Zero, new Vector3(side * 0.05f, -0.08f, 0.4f) * k, 0.095f * k, suit, 8, 0.075f * k);
+                Shapes.Tube(b, new Vector3(side * 0.05f, -0.08f, 0.4f) * k, new Vector3(side * 0.06f, -0.46f, 0.18f) * k, 0.07f * k, suit, 8, 0.055f * k);
                 Shapes.Blob(b, new Vector3(side * 0.06f, -0.49f, 0.22f) * k, new Vector3(0.05f, 0.05f, 0.11f), new Color32(20, 20, 22, 60), null, 8, 5);
             });
             _ = thigh;

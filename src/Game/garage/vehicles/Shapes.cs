@@ -118,16 +118,19 @@ public sealed class SurfaceGrid
 public static class Shapes
 {
     /// <summary>
-    /// A profile turned about the x axis: each point is (x along the axis, radius). Faces point away
-    /// from the axis (or towards +x/-x where the profile closes).
+    /// A profile turned about the x axis: each point is (x along the axis, radius), the angle running
+    /// from +y towards +z over the given arc (the whole turn unless told). Faces point away from the
+    /// axis (or towards +x/-x where the profile closes).
     /// </summary>
-    public static Mesh Revolve(IReadOnlyList<Vector2> profile, int segments, Func<int, int, Color32>? color = null, Func<int, int, Vector2>? uv = null)
+    public static Mesh Revolve(IReadOnlyList<Vector2> profile, int segments, Func<int, int, Color32>? color = null, Func<int, int, Vector2>? uv = null,
+        float fromDegrees = 0f, float toDegrees = 360f)
     {
         var g = new SurfaceGrid(profile.Count, segments + 1);
+        float a0 = fromDegrees * MathEx.Deg2Rad, span = (toDegrees - fromDegrees) * MathEx.Deg2Rad;
         for (int i = 0; i < profile.Count; i++)
         for (int s = 0; s <= segments; s++)
         {
-            float a = s * MathF.Tau / segments;
+            float a = a0 + s * span / segments;
             g[i, s] = new Vector3(profile[i].X, MathF.Cos(a) * profile[i].Y, MathF.Sin(a) * profile[i].Y);
         }
         g.color = color;

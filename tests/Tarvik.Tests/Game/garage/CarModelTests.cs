@@ -279,9 +279,11 @@ public sealed class CarModelTests
     {
         using var w = new ShippedCatalogueWorld();
         var model = CarModel.Spawn("talon_s")!;
+        model.gameObject.layer = 12;
         model.SetForMenu();
         model.SetExtraPartGroup("track");
         Assert.Empty(model.nitroEffects);
+        Assert.Equal(12, model.currentPartGroup!.gameObject.layer);
         Assert.False(model.driver!.gameObject.activeSelf);
     }
 
@@ -392,7 +394,9 @@ public sealed class CarModelTests
         car.SpawnBiker("m");
         Assert.Null(car.bikerAnimationComponent);
         var bike = CarModel.Spawn("harrier_rr")!;
+        bike.gameObject.layer = 12;
         bike.SpawnBiker("w");
+        Assert.All(bike.bikerAnimationComponent!.gameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(12, r.gameObject.layer));
         Assert.Equal("BikerW", bike.bikerAnimationComponent!.gameObject.name);
         Assert.Same(bike.transform, bike.bikerAnimationComponent.transform.parent);
     }

@@ -68,6 +68,28 @@ public sealed class CarShowcaseTests
     }
 
     [Fact]
+    public void A_descriptor_brings_paint_decal_colour_and_part_group()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var showcase = Stage();
+        showcase.ShowCar(new Tarvik.Game.Sim.CarDescriptor { id = "1", colorId = 5, decalId = "3", decalColorId = 1, partGroupId = "track" });
+        var model = showcase.model!;
+        var mat = model.colorableRenderers[0].sharedMaterial;
+        Assert.Equal(CarManager.GetColor(5).bodyColor, mat.color);
+        Assert.Same(Texture2D.Load("Decals/decal_flames"), mat.GetTexture(VehicleShaders.Decal));
+        Assert.Equal(CarManager.GetDecalColor(1), mat.GetColor(VehicleShaders.DecalColor));
+        Assert.Equal("vireo_gt_parts_track", model.currentPartGroup!.name);
+        Assert.Equal(CarShowcaseStage.Layer, model.currentPartGroup.gameObject.layer);
+
+        // The same vehicle again keeps the model; an invalid descriptor changes nothing.
+        showcase.ShowCar(new Tarvik.Game.Sim.CarDescriptor { id = "1", colorId = 2 });
+        Assert.Same(model, showcase.model);
+        Assert.Equal(CarManager.GetColor(2).bodyColor, mat.color);
+        showcase.ShowCar(new Tarvik.Game.Sim.CarDescriptor { id = "" });
+        Assert.Same(model, showcase.model);
+    }
+
+    [Fact]
     public void A_vehicle_without_a_model_id_clears_the_stage()
     {
         using var w = new ShippedCatalogueWorld();

@@ -68,6 +68,7 @@ public sealed class RaceControlTests
     {
         using var s = new RaceScene();
         s.game.Frames(70);                         // the stand-in loader hands over after 1 s
+        s.Control.SkipIntroCameras();              // the intro shots play until skipped
         Assert.True(s.Control.CanPause());
         s.Start();
         s.game.Frames(300, 1f / 50f);              // into the racing phase
@@ -272,6 +273,8 @@ public sealed class RaceControlTests
         s.Control.Pause();
         Assert.False(s.Control.isPaused);
         s.game.Frames(70);
+        Assert.False(s.Control.CanPause());        // the intro shots are playing
+        s.Control.SkipIntroCameras();
         Assert.True(s.Control.CanPause());
         s.Control.RaceWillEnd();
         s.Control.Pause();
@@ -299,6 +302,28 @@ public sealed class RaceControlTests
     }
 
     [Fact]
+    public void A_race_without_an_opponent_is_won_alone_and_leaves_the_opponents_result_empty()
+    {
+        using var game = new GameWorld();
+        Global.Init();
+        var asset = new DebugRaceAsset();
+        var data = asset.CreateRaceData(1);
+        data.opponent = null;
+        Tarvik.Game.Sim.Race.SetDebug(data, asset.playerCarParams.Clone());
+        Scenes.Load(RaceScenes.Desert);
+        game.Step();
+        var c = RaceControl.instance!;
+        Assert.True(c.isSoloRace);
+        Assert.False(c.opponent.car!.gameObject.activeSelf);
+        var driver = RaceDriver.Begin(game.World);
+        game.StepUntil(() => c.state == RaceControl.State.Finished, 4000, 0.25f);
+        driver.Stop();
+        Assert.True(c.race!.HasPlayerWon());
+        Assert.Null(c.race.opponentResult);
+        Assert.True(c.race.playerResult!.timeMillis > 0);
+    }
+
+    [Fact]
     public void The_finish_writes_both_results_and_the_players_replay_and_the_vehicles_drive_on()
     {
         using var s = new RaceScene();
@@ -310,6 +335,10 @@ public sealed class RaceControlTests
         Assert.NotEmpty(race.playerResult.replay.inputs!);
         Assert.NotNull(race.opponentResult);
         Assert.Equal(race.playerResult.timeMillis < race.opponentResult!.timeMillis, race.HasPlayerWon());
+        // Only the player's shifts count for the achievements.
+        Assert.Equal(race.playerResult.perfectShifts, AchievementManager.idealShifts);
+        Assert.Equal(race.playerResult.perfectStart ? 1 : 0, AchievementManager.idealStarts);
+        if (!race.playerResult.perfectStart) Assert.Equal(0, AchievementManager.idealStartStreak);
 
         float z = s.Control.player.car!.transform.localPosition.Z;
         s.game.Frames(30);
@@ -318,4 +347,39 @@ public sealed class RaceControlTests
         Assert.True(s.Control.player.car.transform.localPosition.Z > z + 10f);
         Assert.True(s.Control.player.progress > 1f);
     }
+
+#if DEBUG
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Forced_results_and_the_race_log_need_the_developer_switch(bool won, bool switchOn)
+    {
+        using var s = new RaceScene();
+        Global.debugGUIEnabled = switchOn;
+        s.Start();
+        s.game.Frames(10);
+        if (won) s.Control.ForceRaceWon();
+        else s.Control.ForceRaceLost();
+        string? log = s.Control.CreateRaceLogFile();
+
+        if (!switchOn)
+        {
+            Assert.NotEqual(RaceControl.State.Finished, s.Control.state);
+            Assert.Null(log);
+            Assert.Empty(Directory.GetFiles(s.game.DataPath, "race*.txt"));
+            return;
+        }
+        var race = s.Control.race!;
+        Assert.Equal(won ? (20000, 21000) : (21000, 20000), (race.playerResult!.timeMillis, race.opponentResult!.timeMillis));
+        Assert.Equal(won, race.HasPlayerWon());
+        // The log lies in the data folder under a name made from the clock alone.
+        Assert.Equal(Path.GetFullPath(s.game.DataPath), Path.GetFullPath(Path.GetDirectoryName(log)!));
+        Assert.Matches(@"^race\d+\.txt$", Path.GetFileName(log));
+        string text = File.ReadAllText(log!);
+        Assert.Contains("Car 0 / ", text);
+        Assert.Contains("Full replay:", text);
+        Assert.Contains("Is not replaying", text);
+    }
+#endif
 }
