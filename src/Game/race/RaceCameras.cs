@@ -466,7 +466,8 @@ public sealed class RaceCamera : Component
     protected override void LateUpdate()
     {
         if (!player.IsAlive()) return;
-        float gap = opponent.IsAlive() ? player!.position.Z - opponent!.position.Z : 0f;
+        // Racing alone (no rival in the other lane), the chase camera frames the player as if level.
+        float gap = opponent.IsAlive() && opponent!.gameObject.activeInHierarchy ? player!.position.Z - opponent.position.Z : 0f;
         float target = FramingTarget(gap, minDistance, maxDistance);
         currentProgress = lastProgress = MathEx.Lerp(lastProgress, target, Time.deltaTime * speed);
         Pose(ClipTime(currentProgress, timeMin, timeMid, timeEnd));
@@ -654,7 +655,7 @@ public sealed class RaceEndCamera : Component
     private Transform? Filmed()
     {
         if (target.IsAlive()) return target;
-        if (playerOnly || !opponent.IsAlive()) target = player;
+        if (playerOnly || !opponent.IsAlive() || !opponent!.gameObject.activeInHierarchy) target = player;
         else if (player.IsAlive()) target = player!.position.Z < opponent!.position.Z ? player : opponent;
         return target;
     }
