@@ -9,8 +9,9 @@ namespace Tarvik.Bench;
 /// One frame of a race under way filmed by the race cameras: the controller and both holders as in
 /// <see cref="RaceFrameBenchmarks"/>, plus the camera director with its intro shots, both chase rigs
 /// (framing clips scrubbed every frame, random field-of-view drift, kicks), the end cameras, the strip's
-/// trigger volumes and roadside effects. Each iteration skips the intro, starts a fresh race and runs it
-/// 13 s so the chase camera has long taken over, then measures 420 frames of steady chasing.
+/// roadside effects and their volumes (the close-camera volumes are left out: their edges are events). Each
+/// iteration skips the intro, starts a fresh race and runs it 13 s so the chase camera has long taken over,
+/// then measures 420 frames of steady chasing.
 /// </summary>
 [MemoryDiagnoser]
 public class RaceCameraBenchmarks
@@ -47,6 +48,8 @@ public class RaceCameraBenchmarks
             cullingMask = -1,
             background = Color.white,
         });
+        // The close-camera volumes switch cameras at their edges: events, not the steady state measured here.
+        root.Find("RaceCameras/CloseCameraVolumes")!.gameObject.SetActive(false);
         for (int i = 0; i < 70; i++) world.Step(1f / 60f);
         control.SkipIntroCameras();
         control.player.car!.SetThrottle(true);

@@ -73,6 +73,12 @@ public sealed class World
     /// <summary>Called each frame once time has advanced, before anything else runs (input extras hook in here).</summary>
     public event Action? BeforeUpdate;
 
+    /// <summary>
+    /// Called each frame just before <see cref="BeforeUpdate"/>: for scripted players that press keys, so that the
+    /// input extras (key bindings) see those keys in the same frame.
+    /// </summary>
+    public event Action? ScriptedInput;
+
     /// <summary>Called each frame after the updates and routines, before the late updates (tweens hook in here).</summary>
     public event Action? AfterUpdate;
 
@@ -140,6 +146,7 @@ public sealed class World
         if (shutDown) return;
         if (clockFollowsFrames && time.clock is ManualClock mc) mc.Advance(Math.Max(0f, rawDelta));
         time.Advance(rawDelta);
+        Raise(ScriptedInput);
         Raise(BeforeUpdate);
 
         MainThread.Drain(mainQueue);
