@@ -45,7 +45,15 @@ public sealed class AnimationClip
     /// <summary>The last key or event time unless set.</summary>
     public float length
     {
-        get => fixedLength ?? Math.Max(curves.Count == 0 ? 0f : curves.Max(c => c.curve.EndTime), events.Count == 0 ? 0f : events.Max(e => e.time));
+        get
+        {
+            if (fixedLength is float f) return f;
+            // A plain loop: players read the length every frame, and this allocates nothing.
+            float end = 0f;
+            foreach (var c in curves) end = Math.Max(end, c.curve.EndTime);
+            foreach (var e in events) end = Math.Max(end, e.time);
+            return end;
+        }
         set => fixedLength = Math.Max(0f, value);
     }
 
