@@ -184,11 +184,13 @@ public static class RaceCameraRig
                 Key(1f, new(-1.9f, 0.46f, -3.4f), new(0.3f, 0.35f, 8f)),
                 Key(2f, new(-1.95f, 0.55f, 1.2f), new(gapX * 0.5f, 0.3f, -6f)),
             }, path: "Pose")
+            // Over the centre line behind the player, so the vehicle rides up and to the left of the HUD's gauges and
+            // the rival's lane opens up on the right.
             : PoseClip("Chase", new[]
             {
-                Key(0f, new(-1.2f, 2.05f, -8.2f), new(gapX * 0.7f, 0.35f, 11f)),
-                Key(1f, new(-2.9f, 1.5f, -6.9f), new(gapX * 0.45f, 0.2f, 5.5f)),
-                Key(2f, new(-3.9f, 1.25f, 0.6f), new(gapX * 0.55f, 0.1f, -5.5f)),
+                Key(0f, new(2.6f, 2.4f, -7.5f), new(3.4f, -2.2f, 14f)),
+                Key(1f, new(2.2f, 2.0f, -6.5f), new(2.4f, -2.5f, 12f)),
+                Key(2f, new(1.6f, 1.9f, -5.4f), new(1.4f, -2.4f, 12f)),
             }, path: "Pose");
         clipPlayer.AddClip(clip, "Chase");
         clip.SampleAnimation(root, 1f);
@@ -287,14 +289,15 @@ public static class RaceCameraRig
         var root = new SceneObject("EndCamera");
         root.transform.SetParent(parent, false);
         var pose = Child(root.transform, "Pose", Vector3.Zero);
-        var cam = NewCamera(pose, "Cam", parts, 34f);
+        var cam = NewCamera(pose, "Cam", parts, 40f);
         var clipPlayer = root.AddComponent<ClipPlayer>();
         // Time 0: the racer 30 m before the line; 1: on it; 2: 12 m past.
+        // Behind the left barrier, looking over its rail: far enough out to hold a whole vehicle side-on.
         var clip = PoseClip("End", new[]
         {
-            Key(0f, new(-5.3f, 0.42f, -2.5f), new(0.2f, 0.8f, -26f)),
-            Key(1f, new(-5.5f, 0.38f, 0f), new(0f, 0.75f, -0.6f)),
-            Key(2f, new(-5.3f, 0.45f, 2f), new(0.2f, 0.8f, 12f)),
+            Key(0f, new(-8.0f, 1.25f, -3f), new(-1f, 0.8f, -26f)),
+            Key(1f, new(-8.2f, 1.15f, 0f), new(-0.5f, 0.7f, 0.2f)),
+            Key(2f, new(-8.0f, 1.25f, 2.5f), new(-1f, 0.8f, 12f)),
         }, path: "Pose");
         clipPlayer.AddClip(clip, "End");
         var end = root.AddComponent<RaceEndCamera>();
