@@ -102,7 +102,7 @@ public static class RaceCameraRig
         var crane = Shot(pivot, "IntroCrane", parts, 50f, 0f, new[]
         {
             Key(0f, new(-3.2f, 2.1f, -13.5f), new(0f, 0.6f, -1.5f)),
-            Key(3.6f, new(-1.1f, 11.5f, -9.5f), new(0f, 0f, 9f)),
+            Key(3.6f, new(-1.1f, 11.5f, -12.5f), new(0f, 0f, -4.5f)),
         });
 
         // The last shot: a slow creep behind both vehicles, a light hand-held sway, and the push-in on the rev trigger.
