@@ -289,15 +289,16 @@ public static class RaceCameraRig
         var root = new SceneObject("EndCamera");
         root.transform.SetParent(parent, false);
         var pose = Child(root.transform, "Pose", Vector3.Zero);
-        var cam = NewCamera(pose, "Cam", parts, 40f);
+        var cam = NewCamera(pose, "Cam", parts, 46f);
         var clipPlayer = root.AddComponent<ClipPlayer>();
         // Time 0: the racer 30 m before the line; 1: on it; 2: 12 m past.
-        // Behind the left barrier, looking over its rail: far enough out to hold a whole vehicle side-on.
+        // Behind the left barrier, looking over its rail and past the gantry's leg: far enough out to hold a whole
+        // vehicle side-on.
         var clip = PoseClip("End", new[]
         {
-            Key(0f, new(-8.0f, 1.25f, -3f), new(-1f, 0.8f, -26f)),
-            Key(1f, new(-8.2f, 1.15f, 0f), new(-0.5f, 0.7f, 0.2f)),
-            Key(2f, new(-8.0f, 1.25f, 2.5f), new(-1f, 0.8f, 12f)),
+            Key(0f, new(-8.0f, 1.7f, -2f), new(-1f, 0.8f, -26f)),
+            Key(1f, new(-8.2f, 1.6f, 1.6f), new(-0.5f, 0.7f, -0.4f)),
+            Key(2f, new(-8.0f, 1.7f, 3.5f), new(-1f, 0.8f, 14f)),
         }, path: "Pose");
         clipPlayer.AddClip(clip, "End");
         var end = root.AddComponent<RaceEndCamera>();
