@@ -292,13 +292,13 @@ public static class RaceCameraRig
         var cam = NewCamera(pose, "Cam", parts, 46f);
         var clipPlayer = root.AddComponent<ClipPlayer>();
         // Time 0: the racer 30 m before the line; 1: on it; 2: 12 m past.
-        // Behind the left barrier, looking over its rail and past the gantry's leg: far enough out to hold a whole
-        // vehicle side-on.
+        // Behind the left barrier a few metres short of the line, looking over its rail with the finish gantry
+        // beyond: far enough out to hold a whole vehicle side-on.
         var clip = PoseClip("End", new[]
         {
-            Key(0f, new(-8.0f, 1.7f, -2f), new(-1f, 0.8f, -26f)),
-            Key(1f, new(-8.2f, 1.6f, 1.6f), new(-0.5f, 0.7f, -0.4f)),
-            Key(2f, new(-8.0f, 1.7f, 3.5f), new(-1f, 0.8f, 14f)),
+            Key(0f, new(-8.0f, 1.7f, -7f), new(-1f, 0.8f, -30f)),
+            Key(1f, new(-8.2f, 1.6f, -4.6f), new(-0.5f, 0.7f, -6f)),
+            Key(2f, new(-8.0f, 1.7f, -2.5f), new(-1f, 0.8f, 9f)),
         }, path: "Pose");
         clipPlayer.AddClip(clip, "End");
         var end = root.AddComponent<RaceEndCamera>();
@@ -313,7 +313,7 @@ public static class RaceCameraRig
         end.player = parts.player.transform;
         end.opponent = parts.opponent.transform;
         end.end = parts.finishLine;
-        end.endOffset = 2.2f;
+        end.endOffset = -5f;
         end.timeScale = RaceCameraControl.EndTimeScale;
         end.control = parts.control;
         root.AddComponent<FlashOnEnable>().time = 0.5f;
