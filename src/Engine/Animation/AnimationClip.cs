@@ -29,6 +29,7 @@ public sealed class ClipEvent
 public sealed class AnimationClip
 {
     internal readonly List<(string path, string property, AnimationCurve curve)> curves = new();
+    private Dictionary<Transform, (System.Numerics.Vector3 e, int mask)>? turnScratch;
     internal readonly List<ClipEvent> events = new();
     private float? fixedLength;
 
@@ -44,7 +45,15 @@ public sealed class AnimationClip
     /// <summary>The last key or event time unless set.</summary>
     public float length
     {
-        get => fixedLength ?? Math.Max(curves.Count == 0 ? 0f : curves.Max(c => c.curve.EndTime), events.Count == 0 ? 0f : events.Max(e => e.time));
+        get
+        {
+            if (fixedLength is float f) return f;
+            // A plain loop: players read the length every frame, and this allocates nothing.
+            float end = 0f;
+            foreach (var c in curves) end = Math.Max(end, c.curve.EndTime);
+            foreach (var e in events) end = Math.Max(end, e.time);
+            return end;
+        }
         set => fixedLength = Math.Max(0f, value);
     }
 
@@ -69,7 +78,9 @@ public sealed class AnimationClip
     {
         // Rotation axes of one object are gathered and set together: reading angles back from a
         // rotation axis by axis could pick another, equal set of angles and scramble the others.
-        Dictionary<Transform, (System.Numerics.Vector3 e, int mask)>? turns = null;
+        // The scratch map is kept between samples, so scrubbing a clip every frame allocates nothing.
+        var turns = turnScratch;
+        turns?.Clear();
         foreach (var (path, property, curve) in curves)
         {
             var t = path.Length == 0 ? root.transform : root.transform.Find(path);
@@ -87,14 +98,14 @@ public sealed class AnimationClip
                 ClipBinding.Set(t, property, v);
                 continue;
             }
-            turns ??= new Dictionary<Transform, (System.Numerics.Vector3, int)>();
+            turns ??= turnScratch = new Dictionary<Transform, (System.Numerics.Vector3, int)>();
             var (e, mask) = turns.TryGetValue(t, out var got) ? got : (default(System.Numerics.Vector3), 0);
             if (axis == 0) e.X = v;
             else if (axis == 1) e.Y = v;
             else e.Z = v;
             turns[t] = (e, mask | (1 << axis));
         }
-        if (turns == null) return;
+        if (turns == null || turns.Count == 0) return;
         foreach (var (t, (e, mask)) in turns)
         {
             var now = mask == 7 ? default : t.localEulerAngles;
@@ -112,30 +123,38 @@ internal static class ClipBinding
     {
         int dot = property.LastIndexOf('.');
         if (dot <= 0) return;
-        string head = property[..dot];
-        string axis = property[(dot + 1)..];
-        switch (head)
+        // The transform's own properties are told apart without cutting the name (no strings made per sample).
+        var head = property.AsSpan(0, dot);
+        var axis = property.AsSpan(dot + 1);
+        if (head.SequenceEqual("localPosition"))
         {
-            case "localPosition":
-                t.localPosition = With(t.localPosition, axis, v);
-                return;
-            case "localScale":
-                t.localScale = With(t.localScale, axis, v);
-                return;
-            case "localEulerAngles":
-                t.localEulerAngles = With(t.localEulerAngles, axis, v);
-                return;
+            t.localPosition = With(t.localPosition, axis, v);
+            return;
         }
-        SetMember(t.gameObject, head, axis, v);
+        if (head.SequenceEqual("localScale"))
+        {
+            t.localScale = With(t.localScale, axis, v);
+            return;
+        }
+        if (head.SequenceEqual("localEulerAngles"))
+        {
+            t.localEulerAngles = With(t.localEulerAngles, axis, v);
+            return;
+        }
+        SetMember(t.gameObject, head.ToString(), axis.ToString(), v);
     }
 
-    private static System.Numerics.Vector3 With(System.Numerics.Vector3 p, string axis, float v) => axis switch
+    private static System.Numerics.Vector3 With(System.Numerics.Vector3 p, ReadOnlySpan<char> axis, float v)
     {
-        "x" => p with { X = v },
-        "y" => p with { Y = v },
-        "z" => p with { Z = v },
-        _ => p,
-    };
+        if (axis.Length != 1) return p;
+        return axis[0] switch
+        {
+            'x' => p with { X = v },
+            'y' => p with { Y = v },
+            'z' => p with { Z = v },
+            _ => p,
+        };
+    }
 
     private static readonly Dictionary<(Type, string), Action<object, float>?> setters = new();
 

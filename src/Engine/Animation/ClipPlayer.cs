@@ -261,10 +261,16 @@ internal sealed class ClipSystem
         if (!players.Contains(p)) players.Add(p);
     }
 
+    // The players as they stood when the pass began (a player may add or remove others): a list kept between
+    // frames, so a pass allocates nothing.
+    private readonly List<ClipPlayer> pass = new();
+
     private void Tick()
     {
         float dt = Time.deltaTime;
-        foreach (var p in players.ToArray())
+        pass.Clear();
+        pass.AddRange(players);
+        foreach (var p in pass)
         {
             if (!p.IsAlive())
             {
@@ -281,5 +287,6 @@ internal sealed class ClipSystem
                 EngineLog.Error($"[Clips] '{p.name}' failed: {e}");
             }
         }
+        pass.Clear();
     }
 }

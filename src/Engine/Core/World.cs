@@ -73,6 +73,12 @@ public sealed class World
     /// <summary>Called each frame once time has advanced, before anything else runs (input extras hook in here).</summary>
     public event Action? BeforeUpdate;
 
+    /// <summary>
+    /// Called each frame just before <see cref="BeforeUpdate"/>: for scripted players that press keys, so that the
+    /// input extras (key bindings) see those keys in the same frame.
+    /// </summary>
+    public event Action? ScriptedInput;
+
     /// <summary>Right after <see cref="BeforeUpdate"/>: the input extras (virtual fingers, tilt, text entry) read the
     /// frame's keys here, so keys that a <see cref="BeforeUpdate"/> handler presses (a scripted driver) act in the same frame.</summary>
     internal event Action? InputPhase;
@@ -152,6 +158,7 @@ public sealed class World
         if (shutDown) return;
         if (clockFollowsFrames && time.clock is ManualClock mc) mc.Advance(Math.Max(0f, rawDelta));
         time.Advance(rawDelta);
+        Raise(ScriptedInput);
         Raise(BeforeUpdate);
         Raise(InputPhase);
 

@@ -6,7 +6,7 @@ namespace Tarvik.Game.Race;
 
 /// <summary>
 /// A scripted driver for developer runs and tests: it presses the player's keys through the engine's
-/// input, as a player would. It holds the throttle (W) from the first frame, shifts up (Space) when the
+/// input, as a player would. It skips the intro shots, then holds the throttle (W), shifts up (Space) when the
 /// shift a player would make now is graded Perfect, and fires nitro (N) once in the second-highest gear.
 /// When the race finishes it logs both finish times and the winner. It lives across scene changes and
 /// drives every race it meets.
@@ -34,7 +34,7 @@ public sealed class RaceDriver
     private RaceDriver(World world)
     {
         this.world = world;
-        world.BeforeUpdate += Drive;
+        world.ScriptedInput += Drive;
     }
 
     /// <summary>Starts driving in <paramref name="world"/> (the current world when none).</summary>
@@ -42,7 +42,7 @@ public sealed class RaceDriver
 
     public void Stop()
     {
-        world.BeforeUpdate -= Drive;
+        world.ScriptedInput -= Drive;
         Release(world.InputFrame);
     }
 
@@ -78,6 +78,17 @@ public sealed class RaceDriver
             shiftedFromGear = -1;
         }
         var c = control!;
+
+        // While the intro shots play the driver skips them (as the skip area does) and only then
+        // presses the throttle, afresh.
+        if (c.state == RaceControl.State.NotStarted && !c.pausable)
+        {
+            if (throttleHeld) Release(input);
+            var ui = c.ui;
+            if (ui != null && ui.inputActive && ui.skipIntroCollider != null && ui.skipIntroCollider.activeInHierarchy)
+                ui.SkipIntroAction();
+            return;
+        }
 
         if (!throttleHeld) input.pressed.Add(ThrottleKey);
         else input.pressed.Remove(ThrottleKey);

@@ -25,6 +25,7 @@ public static class RaceScenes
     {
         Scenes.Register(Desert, static _ => Build(RaceSceneryStyle.Desert));
         Scenes.Register(Snow, static _ => Build(RaceSceneryStyle.Snow));
+        RaceCameraRig.Register();
     }
 
     /// <summary>Builds the scene of <paramref name="style"/> into the scene being loaded; returns its controller.</summary>
@@ -39,7 +40,7 @@ public static class RaceScenes
         fog.start = 40f;
         fog.heightFalloff = 0.006f;
 
-        RaceScenery.BuildEnvironment(root.transform, style, ScenerySeed);
+        var scenery = RaceScenery.BuildEnvironment(root.transform, style, ScenerySeed);
         var (start, finish) = RaceScenery.BuildLines(root.transform, StartZ, QuarterFinishZ, style);
 
         var controlObj = new SceneObject("RaceControl");
@@ -56,18 +57,18 @@ public static class RaceScenes
         control.player.car = BuildHolder(strip.transform, "PlayerCar", RaceScenery.LeftLaneX, isPlayer: true, out var followPoint);
         control.opponent.car = BuildHolder(strip.transform, "OpponentCar", RaceScenery.RightLaneX, isPlayer: false, out _);
 
-        var camObj = new SceneObject("RaceCamera") { tag = Camera.MainCameraTag };
-        camObj.transform.SetParent(root.transform, false);
-        camObj.transform.localPosition = new Vector3(-4.3f, 1.8f, -7.5f);
-        var cam = camObj.AddComponent<Camera>();
-        cam.fieldOfView = 52f;
-        cam.nearClipPlane = 0.2f;
-        cam.farClipPlane = RaceScenery.SkyRadius * 1.2f;
-        cam.backgroundColor = p.skyHorizon;
-        cam.cullingMask = ~(1 << RaceHud.HudLayer);
-        var chase = camObj.AddComponent<RaceChaseCameraStandIn>();
-        chase.target = followPoint;
-        chase.car = control.player.car;
+        RaceCameraRig.Build(root.transform, style, new RaceCameraRig.Parts
+        {
+            control = control,
+            player = control.player.car!,
+            opponent = control.opponent.car!,
+            playerFollowPoint = followPoint,
+            startLine = start.transform,
+            finishLine = finish.transform,
+            scenery = scenery,
+            cullingMask = ~(1 << RaceHud.HudLayer),
+            background = p.skyHorizon,
+        });
 
         return control;
     }
@@ -111,13 +112,6 @@ public static class RaceScenes
         var point = new SceneObject("FollowPoint");
         point.transform.SetParent(obj.transform, false);
         point.transform.localPosition = new Vector3(0f, 0.9f, -2f);
-        var mover = obj.AddComponent<CarFollowPointMover>();
-        mover.car = holder;
-        mover.point = point.transform;
-        mover.shiftTime = 0.55f;
-        mover.shiftAmplitude = 1.4f;
-        mover.shiftSpeed = 16f;
-        mover.shiftCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, -8f), new Keyframe(0.16f, -1f, 0f, 0f), new Keyframe(0.55f, -0.25f, 1.5f, 1.5f), new Keyframe(1f, 0f, 0f, 0f));
         followPoint = point.transform;
         return holder;
     }

@@ -186,6 +186,9 @@ public static class VehicleShapes
     {
         foreach (var s in new[] { HotHatch, Coupe, RallySaloon, SportsCar, MuscleCar, Supercar, PoliceSaloon, Pickup, NakedBike, SportBike, Superbike, Superbike2, Hypercar, Hyperbike })
             byModel[s.modelId] = s;
+        // The two flagships added to the catalogue later: a longer, lower supercar and a litre-plus superbike.
+        Alias("solano_rs", Supercar, static s => s with { length = 4.72f, height = 1.12f, wheelbase = 2.78f, paint = (0.85f, 0.35f, 0.05f) });
+        Alias("vantor_1200r", Superbike, static s => s with { wheelbase = 1.48f, tyreWidth = 0.2f, exhausts = 2, paint = (0.12f, 0.12f, 0.14f) });
     }
 
     /// <summary>Every model id with a template, in the table's order.</summary>

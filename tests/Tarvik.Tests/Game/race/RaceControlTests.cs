@@ -68,6 +68,7 @@ public sealed class RaceControlTests
     {
         using var s = new RaceScene();
         s.game.Frames(70);                         // the stand-in loader hands over after 1 s
+        s.Control.SkipIntroCameras();              // the intro shots play until skipped
         Assert.True(s.Control.CanPause());
         s.Start();
         s.game.Frames(300, 1f / 50f);              // into the racing phase
@@ -272,6 +273,8 @@ public sealed class RaceControlTests
         s.Control.Pause();
         Assert.False(s.Control.isPaused);
         s.game.Frames(70);
+        Assert.False(s.Control.CanPause());        // the intro shots are playing
+        s.Control.SkipIntroCameras();
         Assert.True(s.Control.CanPause());
         s.Control.RaceWillEnd();
         s.Control.Pause();

@@ -176,6 +176,7 @@ public sealed class RaceHudTests : IDisposable
         ui.EscapeButtonAction();
         Assert.False(c.isPaused);
         w.StepUntil(() => ui.inputActive, 200);
+        ui.SkipIntroAction();
 
         ui.EscapeButtonAction();
         w.Step();
