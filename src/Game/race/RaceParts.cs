@@ -7,71 +7,8 @@ using Tarvik.Game.Sim;
 namespace Tarvik.Game.Race;
 
 // The race scene's neighbours as the race controller sees them. Each is a least form: it holds the
-// members the controller calls and keeps what it was told readable; the HUD, the camera director, the
+// members the controller calls and keeps what it was told readable; the camera director, the
 // loading screens, the finish overlay and the road swapper complete them.
-
-/// <summary>
-/// Least form of the race HUD: it records what the controller tells it (input on or off, the race
-/// state, the player's vehicle, the clock, the finish) so that the stand-in readout and tests can read it.
-/// The touch buttons, gauges, overlays and tutorial popups come with the HUD itself.
-/// </summary>
-public class RaceUI : Component
-{
-    /// <summary>Set once a lost tutorial race has shown its first restart popup (for the whole process).</summary>
-    public static bool tutorial_2fail;
-
-    public RaceControl? control;
-
-    /// <summary>The two restart popups of the second tutorial race; shown by the controller after a loss.</summary>
-    public SceneObject? TutorialPopupRestart_2;
-    public SceneObject? TutorialPopupRestart_3;
-
-    public bool inputActive;
-    public bool skipColliderActive;
-    public RaceControl.State raceState;
-    public CarHolder? focusedCar;
-    public int shownTime;
-    public bool finished;
-    public bool won;
-    public bool pauseButtonHidden;
-    public bool pauseShown;
-
-    static RaceUI()
-    {
-        ProcessState.Register(static () => tutorial_2fail = false);
-    }
-
-    public static string GetTag() => "[RaceUI] ";
-
-    public void SetInputActive(bool active) => inputActive = active;
-
-    public void SetForRaceState(RaceControl.State state) => raceState = state;
-
-    public void SetCar(CarHolder? car) => focusedCar = car;
-
-    public void SetTime(int millis) => shownTime = millis;
-
-    /// <summary>The race is over: input off; a paused race is resumed.</summary>
-    public void SetForFinished(bool playerWon)
-    {
-        finished = true;
-        won = playerWon;
-        inputActive = false;
-        pauseShown = false;
-        if (control.IsAlive() && control!.isPaused) control.Unpause();
-    }
-
-    /// <summary>No pausing from here on.</summary>
-    public void RaceWillEnd() => pauseButtonHidden = true;
-
-    public void FadeFromBlack()
-    {
-    }
-
-    public void SetSkipColliderActive(bool active) => skipColliderActive = active;
-
-    public void ShowPause() => pauseShown = true;
-}
 
 /// <summary>
 /// Least form of the race camera director: the distances the controller's end-camera check reads and

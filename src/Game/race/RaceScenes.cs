@@ -44,10 +44,8 @@ public static class RaceScenes
 
         var controlObj = new SceneObject("RaceControl");
         controlObj.transform.SetParent(root.transform, false);
-        var ui = controlObj.AddComponent<RaceUI>();
         var control = controlObj.AddComponent<RaceControl>();
-        control.ui = ui;
-        ui.control = control;
+        control.ui = RaceHud.Build(root.transform, control);
         control.startLine = start.transform;
         control.finishLine = finish.transform;
         control.quarterVariant = new RaceControl.TrackVariant { worldCoordStart = StartZ, worldCoordEnd = QuarterFinishZ, distance = 0.25f };
@@ -66,12 +64,11 @@ public static class RaceScenes
         cam.nearClipPlane = 0.2f;
         cam.farClipPlane = RaceScenery.SkyRadius * 1.2f;
         cam.backgroundColor = p.skyHorizon;
-        cam.cullingMask = ~(1 << RaceHudStandIn.HudLayer);
+        cam.cullingMask = ~(1 << RaceHud.HudLayer);
         var chase = camObj.AddComponent<RaceChaseCameraStandIn>();
         chase.target = followPoint;
         chase.car = control.player.car;
 
-        RaceHudStandIn.Build(root.transform, control);
         return control;
     }
 

@@ -390,6 +390,14 @@ public static class GameAnalytics
     {
     }
 
+    public static void RaceWillRestartByTutorial()
+    {
+    }
+
+    public static void DragRaceThrottlePressed()
+    {
+    }
+
     /// <summary>Reports an interstitial that has closed: the entry one until the loader's entry step has ended.</summary>
     public static void ReportInterstitialShown() => LastInterstitialEvent = entryShown ? "show_interstitial" : "show_entry";
 }
