@@ -32,6 +32,7 @@ public sealed class MenuControl : Component
             instance = null;
             inputSuppressedByLoader = false;
             InputSuppressed = false;
+            NavigationRequested = null;
         });
     }
 
@@ -50,6 +51,15 @@ public sealed class MenuControl : Component
     public static bool InputEnabled => !InputSuppressed && !InputSuppressedByLoader;
 
     public void DisableInputSuppressionByLoader() => InputSuppressedByLoader = false;
+
+    /// <summary>Heard by <see cref="GoBackTo"/> and <see cref="ShowShop"/> until the pane stack takes them over (the developer scene listens).</summary>
+    public static event Action<string>? NavigationRequested;
+
+    /// <summary>Leaves the top pane, one step back (the pane stack is not built yet: the request is only announced).</summary>
+    public static void GoBackTo() => NavigationRequested?.Invoke("back");
+
+    /// <summary>Opens the shop (the pane stack is not built yet: the request is only announced).</summary>
+    public static void ShowShop() => NavigationRequested?.Invoke("shop");
 
     protected override void Awake()
     {

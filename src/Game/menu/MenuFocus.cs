@@ -158,6 +158,16 @@ public sealed class MenuFocus : Component
             return;
         }
         if (!navigate) return;
+        // Sliders and lists take Left and Right for themselves.
+        if (dir.X != 0f && dir.Y == 0f && (focused as IFocusKeyTarget ?? focused!.ScrolledBy as IFocusKeyTarget) is { } keys)
+        {
+            var moved = keys.FocusStep(focused!, (int)dir.X);
+            if (moved != null)
+            {
+                if (moved != focused) Focus(moved, snap: false);
+                return;
+            }
+        }
         var next = step != 0 ? Neighbour(step) : Nearest(dir);
         if (next != null) Focus(next, snap: false);
     }

@@ -60,6 +60,7 @@ public static class MenuWidgetsScene
         MenuTheme.AddSprite(root, MenuTheme.PillSprite((int)(2f * half), 40, MenuTheme.Panel), new Vector3(0f, -350f, 2f), 1, "StatusBar");
         show.status = MenuTheme.AddText(root, "", TextRole.Small, new Vector3(24f - half, -350f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 5, "Status");
         show.SetStatus(T("widgets_none"));
+        MenuWidgetsValuesPage.Attach(root, show);
     }
 
     private static void Float(SceneObject o, UIFloatingElement.UIFloatSide side, UIFloatingElement.UIFloatType type = UIFloatingElement.UIFloatType.Relative)

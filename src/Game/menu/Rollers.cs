@@ -179,6 +179,9 @@ public class HorizontalRoller : Roller
     public Vector3 lastWorldPos;
     public float camScale = 1f;
 
+    /// <summary>The scroll bar that mirrors this roller, if any.</summary>
+    public Qelvo.ScrollBarHorizontal? scrollBarHorizontal;
+
     protected override float AxisOf(Vector3 local) => local.X;
 
     protected override float WheelSign => 1f;
@@ -193,7 +196,12 @@ public class HorizontalRoller : Roller
         lastTouchPoint = touchPoint;
     }
 
-    public override void ApplyMove() => tf.localPosition = new Vector3(currentCoord, initialPosition.Y, initialPosition.Z);
+    public override void ApplyMove()
+    {
+        tf.localPosition = new Vector3(currentCoord, initialPosition.Y, initialPosition.Z);
+        // 0 at coordinate 0, 1 at the start (horizontal lists scroll to negative coordinates); a list with no room sits at 0.
+        if (scrollBarHorizontal.IsAlive()) scrollBarHorizontal!.SetPos(start == end ? 0f : currentCoord / (start - end));
+    }
 }
 
 /// <summary>A roller along the local y axis. Vertical lists scroll to positive coordinates.</summary>
@@ -201,6 +209,9 @@ public class VerticalRoller : Roller
 {
     public Vector3 lastWorldPos;
     public float camScale = 1f;
+
+    /// <summary>The scroll bar that mirrors this roller, if any.</summary>
+    public Qelvo.ScrollBarVertical? scrollBarVertical;
 
     protected override float AxisOf(Vector3 local) => local.Y;
 
@@ -216,7 +227,12 @@ public class VerticalRoller : Roller
         lastTouchPoint = touchPoint;
     }
 
-    public override void ApplyMove() => tf.localPosition = new Vector3(initialPosition.X, currentCoord, initialPosition.Z);
+    public override void ApplyMove()
+    {
+        tf.localPosition = new Vector3(initialPosition.X, currentCoord, initialPosition.Z);
+        // 1 at the end (vertical lists scroll to positive coordinates); a list with no room sits at 0.
+        if (scrollBarVertical.IsAlive()) scrollBarVertical!.SetPos(start == end ? 0f : currentCoord / (end - start));
+    }
 }
 
 /// <summary>The vertical roller of the player boxes.</summary>

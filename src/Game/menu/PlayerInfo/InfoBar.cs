@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Numerics;
+using Qelvo.Localization;
+using Tarvik.Engine;
+using Tarvik.Game.Core;
+using Tarvik.Game.Garage;
+using Tarvik.Game.Progress;
+
+namespace Tarvik.Game.Menu.PlayerInfo;
+
+/// <summary>
+/// The strip across the top of the menus: back button, the current vehicle, the level with its experience bar, the
+/// fuel, and the two currencies with the shop button. It follows <see cref="PlayerData.ChangedEvent"/> from its creation
+/// to its destruction and counts its numbers to the new values.
+/// </summary>
+public class InfoBar : PlayerInfoComponent
+{
+    public static InfoBar? instance;
+
+    public CarInfoDisplay? carDisplay;
+    public FundsDisplay? fundsDisplay;
+    public LevelDisplay? levelDisplay;
+    public SceneObject? backButton;
+    public InfoBarSpacer? spacer;
+    public SceneObject? dailyTasks;
+
+    /// <summary>The fuel and the tank's size as text (until the fuel displays fill the group).</summary>
+    public FuelText? fuelDisplay;
+
+    static InfoBar()
+    {
+        ProcessState.Register(static () => instance = null);
+    }
+
+    protected override void Awake()
+    {
+        Init();
+        PlayerData.ChangedEvent += Refresh;
+    }
+
+    protected override void OnDestroy()
+    {
+        PlayerData.ChangedEvent -= Refresh;
+        if (instance == this) instance = null;
+    }
+
+    public void Init()
+    {
+        if (spacer.IsAlive()) spacer!.Refresh();
+        RefreshImmediate();
+        instance = this;
+    }
+
+    public void Refresh()
+    {
+        fundsDisplay?.Refresh();
+        levelDisplay?.SetLevel(PlayerData.Level, PlayerData.LevelProgress);
+        fuelDisplay?.Refresh();
+    }
+
+    public void RefreshImmediate()
+    {
+        carDisplay?.SetCurrentPlayerCar();
+        fundsDisplay?.RefreshImmediate();
+        levelDisplay?.SetLevelImmediate(PlayerData.Level, PlayerData.LevelProgress);
+        fuelDisplay?.Refresh();
+    }
+
+    public void Toggle(bool enable) => Toggle(enable, false);
+
+    public void Toggle(bool enable, bool animated) => gameObject.SetActive(enable);
+
+    public void ToggleBackButton(bool enable)
+    {
+        if (backButton.IsAlive()) backButton!.SetActive(enable);
+    }
+
+    /// <summary>Names what the back button does ("escape", "escape_shop").</summary>
+    public void SetBackButtonActionName(string name)
+    {
+        var label = backButton.IsAlive() ? backButton!.GetComponent<MenuButtonActionName>() : null;
+        if (label != null) label.actionName = name;
+    }
+
+    public void SetCar(Data.CarData car) => carDisplay?.SetCar(car);
+
+    public void SetPlayerCar(PlayerCar car) => carDisplay?.SetPlayerCar(car);
+
+    public void ResetCar() => carDisplay?.SetCurrentPlayerCar();
+
+    public void ToggleDailyTasks(bool active)
+    {
+        if (dailyTasks.IsAlive()) dailyTasks!.SetActive(active);
+    }
+
+    public void BackAction() => MenuControl.GoBackTo();
+
+    public void ShopAction() => MenuControl.ShowShop();
+
+    public void SetXmas(bool xmasEnabled)
+    {
+    }
+}
+
+/// <summary>The name of what a button does, kept beside the button for the screens that set it.</summary>
+public class MenuButtonActionName : Component
+{
+    public string actionName = "escape";
+}
+
+/// <summary>The fuel group's text: the fuel held and the tank's size.</summary>
+public class FuelText : PlayerInfoComponent
+{
+    public TextMesh? display;
+
+    public void Refresh()
+    {
+        if (!display.IsAlive()) return;
+        string text = PlayerData.UnlimitedFuel ? "\u221e" : LocalizationManager.GetText("fuel_amount",
+            PlayerData.Fuel.ToString(CultureInfo.InvariantCulture), PlayerData.MaxFuel.ToString(CultureInfo.InvariantCulture));
+        MenuTheme.SetText(display!, text);
+    }
+}
+
+/// <summary>
+/// Lays the info bar out once for the screen: shifts the end divider on wide screens, picks the short or the normal shop
+/// button, shares the middle between the car, level and fuel groups and sizes the currency section.
+/// </summary>
+public class InfoBarSpacer : PlayerInfoComponent
+{
+    public const float MinRatio = 1.34f;
+    public const float MaxRatio = 1.5f;
+    public const float ShortShopBelowRatio = 1.45f;
+
+    public Transform? startDivider;
+    public Transform? endDivider;
+    public float minLength = 300f;
+    public float carMinLength = 120f;
+    public Transform? carGroup;
+    public BoxCollider? carCollider;
+    public Transform? divider1;
+    public float levelMinLength;
+    public Transform? levelGroup;
+    public Transform? divider2;
+    public float fuelMinLength = 100f;
+    public Transform? fuelGroup;
+    public BoxCollider? fuelCollider;
+    public Transform? fuelBg;
+    public SceneObject? shortShopButton;
+    public float shortShopButtonLength;
+    public SceneObject? normalShopButton;
+    public float normalShopButtonLength;
+    public Transform? cashCurrency;
+    public Transform? premiumCurrency;
+    public Transform? versusCurrency;
+    public float premiumCurrencyWidth;
+    public float versusCurrencyWidth;
+    public float currencyPadding;
+    public Transform? currencyBG;
+    public BoxCollider? currencyCollider;
+    public int cameraSize = 384;
+    public float endDividerMaxRatioOffset;
+    public bool dividerOffsetApplied;
+
+    /// <summary>The widths the last layout gave the car group and each of the level and fuel groups (0 when it stopped early).</summary>
+    public float carWidth;
+    public float otherWidth;
+
+    public void Refresh()
+    {
+        if (!startDivider.IsAlive() || !endDivider.IsAlive()) return;
+        if (!dividerOffsetApplied)
+        {
+            dividerOffsetApplied = true;
+            float r = Math.Clamp(Device.ScreenAspectRaw, MinRatio, MaxRatio);
+            MoveX(endDivider!, endDivider!.localPosition.X + endDividerMaxRatioOffset * (r - MinRatio) / (MaxRatio - MinRatio));
+        }
+        bool shortShop = Device.ScreenAspectRaw < ShortShopBelowRatio;
+        if (shortShopButton.IsAlive()) shortShopButton!.SetActive(shortShop);
+        if (normalShopButton.IsAlive()) normalShopButton!.SetActive(!shortShop);
+
+        float start = startDivider!.localPosition.X;
+        float l = endDivider!.localPosition.X - start;
+        carWidth = otherWidth = 0f;
+        if (l >= minLength)
+        {
+            (carWidth, otherWidth) = Widths(l, carMinLength);
+            float x = start;
+            if (carGroup != null) MoveX(carGroup, x + carWidth / 2f);
+            x += carWidth;
+            if (divider1 != null) MoveX(divider1, x);
+            if (levelGroup != null) MoveX(levelGroup, x + otherWidth / 2f);
+            x += otherWidth;
+            if (divider2 != null) MoveX(divider2, x);
+            if (fuelGroup != null) MoveX(fuelGroup, x + otherWidth / 2f);
+            if (carCollider.IsAlive()) carCollider!.size = carCollider.size with { X = carWidth };
+            if (fuelCollider.IsAlive()) fuelCollider!.size = fuelCollider.size with { X = otherWidth };
+            if (fuelBg != null && fuelMinLength > 0f) fuelBg.localScale = fuelBg.localScale with { X = otherWidth / fuelMinLength };
+        }
+
+        float c = Device.UIRange * cameraSize - endDivider.localPosition.X;
+        if (currencyBG != null) currencyBG.localScale = currencyBG.localScale with { X = c / currencyBackgroundWidth };
+        if (currencyCollider.IsAlive())
+        {
+            currencyCollider!.size = currencyCollider.size with { X = c };
+            currencyCollider.center = currencyCollider.center with { X = -c / 2f };
+        }
+        if (cashCurrency != null) MoveX(cashCurrency, currencyPadding - c);
+        if (premiumCurrency != null) MoveX(premiumCurrency, currencyPadding - c);
+        float shop = shortShop ? shortShopButtonLength : normalShopButtonLength;
+        if (versusCurrency != null)
+            MoveX(versusCurrency, currencyPadding + premiumCurrencyWidth - c
+                + MathF.Max(0f, (c - shop - currencyPadding - premiumCurrencyWidth - versusCurrencyWidth) / 2f));
+    }
+
+    /// <summary>The currency background's width at scale 1 (it is scaled to the section).</summary>
+    public float currencyBackgroundWidth = 100f;
+
+    /// <summary>The car group's width and that of each of the two others, for a middle of length <paramref name="l"/>.</summary>
+    public static (float car, float other) Widths(float l, float carMin)
+    {
+        if ((l - carMin) / 2f < carMin) return (carMin, (l - carMin) / 2f);
+        return (l / 3f, l / 3f);
+    }
+
+    private static void MoveX(Transform t, float x)
+    {
+        var p = t.localPosition;
+        t.localPosition = new Vector3(x, p.Y, p.Z);
+    }
+}

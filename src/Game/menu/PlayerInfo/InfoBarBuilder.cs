@@ -1,0 +1,227 @@
+using System.Numerics;
+using Qelvo.Localization;
+using Tarvik.Engine;
+using Tarvik.Game.Core;
+using Tarvik.Game.Garage;
+
+namespace Tarvik.Game.Menu.PlayerInfo;
+
+/// <summary>Builds the info bar in the menu style across the top of the 768-unit-high menu camera.</summary>
+public static class InfoBarBuilder
+{
+    public const float Height = 92f;
+    public const int CameraSize = 384;
+    public const float FuelMinLength = 150f;
+    public const float CarMinLength = 220f;
+    public const float EndDividerInset = 370f;
+    public const float EndDividerMaxRatioOffset = 36f;
+
+    private static string T(string id) => LocalizationManager.GetText(id);
+
+    /// <summary>
+    /// A complete bar under <paramref name="parent"/> with its top at the top of the screen. It initialises (and starts
+    /// following the player record) when its object first becomes active in a scene.
+    /// </summary>
+    public static InfoBar Build(Transform parent, int order = 200)
+    {
+        float w = Device.UIRange * CameraSize;
+        var root = new SceneObject("InfoBar") { layer = parent.gameObject.layer };
+        root.SetActive(false);
+        root.transform.SetParent(parent, false);
+        root.transform.localPosition = new Vector3(0f, CameraSize - Height / 2f, -2f);
+        var tr = root.transform;
+
+        // The strip: a panel whose rounded top lies above the screen, with a lit rule along its lower edge.
+        int stripW = (int)MathF.Ceiling(2f * w) + 60;
+        MenuTheme.AddSprite(tr, MenuTheme.PanelSprite(stripW, (int)Height + 24, 18), new Vector3(0f, 12f, 1f), order, "Strip");
+        var rule = MenuTheme.AddSprite(tr, MenuTheme.PillSprite((int)(2f * w) - 24, 3, MenuTheme.Confirm), new Vector3(0f, -Height / 2f + 1f, 0.5f), order + 1, "Rule");
+        rule.color = Color.white.WithAlpha(0.5f);
+
+        var bar = root.AddComponent<InfoBar>();
+
+        // Back button and, beside it, the slot of the daily-task button.
+        var back = MenuFactory.Button<MenuButton>(tr, "", ButtonStyle.Neutral, 64, 60, new Vector3(-w + 44f, 0f, 0f), bar, nameof(InfoBar.BackAction), order + 2, "Back");
+        back.gameObject.AddComponent<MenuButtonActionName>();
+        Chevron(back.transform, order + 4);
+        bar.backButton = back.gameObject;
+
+        var daily = MenuFactory.Button<MenuButton>(tr, "", ButtonStyle.Neutral, 64, 60, new Vector3(-w + 116f, 0f, 0f), name: "DailyTasks", order: order + 2);
+        Checklist(daily.transform, order + 4);
+        bar.dailyTasks = daily.gameObject;
+
+        var spacer = root.AddComponent<InfoBarSpacer>();
+        bar.spacer = spacer;
+        spacer.cameraSize = CameraSize;
+        spacer.minLength = 300f;
+        spacer.carMinLength = CarMinLength;
+        spacer.fuelMinLength = FuelMinLength;
+        spacer.endDividerMaxRatioOffset = EndDividerMaxRatioOffset;
+        spacer.startDivider = Divider(tr, -w + 160f, order + 2, "StartDivider");
+        spacer.endDivider = Divider(tr, w - EndDividerInset, order + 2, "EndDivider");
+        spacer.divider1 = Divider(tr, 0f, order + 2, "Divider1");
+        spacer.divider2 = Divider(tr, 0f, order + 2, "Divider2");
+
+        // The car group: name and rating.
+        var car = Group(tr, "CarGroup");
+        spacer.carGroup = car;
+        var carButton = car.gameObject.AddComponent<BoxCollider>();
+        carButton.size = new Vector3(CarMinLength, Height - 12f, 2f);
+        spacer.carCollider = carButton;
+        var display = car.gameObject.AddComponent<CarInfoDisplay>();
+        display.nameDisplay = MenuTheme.AddText(car, "", TextRole.Button, new Vector3(0f, 14f, 0f), MenuTheme.Text, order: order + 4, name: "CarName");
+        display.nameDisplay.transform.localScale = new Vector3(0.85f, 0.85f, 1f);
+        display.detailDisplay = MenuTheme.AddText(car, "", TextRole.Small, new Vector3(0f, -18f, 0f), MenuTheme.TextMuted, order: order + 4, name: "CarDetail");
+        bar.carDisplay = display;
+
+        // The level group: the star with the number, the level text and the experience bar.
+        var level = Group(tr, "LevelGroup");
+        spacer.levelGroup = level;
+        var star = MenuTheme.AddSprite(level, MenuSprites.StarSprite(54), new Vector3(-66f, 0f, 0f), order + 3, "Star");
+        var starGlow = MenuTheme.AddSprite(level, MenuSprites.GlowSprite(90, MenuSprites.CashColor, 0), new Vector3(-66f, 0f, 0.2f), order + 2, "StarGlow");
+        starGlow.color = Color.white.WithAlpha(0.35f);
+        var starNumber = level.gameObject.AddComponent<AnimatedDisplay>();
+        starNumber.display = MenuTheme.AddText(star.transform, "", TextRole.Button, new Vector3(0f, -2f, -0.1f), MenuTheme.TextOnAccent, order: order + 5, name: "StarNumber");
+        starNumber.display.transform.localScale = new Vector3(0.7f, 0.7f, 1f);
+        var levelDisplay = level.gameObject.AddComponent<LevelDisplay>();
+        var lv = new SceneObject("LevelText") { layer = root.layer };
+        lv.transform.SetParent(level, false);
+        var lvDisplay = lv.AddComponent<AnimatedDisplayLv>();
+        lvDisplay.display = MenuTheme.AddText(level, "", TextRole.Button, new Vector3(-30f, 14f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, order + 4, "Level");
+        lvDisplay.display.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+        levelDisplay.display = lvDisplay;
+        const float barW = 112f;
+        UIRect.Create(level, new Vector2(barW + 6f, 16f), MenuTheme.NightDeep, new Vector3(-33f, -16f, 0.2f), 0f, order + 3, "XpFrame");
+        var anchor = new SceneObject("XpAnchor") { layer = root.layer };
+        anchor.transform.SetParent(level, false);
+        anchor.transform.localPosition = new Vector3(-30f, -16f, 0f);
+        var fill = UIRect.Create(anchor.transform, new Vector2(barW, 10f), MenuTheme.Positive, new Vector3(barW / 2f, 0f, 0f), 0.5f, order + 4, "XpFill");
+        var xp = anchor.AddComponent<AnimatedProgressBar>();
+        xp.bar = fill;
+        levelDisplay.bar = xp;
+        bar.levelDisplay = levelDisplay;
+        level.gameObject.AddComponent<LevelStarNumber>().Bind(lvDisplay, starNumber);
+
+        // The fuel group: the drop and the fuel held of the tank's size.
+        var fuel = Group(tr, "FuelGroup");
+        spacer.fuelGroup = fuel;
+        var fuelBg = UIRect.Create(fuel, new Vector2(FuelMinLength - 24f, 56f), MenuTheme.Neutral, new Vector3(0f, 0f, 0.5f), 0.5f, order + 2, "FuelBg");
+        fuelBg.size = new Vector2(FuelMinLength - 24f, 56f);
+        spacer.fuelBg = fuelBg.transform;
+        var fuelBox = fuel.gameObject.AddComponent<BoxCollider>();
+        fuelBox.size = new Vector3(FuelMinLength, Height - 12f, 2f);
+        spacer.fuelCollider = fuelBox;
+        MenuTheme.AddSprite(fuel, MenuSprites.FuelSprite(34), new Vector3(-34f, 0f, 0f), order + 4, "FuelIcon");
+        var fuelText = fuel.gameObject.AddComponent<FuelText>();
+        fuelText.display = MenuTheme.AddText(fuel, "", TextRole.Button, new Vector3(-10f, 8f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, order + 4, "FuelAmount");
+        MenuTheme.AddText(fuel, T("fuel"), TextRole.Small, new Vector3(-10f, -16f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, order + 4, "FuelLabel")
+            .transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+        bar.fuelDisplay = fuelText;
+
+        // The currencies, anchored at the right edge of the screen, and the shop buttons.
+        var right = Group(tr, "Currencies");
+        right.localPosition = new Vector3(w, 0f, 0f);
+        var bg = UIRect.Create(right, new Vector2(100f, Height - 22f), MenuTheme.NightDeep, new Vector3(0f, 0f, 0.6f), 1f, order + 1, "CurrencyBg");
+        bg.color = Color.white.WithAlpha(0.6f);
+        spacer.currencyBG = bg.transform;
+        spacer.currencyBackgroundWidth = 100f;
+        var currencyBox = right.gameObject.AddComponent<BoxCollider>();
+        currencyBox.size = new Vector3(100f, Height - 12f, 1f);
+        spacer.currencyCollider = currencyBox;
+        right.gameObject.AddComponent<MenuButton>().Configure(bar, nameof(InfoBar.ShopAction));
+
+        var funds = right.gameObject.AddComponent<FundsDisplay>();
+        spacer.currencyPadding = 22f;
+        spacer.cashCurrency = Currency(right, MenuSprites.CoinSprite(30), 19f, MenuSprites.CashColor, order, out funds.cashDisplay);
+        spacer.premiumCurrency = Currency(right, MenuSprites.GemSprite(30), -19f, MenuSprites.PremiumColor, order, out funds.premiumDisplay);
+        spacer.premiumCurrencyWidth = 150f;
+        bar.fundsDisplay = funds;
+
+        var shortShop = MenuFactory.Button<MenuButton>(right, "+", ButtonStyle.Confirm, 54, 56, new Vector3(-40f, 0f, -1f), bar, nameof(InfoBar.ShopAction), order + 3, "ShortShop");
+        shortShop.transform.Find("Caption")!.localScale = new Vector3(1.4f, 1.4f, 1f);
+        spacer.shortShopButton = shortShop.gameObject;
+        spacer.shortShopButtonLength = 70f;
+        var normalShop = MenuFactory.Button<MenuButton>(right, T("shop"), ButtonStyle.Confirm, 112, 56, new Vector3(-70f, 0f, -1f), bar, nameof(InfoBar.ShopAction), order + 3, "NormalShop");
+        spacer.normalShopButton = normalShop.gameObject;
+        spacer.normalShopButtonLength = 130f;
+        root.SetActive(true);
+        return bar;
+    }
+
+    private static Transform Group(Transform parent, string name)
+    {
+        var o = new SceneObject(name) { layer = parent.gameObject.layer };
+        o.transform.SetParent(parent, false);
+        return o.transform;
+    }
+
+    private static Transform Divider(Transform parent, float x, int order, string name)
+    {
+        var sr = MenuTheme.AddSprite(parent, MenuTheme.PillSprite(3, 54, MenuTheme.PanelEdge), new Vector3(x, 0f, 0f), order, name);
+        sr.color = Color.white.WithAlpha(0.8f);
+        return sr.transform;
+    }
+
+    private static Transform Currency(Transform parent, Sprite icon, float y, Color32 tint, int order, out AnimatedDisplay? counter)
+    {
+        var g = Group(parent, "Currency");
+        g.localPosition = new Vector3(0f, y, 0f);
+        MenuTheme.AddSprite(g, icon, new Vector3(14f, 0f, 0f), order + 4, "Icon");
+        var d = g.gameObject.AddComponent<AnimatedDisplay>();
+        d.display = MenuTheme.AddText(g, "0", TextRole.Button, new Vector3(36f, 0f, 0f), MenuTheme.Lighten(tint, 0.55f), TextAnchor.MiddleLeft, order + 4, "Amount");
+        d.display.transform.localScale = new Vector3(0.86f, 0.86f, 1f);
+        counter = d;
+        return g;
+    }
+
+    // A back arrow from two strokes.
+    private static void Chevron(Transform t, int order)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            var s = MenuTheme.AddSprite(t, MenuTheme.PillSprite(24, 7, MenuTheme.Text), new Vector3(-2f, i == 0 ? 7f : -7f, -0.2f), order, "Stroke" + i);
+            s.transform.localEulerAngles = new Vector3(0f, 0f, i == 0 ? 45f : -45f);
+        }
+    }
+
+    // Three lines with a tick beside the first.
+    private static void Checklist(Transform t, int order)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            MenuTheme.AddSprite(t, MenuTheme.PillSprite(22, 5, i == 0 ? MenuTheme.TextMuted : MenuTheme.Text), new Vector3(7f, 11f - i * 11f, -0.2f), order, "Line" + i);
+            MenuTheme.AddSprite(t, MenuTheme.DiscSprite(7, i == 0 ? MenuTheme.Positive : MenuTheme.PanelEdge), new Vector3(-13f, 11f - i * 11f, -0.2f), order, "Dot" + i);
+        }
+    }
+}
+
+/// <summary>Keeps the star's number equal to the level text's number while it counts.</summary>
+public sealed class LevelStarNumber : Component
+{
+    public AnimatedDisplayLv? source;
+    public AnimatedDisplay? star;
+    private bool shown;
+
+    public void Bind(AnimatedDisplayLv s, AnimatedDisplay n)
+    {
+        source = s;
+        star = n;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (source == null || star == null || (shown && star.val == source.val)) return;
+        shown = true;
+        star.SetImmediate(source.val);
+    }
+}
+
+/// <summary>Small helpers for buttons built without a face.</summary>
+public static class MenuButtonSetup
+{
+    public static MenuButton Configure(this MenuButton b, Component control, string method)
+    {
+        b.control = control;
+        b.methodToCall = method;
+        return b;
+    }
+}
