@@ -40,6 +40,8 @@ public sealed class AdManager : Component
             InterstitialDismissedEvent = null;
             RewardedVideoReceivedRewardEvent = null;
             triggerCounts.Clear();
+            videoReady = static () => false;
+            showVideo = static () => false;
         });
     }
 
@@ -114,11 +116,17 @@ public sealed class AdManager : Component
         return Service.ShowInterstitial(static () => MainThread.Post(RaiseInterstitialDismissed));
     }
 
-    /// <summary>Whether a rewarded video can be shown now: never, until the video wrapper lands.</summary>
-    public static bool IsVideoReady() => false;
+    /// <summary>Where the rewarded-video wrapper answers whether a video is loaded; none is, until it lands.</summary>
+    public static Func<bool> videoReady = static () => false;
 
-    /// <summary>Shows a rewarded video when one is ready; false otherwise (always, for now).</summary>
-    public static bool TryShowVideo() => IsVideoReady();
+    /// <summary>Where the rewarded-video wrapper shows a video; true when one shows.</summary>
+    public static Func<bool> showVideo = static () => false;
+
+    /// <summary>Whether a rewarded video can be shown now.</summary>
+    public static bool IsVideoReady() => videoReady();
+
+    /// <summary>Shows a rewarded video when one is ready; its reward comes with <see cref="RewardedVideoReceivedRewardEvent"/>.</summary>
+    public static bool TryShowVideo() => IsVideoReady() && showVideo();
 
     /// <summary>Reports a rewarded video's reward on the main thread.</summary>
     public static void RaiseVideoReward() => RewardedVideoReceivedRewardEvent?.Invoke();

@@ -58,6 +58,7 @@ public static class TourStops
         stops.Clear();
         Add(new TourStop("loader", ReachLoader));
         Add(new TourStop("menu", ReachMenu));
+        foreach (var stop in Race.RaceLoaderTour.Stops()) Add(stop);
         foreach (var stop in Race.RaceTour.Stops()) Add(stop);
         Add(new TourStop("race-ready", Race.RaceTourStops.ReachReady));
         Add(new TourStop("race-countdown", Race.RaceTourStops.ReachCountdown));

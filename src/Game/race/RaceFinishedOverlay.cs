@@ -59,6 +59,14 @@ public class RaceFinishedOverlay : Component
 
     private bool subscribedInterstitial;
 
+    /// <summary>The overlay of the race being played or left, while it exists.</summary>
+    public static RaceFinishedOverlay? current;
+
+    static RaceFinishedOverlay()
+    {
+        ProcessState.Register(static () => current = null);
+    }
+
     public static string GetTag() => "[RaceFinishedOverlay] ";
 
     /// <summary>Spawns the overlay from its template, away from the race's contents; <paramref name="isDaily"/> marks a daily race.</summary>
@@ -72,13 +80,13 @@ public class RaceFinishedOverlay : Component
 
     protected override void Awake()
     {
+        current = this;
         Scenes.SceneLoaded += OnSceneLoaded;
-        // Kept from the start: the banner itself loads the next scene, before this object's first frame.
-        gameObject.MarkSurviveSceneChange();
     }
 
     protected override void OnDestroy()
     {
+        if (ReferenceEquals(current, this)) current = null;
         Scenes.SceneLoaded -= OnSceneLoaded;
         UnsubscribeInterstitial();
     }
@@ -111,9 +119,11 @@ public class RaceFinishedOverlay : Component
 
     public void Play()
     {
+        // Kept across scene changes from here: the banner itself loads the next scene, before its object's first frame.
+        gameObject.MarkSurviveSceneChange();
         Show();
         shown = true;
-        shownAt = Time.realtimeSinceStartup;
+        shownAt = Time.unscaledTime;
         var sound = CreationHelper.Spawn<FinishSting>(SoundTemplatePath, Vector3.Zero);
         if (sound != null)
         {
@@ -156,9 +166,10 @@ public class RaceFinishedOverlay : Component
         Scenes.Load(GameScenes.IntersceneLoader);
     }
 
-    private void OnSceneLoaded(Scene scene)
+    /// <summary>The engine's scene-loaded notification: in the empty scene the release and the menu load begin.</summary>
+    public void OnSceneLoaded(Scene scene)
     {
-        if (Scenes.ActiveSceneName != GameScenes.IntersceneLoader || menuLoadStarted) return;
+        if (!shown || Scenes.ActiveSceneName != GameScenes.IntersceneLoader || menuLoadStarted) return;
         ClearUnused();
         ContinueLoading();
     }
@@ -221,7 +232,7 @@ public class RaceFinishedOverlay : Component
         UnsubscribeInterstitial();
         if (leaving) return;
         leaving = true;
-        float left = shown ? MathF.Max(0f, MinimumShowSeconds - (Time.realtimeSinceStartup - shownAt)) : 0f;
+        float left = shown ? MathF.Max(0f, MinimumShowSeconds - (Time.unscaledTime - shownAt)) : 0f;
         StartRoutine(Leave(left), "Leave");
     }
 

@@ -154,10 +154,13 @@ public static class RaceLoaderTemplates
         Text(diff, T("loader_difficulty"), TextRole.Small, new Vector3(0f, 70f, 0f), MenuTheme.TextMuted, 18f);
         g.difficultyDisplay = Text(diff, "", TextRole.Heading, new Vector3(0f, 18f, 0f), MenuTheme.Text, 34f);
         g.diffSegments = new SpriteRenderer[4];
+        float pitch = MathF.Min(62f, (col - 36f) / 4f);
+        int segW = (int)(pitch - 8f);
         for (int i = 0; i < 4; i++)
         {
-            Sprite(diff, "Slot", MenuTheme.PillSprite(54, 16, MenuTheme.Neutral), new Vector3(-93f + i * 62f, -40f, 0f), 4);
-            g.diffSegments[i] = Sprite(diff, "Segment", MenuTheme.PillSprite(54, 16, MenuTheme.Text), new Vector3(-93f + i * 62f, -40f, 0f), 5);
+            var at = new Vector3((i - 1.5f) * pitch, -40f, 0f);
+            Sprite(diff, "Slot", MenuTheme.PillSprite(segW, 16, MenuTheme.Neutral), at, 4);
+            g.diffSegments[i] = Sprite(diff, "Segment", MenuTheme.PillSprite(segW, 16, MenuTheme.Text), at, 5);
         }
 
         var rew = Child(t, "Rewards", new Vector3(x0 + col * 2f, 0f, 0f));
@@ -323,8 +326,8 @@ public static class RaceLoaderTemplates
         Sprite(plate, "Shadow", RaceHudLook.Banner(980, 170), new Vector3(14f, -12f, 1f), 1, new Color(0f, 0f, 0f, 0.55f));
         Sprite(plate, "Face", RaceHudLook.Banner(960, 160), Vector3.Zero, 2, ((Color)color) with { a = 0.96f });
         Sprite(plate, "Edge", MenuTheme.PillSprite(860, 5, MenuTheme.Text), new Vector3(0f, 66f, 0f), 3, new Color(1f, 1f, 1f, 0.6f));
-        Text(plate, title, TextRole.Title, new Vector3(0f, 14f, 0f), MenuTheme.TextOnAccent, 104f, 4, name: "Title");
-        Text(plate, sub, TextRole.Button, new Vector3(0f, -52f, 0f), MenuTheme.TextOnAccent, 24f, 4, name: "Subtitle");
+        Text(plate, title, TextRole.Title, new Vector3(0f, 24f, 0f), MenuTheme.TextOnAccent, 104f, 4, name: "Title");
+        Text(plate, sub, TextRole.Button, new Vector3(0f, -54f, 0f), MenuTheme.TextOnAccent, 24f, 4, name: "Subtitle");
         g.gameObject.SetActive(false);
         return g.gameObject;
     }

@@ -290,6 +290,7 @@ public class BossRaceLoader : RaceLoader
         base.Setup();
         if (Sim.Race.current?.raceData is not BossRaceData data) return;
         if (background != null) background.sprite = MenuSprites.Instance.GetTierLoaderBackground(Math.Clamp(data.Tier, 1, MenuSprites.TierIconCount));
+        if (raceNameDisplay != null) MenuTheme.SetText(raceNameDisplay, LocalizationManager.GetText(NormalRaceLoader.NameIdOf(data)));
         infoDisplayGroup?.SetInfo(data);
         var group = RaceManager.Instance.GetTierData(data.Tier).bossRaceGroup;
         if (tierPic != null && data.Tier >= 1 && data.Tier <= tiers.Length) tierPic.sprite = tiers[data.Tier - 1];
