@@ -158,9 +158,9 @@ public static class RaceLoaderTemplates
         int segW = (int)(pitch - 8f);
         for (int i = 0; i < 4; i++)
         {
-            var at = new Vector3((i - 1.5f) * pitch, -40f, 0f);
-            Sprite(diff, "Slot", MenuTheme.PillSprite(segW, 16, MenuTheme.Neutral), at, 4);
-            g.diffSegments[i] = Sprite(diff, "Segment", MenuTheme.PillSprite(segW, 16, MenuTheme.Text), at, 5);
+            var slot = new Vector3((i - 1.5f) * pitch, -40f, 0f);
+            Sprite(diff, "Slot", MenuTheme.PillSprite(segW, 16, MenuTheme.Neutral), slot, 4);
+            g.diffSegments[i] = Sprite(diff, "Segment", MenuTheme.PillSprite(segW, 16, MenuTheme.Text), slot, 5);
         }
 
         var rew = Child(t, "Rewards", new Vector3(x0 + col * 2f, 0f, 0f));
