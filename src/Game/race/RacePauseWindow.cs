@@ -330,12 +330,39 @@ public class RacePauseWindow : Window
         }
         var box = t.gameObject.AddComponent<BoxCollider>();
         box.size = new Vector3(width, height, 2f);
-        var b = t.gameObject.AddComponent<RaceUIButton>();
+        var b = t.gameObject.AddComponent<PauseWindowButton>();
         b.control = w;
         b.methodToCall = method;
         var f = t.gameObject.AddComponent<RaceButtonFace>();
         f.face = face;
         f.isPressed = () => b.isPressed;
         return t;
+    }
+}
+
+/// <summary>
+/// A button of the pause window. The race's clock stands still behind the window, and the buttons' usual 0-s delayed
+/// call waits for the clock, so these call their method through the main-thread queue instead, early in the next frame.
+/// </summary>
+public sealed class PauseWindowButton : RaceUIButton
+{
+    public override void OnTouchDown(Vector2 position)
+    {
+        if (!pressable) return;
+        transform.localScale = initialSize * 0.9f;
+        isPressed = true;
+        var target = control;
+        string method = methodToCall;
+        if (!target.IsAlive() || string.IsNullOrEmpty(method)) return;
+        var m = target!.GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, null, Type.EmptyTypes, null);
+        if (m == null)
+        {
+            EngineLog.Warning("[PauseWindowButton] '" + target.name + "' has no method '" + method + "' without arguments.");
+            return;
+        }
+        MainThread.Post(() =>
+        {
+            if (target.IsAlive()) m.Invoke(target, null);
+        });
     }
 }
