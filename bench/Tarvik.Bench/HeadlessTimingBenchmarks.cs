@@ -20,7 +20,7 @@ internal static class ShippedCatalogue
         return data;
     }
 
-    private static string FindFile(string relative)
+    public static string FindFile(string relative)
     {
         for (DirectoryInfo? dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

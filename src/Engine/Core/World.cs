@@ -73,6 +73,10 @@ public sealed class World
     /// <summary>Called each frame once time has advanced, before anything else runs (input extras hook in here).</summary>
     public event Action? BeforeUpdate;
 
+    /// <summary>Right after <see cref="BeforeUpdate"/>: the input extras (virtual fingers, tilt, text entry) read the
+    /// frame's keys here, so keys that a <see cref="BeforeUpdate"/> handler presses (a scripted driver) act in the same frame.</summary>
+    internal event Action? InputPhase;
+
     /// <summary>Called each frame after the updates and routines, before the late updates (tweens hook in here).</summary>
     public event Action? AfterUpdate;
 
@@ -141,6 +145,7 @@ public sealed class World
         if (clockFollowsFrames && time.clock is ManualClock mc) mc.Advance(Math.Max(0f, rawDelta));
         time.Advance(rawDelta);
         Raise(BeforeUpdate);
+        Raise(InputPhase);
 
         MainThread.Drain(mainQueue);
         RunPendingLoads();

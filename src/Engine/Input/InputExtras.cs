@@ -145,7 +145,7 @@ internal sealed class InputExtras
     private InputExtras(World w)
     {
         world = w;
-        w.BeforeUpdate += Tick;
+        w.InputPhase += Tick;
     }
 
     public static InputExtras Of(World w) => WorldServices.Get(w, static x => new InputExtras(x));

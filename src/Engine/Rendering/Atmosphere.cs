@@ -31,7 +31,7 @@ public static class Fog
     }
 }
 
-/// <summary>Sets the fog when it starts and clears it when its object goes.</summary>
+/// <summary>Sets the fog when it starts (before the first frame is drawn) and clears it when its object goes.</summary>
 public sealed class SceneFog : Component
 {
     public Color color = Color.white;
@@ -39,7 +39,7 @@ public sealed class SceneFog : Component
     public float start;
     public float heightFalloff;
 
-    protected override void Awake() => Fog.Set(color, distance, start, heightFalloff);
+    protected override void Start() => Fog.Set(color, distance, start, heightFalloff);
 
     protected override void OnDestroy() => Fog.Clear();
 }

@@ -16,7 +16,7 @@ namespace Tarvik.Game.Data;
 /// tables. Loaded once at start-up from the built-in resource and read-only for the game.
 /// </summary>
 [XmlRoot("gamedata")]
-public class GameData
+public partial class GameData
 {
     public const string InternalResourceDataFilePath = "XML/Stats/gamedata";
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Qelvo.Localization;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Data;
 using Tarvik.Game.Menu.PlayerInfo;
 using Tarvik.Game.Progress;
 
@@ -287,7 +288,7 @@ public static class MenuWidgetsValuesPage
         var p = Column(page, 345f, -24f, 320, 560, T("widgets_carousel"), "Lists");
 
         // The carousel: a list that snaps to its centred item, with page dots under it.
-        const float carouselY = 118f;
+        const float carouselY = 136f;
         var list = HorizontalClip<HorizontalScrollList>(p, carouselY, 150f, out var carousel);
         list.elementLength = ListItemTemplates.PlainWidth;
         list.offset = 14f;
@@ -314,7 +315,7 @@ public static class MenuWidgetsValuesPage
 
         var dotsObj = new SceneObject("Dots") { layer = p.gameObject.layer };
         dotsObj.transform.SetParent(p, false);
-        dotsObj.transform.localPosition = new Vector3(0f, carouselY - 92f, -1f);
+        dotsObj.transform.localPosition = new Vector3(0f, carouselY - 78f, -1f);
         var dots = dotsObj.AddComponent<SelectedIndicators>();
         dots.field = MenuTheme.DiscSprite(10, MenuTheme.PanelEdge);
         dots.selectedField = MenuTheme.PillSprite(22, 10, MenuTheme.Confirm);
@@ -323,8 +324,8 @@ public static class MenuWidgetsValuesPage
         v.dots = dots;
 
         // The filter strip: an endless carousel whose centred item grows and glows, one item per swipe.
-        const float filterY = -50f;
-        MenuTheme.AddText(p, T("widgets_filter"), TextRole.Button, new Vector3(-134f, filterY + 88f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 6, "FilterHeading")
+        const float filterY = -44f;
+        MenuTheme.AddText(p, T("widgets_filter"), TextRole.Button, new Vector3(-134f, filterY + 76f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 6, "FilterHeading")
             .transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         var filter = HorizontalClip<FilterList>(p, filterY, 130f, out _);
         filter.elementLength = ListItemTemplates.FilterWidth;
@@ -349,7 +350,7 @@ public static class MenuWidgetsValuesPage
         v.filter = filter;
 
         // A compact row of pictures: the paint colours, one of them chosen.
-        const float compactY = -196f;
+        const float compactY = -214f;
         MenuTheme.AddText(p, T("widgets_compact"), TextRole.Button, new Vector3(-134f, compactY + 48f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 6, "CompactHeading")
             .transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         var row = new SceneObject("Compact") { layer = p.gameObject.layer };
@@ -486,11 +487,22 @@ public sealed class MenuWidgetsValues : Component
     public FilterList? filter;
     public CompactList? compact;
 
+    protected override void Awake() => MenuControl.NavigationRequested += Navigated;
+
+    protected override void OnDestroy() => MenuControl.NavigationRequested -= Navigated;
+
+    // The bar's back and shop buttons ask the menu controller; here the status line tells what was asked.
+    private void Navigated(string what) => showroom?.SetStatus(LocalizationManager.GetText(what == "shop" ? "shop" : "widgets_back"));
+
     private static string Percent(float p) => ((int)MathF.Round(p * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
 
     protected override void Start()
     {
         if (sound.IsAlive()) sound!.Progress = 0.45f;
+        // Without a vehicle of the player's own, the bar shows the first one of the catalogue (as the dealer does).
+        if (InfoBar.instance.IsAlive() && (!Garage.CarManager.HasInstance() || Garage.CarManager.Instance.CurrentPlayerCar == null)
+            && GameData.instance?.cars is { Length: > 0 } cars)
+            InfoBar.instance!.SetCar(cars[0]);
     }
 
     protected override void Update()

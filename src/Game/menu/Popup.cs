@@ -261,7 +261,7 @@ public class Popup : Component, IEscapeBackable
     private void FocusFirstButton()
     {
         if (buttons.Count == 0 || !isActiveAndEnabled) return;
-        var focus = Camera.main.IsAlive() ? Camera.main!.GetComponent<MenuFocus>() : null;
+        var focus = MenuFocusLookup.Find();
         if (focus == null) return;
         var first = buttons[0];
         if (!first.IsAlive()) return;
@@ -320,12 +320,22 @@ public class PopupButton : Touchable
 
     public void SetLabel(string id)
     {
-        if (label.IsAlive()) label!.Refresh(id);
+        if (!label.IsAlive()) return;
+        PrepareLabel();
+        label!.Refresh(id);
     }
 
     public void SetLabel(string id, string[] param)
     {
-        if (label.IsAlive()) label!.Refresh(id, param);
+        if (!label.IsAlive()) return;
+        PrepareLabel();
+        label!.Refresh(id, param);
+    }
+
+    // Currency tags in a label show the menu's currency icons.
+    private void PrepareLabel()
+    {
+        if (label!.Display is { spriteSheet: null } rich) rich.spriteSheet = MenuSprites.Instance.textSprites;
     }
 
     public override void OnTouchDown()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Qelvo.Localization;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Progress;
@@ -27,6 +28,7 @@ public class PopupLevel : Component, IEscapeBackable
     public SpriteRenderer? glowExplo, flags, shadow;
     public MeshRenderer? starRenderer;
     public ClipPlayer? clipPlayer;
+    public TextMesh? collectCaption;
 
     /// <summary>Premium currency paid by the collect button.</summary>
     public int reward;
@@ -74,6 +76,11 @@ public class PopupLevel : Component, IEscapeBackable
         SetText(oldLevelDisplay, Number(level - 1));
         SetText(newLevelDisplay, Number(level));
         SetText(rewardDisplay, "+" + Number(levelData.reward));
+        // The banner and the button in the language of the moment, kept to their places.
+        SetText(levelUpText, LocalizationManager.GetText(PopupLevelTemplate.BannerTextId));
+        if (levelUpText.IsAlive()) MenuFactory.FitCaption(levelUpText!, 380f);
+        SetText(collectCaption, LocalizationManager.GetText(PopupLevelTemplate.CollectTextId));
+        if (collectCaption.IsAlive()) MenuFactory.FitCaption(collectCaption!, 232f);
 
         if (glow.IsAlive()) glow!.gameObject.SetActive(false);
 
@@ -138,6 +145,14 @@ public class PopupLevel : Component, IEscapeBackable
             registered = true;
         }
         GameAnalytics.ReportEvent("next_level");
+        // Keyboard focus goes to the collect button.
+        var focus = MenuFocusLookup.Find();
+        var collect = GetComponentInChildren<MenuButton>();
+        if (focus != null && collect != null)
+        {
+            if (focus.ringVisible) focus.ShowRing(collect);
+            else focus.Focus(collect);
+        }
     }
 
     /// <summary>The burst: the star's particles, the old level gone, a glow flash, and the turning glow behind.</summary>

@@ -36,7 +36,7 @@ public static class PopupLevelTemplate
         var dim = MenuTheme.AddSprite(root.transform, MenuTheme.PillSprite(8, 8, MenuTheme.NightDeep), new Vector3(0f, 0f, 60f), Sort, "Background");
         dim.sprite = Sprite.Create(Solid(), 1f, "level_dim");
         dim.transform.localScale = new Vector3(2600f / 4f, 900f / 4f, 1f);
-        dim.color = new Color(0.02f, 0.025f, 0.035f, 0.8f);
+        dim.color = new Color(0.02f, 0.025f, 0.035f, 0.86f);
         // The touch blocker stands in front of every menu screen, the picture behind the star.
         var blocker = new SceneObject("Blocker");
         blocker.transform.SetParent(root.transform, false);
@@ -103,26 +103,20 @@ public static class PopupLevelTemplate
         var title = MenuTheme.AddText(banner.transform, LocalizationManager.GetText(BannerTextId), TextRole.Heading, new Vector3(0f, 2f, 0f), MenuTheme.TextOnAccent,
             TextAnchor.MiddleCenter, Sort + 10, "LevelUpText");
         MenuFactory.FitCaption(title, 380f);
-        var titleLabel = title.gameObject.AddComponent<TMLocalizedLabel>();
-        titleLabel.Display = title;
-        titleLabel.localizationId = BannerTextId;
         popup.levelUpText = title;
         popup.LevelUpGO = banner;
 
         // The reward: "+N" and the premium icon.
         var rewardRow = new SceneObject("Reward");
         rewardRow.transform.SetParent(root.transform, false);
-        rewardRow.transform.localPosition = new Vector3(0f, -190f, -2f);
+        rewardRow.transform.localPosition = new Vector3(0f, -204f, -2f);
         popup.rewardDisplay = MenuTheme.AddText(rewardRow.transform, "+0", TextRole.Heading, new Vector3(10f, 0f, 0f), MenuSprites.PremiumColor,
             TextAnchor.MiddleRight, Sort + 10, "RewardText");
         MenuTheme.AddSprite(rewardRow.transform, MenuSprites.GemSprite(44), new Vector3(36f, 0f, 0f), Sort + 10, "Gem");
 
         var collect = MenuFactory.Button<MenuButton>(root.transform, LocalizationManager.GetText(CollectTextId), ButtonStyle.Positive, 260, 70,
-            new Vector3(0f, -282f, -2f), popup, nameof(PopupLevel.CollectRewardAction), Sort + 11, "Collect");
-        var caption = collect.transform.Find("Caption")!.GetComponent<TextMesh>()!;
-        var captionLabel = caption.gameObject.AddComponent<TMLocalizedLabel>();
-        captionLabel.Display = caption;
-        captionLabel.localizationId = CollectTextId;
+            new Vector3(0f, -292f, -2f), popup, nameof(PopupLevel.CollectRewardAction), Sort + 11, "Collect");
+        popup.collectCaption = collect.transform.Find("Caption")!.GetComponent<TextMesh>();
 
         // The entry clip: the impact as the star lands, the gratification at the burst, the woosh as the banner drops.
         var player = root.AddComponent<ClipPlayer>();

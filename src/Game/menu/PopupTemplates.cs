@@ -45,7 +45,7 @@ public static class PopupTemplates
         // The dim covers any screen proportion and catches the touches meant for the screen below.
         var dim = MenuTheme.AddSprite(root.transform, DimSprite(), new Vector3(0f, 0f, 1f), SortBase, "Background");
         dim.transform.localScale = new Vector3(2600f / 4f, 900f / 4f, 1f);
-        dim.color = new Color(0.02f, 0.025f, 0.035f, 0.72f);
+        dim.color = new Color(0.02f, 0.025f, 0.035f, 0.78f);
         var block = dim.gameObject.AddComponent<BoxCollider>();
         block.size = new Vector3(4f, 4f, 0.2f);
         popup.background = dim;
@@ -63,6 +63,8 @@ public static class PopupTemplates
         float textCentre = textLeft + textWidth / 2f;
         popup.labelDisplay = Rich(body.transform, "Title", new Vector3(textCentre, h / 2f - 58f, 0f), textWidth, 60f, MenuTheme.HeadingSize, MenuTheme.BoldFont,
             MenuTheme.Text, SortBase + 4, TextAlignment.Center);
+        // The title the factories that set none leave standing.
+        popup.labelDisplay.localizationId = "are_you_sure";
         var rule = MenuTheme.AddSprite(body.transform, MenuTheme.PillSprite((int)textWidth - 80, 3, MenuTheme.PanelEdge), new Vector3(textCentre, h / 2f - 96f, 0.2f), SortBase + 3, "Rule");
         rule.color = Color.white.WithAlpha(0.8f);
         popup.bodyDisplay = Rich(body.transform, "Body", new Vector3(textCentre, 12f, 0f), textWidth, 150f, MenuTheme.BodySize, MenuTheme.RegularFont,
@@ -85,8 +87,9 @@ public static class PopupTemplates
         {
             var portrait = new SceneObject("Guide");
             portrait.transform.SetParent(body.transform, false);
-            portrait.transform.localPosition = new Vector3(-w / 2f + 120f, -h / 2f + 160f, 0f);
-            var glow = MenuTheme.AddSprite(portrait.transform, MenuSprites.GlowSprite(300, MenuTheme.Confirm, 0), new Vector3(0f, 40f, 0.3f), SortBase + 2, "Glow");
+            // The bust rises from the box's lower edge.
+            portrait.transform.localPosition = new Vector3(-w / 2f + 126f, -h / 2f + 6f, 0f);
+            var glow = MenuTheme.AddSprite(portrait.transform, MenuSprites.GlowSprite(300, MenuTheme.Confirm, 0), new Vector3(0f, 170f, 0.3f), SortBase + 2, "Glow");
             glow.color = Color.white.WithAlpha(0.35f);
             cp.pic = MenuTheme.AddSprite(portrait, GuidePortrait(), SortBase + 6);
         }
@@ -221,8 +224,8 @@ public static class PopupTemplates
         // Neck.
         if (au < 20f && v > 110f && v < 150f) return Shade(skin, -0.2f);
         // Shoulders and jacket: a rounded trapezoid from the bottom up to v 128.
-        float half = 112f - MathF.Max(0f, v - 60f) * 0.55f;
-        if (v < 132f && au < half)
+        float half = v < 80f ? 112f : 112f - (v - 80f) * (v - 80f) / 30f;
+        if (v < 135f && au < half)
         {
             // Collar opening with a dark shirt.
             if (v > 60f && au < (v - 60f) * 0.32f) return Shade(dark, 0.15f);

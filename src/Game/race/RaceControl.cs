@@ -293,6 +293,8 @@ public sealed class RaceControl : Component
         if (r.raceData.GetOpponent() == null || r.opponent?.carParams == null)
         {
             isSoloRace = true;
+            // Nobody in the other lane.
+            if (opponent.car.IsAlive()) opponent.car!.gameObject.SetActive(false);
             return;
         }
         Opponent o = r.opponent;

@@ -302,6 +302,8 @@ public sealed class RaceCountdown : Component
                 ct.color = Color.white;
                 ct.TweenColor(new Color(1f, 1f, 1f, 0f), 0.5f);
             }
+            // The go text in the colour of the go lamps.
+            display.color = currentCount == countGroups.Count - 1 ? lampGo : display.color;
         }
         LightLamps(currentCount);
         currentCount++;

@@ -365,7 +365,11 @@ public static class RaceHud
         var face = Sprite(t, "Face", normal, Vector3.Zero, OrderGauge);
         var ring = Sprite(t, "Ring", RaceHudLook.RingMask(size - 4, 12f), Vector3.Zero, OrderGauge + 1);
         var label = Text(t, LocalizationManager.GetText("race_shift"), TextRole.Title, new Vector3(0f, 12f, 0f), MenuTheme.Text, 40f, OrderGauge + 2);
-        Sprite(t, "Up", RaceHudLook.Needle(24, 30, Color.white), new Vector3(0f, -34f, 0f), OrderGauge + 2);
+        // An up chevron under the caption.
+        var l = Sprite(t, "UpL", RaceHudLook.Bar(7, 28, false), new Vector3(-8f, -34f, 0f), OrderGauge + 2);
+        l.transform.localRotation = MathEx.Euler(0f, 0f, -45f);
+        var rr = Sprite(t, "UpR", RaceHudLook.Bar(7, 28, false), new Vector3(8f, -34f, 0f), OrderGauge + 2);
+        rr.transform.localRotation = MathEx.Euler(0f, 0f, 45f);
         KeyCaption(t, "SPACE", new Vector3(0f, -size / 2f - 4f, 0f), OrderGauge + 3);
         Collider(t, size, size);
         var b = t.gameObject.AddComponent<ShiftButton>();
@@ -468,7 +472,7 @@ public static class RaceHud
             var lamp = Sprite(lamps, "Lamp", RaceHudLook.Lamp(50), new Vector3(-105f + i * 70f, 0f, 0f), OrderGauge, cd.lampOff);
             cd.lamps.Add(lamp);
         }
-        cd.display = Text(t, "", TextRole.Title, new Vector3(0f, 96f, 0f), MenuTheme.Text, 120f, OrderPopup - 8, name: "Count");
+        cd.display = Text(t, "", TextRole.Title, new Vector3(0f, 96f, 0f), MenuTheme.Confirm, 132f, OrderPopup - 8, name: "Count");
         t.gameObject.SetActive(false);
         ui.countdown = cd;
     }
@@ -485,7 +489,7 @@ public static class RaceHud
         noPause.gameObject.SetActive(false);
         ui.noPause = noPause.gameObject;
 
-        var paused = Child(root, "Paused", new Vector3(0f, 40f, 0f));
+        var paused = Child(root, "Paused", new Vector3(0f, 110f, 0f));
         Sprite(paused, "Dim", RaceHudLook.Glow(1400), Vector3.Zero, OrderPopup - 2, new Color(0f, 0f, 0f, 0.75f));
         Sprite(paused, "Panel", RaceHudLook.GlassPanel(460, 170, 22), Vector3.Zero, OrderPopup);
         Text(paused, LocalizationManager.GetText("race_paused"), TextRole.Title, new Vector3(0f, 30f, 0f), MenuTheme.Confirm, 56f, OrderPopup + 1);
@@ -541,7 +545,7 @@ public static class RaceHud
     {
         var t = Child(parent, "TutorialPopup" + name, Vector3.Zero);
         int w = small ? 500 : 620;
-        int h = buttons.Length > 0 ? 230 : small ? 110 : 160;
+        int h = buttons.Length > 0 ? 250 : small ? 110 : 160;
         float top = h / 2f;
         Sprite(t, "Panel", RaceHudLook.GlassPanel(w, h, 22), Vector3.Zero, OrderPopup);
         Sprite(t, "Accent", MenuTheme.PillSprite(w - 60, 5, MenuTheme.Confirm), new Vector3(0f, top - 4f, 0f), OrderPopup + 1);
@@ -552,11 +556,11 @@ public static class RaceHud
         {
             var pb = buttons[i];
             float x = buttons.Length == 1 ? 0f : (i == 0 ? -120f : 120f);
-            var bt = Child(t, "Button", new Vector3(x, -h / 2f + 44f, -1f));
+            var bt = Child(t, "Button", new Vector3(x, -h / 2f + 62f, -1f));
             var style = i == 0 ? ButtonStyle.Confirm : ButtonStyle.Neutral;
             MenuTheme.AddSprite(bt.gameObject, MenuTheme.ButtonSprite(210, 56, style), OrderPopup + 3);
             Text(bt, LocalizationManager.GetText(pb.textId), TextRole.Button, new Vector3(0f, 1f, 0f), MenuTheme.CaptionOf(style), 22f, OrderPopup + 4);
-            if (i == 0) KeyCaption(bt, "ENTER", new Vector3(0f, -38f, 0f), OrderPopup + 5);
+            if (i == 0) KeyCaption(bt, "ENTER", new Vector3(0f, -44f, 0f), OrderPopup + 5);
             Collider(bt, 210f, 56f);
             var b = bt.gameObject.AddComponent<RaceUIButton>();
             b.control = pb.control;

@@ -90,6 +90,7 @@ public static class RaceScenery
         AddMesh(root, "RoadLines", RoadLines(p), BuiltinShaders.Lit);
         AddMesh(root, "Barriers", Barriers(p), BuiltinShaders.Lit);
         AddMesh(root, "DistanceBoards", DistanceBoards(p), BuiltinShaders.Lit);
+        DistanceBoardTexts(root);
         if (style == RaceSceneryStyle.Desert) BuildDesert(root, p, rng);
         else BuildSnow(root, p, rng);
         return root;
@@ -379,11 +380,32 @@ public static class RaceScenery
                 {
                     float w = 1.8f / marks;
                     float bx = x - 0.9f + w * (m + 0.5f);
-                    Block(b, new Vector3(bx, 2.6f, z - 0.08f), new Vector3(w * 0.62f, 0.82f, 0.04f), new Color32(255, 138, 36));
+                    Block(b, new Vector3(bx, 2.3f, z - 0.08f), new Vector3(w * 0.62f, 0.42f, 0.04f), new Color32(255, 138, 36));
                 }
             }
         }
         return b.Build("DistanceBoards");
+    }
+
+    // The distance on each board, facing the oncoming racers.
+    private static void DistanceBoardTexts(SceneObject root)
+    {
+        var font = Font.Load(BuiltinFonts.Bold) ?? Font.Default;
+        foreach (var (z, label) in new[] { (201.168f, "1/8"), (402.336f, "1/4"), (804.672f, "1/2") })
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var o = Child(root, "Board " + label, new Vector3(side * (RoadHalfWidth + 3.2f), 2.95f, z - 0.1f));
+                var t = o.AddComponent<TextMesh>();
+                t.font = font;
+                t.fontSize = 50f;
+                t.characterSize = 0.1f;
+                t.anchor = TextAnchor.MiddleCenter;
+                t.alignment = TextAlignment.Center;
+                t.color = new Color32(244, 244, 240, 255);
+                t.text = label + " MILE";
+            }
+        }
     }
 
     private static Mesh StartPaint(Palette p)

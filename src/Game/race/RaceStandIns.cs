@@ -14,7 +14,7 @@ public sealed class RaceChaseCameraStandIn : Component
     public Transform? target;
     public CarHolder? car;
     public Vector3 offset = new(-2.5f, 2.05f, -8.4f);
-    public Vector3 lookAhead = new(1.6f, 0.7f, 14f);
+    public Vector3 lookAhead = new(2.2f, 0.7f, 14f);
     public float baseFov = 52f;
 
     protected override void LateUpdate()

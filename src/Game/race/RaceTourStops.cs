@@ -65,4 +65,15 @@ public static class RaceTourStops
         ui.nitroButton.OnTouchUp(Vector2.Zero);
         yield return Wait.Seconds(0.8f);
     }
+
+    /// <summary>The pause button pressed mid-race: time stands still under the paused hint.</summary>
+    public static IEnumerator ReachPaused()
+    {
+        var ui = Hud;
+        if (ui?.pauseButton == null) yield break;
+        ui.pauseButton.OnTouchDown(Vector2.Zero);
+        yield return null;
+        ui.pauseButton.OnTouchUp(Vector2.Zero);
+        yield return null;
+    }
 }

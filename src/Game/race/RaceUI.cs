@@ -130,7 +130,12 @@ public class RaceUI : Component, IEscapeBackable
         EnsureKeyBindings();
     }
 
-    protected override void OnDestroy() => EscapeButtonHandler.Deregister(this);
+    protected override void OnDestroy()
+    {
+        EscapeButtonHandler.Deregister(this);
+        if (!World.Exists) return;
+        foreach (var b in Bindings) TouchTargets.Unregister(b.target);
+    }
 
     protected override void Start()
     {

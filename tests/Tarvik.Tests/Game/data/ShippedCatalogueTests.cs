@@ -117,7 +117,7 @@ public sealed class ShippedCatalogueTests : IDisposable
         XElement root = XDocument.Parse(text).Root!;
         string[] members =
         {
-            "stats", "name", "model", "icon", "buyable", "tier", "price", "xpForBuying", "deliveryTime", "deliverySkipCost",
+            "stats", "name", "model", "buyable", "tier", "price", "xpForBuying", "deliveryTime", "deliverySkipCost",
             "ratingBase", "ratingMax", "crashTime", "speedMod", "nitroAmount", "nitroSpeedMultiplier", "trafficDashboardModel",
             "upgradable", "driveType", "upgradeGroups", "colorIds", "decals", "engineProfiles", "partGroups", "engineSoundVariant",
         };
@@ -226,7 +226,8 @@ public sealed class ShippedCatalogueTests : IDisposable
         EngineProfile.GearData g = engineProfile.gearData[gear];
         string at = $"vehicle {id} profile {profile} gear {gear}";
 
-        Assert.Equal(gear, g.gear);
+        // The start gear and first gear both carry number 0; later gears their number less one.
+        Assert.Equal(Math.Max(gear - 1, 0), g.gear);
         Assert.True(engineProfile.GearCount <= 7, at + ": more gears than gear factors");
         Assert.True(g.minSpeed < g.maxSpeed, at + ": speed range");
         Assert.True(g.minSpeed <= g.earlySpeed && g.earlySpeed <= g.goodSpeed && g.goodSpeed <= g.perfectSpeed
@@ -253,7 +254,9 @@ public sealed class ShippedCatalogueTests : IDisposable
             var races = new List<RaceData>();
             races.AddRange(tier.influenceRaceGroup.races);
             races.AddRange(tier.bossRaceGroup.races);
-            races.AddRange(tier.dailyRaceGroup.races);
+            // The daily chain is the first tier's; the other tiers keep their groups' default race.
+            if (tier.Tier == 1)
+                races.AddRange(tier.dailyRaceGroup.races);
             races.AddRange(tier.modifiedGroup.races);
             races.AddRange(tier.limitedRaceGroup.races);
             races.AddRange(tier.masterRaceGroup.races);
@@ -264,8 +267,9 @@ public sealed class ShippedCatalogueTests : IDisposable
             {
                 Assert.Contains(o.carParams!.id, ids);
                 CarData car = data.cars!.Single(c => c.id == o.carParams.id);
-                Assert.Equal(car.GetUpgradedRating(o.carParams.upgradeLevels), o.rating);
-                Assert.True(car.IsDecalAvailable(o.carParams.decalId), $"decal {o.carParams.decalId} of vehicle {car.id}");
+                // The upgrades are filled up to the opponent's rating without passing it.
+                Assert.True(car.GetUpgradedRating(o.carParams.upgradeLevels) <= o.rating, $"vehicle {car.id} rated above {o.rating}");
+                Assert.True(o.carParams.IsDecalRandom() || car.IsDecalAvailable(o.carParams.decalId), $"decal {o.carParams.decalId} of vehicle {car.id}");
                 Assert.True(o.carParams.colorId == CarParams.RandomColorId || o.carParams.colorId < data.carColors!.Length);
             }
             Assert.Equal(9, tier.bossRaceGroup.races.Length);

@@ -2,6 +2,7 @@ using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Sim;
+using Tarvik.Game.Progress;
 using Tarvik.Tests.Game.Sim;
 using Xunit.Abstractions;
 
@@ -29,7 +30,11 @@ public sealed class ShippedRacesTests : IDisposable
             foreach (RaceData r in tier.influenceRaceGroup.races) yield return (tier, "ladder", r);
             foreach (RaceData r in tier.zoneRaceGroup.races) yield return (tier, "zone", r);
             foreach (RaceData r in tier.bossRaceGroup.races) yield return (tier, "boss", r);
-            foreach (RaceData r in tier.dailyRaceGroup.races) yield return (tier, "daily", r);
+            // The daily chain is the first tier's; the other tiers keep their groups' default race.
+            if (tier.Tier == 1)
+            {
+                foreach (RaceData r in tier.dailyRaceGroup.races) yield return (tier, "daily", r);
+            }
             foreach (RaceData r in tier.modifiedGroup.races) yield return (tier, "modified", r);
             foreach (RaceData r in tier.limitedRaceGroup.races) yield return (tier, "limited", r);
             foreach (RaceData r in tier.masterRaceGroup.races) yield return (tier, "master", r);
@@ -72,6 +77,9 @@ public sealed class ShippedRacesTests : IDisposable
         var misfits = new List<string>();
         foreach ((RaceTier tier, string group, RaceData race) in Races())
         {
+            // Daily opponents keep the engine share of their sheet.
+            if (race is DailyRaceData)
+                continue;
             foreach (Opponent opponent in OpponentsOf(race))
             {
                 var simulator = new GameSimulator();

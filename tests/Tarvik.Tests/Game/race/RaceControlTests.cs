@@ -307,6 +307,28 @@ public sealed class RaceControlTests
     }
 
     [Fact]
+    public void A_race_without_an_opponent_is_won_alone_and_leaves_the_opponents_result_empty()
+    {
+        using var game = new GameWorld();
+        Global.Init();
+        var asset = new DebugRaceAsset();
+        var data = asset.CreateRaceData(1);
+        data.opponent = null;
+        Tarvik.Game.Sim.Race.SetDebug(data, asset.playerCarParams.Clone());
+        Scenes.Load(RaceScenes.Desert);
+        game.Step();
+        var c = RaceControl.instance!;
+        Assert.True(c.isSoloRace);
+        Assert.False(c.opponent.car!.gameObject.activeSelf);
+        var driver = RaceDriver.Begin(game.World);
+        game.StepUntil(() => c.state == RaceControl.State.Finished, 4000, 0.25f);
+        driver.Stop();
+        Assert.True(c.race!.HasPlayerWon());
+        Assert.Null(c.race.opponentResult);
+        Assert.True(c.race.playerResult!.timeMillis > 0);
+    }
+
+    [Fact]
     public void The_finish_writes_both_results_and_the_players_replay_and_the_vehicles_drive_on()
     {
         using var s = new RaceScene();
