@@ -716,7 +716,10 @@ public sealed class MenuControl : Component, IEscapeBackable
     public static void LoadRaceMap()
     {
         string? scene = RaceSceneName(Sim.Race.current?.raceData ?? instance?.currentRaceData);
-        if (scene != null && Scenes.IsRegistered(scene)) Scenes.LoadAsync(scene);
+        if (scene == null || !Scenes.IsRegistered(scene)) return;
+        // Drag races go through their loading screen; it loads the race scene behind itself.
+        if (Global.gameMode == GameMode.DragRace) RaceLoader.LoadMap();
+        else Scenes.LoadAsync(scene);
     }
 
     // ------------------------------------------------------------------ the race that has just ended

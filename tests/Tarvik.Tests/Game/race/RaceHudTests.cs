@@ -182,13 +182,15 @@ public sealed class RaceHudTests : IDisposable
         w.Step();
         Assert.True(c.isPaused);
         Assert.Equal(0f, Time.timeScale);
-        Assert.True(ui.pausedHint!.activeSelf);
+        // The HUD has its pause window, so the window shows instead of the paused hint.
+        Assert.True(ui.pauseWindow!.gameObject.activeSelf);
+        Assert.False(ui.pausedHint!.activeSelf);
 
         ui.EscapeButtonAction();
         w.Step();
         Assert.False(c.isPaused);
         Assert.Equal(1f, Time.timeScale);
-        Assert.False(ui.pausedHint.activeSelf);
+        Assert.False(ui.pauseWindow.gameObject.activeSelf);
     }
 
     [Theory]
