@@ -4,28 +4,54 @@ using Tarvik.Game.Core;
 namespace Tarvik.Game.Menu;
 
 /// <summary>
-/// The menu scene's interface sounds. So far: its instance and the button sound, a short synthesised tick played
-/// through a source on its own object.
+/// The menu scene's music and interface sounds. Each menu visit plays one of the two tracks, the other one at the next
+/// visit; the upgrade and customisation screens cross-fade from the ambience to the garage loop and back; every
+/// screen plays its interface sounds here. All sources follow the options' music or sound volume by their kind. The
+/// tracks are made on a worker (<see cref="MenuMusic"/>): the chosen one starts as soon as it is ready. Sources the
+/// scene does not set are made on the component's object.
 /// </summary>
 public class MenuAudio : Component
 {
-    public const string ButtonClip = "Sounds/snd_button";
-    public const string CurrencyUpClip = "Sounds/snd_currency_up";
+    /// <summary>Seconds of a cross-fade between the ambience and the garage loop.</summary>
+    public const float CrossFadeSeconds = 1f;
 
-    /// <summary>How long the currency-count sound runs after its last start.</summary>
+    /// <summary>The currency count stops this long after its last call.</summary>
     public const float CurrencyUpSeconds = 1f;
+
+    /// <summary>The cash register follows the gratification after this delay.</summary>
+    public const float KaChingDelay = 0.5f;
+
+    /// <summary>Below this volume factor a faded source stops.</summary>
+    public const float MuteLevel = 0.01f;
 
     public static MenuAudio? instance;
 
-    public AudioSource? source;
-    public AudioSource? currencyUpSource;
+    /// <summary>The track played last in this process (0 or 1); none until the menu first starts.</summary>
+    public static int? musicIndex;
 
-    /// <summary>Times the currency-count sound was started (the developer scene and tests read it).</summary>
+    public AudioClip? music1, music2;
+    public ImprovedAudioSource? musicSource;
+    public ImprovedAudioSource? garageSource;
+    public AmbientAudio? ambient;
+    public Tween? currentTween;
+    public ImprovedAudioSource? currencyUpSource, gratifSource, kaChingSource, buttonSoundSource, resultsRollSource, swishSource, woosh2Source, winImpactSource;
+
+    /// <summary>Where the ambience stands in the cross-fade: 1 the ambience alone, 0 the garage loop alone.</summary>
+    public float fadeProgress = 1f;
+
+    /// <summary>Times the currency count was started (the developer scene and tests read it).</summary>
     public int currencyUpPlays;
+
+    private int pendingTrack = -1;
+    private bool garageWanted;
 
     static MenuAudio()
     {
-        ProcessState.Register(static () => instance = null);
+        ProcessState.Register(static () =>
+        {
+            instance = null;
+            musicIndex = null;
+        });
     }
 
     public static string GetTag() => "[MenuAudio] ";
@@ -33,48 +59,71 @@ public class MenuAudio : Component
     protected override void Awake()
     {
         instance = this;
-        if (!AudioClips.IsRegistered(ButtonClip)) AudioClips.Register(ButtonClip, static () => Synth.Click(0.035f, 0.5f));
-        if (!source.IsAlive()) source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
-        if (!AudioClips.IsRegistered(CurrencyUpClip)) AudioClips.Register(CurrencyUpClip, CoinRoll);
-        if (!currencyUpSource.IsAlive())
-        {
-            currencyUpSource = gameObject.AddComponent<AudioSource>();
-            currencyUpSource.loop = true;
-            currencyUpSource.volume = 0.55f;
-        }
+        MenuSoundBank.RegisterSounds();
+        AmbientAudio.EnsureCreated();
+        EnsureSources();
     }
 
-    // A fast roll of bright coin ticks, each a little higher, that loops without a seam.
-    private static AudioClip CoinRoll()
+    protected override void Start() => ChooseTrack();
+
+    protected override void OnDestroy()
     {
-        const int rate = 44100;
-        const int ticks = 12;
-        int per = rate / 24;
-        var samples = new float[per * ticks];
-        for (int t = 0; t < ticks; t++)
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (pendingTrack >= 0)
         {
-            float f = 2400f + 180f * (t % 4);
-            for (int i = 0; i < per; i++)
+            var clip = pendingTrack == 0 ? music1 : music2;
+            clip ??= MenuMusic.TryGet(pendingTrack);
+            if (clip != null)
             {
-                float x = i / (float)rate;
-                float env = MathF.Exp(-x * 90f);
-                samples[t * per + i] = env * 0.5f * (MathF.Sin(2f * MathF.PI * f * x) + 0.4f * MathF.Sin(2f * MathF.PI * f * 1.5f * x));
+                if (pendingTrack == 0) music1 = clip;
+                else music2 = clip;
+                StartTrack(clip);
             }
         }
-        return new AudioClip("snd_currency_up", samples, 1, rate);
+        if (garageWanted && garageSource.IsAlive() && garageSource!.Clip == null && MenuMusic.TryGet(MenuMusic.GarageLoop) is { } loop)
+        {
+            garageSource.Clip = loop;
+            garageSource.Play();
+        }
     }
 
-    /// <summary>Plays the currency-count sound and stops it a second later; a new call within that second restarts the second.</summary>
+    /// <summary>Picks the track of this visit: the other one than last time, or either at the first visit.</summary>
+    public void ChooseTrack()
+    {
+        int next = musicIndex is { } last ? (last == 1 ? 0 : 1) : SharedRandom.Source.Next(2);
+        musicIndex = next;
+        var clip = next == 0 ? music1 : music2;
+        if (clip != null) StartTrack(clip);
+        else
+        {
+            pendingTrack = next;
+            MenuMusic.Prepare(next);
+        }
+        MenuMusic.Prepare(MenuMusic.GarageLoop);
+    }
+
+    private void StartTrack(AudioClip clip)
+    {
+        pendingTrack = -1;
+        if (!musicSource.IsAlive()) return;
+        musicSource!.Clip = clip;
+        musicSource.Play();
+    }
+
+    // ------------------------------------------------------------------ interface sounds
+
+    public void PlayButtonSound() => Play(buttonSoundSource);
+
+    /// <summary>Plays the currency count and stops it a second after the last call.</summary>
     public void PlayCurrencyUp()
     {
         currencyUpPlays++;
-        if (currencyUpSource.IsAlive())
-        {
-            if (currencyUpSource!.clip == null) currencyUpSource.clip = AudioClips.Load(CurrencyUpClip);
-            if (!currencyUpSource.isPlaying) currencyUpSource.Play();
-        }
-        CancelInvoke(nameof(StopCurrencyUp));
-        Invoke(StopCurrencyUp, CurrencyUpSeconds);
+        if (currencyUpSource.IsAlive() && !currencyUpSource!.IsPlaying) currencyUpSource.Play();
+        this.Reinvoke(StopCurrencyUp, CurrencyUpSeconds);
     }
 
     public void StopCurrencyUp()
@@ -82,14 +131,116 @@ public class MenuAudio : Component
         if (currencyUpSource.IsAlive()) currencyUpSource!.Stop();
     }
 
-    protected override void OnDestroy()
+    /// <summary>After a purchase: the gratification now, the cash register half a second after the last purchase.</summary>
+    public void PlayShopGratification()
     {
-        if (instance == this) instance = null;
+        if ((gratifSource.IsAlive() && gratifSource!.IsPlaying) || (kaChingSource.IsAlive() && kaChingSource!.IsPlaying))
+        {
+            gratifSource?.Stop();
+            kaChingSource?.Stop();
+        }
+        Play(gratifSource);
+        this.Reinvoke(PlayKaChing, KaChingDelay);
     }
 
-    /// <summary>Plays the button sound.</summary>
-    public void PlayButtonSound()
+    public void PlayGratification() => Play(gratifSource);
+
+    public void PlayKaChing() => Play(kaChingSource);
+
+    public void PlayResultsRoll() => Play(resultsRollSource);
+
+    public void PlaySwish() => Play(swishSource);
+
+    public void PlayWoosh2() => Play(woosh2Source);
+
+    public void PlayWinImpact() => Play(winImpactSource);
+
+    private static void Play(ImprovedAudioSource? s)
     {
-        if (source.IsAlive()) source!.PlayOneShot(AudioClips.Load(ButtonClip));
+        if (s.IsAlive()) s!.Play();
+    }
+
+    // ------------------------------------------------------------------ garage loop
+
+    /// <summary>Fades from the ambience to the garage loop, from wherever a running fade stands.</summary>
+    public void SwitchToGarage()
+    {
+        garageWanted = true;
+        if (garageSource.IsAlive())
+        {
+            garageSource!.Clip ??= MenuMusic.TryGet(MenuMusic.GarageLoop);
+            if (garageSource.Clip != null) garageSource.Play();
+        }
+        Fade(0f);
+    }
+
+    /// <summary>Fades from the garage loop back to the ambience.</summary>
+    public void SwitchFromGarage()
+    {
+        garageWanted = false;
+        Ambient?.Play();
+        Fade(1f);
+    }
+
+    private AmbientAudio? Ambient => ambient.IsAlive() ? ambient : (ambient = AmbientAudio.Exists ? AmbientAudio.Instance : null);
+
+    private void Fade(float to)
+    {
+        if (currentTween is { IsActive: true }) currentTween.Kill(complete: false);
+        currentTween = Tweens.To(() => fadeProgress, SetFade, to, CrossFadeSeconds).SetTarget(this).OnComplete(FadeDone);
+    }
+
+    private void SetFade(float p)
+    {
+        fadeProgress = p;
+        Ambient?.SetVolume(p);
+        if (garageSource.IsAlive()) garageSource!.Volume = 1f - p;
+    }
+
+    private void FadeDone()
+    {
+        currentTween = null;
+        if (garageSource.IsAlive() && garageSource!.Volume < MuteLevel)
+        {
+            garageSource.Stop();
+            garageWanted = false;
+        }
+        Ambient?.StopIfMute();
+    }
+
+    // ------------------------------------------------------------------ sources
+
+    private void EnsureSources()
+    {
+        musicSource = Ensure(musicSource, "Music", null, 0.55f, AudioType.Music, loop: true);
+        garageSource = Ensure(garageSource, "Garage", null, 0.5f, AudioType.Music, loop: true);
+        if (garageSource.IsAlive() && garageSource!.Volume > 0f && !garageSource.IsPlaying) garageSource.Volume = 0f;
+        buttonSoundSource = Ensure(buttonSoundSource, "Button", MenuSoundBank.ButtonClip, 0.6f);
+        currencyUpSource = Ensure(currencyUpSource, "CurrencyUp", MenuSoundBank.CurrencyUpClip, 0.45f, loop: true);
+        gratifSource = Ensure(gratifSource, "Gratification", MenuSoundBank.GratificationClip, 0.7f);
+        kaChingSource = Ensure(kaChingSource, "KaChing", MenuSoundBank.KaChingClip, 0.7f);
+        resultsRollSource = Ensure(resultsRollSource, "ResultsRoll", MenuSoundBank.ResultsRollClip, 0.6f);
+        swishSource = Ensure(swishSource, "Swish", MenuSoundBank.SwishClip, 0.6f);
+        woosh2Source = Ensure(woosh2Source, "Woosh2", MenuSoundBank.Woosh2Clip, 0.6f);
+        winImpactSource = Ensure(winImpactSource, "WinImpact", MenuSoundBank.WinImpactClip, 0.8f);
+    }
+
+    // A source on a child of its own: made inactive, so the volume follower reads its kind and level when it wakes.
+    private ImprovedAudioSource Ensure(ImprovedAudioSource? existing, string name, string? clip, float volume,
+        AudioType type = AudioType.Sound, bool loop = false)
+    {
+        if (existing.IsAlive()) return existing!;
+        var o = new SceneObject(name) { layer = gameObject.layer };
+        o.SetActive(false);
+        o.transform.SetParent(transform, false);
+        var src = o.AddComponent<AudioSource>();
+        src.clip = clip == null ? null : AudioClips.Load(clip);
+        src.loop = loop;
+        src.volume = volume;
+        var improved = o.AddComponent<ImprovedAudioSource>();
+        improved.type = type;
+        improved.source = src;
+        o.SetActive(true);
+        return improved;
     }
 }

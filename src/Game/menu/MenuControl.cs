@@ -106,6 +106,36 @@ public sealed class MenuControl : Component
         });
     }
 
+    // ------------------------------------------------------------------ panes, shop and stat displays (least forms)
+
+    /// <summary>A pane starts to hide: menu input waits until the next one has shown.</summary>
+    public void PaneWillHide(Pane pane) => InputSuppressed = true;
+
+    /// <summary>A pane has hidden.</summary>
+    public void PaneHidden(Pane pane)
+    {
+    }
+
+    /// <summary>A pane has shown: menu input comes back.</summary>
+    public void PaneShown(Pane pane) => InputSuppressed = false;
+
+    /// <summary>Leaves the pane on top.</summary>
+    public void GoBack()
+    {
+    }
+
+    /// <summary>Opens the shop on the page of a currency.</summary>
+    public void ShowShop(CurrencyType currency)
+    {
+    }
+
+    /// <summary>Hide requests of the stat displays still standing.</summary>
+    public int statsBilans;
+
+    public void HideStats() => statsBilans++;
+
+    public void ShowStats() => statsBilans--;
+
     public const string UnreadableSaveTitleId = "save_unreadable_title";
     public const string UnreadableSaveBodyId = "save_unreadable_body";
 }

@@ -13,7 +13,7 @@ namespace Tarvik.Game.Menu;
 /// <see cref="GetCurrencyTextTag"/> point there). One instance, created on first use under the persistent anchor.
 /// All pictures are drawn here in code.
 /// </summary>
-public sealed class MenuSprites : Component
+public sealed partial class MenuSprites : Component
 {
     public const int TierIconCount = 6;
     public const int CashSheetIndex = 7;

@@ -61,6 +61,7 @@ public static class MenuWidgetsScene
         show.status = MenuTheme.AddText(root, "", TextRole.Small, new Vector3(24f - half, -350f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 5, "Status");
         show.SetStatus(T("widgets_none"));
         MenuWidgetsValuesPage.Attach(root, show);
+        MenuWidgetsPopups.Attach(root, show);
     }
 
     private static void Float(SceneObject o, UIFloatingElement.UIFloatSide side, UIFloatingElement.UIFloatType type = UIFloatingElement.UIFloatType.Relative)
