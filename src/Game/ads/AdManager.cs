@@ -29,8 +29,35 @@ public sealed class AdManager : Component
             instance = null;
             service = null;
             InterstitialDismissedEvent = null;
+            RewardedVideoReceivedRewardEvent = null;
+            videoReady = null;
+            videoShow = null;
         });
     }
+
+    // ------------------------------------------------------------------ rewarded videos (least form until the ads library lands)
+
+    private static Func<bool>? videoReady;
+    private static Func<bool>? videoShow;
+
+    /// <summary>Heard once for every rewarded video watched to its end.</summary>
+    public static event Action? RewardedVideoReceivedRewardEvent;
+
+    /// <summary>The ads library answers whether a video is ready and shows one; without it no video is ever ready.</summary>
+    public static void SetVideoSource(Func<bool>? ready, Func<bool>? show)
+    {
+        videoReady = ready;
+        videoShow = show;
+    }
+
+    /// <summary>A rewarded video is loaded and can be shown now.</summary>
+    public static bool IsVideoReady => videoReady?.Invoke() ?? false;
+
+    /// <summary>Shows a rewarded video; false when none could be shown.</summary>
+    public static bool TryShowVideo() => IsVideoReady && (videoShow?.Invoke() ?? false);
+
+    /// <summary>The library reports a video watched to its end.</summary>
+    public static void ReportVideoReward() => RewardedVideoReceivedRewardEvent?.Invoke();
 
     public static string GetTag() => "[AdManager] ";
 

@@ -33,6 +33,7 @@ public sealed class MenuControl : Component
             inputSuppressedByLoader = false;
             InputSuppressed = false;
             NavigationRequested = null;
+            RaceRequested = null;
         });
     }
 
@@ -119,9 +120,15 @@ public sealed class MenuControl : Component
     /// <summary>A pane has shown: menu input comes back.</summary>
     public void PaneShown(Pane pane) => InputSuppressed = false;
 
-    /// <summary>Leaves the pane on top.</summary>
+    /// <summary>Leaves the pane on top for the one below it, if any.</summary>
     public void GoBack()
     {
+        shownPanes.RemoveAll(static p => !p.IsAlive());
+        if (shownPanes.Count < 2) return;
+        var top = shownPanes[^1];
+        shownPanes.RemoveAt(shownPanes.Count - 1);
+        top.gameObject.SetActive(false);
+        shownPanes[^1].Show();
     }
 
     /// <summary>Opens the shop on the page of a currency.</summary>
@@ -135,6 +142,59 @@ public sealed class MenuControl : Component
     public void HideStats() => statsBilans++;
 
     public void ShowStats() => statsBilans--;
+
+    // ------------------------------------------------------------------ race selection (least forms of the pane stack and the race launch)
+
+    /// <summary>The league strip and the races of one league (set in the scene).</summary>
+    public TiersPane? tiersPane;
+
+    public RacesPane? racesPane;
+
+    /// <summary>The tutorial's arrow at the race-starting button.</summary>
+    public SceneObject? TutorailPopupNextRace;
+
+    /// <summary>The panes shown, the top one last.</summary>
+    public readonly List<Pane> shownPanes = new();
+
+    /// <summary>Heard by <see cref="GoRace"/> until the race launch with its checks takes it over.</summary>
+    public static event Action<Data.RaceData>? RaceRequested;
+
+    public Pane? GetPane(PaneType type) => type switch
+    {
+        PaneType.Tiers => tiersPane,
+        PaneType.Races => racesPane,
+        PaneType.TrafficRaceMap => trafficRaceStoryMapPane,
+        _ => null,
+    };
+
+    /// <summary>Shows a pane over the one on top (which hides); a pane this scene lacks is only announced.</summary>
+    public void ShowPane(PaneType paneToShow, bool canBackToPrevious)
+    {
+        var pane = GetPane(paneToShow);
+        if (!pane.IsAlive())
+        {
+            NavigationRequested?.Invoke(paneToShow.ToString());
+            return;
+        }
+        shownPanes.RemoveAll(static p => !p.IsAlive());
+        if (shownPanes.Count > 0 && shownPanes[^1] != pane)
+        {
+            shownPanes[^1].gameObject.SetActive(false);
+            if (!canBackToPrevious) shownPanes.Clear();
+        }
+        shownPanes.Remove(pane!);
+        shownPanes.Add(pane!);
+        pane!.Show();
+    }
+
+    /// <summary>Races a race with the current vehicle (the launch's checks come with the race launch itself).</summary>
+    public void GoRace(Data.RaceData raceData) => RaceRequested?.Invoke(raceData);
+
+    /// <summary>Opens the mechanic on its fuel page.</summary>
+    public void ShowMechanicForFuel() => NavigationRequested?.Invoke("mechanic_fuel");
+
+    /// <summary>Offers the current starter pack.</summary>
+    public void ShowStarterPackOffer() => NavigationRequested?.Invoke("starter_pack");
 
     public const string UnreadableSaveTitleId = "save_unreadable_title";
     public const string UnreadableSaveBodyId = "save_unreadable_body";
