@@ -109,6 +109,15 @@ public static class GameScenes
         control.trafficRaceStoryMapPane = storyMap.AddComponent<Pane>();
         storyMap.SetActive(false);
 
+        var tiers = new SceneObject("TiersPane");
+        control.tiersPane = tiers.AddComponent<TiersPane>();
+        control.tiersPane.type = PaneType.Tiers;
+        tiers.SetActive(false);
+        var races = new SceneObject("RacesPane");
+        control.racesPane = races.AddComponent<RacesPane>();
+        control.racesPane.type = PaneType.Races;
+        races.SetActive(false);
+
         var title = new SceneObject("Title");
         title.transform.localPosition = new Vector3(0f, 60f, 0f);
         var text = title.AddComponent<TextMesh>();

@@ -58,6 +58,7 @@ public static class TourStops
         stops.Clear();
         Add(new TourStop("loader", ReachLoader));
         Add(new TourStop("menu", ReachMenu));
+        Menu.RaceSelectTour.Register(Add);
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));

@@ -166,7 +166,7 @@ public class RankingRacePage : RacePage
     /// <summary>A standings row: its position and whose it is (a rival's race index, or <see cref="Player"/>).</summary>
     public readonly record struct Row(int position, int who);
 
-    public const int Player = -1;
+    public const int Player = int.MinValue;
 
     /// <summary>
     /// The three rows for a ladder of <paramref name="races"/> races with <paramref name="won"/> won. Rival i stands at
@@ -204,7 +204,11 @@ public class RankingRacePage : RacePage
             var r = rows[i];
             string name = r.who == Player ? PlayerData.Name : group.races[r.who].GetOpponent()?.Name ?? "";
             slots[i]!.Set(FormatHelper.IntToOrdinal(r.position), name);
-            if (slots[i]!.nameText.IsAlive()) slots[i]!.nameText!.color = r.who == Player ? MenuTheme.Confirm : MenuTheme.Text;
+            var nameText = slots[i]!.nameText;
+            if (!nameText.IsAlive()) continue;
+            nameText!.color = r.who == Player ? MenuTheme.Confirm : MenuTheme.Text;
+            nameText.transform.localScale = Vector3.One;
+            MenuFactory.FitCaption(nameText, RacesPane.CardWidth - 124f);
         }
     }
 
@@ -321,7 +325,7 @@ public static class RaceCards
         frame.material.SetFloat(MenuTheme.ColorAmp, 1.6f);
         var back = MenuTheme.AddSprite(o, MenuTheme.PanelSprite(W, H, 22), new Vector3(0f, 0f, 1f), 10, "Back");
         var header = MenuTheme.AddSprite(o, MenuTheme.PillSprite(W - 20, 62, colour), new Vector3(0f, H / 2f - 44f, 0.8f), 11, "Header");
-        var title = MenuTheme.AddText(o, T(titleId), TextRole.Button, new Vector3(0f, H / 2f - 43f, 0f), MenuTheme.TextOnAccent, order: 14, name: "Title");
+        var title = MenuTheme.AddText(o, T(titleId), TextRole.Button, new Vector3(0f, H / 2f - 43f, 0f), MenuTheme.TextOnAccent, order: 14, name: "CardTitle");
         MenuFactory.FitCaption(title, W - 48f);
         var page = o.gameObject.AddComponent<TPage>();
         page._racePane = pane;
@@ -375,12 +379,12 @@ public static class RaceCards
         var rows = new ScorePage[3];
         for (int k = 0; k < 3; k++)
         {
-            var row = Child(page.transform, "Row" + I(k), new Vector3(0f, 96f - k * 62f, 0.2f));
+            var row = Child(page.transform, "Row" + I(k), new Vector3(0f, 84f - k * 60f, 0.2f));
             var well = MenuTheme.AddSprite(row, MenuTheme.PillSprite(W - 28, 50, MenuTheme.Neutral), Vector3.Zero, 11, "Well");
             page.colorableRenderers.Add(well);
             var score = row.gameObject.AddComponent<ScorePage>();
             score.positionText = MenuTheme.AddText(row, "", TextRole.Button, new Vector3(-W / 2f + 30f, 0f, -0.2f), MenuSprites.CashColor, TextAnchor.MiddleLeft, 14, "Position");
-            score.nameText = MenuTheme.AddText(row, "", TextRole.Small, new Vector3(-W / 2f + 92f, 0f, -0.2f), MenuTheme.Text, TextAnchor.MiddleLeft, 14, "Name");
+            score.nameText = MenuTheme.AddText(row, "", TextRole.Small, new Vector3(-W / 2f + 100f, 0f, -0.2f), MenuTheme.Text, TextAnchor.MiddleLeft, 14, "Name");
             rows[k] = score;
         }
         page.first = rows[0];

@@ -52,7 +52,7 @@ public static class RaceSelectKit
     /// <summary>An award bar under a card: a dark pill with the award in rich text (currency icons), sliding out when shown.</summary>
     public static AwardBar MakeAwardBar(Transform card, float y, int width, int order)
     {
-        var o = Child(card, "AwardBar", new Vector3(0f, y + 34f, 0.4f));
+        var o = Child(card, "AwardBar", new Vector3(0f, y + 12f, 0.4f));
         var back = MenuTheme.AddSprite(o, MenuTheme.PillSprite(width, 44, MenuTheme.NightDeep), Vector3.Zero, order, "Back");
         back.color = Color.white.WithAlpha(0.95f);
         var labelObj = Child(o, "Amount", new Vector3(0f, 1f, -0.2f));
@@ -69,7 +69,7 @@ public static class RaceSelectKit
         label.sortingOrder = order + 1;
         var bar = o.gameObject.AddComponent<AwardBar>();
         bar.amountDisplay = label;
-        bar.showHideDelta = new Vector3(0f, -34f, 0f);
+        bar.showHideDelta = new Vector3(0f, -44f, 0f);
         o.gameObject.SetActive(false);
         return bar;
     }

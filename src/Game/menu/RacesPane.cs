@@ -303,6 +303,7 @@ public class RacesPane : Pane
     {
         var root = transform;
         float half = HalfWidth;
+        MenuFactory.Backdrop(root);
         float edge = MathF.Min(half, 640f);
         tierlabel = MenuTheme.AddText(root, "", TextRole.Heading, new Vector3(0f, 262f, 0f), MenuTheme.Text, order: 30, name: "TierLabel");
         MenuTheme.AddText(root, T("races_title"), TextRole.Small, new Vector3(0f, 226f, 0f), MenuTheme.TextMuted, order: 30, name: "Subtitle");
@@ -330,7 +331,7 @@ public class RacesPane : Pane
         fuelUnlimitedGO = unlimited.gameObject;
 
         // The play button and the selected race's fuel cost at the lower right.
-        var play = MenuFactory.Button<MenuButton>(root, T("races_play"), ButtonStyle.Confirm, 250, 76, new Vector3(edge - 165f, -290f, 0f), this, nameof(PlayAction), 30, "PlayButton");
+        var play = MenuFactory.Button<MenuButton>(root, T("races_go"), ButtonStyle.Confirm, 250, 76, new Vector3(edge - 165f, -290f, 0f), this, nameof(PlayAction), 30, "PlayButton");
         playButton = play.gameObject;
         var cost = Child(root, "RaceFuelCost", new Vector3(edge - 360f, -290f, 0f));
         MenuTheme.AddSprite(cost, MenuTheme.PillSprite(110, 50, MenuTheme.NightDeep), Vector3.Zero, 28, "Back");

@@ -183,6 +183,7 @@ public class TiersPane : Pane
     {
         var root = transform;
         float half = HalfWidth;
+        MenuFactory.Backdrop(root);
         MenuTheme.AddText(root, T("tiers_title"), TextRole.Heading, new Vector3(0f, 262f, 0f), MenuTheme.Text, order: 30, name: "Title");
 
         var strip = Child(root, "Strip", Vector3.Zero);
@@ -228,7 +229,7 @@ public class TiersPane : Pane
         // The offer button and the play button along the bottom.
         var offer = MenuFactory.Button<MenuButton>(root, T("tiers_offer"), ButtonStyle.Positive, 240, 64, new Vector3(-MathF.Min(half, 640f) + 170f, -290f, 0f), this, nameof(OfferAction), 30, "BottomOffer");
         bottomOffer = offer.gameObject;
-        MenuFactory.Button<MenuButton>(root, T("races_play"), ButtonStyle.Confirm, 240, 72, new Vector3(MathF.Min(half, 640f) - 170f, -290f, 0f), this, nameof(PlayAction), 30, "PlayButton");
+        MenuFactory.Button<MenuButton>(root, T("tiers_open"), ButtonStyle.Confirm, 240, 72, new Vector3(MathF.Min(half, 640f) - 170f, -290f, 0f), this, nameof(PlayAction), 30, "PlayButton");
     }
 
     // An end marker of the strip: a faint chevron pointing out.
