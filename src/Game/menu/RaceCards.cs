@@ -320,9 +320,7 @@ public static class RaceCards
     {
         var o = Child(parent, name, at);
         o.gameObject.AddComponent<BoxCollider>().size = new Vector3(W, H, 2f);
-        var frame = MenuTheme.AddSprite(o, MenuTheme.PanelSprite(W + 16, H + 16, 26), new Vector3(0f, 0f, 1.2f), 9, "Frame");
-        frame.color = MenuTheme.Confirm;
-        frame.material.SetFloat(MenuTheme.ColorAmp, 1.6f);
+        var frame = MenuTheme.AddSprite(o, MenuTheme.ButtonSprite(W + 14, H + 14, ButtonStyle.Confirm), new Vector3(0f, 0f, 1.2f), 9, "Frame");
         var back = MenuTheme.AddSprite(o, MenuTheme.PanelSprite(W, H, 22), new Vector3(0f, 0f, 1f), 10, "Back");
         var header = MenuTheme.AddSprite(o, MenuTheme.PillSprite(W - 20, 62, colour), new Vector3(0f, H / 2f - 44f, 0.8f), 11, "Header");
         var title = MenuTheme.AddText(o, T(titleId), TextRole.Button, new Vector3(0f, H / 2f - 43f, 0f), MenuTheme.TextOnAccent, order: 14, name: "CardTitle");

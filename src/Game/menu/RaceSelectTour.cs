@@ -46,6 +46,7 @@ public static class RaceSelectTour
     {
         yield return ReachMenu();
         while (TutorialManager.TutorialStep != TutorialStep.Done) TutorialManager.StepDone(TutorialManager.TutorialStep);
+        if (PlayerData.Name.Length == 0) PlayerData.SetName("Alex");
         RaceManager.Instance.UnlockedTier = unlockedTier;
         GiveVehicle(Math.Min(unlockedTier, 5));
         var pane = Menu!.racesPane!;

@@ -320,7 +320,10 @@ public class TierPage : Touchable, IFocusKeyTarget
 
     public void SetTierLabel(int tier)
     {
-        if (LeagueId(tier) is { } id && tierLabel.IsAlive()) MenuTheme.SetText(tierLabel!, T(id));
+        if (LeagueId(tier) is not { } id || !tierLabel.IsAlive()) return;
+        tierLabel!.transform.localScale = Vector3.One;
+        MenuTheme.SetText(tierLabel, T(id));
+        MenuFactory.FitCaption(tierLabel, TiersPane.CardWidth - 28f);
     }
 
     public void SetTierSprite(int tier)
@@ -366,23 +369,22 @@ public class TierPage : Touchable, IFocusKeyTarget
         var colour = MenuSprites.LeagueColor(tier);
         int w = (int)TiersPane.CardWidth, h = (int)TiersPane.CardHeight;
         o.gameObject.AddComponent<BoxCollider>().size = new Vector3(w, h, 2f);
-        var frame = MenuTheme.AddSprite(o, MenuTheme.PanelSprite(w + 16, h + 16, 26), new Vector3(0f, 0f, 1.2f), 9, "SelectedFrame");
-        frame.color = MenuTheme.Confirm;
-        frame.material.SetFloat(MenuTheme.ColorAmp, 1.6f);
+        var frame = MenuTheme.AddSprite(o, MenuTheme.ButtonSprite(w + 14, h + 14, ButtonStyle.Confirm), new Vector3(0f, 0f, 1.2f), 9, "SelectedFrame");
         var back = MenuTheme.AddSprite(o, MenuTheme.PanelSprite(w, h, 22), new Vector3(0f, 0f, 1f), 10, "Back");
-        var band = MenuTheme.AddSprite(o, MenuTheme.PillSprite(w - 24, 120, colour), new Vector3(0f, h / 2f - 78f, 0.8f), 11, "Band");
-        band.color = Color.white.WithAlpha(0.85f);
-        var glow = MenuTheme.AddSprite(o, MenuSprites.GlowSprite(190, colour, 0), new Vector3(0f, h / 2f - 80f, 0.7f), 12, "Glow");
-        var icon = MenuTheme.AddSprite(o, MenuSprites.TierBadge(tier, 110), new Vector3(0f, h / 2f - 82f, 0.5f), 13, "Icon");
-        var label = MenuTheme.AddText(o, "", TextRole.Button, new Vector3(0f, -10f, 0f), MenuTheme.Text, order: 14, name: "TierLabel");
+        var band = MenuTheme.AddSprite(o, MenuTheme.PillSprite(w - 36, 8, colour), new Vector3(0f, h / 2f - 14f, 0.8f), 11, "Band");
+        var glow = MenuTheme.AddSprite(o, MenuSprites.GlowSprite(230, colour, 12), new Vector3(0f, h / 2f - 92f, 0.7f), 12, "Glow");
+        glow.color = Color.white.WithAlpha(0.55f);
+        glow.gameObject.AddComponent<SimpleRotator>().speed = 4f;
+        var disc = MenuTheme.AddSprite(o, MenuTheme.DiscSprite(132, MenuTheme.Scale(colour, 0.55f)), new Vector3(0f, h / 2f - 92f, 0.6f), 12, "Disc");
+        var icon = MenuTheme.AddSprite(o, MenuSprites.TierBadge(tier, 104), new Vector3(0f, h / 2f - 94f, 0.5f), 13, "Icon");
+        var label = MenuTheme.AddText(o, "", TextRole.Button, new Vector3(0f, -14f, 0f), MenuTheme.Text, order: 14, name: "TierLabel");
 
         var unlocked = Child(o, "Unlocked", Vector3.Zero);
-        var carsIcon = MenuTheme.AddText(unlocked, T("tiers_vehicles"), TextRole.Small, new Vector3(-w / 2f + 22f, -62f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 14, "VehiclesCaption");
-        _ = carsIcon;
-        var motors = MenuTheme.AddText(unlocked, "", TextRole.Button, new Vector3(w / 2f - 22f, -62f, 0f), MenuTheme.Text, TextAnchor.MiddleRight, 14, "MotorsAmount");
-        MenuTheme.AddText(unlocked, T("tiers_bosses"), TextRole.Small, new Vector3(-w / 2f + 22f, -104f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 14, "BossesCaption");
-        var bosses = MenuTheme.AddText(unlocked, "", TextRole.Button, new Vector3(w / 2f - 22f, -104f, 0f), MenuTheme.Text, TextAnchor.MiddleRight, 14, "BossDefeated");
-        var rule = MenuTheme.AddSprite(unlocked, MenuTheme.PillSprite(w - 44, 3, colour), new Vector3(0f, -40f, 0.2f), 13, "Rule");
+        MenuFactory.FitCaption(MenuTheme.AddText(unlocked, T("tiers_vehicles"), TextRole.Small, new Vector3(-w / 2f + 22f, -72f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 14, "VehiclesCaption"), w - 110f);
+        var motors = MenuTheme.AddText(unlocked, "", TextRole.Button, new Vector3(w / 2f - 22f, -72f, 0f), MenuTheme.Text, TextAnchor.MiddleRight, 14, "MotorsAmount");
+        MenuFactory.FitCaption(MenuTheme.AddText(unlocked, T("tiers_bosses"), TextRole.Small, new Vector3(-w / 2f + 22f, -112f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 14, "BossesCaption"), w - 110f);
+        var bosses = MenuTheme.AddText(unlocked, "", TextRole.Button, new Vector3(w / 2f - 22f, -112f, 0f), MenuTheme.Text, TextAnchor.MiddleRight, 14, "BossDefeated");
+        var rule = MenuTheme.AddSprite(unlocked, MenuTheme.PillSprite(w - 44, 3, colour), new Vector3(0f, -42f, 0.2f), 13, "Rule");
         rule.color = Color.white.WithAlpha(0.6f);
 
         var lockObj = Child(o, "Locked", Vector3.Zero);
@@ -399,7 +401,7 @@ public class TierPage : Touchable, IFocusKeyTarget
         page.unlockObject = unlocked.gameObject;
         page.selectedFrame = frame.gameObject;
         page.tierIcon = icon;
-        page.coloredSprites = [back, band, glow, icon, rule];
+        page.coloredSprites = [back, band, glow, disc, icon, rule];
         frame.gameObject.SetActive(false);
         return page;
     }
