@@ -56,6 +56,20 @@ public sealed class TiersPaneTests
     }
 
     [Fact]
+    public void The_wheel_over_the_strip_scrolls_it_and_the_strip_stops_at_its_ends()
+    {
+        using var rig = new RaceSelectRig();
+        var pane = rig.ShowTiers();
+        rig.Menu.Hover(rig.Menu.ScreenOf(Card(rig, 2)));
+        rig.Menu.Wheel = -3f;
+        rig.Menu.Frames(90);
+        Assert.True(pane.roller!.currentCoord < -1f);
+        rig.Menu.Wheel = -40f;
+        rig.Menu.Frames(120);
+        Assert.Equal(pane.roller.start, pane.roller.currentCoord);
+    }
+
+    [Fact]
     public void With_every_league_beaten_all_cards_open_and_the_fallback_selects_the_last()
     {
         using var rig = new RaceSelectRig();
