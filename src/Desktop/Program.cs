@@ -22,6 +22,9 @@ public static class Program
           --help              show this text
 
         Developer options:
+          --drive             a scripted driver plays the drag races: holds the throttle, shifts on
+                              Perfect, fires nitro once in the second-highest gear, and logs both
+                              finish times and the winner
           --save-stress DIR   write saves with DIR as the data folder in a loop until the process is
                               stopped (prints "ready" after the first write); for crash tests of the save
         """;
@@ -91,6 +94,7 @@ public static class Program
             return 2;
         }
         Scenes.Load(start);
+        if (cmd.Drive) Tarvik.Game.Race.RaceDriver.Begin(world);
         if (cmd.TourDir != null)
         {
             cmd.FixedDt ??= 1f / 60f;
@@ -148,6 +152,7 @@ internal sealed class CommandLine
     public bool Help;
     public string? SaveStressDir;
     public string? TourDir;
+    public bool Drive;
 
     public static CommandLine Parse(string[] args)
     {
@@ -178,6 +183,7 @@ internal sealed class CommandLine
                 case "--help" or "-h": c.Help = true; break;
                 case "--save-stress": c.SaveStressDir = Value(); break;
                 case "--tour": c.TourDir = Value(); break;
+                case "--drive": c.Drive = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

@@ -623,6 +623,12 @@ public sealed class World
         cc.enabledCallbackState = false;
         cc.destroyed = false;
         cc.destroyRequested = false;
+        // A copy of a drawn renderer is not in the draw registry yet (it joins when it is enabled).
+        if (cc is Renderer r)
+        {
+            r.registryIndex = -1;
+            r.isVisible = false;
+        }
         if (cc is IOwnsState owner) owner.AfterCopy();
         return cc;
     }

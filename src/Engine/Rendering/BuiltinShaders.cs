@@ -21,6 +21,14 @@ public static class BuiltinShaders
     public const string LightColor = "_LightColor";
     public const string AmbientColor = "_AmbientColor";
 
+    /// <summary>
+    /// Global distance fog of the lit shader: "_FogColor" (rgb, and alpha as the fog's strength) and
+    /// "_FogParams" (x = 1 / the distance in world units at which the fog is about two-thirds thick, y = the
+    /// distance before which there is none, z = how fast it thins with height). Density 0 (the default) is no fog.
+    /// </summary>
+    public const string FogColor = "_FogColor";
+    public const string FogParams = "_FogParams";
+
     private static int registered;
 
     /// <summary>The common vertex stage: main-texture scale and offset, vertex colour, world normal.</summary>
@@ -42,6 +50,49 @@ public static class BuiltinShaders
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The standard vertex stage that also hands the fragment its world position (for fog).</summary>
+    public const string WorldPositionVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragPos;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// GLSL of the distance fog (include it in a fragment stage that has fragPos): applyFog(rgb) mixes the
+    /// colour towards "_FogColor" by the camera distance, thinner higher up.
+    /// </summary>
+    public const string FogFunction = """
+        uniform vec4 _FogColor;
+        uniform vec4 _FogParams;
+        uniform vec3 _CameraPos;
+        vec3 applyFog(vec3 rgb, vec3 pos)
+        {
+            if (_FogParams.x <= 0.0) return rgb;
+            float d = max(length(pos - _CameraPos) - _FogParams.y, 0.0) * _FogParams.x;
+            float f = 1.0 - exp(-d * d);
+            f *= exp(-max(pos.y, 0.0) * _FogParams.z);
+            return mix(rgb, _FogColor.rgb, clamp(f * _FogColor.a, 0.0, 1.0));
         }
         """;
 
@@ -68,21 +119,30 @@ public static class BuiltinShaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragPos;
         uniform sampler2D texture0;
         uniform vec4 _Color;
         uniform vec4 _LightDir;
         uniform vec4 _LightColor;
         uniform vec4 _AmbientColor;
         out vec4 finalColor;
+        """ + FogFunction + """
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * _Color * fragColor;
             vec3 toLight = -normalize(_LightDir.xyz);
             float diffuse = max(dot(normalize(fragNormal), toLight), 0.0);
             vec3 light = _AmbientColor.rgb + _LightColor.rgb * diffuse;
-            finalColor = vec4(albedo.rgb * light, albedo.a);
+            finalColor = vec4(applyFog(albedo.rgb * light, fragPos), albedo.a);
         }
         """;
+
+    /// <summary>Properties of the fog, for shaders that include <see cref="FogFunction"/>.</summary>
+    public static ShaderProperty[] FogProps() =>
+    [
+        new ShaderProperty(FogColor, ShaderPropertyType.Color) { defaultVector = new Vector4(0.8f, 0.8f, 0.8f, 1f) },
+        new ShaderProperty(FogParams, ShaderPropertyType.Vector) { defaultVector = Vector4.Zero },
+    ];
 
     private const string GrayscaleFragment = """
         #version 330
@@ -110,9 +170,9 @@ public static class BuiltinShaders
 
         Shader.Register(new Shader(UnlitColor, StandardVertex, UnlitColorFragment, [ColorProp(Color.white), MainTexSTProp()]));
         Shader.Register(new Shader(UnlitTexture, StandardVertex, TexturedFragment, [ColorProp(Color.white), MainTexProp(), MainTexSTProp()]));
-        Shader.Register(new Shader(Lit, StandardVertex, LitFragment,
+        Shader.Register(new Shader(Lit, WorldPositionVertex, LitFragment,
         [
-            ColorProp(Color.white), MainTexProp(), MainTexSTProp(),
+            ColorProp(Color.white), MainTexProp(), MainTexSTProp(), .. FogProps(),
             new ShaderProperty(LightDirection, ShaderPropertyType.Vector) { defaultVector = Vector4.Normalize(new Vector4(0.4f, -1f, 0.6f, 0f)), worldSpace = true },
             new ShaderProperty(LightColor, ShaderPropertyType.Color) { defaultVector = new Vector4(0.85f, 0.85f, 0.8f, 1f) },
             new ShaderProperty(AmbientColor, ShaderPropertyType.Color) { defaultVector = new Vector4(0.25f, 0.26f, 0.3f, 1f) },

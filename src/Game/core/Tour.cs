@@ -59,6 +59,12 @@ public static class TourStops
         Add(new TourStop("loader", ReachLoader));
         Add(new TourStop("menu", ReachMenu));
         Menu.RaceSelectTour.Register(Add);
+        foreach (var stop in Race.RaceLoaderTour.Stops()) Add(stop);
+        foreach (var stop in Race.RaceTour.Stops()) Add(stop);
+        Add(new TourStop("race-ready", Race.RaceTourStops.ReachReady));
+        Add(new TourStop("race-countdown", Race.RaceTourStops.ReachCountdown));
+        Add(new TourStop("race-shift-banner", Race.RaceTourStops.ReachShiftBanner));
+        Add(new TourStop("race-nitro", Race.RaceTourStops.ReachNitro));
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));

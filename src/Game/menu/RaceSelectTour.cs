@@ -71,12 +71,13 @@ public static class RaceSelectTour
         yield return ReachMenu();
         RaceManager.Instance.UnlockedTier = 1;
         GameSessionInfo.askedAboutLowFuel = false;
-        AdManager.SetVideoSource(static () => true, static () => false);
+        AdManager.videoReady = static () => true;
         if (PlayerData.Fuel > 3) PlayerData.TrySpendingFuel(PlayerData.Fuel - 3, true);
         var pane = Menu!.racesPane!;
         pane.Init(RaceManager.Instance.GetTierData(1));
         Menu.ShowPane(PaneType.Races, true);
         yield return Wait.Seconds(1.5f);
-        AdManager.SetVideoSource(null, null);
+        AdManager.videoReady = static () => false;
+        AdManager.showVideo = static () => false;
     }
 }

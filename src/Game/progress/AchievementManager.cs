@@ -25,6 +25,11 @@ public sealed class AchievementManager : Component
             instance = null;
             unlocked.Clear();
             UnlockedEvent = null;
+            idealStartStreak = 0;
+            idealShiftStreak = 0;
+            idealStarts = 0;
+            idealShifts = 0;
+            perfectRaces = 0;
         });
     }
 
@@ -92,6 +97,37 @@ public sealed class AchievementManager : Component
     public static void AllDailyRacesWon() => Unlock("all_daily");
 
     public static bool IsUnlocked(string key) => unlocked.Contains(key);
+
+    // Least form of the shift achievements: the counters and streaks the race counts into; their
+    // thresholds, unlocks and saving come with the achievements themselves.
+
+    /// <summary>Perfect launches in a row, and perfect shifts in a row.</summary>
+    public static int idealStartStreak;
+    public static int idealShiftStreak;
+
+    /// <summary>Perfect launches, perfect shifts and perfect races counted in this run.</summary>
+    public static int idealStarts;
+    public static int idealShifts;
+    public static int perfectRaces;
+
+    public static void AddIdealStart()
+    {
+        idealStarts++;
+        idealStartStreak++;
+    }
+
+    public static void AddIdealShift()
+    {
+        idealShifts++;
+        idealShiftStreak++;
+    }
+
+    public static void AddPerfectRace() => perfectRaces++;
+
+    /// <summary>Stores the counters and streaks.</summary>
+    public static void SaveAchievData()
+    {
+    }
 
     private static void UnlockForTier(string kind, int tier)
     {

@@ -38,6 +38,10 @@ public static class RaceScenery
         public Color32 skyZenith, skyHorizon, fog;
         public Vector3 sunDirection;
         public Color sunColor, ambient;
+        /// <summary>Metres at which the haze is about two-thirds thick.</summary>
+        public float fogDistance;
+        /// <summary>How dark the shadows cast by the sun are (soft under an overcast sky).</summary>
+        public float shadowOpacity;
     }
 
     public static Palette PaletteOf(RaceSceneryStyle style) => style switch
@@ -47,18 +51,20 @@ public static class RaceScenery
             ground = new Color32(226, 232, 240), groundAlt = new Color32(204, 214, 228), groundFar = new Color32(186, 198, 214),
             shoulder = new Color32(150, 156, 166), asphalt = new Color32(58, 62, 70), asphaltAlt = new Color32(66, 70, 79),
             line = new Color32(236, 238, 242), barrier = new Color32(196, 202, 212), barrierStripe = new Color32(200, 50, 46),
-            skyZenith = new Color32(120, 138, 162), skyHorizon = new Color32(212, 220, 230), fog = new Color32(206, 214, 225),
+            skyZenith = new Color32(120, 138, 162), skyHorizon = new Color32(212, 220, 230), fog = new Color32(212, 220, 230),
             sunDirection = Vector3.Normalize(new Vector3(-0.25f, -0.8f, 0.55f)),
             sunColor = new Color(0.72f, 0.76f, 0.84f), ambient = new Color(0.52f, 0.56f, 0.64f),
+            fogDistance = 760f, shadowOpacity = 0.38f,
         },
         _ => new Palette
         {
             ground = new Color32(214, 168, 112), groundAlt = new Color32(196, 146, 94), groundFar = new Color32(182, 128, 84),
             shoulder = new Color32(160, 128, 92), asphalt = new Color32(52, 50, 52), asphaltAlt = new Color32(62, 59, 60),
             line = new Color32(244, 240, 228), barrier = new Color32(214, 208, 196), barrierStripe = new Color32(222, 120, 30),
-            skyZenith = new Color32(64, 112, 178), skyHorizon = new Color32(246, 196, 146), fog = new Color32(236, 190, 150),
+            skyZenith = new Color32(64, 112, 178), skyHorizon = new Color32(246, 196, 146), fog = new Color32(246, 196, 146),
             sunDirection = Vector3.Normalize(new Vector3(0.55f, -0.42f, 0.72f)),
             sunColor = new Color(1.05f, 0.86f, 0.66f), ambient = new Color(0.42f, 0.36f, 0.36f),
+            fogDistance = 1150f, shadowOpacity = 0.6f,
         },
     };
 
@@ -99,7 +105,23 @@ public static class RaceScenery
         var finish = Child(parent, "FinishLine", new Vector3(0f, 0f, finishZ));
         AddMesh(finish, "Paint", Chequer(), BuiltinShaders.Lit);
         AddMesh(finish, "Gantry", Gantry(new Color32(34, 36, 42), new Color32(255, 140, 36), lamps: false), BuiltinShaders.Lit);
+        StartTree.Build(start.transform, 6.2f);
+        GantryShadows(start, p);
+        GantryShadows(finish, p);
         return (start, finish);
+    }
+
+    // The sun's shadow of a gantry on the ground: a patch at each leg and the beam's band, thrown along the light.
+    private static void GantryShadows(SceneObject gantry, Palette p)
+    {
+        const float beamHeight = 6.2f;
+        float x = RoadHalfWidth + 0.9f;
+        var d = p.sunDirection;
+        float k = beamHeight / MathF.Max(-d.Y, 0.2f);
+        var throw_ = new Vector2(d.X * k, d.Z * k);
+        foreach (float side in new[] { -1f, 1f })
+            ContactShadow.Add(gantry.transform, new Vector2(1.6f, 1.6f), new Vector3(side * x, 0.02f, 0f), p.shadowOpacity, "LegShadow");
+        ContactShadow.Add(gantry.transform, new Vector2(2f * x + 1.2f, 1.8f), new Vector3(throw_.X, 0.02f, throw_.Y), p.shadowOpacity * 0.85f, "BeamShadow");
     }
 
     // ------------------------------------------------------------------ helpers
@@ -406,14 +428,8 @@ public static class RaceScenery
         Block(b, new Vector3(0f, h, -0.31f), new Vector3(2f * x - 0.6f, 0.3f, 0.02f), accent);
         if (lamps)
         {
-            // The start tree over the centre line: amber stages and a green go lamp each side.
+            // The start tree's housing over the centre line; its lamps are objects of their own (see StartTree).
             Block(b, new Vector3(0f, h - 1.6f, 0f), new Vector3(0.9f, 2.4f, 0.4f), new Color32(26, 28, 32));
-            for (int i = 0; i < 4; i++)
-            {
-                var lamp = i < 3 ? new Color32(255, 176, 40) : new Color32(70, 230, 120);
-                foreach (float side in new[] { -1f, 1f })
-                    Block(b, new Vector3(side * 0.22f, h - 0.7f - i * 0.55f, -0.22f), new Vector3(0.3f, 0.3f, 0.06f), lamp);
-            }
         }
         return b.Build("Gantry");
     }

@@ -364,6 +364,40 @@ public static class GameAnalytics
     /// <summary>Reports a plain game event by name.</summary>
     public static void ReportEvent(string name) => LastEvent = name;
 
+    // Least form of the race events: the tutorial races' reports come with the analytics themselves.
+
+    public static void RaceLoaded()
+    {
+    }
+
+    public static void RaceWillFinish()
+    {
+    }
+
+    public static void RaceWillQuit()
+    {
+    }
+
+    public static void RaceWillRestart()
+    {
+    }
+
+    public static void FirstGearChanged(Sim.Car.ShiftType shiftType)
+    {
+    }
+
+    public static void UseFuelOrder(Data.RaceVariant variant)
+    {
+    }
+
+    public static void RaceWillRestartByTutorial()
+    {
+    }
+
+    public static void DragRaceThrottlePressed()
+    {
+    }
+
     /// <summary>Reports an interstitial that has closed: the entry one until the loader's entry step has ended.</summary>
     public static void ReportInterstitialShown() => LastInterstitialEvent = entryShown ? "show_interstitial" : "show_entry";
 }

@@ -44,6 +44,21 @@ public class DrawListTests : IDisposable
     private static string[] Build(int index = 0) => Names(RenderWorld.Current.BuildFrame()[index]);
 
     [Fact]
+    public void ACopyOfADrawnRendererIsDrawnAndItsDestructionLeavesTheOthersDrawn()
+    {
+        MakeCamera();
+        var a = MakeSprite("a", new Vector3(0, 0, 3));
+        MakeSprite("b", new Vector3(0, 0, 2));
+        Build();
+        var copy = SceneObject.Instantiate(a.gameObject);
+        copy.name = "copy";
+        Assert.Contains("copy", Build());
+        EngineObject.Destroy(copy);
+        tw.World.Step(0.016f);
+        Assert.Equal(new[] { "a", "b" }, Build());
+    }
+
+    [Fact]
     public void BlendedItemsSortBySortingOrderThenFarToNearThenCreation()
     {
         MakeCamera();

@@ -10,7 +10,13 @@ public class CarAudioTests
     private static CarAudio Vehicle(string name = "Car", bool withExhaust = true) =>
         GameAudioResources.AddCarAudio(new SceneObject(name), withExhaust);
 
-    private static RaceControl Race() => new SceneObject("RaceControl").AddComponent<RaceControl>();
+    // A controller whose race is under way and may be paused.
+    private static RaceControl Race()
+    {
+        var race = new SceneObject("RaceControl").AddComponent<RaceControl>();
+        race.pausable = true;
+        return race;
+    }
 
     [Theory]
     [InlineData(0, GameAudioResources.NitroClip)]

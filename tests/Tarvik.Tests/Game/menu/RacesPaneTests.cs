@@ -19,7 +19,8 @@ public sealed class RacesPaneTests : IDisposable
 
     public void Dispose()
     {
-        AdManager.SetVideoSource(null, null);
+        AdManager.videoReady = static () => false;
+        AdManager.showVideo = static () => false;
         rig.Dispose();
     }
 
@@ -152,7 +153,8 @@ public sealed class RacesPaneTests : IDisposable
     [InlineData(0, true)]
     public void Low_fuel_with_a_video_ready_is_offered_once_while_the_game_runs(int fuel, bool offered)
     {
-        AdManager.SetVideoSource(static () => true, static () => true);
+        AdManager.videoReady = static () => true;
+        AdManager.showVideo = static () => true;
         if (PlayerData.Fuel > fuel) PlayerData.TrySpendingFuel(PlayerData.Fuel - fuel, true);
         GameSessionInfo.askedAboutLowFuel = false;
         rig.ShowRaces(1);
@@ -182,11 +184,11 @@ public sealed class RacesPaneTests : IDisposable
         PlayerData.TrySpendingFuel(3, true);
         int before = PlayerData.Fuel;
         rig.ShowRaces(1);
-        AdManager.ReportVideoReward();
+        AdManager.RaiseVideoReward();
         Assert.Equal(before + 1, PlayerData.Fuel);
         Assert.Equal((before + 1).ToString(), rig.Races.fuelAmount!.text);
         rig.Races.gameObject.SetActive(false);
-        AdManager.ReportVideoReward();
+        AdManager.RaiseVideoReward();
         Assert.Equal(before + 1, PlayerData.Fuel);
     }
 

@@ -32,4 +32,15 @@ public sealed class RaceSceneryTests
         // The renderer skips meshes past 16-bit indices.
         Assert.All(first, m => Assert.InRange(m.Vertices.Length, 3, 65535));
     }
+
+    [Theory]
+    [InlineData(RaceControl.State.NotStarted, 0f, 1)]
+    [InlineData(RaceControl.State.Revving, 0.2f, 1)]
+    [InlineData(RaceControl.State.Revving, 1.5f, 2)]
+    [InlineData(RaceControl.State.Revving, 2.99f, 3)]
+    [InlineData(RaceControl.State.Revving, 3.2f, 3)]      // until the race is on, never green
+    [InlineData(RaceControl.State.Started, 3.2f, 4)]
+    [InlineData(RaceControl.State.Finished, 20f, 4)]
+    public void The_start_lamps_light_row_by_row_through_the_revving_and_go_green_with_the_race(RaceControl.State state, float seconds, int stage)
+        => Assert.Equal(stage, StartTree.Stage(state, seconds));
 }

@@ -1,0 +1,145 @@
+using System.Globalization;
+using Tarvik.Engine;
+using Tarvik.Game.Sim;
+
+namespace Tarvik.Game.Race;
+
+/// <summary>
+/// A scripted driver for developer runs and tests: it presses the player's keys through the engine's
+/// input, as a player would. It holds the throttle (W) from the first frame, shifts up (Space) when the
+/// shift a player would make now is graded Perfect, and fires nitro (N) once in the second-highest gear.
+/// When the race finishes it logs both finish times and the winner. It lives across scene changes and
+/// drives every race it meets.
+/// </summary>
+public sealed class RaceDriver
+{
+    public const Key ThrottleKey = Key.W;
+    public const Key ShiftKey = Key.Space;
+    public const Key NitroKey = Key.N;
+
+    private readonly World world;
+    private RaceControl? race;
+    private bool nitroFired;
+    private bool reported;
+    private Key? pressedLastFrame;
+    private bool throttleHeld;
+    private int shiftedFromGear = -1;
+
+    /// <summary>The last finish line logged: "player X s, opponent Y s, winner Z".</summary>
+    public string? LastReport { get; private set; }
+
+    /// <summary>Raised with the report when a race finishes.</summary>
+    public event Action<string>? Finished;
+
+    private RaceDriver(World world)
+    {
+        this.world = world;
+        world.BeforeUpdate += Drive;
+    }
+
+    /// <summary>Starts driving in <paramref name="world"/> (the current world when none).</summary>
+    public static RaceDriver Begin(World? world = null) => new(world ?? World.Current);
+
+    public void Stop()
+    {
+        world.BeforeUpdate -= Drive;
+        Release(world.InputFrame);
+    }
+
+    private void Drive()
+    {
+        InputFrame input = world.InputFrame;
+        // A key pressed for one frame is let go in the next.
+        if (pressedLastFrame is Key last)
+        {
+            input.pressed.Remove(last);
+            input.held.Remove(last);
+            input.released.Add(last);
+            pressedLastFrame = null;
+        }
+        else
+        {
+            input.released.Remove(ShiftKey);
+            input.released.Remove(NitroKey);
+        }
+
+        RaceControl? control = RaceControl.instance;
+        if (!control.IsAlive())
+        {
+            if (throttleHeld) Release(input);
+            race = null;
+            return;
+        }
+        if (!ReferenceEquals(control, race))
+        {
+            race = control;
+            nitroFired = false;
+            reported = false;
+            shiftedFromGear = -1;
+        }
+        var c = control!;
+
+        if (!throttleHeld) input.pressed.Add(ThrottleKey);
+        else input.pressed.Remove(ThrottleKey);
+        input.held.Add(ThrottleKey);
+        throttleHeld = true;
+
+        CarHolder? car = c.player.car;
+        if (c.state == RaceControl.State.Started && car.IsAlive() && !c.player.finished)
+        {
+            if (!car!.IsShifting && car.GearNum < car.MaxGear && car.CurrentPotentialShiftType == Car.ShiftType.Perfect)
+            {
+                // One press per gear: the shift is taken by a later step, not always in this frame.
+                if (car.GearNum != shiftedFromGear)
+                {
+                    Press(input, ShiftKey);
+                    shiftedFromGear = car.GearNum;
+                }
+            }
+            else if (!nitroFired && car.HasNitro && car.MaxGear >= 2 && car.GearNum == car.MaxGear - 1 && !car.IsShifting)
+            {
+                Press(input, NitroKey);
+                nitroFired = true;
+            }
+        }
+
+        if (!reported && c.state == RaceControl.State.Finished && c.race?.playerResult != null)
+        {
+            reported = true;
+            LastReport = Report(c);
+            EngineLog.Info("[RaceDriver] " + LastReport);
+            Finished?.Invoke(LastReport);
+        }
+    }
+
+    private void Press(InputFrame input, Key key)
+    {
+        input.pressed.Add(key);
+        input.held.Add(key);
+        pressedLastFrame = key;
+    }
+
+    private void Release(InputFrame input)
+    {
+        if (!throttleHeld) return;
+        input.held.Remove(ThrottleKey);
+        input.pressed.Remove(ThrottleKey);
+        throttleHeld = false;
+    }
+
+    /// <summary>"player 11.234 s, opponent 11.876 s, winner player" (no opponent in a solo race).</summary>
+    public static string Report(RaceControl c)
+    {
+        Sim.Race? r = c.race;
+        int playerTime = r?.playerResult?.timeMillis ?? c.player.time;
+        string text = "finished: player " + Seconds(playerTime);
+        if (r?.opponentResult != null) text += ", opponent " + Seconds(r.opponentResult.timeMillis);
+        text += ", winner " + (r?.HasPlayerWon() == true ? "player" : "opponent");
+        if (r?.playerResult is { } p)
+            text += string.Create(CultureInfo.InvariantCulture,
+                $" (player's launch {(p.perfectStart ? "perfect" : "not perfect")}, shifts {p.perfectShifts} perfect, {p.earlyShifts} early, {p.lateShifts} late)");
+        return text;
+    }
+
+    private static string Seconds(int millis) => (millis / 1000.0).ToString("0.000", CultureInfo.InvariantCulture) + " s";
+}
