@@ -98,6 +98,28 @@ public sealed partial class MenuSprites
         }), 2f, "boss_" + id);
     });
 
+    /// <summary>
+    /// A boss's map picture from the menu's pictures (the portrait card of its id), or a drawn portrait when the id has
+    /// none; either way about <paramref name="size"/> units across once the renderer takes <see cref="FitScale"/>.
+    /// </summary>
+    public static Sprite BossPicture(string? id, int size)
+    {
+        if (!string.IsNullOrEmpty(id))
+        {
+            EnsureRegistered();
+            var tex = Texture2D.Load(MapFolder + id + MapSizeSuffix(id));
+            if (tex != null) return Cached($"bosspic:{id}", () => Sprite.Create(tex, 2f, id));
+        }
+        return BossPortrait(id, size);
+    }
+
+    /// <summary>The uniform scale that makes a sprite <paramref name="size"/> units wide or high, whichever is larger.</summary>
+    public static float FitScale(Sprite sprite, float size)
+    {
+        float big = MathF.Max(sprite.size.X, sprite.size.Y);
+        return big > 0f ? size / big : 1f;
+    }
+
     private static float Segment(float px, float py, float ax, float ay, float bx, float by)
     {
         float dx = bx - ax, dy = by - ay;

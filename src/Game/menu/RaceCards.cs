@@ -25,6 +25,9 @@ public class RacePage : Touchable, IFocusKeyTarget
     public List<SceneObject> activeObjects = new();
     public bool isClickable = true;
     public TextMesh? diffValue;
+
+    /// <summary>The difficulty's mark beside its label.</summary>
+    public SpriteRenderer? diffMark;
     protected RaceData? raceData;
 
     public override void OnTouchUp()
@@ -76,6 +79,15 @@ public class RacePage : Touchable, IFocusKeyTarget
         int i = Math.Clamp((int)difficulty, 0, DifficultyIds.Length - 1);
         MenuTheme.SetText(diffValue!, LocalizationManager.GetText(DifficultyIds[i]));
         diffValue!.color = DifficultyColors[i];
+        if (diffMark.IsAlive())
+        {
+            diffMark!.sprite = MenuSprites.GetDifficultySprite(difficulty);
+            // The label and its mark stand centred together.
+            float w = diffValue.textBounds.size.X * diffValue.transform.localScale.X;
+            var p = diffValue.transform.localPosition;
+            diffValue.transform.localPosition = new Vector3(20f, p.Y, p.Z);
+            diffMark.transform.localPosition = new Vector3(20f - w / 2f - 24f, p.Y, diffMark.transform.localPosition.Z);
+        }
     }
 
     /// <summary>How hard a race is for the current vehicle (its simulated quarter-mile time against the race's target).</summary>
@@ -243,7 +255,13 @@ public class BossRacePage : RacePage
         var c = group.GetCurrentBossCompletion();
         bossProgress?.Set(c.totalSteps > 0 ? Math.Clamp(c.currentStep / (float)c.totalSteps, 0f, 1f) : 0f);
         if (bossProgressAmount.IsAlive()) MenuTheme.SetText(bossProgressAmount!, I(c.currentStep) + "/" + I(c.totalSteps));
-        if (portrait.IsAlive()) portrait!.sprite = MenuSprites.BossPortrait(group.MapPicId ?? "boss" + I(group.Tier), 120);
+        if (portrait.IsAlive())
+        {
+            var pic = MenuSprites.BossPicture(group.MapPicId, 120);
+            portrait!.sprite = pic;
+            float k = MenuSprites.FitScale(pic, 124f);
+            portrait.transform.localScale = new Vector3(k, k, 1f);
+        }
         SetDiffText(DifficultyOf(raceData));
         SetAward(awardBar, raceData);
     }
@@ -333,7 +351,10 @@ public static class RaceCards
         if (difficulty)
         {
             MenuTheme.AddText(o, T("races_difficulty"), TextRole.Small, new Vector3(0f, -H / 2f + 78f, 0f), MenuTheme.TextMuted, order: 14, name: "DiffCaption");
-            page.diffValue = MenuTheme.AddText(o, "", TextRole.Button, new Vector3(0f, -H / 2f + 46f, 0f), MenuTheme.Text, order: 14, name: "DiffValue");
+            page.diffValue = MenuTheme.AddText(o, "", TextRole.Button, new Vector3(14f, -H / 2f + 46f, 0f), MenuTheme.Text, order: 14, name: "DiffValue");
+            page.diffMark = MenuTheme.AddSprite(o, MenuSprites.GetDifficultySprite(RaceDifficulty.Easy), new Vector3(-W / 2f + 26f, -H / 2f + 46f, 0f), 14, "DiffMark");
+            float k = MenuSprites.FitScale(page.diffMark.sprite!, 30f);
+            page.diffMark.transform.localScale = new Vector3(k, k, 1f);
         }
         frame.gameObject.SetActive(false);
         return page;

@@ -41,7 +41,7 @@ public class TierBossProgressIndicator : Component
             o.transform.localPosition = new Vector3(0f, -20.3f, 1f);
             o.transform.localScale = new Vector3(0.93f, 0.93f, 0.93f);
             var sr = o.AddComponent<SpriteRenderer>();
-            sr.sprite = MenuSprites.BossPortrait(a < tierBossIds.Length ? tierBossIds[a] : "boss" + a, 120);
+            sr.sprite = MenuSprites.BossPicture(a < tierBossIds.Length ? tierBossIds[a] : null, 120);
             sr.sharedMaterial = new Material(grey!) { name = "BossPic" };
             sr.sortingOrder = 20;
             pictures.Add(sr);
