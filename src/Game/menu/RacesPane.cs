@@ -122,6 +122,7 @@ public class RacesPane : Pane
         GameSessionInfo.askedAboutLowFuel = true;
         var popup = PopupManager.GetCleanPopup();
         popup.Init(null);
+        popup.HideLabel();
         popup.SetBody("popup_low_on_fuel", Array.Empty<string>());
         popup.SetButtons(
         [
