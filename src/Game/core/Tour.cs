@@ -65,8 +65,6 @@ public static class TourStops
         Add(new TourStop("mechanic", () => Menu.MenuTour.Pane(Menu.PaneType.Mechanic)));
         Add(new TourStop("shop", () => Menu.MenuTour.Pane(Menu.PaneType.Shop)));
         Add(new TourStop("daily", () => Menu.MenuTour.Pane(Menu.PaneType.Daily)));
-        Add(new TourStop("tiers", () => Menu.MenuTour.Pane(Menu.PaneType.Tiers)));
-        Add(new TourStop("races", Menu.MenuTour.Races));
         Add(new TourStop("requirement-buy-car", Menu.MenuTour.RequirementBuyCar));
         Add(new TourStop("requirement-tier", Menu.MenuTour.RequirementTier));
         Add(new TourStop("requirement-tuning", Menu.MenuTour.RequirementTuning));
@@ -82,6 +80,7 @@ public static class TourStops
         Add(new TourStop("options", () => Menu.MenuTour.Pane(Menu.PaneType.Options)));
         Add(new TourStop("main", () => Menu.MenuTour.Pane(Menu.PaneType.Main)));
         Add(new TourStop("quit-confirmation", Menu.MenuTour.QuitConfirmation));
+        Menu.RaceSelectTour.Register(Add);
         foreach (var stop in Race.RaceLoaderTour.Stops()) Add(stop);
         Add(new TourStop("race-ready", Race.RaceTourStops.ReachReady));
         Add(new TourStop("race-countdown", Race.RaceTourStops.ReachCountdown));

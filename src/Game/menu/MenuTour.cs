@@ -72,7 +72,7 @@ public static class MenuTour
         yield return Pane(PaneType.Garage);
     }
 
-    public static IEnumerator Races() => Pane(PaneType.Races, () => Menu.racesPane?.SetTier(1));
+    public static IEnumerator Races() => Pane(PaneType.Races, () => Menu.racesPane?.Init(Race.RaceManager.Instance.GetTierData(1)));
 
     /// <summary>A race limited to a vehicle the player does not own: the requirement popup offers the dealer.</summary>
     public static IEnumerator RequirementBuyCar() => Popup(() =>

@@ -137,7 +137,7 @@ public class ResultsPane : Pane
         if (menu == null) return;
         if (race != null && race.RaceVariant != RaceVariant.Daily)
         {
-            if (menu.racesPane.IsAlive()) menu.racesPane!.SetTier(Sim.Race.lastTier);
+            if (menu.racesPane.IsAlive()) menu.racesPane!.Init(RaceManager.Instance.GetTierData(Sim.Race.lastTier));
             menu.ShowPane(PaneType.Races, true);
         }
         else if (story) menu.ShowPane(PaneType.TrafficRaceMap, true);
