@@ -124,12 +124,12 @@ public static class RawManager
 /// <summary>The importers of the shop and progression sheets, as the import grid reaches them; none until they are built.</summary>
 internal static class ImporterHooks
 {
-    public static readonly Action? LoadAllShopData = null;
-    public static readonly Action? LoadLevels = null;
-    public static readonly Action? LoadNames = null;
-    public static readonly Action? LoadDifficulties = null;
-    public static readonly Action? LoadCredits = null;
-    public static readonly Action? LoadStartingCurrency = null;
-    public static readonly Action? LoadTutorial = null;
+    public static readonly Action? LoadAllShopData = GameData.LoadAllShopData;
+    public static readonly Action? LoadLevels = GameData.LoadLevels;
+    public static readonly Action? LoadNames = GameData.LoadNames;
+    public static readonly Action? LoadDifficulties = GameData.LoadDifficulties;
+    public static readonly Action? LoadCredits = GameData.LoadCredits;
+    public static readonly Action? LoadStartingCurrency = GameData.LoadStartingCurrency;
+    public static readonly Action? LoadTutorial = GameData.LoadTutorial;
 }
 #endif

@@ -49,8 +49,15 @@ public sealed class GameSimulatorGUI : Component, IDevGui
     /// The upgrade-map simulations over the whole catalogue and for one vehicle; none until the
     /// catalogue offers them in this build.
     /// </summary>
-    public static Action<TSVData?>? SimulateFromData;
-    public static Action<TSVData?, string?>? SimulateFromDataForCar;
+    public static Action<TSVData?>? SimulateFromData = static data =>
+    {
+        if (data != null) GameData.instance?.SimulateFromData(data);
+    };
+
+    public static Action<TSVData?, string?>? SimulateFromDataForCar = static (data, carId) =>
+    {
+        if (data != null && carId != null) GameData.instance?.SimulateFromDataForCar(data, carId);
+    };
 
     protected override void Awake() => Global.Init();
 
