@@ -66,6 +66,7 @@ public sealed class RaylibHost
                 }
 
                 if (world.TakeWindowRequest() is { } request) ApplyWindowRequest(request);
+                if (world.TakeMinimizeRequest()) RL.MinimizeWindow();
                 world.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 world.SetFullScreen(RL.IsWindowFullscreen());
                 input.Read(world.InputFrame);

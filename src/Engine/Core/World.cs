@@ -125,6 +125,14 @@ public sealed class World
     public void SetFullScreen(bool fullScreen) => app.fullScreen = fullScreen;
 
     /// <summary>The host takes the game's last window request (size and full screen), if one is waiting.</summary>
+    /// <summary>Takes the game's minimise request, if any; the host minimises its window.</summary>
+    public bool TakeMinimizeRequest()
+    {
+        bool asked = app.minimizeRequested;
+        app.minimizeRequested = false;
+        return asked;
+    }
+
     public WindowRequest? TakeWindowRequest()
     {
         var r = app.windowRequest;

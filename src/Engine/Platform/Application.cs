@@ -26,6 +26,7 @@ internal sealed class AppState
     public bool fullScreen;
     public WindowRequest? windowRequest;
     public bool quitRequested;
+    public bool minimizeRequested;
     public int exitCode;
     public bool isQuitting;
     public bool paused;
@@ -72,6 +73,15 @@ public static class Application
     public static void Quit() => A.quitRequested = true;
 
     public static bool quitRequested => A.quitRequested;
+
+    /// <summary>Asks the host to minimise the window at its next frame (the game keeps running); nothing happens headless.</summary>
+    public static void RequestMinimize()
+    {
+        if (!A.headless) A.minimizeRequested = true;
+    }
+
+    /// <summary>Whether a minimise request waits for the host.</summary>
+    public static bool minimizeRequested => A.minimizeRequested;
 
     /// <summary>Asks the host to end the frame loop and the process to end with <paramref name="exitCode"/>.</summary>
     public static void Quit(int exitCode)

@@ -85,11 +85,10 @@ public static class GameScenes
         }
     }
 
-    // The menu so far: its camera over the showcase's backdrop, its controller and touch dispatch, the garage showcase and the story map pane (both inactive), and the title.
+    // The menu: its camera over the showcase's backdrop with the interface sounds; the touch dispatch and keyboard focus
+    // sit on an object of their own (switching them off leaves the camera on); then its contents.
     private static void BuildMenu()
     {
-        // The menu's touch dispatch and keyboard focus sit on an object of their own (switching them off leaves the
-        // camera on); the interface sounds ride on the camera, which draws over the showcase's backdrop.
         var flat = FlatCamera(null);
         flat.clearFlags = CameraClearFlags.Depth;
         flat.cullingMask &= ~(1 << CarShowcaseStage.Layer);
@@ -99,24 +98,6 @@ public static class GameScenes
         var touch = new SceneObject("TouchDispatch");
         touch.AddComponent<STouchSCamController>().cam = flat;
         touch.AddComponent<MenuFocus>();
-        var control = new SceneObject("MenuControl").AddComponent<MenuControl>();
-
-        var showcase = CarShowcaseStage.Build();
-        control.mainShowcase = showcase;
-        showcase.gameObject.SetActive(false);
-
-        var storyMap = new SceneObject("TrafficRaceStoryMap");
-        control.trafficRaceStoryMapPane = storyMap.AddComponent<Pane>();
-        storyMap.SetActive(false);
-
-        var title = new SceneObject("Title");
-        title.transform.localPosition = new Vector3(0f, 60f, 0f);
-        var text = title.AddComponent<TextMesh>();
-        text.text = GameTitle;
-        text.anchor = TextAnchor.MiddleCenter;
-        text.alignment = TextAlignment.Center;
-        text.fontSize = 120;
-        text.characterSize = 10f;
-        text.color = new Color32(255, 138, 36, 255);
+        MenuScene.Build();
     }
 }

@@ -255,6 +255,7 @@ public sealed class Loader : Component, IEscapeBackable
     {
         SaveManager.Instance.SuppressSaves = false;
         MenuControl.InputSuppressedByLoader = false;
+        EngineLog.Info($"{GetTag()}menu input open {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started");
         if (gameObject.IsAlive()) Destroy(gameObject);
     }
 

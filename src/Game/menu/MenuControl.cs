@@ -1,29 +1,91 @@
 using System.Collections;
+using Qelvo.Localization;
 using Tarvik.Engine;
+using Tarvik.Game.Menu.PlayerInfo;
 using Tarvik.Game.Core;
+using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Progress;
+using Tarvik.Game.Race;
+using Tarvik.Game.Sim;
 using Tarvik.Game.Store;
-using Qelvo.Localization;
+using Tarvik.Game.Traffic;
 
 namespace Tarvik.Game.Menu;
 
 /// <summary>
-/// The controller of the "Menu" scene. So far: its instance, the input gate the start-up loader
-/// holds, the two objects the loader prepares, and the global initialisation it runs itself when the
-/// menu starts without the loader.
+/// The controller of the "Menu" scene: the pane registry and its back stack, the menu input gate, the back key and the
+/// quit confirmation, the start routine that applies a race that has just ended, and the launch of a race after its
+/// checks (fuel, vehicle requirements, an impossible boss race, the last fuel while the daily race is open).
 /// </summary>
-public sealed class MenuControl : Component
+public sealed class MenuControl : Component, IEscapeBackable
 {
     public static MenuControl? instance;
 
+    /// <summary>Raised each time a pane has finished showing.</summary>
+    public static event Action<PaneType>? PaneLoadedEvent;
+
     private static bool inputSuppressedByLoader;
+
+    // ------------------------------------------------------------------ scene references
+
+    public MainPane? mainPane;
+    public Pane? profilePane;
+    public Pane? optionsPane;
+    public DealerPane? dealerPane;
+    public UpgradePane? upgradePane;
+    public CustomizeCarPane? carPane;
+    public GaragePane? garagePane;
+    public ShopPane? shopPane;
+    public MechanicPane? mechanicPane;
+    public ResultsPane? resultsPane;
+    public DailyPane? dailyPane;
+    public BossCarPane? bossCarPane;
+    public Pane? trafficRaceStoryMapPane;
+    public RestoreProgressPane? restoreProgressPane;
+    public TiersPane? tiersPane;
+    public RacesPane? racesPane;
+
+    public InfoBar? bar;
+    public SceneObject? quitConfirmPopup;
+    public SceneObject? topBarCollider;
+    public PopupLevel? levelPopup;
+    public QuickUpgradesWindow? quickUpgradesWindow;
+
+    /// <summary>The menu's night backdrop; hidden while the garage showcase is on screen.</summary>
+    public SceneObject? backdrop;
 
     /// <summary>The garage showcase (set in the scene).</summary>
     public CarShowcase? mainShowcase;
 
-    /// <summary>The traffic story map pane (set in the scene).</summary>
-    public Pane? trafficRaceStoryMapPane;
+    /// <summary>Tutorial hint arrows (set in the scene).</summary>
+    public SceneObject? TutorailPopupBackAction, TutorailPopupNextRace, TutPopShowUpgrade;
+
+    public SceneObject? TutPopShowDailyTask, TutPopStartDailyTask, TutPopShowNiceJob, TutPopClaimDailyTask, TutPopCheckDailyRace,
+        TutPopCheckDailyRace2, TutPopUpgrade1, TutPopUpgrade2, TutPopCustomize1, TutPopCustomize2, TutPopCustomize3;
+
+    // ------------------------------------------------------------------ state
+
+    public readonly PseudoStack<Pane> paneStack = new();
+    public readonly Dictionary<PaneType, Pane> panes = new();
+    public readonly RaceRequirementResolver raceReqResolver = new();
+    public RaceData? currentRaceData;
+    public RaceData? lastRaceData;
+    public bool askedAboutImpossibleRace;
+    public bool askedAboutLastFuelDaily;
+    public int statsBilans;
+    public Action? topBarColliderAction;
+
+    /// <summary>The start routine has shown its first pane.</summary>
+    public bool Started { get; private set; }
+
+    /// <summary>The steps of the outcome that threw, by name, in the last <see cref="StartFromRaceResults"/>.</summary>
+    public readonly List<string> failedResultSteps = new();
+
+    private bool registeredBack;
+
+    // A race launch has handed over to the race scene.
+    private bool leaving;
 
     static MenuControl()
     {
@@ -32,6 +94,7 @@ public sealed class MenuControl : Component
             instance = null;
             inputSuppressedByLoader = false;
             InputSuppressed = false;
+            PaneLoadedEvent = null;
             NavigationRequested = null;
         });
     }
@@ -45,6 +108,7 @@ public sealed class MenuControl : Component
         set => inputSuppressedByLoader = value;
     }
 
+    /// <summary>True while a pane switch runs and after a race launch.</summary>
     public static bool InputSuppressed { get; set; }
 
     /// <summary>True exactly when neither input gate is set.</summary>
@@ -52,14 +116,7 @@ public sealed class MenuControl : Component
 
     public void DisableInputSuppressionByLoader() => InputSuppressedByLoader = false;
 
-    /// <summary>Heard by <see cref="GoBackTo"/> and <see cref="ShowShop"/> until the pane stack takes them over (the developer scene listens).</summary>
-    public static event Action<string>? NavigationRequested;
-
-    /// <summary>Leaves the top pane, one step back (the pane stack is not built yet: the request is only announced).</summary>
-    public static void GoBackTo() => NavigationRequested?.Invoke("back");
-
-    /// <summary>Opens the shop (the pane stack is not built yet: the request is only announced).</summary>
-    public static void ShowShop() => NavigationRequested?.Invoke("shop");
+    // ------------------------------------------------------------------ creation and start
 
     protected override void Awake()
     {
@@ -67,13 +124,49 @@ public sealed class MenuControl : Component
         Global.Init();
         InputSuppressed = false;
         InputSuppressedByLoader = true;
+        Register(PaneType.Main, mainPane);
+        Register(PaneType.CarShop, dealerPane);
+        Register(PaneType.Options, optionsPane);
+        Register(PaneType.Profile, profilePane);
+        Register(PaneType.Garage, garagePane);
+        Register(PaneType.Mechanic, mechanicPane);
+        Register(PaneType.Shop, shopPane);
+        Register(PaneType.Upgrades, upgradePane);
+        Register(PaneType.Customize, carPane);
+        Register(PaneType.Results, resultsPane);
+        Register(PaneType.Daily, dailyPane);
+        Register(PaneType.BossCar, bossCarPane);
+        Register(PaneType.TrafficRaceMap, trafficRaceStoryMapPane);
+        Register(PaneType.RestoreProgress, restoreProgressPane);
+        Register(PaneType.Tiers, tiersPane);
+        Register(PaneType.Races, racesPane);
+        foreach (var pane in panes.Values) pane.gameObject.SetActive(false);
+        Time.timeScale = 1f;
+        if (bar.IsAlive())
+        {
+            bar!.gameObject.SetActive(true);
+            bar.Init();
+        }
+        AppStateEventDispatcher.WillResume += OnResume;
+    }
+
+    private void Register(PaneType type, Pane? pane)
+    {
+        if (!pane.IsAlive()) return;
+        pane!.type = type;
+        panes[type] = pane;
     }
 
     protected override void Start() => StartRoutine(StartRoutineSteps(), "MenuStart");
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        AppStateEventDispatcher.WillResume -= OnResume;
+        foreach (var pane in panes.Values)
+            if (pane.IsAlive()) Guard("WillDestroy " + pane.GetTag(), pane.WillDestroy);
+        if (registeredBack) EscapeButtonHandler.Deregister(this);
+        registeredBack = false;
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     private IEnumerator StartRoutineSteps()
@@ -87,12 +180,687 @@ public sealed class MenuControl : Component
             StartupErrorScreen.Show();
             yield break;
         }
+        foreach (var pane in panes.Values) Guard("Init " + pane.GetTag(), pane.Init);
+        PushGarageIfMissing();
         yield return null;
         while (Loader.isLoader) yield return null;
+        PushGarageIfMissing();
+        if (Sim.Race.current != null || StoryModeSummaryData.last != null || CashModeSummaryData.last != null)
+            StartFromRaceResults();
+        if (RestoreProgressPane.CanShow && restoreProgressPane.IsAlive()) paneStack.Push(restoreProgressPane!);
+        ShowTopPane();
+        Started = true;
+        EscapeButtonHandler.Register(this);
+        registeredBack = true;
+        Guard("DecrementStarterPackCounter", PromotionManager.DecrementStarterPackCounter);
+        if (TutorialManager.TutorialStep <= TutorialStep.DoneDailyRace) Guard("UpdateTutorial", TutorialManager.UpdateTutorial);
         // With the start-up loader present, the loader releases the gate when it finishes.
         if (!Loader.instance.IsAlive()) Invoke(DisableInputSuppressionByLoader, 0.25f);
+        if (DistributedPrefs.CanAsk()) DistributedPrefs.AskForPermission(DistributedPrefsPermissionCallback);
         ShowUnreadableSaveNotice();
     }
+
+    private void PushGarageIfMissing()
+    {
+        if (garagePane.IsAlive() && !paneStack.Contains(garagePane!)) paneStack.Push(garagePane!);
+    }
+
+    private void OnResume()
+    {
+        if (!Global.PauseEventSuppressed() && InputEnabled) RefreshCurrentPane();
+    }
+
+    // ------------------------------------------------------------------ navigation
+
+    public void ShowPane(PaneType paneToShow, bool canBackToPrevious)
+    {
+        if (!panes.TryGetValue(paneToShow, out var target)) return;
+        var current = paneStack.Peek();
+        if (!ReferenceEquals(target, current))
+        {
+            if (!canBackToPrevious) paneStack.Pop();
+            if (paneStack.Count == 0 || paneStack.Peek()!.type != paneToShow) paneStack.Push(target);
+            ToggleTopBar(target.hasTopBar);
+            ToggleBackButton(target.hasBackOnTopBar);
+            if (current.IsAlive()) current!.Hide();
+            else ShowTopPane();
+        }
+        if (paneToShow == PaneType.Garage)
+        {
+            paneStack.Clear();
+            paneStack.Push(target);
+        }
+    }
+
+    public void GoBack() => GoBackTo(null);
+
+    /// <summary>Heard each time the info bar's back or shop button asks the menu to go back or to the shop (the developer scene listens).</summary>
+    public static event Action<string>? NavigationRequested;
+
+    /// <summary>The info bar's back button: the running menu goes back one pane.</summary>
+    public static void GoBackTo()
+    {
+        NavigationRequested?.Invoke("back");
+        if (instance.IsAlive()) instance!.GoBack();
+    }
+
+    /// <summary>The info bar's shop button: the running menu opens the shop.</summary>
+    public static void RequestShop()
+    {
+        NavigationRequested?.Invoke("shop");
+        if (instance.IsAlive()) instance!.ShowShop();
+    }
+
+    public void GoBackTo(PaneType? paneToBackTo)
+    {
+        if (paneStack.Count < 2)
+        {
+            ToggleQuitConfirmation();
+            return;
+        }
+        var top = paneStack.Peek()!;
+        if (!top.CanHide())
+        {
+            top.PrepareToHide();
+            return;
+        }
+        paneStack.Pop();
+        if (paneToBackTo.HasValue && panes.TryGetValue(paneToBackTo.Value, out var target)) paneStack.Push(target);
+        top.Hide();
+    }
+
+    private void ToggleQuitConfirmation()
+    {
+        if (!quitConfirmPopup.IsAlive()) return;
+        if (quitConfirmPopup!.activeSelf) ShowStats();
+        else HideStats();
+        quitConfirmPopup.SetActive(!quitConfirmPopup.activeSelf);
+    }
+
+    public void ShowTopPane()
+    {
+        var top = paneStack.Peek();
+        if (!top.IsAlive()) return;
+        top!.Show();
+        TutotrialChangePane();
+        ToggleTopBar(top.hasTopBar);
+        if (TutorialManager.TutorialStep == TutorialStep.BuyMotor && top.type == PaneType.CarShop) ToggleBackButton(false);
+        else ToggleBackButton(top.hasBackOnTopBar);
+    }
+
+    public void RemovePane(PaneType paneToRemove)
+    {
+        if (paneStack.Count < 2 || paneStack.Peek()!.type == paneToRemove) return;
+        paneStack.RemoveAll(p => p.type == paneToRemove);
+    }
+
+    public PaneType GetCurrentPaneType() => paneStack.Peek()?.type ?? PaneType.Garage;
+
+    /// <summary>The pane on top of the back stack, or none.</summary>
+    public Pane? CurrentPane => paneStack.Peek();
+
+    public void RefreshCurrentPane()
+    {
+        if (paneStack.Count > 0) paneStack.Peek()!.Refresh();
+    }
+
+    public void PaneWillHide(Pane pane) => InputSuppressed = true;
+
+    public void PaneHidden(Pane pane) => ShowTopPane();
+
+    public void PaneShown(Pane pane)
+    {
+        PaneLoadedEvent?.Invoke(pane.type);
+        InputSuppressed = false;
+    }
+
+    public void ToggleTopBar(bool shouldShow)
+    {
+        if (InfoBar.instance.IsAlive()) InfoBar.instance!.Toggle(shouldShow, false);
+    }
+
+    public void ToggleBackButton(bool shouldShow)
+    {
+        if (InfoBar.instance.IsAlive()) InfoBar.instance!.ToggleBackButton(shouldShow);
+    }
+
+    public void TutotrialChangePane()
+    {
+        SetHint(TutorailPopupBackAction, false);
+        SetHint(TutorailPopupNextRace, false);
+        SetHint(TutPopShowUpgrade, false);
+        var step = TutorialManager.TutorialStep;
+        var type = GetCurrentPaneType();
+        if (step is TutorialStep.SingleRace or TutorialStep.RankingRace or TutorialStep.BossRace or TutorialStep.StoryMode)
+        {
+            switch (type)
+            {
+                case PaneType.Options or PaneType.Shop or PaneType.TrafficRaceMap:
+                    break;
+                case PaneType.Customize:
+                    SetHint(TutorailPopupBackAction, TutorialManager.CustomizeDone);
+                    break;
+                case PaneType.Tiers:
+                    TutorialManager.ShowTutorialPopup6();
+                    SetHint(TutorailPopupNextRace, true);
+                    break;
+                case PaneType.Garage or PaneType.Races:
+                    SetHint(TutorailPopupNextRace, true);
+                    break;
+                default:
+                    SetHint(TutorailPopupBackAction, true);
+                    break;
+            }
+        }
+        if (type == PaneType.Daily && step == TutorialStep.DailyRace) SetHint(TutorailPopupNextRace, true);
+    }
+
+    private static void SetHint(SceneObject? hint, bool active)
+    {
+        if (hint.IsAlive()) hint!.SetActive(active);
+    }
+
+    // ------------------------------------------------------------------ shortcuts
+
+    public void ShowOptions() => ShowPane(PaneType.Options, true);
+
+    public void ShowShop()
+    {
+        if (GetCurrentPaneType() == PaneType.Shop && shopPane.IsAlive()) shopPane!.ShowWindow(shopPane.mainWindow);
+        else ShowPane(PaneType.Shop, true);
+    }
+
+    public void ShowShop(CurrencyType currency)
+    {
+        ShowPane(PaneType.Shop, true);
+        if (shopPane.IsAlive()) shopPane!.ForceWindow(currency);
+    }
+
+    public void ShowUpgrades() => ShowPane(PaneType.Upgrades, true);
+
+    public void ShowUpgrades(string carId, UpgradeType upgradeType, int level)
+    {
+        if (upgradePane.IsAlive()) upgradePane!.SetFor(carId, upgradeType, level);
+        ShowPane(PaneType.Upgrades, true);
+    }
+
+    public void ShowGarage() => ShowPane(PaneType.Garage, true);
+
+    public void ShowCustomize() => ShowPane(PaneType.Customize, true);
+
+    public void ShowMechanic() => ShowMechanic(MechanicPane.Mode.Race);
+
+    public void ShowMechanic(MechanicPane.Mode mode)
+    {
+        if (mechanicPane.IsAlive()) mechanicPane!.currentMode = mode;
+        ShowPane(PaneType.Mechanic, true);
+    }
+
+    public void ShowDealerFromMain()
+    {
+        if (dealerPane.IsAlive()) dealerPane!.EnteredFromMain();
+        ShowPane(PaneType.CarShop, true);
+    }
+
+    public void ShowPendingBossCar()
+    {
+        int? tier = PromotionManager.Instance.PendingBossCarTier;
+        if (bossCarPane.IsAlive() && tier.HasValue) bossCarPane!.SetForBeatenTier(tier.Value);
+        ShowPane(PaneType.BossCar, true);
+    }
+
+    public void ShowTiers() => ShowPane(PaneType.Tiers, true);
+
+    public void ShowRaces() => ShowPane(PaneType.Races, true);
+
+    public void ShowDaily() => ShowPane(PaneType.Daily, true);
+
+    public void ShowProfile() => ShowPane(PaneType.Profile, true);
+
+    public void ShowMain() => ShowPane(PaneType.Main, true);
+
+    public void ShowStoryMap() => ShowPane(PaneType.TrafficRaceMap, true);
+
+    public void ShowBossCar() => ShowPane(PaneType.BossCar, true);
+
+    public void ShowDealer() => ShowPane(PaneType.CarShop, true);
+
+    /// <summary>Hands a device copy and a cloud copy of the save to the restore-progress pane; it shows when they differ.</summary>
+    public static void ShowRestoreProgressPane(string mainLocal, string mainCloud)
+    {
+        if (string.IsNullOrEmpty(mainLocal) || string.IsNullOrEmpty(mainCloud)) return;
+        RestoreProgressPane.Init(mainLocal, mainCloud);
+        var menu = instance;
+        if (menu.IsAlive() && menu!.Started && mainLocal != mainCloud && RestoreProgressPane.CanShow) menu.ShowPane(PaneType.RestoreProgress, true);
+    }
+
+    public void ShowQuickUpgrades(int reqRating, int targetTime, int tier)
+    {
+        if (!quickUpgradesWindow.IsAlive()) return;
+        quickUpgradesWindow!.SetTargetTime(targetTime, tier);
+        quickUpgradesWindow.Show();
+        quickUpgradesWindow.SetReqRating(reqRating);
+    }
+
+    public void ShowLeaderboards()
+    {
+        AppStateEventDispatcher.WillRegainFocus -= GameServices.RegainFocusGPGS;
+        AppStateEventDispatcher.WillRegainFocus += GameServices.RegainFocusGPGS;
+        GameServices.ShowLeaderboards();
+    }
+
+    public void ShowAchievements()
+    {
+        AppStateEventDispatcher.WillRegainFocus -= GameServices.RegainFocusGPGS;
+        AppStateEventDispatcher.WillRegainFocus += GameServices.RegainFocusGPGS;
+        GameServices.ShowAchievements();
+    }
+
+    // ------------------------------------------------------------------ back key, stats, quit, top bar
+
+    public void EscapeButtonAction()
+    {
+        if (InputEnabled && TutorialManager.CanBackAction()) GoBackTo(null);
+    }
+
+    public void HideStats()
+    {
+        statsBilans++;
+        SetStatsVisible(false);
+    }
+
+    public void ShowStats()
+    {
+        statsBilans--;
+        if (statsBilans == 0) SetStatsVisible(true);
+    }
+
+    public bool ShouldStatsBeVisible() => statsBilans <= 0;
+
+    private void SetStatsVisible(bool visible)
+    {
+        if (dealerPane.IsAlive()) SetHint(dealerPane!.statDisplayGroup, visible);
+        if (garagePane.IsAlive()) SetHint(garagePane!.statDisplay, visible);
+        if (upgradePane.IsAlive()) SetHint(upgradePane!.statDisplay, visible);
+        if (bossCarPane.IsAlive()) SetHint(bossCarPane!.stats, visible);
+    }
+
+    /// <summary>The quit confirmation's yes: the confirmation closes and the window is minimised.</summary>
+    public void QuitConfirmedAction()
+    {
+        GoBackTo(null);
+        Application.RequestMinimize();
+    }
+
+    public void QuitCancelledAction()
+    {
+        ShowStats();
+        if (quitConfirmPopup.IsAlive()) quitConfirmPopup!.SetActive(false);
+    }
+
+    /// <summary>Quits the game.</summary>
+    public void QuitConfirm() => Application.Quit(0);
+
+    public void TopBarColliderShow(Action? action)
+    {
+        if (topBarCollider.IsAlive()) topBarCollider!.SetActive(true);
+        topBarColliderAction = action;
+    }
+
+    public void TopBarColliderHide()
+    {
+        if (topBarCollider.IsAlive()) topBarCollider!.SetActive(false);
+        var action = topBarColliderAction;
+        topBarColliderAction = null;
+        action?.Invoke();
+    }
+
+    public void DistributedPrefsPermissionCallback()
+    {
+        if (!DistributedPrefs.Allowed) return;
+        DistributedPrefs.Init();
+        Global.ForceReload(true);
+        PopupManager.ClearAll();
+        Scenes.LoadAsync(Scenes.ActiveSceneName);
+    }
+
+    /// <summary>Called by name by the games service after the application regains focus.</summary>
+    public void SynchronizeGPGSLoggedStatus()
+    {
+    }
+
+    public Camera? GetShowcaseCamera() => mainShowcase.IsAlive() ? mainShowcase!.GetCurrentCamera() : null;
+
+    /// <summary>A pane asks for the garage showcase (with the current vehicle) or gives it up; the backdrop shows while nobody holds it.</summary>
+    public void HoldShowcase(string holder, bool hold)
+    {
+        if (!mainShowcase.IsAlive()) return;
+        mainShowcase!.SetActive(holder, hold);
+        if (hold)
+        {
+            mainShowcase.SetForRender();
+            mainShowcase.ShowCurrentPlayerCar();
+        }
+        if (backdrop.IsAlive()) backdrop!.SetActive(!mainShowcase.gameObject.activeSelf);
+    }
+
+    // ------------------------------------------------------------------ race launch
+
+    /// <summary>Continues the launch in progress (the warning popups, the quick upgrades and the story map call it).</summary>
+    public void GoRace()
+    {
+        if (bar.IsAlive()) bar!.gameObject.SetActive(false);
+        if (Global.gameMode == GameMode.DragRace)
+        {
+            if (currentRaceData != null) GoRace(currentRaceData);
+        }
+        else if (TrafficRaceData.current != null && CanStartRace())
+        {
+            leaving = true;
+            LoadRaceMap();
+            Sim.Race.current = null;
+            InputSuppressed = true;
+        }
+        RestoreTopBarUnlessLeaving();
+    }
+
+    /// <summary>Races the current vehicle as it would race; without one, the dealer opens so the player can buy one.</summary>
+    public void GoRace(RaceData raceData)
+    {
+        var car = CarManager.HasInstance() ? CarManager.Instance.CurrentPlayerCar : null;
+        if (car == null)
+        {
+            currentRaceData = raceData;
+            ShowDealerFromMain();
+            RestoreTopBarUnlessLeaving();
+            return;
+        }
+        GoRace(raceData, car.GetParams());
+    }
+
+    public void GoRace(RaceData raceData, CarParams carParams)
+    {
+        currentRaceData = raceData;
+        if (!ReferenceEquals(raceData, lastRaceData))
+        {
+            askedAboutImpossibleRace = false;
+            lastRaceData = raceData;
+        }
+        if (!PlayerData.CanSpendFuel(raceData.fuelCost))
+        {
+            ShowMechanic(MechanicPane.Mode.Fuel);
+            RestoreTopBarUnlessLeaving();
+            return;
+        }
+        var carData = CarManager.GetCar(carParams.id);
+        if (!IsCarValid(raceData, carParams))
+        {
+            raceReqResolver.ResolveRequirements(raceData, carParams, carData);
+            RestoreTopBarUnlessLeaving();
+            return;
+        }
+        if (raceData.Variant == RaceVariant.Boss && !askedAboutImpossibleRace && RaceManager.HasInstance
+            && RaceManager.Instance.CalcRelativeDifficultyByTime(raceData.Tier, raceData.targetTime, carParams.GetSimTime(false)) == RaceDifficulty.Impossible)
+        {
+            askedAboutImpossibleRace = true;
+            PopupManager.CreateRaceImpossiblePopup(ShowUpgrades, GoRace);
+            RestoreTopBarUnlessLeaving();
+            return;
+        }
+        if (raceData.Variant != RaceVariant.Daily && PlayerData.Fuel == raceData.fuelCost && DailyManager.Instance.CanRace() && !askedAboutLastFuelDaily)
+        {
+            askedAboutLastFuelDaily = true;
+            PopupManager.CreateLowFuelDailyPopup(GoRace, ForceRaceToDaily);
+            RestoreTopBarUnlessLeaving();
+            return;
+        }
+        ProceedWithRace(raceData, carParams);
+    }
+
+    // A race whose allowed-tier text cannot be read is one the vehicle may not enter; the resolver explains it.
+    private static bool IsCarValid(RaceData raceData, CarParams carParams)
+    {
+        try
+        {
+            return raceData.IsCarValid(carParams);
+        }
+        catch (FormatException e)
+        {
+            EngineLog.Warning($"{GetTag()}the race's vehicle rules could not be read: {e.Message}");
+            return false;
+        }
+    }
+
+    public void ProceedWithRace(RaceData raceData, CarParams carParams)
+    {
+        if (!CanStartRace())
+        {
+            EngineLog.Error($"{GetTag()}the race could not start: no race scene for {RaceSceneName(raceData) ?? "this race"}; nothing was spent.");
+            PopupManager.CreateInfoPopup(null, null, "race_start_failed_title", "race_start_failed_desc");
+            RestoreTopBarUnlessLeaving();
+            return;
+        }
+        GameAnalytics.UseFuelOrder(raceData.Variant);
+        PlayerData.TrySpendingFuel(raceData.fuelCost, false);
+        if (bar.IsAlive()) bar!.gameObject.SetActive(false);
+        if (raceData.Variant == RaceVariant.Daily)
+        {
+            Sim.Race.SetNewDailyRace(raceData);
+            DailyManager.Instance.RaceFinished(false);
+        }
+        else
+        {
+            Sim.Race.SetNew(raceData, carParams);
+            if (PlayerData.MechanicRaces > 0)
+            {
+                PlayerData.SpendMechanicRace();
+                ProfileData.AddPowerBoost();
+            }
+        }
+        GameAnalytics.RaceWillLoad(raceData);
+        leaving = true;
+        LoadRaceMap();
+        InputSuppressed = true;
+        GameAnalytics.FuelChanged(PlayerData.Fuel, raceData.fuelCost, raceData.Variant);
+    }
+
+    public void ForceRaceToDaily()
+    {
+        var daily = DailyManager.Instance.GetCurrentRace();
+        if (daily != null) GoRace(daily);
+        else RestoreTopBarUnlessLeaving();
+    }
+
+    public void AutoAdjustAndGoRace(int reqRating)
+    {
+        if (CarManager.HasInstance())
+        {
+            CarManager.Instance.RecordPreRaceUpgrades();
+            CarManager.Instance.AutoAdjustCurrentPlayerCar(reqRating);
+        }
+        InfoBar.instance?.ResetCar();
+        GoRace();
+    }
+
+    // A launch that stopped at a check (or launched nothing) gives the bar back as the pane on top wants it.
+    private void RestoreTopBarUnlessLeaving()
+    {
+        if (leaving || !bar.IsAlive()) return;
+        var top = paneStack.Peek();
+        bool show = top == null || top.hasTopBar;
+        bar!.gameObject.SetActive(show);
+        if (show) bar.Init();
+    }
+
+    // ------------------------------------------------------------------ hand-over to the race
+
+    /// <summary>The drag race's scene: snow for map tiers 2, 4 and 6, else the desert; none outside drag mode without a race.</summary>
+    public static string? RaceSceneName(RaceData? data)
+    {
+        if (Global.gameMode == GameMode.TrafficRace) return TrafficRaceData.current != null ? TrafficSceneName : null;
+        int tier = data?.mapTierOverride ?? data?.Tier ?? 1;
+        return tier is 2 or 4 or 6 ? RaceScenes.Snow : RaceScenes.Desert;
+    }
+
+    /// <summary>The traffic race's scene.</summary>
+    public const string TrafficSceneName = "Traffic_Desert";
+
+    /// <summary>Whether a race loader can start the race being launched: its scene exists in this build.</summary>
+    public bool CanStartRace()
+    {
+        string? scene = RaceSceneName(Global.gameMode == GameMode.DragRace ? currentRaceData : null);
+        return scene != null && Scenes.IsRegistered(scene);
+    }
+
+    /// <summary>Least form of the race loader's LoadMap until the loaders land: loads the race scene directly.</summary>
+    public static void LoadRaceMap()
+    {
+        string? scene = RaceSceneName(Sim.Race.current?.raceData ?? instance?.currentRaceData);
+        if (scene != null && Scenes.IsRegistered(scene)) Scenes.LoadAsync(scene);
+    }
+
+    // ------------------------------------------------------------------ the race that has just ended
+
+    /// <summary>
+    /// Applies a race, story stage or cash run that has just ended, before the first pane shows. Each owner's step is
+    /// guarded: one that throws is logged and the rest goes on.
+    /// </summary>
+    public void StartFromRaceResults()
+    {
+        failedResultSteps.Clear();
+        Guard("GameSessionInfo.totalGameCount", () => GameSessionInfo.totalGameCount++);
+        if (TutorialManager.TutorialStep > TutorialStep.BossRace)
+            Guard("TutorialManager.GamePlayAfterMainTutorial", () => TutorialManager.GamePlayAfterMainTutorial++);
+        var race = Sim.Race.current;
+        if (race != null)
+        {
+            if (!ApplyDragRace(race)) return;
+        }
+        var story = StoryModeSummaryData.last;
+        if (story != null)
+        {
+            Guard("AchievementManager", () => { if (story.won) AchievementManager.AddWonRace(); else AchievementManager.ResetWonRaceStreak(); });
+            Guard("GameSessionInfo.RaceCompleted", () => GameSessionInfo.RaceCompleted(story.won));
+            var reward = new Reward(story.money, 0, 0);
+            Guard("PlayerData.AddReward", () => PlayerData.AddReward(reward, false));
+            Guard("ProfileData.AddReward", () => ProfileData.AddReward(reward));
+            PushResults();
+            if (story.won) Guard("DailyTaskController.Stages", () => DailyTaskController.AddProgress(DailyTaskType.Stages, 1));
+            Guard("DailyTaskController.Race", () => DailyTaskController.AddProgress(DailyTaskType.Race, 1));
+            if (TutorialManager.TutorialStep == TutorialStep.StoryMode) Guard("TutorialManager.StepDone", () => TutorialManager.StepDone(TutorialStep.StoryMode));
+        }
+        var cash = CashModeSummaryData.last;
+        if (cash != null)
+        {
+            var reward = new Reward(cash.totalMoneyCount, 0, 0);
+            Guard("PlayerData.AddReward", () => PlayerData.AddReward(reward, false));
+            Guard("ProfileData.AddReward", () => ProfileData.AddReward(reward));
+            PushResults();
+            Guard("DailyTaskController.Race", () => DailyTaskController.AddProgress(DailyTaskType.Race, 1));
+        }
+    }
+
+    // False when the outcome was a tutorial race, which ends the whole method.
+    private bool ApplyDragRace(Sim.Race race)
+    {
+        bool won = race.HasPlayerWon();
+        Guard("RaceManager", () =>
+        {
+            if (race.forfeited) RaceManager.Instance.RaceForfeited(race.raceData);
+            else RaceManager.Instance.RaceFinished(race.raceData, won, true);
+        });
+        if (race.RaceVariant == RaceVariant.Tutorial)
+        {
+            Guard("TutorialManager.StepDone", () =>
+            {
+                if (TutorialManager.TutorialStep == TutorialStep.FirstRace) TutorialManager.StepDone(TutorialStep.FirstRace);
+                else if (TutorialManager.TutorialStep == TutorialStep.FirstRaceWithOpponent) TutorialManager.StepDone(TutorialStep.FirstRaceWithOpponent);
+            });
+            return false;
+        }
+        Guard("TutorialManager.StepDone", () =>
+        {
+            if (TutorialManager.TutorialStep == TutorialStep.SingleRace && race.RaceVariant == RaceVariant.Zone)
+            {
+                TutorialManager.StepDone(TutorialStep.SingleRace);
+                GameAnalytics.ReportEvent(won ? "tutorial_race3_win" : "tutorial_race3_lose");
+            }
+            if (TutorialManager.TutorialStep == TutorialStep.RankingRace && race.RaceVariant == RaceVariant.Influence)
+            {
+                TutorialManager.StepDone(TutorialStep.RankingRace);
+                GameAnalytics.ReportEvent(won ? "tutorial_ladder_win" : "tutorial_ladder_lose");
+            }
+            if (TutorialManager.TutorialStep == TutorialStep.BossRace && race.RaceVariant == RaceVariant.Boss)
+                TutorialManager.StepDone(TutorialStep.BossRace);
+        });
+        if (race.forfeited)
+        {
+            if (race.quitToShop && shopPane.IsAlive()) paneStack.Push(shopPane!);
+            else if (race.quitByDisconnect && racesPane.IsAlive()) paneStack.Push(racesPane!);
+        }
+        else
+        {
+            Guard("AchievementManager", () => { if (won) AchievementManager.AddWonRace(); else AchievementManager.ResetWonRaceStreak(); });
+            Guard("GameSessionInfo.RaceCompleted", () => GameSessionInfo.RaceCompleted(won));
+            Reward reward = default;
+            bool rewardKnown = Guard("Race.GetTotalReward", () => reward = race.GetTotalReward());
+            if (race.RaceVariant != RaceVariant.Daily)
+                Guard("ProfileData.RaceCompleted", () =>
+                {
+                    bool best = ProfileData.RaceCompleted(race.raceData.distance, race.playerResult?.timeMillis ?? 0, race.raceData.Tier,
+                        CarManager.HasInstance() ? CarManager.Instance.CurrentPlayerCarId : null);
+                    if (resultsPane.IsAlive()) resultsPane!.isPlayerBest = best;
+                });
+            if (rewardKnown) Guard("PlayerData.AddReward", () => PlayerData.AddReward(reward, false));
+            var result = race.playerResult;
+            if (result != null) Guard("ProfileData.AddShifts", () => ProfileData.AddShifts(result.earlyShifts, result.perfectShifts, result.lateShifts));
+            if (race.playerCarParams.isBoosted) Guard("ProfileData.AddPowerBoost", ProfileData.AddPowerBoost);
+            if (rewardKnown) Guard("ProfileData.AddReward", () => ProfileData.AddReward(reward));
+            PushResults();
+        }
+        if (CarManager.HasInstance() && CarManager.Instance.preRacePlayerUpgrades != null)
+            Guard("CarManager.RestorePreRaceUpgrades", () =>
+            {
+                CarManager.Instance.RestorePreRaceUpgrades();
+                InfoBar.instance?.ResetCar();
+            });
+        if (CarManager.HasInstance() && CarManager.Instance.CurrentPlayerCar != null && !won && !TutorialManager.UpgradeDone)
+            TutorialManager.ShowUpgrade = true;
+        return true;
+    }
+
+    private void PushResults()
+    {
+        if (resultsPane.IsAlive() && !ReferenceEquals(paneStack.Peek(), resultsPane)) paneStack.Push(resultsPane!);
+    }
+
+    // Runs one owner's step; a throw is logged and remembered, and the caller goes on.
+    private bool Guard(string step, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception e)
+        {
+            failedResultSteps.Add(step);
+            EngineLog.Error($"{GetTag()}{step} failed: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
+    }
+
+    // ------------------------------------------------------------------ levels
+
+    /// <summary>Awards every pending level in turn, one level-up popup each.</summary>
+    public void AwardPendingLevels()
+    {
+        if (!PlayerData.IsLevelPending()) return;
+        var levelData = PlayerData.AwardLevel();
+        if (levelPopup.IsAlive() && levelData != null) levelPopup!.Show(PlayerData.Level, levelData, AwardPendingLevels);
+    }
+
+    // ------------------------------------------------------------------ notices
 
     /// <summary>Tells the player once that the old saved progress could not be read and where its copy is.</summary>
     internal static void ShowUnreadableSaveNotice()
@@ -105,36 +873,6 @@ public sealed class MenuControl : Component
              LocalizationManager.GetText(UnreadableSaveBodyId, Path.GetFileName(kept), Path.GetDirectoryName(kept) ?? "")),
         });
     }
-
-    // ------------------------------------------------------------------ panes, shop and stat displays (least forms)
-
-    /// <summary>A pane starts to hide: menu input waits until the next one has shown.</summary>
-    public void PaneWillHide(Pane pane) => InputSuppressed = true;
-
-    /// <summary>A pane has hidden.</summary>
-    public void PaneHidden(Pane pane)
-    {
-    }
-
-    /// <summary>A pane has shown: menu input comes back.</summary>
-    public void PaneShown(Pane pane) => InputSuppressed = false;
-
-    /// <summary>Leaves the pane on top.</summary>
-    public void GoBack()
-    {
-    }
-
-    /// <summary>Opens the shop on the page of a currency.</summary>
-    public void ShowShop(CurrencyType currency)
-    {
-    }
-
-    /// <summary>Hide requests of the stat displays still standing.</summary>
-    public int statsBilans;
-
-    public void HideStats() => statsBilans++;
-
-    public void ShowStats() => statsBilans--;
 
     public const string UnreadableSaveTitleId = "save_unreadable_title";
     public const string UnreadableSaveBodyId = "save_unreadable_body";

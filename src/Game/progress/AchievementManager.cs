@@ -30,6 +30,7 @@ public sealed class AchievementManager : Component
             idealStarts = 0;
             idealShifts = 0;
             perfectRaces = 0;
+            wonRaceStreak = 0;
         });
     }
 
@@ -128,6 +129,13 @@ public sealed class AchievementManager : Component
     public static void SaveAchievData()
     {
     }
+
+    /// <summary>Won races in a row (least form: the streak achievements come with the achievements themselves).</summary>
+    public static int wonRaceStreak;
+
+    public static void AddWonRace() => wonRaceStreak++;
+
+    public static void ResetWonRaceStreak() => wonRaceStreak = 0;
 
     private static void UnlockForTier(string kind, int tier)
     {

@@ -143,7 +143,11 @@ public static class DistributedPrefs
         bool cloudIsNewer = cloudDate >= localDate;
         string local = DeviceStore.GetString(key, defaultValue);
         string cloud = loadedAndSnapshot;
-        if (local.Length > 0) RestoreProgressOffered?.Invoke(local, cloud);
+        if (local.Length > 0)
+        {
+            Menu.MenuControl.ShowRestoreProgressPane(local, cloud);
+            RestoreProgressOffered?.Invoke(local, cloud);
+        }
 
         int cloudRaces = ParseCount(GameServices.snapProgress);
         int localRaces = ParseCount(DeviceStore.GetString(ProgressKey, "0"));

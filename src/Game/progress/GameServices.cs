@@ -64,6 +64,21 @@ public static class GameServices
 
     public static bool IsPlayerAuthenticated() => Service.IsSignedIn;
 
+    /// <summary>The service's own leaderboard screen (least form: the screens come with the leaderboards).</summary>
+    public static void ShowLeaderboards()
+    {
+    }
+
+    /// <summary>The service's own achievement screen (least form: the screens come with the achievements).</summary>
+    public static void ShowAchievements()
+    {
+    }
+
+    /// <summary>The application has its focus back after the service's screens (least form: nothing to re-check yet).</summary>
+    public static void RegainFocusGPGS()
+    {
+    }
+
     /// <summary>The active scene is the start-up one.</summary>
     public static bool IsInLoader() => Scenes.ActiveSceneName == GameScenes.Loader;
 

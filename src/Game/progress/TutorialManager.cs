@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 
 namespace Tarvik.Game.Progress;
@@ -31,7 +32,15 @@ public static class TutorialManager
 
     static TutorialManager()
     {
-        ProcessState.Register(static () => tutorialStep = TutorialStep.WindowName);
+        ProcessState.Register(static () =>
+        {
+            tutorialStep = TutorialStep.WindowName;
+            GamePlayAfterMainTutorial = 0;
+            ShowUpgrade = false;
+            UpgradeDone = false;
+            CustomizeDone = false;
+            guidedStepsBuilt = false;
+        });
     }
 
     /// <summary>The current step; a new player starts at the name window.</summary>
@@ -39,6 +48,39 @@ public static class TutorialManager
 
     /// <summary>Loads the tutorial progress.</summary>
     public static void Init()
+    {
+    }
+
+    /// <summary>Races and stages taken back while the step is above BossRace.</summary>
+    public static int GamePlayAfterMainTutorial { get; set; }
+
+    /// <summary>An upgrade hint is due.</summary>
+    public static bool ShowUpgrade { get; set; }
+
+    /// <summary>The upgrade tutorial is complete.</summary>
+    public static bool UpgradeDone { get; set; }
+
+    /// <summary>The customisation tutorial is complete.</summary>
+    public static bool CustomizeDone { get; set; }
+
+    /// <summary>Whether the guided steps run in this build; until they do, no step holds the back key.</summary>
+    internal static bool guidedStepsBuilt;
+
+    /// <summary>
+    /// Whether the menu's back key may go back: from SingleRace on, or on the shop pane. Until the guided steps are
+    /// built nothing moves a new player past the name window, so the back key is not held then.
+    /// </summary>
+    public static bool CanBackAction()
+        => !guidedStepsBuilt || tutorialStep > TutorialStep.BuyMotor
+        || (Menu.MenuControl.instance.IsAlive() && Menu.MenuControl.instance!.GetCurrentPaneType() == Menu.PaneType.Shop);
+
+    /// <summary>Performs what the current step asks. Least form: the guided steps come with the tutorial itself.</summary>
+    public static void UpdateTutorial()
+    {
+    }
+
+    /// <summary>The tiers pane's hint popup, once ever. Least form: the hint comes with the tutorial itself.</summary>
+    public static void ShowTutorialPopup6()
     {
     }
 

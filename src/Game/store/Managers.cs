@@ -245,6 +245,18 @@ public sealed class PromotionManager : Component
         self.Save();
     }
 
+    /// <summary>A tier whose boss vehicle waits to be offered (least form: none until the boss-vehicle offers land).</summary>
+    public int? PendingBossCarTier => null;
+
+    /// <summary>One prompt of the starter pack fewer, while any are left; the state is saved.</summary>
+    public static void DecrementStarterPackCounter()
+    {
+        PromotionManager self = Instance;
+        if (self.starterPackPromptCounter <= 0) return;
+        self.starterPackPromptCounter--;
+        self.Save();
+    }
+
     /// <summary>
     /// A vehicle was bought: the starter pack on offer is chosen again. Least form: nothing to choose
     /// yet; safe to call with or without a manager.
@@ -386,6 +398,8 @@ public static class GameAnalytics
     {
     }
 
+    // Least form of the launch events: the fuel and race reports come with the analytics themselves.
+
     public static void UseFuelOrder(Data.RaceVariant variant)
     {
     }
@@ -395,6 +409,14 @@ public static class GameAnalytics
     }
 
     public static void DragRaceThrottlePressed()
+    {
+    }
+
+    public static void RaceWillLoad(Data.RaceData race)
+    {
+    }
+
+    public static void FuelChanged(int currentAmount, int raceCost, Data.RaceVariant variant)
     {
     }
 

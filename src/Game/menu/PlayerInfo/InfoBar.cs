@@ -95,7 +95,7 @@ public class InfoBar : PlayerInfoComponent
 
     public void BackAction() => MenuControl.GoBackTo();
 
-    public void ShopAction() => MenuControl.ShowShop();
+    public void ShopAction() => MenuControl.RequestShop();
 
     public void SetXmas(bool xmasEnabled)
     {

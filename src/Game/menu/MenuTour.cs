@@ -1,0 +1,174 @@
+using System.Collections;
+using Tarvik.Engine;
+using Tarvik.Game.Core;
+using Tarvik.Game.Data;
+using Tarvik.Game.Garage;
+using Tarvik.Game.Progress;
+
+namespace Tarvik.Game.Menu;
+
+/// <summary>
+/// The menu's stops of the developer tour: each pane, the quit confirmation, the level-up popup, the requirement popups
+/// and the race warnings. Each routine brings the menu there the way a player would (through the controller's own
+/// operations), seeding what it needs (a first vehicle, a finished race, a pending level) in the tour's data folder.
+/// </summary>
+public static class MenuTour
+{
+    private static MenuControl Menu => MenuControl.instance!;
+
+    /// <summary>Waits until the menu runs with its first pane shown and its input open.</summary>
+    public static IEnumerator WaitForMenu()
+    {
+        while (Scenes.ActiveSceneName != GameScenes.Menu || !MenuControl.instance.IsAlive() || !MenuControl.instance!.Started || !MenuControl.InputEnabled)
+            yield return null;
+    }
+
+    /// <summary>Closes what a stop left open: popups, the level-up popup, the quick upgrades and the quit confirmation.</summary>
+    public static void CloseOverlays()
+    {
+        PopupManager.ClearAll();
+        var menu = MenuControl.instance;
+        if (!menu.IsAlive()) return;
+        if (menu!.levelPopup.IsAlive() && menu.levelPopup!.gameObject.activeSelf) menu.levelPopup.Close();
+        if (menu.quickUpgradesWindow.IsAlive() && menu.quickUpgradesWindow!.IsActive()) menu.quickUpgradesWindow.Hide();
+        if (menu.quitConfirmPopup.IsAlive() && menu.quitConfirmPopup!.activeSelf) menu.QuitCancelledAction();
+    }
+
+    /// <summary>Shows a pane through the controller and waits until it has finished showing.</summary>
+    public static IEnumerator Pane(PaneType type, Action? prepare = null)
+    {
+        yield return WaitForMenu();
+        CloseOverlays();
+        prepare?.Invoke();
+        if (Menu.GetCurrentPaneType() != type) Menu.ShowPane(type, true);
+        while (Menu.GetCurrentPaneType() != type || !MenuControl.InputEnabled) yield return null;
+        yield return Wait.Seconds(0.4f);
+    }
+
+    /// <summary>Runs an action on the garage and waits until a popup (or <paramref name="until"/>) has come up.</summary>
+    public static IEnumerator Popup(Action open, Func<bool>? until = null)
+    {
+        yield return Pane(PaneType.Races);
+        open();
+        while (!(until?.Invoke() ?? PopupManager.HasActivePopups())) yield return null;
+        yield return Wait.Seconds(0.5f);
+    }
+
+    /// <summary>The dealer of tier 1, as a new player first sees it.</summary>
+    public static IEnumerator Dealer() => Pane(PaneType.CarShop, () => Menu.dealerPane?.SetForSpecificTier(1));
+
+    /// <summary>Buys the first vehicle of tier 1 at the dealer (with the cash given for it) and shows it in the garage.</summary>
+    public static IEnumerator GarageWithVehicle()
+    {
+        yield return WaitForMenu();
+        CloseOverlays();
+        var car = CarManager.GetCarsByTier("1", false).FirstOrDefault(c => c.buyable) ?? CarManager.GetCarsByTier("1", false).FirstOrDefault();
+        if (car?.id != null && !CarManager.Instance.IsCarOwned(car.id))
+        {
+            PlayerData.AddCurrency(CurrencyType.Cash, Math.Max(0, car.price.Cash - PlayerData.Cash) + 2500);
+            PlayerData.AddCurrency(CurrencyType.Premium, Math.Max(0, car.price.PremiumCurrency - PlayerData.PremiumCurrency));
+            Menu.dealerPane?.Buy(car.id);
+        }
+        yield return Pane(PaneType.Garage);
+    }
+
+    public static IEnumerator Races() => Pane(PaneType.Races, () => Menu.racesPane?.SetTier(1));
+
+    /// <summary>A race limited to a vehicle the player does not own: the requirement popup offers the dealer.</summary>
+    public static IEnumerator RequirementBuyCar() => Popup(() =>
+    {
+        CloseOverlays();
+        Menu.GoRace(new LimitedRaceData { Tier = 1, requiredCarId = FirstNotOwned() ?? "none", fuelCost = 1 });
+    });
+
+    /// <summary>A race of a higher tier with a fitting vehicle in the garage: the requirement popup offers to switch to it.</summary>
+    public static IEnumerator RequirementTier() => Popup(() =>
+    {
+        CloseOverlays();
+        string? current = CarManager.Instance.CurrentPlayerCarId;
+        var second = CarManager.GetCarsByTier("2", false).FirstOrDefault(c => c.buyable && c.id != null);
+        if (second?.id != null && !CarManager.Instance.IsCarOwned(second.id)) CarManager.Instance.BuyCar(second.id, true, 0, false);
+        CarManager.Instance.CurrentPlayerCarId = current;
+        Menu.GoRace(new ZoneRaceData { Tier = 2, allowedTiers = "2", fuelCost = 1 });
+    });
+
+    /// <summary>A modified race whose limit the current vehicle passes only with its upgrades: the tuning popup.</summary>
+    public static IEnumerator RequirementTuning() => Popup(() =>
+    {
+        CloseOverlays();
+        var car = CarManager.Instance.CurrentPlayerCar;
+        if (car == null) return;
+        car.SetAllUpgrades(2);
+        var data = car.Data!;
+        int rating = car.GetParams().Rating;
+        Menu.GoRace(new ModifiedRaceData { Tier = 1, allowedTiers = "", maxRating = Math.Max(data.ratingBase + 1, rating - 1), fuelCost = 1 });
+    });
+
+    /// <summary>The quick-upgrades window opened from the tuning popup.</summary>
+    public static IEnumerator QuickUpgrades() => Popup(() =>
+    {
+        CloseOverlays();
+        Menu.ShowQuickUpgrades(Math.Max(1, CarManager.Instance.CurrentPlayerCar?.GetParams().Rating - 10 ?? 100), 14000, 1);
+    }, () => Menu.quickUpgradesWindow.IsAlive() && Menu.quickUpgradesWindow!.IsActive());
+
+    /// <summary>A boss race far beyond the vehicle: the impossible-boss warning.</summary>
+    public static IEnumerator ImpossibleBoss() => Popup(() =>
+    {
+        CloseOverlays();
+        Menu.GoRace(new BossRaceData { Tier = 1, targetTime = 1000, fuelCost = 1, allowedTiers = "" });
+    });
+
+    /// <summary>A race that would spend the last fuel while the daily race is open: the last-fuel warning.</summary>
+    public static IEnumerator LastFuel() => Popup(() =>
+    {
+        CloseOverlays();
+        PlayerData.TrySpendingFuel(Math.Max(0, PlayerData.Fuel - 1), true);
+        Menu.askedAboutLastFuelDaily = false;
+        Menu.GoRace(new ZoneRaceData { Tier = 1, allowedTiers = "", fuelCost = 1 });
+    });
+
+    /// <summary>A won race comes back: the menu is loaded again and applies it before the results show.</summary>
+    public static IEnumerator Results()
+    {
+        yield return WaitForMenu();
+        CloseOverlays();
+        PlayerData.AddFuel(PlayerData.MaxFuel);
+        var car = CarManager.Instance.CurrentPlayerCar;
+        if (car != null) Sim.Race.SetDebugWithWinResult(car.GetParams());
+        Scenes.LoadAsync(GameScenes.Menu);
+        yield return null;
+        yield return WaitForMenu();
+        while (Menu.GetCurrentPaneType() != PaneType.Results || !MenuControl.InputEnabled) yield return null;
+        yield return Wait.Seconds(0.5f);
+    }
+
+    /// <summary>Enough experience for the next level: the level-up popup.</summary>
+    public static IEnumerator LevelUp()
+    {
+        yield return WaitForMenu();
+        CloseOverlays();
+        PlayerData.AddExp(Math.Max(1, PlayerData.NextLevelXP() - PlayerData.Xp));
+        Menu.AwardPendingLevels();
+        while (!Menu.levelPopup.IsAlive() || !Menu.levelPopup!.gameObject.activeSelf) yield return null;
+        yield return Wait.Seconds(0.6f);
+    }
+
+    /// <summary>The quit confirmation, opened by going back on the garage alone.</summary>
+    public static IEnumerator QuitConfirmation()
+    {
+        yield return Pane(PaneType.Garage);
+        Menu.GoBack();
+        while (!Menu.quitConfirmPopup.IsAlive() || !Menu.quitConfirmPopup!.activeSelf) yield return null;
+        yield return Wait.Seconds(0.4f);
+    }
+
+    /// <summary>The restore choice, as when the device copy and the cloud copy differ.</summary>
+    public static IEnumerator RestoreProgress() => Pane(PaneType.RestoreProgress, () => RestoreProgressPane.Init("{\"version\":\"1\"}", "{\"version\":\"1\",\"player\":\"x\"}"));
+
+    private static string? FirstNotOwned()
+    {
+        foreach (var c in CarManager.GetCarsByTier("1", false))
+            if (c.id != null && !CarManager.Instance.IsCarOwned(c.id)) return c.id;
+        return null;
+    }
+}
