@@ -22,6 +22,15 @@ public sealed class AdManager : Component
     /// <summary>Raised on the main thread when an interstitial closes.</summary>
     public static event Action? InterstitialDismissedEvent;
 
+    /// <summary>Raised on the main thread when a rewarded video has earned its reward.</summary>
+    public static event Action? RewardedVideoReceivedRewardEvent;
+
+    /// <summary>The show trigger counted when the player comes back from a race that was left early.</summary>
+    public const string GameExitTrigger = "game_exit";
+
+    /// <summary>Counts of the show triggers seen this run (the rule set reads them once it is in place).</summary>
+    public static readonly Dictionary<string, int> triggerCounts = new(StringComparer.Ordinal);
+
     static AdManager()
     {
         ProcessState.Register(static () =>
@@ -29,6 +38,10 @@ public sealed class AdManager : Component
             instance = null;
             service = null;
             InterstitialDismissedEvent = null;
+            RewardedVideoReceivedRewardEvent = null;
+            triggerCounts.Clear();
+            videoReady = static () => false;
+            showVideo = static () => false;
         });
     }
 
@@ -82,4 +95,39 @@ public sealed class AdManager : Component
     public void MarkLoaderFinished() => LoaderFinished = true;
 
     private static void RaiseInterstitialDismissed() => InterstitialDismissedEvent?.Invoke();
+
+    // ------------------------------------------------------------------ in-game ads (least forms until the rule set lands)
+
+    /// <summary>Adds 1 to the counter of the "game_exit" show trigger.</summary>
+    public static void CameBackFromGame()
+    {
+        triggerCounts.TryGetValue(GameExitTrigger, out int n);
+        triggerCounts[GameExitTrigger] = n + 1;
+    }
+
+    /// <summary>
+    /// Shows the in-game interstitial for <paramref name="trigger"/> when one is loaded; true when it shows, and then
+    /// <see cref="InterstitialDismissedEvent"/> follows when it closes. Without the rule set any loaded one may show;
+    /// the desktop's network has none.
+    /// </summary>
+    public static bool TryShowGameInterstitial(string trigger)
+    {
+        if (!Service.IsInterstitialReady) return false;
+        return Service.ShowInterstitial(static () => MainThread.Post(RaiseInterstitialDismissed));
+    }
+
+    /// <summary>Where the rewarded-video wrapper answers whether a video is loaded; none is, until it lands.</summary>
+    public static Func<bool> videoReady = static () => false;
+
+    /// <summary>Where the rewarded-video wrapper shows a video; true when one shows.</summary>
+    public static Func<bool> showVideo = static () => false;
+
+    /// <summary>Whether a rewarded video can be shown now.</summary>
+    public static bool IsVideoReady() => videoReady();
+
+    /// <summary>Shows a rewarded video when one is ready; its reward comes with <see cref="RewardedVideoReceivedRewardEvent"/>.</summary>
+    public static bool TryShowVideo() => IsVideoReady() && showVideo();
+
+    /// <summary>Reports a rewarded video's reward on the main thread.</summary>
+    public static void RaiseVideoReward() => RewardedVideoReceivedRewardEvent?.Invoke();
 }

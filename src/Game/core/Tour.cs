@@ -82,6 +82,7 @@ public static class TourStops
         Add(new TourStop("options", () => Menu.MenuTour.Pane(Menu.PaneType.Options)));
         Add(new TourStop("main", () => Menu.MenuTour.Pane(Menu.PaneType.Main)));
         Add(new TourStop("quit-confirmation", Menu.MenuTour.QuitConfirmation));
+        foreach (var stop in Race.RaceLoaderTour.Stops()) Add(stop);
         Add(new TourStop("race-ready", Race.RaceTourStops.ReachReady));
         Add(new TourStop("race-countdown", Race.RaceTourStops.ReachCountdown));
         Add(new TourStop("race-shift-banner", Race.RaceTourStops.ReachShiftBanner));

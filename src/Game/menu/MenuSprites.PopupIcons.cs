@@ -45,7 +45,7 @@ public sealed partial class MenuSprites
     });
 
     // A deep disc with a coloured rim, a soft light from above and a drop shadow, under the glyph.
-    private static Color Badge(float u, float v, Color ring, Func<float, float, Color> glyph)
+    internal static Color Badge(float u, float v, Color ring, Func<float, float, Color> glyph)
     {
         float d = MathF.Sqrt(u * u + v * v);
         float ds = MathF.Sqrt(u * u + (v + 0.06f) * (v + 0.06f));
@@ -66,7 +66,7 @@ public sealed partial class MenuSprites
     }
 
     // Two stacked chevrons pointing up.
-    private static Color UpgradeGlyph(float u, float v)
+    internal static Color UpgradeGlyph(float u, float v)
     {
         float a = 0f;
         for (int k = 0; k < 2; k++)
@@ -81,7 +81,7 @@ public sealed partial class MenuSprites
     }
 
     // A sports car from the side: a low body, a sloped cabin with its window, two wheels.
-    private static Color MotorGlyph(float u, float v)
+    internal static Color MotorGlyph(float u, float v)
     {
         Color body = Color.Lerp(MenuTheme.Scale(MenuTheme.Confirm, 0.8f), MenuTheme.Lighten(MenuTheme.Confirm, 0.2f), Math.Clamp(0.5f + v * 2f, 0f, 1f));
         foreach (float wx in new[] { -0.38f, 0.4f })

@@ -71,12 +71,19 @@ public sealed partial class MenuSprites : Component
         }
     }
 
+    /// <summary>Replaces any instance with a fresh copy of the template "MenuSprites" under the persistent anchor.</summary>
     public static void Create()
     {
         CleanUp();
-        var o = new SceneObject("MenuSprites");
-        o.transform.SetParent(PersistentAnchor.Get(), false);
-        instance = o.AddComponent<MenuSprites>();
+        EnsureRegistered();
+        var copy = CreationHelper.SpawnLocal<MenuSprites>(TemplatePath, PersistentAnchor.Get(), Vector3.Zero);
+        if (copy == null)
+        {
+            var o = new SceneObject(TemplatePath);
+            o.transform.SetParent(PersistentAnchor.Get(), false);
+            copy = o.AddComponent<MenuSprites>();
+        }
+        instance = copy;
     }
 
     public static void CleanUp()
@@ -95,6 +102,7 @@ public sealed partial class MenuSprites : Component
         tierIcons = new Sprite[TierIconCount];
         for (int i = 0; i < TierIconCount; i++) tierIcons[i] = TierBadge(i + 1, 72);
         textSprites = TextSheet();
+        FillTables();
     }
 
     protected override void OnDestroy()
@@ -136,7 +144,7 @@ public sealed partial class MenuSprites : Component
 
     private static readonly ConditionalWeakTable<World, Dictionary<string, Sprite>> caches = new();
 
-    private static Sprite Cached(string key, Func<Sprite> make)
+    internal static Sprite Cached(string key, Func<Sprite> make)
     {
         var c = caches.GetValue(World.Current, static _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
         if (!c.TryGetValue(key, out var s)) c[key] = s = make();
@@ -144,7 +152,7 @@ public sealed partial class MenuSprites : Component
     }
 
     /// <summary>Paints a square picture; <paramref name="shade"/> gets coordinates from -1 to 1 (y up) and gives a colour with coverage in alpha.</summary>
-    private static Texture2D Paint(int px, string name, Func<float, float, Color> shade)
+    internal static Texture2D Paint(int px, string name, Func<float, float, Color> shade)
     {
         var tex = new Texture2D(px, px) { name = name };
         var pixels = new Color32[px * px];
@@ -171,7 +179,7 @@ public sealed partial class MenuSprites : Component
         return tex;
     }
 
-    private static Color Over(Color top, Color under)
+    internal static Color Over(Color top, Color under)
     {
         float a = top.a + under.a * (1f - top.a);
         if (a <= 0f) return Color.clear;
@@ -180,7 +188,7 @@ public sealed partial class MenuSprites : Component
     }
 
     // The coin: a gold rim, a raised face with a soft light from the upper left and an engraved ring.
-    private static Color Coin(float u, float v)
+    internal static Color Coin(float u, float v)
     {
         float d = MathF.Sqrt(u * u + v * v);
         var shadow = new Color(0f, 0f, 0f, d < 0.98f ? 0.35f * MathF.Max(0f, 1f - MathF.Sqrt(u * u + (v + 0.08f) * (v + 0.08f)) / 0.98f) * 3f : 0f);
@@ -202,7 +210,7 @@ public sealed partial class MenuSprites : Component
     }
 
     // The gem: a cut stone with a lighter crown and a darker pavilion.
-    private static Color Gem(float u, float v)
+    internal static Color Gem(float u, float v)
     {
         // Crown: the band from y 0.2 to 0.6, pavilion: a triangle down to y -0.85.
         float au = MathF.Abs(u);

@@ -110,6 +110,7 @@ public static class RaceHud
         BuildCountdown(root, ui);
         BuildHints(root, ui);
         BuildPopups(root, ui, control);
+        ui.pauseWindow = RacePauseWindow.Build(root, ui);
         BuildOverlays(root, ui);
 
         ui.SetInputActive(false);

@@ -455,6 +455,7 @@ public class RaceUI : Component, IEscapeBackable
 
     public void PauseAction()
     {
+        if (control.IsAlive() && control!.isPaused) return;
         if (control.IsAlive() && control!.CanPause())
         {
             control.Pause();

@@ -22,6 +22,7 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
         {
             iapTotal = 0f;
             iapCount = 0;
+            lastRequestedProduct = null;
         });
     }
 
@@ -30,6 +31,19 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
         base.Init();
         SetParent(PersistentAnchor.Get());
         Load();
+    }
+
+    /// <summary>The last product whose purchase was started (read by tests and the developer tour).</summary>
+    public static string? lastRequestedProduct;
+
+    /// <summary>
+    /// Starts the purchase of <paramref name="productId"/>. Until the purchase service lands, every purchase ends as
+    /// not made: nothing is charged and nothing is awarded.
+    /// </summary>
+    public void PurchaseItem(string productId)
+    {
+        lastRequestedProduct = productId;
+        Tarvik.Engine.EngineLog.Info("[StoreManager] no purchase service: '" + productId + "' was not bought");
     }
 
     /// <summary>Reads the purchase totals from the save store; 0 for a value that is missing or does not parse.</summary>

@@ -23,6 +23,13 @@ internal sealed class RaceScene : IDisposable
 
     public SimRace Sim => Control.simRace;
 
+    /// <summary>Keeps the scene after the finish: without its overlay the race never hands back to the menu.</summary>
+    public void StayAfterFinish()
+    {
+        if (Control.finishedOverlay.IsAlive()) EngineObject.Destroy(Control.finishedOverlay!.gameObject);
+        Control.finishedOverlay = null;
+    }
+
     /// <summary>Starts the race as the first throttle press would, and keeps the throttle held.</summary>
     public void Start()
     {
@@ -156,6 +163,7 @@ public sealed class RaceControlTests
     public void A_player_who_finishes_first_gets_the_opponents_time_from_a_copy_and_the_opponent_drives_on()
     {
         using var s = new RaceScene();
+        s.StayAfterFinish();
         s.Sim.cars[1].engine.powerMultiplier = FInt.Create(0.6);
         var driver = RaceDriver.Begin(s.game.World);
         s.RunToFinish(1f / 60f);
