@@ -181,7 +181,8 @@ public sealed class RaceHudTests : IDisposable
         w.Step();
         Assert.True(c.isPaused);
         Assert.Equal(0f, Time.timeScale);
-        Assert.True(ui.pausedHint!.activeSelf);
+        // The pause window, where the race has one, takes the place of the hint.
+        Assert.True(ui.pausedHint!.activeSelf || (ui.pauseWindow.IsAlive() && ui.pauseWindow!.gameObject.activeInHierarchy));
 
         ui.EscapeButtonAction();
         w.Step();
