@@ -27,6 +27,9 @@ public static class Program
           --drive             a scripted driver plays the drag races: holds the throttle, shifts on
                               Perfect, fires nitro once in the second-highest gear, and logs both
                               finish times and the winner
+          --autoplay N        play N whole race loops as a player would (menu, races, race with the
+                              scripted driver, results, Next), then quit; exits 0 only when the save read
+                              back holds N more counted races, and prints the memory and loop-time figures
           --save-stress DIR   write saves with DIR as the data folder in a loop until the process is
                               stopped (prints "ready" after the first write); for crash tests of the save
         """;
@@ -96,7 +99,8 @@ public static class Program
             return 2;
         }
         Scenes.Load(start);
-        if (cmd.Drive) Tarvik.Game.Race.RaceDriver.Begin(world);
+        if (cmd.Drive && cmd.Autoplay == null) Tarvik.Game.Race.RaceDriver.Begin(world);
+        if (cmd.Autoplay is int loops) Autoplay.Begin(loops, cmd.Frames > 0 ? null : cmd.Screenshot);
         StartupClock.Begin(world);
         if (cmd.TourDir != null)
         {
@@ -141,6 +145,11 @@ public static class Program
             foreach (var registration in signals) registration.Dispose();
         }
         EngineLog.Info($"Stopped after {Time.frameCount + 1} frames in scene \"{Scenes.ActiveSceneName}\".");
+        if (cmd.Autoplay != null)
+        {
+            int verified = Autoplay.Verify(dataDir);
+            return verified != 0 ? verified : code != 0 ? code : Application.exitCode;
+        }
         return code != 0 ? code : Application.exitCode;
     }
 }
@@ -158,6 +167,7 @@ internal sealed class CommandLine
     public string? TourDir;
     public bool Drive;
     public bool Stats;
+    public int? Autoplay;
 
     public static CommandLine Parse(string[] args)
     {
@@ -190,6 +200,11 @@ internal sealed class CommandLine
                 case "--tour": c.TourDir = Value(); break;
                 case "--drive": c.Drive = true; break;
                 case "--stats": c.Stats = true; break;
+                case "--autoplay":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        throw new ArgumentException("--autoplay takes a number of loops of 1 or more");
+                    c.Autoplay = n;
+                    break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

@@ -36,6 +36,9 @@ public static class GameScenes
         VehicleGallery.Register();
         GameAudioResources.Register();
         Garage.Vehicles.VehicleTemplates.Register();
+#if DEVELOPER_BUILD
+        Dev.DevScenes.Register();
+#endif
     }
 
     // A flat camera in screen-sized units: 768 units from the bottom of the window to its top.

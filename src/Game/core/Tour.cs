@@ -72,6 +72,7 @@ public static class TourStops
         Add(new TourStop("impossible-boss", Menu.MenuTour.ImpossibleBoss));
         Add(new TourStop("last-fuel", Menu.MenuTour.LastFuel));
         Add(new TourStop("results", Menu.MenuTour.Results));
+        foreach (var stop in Race.ResultsTour.Stops()) Add(stop);
         Add(new TourStop("level-up", Menu.MenuTour.LevelUp));
         Add(new TourStop("boss-car", () => Menu.MenuTour.Pane(Menu.PaneType.BossCar)));
         Add(new TourStop("story-map", () => Menu.MenuTour.Pane(Menu.PaneType.TrafficRaceMap)));

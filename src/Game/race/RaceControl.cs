@@ -125,7 +125,7 @@ public sealed class RaceControl : Component
     public bool autoracePaused;
     /// <summary>Frame time not yet taken by simulation steps, in seconds.</summary>
     public FInt autoraceTime;
-    public DebugRaceAsset debugRaceAsset = new();
+    public DebugRaceAsset debugRaceAsset = DebugRaceAssets.Load();
 
     /// <summary>
     /// Set when a race of the second tutorial race was lost: time stands still behind the restart popup,

@@ -1,21 +1,35 @@
-using System.Numerics;
+using Qelvo.Localization;
 using Tarvik.Engine;
+using Tarvik.Game.Ads;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
+using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Menu.PlayerInfo;
 using Tarvik.Game.Progress;
+using Tarvik.Game.Store;
 using Tarvik.Game.Traffic;
-using static Tarvik.Game.Menu.PaneKit;
 
 namespace Tarvik.Game.Race;
 
 /// <summary>
-/// The outcome of the race or stage that has just ended, with its reward and a Next button. Least form: the outcome,
-/// the two times and the reward rows; the counting animations, offers and follow-up popups come with the results screen.
-/// When it hides it clears the outcome, so a later visit of the menu does not apply it again.
+/// The pane after every race and stage: the two racer cards, the reward rows counting up, the vehicles' finishing
+/// animation, the new-best badge, one offer in the button bar and afterwards at most one follow-up popup (or the
+/// level-up popups). A tap, Space or Enter skips the play-out to its end; Next (Enter) goes on, Restart (R) races again.
 /// </summary>
 public class ResultsPane : Pane
 {
+    /// <summary>The timings of the play-out, in seconds from the moment the result is filled in.</summary>
+    public sealed class TimingGroup
+    {
+        public float detailedStatsDelay = 5.5f;
+        public float totalAnimationTime = 7f;
+        public float opponentExitDelay = 6f;
+        public float showBestDelay = 4f;
+        public float winnerStatusDelay = 2f;
+        public float loserStatusDelay = 3f;
+    }
+
     /// <summary>Run once at the next press of Next, then cleared.</summary>
     public static Action? nextButtonOneTimeAction;
 
@@ -24,123 +38,497 @@ public class ResultsPane : Pane
         ProcessState.Register(static () => nextButtonOneTimeAction = null);
     }
 
+    public Sim.Race? race;
+    public ResultsRacerInfo? playerDisplay, opponentDisplay;
+    public ResultsRewards? rewardDisplays;
+    public ResultsRewardsTraffic? rewardDisplaysTraffic;
+    public SceneObject? newBest;
+    public SceneObject? skipCollider;
     public bool isPlayerBest;
-    private Transform? content;
+    public ResultsButtonGroup? buttons;
+    public ResultsCarAnim? carAnim;
+    public SpriteRenderer? outcomeBanner;
+    public TextMesh? outcomeDisplay;
+    public bool bestShown, popupsRolled, topBarRefreshed, shownResults, skippedAlready;
+    public TimingGroup normalTimingGroup = new();
+    public TimingGroup currentTimingGroup = new();
 
-    // What the pane shows, taken when it shows (the outcome records are cleared when it hides).
-    private Sim.Race? race;
-    private bool story;
+    /// <summary>The Next button waits for an interstitial to close.</summary>
+    public bool waitingForInterstitial;
+
+    private bool shown;
+    private bool subscribedToVideo;
 
     public override void Init()
     {
         base.Init();
         hasBackOnTopBar = false;
+        if (!playerDisplay.IsAlive()) ResultsPaneLook.Build(this);
     }
+
+    protected override void OnEnable()
+    {
+        if (subscribedToVideo) return;
+        AdManager.RewardedVideoReceivedRewardEvent += VidAdFinished;
+        subscribedToVideo = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!subscribedToVideo) return;
+        AdManager.RewardedVideoReceivedRewardEvent -= VidAdFinished;
+        subscribedToVideo = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        OnDisable();
+        PlayerData.FuelTankExtendedEvent -= FuelTankExtendedCallback;
+        AdManager.InterstitialDismissedEvent -= InterstitialAdClosed;
+    }
+
+    // ------------------------------------------------------------------ showing and leaving
 
     public override void WillShow()
     {
         base.WillShow();
-        Build();
+        if (!shownResults)
+        {
+            if (Sim.Race.current != null) ShowResults();
+            else if (StoryModeSummaryData.last != null) ShowResultsTrafficStory();
+            else if (CashModeSummaryData.last != null) ShowResultsTrafficCash();
+        }
+        PlayerData.FuelTankExtendedEvent -= FuelTankExtendedCallback;
+        PlayerData.FuelTankExtendedEvent += FuelTankExtendedCallback;
+        shown = true;
+        MenuControl.InputSuppressed = true;
     }
 
     public override void ShowFinished()
     {
         base.ShowFinished();
-        MenuControl.instance?.AwardPendingLevels();
+        bool skipShown = skipCollider.IsAlive() && skipCollider!.activeSelf;
+        MenuControl.InputSuppressed = !skipShown;
     }
 
     public override void WillHide()
     {
         base.WillHide();
+        if (carAnim.IsAlive())
+        {
+            carAnim!.Clear();
+            carAnim.SetActive(false);
+        }
         MenuControl.instance?.RemovePane(PaneType.Results);
+        PlayerData.FuelTankExtendedEvent -= FuelTankExtendedCallback;
+        if (CarManager.HasInstance() && CarManager.Instance.preRacePlayerUpgrades != null)
+        {
+            CarManager.Instance.RestorePreRaceUpgrades();
+            InfoBar.instance?.ResetCar();
+        }
         Sim.Race.current = null;
         StoryModeSummaryData.last = null;
         CashModeSummaryData.last = null;
+        InfoBar.instance?.ResetCar();
+        shown = false;
+        SkipAction();
     }
 
-    private void Build()
+    public override void WillDestroy()
     {
-        if (content.IsAlive()) Destroy(content!.gameObject);
-        content = MenuLayout.Child(transform, "Content", Vector3.Zero);
-        race = Sim.Race.current;
-        var storyData = StoryModeSummaryData.last;
-        var cashData = CashModeSummaryData.last;
-        story = race == null && (storyData != null || cashData != null);
-        bool won = race?.HasPlayerWon() ?? storyData?.won ?? true;
-        Reward reward = race != null ? SafeReward(race) : new Reward(storyData?.money ?? cashData?.totalMoneyCount ?? 0, 0, 0);
+        base.WillDestroy();
+        PlayerData.FuelTankExtendedEvent -= FuelTankExtendedCallback;
+    }
 
-        var banner = MenuTheme.AddSprite(content, MenuTheme.PillSprite(520, 96, won ? MenuTheme.Positive : MenuTheme.Decline), new Vector3(0f, 200f, 0f), 20, "Banner");
-        MenuTheme.AddText(banner.transform, T(won ? "results_won" : "results_lost").ToUpperInvariant(), TextRole.Title, new Vector3(0f, 2f, -0.1f),
-            won ? MenuTheme.TextOnAccent : MenuTheme.Text, order: 21, name: "Outcome").transform.localScale = new Vector3(0.7f, 0.7f, 1f);
+    // ------------------------------------------------------------------ the three results
 
-        var card = Card(content, 640, 300, new Vector3(0f, -20f, 0f), T("results_title"));
-        float y = 50f;
-        if (race != null)
+    public void ShowResults()
+    {
+        var r = Sim.Race.current;
+        if (r?.raceData == null) return;
+        race = r;
+        rewardDisplays?.SetActive(true);
+        rewardDisplaysTraffic?.SetActive(false);
+        currentTimingGroup = normalTimingGroup;
+        var t = currentTimingGroup;
+        bool won = r.HasPlayerWon();
+        bool daily = r.RaceVariant == RaceVariant.Daily;
+        SetOutcome(won);
+
+        if (playerDisplay.IsAlive())
         {
-            Row(card, T("results_your_time"), Time(race.playerResult?.timeMillis), 540f, y, null, "PlayerTime");
-            y -= 44f;
-            if (race.opponentResult != null)
+            playerDisplay!.SetActive(true);
+            var car = CarManager.GetCar(r.playerCarParams.id);
+            string carName = daily && r.raceData is Progress.DailyRaceData d && !string.IsNullOrEmpty(d.carNameOverride) ? d.carNameOverride! : car?.displayName ?? "";
+            playerDisplay.SetRacer(PlayerData.Name ?? "", carName, r.playerCarParams.Rating, car?.tier ?? 1);
+            if (daily) playerDisplay.SetPolice();
+            var pr = r.playerResult;
+            playerDisplay.SetRaceResult(won, pr?.timeMillis ?? 0, pr?.finishSpeed ?? 0f, pr?.timeTo60Millis, pr?.timeTo100Millis);
+        }
+        if (opponentDisplay.IsAlive())
+        {
+            var opp = r.opponent;
+            if (opp == null) opponentDisplay!.SetActive(false);
+            else
             {
-                Row(card, T("results_rival_time"), Time(race.opponentResult.timeMillis), 540f, y, null, "RivalTime");
-                y -= 44f;
+                opponentDisplay!.SetActive(true);
+                var oppCar = CarManager.GetCar(opp.carParams?.id);
+                opponentDisplay.SetRacer(opp.Name ?? "", oppCar?.displayName ?? "", opp.rating, oppCar?.tier ?? 1);
+                if (daily) opponentDisplay.SetPolice();
+                var or = r.opponentResult;
+                opponentDisplay.SetRaceResult(!won, or?.timeMillis ?? 0, or?.finishSpeed ?? 0f, or?.timeTo60Millis, or?.timeTo100Millis);
+                SlideOutOpponent(t.opponentExitDelay);
             }
         }
-        else if (storyData != null || cashData != null)
-        {
-            Row(card, T("results_distance"), N(storyData?.overallDistance ?? cashData?.overallDistance ?? 0) + " m", 540f, y, null, "Distance");
-            y -= 44f;
-        }
-        Row(card, T("results_cash"), "$ " + N(reward.Cash), 540f, y, MenuTheme.Confirm, "Cash");
-        y -= 44f;
-        if (reward.PremiumCurrency > 0)
-        {
-            Row(card, T("results_premium"), "◆ " + N(reward.PremiumCurrency), 540f, y, null, "Premium");
-            y -= 44f;
-        }
-        Row(card, T("results_xp"), "+" + N(reward.Xp), 540f, y, MenuTheme.Positive, "Xp");
-        if (isPlayerBest)
-        {
-            var best = MenuTheme.AddSprite(content, MenuTheme.PillSprite(200, 40, MenuTheme.Confirm), new Vector3(230f, 125f, -0.2f), 24, "NewBest");
-            MenuTheme.AddText(best.transform, T("results_new_best"), TextRole.Button, new Vector3(0f, 1f, -0.1f), MenuTheme.TextOnAccent, order: 25, name: "BestText")
-                .transform.localScale = new Vector3(0.7f, 0.7f, 1f);
-        }
-        MenuFactory.Button<MenuButton>(content, T("results_next"), ButtonStyle.Confirm, 280, 72, new Vector3(0f, -250f, -0.5f), this, nameof(NextAction), 40, "Next");
+        var total = r.GetTotalReward();
+        rewardDisplays?.SetAnimated(CurrencyType.Cash, r.GetBaseReward().Cash, r.GetIdealShiftReward().Cash, r.GetIdealStartReward().Cash,
+            r.GetDecalReward().Cash, total.Cash, total.PremiumCurrency, total.Xp, t.detailedStatsDelay);
+        newBest?.SetActive(false);
+        buttons?.SetFor(won, r.RaceVariant);
+        carAnim?.Play(t.opponentExitDelay);
+        Invoke(ShowBest, t.showBestDelay);
+        Invoke(AllAnimationsFinished, t.totalAnimationTime);
+        shownResults = true;
     }
 
-    private static Reward SafeReward(Sim.Race race)
+    public void ShowResultsTrafficStory()
     {
-        try
+        var s = StoryModeSummaryData.last;
+        if (s == null) return;
+        rewardDisplaysTraffic?.SetActive(true);
+        rewardDisplays?.SetActive(false);
+        currentTimingGroup = normalTimingGroup;
+        var t = currentTimingGroup;
+        var current = CarManager.HasInstance() ? CarManager.Instance.CurrentPlayerCar : null;
+        SetOutcome(s.won);
+        if (playerDisplay.IsAlive())
         {
-            return race.GetTotalReward();
+            playerDisplay!.SetActive(true);
+            playerDisplay.SetRacer(PlayerData.Name ?? "", current?.Data?.displayName ?? "", current?.GetRating() ?? 0, current?.Data?.tier ?? 1);
+            playerDisplay.SetRaceResult(s.won, s.timeInMiliseconds);
         }
-        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or IndexOutOfRangeException)
+        if (opponentDisplay.IsAlive())
         {
-            EngineLog.Warning("[ResultsPane] the race's reward could not be read: " + e.Message);
-            return default;
+            if (s.opponent == null) opponentDisplay!.SetActive(false);
+            else
+            {
+                opponentDisplay!.SetActive(true);
+                var oppCar = CarManager.GetCar(s.opponent.carParams?.id);
+                opponentDisplay.SetRacer(s.opponent.Name ?? "", oppCar?.displayName ?? "", s.opponent.rating, oppCar?.tier ?? 1);
+                opponentDisplay.SetRaceResult(!s.won, s.opponentTimeInMiliseconds);
+                SlideOutOpponent(t.opponentExitDelay);
+            }
+        }
+        rewardDisplaysTraffic?.SetAnimateStory(s.nearHits, s.overallDistance, s.over100kmh, s.oneWheelDriving, s.wrongWayTime, s.money, 0, 0, s.stars, t.detailedStatsDelay);
+        buttons?.SetFor(s.won, RaceVariant.Zone);
+        carAnim?.PlayForTraffic(s.won, current?.carId, s.opponent?.carParams?.id, t.opponentExitDelay);
+        shownResults = true;
+    }
+
+    public void ShowResultsTrafficCash()
+    {
+        var c = CashModeSummaryData.last;
+        if (c == null) return;
+        rewardDisplaysTraffic?.SetActive(true);
+        rewardDisplays?.SetActive(false);
+        currentTimingGroup = normalTimingGroup;
+        var current = CarManager.HasInstance() ? CarManager.Instance.CurrentPlayerCar : null;
+        if (playerDisplay.IsAlive())
+        {
+            playerDisplay!.SetActive(true);
+            playerDisplay.SetRacer(PlayerData.Name ?? "", current?.Data?.displayName ?? "", current?.GetRating() ?? 0, current?.Data?.tier ?? 1);
+            playerDisplay.SetRaceResult(true, c.timeInMiliseconds);
+            SetOutcome(true);
+        }
+        opponentDisplay?.SetActive(false);
+        rewardDisplaysTraffic?.SetAnimateCash(c.nearHits, c.overallDistance, c.over100kmh, c.oneWheelDriving, c.wrongWayTime, c.totalMoneyCount, 0, 0,
+            currentTimingGroup.detailedStatsDelay);
+        buttons?.SetFor(true, RaceVariant.Zone);
+        carAnim?.PlayForTraffic(true, current?.carId, null, currentTimingGroup.opponentExitDelay);
+        shownResults = true;
+    }
+
+    private void SetOutcome(bool won)
+    {
+        if (outcomeBanner != null) outcomeBanner.sprite = MenuTheme.PillSprite(420, 64, won ? MenuTheme.Positive : MenuTheme.Decline);
+        if (outcomeDisplay != null)
+        {
+            outcomeDisplay.color = won ? MenuTheme.TextOnAccent : MenuTheme.Text;
+            MenuTheme.SetText(outcomeDisplay, Text(won ? "results_won" : "results_lost").ToUpperInvariant());
         }
     }
 
-    private static string Time(int? millis) => millis is int ms && ms > 0 ? FormatHelper.FormatTimeMillis(ms, false) + " s" : "–";
+    private void SlideOutOpponent(float delay)
+    {
+        var card = opponentDisplay!.transform;
+        card.TweenLocalMoveY(card.localPosition.Y - 800f, 0.5f).SetDelay(delay).OnStart(() => MenuAudio.instance?.PlaySwish());
+    }
 
-    /// <summary>Next: the one-time action, then the race list of the tier, the story map or back.</summary>
+    // ------------------------------------------------------------------ the end of the play-out
+
+    public void ShowBest()
+    {
+        bestShown = true;
+        if (newBest.IsAlive()) newBest!.SetActive(isPlayerBest);
+    }
+
+    public void AllAnimationsFinished()
+    {
+        if (!popupsRolled) RollOutPopups();
+        if (!topBarRefreshed) RefreshTopBarVals();
+        HideSkip();
+    }
+
+    private void HideSkip()
+    {
+        if (skipCollider.IsAlive()) skipCollider!.SetActive(false);
+        if (shown && !(PopupManager.HasActivePopups())) MenuControl.InputSuppressed = false;
+        else if (shown) MenuControl.InputSuppressed = false;
+    }
+
+    /// <summary>Whether the play-out has ended (the skip target is gone).</summary>
+    public bool PlayOutFinished => !skipCollider.IsAlive() || !skipCollider!.activeSelf;
+
+    /// <summary>Jumps the play-out to its end (runs once).</summary>
+    public void SkipAction()
+    {
+        if (skippedAlready) return;
+        skippedAlready = true;
+        rewardDisplays?.SetActive(rewardDisplaysTraffic == null || !rewardDisplaysTraffic.gameObject.activeSelf || Sim.Race.current != null || race != null);
+        if (opponentDisplay.IsAlive()) opponentDisplay!.SetActive(false);
+        carAnim?.ForceFinish();
+        Tweens.CompleteAll();
+        rewardDisplays?.ForceFinish();
+        rewardDisplaysTraffic?.ForceFinish();
+        CancelInvoke(nameof(ShowBest));
+        CancelInvoke(nameof(AllAnimationsFinished));
+        if (!bestShown) ShowBest();
+        if (!popupsRolled) RollOutPopups();
+        if (!topBarRefreshed) RefreshTopBarVals();
+        HideSkip();
+    }
+
+    // ------------------------------------------------------------------ follow-up popups
+
+    public void RankingWindowClosed() => RollOutPopups();
+
+    /// <summary>At most one follow-up popup, the first that applies; otherwise the pending levels.</summary>
+    public void RollOutPopups()
+    {
+        popupsRolled = true;
+        var menu = MenuControl.instance;
+        bool drag = race != null;
+        bool daily = drag && race!.RaceVariant == RaceVariant.Daily;
+        var car = CarManager.HasInstance() ? CarManager.Instance.CurrentPlayerCar : null;
+        int? bossTier = PromotionManager.Instance.PendingBossCarTier;
+        if (bossTier.HasValue)
+        {
+            var popup = PopupManager.GetCleanCharPopup();
+            Action open = () => menu?.ShowPendingBossCar();
+            popup.Init(open);
+            popup.HideLabel();
+            popup.SetBody("tier_finish_pop", Array.Empty<string>());
+            popup.SetButtons([new PopupButtonParams(PopupButton.Variant.Orange, open, true, "ok_button")]);
+            return;
+        }
+        if (daily) return;
+        if (drag && car != null && car.NeedsCustomization())
+        {
+            int before = car.decalPromptCounter;
+            car.decalPromptCounter--;
+            if (before <= 0)
+            {
+                car.decalPromptCounter = 4;
+                var popup = PopupManager.GetCleanPopup();
+                popup.Init(null);
+                popup.HideLabel();
+                popup.SetBody("popup_get_decal_desc", Array.Empty<string>());
+                popup.SetButtons([
+                    new PopupButtonParams(PopupButton.Variant.Red, null, true, "no_thanks"),
+                    new PopupButtonParams(PopupButton.Variant.Orange, () => menu?.ShowCustomize(), true, "sure_button")]);
+                return;
+            }
+        }
+        if (!PlayerData.IsLevelPending() && drag && !race!.HasPlayerWon() && GameSessionInfo.timesLostLastRace % 3 == 0
+            && car != null && !car.IsUpgradedToMax() && race.RaceVariant != RaceVariant.Modified)
+        {
+            var popup = PopupManager.GetCleanPopup();
+            popup.Init(null);
+            popup.SetLabel("popup_boss_hello_label", Array.Empty<string>());
+            popup.SetBody("popup_consecutive_losses", Array.Empty<string>());
+            popup.SetButtons([
+                new PopupButtonParams(PopupButton.Variant.Red, null, true, "no_thanks"),
+                new PopupButtonParams(PopupButton.Variant.Orange, () => menu?.ShowUpgrades(), true, "sure_button")]);
+            return;
+        }
+        if (!PlayerData.IsLevelPending() && PromotionManager.IsEligibleForSpecialPromo())
+        {
+            var popup = PopupManager.GetCleanCharPopup();
+            popup.Init(GoToSpecialPromotion);
+            popup.SetLabel("popup_boss_hello_label", Array.Empty<string>());
+            popup.SetBody("popup_special_promotion", Array.Empty<string>());
+            popup.SetButtons([new PopupButtonParams(PopupButton.Variant.Orange, GoToSpecialPromotion, true, "ok_button")]);
+            return;
+        }
+        CheckForLevels();
+    }
+
+    private static void CheckForLevels() => MenuControl.instance?.AwardPendingLevels();
+
+    public void GoToSpecialPromotion()
+    {
+        var menu = MenuControl.instance;
+        if (menu == null) return;
+        menu.dealerPane?.SetForSpecialPromo();
+        menu.ShowPane(PaneType.CarShop, true);
+    }
+
+    // ------------------------------------------------------------------ Next and the other actions
+
     public void NextAction()
     {
+        if (waitingForInterstitial) return;
+        AdManager.CameBackFromGame();
+        AdManager.InterstitialDismissedEvent += InterstitialAdClosed;
+        if (AdManager.TryShowGameInterstitial(AdManager.GameExitTrigger)) waitingForInterstitial = true;
+        else
+        {
+            AdManager.InterstitialDismissedEvent -= InterstitialAdClosed;
+            GoNext();
+        }
         var once = nextButtonOneTimeAction;
         nextButtonOneTimeAction = null;
         once?.Invoke();
+    }
+
+    public void InterstitialAdClosed()
+    {
+        AdManager.InterstitialDismissedEvent -= InterstitialAdClosed;
+        waitingForInterstitial = false;
         GoNext();
     }
 
     private void GoNext()
     {
+        AdManager.InterstitialDismissedEvent -= InterstitialAdClosed;
         var menu = MenuControl.instance;
         if (menu == null) return;
         if (race != null && race.RaceVariant != RaceVariant.Daily)
         {
-            if (menu.racesPane.IsAlive()) menu.racesPane!.Init(RaceManager.Instance.GetTierData(Sim.Race.lastTier));
+            var pane = menu.racesPane;
+            if (pane.IsAlive())
+            {
+                switch (race.RaceVariant)
+                {
+                    case RaceVariant.Influence: pane!.SetDefaultSelected(RacesPane.Type.RaceInfluence); break;
+                    case RaceVariant.Boss: pane!.SetDefaultSelected(RacesPane.Type.RaceBoss); break;
+                    case RaceVariant.Zone: pane!.SetDefaultSelected(RacesPane.Type.RaceZone); break;
+                }
+                pane!.Init(RaceManager.Instance.GetTierData(Sim.Race.lastTier));
+            }
             menu.ShowPane(PaneType.Races, true);
         }
-        else if (story) menu.ShowPane(PaneType.TrafficRaceMap, true);
+        else if (race == null) menu.ShowPane(PaneType.TrafficRaceMap, true);
         else menu.GoBack();
     }
+
+    public void RestartAction()
+    {
+        var menu = MenuControl.instance;
+        if (menu == null) return;
+        if (race?.raceData != null)
+        {
+            Global.gameMode = GameMode.DragRace;
+            menu.GoRace(race.raceData);
+        }
+        else if (TrafficRaceData.current != null) RaceLoader.LoadMap();
+    }
+
+    public void ProfileAction() => MenuControl.instance?.GoBackTo(PaneType.Profile);
+
+    public void CustomizeAction() => OfferTo(PaneType.Customize);
+
+    public void UpgradeAction() => OfferTo(PaneType.Upgrades);
+
+    public void SpecialPromoAction()
+    {
+        MenuControl.instance?.dealerPane?.SetForSpecialPromo();
+        OfferTo(PaneType.CarShop);
+    }
+
+    private static void OfferTo(PaneType pane)
+    {
+        GameSessionInfo.resultsOfferClicks++;
+        MenuControl.instance?.GoBackTo(pane);
+    }
+
+    public void FreeFuelAction()
+    {
+        GameSessionInfo.resultsOfferClicks++;
+        if (!AdManager.IsVideoReady() || !AdManager.TryShowVideo()) PopupManager.CreateNoVideoPopup();
+    }
+
+    public void RefillAction()
+    {
+        GameSessionInfo.resultsOfferClicks++;
+        int cost = GameData.instance?.mechanic?.fullRefillCost ?? new MechanicData().fullRefillCost;
+        if (PlayerData.TrySpendingCurrency(CurrencyType.Premium, cost))
+        {
+            PlayerData.RefillFuel();
+            buttons?.HideOffer();
+        }
+        else PopupManager.CreateInsufficientFundsPopup(CurrencyType.Premium);
+    }
+
+    /// <summary>The tank extension; with the tank already extended the offer goes away (nothing is left to buy).</summary>
+    public void ExtendAction()
+    {
+        GameSessionInfo.resultsOfferClicks++;
+        if (PlayerData.FuelTankExtension)
+        {
+            buttons?.HideOffer();
+            return;
+        }
+        if (!Device.IsConnected()) PopupManager.CreateNoNetPopup(null);
+        else StoreManager.Instance?.PurchaseItem(ShopData.FuelExtensionId);
+    }
+
+    public void IAPAction()
+    {
+        GameSessionInfo.resultsOfferIAPClicked = true;
+        if (!Device.IsConnected()) PopupManager.CreateNoNetPopup(null);
+        else if (!string.IsNullOrEmpty(buttons?.currentIAPId)) StoreManager.Instance?.PurchaseItem(buttons!.currentIAPId!);
+    }
+
+    public void RefreshTopBarVals()
+    {
+        topBarRefreshed = true;
+        PlayerData.Refresh();
+    }
+
+    public void BottomBarWillAppear() => Invoke(PlayWoosh, 0.3f);
+
+    private void PlayWoosh() => MenuAudio.instance?.PlayWoosh2();
+
+    public void FuelTankExtendedCallback() => buttons?.HideOffer();
+
+    public void VidAdFinished() => PlayerData.AddFuel(1);
+
+    // ------------------------------------------------------------------ keys
+
+    protected override void Update()
+    {
+        if (!shown || PopupManager.HasActivePopups()) return;
+        bool enter = Input.GetKeyDown(Key.Enter);
+        if (!PlayOutFinished)
+        {
+            if (enter || Input.GetKeyDown(Key.Space)) SkipAction();
+            return;
+        }
+        if (!MenuControl.InputEnabled) return;
+        if (enter) NextAction();
+        else if (Input.GetKeyDown(Key.R) && buttons?.restartButton is { } r && r.activeInHierarchy) RestartAction();
+    }
+
+    public static string Text(string id) => LocalizationManager.GetText(id);
 }

@@ -248,6 +248,12 @@ public sealed class PromotionManager : Component
     /// <summary>A tier whose boss vehicle waits to be offered (least form: none until the boss-vehicle offers land).</summary>
     public int? PendingBossCarTier => null;
 
+    /// <summary>Whether a special promotion car exists (least form: none until the promotions land).</summary>
+    public static bool HasAnySpecialPromotion() => false;
+
+    /// <summary>Whether the player may be offered the special promotion now (least form: never until the promotions land).</summary>
+    public static bool IsEligibleForSpecialPromo() => false;
+
     /// <summary>One prompt of the starter pack fewer, while any are left; the state is saved.</summary>
     public static void DecrementStarterPackCounter()
     {

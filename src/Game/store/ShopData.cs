@@ -32,6 +32,22 @@ public class ShopData
     public IAPData[]? iaps = Array.Empty<IAPData>();
 
     /// <summary>The first product with that id, or none.</summary>
+    /// <summary>
+    /// The special item offered to a player of <paramref name="tier"/> with the given funds. Least form: the first
+    /// special item whose tiers hold the tier, its default variant (else its first); none when the tier has none.
+    /// </summary>
+    public static ShopSpecialItemData.Variant? GetSpecialItem(int tier, int cash, int premium)
+    {
+        var items = Data.GameData.instance?.shopData?.specialItems;
+        if (items == null) return null;
+        foreach (var item in items)
+        {
+            if (item?.allowedTiers == null || Array.IndexOf(item.allowedTiers, tier) < 0 || item.variants is not { Length: > 0 } variants) continue;
+            return variants.FirstOrDefault(v => v.isDefault) ?? variants[0];
+        }
+        return null;
+    }
+
     public IAPData? GetIAPData(string id)
     {
         if (iaps == null)

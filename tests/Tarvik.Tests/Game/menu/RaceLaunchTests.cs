@@ -49,8 +49,8 @@ public class RaceLaunchTests
         Assert.Same(race, Tarvik.Game.Sim.Race.current!.raceData);
         Assert.True(MenuControl.InputSuppressed);
         Assert.False(w.Menu.bar!.gameObject.activeSelf);
-        w.Game.Step();
-        Assert.Equal(RaceScenes.Desert, Scenes.ActiveSceneName);
+        // The race's loading screen comes up first and loads the race scene behind itself.
+        w.Game.StepUntil(() => Scenes.ActiveSceneName == RaceScenes.Desert, 1200);
     }
 
     [Fact]
@@ -221,7 +221,9 @@ public class RaceLaunchTests
         Assert.True(Launched());
         Assert.True(Tarvik.Game.Sim.Race.current!.playerCarParams.Rating <= modified.maxRating);
 
-        Tarvik.Game.Sim.Race.current.forfeited = true;
+        // The loading screen brings up the race (on its map's strip); it comes back forfeited.
+        w.Game.StepUntil(() => Scenes.ActiveSceneName is RaceScenes.Desert or RaceScenes.Snow, 1200);
+        Tarvik.Game.Sim.Race.current!.forfeited = true;
         w.Game.Step();
         w.Reload();
         Assert.Equal(before.ToString(), CarManager.Instance.CurrentPlayerCar!.GetUsedUpgrades().ToString());

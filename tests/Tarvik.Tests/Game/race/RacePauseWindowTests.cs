@@ -17,6 +17,8 @@ public sealed class RacePauseWindowTests
         public Paused()
         {
             scene.game.Frames(70);
+            scene.Control.SkipIntroCameras(); // the race is pausable once the intro shots have ended
+            scene.game.Step();
             Ui.PauseAction();
             scene.game.Step();
             Assert.True(Window.gameObject.activeSelf);

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Tarvik.Engine;
+using Tarvik.Game.Data;
+using Tarvik.Game.Garage;
+using Tarvik.Game.Menu;
+
+namespace Tarvik.Game.Race;
+
+/// <summary>
+/// The two vehicles' finishing animation on the results: each box plays one clip of a choreography picked for the
+/// winner, each vehicle inside its box plays the vehicle's own clip (pitch and slew under braking); after the opponent's
+/// exit delay the opponent's box drops away.
+/// </summary>
+public class ResultsCarAnim : Component
+{
+    /// <summary>One finishing choreography: the two vehicles' clips and the two boxes' clips.</summary>
+    public sealed class ResultsCarsVariant
+    {
+        public AnimationClip? playerAnim, opponentAnim, playerBoxAnim, opponentBoxAnim;
+    }
+
+    public const string ClipName = "anim";
+
+    public Transform? playerBox, opponentBox;
+    public ResultsCarsVariant[] playerWonVariants = Array.Empty<ResultsCarsVariant>();
+    public ResultsCarsVariant[] opponentWonVariants = Array.Empty<ResultsCarsVariant>();
+    public Transform? playerCarModel, opponentCarModel;
+    public Sim.Race? currentRace;
+    public AudioSource? brakingSound;
+    public Transform? versusPlayerPosition, versusOpponentPosition;
+    public readonly List<ClipPlayer> currentAnims = new();
+    public bool isAnimated;
+
+    /// <summary>The choreography played last (for the tour and tests).</summary>
+    public ResultsCarsVariant? lastVariant;
+
+    public static string GetTag() => "[ResultsCarAnim] ";
+
+    public void Play(float opponentExitDelay)
+    {
+        var race = Sim.Race.current;
+        currentRace = race;
+        if (race == null || race.forfeited || race.RaceVariant == RaceVariant.Tutorial)
+        {
+            SetActive(false);
+            return;
+        }
+        SetActive(true);
+        Clear();
+        if (race.RaceVariant == RaceVariant.Daily) playerCarModel = Spawn(playerBox, race.playerCarParams.id, MenuTheme.Lighten(MenuTheme.Confirm, 0.1f));
+        else playerCarModel = Spawn(playerBox, race.playerCarParams.id, PaintOf(race.playerCarParams.id, true));
+        if (race.opponent?.carParams != null) opponentCarModel = Spawn(opponentBox, race.opponent.carParams.id, PaintOf(race.opponent.carParams.id, false));
+        Animate(race.HasPlayerWon(), opponentExitDelay);
+    }
+
+    public void PlayForTraffic(bool playerWon, string? player, string? opponent, float opponentExitDelay)
+    {
+        SetActive(true);
+        Clear();
+        playerCarModel = Spawn(playerBox, player, PaintOf(player, true));
+        if (opponent != null) opponentCarModel = Spawn(opponentBox, opponent, PaintOf(opponent, false));
+        Animate(playerWon, opponentExitDelay);
+    }
+
+    public void PlayForVersus(float opponentExitDelay)
+    {
+        var race = Sim.Race.current;
+        if (race == null || race.forfeited || race.RaceVariant == RaceVariant.Tutorial)
+        {
+            SetActive(false);
+            return;
+        }
+        SetActive(true);
+        Clear();
+        playerCarModel = Spawn(playerBox, race.playerCarParams.id, PaintOf(race.playerCarParams.id, true));
+        if (race.opponent?.carParams != null) opponentCarModel = Spawn(opponentBox, race.opponent.carParams.id, PaintOf(race.opponent.carParams.id, false));
+        if (playerBox != null && versusPlayerPosition != null) playerBox.position = versusPlayerPosition.position;
+        if (opponentBox != null && versusOpponentPosition != null) opponentBox.position = versusOpponentPosition.position;
+        Invoke(DropOpponent, opponentExitDelay);
+        isAnimated = false;
+    }
+
+    private void Animate(bool playerWon, float opponentExitDelay)
+    {
+        currentAnims.Clear();
+        var pool = playerWon ? playerWonVariants : opponentWonVariants;
+        var variant = pool.Length == 0 ? null : pool[Core.SharedRandom.Source.Next(pool.Length)];
+        lastVariant = variant;
+        if (variant != null)
+        {
+            PlayOn(playerBox, variant.playerBoxAnim);
+            PlayOn(opponentBox, variant.opponentBoxAnim);
+            if (playerCarModel.IsAlive()) PlayOn(playerCarModel, variant.playerAnim);
+            if (opponentCarModel.IsAlive()) PlayOn(opponentCarModel, variant.opponentAnim);
+        }
+        Invoke(DropOpponent, opponentExitDelay);
+        isAnimated = true;
+    }
+
+    private void PlayOn(Transform? target, AnimationClip? clip)
+    {
+        if (target == null || clip == null) return;
+        var player = target.gameObject.GetComponent<ClipPlayer>() ?? target.gameObject.AddComponent<ClipPlayer>();
+        player.AddClip(clip, ClipName);
+        player.enabled = true;
+        player.Play(ClipName);
+        currentAnims.Add(player);
+    }
+
+    private void DropOpponent()
+    {
+        if (opponentBox == null) return;
+        opponentBox.TweenLocalMoveY(opponentBox.position.Y - 20f, 1f);
+    }
+
+    /// <summary>Every started clip jumps to its end and stops there; pending calls are dropped.</summary>
+    public void ForceFinish()
+    {
+        if (!isAnimated) return;
+        foreach (var anim in currentAnims)
+        {
+            if (!anim.IsAlive()) continue;
+            var state = anim[ClipName];
+            if (state != null)
+            {
+                state.time = state.length;
+                anim.Sample();
+            }
+            anim.enabled = false;
+        }
+        CancelInvoke();
+    }
+
+    /// <summary>Destroys the spawned vehicles.</summary>
+    public void Clear()
+    {
+        if (playerCarModel.IsAlive()) Destroy(playerCarModel!.gameObject);
+        if (opponentCarModel.IsAlive()) Destroy(opponentCarModel!.gameObject);
+        playerCarModel = null;
+        opponentCarModel = null;
+    }
+
+    public void SetActive(bool active) => gameObject.SetActive(active);
+
+    /// <summary>Called by the clips' braking events.</summary>
+    public void PlayBrakingSound() => brakingSound?.Play();
+
+    // A vehicle under its box: nothing when the vehicle is unknown to the catalogue; a lent vehicle keeps its own look.
+    private static Transform? Spawn(Transform? box, string? carId, Color32 paint)
+    {
+        if (box == null || string.IsNullOrEmpty(carId)) return null;
+        var data = CarManager.GetCar(carId);
+        if (data == null) return null;
+        var holder = MenuLayout.Child(box, "Car_" + carId, Vector3.Zero);
+        PaneKit.Silhouette(holder, paint, 330f, Vector3.Zero, false, 30);
+        return holder;
+    }
+
+    private static Color32 PaintOf(string? carId, bool player)
+    {
+        var data = CarManager.GetCar(carId);
+        if (player && CarManager.HasInstance())
+        {
+            var car = CarManager.Instance.CurrentPlayerCar;
+            if (car != null && car.carId == carId) return GarageViews.PaintOf(car, data);
+        }
+        return data != null ? GarageViews.PaintOf(null, data) : player ? MenuTheme.Confirm : MenuTheme.Decline;
+    }
+}
+
+/// <summary>On an animated box: the clip's braking events play its sounds.</summary>
+public class ResultsCarAnimCallback : Component
+{
+    public AudioSource? brakingSound, brakingSound2;
+
+    public void StartedBraking() => brakingSound?.Play();
+
+    public void StartedBraking2() => brakingSound2?.Play();
+}
+
+/// <summary>
+/// The finishing choreographies in code: the winner rolls in from the left and brakes to a stop with a slight slew; the
+/// loser coasts in behind it. Three of each for a player win and for an opponent win, differing in pace and stance.
+/// </summary>
+public static class ResultsChoreographies
+{
+    public static ResultsCarAnim.ResultsCarsVariant[] PlayerWon() =>
+    [
+        Variant(0.9f, 1.6f, -2.5f, 150f, -150f, 1.3f),
+        Variant(1.1f, 1.9f, 3f, 150f, -150f, 1.6f),
+        Variant(0.8f, 1.4f, -1.5f, 150f, -150f, 1.1f),
+    ];
+
+    public static ResultsCarAnim.ResultsCarsVariant[] OpponentWon() =>
+    [
+        Variant(0.9f, 1.6f, 2.5f, -150f, 150f, 1.3f),
+        Variant(1.1f, 1.9f, -3f, -150f, 150f, 1.6f),
+        Variant(0.8f, 1.4f, 1.5f, -150f, 150f, 1.1f),
+    ];
+
+    // The player's box ends at playerX, the opponent's at opponentX; the front one brakes at brakeAt with a slew of slew degrees.
+    private static ResultsCarAnim.ResultsCarsVariant Variant(float brakeAt, float stopAt, float slew, float playerX, float opponentX, float coastAt)
+    {
+        bool playerWins = playerX > opponentX;
+        return new ResultsCarAnim.ResultsCarsVariant
+        {
+            playerBoxAnim = Box("player_box", playerX, brakeAt, stopAt, playerWins, playerWins ? 0f : coastAt - brakeAt),
+            opponentBoxAnim = Box("opponent_box", opponentX, brakeAt, stopAt, !playerWins, playerWins ? coastAt - brakeAt : 0f),
+            playerAnim = Body("player_car", brakeAt, stopAt, playerWins ? slew : slew * 0.4f),
+            opponentAnim = Body("opponent_car", brakeAt, stopAt, playerWins ? slew * 0.4f : slew),
+        };
+    }
+
+    private static AnimationClip Box(string name, float endX, float brakeAt, float stopAt, bool front, float lag)
+    {
+        float start = -1100f - (front ? 0f : 260f);
+        var clip = new AnimationClip(name);
+        float b = brakeAt + lag, s = stopAt + lag;
+        // Fast roll in, then a firm stop: the curve's slope is the vehicle's speed.
+        clip.SetCurve("", "localPosition.x", new AnimationCurve(
+            new Keyframe(0f, start, 2400f, 2400f),
+            new Keyframe(b, endX - 140f, 700f, 700f),
+            new Keyframe(s, endX, 0f, 0f)));
+        clip.AddEvent(b, front ? "StartedBraking" : "StartedBraking2");
+        return clip;
+    }
+
+    private static AnimationClip Body(string name, float brakeAt, float stopAt, float slew)
+    {
+        var clip = new AnimationClip(name);
+        // The nose dips under braking and the tail slews a little, then everything settles.
+        clip.SetCurve("", "localEulerAngles.z", new AnimationCurve(
+            new Keyframe(0f, 0f), new Keyframe(brakeAt, 0f), new Keyframe(brakeAt + 0.18f, -2.2f),
+            new Keyframe(stopAt, 0.6f), new Keyframe(stopAt + 0.35f, 0f)));
+        clip.SetCurve("", "localPosition.y", new AnimationCurve(
+            new Keyframe(0f, 0f), new Keyframe(brakeAt, 0f), new Keyframe(brakeAt + 0.2f, -4f), new Keyframe(stopAt + 0.3f, 0f)));
+        clip.SetCurve("", "localScale.x", new AnimationCurve(
+            new Keyframe(0f, 1f), new Keyframe(brakeAt, 1f), new Keyframe(brakeAt + 0.3f, 1f - MathF.Abs(slew) * 0.01f), new Keyframe(stopAt + 0.35f, 1f)));
+        return clip;
+    }
+}
