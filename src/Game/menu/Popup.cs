@@ -179,6 +179,10 @@ public class Popup : Component, IEscapeBackable
     public void HideLabel()
     {
         if (labelDisplay.IsAlive()) labelDisplay!.gameObject.SetActive(false);
+        // The rule under the title goes with it, so no line stands over nothing.
+        if (bodyGroup.IsAlive())
+            for (int i = 0; i < bodyGroup!.childCount; i++)
+                if (bodyGroup.GetChild(i).gameObject.name == "Rule") bodyGroup.GetChild(i).gameObject.SetActive(false);
     }
 
     public void SetBody(string bodyId, string[] parameters)

@@ -30,6 +30,12 @@ public static class RaceSelectTour
         // The menu's title stands in the middle of the screen until the garage comes; the panes cover the rest.
         foreach (var root in Scenes.ActiveScene!.RootObjects)
             if (root.IsAlive() && root.name == "Title") root.SetActive(false);
+        // Each stop opens its pane afresh from the garage, as a player coming back to it would.
+        if (Menu!.GetCurrentPaneType() != PaneType.Garage)
+        {
+            Menu.ShowPane(PaneType.Garage, false);
+            while (Menu.GetCurrentPaneType() != PaneType.Garage || !MenuControl.InputEnabled) yield return null;
+        }
     }
 
     // The strip with the second league open and selected and the third, locked, beside it.
