@@ -19,7 +19,7 @@ public sealed class RaceSceneReleaseTests
         Assert.Empty(left.Where(x => x.weak.IsAlive).Select(x => x.name));
     }
 
-    // Built in its own frame so that no local of the test keeps the race scene reachable.
+    // A call of its own, so that no local of the test keeps the race scene reachable.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static List<(string name, WeakReference weak)> RaceThenLeave(RaceScene s)
     {
@@ -28,6 +28,7 @@ public sealed class RaceSceneReleaseTests
         s.RunToFinish(1f / 60f);
         s.game.Frames(30);
         driver.Stop();
+        RenderWorld.Current.BuildFrame();          // drawn once, as a window would
 
         var c = s.Control;
         var left = new List<(string, WeakReference)>
@@ -42,6 +43,7 @@ public sealed class RaceSceneReleaseTests
 
         Scenes.Load(GameScenes.IntersceneLoader);
         s.game.Frames(3);
+        RenderWorld.Current.BuildFrame();
         Assert.False(RaceControl.instance.IsAlive());
         return left;
     }
