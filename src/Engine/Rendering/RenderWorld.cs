@@ -35,7 +35,37 @@ public sealed class CameraDrawList
 
     public int count { get; internal set; }
 
+    // Slots written in earlier frames that may still hold renderers.
+    private int written;
+
     public ReadOnlySpan<DrawItem> Items => new(items, 0, count);
+
+    /// <summary>Empties the list for another frame.</summary>
+    internal void Recycle()
+    {
+        written = Math.Max(written, count);
+        count = 0;
+        done = null;
+        target = null;
+        oneShot = false;
+    }
+
+    /// <summary>
+    /// Forgets the renderers of earlier frames past this frame's items (all of them for a list not used
+    /// this frame), so the pool never keeps a destroyed scene reachable.
+    /// </summary>
+    internal void DropStale(bool inUse)
+    {
+        int keep = inUse ? count : 0;
+        written = Math.Max(written, count);
+        if (written > keep) Array.Clear(items, keep, written - keep);
+        written = keep;
+        if (inUse) return;
+        count = 0;
+        camera = null!;
+        target = null;
+        done = null;
+    }
 
     internal void Add(in DrawItem item)
     {
@@ -95,11 +125,14 @@ public sealed class FrameDrawLists
     {
         if (count == pool.Count) pool.Add(new CameraDrawList());
         var l = pool[count++];
-        l.count = 0;
-        l.done = null;
-        l.target = null;
-        l.oneShot = false;
+        l.Recycle();
         return l;
+    }
+
+    /// <summary>After a frame is built: the pooled lists let go of what only earlier frames drew.</summary>
+    internal void DropStale()
+    {
+        for (int i = 0; i < pool.Count; i++) pool[i].DropStale(i < count);
     }
 }
 
@@ -365,6 +398,7 @@ public sealed class RenderWorld
                 }
             }
         }
+        frame.DropStale();
         return frame;
     }
 

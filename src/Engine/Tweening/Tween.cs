@@ -197,12 +197,15 @@ public abstract class Tween
     /// <summary>One frame of a top-level tween.</summary>
     internal void Tick(float dt)
     {
-        if (killed || !playing || completed) return;
+        if (killed) return;
+        // Checked before the pause: a paused or kept tween of a destroyed object would otherwise stay
+        // in the manager for good, holding its callbacks and what they reach.
         if (TargetGone)
         {
             KillQuietly();
             return;
         }
+        if (!playing || completed) return;
         if (delayElapsed < delay)
         {
             delayElapsed += dt;

@@ -245,6 +245,7 @@ public sealed class GameCamera : Component
     protected override void OnDestroy()
     {
         if (cam != null && hook != null) cam.preRender -= hook;
+        if (ReferenceEquals(current, cam)) current = null;
     }
 
     private void OnPreRender(Camera c)

@@ -738,7 +738,7 @@ public sealed class RaceCameraTweens : Component
         cameraRootRotation.setter = AnimRotRoot;
         foreach (var c in Channels()) c.amplitude = c.overrideVals ? c.overrideAmplitude : shiftAmplitude;
         regain = Tweens.Value(0f, 1f, closeShiftFactorRegainTime, v => closeShiftFactor = closeShiftFactorRegainCurve.Evaluate(v))
-            .SetEase(Ease.Linear).SetAutoKill(false).Paused();
+            .SetEase(Ease.Linear).SetAutoKill(false).SetTarget(this).Paused();
     }
 
     private TweenData[] Channels() => new[] { pointMove, cameraMove, cameraRootRotation };

@@ -535,7 +535,7 @@ public class RaceUI : Component, IEscapeBackable
     private void MakeFlashTween()
     {
         flashTween = Tweens.To(() => OverlayColor.a, a => OverlayColor = OverlayColor with { a = a }, 0f, 1f)
-            .From(1f).SetEase(Ease.InQuad).SetUpdate(true).SetAutoKill(false).OnComplete(() => overlay?.SetActive(false)).Paused();
+            .From(1f).SetEase(Ease.InQuad).SetUpdate(true).SetAutoKill(false).SetTarget(this).OnComplete(() => overlay?.SetActive(false)).Paused();
     }
 
     public void Flash(float seconds)

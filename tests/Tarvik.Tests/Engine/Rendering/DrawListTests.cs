@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvik.Engine;
 
 namespace Tarvik.Tests.Engine;
@@ -214,5 +215,34 @@ public class DrawListTests : IDisposable
         cam.preRender += _ => s.enabled = true;
 
         Assert.Equal(new[] { "late" }, Build());
+    }
+
+    [Fact]
+    public void DrawListsKeptForLaterFramesLetDestroyedCamerasAndRenderersBeCollected()
+    {
+        MakeCamera();
+        MakeSprite("stays", Vector3.Zero);
+        var gone = DrawThenDestroyASecondCameraAndItsSprites();
+        tw.Frames(3);
+
+        Assert.Equal(new[] { "stays" }, Build());
+        Assert.Equal(1, RenderWorld.Current.BuildFrame().count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Empty(gone.Where(w => w.IsAlive).Select(w => w.Target?.ToString()));
+    }
+
+    // A call of its own, so that no local of the test keeps them reachable.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private WeakReference[] DrawThenDestroyASecondCameraAndItsSprites()
+    {
+        var cam = MakeCamera(depth: 1f);
+        var sprites = Enumerable.Range(0, 5).Select(i => MakeSprite("gone" + i, new Vector3(i * 0.5f, 0f, 1f))).ToArray();
+        var frame = RenderWorld.Current.BuildFrame();
+        Assert.Equal((2, 6, 6), (frame.count, frame[0].count, frame[1].count));
+        EngineObject.Destroy(cam.gameObject);
+        foreach (var s in sprites) EngineObject.Destroy(s.gameObject);
+        return sprites.Select(s => new WeakReference(s)).Append(new WeakReference(cam)).ToArray();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvik.Engine;
 
 namespace Tarvik.Tests.Engine.Tweening;
@@ -176,19 +177,67 @@ public class TweenTests
         Assert.Equal(7f, b.v);
     }
 
-    [Fact]
-    public void Tween_of_a_destroyed_object_dies_quietly()
+    public enum HeldState
+    {
+        Playing,
+        Paused,
+        KeptAfterCompleting,
+    }
+
+    [Theory]
+    [InlineData(HeldState.Playing)]
+    [InlineData(HeldState.Paused)]
+    [InlineData(HeldState.KeptAfterCompleting)]
+    public void Tween_of_a_destroyed_object_dies_quietly_whether_playing_paused_or_kept(HeldState state)
     {
         using var w = new TestWorld();
         var obj = new SceneObject("o");
         int completes = 0, kills = 0;
-        var t = obj.transform.TweenLocalMoveY(5f, 1f).OnComplete(() => completes++).OnKill(() => kills++);
-        w.Step(0.1f);
+        var t = obj.transform.TweenLocalMoveY(5f, 0.5f).SetAutoKill(state == HeldState.Playing)
+            .OnComplete(() => completes++).OnKill(() => kills++);
+        if (state == HeldState.Paused) t.Pause();
+        w.Frames(state == HeldState.KeptAfterCompleting ? 6 : 1, 0.1f);
+        Assert.Equal(state == HeldState.KeptAfterCompleting ? 1 : 0, completes);
+        Assert.True(t.IsActive);
+
         EngineObject.Destroy(obj);
         w.Frames(20, 0.1f);
         Assert.False(t.IsActive);
-        Assert.Equal((0, 0), (completes, kills));
+        Assert.Equal(state == HeldState.KeptAfterCompleting ? (1, 0) : (0, 0), (completes, kills));
         Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void Kept_tween_of_a_destroyed_component_lets_the_component_be_collected()
+    {
+        using var w = new TestWorld();
+        var gone = MakeKeptTweenAndDestroy(w);
+        w.Frames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    private sealed class Fader : Component
+    {
+        public float alpha;
+        public Tweener<float>? fade;
+
+        protected override void Start() =>
+            fade = Tweens.Value(1f, 0f, 1f, v => alpha = v).SetAutoKill(false).SetTarget(this).Paused();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference MakeKeptTweenAndDestroy(TestWorld w)
+    {
+        var obj = new SceneObject("fader");
+        var f = obj.AddComponent<Fader>();
+        w.Step();
+        Assert.NotNull(f.fade);
+        EngineObject.Destroy(obj);
+        return new WeakReference(f);
     }
 
     [Fact]
