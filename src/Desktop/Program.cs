@@ -91,6 +91,8 @@ public static class Program
             Headless = cmd.Headless,
         });
         GameScenes.RegisterAll();
+        // The vehicles' pictures and meshes are made while the window opens; the menu's showcase needs them.
+        Tarvik.Game.Garage.Vehicles.VehicleTemplates.PrepareInBackground();
 
         string start = cmd.Scene ?? GameScenes.Loader;
         if (!Scenes.IsRegistered(start))
