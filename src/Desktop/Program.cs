@@ -91,8 +91,8 @@ public static class Program
             Headless = cmd.Headless,
         });
         GameScenes.RegisterAll();
-        // The vehicles' pictures and meshes are made while the window opens; the menu's showcase needs them.
-        Tarvik.Game.Garage.Vehicles.VehicleTemplates.PrepareInBackground();
+        // What the menu's first frame needs is made on workers while the window opens.
+        StartupWarmup.Begin();
 
         string start = cmd.Scene ?? GameScenes.Loader;
         if (!Scenes.IsRegistered(start))

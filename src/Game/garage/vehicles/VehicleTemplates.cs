@@ -84,16 +84,6 @@ public static class VehicleTemplates
         }
     }
 
-    /// <summary>
-    /// Starts making the vehicles' pictures and meshes on worker threads, so that they are ready (or nearly) when
-    /// the first scene asks for them; the first asker waits for what is still being made. Call after <see cref="Register"/>.
-    /// </summary>
-    public static Task PrepareInBackground() => Task.Run(() =>
-    {
-        VehicleArt.PrepareAll();
-        PrepareMeshes();
-    });
-
     public static CarMeshes CarMeshesOf(VehicleShape s) => (CarMeshes)Cached("car:" + s.modelId, () => CarBodyBuilder.Build(s));
 
     public static BikeMeshes BikeMeshesOf(VehicleShape s) => (BikeMeshes)Cached("bike:" + s.modelId, () => BikeBuilder.Build(s));

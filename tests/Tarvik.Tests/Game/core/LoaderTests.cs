@@ -126,6 +126,22 @@ public class LoaderTests
     }
 
     [Fact]
+    public void At_the_first_start_the_panes_off_the_first_screen_are_built_once_the_menu_takes_input()
+    {
+        var (game, _, _) = StartLoader();
+        using var _g = game;
+        game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu);
+        var menu = MenuControl.instance!;
+        Assert.True(menu.garagePane!.isInitialized);
+        Assert.False(menu.dealerPane!.isInitialized);
+
+        game.StepUntil(() => !MenuControl.InputSuppressedByLoader);
+        game.Frames(20);
+        var panes = new Pane?[] { menu.mainPane, menu.dealerPane, menu.resultsPane, menu.trafficRaceStoryMapPane, menu.racesPane, menu.shopPane };
+        Assert.All(panes, p => Assert.True(p!.isInitialized, p.GetTag()));
+    }
+
+    [Fact]
     public void The_wheel_turns_two_times_a_second()
     {
         var (game, _, _) = StartLoader();
