@@ -91,6 +91,8 @@ public static class Program
             Headless = cmd.Headless,
         });
         GameScenes.RegisterAll();
+        // What the menu's first frame needs is made on workers while the window opens.
+        StartupWarmup.Begin();
 
         string start = cmd.Scene ?? GameScenes.Loader;
         if (!Scenes.IsRegistered(start))

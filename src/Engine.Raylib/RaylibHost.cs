@@ -33,15 +33,17 @@ public sealed class RaylibHost
     {
         int code = 0;
         RL.SetTraceLogLevel(TraceLogLevel.Error);
+        // The sound device opens on a worker while the window opens (both take a while, and neither needs
+        // the other); the frame loop starts once both are ready, so the engine sees one settled state.
+        var audio = Task.Run(RaylibAudioBackend.TryInstall);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         RL.InitWindow(options.Width, options.Height, options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetTargetFPS(options.TargetFps);
         RL.SetWindowMinSize(640, 360);
 
-        uiFont = RaylibFonts.Load(BuiltinFonts.Medium, 28);
         renderer = new RaylibRenderer();
-        RaylibAudioBackend.TryInstall(); // without a sound device the engine stays silent
+        audio.GetAwaiter().GetResult(); // without a sound device the engine stays silent
 
         bool minimised = false;
         bool focused = true;
@@ -161,6 +163,8 @@ public sealed class RaylibHost
         int h = RL.GetScreenHeight();
         RL.ClearBackground(Background);
         string scene = Scenes.ActiveSceneName;
+        // Made on first use: a scene with cameras never needs it.
+        if (uiFont.Texture.Id == 0) uiFont = RaylibFonts.Load(BuiltinFonts.Medium, 28);
         var size = RL.MeasureTextEx(uiFont, scene, 28, 1);
         RL.DrawTextEx(uiFont, scene, new Vector2((w - size.X) / 2f, h * 0.72f), 28, 1, Dim);
     }

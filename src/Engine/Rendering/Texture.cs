@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tarvik.Engine;
 
@@ -49,8 +50,21 @@ public sealed class Texture2D : Texture
     public Texture2D(int width, int height) : base(width, height)
     {
         pixels = new Color32[width * height];
-        Array.Fill(pixels, new Color32(255, 255, 255, 255));
+        // Every byte 255: filled word by word, far quicker than element by element for large pictures.
+        MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan()).Fill(uint.MaxValue);
     }
+
+    private Texture2D(int width, int height, Color32[] pixels) : base(width, height)
+    {
+        if (pixels.Length != width * height) throw new ArgumentException("the pixel count does not match the texture's size", nameof(pixels));
+        this.pixels = pixels;
+    }
+
+    /// <summary>
+    /// A texture that keeps <paramref name="pixels"/> (rows from the bottom up) as its own, without copying them: for
+    /// pictures painted in code, which the caller no longer touches. Call Apply as after SetPixels32.
+    /// </summary>
+    public static Texture2D FromPixels(int width, int height, Color32[] pixels) => new(width, height, pixels);
 
     private Texture2D(int width, int height, byte[] png) : base(width, height)
     {

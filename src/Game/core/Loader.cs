@@ -14,7 +14,7 @@ namespace Tarvik.Game.Core;
 /// <summary>
 /// The start-up loader of the "Loader" scene: sets the process-wide settings, runs the two stages of
 /// global initialisation one frame apart, fetches the remote values, waits for the save, loads
-/// "Menu", prepares the showcase, waits for the ads library and the entry interstitial, then
+/// "Menu", prepares the showcase (each set-up drawn once), waits for the ads library and the entry interstitial, then
 /// releases saves and menu input and destroys itself. It turns its wheel two times a second meanwhile.
 /// </summary>
 public sealed class Loader : Component, IEscapeBackable
@@ -30,6 +30,9 @@ public sealed class Loader : Component, IEscapeBackable
 
     /// <summary>Real seconds the loader waits for the ads library to finish its start.</summary>
     public const float AdsStartLimit = 10f;
+
+    /// <summary>Real seconds the loader keeps a showcase set-up at most while waiting for a frame of it to be drawn.</summary>
+    public const float SetUpDrawLimit = 0.5f;
 
     /// <summary>Degrees per second the wheel turns.</summary>
     public const float SpinnerDegreesPerSecond = 720f;
@@ -148,6 +151,9 @@ public sealed class Loader : Component, IEscapeBackable
             EngineLog.Warning($"{GetTag()}{what} within {realSeconds.ToString(CultureInfo.InvariantCulture)} s; start-up goes on {goingOn}.");
     }
 
+    // The host draws every frame after running it, so a frame later than the given one means that one is on screen.
+    private static Func<bool> FrameDrawnSince(int frame) => () => Time.frameCount > frame;
+
     private static IEnumerator WaitForRemoteConfig()
     {
         var remote = RemoteConfig.Instance;
@@ -199,11 +205,15 @@ public sealed class Loader : Component, IEscapeBackable
             showcase.SetForRender();
             showcase.ShowCurrentPlayerCar();
         }
-        yield return Wait.Seconds(0.5f);
+        // Each set-up is kept until one frame of it has been drawn (its meshes, textures and shaders are then
+        // on the graphics device), at most the set-up limit.
+        yield return WaitAtMost(FrameDrawnSince(Time.frameCount), SetUpDrawLimit,
+            "the showcase's render set-up was not drawn", "with the dealer view");
 
         if (showcase.IsAlive()) showcase!.SetForDealer();
         if (storyMap.IsAlive()) storyMap!.gameObject.SetActive(false);
-        yield return Wait.Seconds(0.5f);
+        yield return WaitAtMost(FrameDrawnSince(Time.frameCount), SetUpDrawLimit,
+            "the showcase's dealer view was not drawn", "without waiting for it");
 
         yield return WaitAtMost(static () => AdManager.Instance?.IsInitFinished() ?? true, AdsStartLimit,
             "the ads library did not finish its start", "without waiting for it");

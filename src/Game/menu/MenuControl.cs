@@ -180,7 +180,12 @@ public sealed class MenuControl : Component, IEscapeBackable
             StartupErrorScreen.Show();
             yield break;
         }
-        foreach (var pane in panes.Values) Guard("Init " + pane.GetTag(), pane.Init);
+        // At the game's start only the panes of the first screen are built before it shows; the others follow
+        // one a frame once the menu takes input (a pane shown before its turn builds itself as it shows).
+        bool firstStart = Loader.instance.IsAlive();
+        foreach (var pane in panes.Values)
+            if (!firstStart || pane == garagePane || (pane == restoreProgressPane && RestoreProgressPane.CanShow))
+                Guard("Init " + pane.GetTag(), pane.Init);
         PushGarageIfMissing();
         yield return null;
         while (Loader.isLoader) yield return null;
@@ -198,6 +203,17 @@ public sealed class MenuControl : Component, IEscapeBackable
         if (!Loader.instance.IsAlive()) Invoke(DisableInputSuppressionByLoader, 0.25f);
         if (DistributedPrefs.CanAsk()) DistributedPrefs.AskForPermission(DistributedPrefsPermissionCallback);
         ShowUnreadableSaveNotice();
+        if (firstStart) StartRoutine(InitRemainingPanes(), "MenuPanes");
+    }
+
+    private IEnumerator InitRemainingPanes()
+    {
+        while (InputSuppressedByLoader) yield return null;
+        foreach (var pane in panes.Values.ToArray())
+        {
+            yield return null;
+            if (pane.IsAlive() && !pane.isInitialized) Guard("Init " + pane.GetTag(), pane.Init);
+        }
     }
 
     private void PushGarageIfMissing()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarvik.Engine;
 
 namespace Tarvik.Game.Menu;
@@ -45,6 +46,7 @@ public sealed partial class MenuSprites
     });
 
     // A deep disc with a coloured rim, a soft light from above and a drop shadow, under the glyph.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Color Badge(float u, float v, Color ring, Func<float, float, Color> glyph)
     {
         float d = MathF.Sqrt(u * u + v * v);

@@ -152,9 +152,9 @@ public sealed partial class MenuSprites : Component
     }
 
     /// <summary>Paints a square picture; <paramref name="shade"/> gets coordinates from -1 to 1 (y up) and gives a colour with coverage in alpha.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Texture2D Paint(int px, string name, Func<float, float, Color> shade)
     {
-        var tex = new Texture2D(px, px) { name = name };
         var pixels = new Color32[px * px];
         float inv = 1f / (Supersample * Supersample);
         for (int y = 0; y < px; y++)
@@ -174,11 +174,13 @@ public sealed partial class MenuSprites : Component
             }
             pixels[y * px + x] = a <= 0f ? new Color32(0, 0, 0, 0) : (Color32)new Color(r / a, g / a, b / a, a * inv);
         }
-        tex.SetPixels32(pixels);
+        var tex = Texture2D.FromPixels(px, px, pixels);
+        tex.name = name;
         tex.Apply();
         return tex;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Color Over(Color top, Color under)
     {
         float a = top.a + under.a * (1f - top.a);
@@ -188,6 +190,7 @@ public sealed partial class MenuSprites : Component
     }
 
     // The coin: a gold rim, a raised face with a soft light from the upper left and an engraved ring.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Color Coin(float u, float v)
     {
         float d = MathF.Sqrt(u * u + v * v);
@@ -210,6 +213,7 @@ public sealed partial class MenuSprites : Component
     }
 
     // The gem: a cut stone with a lighter crown and a darker pavilion.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Color Gem(float u, float v)
     {
         // Crown: the band from y 0.2 to 0.6, pavilion: a triangle down to y -0.85.
@@ -349,14 +353,20 @@ public sealed partial class MenuSprites : Component
     private static Texture2D Paint(int px, string name, Func<float, float, Color> shade, bool supersample)
     {
         if (supersample) return Paint(px, name, shade);
-        var tex = new Texture2D(px, px) { name = name };
         var pixels = new Color32[px * px];
+        Plain(px, pixels, shade);
+        var tex = Texture2D.FromPixels(px, px, pixels);
+        tex.name = name;
+        tex.Apply();
+        return tex;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Plain(int px, Color32[] pixels, Func<float, float, Color> shade)
+    {
         for (int y = 0; y < px; y++)
         for (int x = 0; x < px; x++)
             pixels[y * px + x] = shade((x + 0.5f) / px * 2f - 1f, (y + 0.5f) / px * 2f - 1f);
-        tex.SetPixels32(pixels);
-        tex.Apply();
-        return tex;
     }
 
     /// <summary>The rich-text sprite sheet: nine cells of 64 pixels, cell 7 the coin and cell 8 the gem; the others stay clear.</summary>

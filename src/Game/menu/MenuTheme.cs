@@ -385,6 +385,7 @@ public static class MenuTheme
         });
 
     // d: distance outward from the ring's inner edge, in units.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color RingPixel(float d, int thickness, int glow)
     {
         float core = Math.Clamp(d * 2f + 0.5f, 0f, 1f) * Math.Clamp((thickness - d) * 2f + 0.5f, 0f, 1f);
@@ -399,6 +400,8 @@ public static class MenuTheme
     /// <summary>How a face is drawn: gradient top and bottom, edge colour and width, shadow strength, drop and blur.</summary>
     private readonly record struct Look(Color top, Color bottom, Color edge, float edgeWidth, float shadowAlpha, float shadowDrop, float shadowBlur, float gloss = 0.06f);
 
+    // Painted in fully optimised code from the first call: the menu's first frame paints millions of pixels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Sprite Generate(string name, int width, int height, float radius, Look look, float density = Density)
     {
         width = Math.Max(2, width);
@@ -406,7 +409,6 @@ public static class MenuTheme
         int m = ShadowMargin;
         int pw = Math.Max(1, (int)MathF.Round((width + 2 * m) * density));
         int ph = Math.Max(1, (int)MathF.Round((height + 2 * m) * density));
-        var tex = new Texture2D(pw, ph) { name = name };
         var pixels = new Color32[pw * ph];
         float hw = width / 2f, hh = height / 2f;
         float r = MathF.Min(radius, MathF.Min(hw, hh));
@@ -416,11 +418,19 @@ public static class MenuTheme
             float uy = (y + 0.5f) / density - m - hh; // units from the face's centre, up
             float t = Math.Clamp((uy + hh) / height, 0f, 1f);
             Color fill = Color.Lerp(look.bottom, look.top, t * t * (3f - 2f * t));
+            // Inside the face, away from its rim, a pixel is fully covered and shows the row's own colour: its
+            // shadow is hidden and its rim adds nothing, so those are worked out only nearer the outline.
+            Color plain = Color.Lerp(Color.Lerp(fill, look.edge, 0f), Color.white, look.gloss * SmoothStep(0.45f, 1f, t));
             for (int x = 0; x < pw; x++)
             {
                 float ux = (x + 0.5f) / density - m - hw;
                 float d = RoundedBox(ux, uy, hw, hh, r);
                 float cover = Math.Clamp(0.5f - d / (2f * aa), 0f, 1f);
+                if (cover >= 1f && SmoothStep(look.edgeWidth - aa, look.edgeWidth + aa, -d) >= 1f)
+                {
+                    pixels[y * pw + x] = plain;
+                    continue;
+                }
                 float ds = RoundedBox(ux, uy + look.shadowDrop, hw, hh, r);
                 float shadow = look.shadowAlpha * (1f - SmoothStep(-look.shadowBlur * 0.5f, look.shadowBlur, ds));
                 Color c = fill;
@@ -437,13 +447,15 @@ public static class MenuTheme
                 pixels[y * pw + x] = outc;
             }
         }
-        tex.SetPixels32(pixels);
+        var tex = Texture2D.FromPixels(pw, ph, pixels);
+        tex.name = name;
         tex.Apply();
         var rect = new Rect(0, 0, pw, ph);
         return Sprite.Create(tex, rect, new Vector2(0.5f, 0.5f), density, name);
     }
 
     // Signed distance to a rounded box centred at the origin (negative inside).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float RoundedBox(float x, float y, float hw, float hh, float r)
     {
         float qx = MathF.Abs(x) - hw + r, qy = MathF.Abs(y) - hh + r;
@@ -451,6 +463,7 @@ public static class MenuTheme
         return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float SmoothStep(float a, float b, float x)
     {
         float t = Math.Clamp((x - a) / (b - a), 0f, 1f);

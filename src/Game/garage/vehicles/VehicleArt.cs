@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvik.Engine;
 
 namespace Tarvik.Game.Garage.Vehicles;
@@ -64,15 +65,24 @@ public static class VehicleArt
     }
 
     private static readonly List<(string key, Func<Color32[]> make)> makers = new();
-    private static int prepared;
+    private static readonly object preparing = new();
+    private static volatile bool prepared;
 
-    /// <summary>Makes every registered picture's pixels at once, spread over the cores; the first lookup of any of them calls it.</summary>
+    /// <summary>
+    /// Makes every registered picture's pixels at once, spread over the cores; the first lookup of any of them
+    /// calls it. A caller that comes while another thread prepares waits for it rather than making them again.
+    /// </summary>
     public static void PrepareAll()
     {
-        if (Interlocked.Exchange(ref prepared, 1) == 1) return;
-        (string key, Func<Color32[]> make)[] all;
-        lock (makers) all = makers.ToArray();
-        Parallel.ForEach(all, m => Cached(m.key, m.make));
+        if (prepared) return;
+        lock (preparing)
+        {
+            if (prepared) return;
+            (string key, Func<Color32[]> make)[] all;
+            lock (makers) all = makers.ToArray();
+            Parallel.ForEach(all, m => Cached(m.key, m.make));
+            prepared = true;
+        }
     }
 
     private static void AddMaker(string key, Func<Color32[]> make)
@@ -150,7 +160,7 @@ public static class VehicleArt
     private static Color32[] CubeFace(CubemapFace face, Func<Vector3, Color> env)
     {
         var px = new Color32[CubeSize * CubeSize];
-        Parallel.For(0, CubeSize, y =>
+        Parallel.For(0, CubeSize, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < CubeSize; x++)
             {
@@ -169,6 +179,7 @@ public static class VehicleArt
     private static readonly float[] CoolStrips = [-1.9f, -0.6f, 1.6f];
 
     // A dark studio with long soft boxes overhead, tall strips at the sides and a floor that fades to black.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color Studio(Vector3 d, bool warm)
     {
         float y = d.Y;
@@ -193,6 +204,7 @@ public static class VehicleArt
     }
 
     // Night streets: a dark sky, neon signs and street lights along the horizon, wet tarmac below.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color Night(Vector3 d)
     {
         float y = d.Y;
@@ -213,6 +225,7 @@ public static class VehicleArt
     private static Color Clamp(Color c) => new(Math.Clamp(c.r, 0f, 1f), Math.Clamp(c.g, 0f, 1f), Math.Clamp(c.b, 0f, 1f), 1f);
 
     // The roadside as seen sideways: sky, a row of trees and posts or neon, the road below.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color32[] SidePixels(int w, bool night)
     {
         int h = 128;
@@ -263,6 +276,7 @@ public static class VehicleArt
         return px;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void DecalPixel(Color32[] px, Func<float, float, float>? field, Func<float, float, float> readable, int x, int y, float v, float pxSize, float outline)
     {
         {
@@ -281,6 +295,7 @@ public static class VehicleArt
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float StripesField(float x, float y)
     {
         // Two bands along the flank, the front ends cut at a slant.
@@ -290,6 +305,7 @@ public static class VehicleArt
         return MathF.Min(a, b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float FlamesField(float x, float y)
     {
         // Tongues licking back from the front wheel, each thinning to a point.
@@ -311,6 +327,7 @@ public static class VehicleArt
         return MathF.Min(best, body);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float TribalField(float x, float y)
     {
         // Sharp curved blades fanning out from a spine along the door.
@@ -330,6 +347,7 @@ public static class VehicleArt
     }
 
     // A roundel on the door with a race number, readable on both flanks.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float NumberField(float x, float y)
     {
         const float cx = 2.2f, cy = 0.33f, r = 0.24f;
@@ -342,6 +360,7 @@ public static class VehicleArt
     }
 
     // A white band along the doors with the word cut out of it, readable on both flanks.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float PoliceField(float x, float y)
     {
         float band = MathF.Max(MathF.Abs(y - 0.36f) - 0.13f, MathF.Max(0.75f - x, x - 3.75f));
@@ -406,6 +425,7 @@ public static class VehicleArt
     /// <summary>The texture row (from the bottom) that shows the plate of a tier.</summary>
     public static int PlateRowOfTier(int tier) => (((1 - tier) % PlateRows) + PlateRows) % PlateRows;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color32[] PlatePixels(int w)
     {
         int rowH = 64, h = rowH * PlateRows;

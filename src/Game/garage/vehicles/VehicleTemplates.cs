@@ -62,17 +62,26 @@ public static class VehicleTemplates
     /// <summary>The catalogue's part-group path of a kit on a model ("vireo_gt_parts_track").</summary>
     public static string PartGroupPath(string modelId, string kit) => modelId + "_parts_" + kit;
 
-    private static int meshesPrepared;
+    private static readonly object preparingMeshes = new();
+    private static volatile bool meshesPrepared;
 
-    /// <summary>Builds the meshes of every silhouette at once, spread over the cores; the first vehicle template calls it.</summary>
+    /// <summary>
+    /// Builds the meshes of every silhouette at once, spread over the cores; the first vehicle template calls it.
+    /// A caller that comes while another thread builds them waits for it.
+    /// </summary>
     public static void PrepareMeshes()
     {
-        if (Interlocked.Exchange(ref meshesPrepared, 1) == 1) return;
-        Parallel.ForEach(VehicleShapes.All.ToArray(), s =>
+        if (meshesPrepared) return;
+        lock (preparingMeshes)
         {
-            if (s.kind == VehicleKind.Car) CarMeshesOf(s);
-            else BikeMeshesOf(s);
-        });
+            if (meshesPrepared) return;
+            Parallel.ForEach(VehicleShapes.All.ToArray(), s =>
+            {
+                if (s.kind == VehicleKind.Car) CarMeshesOf(s);
+                else BikeMeshesOf(s);
+            });
+            meshesPrepared = true;
+        }
     }
 
     public static CarMeshes CarMeshesOf(VehicleShape s) => (CarMeshes)Cached("car:" + s.modelId, () => CarBodyBuilder.Build(s));

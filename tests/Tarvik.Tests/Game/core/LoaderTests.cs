@@ -84,8 +84,8 @@ public class LoaderTests
         Assert.True(MenuControl.instance.trafficRaceStoryMapPane!.gameObject.activeSelf);
 
         int goneAt = game.StepUntil(() => !loader.IsAlive());
-        // Two half-second waits of game time lie between the menu's load and the release.
-        Assert.InRange(goneAt - menuAt, 60, 63);
+        // Each showcase set-up stays for one drawn frame; then the loader finishes and releases in the next frame.
+        Assert.Equal(3, goneAt - menuAt);
         Assert.Null(Loader.instance);
         Assert.False(MenuControl.InputSuppressedByLoader);
         Assert.False(SaveManager.Instance.SuppressSaves);
@@ -96,6 +96,49 @@ public class LoaderTests
         Assert.Same(showcase.cameraPivot2, showcase.currentCameraPivot);
         Assert.False(MenuControl.instance.trafficRaceStoryMapPane.gameObject.activeSelf);
         Assert.Equal(GameScenes.Menu, Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData(1f / 240f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 8f)]
+    public void The_showcase_set_ups_last_one_drawn_frame_each_whatever_the_frame_rate(float dt)
+    {
+        var (game, _, _) = StartLoader();
+        using var _g = game;
+        game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu, dt: dt);
+        var showcase = MenuControl.instance!.mainShowcase!;
+        var storyMap = MenuControl.instance.trafficRaceStoryMapPane!;
+        Assert.Same(showcase.cameraPivot3, showcase.currentCameraPivot);
+
+        game.Step(dt);
+        Assert.Same(showcase.cameraPivot2, showcase.currentCameraPivot);
+        Assert.False(storyMap.gameObject.activeSelf);
+        Assert.True(MenuControl.InputSuppressedByLoader);
+
+        game.Step(dt);
+        Assert.True(MenuControl.InputSuppressedByLoader);
+        Assert.True(SaveManager.Instance.SuppressSaves);
+        game.Step(dt);
+        Assert.False(MenuControl.InputSuppressedByLoader);
+        Assert.False(SaveManager.Instance.SuppressSaves);
+        Assert.False(Loader.instance.IsAlive());
+    }
+
+    [Fact]
+    public void At_the_first_start_the_panes_off_the_first_screen_are_built_once_the_menu_takes_input()
+    {
+        var (game, _, _) = StartLoader();
+        using var _g = game;
+        game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu);
+        var menu = MenuControl.instance!;
+        Assert.True(menu.garagePane!.isInitialized);
+        Assert.False(menu.dealerPane!.isInitialized);
+
+        game.StepUntil(() => !MenuControl.InputSuppressedByLoader);
+        game.Frames(20);
+        var panes = new Pane?[] { menu.mainPane, menu.dealerPane, menu.resultsPane, menu.trafficRaceStoryMapPane, menu.racesPane, menu.shopPane };
+        Assert.All(panes, p => Assert.True(p!.isInitialized, p.GetTag()));
     }
 
     [Fact]
@@ -124,7 +167,8 @@ public class LoaderTests
         var loader = Loader.instance!;
 
         int gone = game.StepUntil(() => !loader.IsAlive(), limit: 200);
-        Assert.InRange(gone, 60, 75);
+        // The menu loads in frame 4; its two set-ups are drawn in frames 4 and 5, the loader ends in 6 and goes in 7.
+        Assert.Equal(7, gone);
         Assert.True(GameAnalytics.entryShown);
         Assert.Equal(allowed && ready ? 1 : 0, ads.Shows);
     }

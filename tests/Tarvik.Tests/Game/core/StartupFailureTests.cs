@@ -190,7 +190,8 @@ public sealed class StartupFailureTests : IDisposable
         game.StepUntil(() => !loader.IsAlive(), limit: 2000);
         double goneSeconds = game.Clock.Seconds - start;
 
-        double waited = which == Silent.AdsNeverStart ? goneSeconds - 1.0 : menuSeconds;
+        // The ads wait begins once the showcase's two set-ups have been drawn, two frames after the menu's load.
+        double waited = which == Silent.AdsNeverStart ? goneSeconds - menuSeconds : menuSeconds;
         Assert.InRange(waited, limit - 0.1, limit + 0.2);
         Assert.Contains(warnings, w => w.StartsWith("[Loader] ") && w.Contains("goes on"));
         Assert.True(menuAt > 0);

@@ -24,6 +24,38 @@ public class MenuThemeTests
         Assert.True(under.r < 0.05f);
     }
 
+    // Fingerprints of the faces as the theme has always painted them: a faster painting must keep every pixel.
+    [Theory]
+    [InlineData("button", 300, 76, 0, "492x156:a9cc171f615e95e9")]
+    [InlineData("button", 41, 17, 1, "104x68:345bbcee6c3d8b10")]
+    [InlineData("panel", 200, 120, 20, "342x222:cce11e5edf98ed25")]
+    [InlineData("panel", 700, 330, 20, "728x358:77aab81eaf7744bd")]
+    [InlineData("panel", 90, 40, 4, "177x102:fd5dbdaedcc170cb")]
+    [InlineData("pill", 600, 14, 0, "942x63:84b9c4ae0b54ddd1")]
+    [InlineData("pill", 30, 80, 0, "87x162:7f2023f1585ed391")]
+    [InlineData("disc", 64, 0, 0, "138x138:5df877db7e0eb1cd")]
+    public void Faces_keep_their_exact_pixels(string kind, int width, int height, int extra, string fingerprint)
+    {
+        using var game = new GameWorld();
+        var sprite = kind switch
+        {
+            "button" => MenuTheme.ButtonSprite(width, height, (ButtonStyle)extra),
+            "panel" => MenuTheme.PanelSprite(width, height, extra),
+            "pill" => MenuTheme.PillSprite(width, height, MenuTheme.Confirm),
+            _ => MenuTheme.DiscSprite(width, MenuTheme.Positive),
+        };
+        var tex = (Texture2D)sprite.texture;
+        ulong h = 14695981039346656037UL;
+        foreach (var p in tex.GetPixels32())
+        {
+            h = (h ^ p.r) * 1099511628211UL;
+            h = (h ^ p.g) * 1099511628211UL;
+            h = (h ^ p.b) * 1099511628211UL;
+            h = (h ^ p.a) * 1099511628211UL;
+        }
+        Assert.Equal(fingerprint, $"{tex.width}x{tex.height}:{h:x16}");
+    }
+
     [Fact]
     public void Sprites_are_made_once_per_size_and_world()
     {

@@ -1,0 +1,38 @@
+using Tarvik.Engine;
+using Tarvik.Game.Garage.Vehicles;
+using Tarvik.Game.Menu;
+
+namespace Tarvik.Game.Core;
+
+/// <summary>
+/// Makes on worker threads, while the window opens and the loader runs, what the menu's first frame would
+/// otherwise make on the main thread: the vehicles' pictures and meshes (the garage showcase) and the menu's
+/// synthesised sounds and ambience. Everything it makes is made once per process and shared, so the main
+/// thread takes what is ready and waits for (or makes) the rest; nothing changes but when it is made.
+/// </summary>
+public static class StartupWarmup
+{
+    /// <summary>The clips the menu's sound sources and the ambience load when the menu scene starts.</summary>
+    public static readonly string[] MenuClips =
+    [
+        MenuSoundBank.ButtonClip, MenuSoundBank.CurrencyUpClip, MenuSoundBank.GratificationClip, MenuSoundBank.KaChingClip,
+        MenuSoundBank.ResultsRollClip, MenuSoundBank.SwishClip, MenuSoundBank.Woosh2Clip, MenuSoundBank.WinImpactClip,
+        GameAudioResources.AmbientClip, GameAudioResources.CarrierClip,
+    ];
+
+    /// <summary>Starts the work; call once the game's scenes and resources are registered. The task ends when all is made.</summary>
+    public static Task Begin()
+    {
+        var vehicles = Task.Run(() =>
+        {
+            VehicleArt.PrepareAll();
+            VehicleTemplates.PrepareMeshes();
+        });
+        var sounds = Task.Run(() =>
+        {
+            MenuSoundBank.RegisterSounds();
+            foreach (var clip in MenuClips) AudioClips.Load(clip);
+        });
+        return Task.WhenAll(vehicles, sounds);
+    }
+}
