@@ -43,6 +43,31 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public readonly List<(int propertyId, int map, bool cube)> extraMaps = new();
         public bool valid;
         public int cameraPosLocation = -1;
+
+        /// <summary>The uniform values last sent to this program, by property index.</summary>
+        public HeldValue[] held = [];
+        public Vector3 heldCamera;
+        public bool cameraHeld;
+
+        private int[] propertyLocations = [];
+
+        /// <summary>Each property's uniform location (or -1), by property index.</summary>
+        public int[] PropertyLocations(IReadOnlyList<ShaderProperty> properties)
+        {
+            if (propertyLocations.Length == properties.Count) return propertyLocations;
+            var locs = new int[properties.Count];
+            for (int i = 0; i < locs.Length; i++)
+                locs[i] = locations.TryGetValue(properties[i].id, out int loc) ? loc : -1;
+            held = new HeldValue[locs.Length];
+            return propertyLocations = locs;
+        }
+    }
+
+    private struct HeldValue
+    {
+        public Vector4 vector;
+        public Matrix4x4 matrix;
+        public bool set;
     }
 
     // raylib binds material map i to the sampler at shader location MapDiffuse + i; maps 7 to 9 as cube maps.
@@ -320,54 +345,117 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return g;
     }
 
+    /// <summary>
+    /// Binds a material's shader, uniforms and state. Materials of one shader whose uniforms hold what the shader
+    /// already has (menu sprites each with their own material of the same values) share the batch: nothing is
+    /// flushed and nothing is sent. Only uniforms whose values changed are sent again.
+    /// </summary>
     private void BindMaterial(EMaterial m, BindMode mode = BindMode.Flat)
     {
         int globals = RenderWorld.Current.globals.version;
         if (m == boundMaterial && mode == boundMode && m.version == boundVersion && globals == boundGlobals) return;
+        var s = m.shader;
+        var g = ShaderOf(s);
+        if (g == boundShader && g.valid && UniformsHeld(g, s, m, mode))
+        {
+            boundMaterial = m;
+            boundMode = mode;
+            boundVersion = m.version;
+            boundGlobals = globals;
+            return;
+        }
         device.Flush();
         boundMaterial = m;
         boundMode = mode;
         boundVersion = m.version;
         boundGlobals = globals;
-        var s = m.shader;
-        var g = ShaderOf(s);
         boundShader = g;
         device.BeginShader(g.shader);
+        // A shader that did not compile stands on the library's default program, shared with others: always send.
+        bool cache = g.valid;
         var properties = s.properties;
+        var locs = g.PropertyLocations(properties);
         for (int pi = 0; pi < properties.Count; pi++)
         {
+            int loc = locs[pi];
+            if (loc < 0) continue;
             var p = properties[pi];
-            if (!g.locations.TryGetValue(p.id, out int loc) || loc < 0) continue;
-            if (!m.TryGetValue(p.id, out var v)) continue;
-            switch (p.type)
+            if (!UniformValue(p, m, mode, out var vec, out var mat)) continue;
+            ref var held = ref g.held[pi];
+            if (p.type == ShaderPropertyType.Matrix)
             {
-                case ShaderPropertyType.Float:
-                    device.SetShaderFloat(g.shader, loc, v.vector.X);
-                    break;
-                case ShaderPropertyType.Vector when p.id == MainTexST:
-                    var st = v.vector;
-                    st = mode switch
-                    {
-                        BindMode.MeshTexture => new Vector4(st.X, st.Y, st.Z, 1f - st.Y - st.W),
-                        BindMode.MeshRenderTexture => new Vector4(st.X, -st.Y, st.Z, st.Y + st.W),
-                        _ => new Vector4(1f, 1f, 0f, 0f),
-                    };
-                    device.SetShaderVec4(g.shader, loc, st);
-                    break;
-                case ShaderPropertyType.Color:
-                case ShaderPropertyType.Vector:
-                    var vec = p.worldSpace ? new Vector4(v.vector.X, v.vector.Y, -v.vector.Z, v.vector.W) : v.vector;
-                    device.SetShaderVec4(g.shader, loc, vec);
-                    break;
-                case ShaderPropertyType.Matrix:
-                    device.SetShaderMatrix(g.shader, loc, p.worldSpace ? ToRaylib(v.matrix) : Matrix4x4.Transpose(v.matrix));
-                    break;
+                if (cache && held.set && held.matrix == mat) continue;
+                device.SetShaderMatrix(g.shader, loc, mat);
+                held.matrix = mat;
             }
+            else
+            {
+                if (cache && held.set && held.vector == vec) continue;
+                if (p.type == ShaderPropertyType.Float) device.SetShaderFloat(g.shader, loc, vec.X);
+                else device.SetShaderVec4(g.shader, loc, vec);
+                held.vector = vec;
+            }
+            held.set = true;
         }
-        if (g.cameraPosLocation >= 0) device.SetShaderVec3(g.shader, g.cameraPosLocation, cameraPosition);
+        if (g.cameraPosLocation >= 0 && !(cache && g.cameraHeld && g.heldCamera == cameraPosition))
+        {
+            device.SetShaderVec3(g.shader, g.cameraPosLocation, cameraPosition);
+            g.heldCamera = cameraPosition;
+            g.cameraHeld = true;
+        }
         device.SetDepthMask(s.zWrite);
         device.SetBackfaceCulling(!s.twoSided);
         device.SetBlend(s.blend == EBlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>True when the bound program already holds every uniform value the material would send.</summary>
+    private bool UniformsHeld(GpuShader g, EShader s, EMaterial m, BindMode mode)
+    {
+        if (g.cameraPosLocation >= 0 && !(g.cameraHeld && g.heldCamera == cameraPosition)) return false;
+        var properties = s.properties;
+        var locs = g.PropertyLocations(properties);
+        for (int pi = 0; pi < properties.Count; pi++)
+        {
+            if (locs[pi] < 0) continue;
+            var p = properties[pi];
+            if (!UniformValue(p, m, mode, out var vec, out var mat)) continue;
+            ref readonly var held = ref g.held[pi];
+            if (!held.set) return false;
+            if (p.type == ShaderPropertyType.Matrix ? held.matrix != mat : held.vector != vec) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The value a material sends for a property, in the graphics library's space; false when it sends none.</summary>
+    private static bool UniformValue(ShaderProperty p, EMaterial m, BindMode mode, out Vector4 vec, out Matrix4x4 mat)
+    {
+        vec = default;
+        mat = default;
+        if (p.type == ShaderPropertyType.Texture || !m.TryGetValue(p.id, out var v)) return false;
+        switch (p.type)
+        {
+            case ShaderPropertyType.Float:
+                vec = new Vector4(v.vector.X, 0f, 0f, 0f);
+                return true;
+            case ShaderPropertyType.Vector when p.id == MainTexST:
+                var st = v.vector;
+                vec = mode switch
+                {
+                    BindMode.MeshTexture => new Vector4(st.X, st.Y, st.Z, 1f - st.Y - st.W),
+                    BindMode.MeshRenderTexture => new Vector4(st.X, -st.Y, st.Z, st.Y + st.W),
+                    _ => new Vector4(1f, 1f, 0f, 0f),
+                };
+                return true;
+            case ShaderPropertyType.Color:
+            case ShaderPropertyType.Vector:
+                vec = p.worldSpace ? new Vector4(v.vector.X, v.vector.Y, -v.vector.Z, v.vector.W) : v.vector;
+                return true;
+            case ShaderPropertyType.Matrix:
+                mat = p.worldSpace ? ToRaylib(v.matrix) : Matrix4x4.Transpose(v.matrix);
+                return true;
+            default:
+                return false;
+        }
     }
 
     // ------------------------------------------------------------------ textures
