@@ -262,12 +262,12 @@ internal sealed unsafe class NullGraphicsDevice : IGraphicsDevice
     public int ScreenHeight { get; set; }
 
     /// <summary>What the renderer asked for since the last <see cref="ResetCounts"/>.</summary>
-    public int Quads, Flushes, TextureSwitches, ShaderBinds, MeshDraws, Uploads;
+    public int Quads, Flushes, TextureSwitches, ShaderBinds, UniformSets, MeshDraws, Uploads;
 
     private uint batchTexture;
     private int batchQuads;
 
-    public void ResetCounts() => Quads = Flushes = TextureSwitches = ShaderBinds = MeshDraws = Uploads = 0;
+    public void ResetCounts() => Quads = Flushes = TextureSwitches = ShaderBinds = UniformSets = MeshDraws = Uploads = 0;
 
     public void Flush()
     {
@@ -365,10 +365,10 @@ internal sealed unsafe class NullGraphicsDevice : IGraphicsDevice
     }
 
     public void EndShader() => Flush();
-    public void SetShaderFloat(Raylib_cs.Shader shader, int location, float value) { }
-    public void SetShaderVec3(Raylib_cs.Shader shader, int location, Vector3 value) { }
-    public void SetShaderVec4(Raylib_cs.Shader shader, int location, Vector4 value) { }
-    public void SetShaderMatrix(Raylib_cs.Shader shader, int location, Matrix4x4 value) { }
+    public void SetShaderFloat(Raylib_cs.Shader shader, int location, float value) => UniformSets++;
+    public void SetShaderVec3(Raylib_cs.Shader shader, int location, Vector3 value) => UniformSets++;
+    public void SetShaderVec4(Raylib_cs.Shader shader, int location, Vector4 value) => UniformSets++;
+    public void SetShaderMatrix(Raylib_cs.Shader shader, int location, Matrix4x4 value) => UniformSets++;
 
     public Raylib_cs.Material LoadMaterialDefault()
     {
