@@ -791,6 +791,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float k = tr.pixelScale;
         var origin = tr.BlockOrigin();
         var baseColor = tr.color;
+        // the glyphs of a run share their font and size: look their atlas up once
+        EFont? runFont = null;
+        float runPx = float.NaN;
+        Atlas? runAtlas = null;
 
         foreach (ref readonly var g in layout.Glyphs)
         {
@@ -807,7 +811,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 continue;
             }
             float screenPx = g.size * k * worldScale * pixelsPerWorldUnit * 1.25f;
-            var atlas = AtlasOf(g.font, screenPx);
+            if (!ReferenceEquals(g.font, runFont) || screenPx != runPx)
+            {
+                runAtlas = AtlasOf(g.font, screenPx);
+                runFont = g.font;
+                runPx = screenPx;
+            }
+            var atlas = runAtlas;
             if (atlas == null) continue;
             if (!atlas.index.TryGetValue(g.codepoint, out int gi))
             {
