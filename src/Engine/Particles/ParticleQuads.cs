@@ -9,7 +9,7 @@ namespace Tarvik.Engine;
 /// particle's size and colour over a soft round picture. Added automatically as needed: a mesh
 /// filter and renderer, and an alpha-blended material of its own.
 /// </summary>
-public sealed class ParticleQuads : Component
+public sealed class ParticleQuads : Component, IOwnsState
 {
     private static Texture2D? softDot;
     private ParticleEmitter? emitter;
@@ -24,6 +24,14 @@ public sealed class ParticleQuads : Component
 
     /// <summary>The soft round picture the quads show unless the material is given another.</summary>
     public static Texture2D SoftDot => softDot ??= MakeSoftDot(32);
+
+    // A copy is field by field: it builds its own quads into its own arrays, from its own camera hook.
+    void IOwnsState.AfterCopy()
+    {
+        buffers = null;
+        hook = null;
+        builtFrame = int.MinValue;
+    }
 
     protected override void Awake()
     {
