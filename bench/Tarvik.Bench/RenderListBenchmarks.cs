@@ -122,13 +122,22 @@ public class RenderListBenchmarks
     [Benchmark]
     public int Frame()
     {
-        tick++;
-        for (int i = 0; i < changing.Count; i++) changing[i].text = clockTexts[(tick + i) % clockTexts.Length];
-        world.Step(1f / 60f);
+        Advance();
         var frame = render.BuildFrame();
         int n = 0;
         for (int i = 0; i < frame.count; i++) n += frame[i].count;
         return n;
+    }
+
+    /// <summary>The world this field lives in.</summary>
+    internal World World => world;
+
+    /// <summary>The changed texts and the world step of one frame, without the draw lists.</summary>
+    internal void Advance()
+    {
+        tick++;
+        for (int i = 0; i < changing.Count; i++) changing[i].text = clockTexts[(tick + i) % clockTexts.Length];
+        world.Step(1f / 60f);
     }
 
     /// <summary>The draw lists alone, without the step.</summary>

@@ -23,6 +23,18 @@ namespace Tarvik.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
+    private readonly IGraphicsDevice device;
+
+    /// <summary>A renderer drawing to the window through raylib.</summary>
+    public RaylibRenderer() : this(new RaylibDevice())
+    {
+    }
+
+    public RaylibRenderer(IGraphicsDevice device)
+    {
+        this.device = device;
+    }
+
     private sealed class GpuShader
     {
         public Raylib_cs.Shader shader;
@@ -31,6 +43,31 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public readonly List<(int propertyId, int map, bool cube)> extraMaps = new();
         public bool valid;
         public int cameraPosLocation = -1;
+
+        /// <summary>The uniform values last sent to this program, by property index.</summary>
+        public HeldValue[] held = [];
+        public Vector3 heldCamera;
+        public bool cameraHeld;
+
+        private int[] propertyLocations = [];
+
+        /// <summary>Each property's uniform location (or -1), by property index.</summary>
+        public int[] PropertyLocations(IReadOnlyList<ShaderProperty> properties)
+        {
+            if (propertyLocations.Length == properties.Count) return propertyLocations;
+            var locs = new int[properties.Count];
+            for (int i = 0; i < locs.Length; i++)
+                locs[i] = locations.TryGetValue(properties[i].id, out int loc) ? loc : -1;
+            held = new HeldValue[locs.Length];
+            return propertyLocations = locs;
+        }
+    }
+
+    private struct HeldValue
+    {
+        public Vector4 vector;
+        public Matrix4x4 matrix;
+        public bool set;
     }
 
     // raylib binds material map i to the sampler at shader location MapDiffuse + i; maps 7 to 9 as cube maps.
@@ -126,17 +163,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var list = frame[i];
             if (list.target == null) continue;
             var gpu = TargetOf(list.target);
-            RL.BeginTextureMode(gpu.target);
+            device.BeginTarget(gpu.target);
             var cam = list.camera;
             var saved = cam.targetTexture;
             cam.targetTexture = list.target;
             DrawCamera(list, list.target.width, list.target.height);
             cam.targetTexture = saved;
-            RL.EndTextureMode();
+            device.EndTarget();
         }
 
         bool any = false;
-        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        int w = device.RenderWidth, h = device.RenderHeight;
         for (int i = 0; i < frame.count; i++)
         {
             var list = frame[i];
@@ -151,16 +188,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void Restore2D(int w, int h)
     {
-        Rlgl.DrawRenderBatchActive();
-        RL.EndShaderMode();
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, RL.GetScreenWidth(), RL.GetScreenHeight(), 0, 0, 1));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        RL.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        device.Flush();
+        device.EndShader();
+        device.SetScissorTest(false);
+        device.Viewport(0, 0, w, h);
+        device.SetProjection(Raymath.MatrixOrtho(0, device.ScreenWidth, device.ScreenHeight, 0, 0, 1));
+        device.SetModelView(Matrix4x4.Identity);
+        device.SetDepthTest(false);
+        device.SetDepthMask(true);
+        device.SetBackfaceCulling(true);
+        device.SetBlend(Raylib_cs.BlendMode.Alpha);
         boundMaterial = null;
         boundShader = null;
     }
@@ -168,7 +205,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void DrawCamera(CameraDrawList list, int targetW, int targetH)
     {
         var cam = list.camera;
-        Rlgl.DrawRenderBatchActive();
+        device.Flush();
         var r = cam.rect;
         int x0 = (int)MathF.Round(Math.Clamp(r.xMin, 0f, 1f) * targetW), y0 = (int)MathF.Round(Math.Clamp(r.yMin, 0f, 1f) * targetH);
         int x1 = (int)MathF.Round(Math.Clamp(r.xMax, 0f, 1f) * targetW), y1 = (int)MathF.Round(Math.Clamp(r.yMax, 0f, 1f) * targetH);
@@ -177,19 +214,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         viewport = (x0, y0, w, h);
         targetHeight = targetH;
 
-        Rlgl.Viewport(x0, y0, w, h);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, y0, w, h);
-        Rlgl.EnableDepthMask();
+        device.Viewport(x0, y0, w, h);
+        device.SetScissorTest(true);
+        device.Scissor(x0, y0, w, h);
+        device.SetDepthMask(true);
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
-                RL.ClearBackground(ToRl(cam.backgroundColor));
+                device.ClearColor(ToRl(cam.backgroundColor));
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                device.ClearDepth();
                 break;
         }
 
@@ -201,9 +236,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var pos = t.position;
         cameraPosition = Mirror(pos);
         var view = Raymath.MatrixLookAt(Mirror(pos), Mirror(pos + t.forward), Mirror(t.up));
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
+        device.SetProjection(proj);
+        device.SetModelView(view);
+        device.SetDepthTest(true);
 
         boundMaterial = null;
         boundShader = null;
@@ -236,10 +271,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 EngineLog.Error($"Drawing '{rend.name}' failed: {e.Message}");
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        RL.EndShaderMode();
-        Rlgl.DisableScissorTest();
-        Rlgl.EnableDepthMask();
+        device.Flush();
+        device.EndShader();
+        device.SetScissorTest(false);
+        device.SetDepthMask(true);
     }
 
     // ------------------------------------------------------------------ clip rectangles
@@ -247,12 +282,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void SetClip(Camera cam, RectClip? clip)
     {
         if (clip == boundClip) return;
-        Rlgl.DrawRenderBatchActive();
+        device.Flush();
         boundClip = clip;
         var (vx, vy, vw, vh) = viewport;
         if (clip == null)
         {
-            Rlgl.Scissor(vx, vy, vw, vh);
+            device.Scissor(vx, vy, vw, vh);
             clipActive = false;
             return;
         }
@@ -271,7 +306,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         int x1 = Math.Clamp((int)MathF.Ceiling(vx + maxX * vw), vx, vx + vw);
         int y0 = Math.Clamp((int)MathF.Floor(vy + minY * vh), vy, vy + vh);
         int y1 = Math.Clamp((int)MathF.Ceiling(vy + maxY * vh), vy, vy + vh);
-        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        device.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         clipActive = true;
         _ = targetHeight;
     }
@@ -282,18 +317,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         if (shaders.TryGetValue(s, out var g)) return g;
         g = new GpuShader();
-        var shader = RL.LoadShaderFromMemory(s.vertexSource, s.fragmentSource);
-        g.valid = shader.Id != 0 && RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        var shader = device.LoadShader(s.vertexSource, s.fragmentSource);
+        g.valid = device.IsShaderUsable(shader);
         if (!g.valid) EngineLog.Error($"[Renderer] shader '{s.name}' did not compile; its objects are drawn with the default shader.");
         g.shader = shader;
-        g.cameraPosLocation = RL.GetShaderLocation(shader, EShader.CameraPositionUniform);
-        g.material = RL.LoadMaterialDefault();
+        g.cameraPosLocation = device.GetShaderLocation(shader, EShader.CameraPositionUniform);
+        g.material = device.LoadMaterialDefault();
         g.material.Shader = shader;
         int flat = 0, cube = 0;
         foreach (var p in s.properties)
         {
             string uniform = p.name == EMaterial.MainTexProperty ? "texture0" : p.name;
-            int loc = RL.GetShaderLocation(shader, uniform);
+            int loc = device.GetShaderLocation(shader, uniform);
             g.locations[p.id] = loc;
             if (p.type != ShaderPropertyType.Texture || p.name == EMaterial.MainTexProperty || loc < 0 || !g.valid) continue;
             // Further textures go to free material maps (meshes only; sprites and text use the main texture).
@@ -310,56 +345,117 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return g;
     }
 
+    /// <summary>
+    /// Binds a material's shader, uniforms and state. Materials of one shader whose uniforms hold what the shader
+    /// already has (menu sprites each with their own material of the same values) share the batch: nothing is
+    /// flushed and nothing is sent. Only uniforms whose values changed are sent again.
+    /// </summary>
     private void BindMaterial(EMaterial m, BindMode mode = BindMode.Flat)
     {
         int globals = RenderWorld.Current.globals.version;
         if (m == boundMaterial && mode == boundMode && m.version == boundVersion && globals == boundGlobals) return;
-        Rlgl.DrawRenderBatchActive();
+        var s = m.shader;
+        var g = ShaderOf(s);
+        if (g == boundShader && g.valid && UniformsHeld(g, s, m, mode))
+        {
+            boundMaterial = m;
+            boundMode = mode;
+            boundVersion = m.version;
+            boundGlobals = globals;
+            return;
+        }
+        device.Flush();
         boundMaterial = m;
         boundMode = mode;
         boundVersion = m.version;
         boundGlobals = globals;
-        var s = m.shader;
-        var g = ShaderOf(s);
         boundShader = g;
-        RL.BeginShaderMode(g.shader);
+        device.BeginShader(g.shader);
+        // A shader that did not compile stands on the library's default program, shared with others: always send.
+        bool cache = g.valid;
         var properties = s.properties;
+        var locs = g.PropertyLocations(properties);
         for (int pi = 0; pi < properties.Count; pi++)
         {
+            int loc = locs[pi];
+            if (loc < 0) continue;
             var p = properties[pi];
-            if (!g.locations.TryGetValue(p.id, out int loc) || loc < 0) continue;
-            if (!m.TryGetValue(p.id, out var v)) continue;
-            switch (p.type)
+            if (!UniformValue(p, m, mode, out var vec, out var mat)) continue;
+            ref var held = ref g.held[pi];
+            if (p.type == ShaderPropertyType.Matrix)
             {
-                case ShaderPropertyType.Float:
-                    RL.SetShaderValue(g.shader, loc, v.vector.X, ShaderUniformDataType.Float);
-                    break;
-                case ShaderPropertyType.Vector when p.id == MainTexST:
-                    var st = v.vector;
-                    st = mode switch
-                    {
-                        BindMode.MeshTexture => new Vector4(st.X, st.Y, st.Z, 1f - st.Y - st.W),
-                        BindMode.MeshRenderTexture => new Vector4(st.X, -st.Y, st.Z, st.Y + st.W),
-                        _ => new Vector4(1f, 1f, 0f, 0f),
-                    };
-                    RL.SetShaderValue(g.shader, loc, st, ShaderUniformDataType.Vec4);
-                    break;
-                case ShaderPropertyType.Color:
-                case ShaderPropertyType.Vector:
-                    var vec = p.worldSpace ? new Vector4(v.vector.X, v.vector.Y, -v.vector.Z, v.vector.W) : v.vector;
-                    RL.SetShaderValue(g.shader, loc, vec, ShaderUniformDataType.Vec4);
-                    break;
-                case ShaderPropertyType.Matrix:
-                    RL.SetShaderValueMatrix(g.shader, loc, p.worldSpace ? ToRaylib(v.matrix) : Matrix4x4.Transpose(v.matrix));
-                    break;
+                if (cache && held.set && held.matrix == mat) continue;
+                device.SetShaderMatrix(g.shader, loc, mat);
+                held.matrix = mat;
             }
+            else
+            {
+                if (cache && held.set && held.vector == vec) continue;
+                if (p.type == ShaderPropertyType.Float) device.SetShaderFloat(g.shader, loc, vec.X);
+                else device.SetShaderVec4(g.shader, loc, vec);
+                held.vector = vec;
+            }
+            held.set = true;
         }
-        if (g.cameraPosLocation >= 0) RL.SetShaderValue(g.shader, g.cameraPosLocation, cameraPosition, ShaderUniformDataType.Vec3);
-        if (s.zWrite) Rlgl.EnableDepthMask();
-        else Rlgl.DisableDepthMask();
-        if (s.twoSided) Rlgl.DisableBackfaceCulling();
-        else Rlgl.EnableBackfaceCulling();
-        RL.BeginBlendMode(s.blend == EBlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        if (g.cameraPosLocation >= 0 && !(cache && g.cameraHeld && g.heldCamera == cameraPosition))
+        {
+            device.SetShaderVec3(g.shader, g.cameraPosLocation, cameraPosition);
+            g.heldCamera = cameraPosition;
+            g.cameraHeld = true;
+        }
+        device.SetDepthMask(s.zWrite);
+        device.SetBackfaceCulling(!s.twoSided);
+        device.SetBlend(s.blend == EBlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+    }
+
+    /// <summary>True when the bound program already holds every uniform value the material would send.</summary>
+    private bool UniformsHeld(GpuShader g, EShader s, EMaterial m, BindMode mode)
+    {
+        if (g.cameraPosLocation >= 0 && !(g.cameraHeld && g.heldCamera == cameraPosition)) return false;
+        var properties = s.properties;
+        var locs = g.PropertyLocations(properties);
+        for (int pi = 0; pi < properties.Count; pi++)
+        {
+            if (locs[pi] < 0) continue;
+            var p = properties[pi];
+            if (!UniformValue(p, m, mode, out var vec, out var mat)) continue;
+            ref readonly var held = ref g.held[pi];
+            if (!held.set) return false;
+            if (p.type == ShaderPropertyType.Matrix ? held.matrix != mat : held.vector != vec) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The value a material sends for a property, in the graphics library's space; false when it sends none.</summary>
+    private static bool UniformValue(ShaderProperty p, EMaterial m, BindMode mode, out Vector4 vec, out Matrix4x4 mat)
+    {
+        vec = default;
+        mat = default;
+        if (p.type == ShaderPropertyType.Texture || !m.TryGetValue(p.id, out var v)) return false;
+        switch (p.type)
+        {
+            case ShaderPropertyType.Float:
+                vec = new Vector4(v.vector.X, 0f, 0f, 0f);
+                return true;
+            case ShaderPropertyType.Vector when p.id == MainTexST:
+                var st = v.vector;
+                vec = mode switch
+                {
+                    BindMode.MeshTexture => new Vector4(st.X, st.Y, st.Z, 1f - st.Y - st.W),
+                    BindMode.MeshRenderTexture => new Vector4(st.X, -st.Y, st.Z, st.Y + st.W),
+                    _ => new Vector4(1f, 1f, 0f, 0f),
+                };
+                return true;
+            case ShaderPropertyType.Color:
+            case ShaderPropertyType.Vector:
+                vec = p.worldSpace ? new Vector4(v.vector.X, v.vector.Y, -v.vector.Z, v.vector.W) : v.vector;
+                return true;
+            case ShaderPropertyType.Matrix:
+                mat = p.worldSpace ? ToRaylib(v.matrix) : Matrix4x4.Transpose(v.matrix);
+                return true;
+            default:
+                return false;
+        }
     }
 
     // ------------------------------------------------------------------ textures
@@ -398,9 +494,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private GpuTexture TargetOf(ERenderTexture rt)
     {
         if (rt.backendHandle is GpuTexture g) return g;
-        g = new GpuTexture { isTarget = true, target = RL.LoadRenderTexture(rt.width, rt.height) };
+        g = new GpuTexture { isTarget = true, target = device.LoadRenderTexture(rt.width, rt.height) };
         g.texture = g.target.Texture;
-        RL.SetTextureFilter(g.texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        device.SetTextureFilter(g.texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         rt.backendHandle = g;
         textures.Add(g);
         return g;
@@ -412,32 +508,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (t.backendHandle is GpuTexture old && !t.isReadable) return old.texture;
         if (t.backendHandle is GpuTexture stale && t.isReadable)
         {
-            var rows = FlippedRows(t);
-            fixed (byte* p = rows) RL.UpdateTexture(stale.texture, p);
-            if (t.filterMode == FilterMode.Trilinear) RL.GenTextureMipmaps(ref stale.texture);
+            device.UpdateTexture(stale.texture, FlippedRows(t));
+            if (t.filterMode == FilterMode.Trilinear) device.GenMipmaps(ref stale.texture);
             stale.version = t.contentVersion;
             return stale.texture;
         }
 
-        Image img;
-        if (t.encoded != null) img = RL.LoadImageFromMemory(".png", t.encoded);
-        else
-        {
-            var rows = FlippedRows(t);
-            img = RL.GenImageColor(t.width, t.height, new Raylib_cs.Color(0, 0, 0, 0));
-            RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            Marshal.Copy(rows, 0, (IntPtr)img.Data, rows.Length);
-        }
-        var tex = RL.LoadTextureFromImage(img);
-        RL.UnloadImage(img);
-        if (t.filterMode == FilterMode.Trilinear) RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, t.filterMode switch
+        var tex = t.encoded != null ? device.LoadTexturePng(t.encoded, t.width, t.height) : device.LoadTexture(FlippedRows(t), t.width, t.height);
+        if (t.filterMode == FilterMode.Trilinear) device.GenMipmaps(ref tex);
+        device.SetTextureFilter(tex, t.filterMode switch
         {
             FilterMode.Point => TextureFilter.Point,
             FilterMode.Trilinear => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         });
-        RL.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        device.SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         g = new GpuTexture { texture = tex, version = t.contentVersion };
         t.backendHandle = g;
         textures.Add(g);
@@ -452,7 +537,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (c.backendHandle is GpuTexture g && g.version == c.contentVersion) return g.texture;
         if (c.backendHandle is GpuTexture old)
         {
-            RL.UnloadTexture(old.texture);
+            device.UnloadTexture(old.texture);
             textures.Remove(old);
         }
         int n = c.size;
@@ -463,11 +548,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             for (int y = 0; y < n; y++)
                 MemoryMarshal.AsBytes(face.Slice((n - 1 - y) * n, n)).CopyTo(bytes.AsSpan(((f * n) + y) * n * 4));
         }
-        var img = RL.GenImageColor(n, n * 6, new Raylib_cs.Color(0, 0, 0, 0));
-        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        Marshal.Copy(bytes, 0, (IntPtr)img.Data, bytes.Length);
-        var tex = RL.LoadTextureCubemap(img, CubemapLayout.LineVertical);
-        RL.UnloadImage(img);
+        var tex = device.LoadCubemap(bytes, n);
         g = new GpuTexture { texture = tex, version = c.contentVersion };
         c.backendHandle = g;
         textures.Add(g);
@@ -491,8 +572,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void Free(ETexture t)
     {
         if (t.backendHandle is not GpuTexture g) return;
-        if (g.isTarget) RL.UnloadRenderTexture(g.target);
-        else RL.UnloadTexture(g.texture);
+        if (g.isTarget) device.UnloadRenderTexture(g.target);
+        else device.UnloadTexture(g.texture);
         textures.Remove(g);
         t.backendHandle = null;
     }
@@ -502,7 +583,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void FreeMesh(EMesh m)
     {
         if (m.backendHandle is not GpuMesh g) return;
-        if (g.valid) RL.UnloadMesh(g.mesh);
+        if (g.valid) device.UnloadMesh(g.mesh);
         meshes.Remove(g);
         m.backendHandle = null;
     }
@@ -513,7 +594,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (m.backendHandle is GpuMesh stale)
         {
             // a mesh rebuilt every frame (particles) keeps its holder; only the buffers are made anew
-            if (stale.valid) RL.UnloadMesh(stale.mesh);
+            if (stale.valid) device.UnloadMesh(stale.mesh);
             stale.valid = false;
             stale.mesh = default;
             stale.version = m.version;
@@ -562,7 +643,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ix[i + 1] = (ushort)tris[i + 2];
             ix[i + 2] = (ushort)tris[i + 1];
         }
-        RL.UploadMesh(ref rm, false);
+        device.UploadMesh(ref rm);
         g.mesh = rm;
         g.valid = true;
         residentWorld?.NoteResident(m);
@@ -578,7 +659,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var mat = mr.sharedMaterial;
         var main = mat.mainTexture;
         BindMaterial(mat, main is ERenderTexture ? BindMode.MeshRenderTexture : BindMode.MeshTexture);
-        Rlgl.DrawRenderBatchActive();
+        device.Flush();
         var g = boundShader!;
         var tex = TextureOf(main, out _);
         g.material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
@@ -591,33 +672,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 ? (t is Cubemap cm ? CubeOf(cm) : default)
                 : TextureOf(t ?? ClearTexture, out _);
         }
-        RL.DrawMesh(gm.mesh, g.material, ToRaylib(mr.worldMatrix));
+        device.DrawMesh(gm.mesh, g.material, ToRaylib(mr.worldMatrix));
     }
 
     // ------------------------------------------------------------------ sprites
 
     private void Quad(RTex tex, in Matrix4x4 world, Vector2 p0, Vector2 p1, Rect uv, bool flipV, EColor color)
     {
-        Color32 c = color;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-        Rlgl.Normal3f(0f, 0f, 1f);
         float v0 = flipV ? 1f - uv.yMin : uv.yMin, v1 = flipV ? 1f - uv.yMax : uv.yMax;
-        Corner(world, p0.X, p0.Y, uv.xMin, v0);
-        Corner(world, p1.X, p0.Y, uv.xMax, v0);
-        Corner(world, p1.X, p1.Y, uv.xMax, v1);
-        Corner(world, p0.X, p1.Y, uv.xMin, v1);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        device.Quad(tex.Id, color,
+            Corner(world, p0.X, p0.Y, uv.xMin, v0),
+            Corner(world, p1.X, p0.Y, uv.xMax, v0),
+            Corner(world, p1.X, p1.Y, uv.xMax, v1),
+            Corner(world, p0.X, p1.Y, uv.xMin, v1));
     }
 
-    private static void Corner(in Matrix4x4 world, float x, float y, float u, float v)
+    private static QuadCorner Corner(in Matrix4x4 world, float x, float y, float u, float v)
     {
         var p = Vector3.Transform(new Vector3(x, y, 0f), world);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+        return new QuadCorner(new Vector3(p.X, p.Y, -p.Z), new Vector2(u, v));
     }
 
     private void DrawSprite(SpriteRenderer sr)
@@ -661,7 +734,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var old in gf.atlases.Values)
             {
                 if (old == null) continue;
-                RL.UnloadFont(old.font);
+                device.UnloadFont(old.font);
                 atlases.Remove(old);
             }
             gf.atlases.Clear();
@@ -670,15 +743,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (gf.atlases.TryGetValue(size, out var a)) return a;
 
         var cps = font.glyphSet.ToArray();
-        var rf = RL.LoadFontFromMemory(".ttf", font.data.Bytes, size, cps, cps.Length);
+        var rf = device.LoadFont(font.data.Bytes, size, cps);
         if (rf.Texture.Id == 0 || rf.GlyphCount == 0)
         {
             EngineLog.Error($"[Renderer] font '{font.name}' could not be rasterised at {size}.");
             gf.atlases[size] = null!;
             return null;
         }
-        RL.GenTextureMipmaps(ref rf.Texture);
-        RL.SetTextureFilter(rf.Texture, TextureFilter.Trilinear);
         a = new Atlas { font = rf };
         for (int i = 0; i < rf.GlyphCount; i++) a.index.TryAdd(rf.Glyphs[i].Value, i);
         var d = font.data;
@@ -720,6 +791,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         float k = tr.pixelScale;
         var origin = tr.BlockOrigin();
         var baseColor = tr.color;
+        // the glyphs of a run share their font and size: look their atlas up once
+        EFont? runFont = null;
+        float runPx = float.NaN;
+        Atlas? runAtlas = null;
 
         foreach (ref readonly var g in layout.Glyphs)
         {
@@ -736,7 +811,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 continue;
             }
             float screenPx = g.size * k * worldScale * pixelsPerWorldUnit * 1.25f;
-            var atlas = AtlasOf(g.font, screenPx);
+            if (!ReferenceEquals(g.font, runFont) || screenPx != runPx)
+            {
+                runAtlas = AtlasOf(g.font, screenPx);
+                runFont = g.font;
+                runPx = screenPx;
+            }
+            var atlas = runAtlas;
             if (atlas == null) continue;
             if (!atlas.index.TryGetValue(g.codepoint, out int gi))
             {
@@ -765,19 +846,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var g in shaders.Values)
         {
-            if (g.valid) RL.UnloadShader(g.shader);
+            if (g.valid) device.UnloadShader(g.shader);
         }
         shaders.Clear();
         foreach (var t in textures)
         {
-            if (t.isTarget) RL.UnloadRenderTexture(t.target);
-            else RL.UnloadTexture(t.texture);
+            if (t.isTarget) device.UnloadRenderTexture(t.target);
+            else device.UnloadTexture(t.texture);
         }
         textures.Clear();
         foreach (var m in meshes)
-            if (m.valid) RL.UnloadMesh(m.mesh);
+            if (m.valid) device.UnloadMesh(m.mesh);
         meshes.Clear();
-        foreach (var a in atlases) RL.UnloadFont(a.font);
+        foreach (var a in atlases) device.UnloadFont(a.font);
         atlases.Clear();
         _ = clipActive;
     }

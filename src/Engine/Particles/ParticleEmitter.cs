@@ -117,7 +117,22 @@ public sealed class ParticleEmitter : Component, IOwnsState
     // Emission begins before the first update, so settings made right after AddComponent count.
     protected override void Start()
     {
+        particles.EnsureCapacity(ExpectedLiveParticles);
         if (playOnAwake) Play();
+    }
+
+    /// <summary>
+    /// How many particles live at once at most while it emits at its rate (one cycle's worth when it does not loop),
+    /// within <see cref="maxParticles"/>; the list is reserved for that many before the first update.
+    /// </summary>
+    public int ExpectedLiveParticles
+    {
+        get
+        {
+            float span = looping ? lifetimeMax : Math.Min(duration, lifetimeMax);
+            float live = Math.Max(0f, rate) * Math.Max(0f, span);
+            return (int)Math.Clamp(MathF.Ceiling(live) + 1f, 0f, Math.Max(0, maxParticles));
+        }
     }
 
     /// <summary>Starts emitting (a new cycle); nothing when it is emitting already.</summary>

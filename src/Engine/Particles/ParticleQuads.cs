@@ -9,7 +9,7 @@ namespace Tarvik.Engine;
 /// particle's size and colour over a soft round picture. Added automatically as needed: a mesh
 /// filter and renderer, and an alpha-blended material of its own.
 /// </summary>
-public sealed class ParticleQuads : Component
+public sealed class ParticleQuads : Component, IOwnsState
 {
     private static Texture2D? softDot;
     private ParticleEmitter? emitter;
@@ -25,6 +25,14 @@ public sealed class ParticleQuads : Component
     /// <summary>The soft round picture the quads show unless the material is given another.</summary>
     public static Texture2D SoftDot => softDot ??= MakeSoftDot(32);
 
+    // A copy is field by field: it builds its own quads into its own arrays, from its own camera hook.
+    void IOwnsState.AfterCopy()
+    {
+        buffers = null;
+        hook = null;
+        builtFrame = int.MinValue;
+    }
+
     protected override void Awake()
     {
         emitter = GetComponent<ParticleEmitter>();
@@ -33,6 +41,14 @@ public sealed class ParticleQuads : Component
         mesh = new Mesh { name = name + " particles" };
         filter.sharedMesh = mesh;
         meshRenderer.sharedMaterial = new Material(additive ? VehicleShaders.Flare : BuiltinShaders.SpritesDefault) { name = "Particles", color = Color.white, mainTexture = SoftDot };
+    }
+
+    // The arrays are made for as many quads as the emitter holds at once when it runs steadily, with the scene,
+    // so a burst during the race does not make them.
+    protected override void Start()
+    {
+        emitter ??= GetComponent<ParticleEmitter>();
+        if (emitter != null) BuffersFor(emitter.ExpectedLiveParticles);
     }
 
     protected override void OnEnable()
@@ -112,14 +128,12 @@ public sealed class ParticleQuads : Component
                 tris[t + 5] = v + 2;
             }
         }
-        mesh.SetData(verts, normals, uvs, tris, colours);
+        mesh.SetData(verts, normals, uvs, tris, colours, n * 4, n * 6);
     }
 
-    // The mesh takes its arrays as they are and their lengths are its vertex count, so the arrays of
-    // each particle count met so far are kept and filled again: a running emitter allocates nothing
-    // per frame once its counts have all been seen. Counts above the limit get arrays of their own.
-    private const int KeptCounts = 512;
-    private QuadBuffers?[]? keptBuffers;
+    // One set of arrays, filled again every frame; the mesh uses their first quads. They grow (to the next
+    // power of two) only when more particles live at once than ever before.
+    private QuadBuffers? buffers;
 
     private sealed class QuadBuffers
     {
@@ -128,9 +142,11 @@ public sealed class ParticleQuads : Component
         public readonly Vector2[] uvs;
         public readonly Color32[] colours;
         public readonly int[] tris;
+        public readonly int quads;
 
         public QuadBuffers(int quads)
         {
+            this.quads = quads;
             verts = new Vector3[quads * 4];
             normals = new Vector3[quads * 4];
             uvs = new Vector2[quads * 4];
@@ -141,9 +157,8 @@ public sealed class ParticleQuads : Component
 
     private QuadBuffers BuffersFor(int quads)
     {
-        if (quads >= KeptCounts) return new QuadBuffers(quads);
-        keptBuffers ??= new QuadBuffers?[KeptCounts];
-        return keptBuffers[quads] ??= new QuadBuffers(quads);
+        if (buffers != null && buffers.quads >= quads) return buffers;
+        return buffers = new QuadBuffers(quads <= 0 ? 0 : (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)quads), int.MaxValue / 6));
     }
 
     /// <summary>The mesh of the last build.</summary>

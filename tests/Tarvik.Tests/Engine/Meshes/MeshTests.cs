@@ -79,4 +79,40 @@ public class MeshTests
         Assert.Throws<ArgumentException>(() => m.SetData([Vector3.Zero], [], [Vector2.Zero], [0, 0, 0]));
         Assert.Throws<ArgumentException>(() => m.SetData([Vector3.Zero], [Vector3.UnitY], [Vector2.Zero], [0, 0]));
     }
+
+    // Arrays longer than the mesh: only the counted part is the mesh, everywhere it is read.
+    [Fact]
+    public void CountedArraysShowOnlyTheirUsedPart()
+    {
+        var far = new Vector3(100f, 100f, 100f);
+        Vector3[] pos = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, far, far];
+        Vector3[] nor = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ];
+        Vector2[] uv = new Vector2[5];
+        Color32[] col = new Color32[5];
+        int[] tris = [0, 1, 2, 0, 3, 4];
+        var m = new Mesh();
+        m.SetData(pos, nor, uv, tris, col, 3, 3);
+        int version = m.version;
+
+        Assert.Equal(3, m.vertexCount);
+        Assert.Equal(3, m.Vertices.Length);
+        Assert.Equal(3, m.Normals.Length);
+        Assert.Equal(3, m.Colors.Length);
+        Assert.Equal([0, 1, 2], m.Triangles.ToArray());
+        Assert.Equal(Vector3.One with { Z = 0f }, m.bounds.max);   // the unused vertices far away are not in the box
+        Assert.Equal(3, m.vertices.Length);
+        Assert.Equal(3, m.Clone().vertexCount);
+
+        // Changing one array afterwards keeps the mesh's own part of the others.
+        m.uv = [Vector2.One, Vector2.One, Vector2.One];
+        Assert.Equal(3, m.vertexCount);
+        Assert.Equal(3, m.Normals.Length);
+        Assert.Equal([0, 1, 2], m.triangles);
+        Assert.True(m.version > version);
+
+        // Indices past the counted vertices are refused even when the arrays hold them.
+        Assert.Throws<ArgumentException>(() => m.SetData(pos, nor, uv, tris, col, 3, 6));
+        Assert.Throws<ArgumentException>(() => m.SetData(pos, nor, uv, tris, col, 6, 3));
+        Assert.Throws<ArgumentException>(() => m.SetData(pos, nor, uv, tris, col, 5, 4));
+    }
 }

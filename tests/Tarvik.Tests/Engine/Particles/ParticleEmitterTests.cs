@@ -172,4 +172,38 @@ public class ParticleQuadsTests
         RenderWorld.Current.BuildFrame();
         Assert.Equal(0, mesh.vertexCount);
     }
+
+    // A copy of a drawn effect builds its own quads: neither mesh shows the other's particles.
+    [Fact]
+    public void A_copy_of_a_drawn_effect_keeps_its_quads_apart()
+    {
+        using var w = new TestWorld();
+        var camObj = new SceneObject("cam") { tag = Camera.MainCameraTag };
+        camObj.transform.position = new Vector3(0f, 0f, -10f);
+        camObj.AddComponent<Camera>();
+        var fx = new SceneObject("fx");
+        var e = fx.AddComponent<ParticleEmitter>();
+        e.rate = 0f;
+        e.speedMin = e.speedMax = 0f;
+        e.sizeMin = e.sizeMax = 1f;
+        var quads = fx.AddComponent<ParticleQuads>();
+        w.Step();
+        e.Emit(2);
+        RenderWorld.Current.BuildFrame();
+
+        var copy = SceneObject.Instantiate(fx);
+        var copyEmitter = copy.GetComponent<ParticleEmitter>()!;
+        copyEmitter.sizeMin = copyEmitter.sizeMax = 6f;
+        copyEmitter.Clear();
+        copyEmitter.Emit(1);
+        w.Step();
+        RenderWorld.Current.BuildFrame();
+
+        var mine = quads.Mesh!;
+        var theirs = copy.GetComponent<ParticleQuads>()!.Mesh!;
+        Assert.NotSame(mine, theirs);
+        Assert.Equal(8, mine.vertexCount);
+        Assert.Equal(4, theirs.vertexCount);
+        Assert.All(mine.Vertices.ToArray(), v => Assert.True(MathF.Abs(v.X) < 1f, $"{v}"));
+    }
 }

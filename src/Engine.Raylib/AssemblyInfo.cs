@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Tarvik.Bench")]
+[assembly: InternalsVisibleTo("Tarvik.Tests")]

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Tarvik.Engine;
+using Tarvik.Engine.Raylib;
+using Tarvik.Tests.Engine;
+
+namespace Tarvik.Tests.EngineRaylib;
+
+/// <summary>The renderer's batching, drawn against the device that draws nothing but counts what it is asked.</summary>
+public class RaylibRendererTests : IDisposable
+{
+    private readonly TestWorld tw = new();
+    private readonly NullGraphicsDevice device = new(400, 300);
+    private readonly RaylibRenderer renderer;
+    private readonly Sprite sprite;
+
+    public RaylibRendererTests()
+    {
+        tw.World.SetScreenSize(400, 300);
+        renderer = new RaylibRenderer(device);
+        sprite = Sprite.Create(new Texture2D(10, 10), pixelsPerUnit: 10f, name: "dot");
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 0f, -10f);
+        cam.orthographic = true;
+        cam.orthographicSize = 5f;
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        tw.Dispose();
+    }
+
+    private void Sprites(params Color[] colours)
+    {
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var sr = new SceneObject("s" + i).AddComponent<SpriteRenderer>();
+            sr.sprite = sprite;
+            sr.sortingOrder = i;
+            // each with a material of its own, as the menus make them
+            sr.sharedMaterial = new Material(BuiltinShaders.SpritesDefault) { color = colours[i] };
+        }
+    }
+
+    private void Frame()
+    {
+        device.ResetCounts();
+        renderer.DrawFrame(tw.World);
+    }
+
+    // Materials of one shader that hold what the program already has share the batch; a changed value
+    // is sent (and only it), and going back to the earlier value sends that again.
+    [Theory]
+    [InlineData("wwww", 1, 1)]
+    [InlineData("wwrw", 3, 3)]
+    [InlineData("wrrr", 2, 2)]
+    public void MaterialsHoldingTheSameValuesShareOneBind(string colours, int binds, int flushes)
+    {
+        Sprites(colours.Select(c => c == 'w' ? Color.white : Color.red).ToArray());
+        Frame();   // the first frame sends every uniform of the new program
+        Frame();
+        Assert.Equal(colours.Length, device.Quads);
+        Assert.Equal(binds, device.ShaderBinds);
+        Assert.Equal(flushes, device.Flushes);
+        // The program keeps its values between frames: only the colour changes are sent.
+        Assert.Equal(binds - 1 + (colours[^1] != colours[0] ? 1 : 0), device.UniformSets);
+    }
+
+    // A value changed on a material already drawn reaches the program in the next frame.
+    [Fact]
+    public void AValueChangedOnADrawnMaterialIsSent()
+    {
+        Sprites(Color.white, Color.white);
+        Frame();
+        var second = RenderWorld.Current.BuildFrame()[0].Items.ToArray()[1].renderer;
+        second.sharedMaterial.color = Color.red;
+        Frame();
+        Assert.Equal(2, device.ShaderBinds);
+        Assert.Equal(1, device.UniformSets);   // the red; the first sprite's white is what the program holds
+        Frame();
+        Assert.Equal(2, device.UniformSets);   // white again for the first, red for the second
+    }
+}
