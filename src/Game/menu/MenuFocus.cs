@@ -66,6 +66,7 @@ public sealed class MenuFocus : Component
     public const float MouseSlack = 3f;
 
     private bool armed;
+    private Touchable? armedOn;
     private Vector2 mouseAtKey;
     private FocusRing? ring;
     private readonly List<Touchable> candidates = new();
@@ -103,14 +104,34 @@ public sealed class MenuFocus : Component
     /// <summary>Whether a press key holds the focused target now.</summary>
     public bool IsPressing => armed;
 
+    /// <summary>
+    /// Whether a press key went to the focused target in this world's menu this frame. A screen whose own key is also
+    /// a press key leaves that key to the focus then, so the key presses the button under the ring and nothing else.
+    /// </summary>
+    public static bool PressKeyTaken
+    {
+        get
+        {
+            var controller = STouchSCamController.instance;
+            var focus = controller.IsAlive() ? controller!.GetComponent<MenuFocus>() : null;
+            return focus.IsAlive() && focus!.armed && AnyPressKeyDown();
+        }
+    }
+
     // Asked by the key bindings each frame a press key is held: the focused target's centre, once the press began on it.
+    // The focus moving to another target during the press lets the finger go rather than drag it across.
     private Vector2? PressPoint()
     {
-        if (!armed && ringVisible && AnyPressKeyDown() && focused.IsAlive() && focused!.isActiveAndEnabled) armed = true;
+        if (!armed && ringVisible && AnyPressKeyDown() && focused.IsAlive() && focused!.isActiveAndEnabled)
+        {
+            armed = true;
+            armedOn = focused;
+        }
         if (!armed) return null;
-        if (!focused.IsAlive() || !TryScreenCentre(focused!, out var p))
+        if (!focused.IsAlive() || focused != armedOn || !TryScreenCentre(focused!, out var p))
         {
             armed = false;
+            armedOn = null;
             return null;
         }
         return p;
@@ -132,7 +153,11 @@ public sealed class MenuFocus : Component
 
     protected override void Update()
     {
-        if (armed && !AnyPressKeyHeld()) armed = false;
+        if (armed && !AnyPressKeyHeld())
+        {
+            armed = false;
+            armedOn = null;
+        }
         // The mouse moving away from where it was when a key was last used hides the ring.
         if (ringVisible && Vector2.DistanceSquared(Input.mousePosition, mouseAtKey) > MouseSlack * MouseSlack) ringVisible = false;
         if (TextEntry.IsActive) return;

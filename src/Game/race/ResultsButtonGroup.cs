@@ -15,7 +15,7 @@ public class ResultsButtonGroup : Component
 {
     public SceneObject? restartButton, fuelCircle, iapGroup, middleGroup;
     public TextMesh? fuelCost;
-    public MenuButton? middleButton;
+    public MenuButton? middleButton, nextButton;
     public RichTextLabel? middleDesc;
     public TextMesh? description;
     public string? currentIAPId;

@@ -281,7 +281,10 @@ public class ResultsPane : Pane
 
     private void HideSkip()
     {
+        bool wasShown = skipCollider.IsAlive() && skipCollider!.activeSelf;
         if (skipCollider.IsAlive()) skipCollider!.SetActive(false);
+        // The keyboard focus could only rest on the skip target so far: it moves to Next, the bar's default.
+        if (wasShown && buttons?.nextButton is { } next) MenuFocusHelper.FocusOnUnlessElsewhere(next);
         if (shown && !(PopupManager.HasActivePopups())) MenuControl.InputSuppressed = false;
         else if (shown) MenuControl.InputSuppressed = false;
     }
@@ -526,7 +529,8 @@ public class ResultsPane : Pane
             return;
         }
         if (!MenuControl.InputEnabled) return;
-        if (enter) NextAction();
+        // With the focus ring on a button Enter presses that button only; otherwise it is Next's key.
+        if (enter && !MenuFocus.PressKeyTaken) NextAction();
         else if (Input.GetKeyDown(Key.R) && buttons?.restartButton is { } r && r.activeInHierarchy) RestartAction();
     }
 

@@ -215,7 +215,7 @@ public static class ResultsPaneLook
         group.middleButton = offer;
         group.description = offer.transform.Find("Caption")!.GetComponent<TextMesh>();
 
-        MenuFactory.Button<MenuButton>(o, T("results_next") + "  ›", ButtonStyle.Confirm, 250, 72, new Vector3(400f, 0f, 0f), pane, nameof(ResultsPane.NextAction), 40, "Next");
+        group.nextButton = MenuFactory.Button<MenuButton>(o, T("results_next") + "  ›", ButtonStyle.Confirm, 250, 72, new Vector3(400f, 0f, 0f), pane, nameof(ResultsPane.NextAction), 40, "Next");
         return group;
     }
 

@@ -132,6 +132,78 @@ public sealed class ResultsPaneTests
         Assert.Null(SimRace.current);
     }
 
+    // One key press as the host delivers it: down (held and pressed), then up.
+    private static void Press(MenuWorld w, Key key)
+    {
+        var f = w.Game.World.InputFrame;
+        f.Clear();
+        f.held.Add(key);
+        f.pressed.Add(key);
+        w.Game.Step();
+        f.Clear();
+        f.released.Add(key);
+        w.Game.Step();
+        f.Clear();
+        w.Game.Frames(2);
+    }
+
+    private static MenuFocus Focus() => STouchSCamController.instance!.GetComponent<MenuFocus>()!;
+
+    // Where the focus ring stands on the finished results ("" = hidden), the key, and all that the key did.
+    [Theory]
+    [InlineData("", Key.Enter, "next")]
+    [InlineData("Next", Key.Enter, "next")]
+    [InlineData("Restart", Key.Enter, "restart")]
+    [InlineData("Restart", Key.Space, "restart")]
+    [InlineData("Offer", Key.Enter, "offer")]
+    [InlineData("Offer", Key.R, "restart")]
+    [InlineData("", Key.R, "restart")]
+    public void A_key_on_the_finished_results_does_one_thing(string ringOn, Key key, string expected)
+    {
+        using var w = new MenuWorld(() => Finish(won: false));
+        var pane = Pane(w);
+        pane.SkipAction();
+        PopupManager.ClearAll();
+        w.Game.Frames(30);
+        var buttons = pane.buttons!;
+        Assert.True(buttons.restartButton!.activeInHierarchy && buttons.middleButton!.gameObject.activeInHierarchy);
+        Touchable? target = ringOn switch
+        {
+            "Next" => buttons.nextButton,
+            "Restart" => buttons.restartButton.GetComponent<MenuButton>(),
+            "Offer" => buttons.middleButton,
+            _ => null,
+        };
+        if (target != null) Focus().ShowRing(target);
+        w.Game.Frames(2);
+        int fuel = PlayerData.Fuel, clicks = GameSessionInfo.resultsOfferClicks;
+        bool next = false;
+        ResultsPane.nextButtonOneTimeAction = () => next = true;
+
+        Press(w, key);
+        var did = new List<string>();
+        if (next) did.Add("next");
+        if (PlayerData.Fuel < fuel) did.Add("restart");
+        if (GameSessionInfo.resultsOfferClicks > clicks) did.Add("offer");
+        Assert.Equal(expected, string.Join(",", did));
+    }
+
+    [Fact]
+    public void A_press_key_during_the_play_out_only_skips_and_leaves_the_ring_on_Next()
+    {
+        using var w = new MenuWorld(() => Finish(won: false));
+        var pane = Pane(w);
+        var focus = Focus();
+        focus.ShowRing(pane.skipCollider!.GetComponent<MenuButton>());
+        int fuel = PlayerData.Fuel;
+        Press(w, Key.Enter);
+        Assert.True(pane.PlayOutFinished);
+        Assert.Equal(PaneType.Results, w.Menu.GetCurrentPaneType());
+        Assert.Equal(fuel, PlayerData.Fuel);
+        Assert.Same(pane.buttons!.nextButton, focus.focused);
+        Assert.True(focus.ringVisible);
+    }
+
     [Fact]
     public void A_name_that_looks_like_markup_shows_as_typed_on_the_card()
     {
