@@ -66,7 +66,6 @@ public sealed class MenuFocus : Component
     public const float MouseSlack = 3f;
 
     private bool armed;
-    private Touchable? armedOn;
     private Vector2 mouseAtKey;
     private FocusRing? ring;
     private readonly List<Touchable> candidates = new();
@@ -119,19 +118,13 @@ public sealed class MenuFocus : Component
     }
 
     // Asked by the key bindings each frame a press key is held: the focused target's centre, once the press began on it.
-    // The focus moving to another target during the press lets the finger go rather than drag it across.
     private Vector2? PressPoint()
     {
-        if (!armed && ringVisible && AnyPressKeyDown() && focused.IsAlive() && focused!.isActiveAndEnabled)
-        {
-            armed = true;
-            armedOn = focused;
-        }
+        if (!armed && ringVisible && AnyPressKeyDown() && focused.IsAlive() && focused!.isActiveAndEnabled) armed = true;
         if (!armed) return null;
-        if (!focused.IsAlive() || focused != armedOn || !TryScreenCentre(focused!, out var p))
+        if (!focused.IsAlive() || !TryScreenCentre(focused!, out var p))
         {
             armed = false;
-            armedOn = null;
             return null;
         }
         return p;
@@ -153,11 +146,7 @@ public sealed class MenuFocus : Component
 
     protected override void Update()
     {
-        if (armed && !AnyPressKeyHeld())
-        {
-            armed = false;
-            armedOn = null;
-        }
+        if (armed && !AnyPressKeyHeld()) armed = false;
         // The mouse moving away from where it was when a key was last used hides the ring.
         if (ringVisible && Vector2.DistanceSquared(Input.mousePosition, mouseAtKey) > MouseSlack * MouseSlack) ringVisible = false;
         if (TextEntry.IsActive) return;
