@@ -107,10 +107,41 @@ public class ResultsCarAnim : Component
         currentAnims.Add(player);
     }
 
+    /// <summary>Seconds the opponent takes to fall back out of sight.</summary>
+    public const float FallBackSeconds = 1.2f;
+
+    // The opponent falls back into the distance: it drifts back along its lane, a touch up the road band, and shrinks
+    // and fades as it goes, so it never leaves the strip for the cards or the button bar.
     private void DropOpponent()
     {
-        if (opponentBox == null) return;
-        opponentBox.TweenLocalMoveY(opponentBox.position.Y - 20f, 1f);
+        if (opponentBox == null || !opponentBox.gameObject.activeSelf) return;
+        var box = opponentBox;
+        // Its clip has ended; the fall-back moves the box from here on.
+        var clipPlayer = box.GetComponent<ClipPlayer>();
+        if (clipPlayer != null) clipPlayer.enabled = false;
+        var from = box.localPosition;
+        var scale = box.localScale;
+        var sprites = box.GetComponentsInChildren<SpriteRenderer>();
+        var colors = new Color[sprites.Count];
+        for (int i = 0; i < sprites.Count; i++) colors[i] = sprites[i].color;
+        Tweens.Value(0f, 1f, FallBackSeconds, p =>
+        {
+            if (!box.IsAlive()) return;
+            float k = 1f - 0.45f * p;
+            box.localPosition = new Vector3(from.X - 240f * p, from.Y + 14f * p, from.Z + 0.2f);
+            box.localScale = new Vector3(scale.X * k, scale.Y * k, scale.Z);
+            float fade = 1f - p * p;
+            for (int i = 0; i < sprites.Count; i++)
+                if (sprites[i].IsAlive()) sprites[i].color = colors[i].WithAlpha(colors[i].a * fade);
+        }).SetEase(Ease.InOutSine).SetTarget(box.gameObject).OnComplete(() =>
+        {
+            if (!box.IsAlive()) return;
+            box.localScale = scale;
+            box.localPosition = from;
+            for (int i = 0; i < sprites.Count; i++)
+                if (sprites[i].IsAlive()) sprites[i].color = colors[i];
+            box.gameObject.SetActive(false);
+        });
     }
 
     /// <summary>Every started clip jumps to its end and stops there; pending calls are dropped.</summary>
@@ -129,11 +160,14 @@ public class ResultsCarAnim : Component
             anim.enabled = false;
         }
         CancelInvoke();
+        // The end of the play-out has the opponent gone.
+        opponentBox?.gameObject.SetActive(false);
     }
 
-    /// <summary>Destroys the spawned vehicles.</summary>
+    /// <summary>Destroys the spawned vehicles and brings the opponent's box back for the next play-out.</summary>
     public void Clear()
     {
+        opponentBox?.gameObject.SetActive(true);
         if (playerCarModel.IsAlive()) Destroy(playerCarModel!.gameObject);
         if (opponentCarModel.IsAlive()) Destroy(opponentCarModel!.gameObject);
         playerCarModel = null;
