@@ -100,6 +100,7 @@ public class ResultsPane : Pane
         }
         PlayerData.FuelTankExtendedEvent -= FuelTankExtendedCallback;
         PlayerData.FuelTankExtendedEvent += FuelTankExtendedCallback;
+        FitToScreen();
         shown = true;
         MenuControl.InputSuppressed = true;
     }
@@ -519,8 +520,20 @@ public class ResultsPane : Pane
 
     // ------------------------------------------------------------------ keys
 
+    private float fittedHalfWidth;
+
+    // The layout follows the screen's width (a window can be resized while the pane shows).
+    private void FitToScreen()
+    {
+        float half = MenuLayout.HalfWidth;
+        if (half == fittedHalfWidth) return;
+        fittedHalfWidth = half;
+        ResultsPaneLook.Fit(this, half);
+    }
+
     protected override void Update()
     {
+        FitToScreen();
         if (!shown || PopupManager.HasActivePopups()) return;
         bool enter = Input.GetKeyDown(Key.Enter);
         if (!PlayOutFinished)

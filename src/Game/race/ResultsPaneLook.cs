@@ -37,6 +37,33 @@ public static class ResultsPaneLook
         pane.skipCollider = Skip(root, pane);
     }
 
+    /// <summary>The half width, in units, the layout was drawn for; narrower screens get it scaled down to fit.</summary>
+    public const float DesignHalfWidth = 640f;
+
+    /// <summary>
+    /// Fits the pane to a screen <paramref name="halfWidth"/> units wide each side of the centre: on a narrower screen
+    /// the cards, the reward block, the badge, the banner and the button bar shrink together and close in, so nothing
+    /// leaves the screen; the road strip is wide enough for any screen as it is.
+    /// </summary>
+    public static void Fit(ResultsPane pane, float halfWidth)
+    {
+        float k = MathF.Min(1f, halfWidth / DesignHalfWidth);
+        void Place(Transform? t, float x)
+        {
+            if (t == null) return;
+            t.localPosition = new Vector3(x * k, t.localPosition.Y, t.localPosition.Z);
+            t.localScale = new Vector3(k, k, 1f);
+        }
+        Place(pane.playerDisplay?.transform, -CardX);
+        Place(pane.opponentDisplay?.transform, CardX);
+        Place(pane.newBest?.transform, -CardX + 150f);
+        pane.newBest?.GetComponent<Pulse>()?.SetRest(new Vector3(k, k, 1f));
+        Place(pane.rewardDisplays?.transform, 0f);
+        Place(pane.rewardDisplaysTraffic?.transform, 0f);
+        Place(pane.buttons?.transform, 0f);
+        Place(pane.outcomeBanner?.transform, 0f);
+    }
+
     private static ResultsRacerInfo Card(Transform parent, Vector3 at, string name, Color32 accent)
     {
         var o = MenuLayout.Child(parent, name, at);
@@ -243,9 +270,18 @@ public sealed class Pulse : Component
 {
     private Vector3 rest;
 
+    private bool restSet;
+
+    /// <summary>Sets the scale the beat is around (the layout fitting the screen).</summary>
+    public void SetRest(Vector3 scale)
+    {
+        rest = scale;
+        restSet = true;
+    }
+
     protected override void OnEnable()
     {
-        rest = transform.localScale;
+        if (!restSet) rest = transform.localScale;
         transform.localScale = rest * 1.6f;
     }
 

@@ -204,6 +204,31 @@ public sealed class ResultsPaneTests
         Assert.True(focus.ringVisible);
     }
 
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_cards_and_the_button_bar_stay_on_screen_at_any_proportion(int width, int height)
+    {
+        using var w = new MenuWorld(() => Finish(won: false));
+        w.Game.World.SetScreenSize(width, height);
+        w.Game.Frames(2);
+        var pane = Pane(w);
+        float half = MenuLayout.HalfWidth;
+        var buttons = pane.buttons!;
+        foreach (var b in new Touchable[] { buttons.restartButton!.GetComponent<MenuButton>()!, buttons.middleButton!, buttons.nextButton! })
+        {
+            var box = b.GetComponent<BoxCollider>()!.bounds;
+            Assert.InRange(box.min.X, -half, half);
+            Assert.InRange(box.max.X, -half, half);
+        }
+        foreach (var card in new Component[] { pane.playerDisplay!, pane.opponentDisplay! })
+        {
+            float edge = MathF.Abs(card.transform.position.X) + 196f * card.transform.lossyScale.X;
+            Assert.InRange(edge, 0f, half);
+        }
+    }
+
     [Fact]
     public void A_name_that_looks_like_markup_shows_as_typed_on_the_card()
     {
