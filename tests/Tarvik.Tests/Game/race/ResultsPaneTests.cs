@@ -204,6 +204,27 @@ public sealed class ResultsPaneTests
         Assert.True(focus.ringVisible);
     }
 
+    [Fact]
+    public void The_opponent_falls_back_along_the_road_and_never_drops_towards_the_buttons()
+    {
+        using var w = new MenuWorld(() => Finish(won: true));
+        var pane = Pane(w);
+        var box = pane.carAnim!.opponentBox!;
+        var bar = pane.buttons!.transform.position.Y;
+        Assert.NotNull(pane.carAnim.opponentCarModel);
+        // The vehicles have stopped by 5 s; from there to the end of the play-out the box stays at its lane's height or above.
+        w.Game.Frames(5 * 60);
+        Assert.True(box.gameObject.activeInHierarchy);
+        float lane = box.position.Y, lowest = lane;
+        for (int i = 0; i < 4 * 60 && box.gameObject.activeInHierarchy; i++)
+        {
+            w.Game.Step();
+            lowest = MathF.Min(lowest, box.position.Y);
+        }
+        Assert.True(lowest >= lane - 1f, $"the opponent went down from {lane} to {lowest} (the buttons are at {bar})");
+        Assert.False(box.gameObject.activeInHierarchy);
+    }
+
     [Theory]
     [InlineData(1024, 768)]
     [InlineData(1280, 720)]
