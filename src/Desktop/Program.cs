@@ -30,6 +30,8 @@ public static class Program
           --autoplay N        play N whole race loops as a player would (menu, races, race with the
                               scripted driver, results, Next), then quit; exits 0 only when the save read
                               back holds N more counted races, and prints the memory and loop-time figures
+          --tour-only NAMES   with --tour, visit only the stops named (comma-separated)
+          --window-size WxH   open the window at W by H pixels instead of 1280x720
           --save-stress DIR   write saves with DIR as the data folder in a loop until the process is
                               stopped (prints "ready" after the first write); for crash tests of the save
         """;
@@ -107,7 +109,15 @@ public static class Program
         if (cmd.TourDir != null)
         {
             cmd.FixedDt ??= 1f / 60f;
-            TourDirector.Begin(cmd.TourDir);
+            try
+            {
+                TourDirector.Begin(cmd.TourDir, cmd.TourOnly);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"tarvik: {e.Message}");
+                return 2;
+            }
         }
 
         var host = new HostOptions
@@ -117,6 +127,11 @@ public static class Program
             FixedDelta = cmd.FixedDt,
             Stats = cmd.Stats,
         };
+        if (cmd.WindowSize is var (width, height))
+        {
+            host.Width = width;
+            host.Height = height;
+        }
 
         // A stop signal (a terminal closed, the system shutting down, Ctrl+C) is a close of the window:
         // the frame loop ends and the quit events save as usual.
@@ -170,6 +185,8 @@ internal sealed class CommandLine
     public bool Drive;
     public bool Stats;
     public int? Autoplay;
+    public string[]? TourOnly;
+    public (int width, int height)? WindowSize;
 
     public static CommandLine Parse(string[] args)
     {
@@ -206,6 +223,14 @@ internal sealed class CommandLine
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1)
                         throw new ArgumentException("--autoplay takes a number of loops of 1 or more");
                     c.Autoplay = n;
+                    break;
+                case "--tour-only": c.TourOnly = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--window-size":
+                    var size = Value().Split('x');
+                    if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) || w < 320
+                        || !int.TryParse(size[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) || h < 240)
+                        throw new ArgumentException("--window-size takes WIDTHxHEIGHT, at least 320x240");
+                    c.WindowSize = (w, h);
                     break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -137,15 +137,24 @@ public sealed class TourDirector : Component
     /// <summary>The stop that failed, if the tour failed.</summary>
     public string? FailedStop { get; private set; }
 
-    /// <summary>Starts the tour into <paramref name="folder"/> on an object that survives scene changes.</summary>
-    public static TourDirector Begin(string folder)
+    private string[]? only;
+
+    /// <summary>
+    /// Starts the tour into <paramref name="folder"/> on an object that survives scene changes; with
+    /// <paramref name="only"/>, just the stops of those names (their pictures keep their numbers).
+    /// </summary>
+    public static TourDirector Begin(string folder, string[]? only = null)
     {
+        if (TourStops.All.Count == 0) TourStops.RegisterAll();
+        if (only != null)
+            foreach (var name in only)
+                if (!TourStops.All.Any(s => s.Name == name)) throw new ArgumentException($"no tour stop named '{name}'");
         Directory.CreateDirectory(folder);
         var obj = new SceneObject("TourDirector");
         obj.MarkSurviveSceneChange();
         var director = obj.AddComponent<TourDirector>();
         director.folder = folder;
-        if (TourStops.All.Count == 0) TourStops.RegisterAll();
+        director.only = only;
         director.StartRoutine(director.Run());
         return director;
     }
@@ -156,6 +165,7 @@ public sealed class TourDirector : Component
         for (int i = 0; i < stops.Count; i++)
         {
             var stop = stops[i];
+            if (only != null && Array.IndexOf(only, stop.Name) < 0) continue;
             EngineLog.Info($"Tour: reaching '{stop.Name}'");
             var reach = StartRoutine(stop.Reach());
             float start = Time.unscaledTime;

@@ -103,6 +103,20 @@ public sealed class MenuFocus : Component
     /// <summary>Whether a press key holds the focused target now.</summary>
     public bool IsPressing => armed;
 
+    /// <summary>
+    /// Whether a press key went to the focused target in this world's menu this frame. A screen whose own key is also
+    /// a press key leaves that key to the focus then, so the key presses the button under the ring and nothing else.
+    /// </summary>
+    public static bool PressKeyTaken
+    {
+        get
+        {
+            var controller = STouchSCamController.instance;
+            var focus = controller.IsAlive() ? controller!.GetComponent<MenuFocus>() : null;
+            return focus.IsAlive() && focus!.armed && AnyPressKeyDown();
+        }
+    }
+
     // Asked by the key bindings each frame a press key is held: the focused target's centre, once the press began on it.
     private Vector2? PressPoint()
     {

@@ -415,4 +415,14 @@ public static class MenuFocusHelper
         var focus = STouchSCamController.instance.IsAlive() ? STouchSCamController.instance!.GetComponent<MenuFocus>() : null;
         if (focus.IsAlive() && target.IsAlive()) focus!.Focus(target, snap: true);
     }
+
+    /// <summary>Moves the focus to a target unless it rests on another target that is on show.</summary>
+    public static void FocusOnUnlessElsewhere(Touchable target)
+    {
+        var focus = STouchSCamController.instance.IsAlive() ? STouchSCamController.instance!.GetComponent<MenuFocus>() : null;
+        if (!focus.IsAlive() || !target.IsAlive()) return;
+        var on = focus!.focused;
+        if (on.IsAlive() && on!.isActiveAndEnabled) return;
+        focus.Focus(target, snap: true);
+    }
 }

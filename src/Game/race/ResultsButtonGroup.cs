@@ -15,7 +15,7 @@ public class ResultsButtonGroup : Component
 {
     public SceneObject? restartButton, fuelCircle, iapGroup, middleGroup;
     public TextMesh? fuelCost;
-    public MenuButton? middleButton;
+    public MenuButton? middleButton, nextButton;
     public RichTextLabel? middleDesc;
     public TextMesh? description;
     public string? currentIAPId;
@@ -117,18 +117,22 @@ public class ResultsButtonGroup : Component
         currentIAPId = item.id;
         offerLabelId = "summary_offer_button";
         if (description != null) MenuTheme.SetText(description, LocalizationManager.GetText("summary_offer_button"));
-        string? text = PurchaseText(item.reward.Cash, item.reward.PremiumCurrency, LocalizationManager.GetText("summary_offer_button"));
-        if (text != null && middleDesc != null) middleDesc.text = text;
+        string? text = PurchaseText(item.reward.Cash, item.reward.PremiumCurrency);
+        if (middleDesc != null) middleDesc.text = text ?? "";
+        middleDesc?.transform.parent?.gameObject.SetActive(text != null);
         if (middleButton != null) middleButton.methodToCall = nameof(ResultsPane.IAPAction);
     }
 
-    /// <summary>The purchase offer's text by which rewards are positive; none when neither is.</summary>
-    public static string? PurchaseText(int cash, int premium, string caption)
+    /// <summary>
+    /// What the purchase offer gives, on one line, by which rewards are positive (the button's caption says the rest);
+    /// none when neither is.
+    /// </summary>
+    public static string? PurchaseText(int cash, int premium)
     {
         string c = cash.ToString("n0", FormatHelper.numberFormatter), p = premium.ToString("n0", FormatHelper.numberFormatter);
-        if (cash > 0 && premium > 0) return "+ <sprite index=7>" + c + "\n+ <sprite index=8>" + p + "\n" + caption;
-        if (cash > 0) return "+ <sprite index=7>" + c + "\n" + caption;
-        if (premium > 0) return "+ <sprite index=8>" + p + "\n" + caption;
+        if (cash > 0 && premium > 0) return "+ <sprite index=7>" + c + "   + <sprite index=8>" + p;
+        if (cash > 0) return "+ <sprite index=7>" + c;
+        if (premium > 0) return "+ <sprite index=8>" + p;
         return null;
     }
 

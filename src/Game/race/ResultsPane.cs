@@ -100,6 +100,7 @@ public class ResultsPane : Pane
         }
         PlayerData.FuelTankExtendedEvent -= FuelTankExtendedCallback;
         PlayerData.FuelTankExtendedEvent += FuelTankExtendedCallback;
+        FitToScreen();
         shown = true;
         MenuControl.InputSuppressed = true;
     }
@@ -281,7 +282,10 @@ public class ResultsPane : Pane
 
     private void HideSkip()
     {
+        bool wasShown = skipCollider.IsAlive() && skipCollider!.activeSelf;
         if (skipCollider.IsAlive()) skipCollider!.SetActive(false);
+        // The keyboard focus could only rest on the skip target so far: it moves to Next, the bar's default.
+        if (wasShown && buttons?.nextButton is { } next) MenuFocusHelper.FocusOnUnlessElsewhere(next);
         if (shown && !(PopupManager.HasActivePopups())) MenuControl.InputSuppressed = false;
         else if (shown) MenuControl.InputSuppressed = false;
     }
@@ -516,8 +520,20 @@ public class ResultsPane : Pane
 
     // ------------------------------------------------------------------ keys
 
+    private float fittedHalfWidth;
+
+    // The layout follows the screen's width (a window can be resized while the pane shows).
+    private void FitToScreen()
+    {
+        float half = MenuLayout.HalfWidth;
+        if (half == fittedHalfWidth) return;
+        fittedHalfWidth = half;
+        ResultsPaneLook.Fit(this, half);
+    }
+
     protected override void Update()
     {
+        FitToScreen();
         if (!shown || PopupManager.HasActivePopups()) return;
         bool enter = Input.GetKeyDown(Key.Enter);
         if (!PlayOutFinished)
@@ -526,7 +542,8 @@ public class ResultsPane : Pane
             return;
         }
         if (!MenuControl.InputEnabled) return;
-        if (enter) NextAction();
+        // With the focus ring on a button Enter presses that button only; otherwise it is Next's key.
+        if (enter && !MenuFocus.PressKeyTaken) NextAction();
         else if (Input.GetKeyDown(Key.R) && buttons?.restartButton is { } r && r.activeInHierarchy) RestartAction();
     }
 

@@ -16,6 +16,10 @@ public static class ResultsPaneLook
     public const float CardX = 430f;
     public const float CardY = 50f;
 
+    /// <summary>The offer's reward tag: its size and its height above the offer button's centre.</summary>
+    public const int TagWidth = 250, TagHeight = 34;
+    public const float TagY = 42f;
+
     public static void Build(ResultsPane pane)
     {
         var root = pane.transform;
@@ -31,6 +35,33 @@ public static class ResultsPaneLook
         pane.carAnim = Stage(root);
         pane.buttons = ButtonBar(root, pane);
         pane.skipCollider = Skip(root, pane);
+    }
+
+    /// <summary>The half width, in units, the layout was drawn for; narrower screens get it scaled down to fit.</summary>
+    public const float DesignHalfWidth = 640f;
+
+    /// <summary>
+    /// Fits the pane to a screen <paramref name="halfWidth"/> units wide each side of the centre: on a narrower screen
+    /// the cards, the reward block, the badge, the banner and the button bar shrink together and close in, so nothing
+    /// leaves the screen; the road strip is wide enough for any screen as it is.
+    /// </summary>
+    public static void Fit(ResultsPane pane, float halfWidth)
+    {
+        float k = MathF.Min(1f, halfWidth / DesignHalfWidth);
+        void Place(Transform? t, float x)
+        {
+            if (t == null) return;
+            t.localPosition = new Vector3(x * k, t.localPosition.Y, t.localPosition.Z);
+            t.localScale = new Vector3(k, k, 1f);
+        }
+        Place(pane.playerDisplay?.transform, -CardX);
+        Place(pane.opponentDisplay?.transform, CardX);
+        Place(pane.newBest?.transform, -CardX + 150f);
+        pane.newBest?.GetComponent<Pulse>()?.SetRest(new Vector3(k, k, 1f));
+        Place(pane.rewardDisplays?.transform, 0f);
+        Place(pane.rewardDisplaysTraffic?.transform, 0f);
+        Place(pane.buttons?.transform, 0f);
+        Place(pane.outcomeBanner?.transform, 0f);
     }
 
     private static ResultsRacerInfo Card(Transform parent, Vector3 at, string name, Color32 accent)
@@ -207,15 +238,19 @@ public static class ResultsPaneLook
         var burst = MenuTheme.AddSprite(iap, MenuSprites.GlowSprite(140, MenuSprites.PremiumColor, 10), new Vector3(0f, 0f, 0.3f), 38, "Burst");
         burst.transform.localScale = new Vector3(3.2f, 1.2f, 1f);
         burst.color = Color.white.WithAlpha(0.55f);
-        var descBack = MenuTheme.AddSprite(iap, MenuTheme.PanelSprite(300, 64, 14), new Vector3(0f, 72f, 0.1f), 39, "DescBack");
-        descBack.color = new Color(0.14f, 0.16f, 0.22f, 0.95f);
-        group.middleDesc = MenuLayout.Rich(iap, "", 280f, 58f, new Vector3(0f, 72f, -0.1f), 16f, MenuTheme.Text, order: 41, name: "MiddleDesc");
-        if (MenuSprites.instance.IsAlive()) group.middleDesc.spriteSheet = MenuSprites.instance!.textSprites;
         var offer = MenuFactory.Button<MenuButton>(middle, "", ButtonStyle.Positive, 340, 72, Vector3.Zero, pane, "", 40, "OfferButton");
+        // What the purchase gives, on a tag pinned to the button's top edge: a theme panel in a premium rim, kept
+        // between the button's caption and the road strip so it covers neither the vehicles nor the cards.
+        var tag = MenuLayout.Child(iap, "RewardTag", new Vector3(0f, TagY, -1f));
+        var rim = MenuTheme.AddSprite(tag, MenuTheme.PillSprite(TagWidth + 6, TagHeight + 6, MenuSprites.PremiumColor), new Vector3(0f, 0f, 0.1f), 46, "Rim");
+        rim.color = Color.white.WithAlpha(0.9f);
+        MenuTheme.AddSprite(tag, MenuTheme.PanelSprite(TagWidth, TagHeight, TagHeight / 2), Vector3.Zero, 47, "Back");
+        group.middleDesc = MenuLayout.Rich(tag, "", TagWidth - 20f, TagHeight - 6f, new Vector3(0f, 1f, -0.1f), 17f, MenuTheme.Text, bold: true, order: 48, name: "MiddleDesc");
+        if (MenuSprites.instance.IsAlive()) group.middleDesc.spriteSheet = MenuSprites.instance!.textSprites;
         group.middleButton = offer;
         group.description = offer.transform.Find("Caption")!.GetComponent<TextMesh>();
 
-        MenuFactory.Button<MenuButton>(o, T("results_next") + "  ›", ButtonStyle.Confirm, 250, 72, new Vector3(400f, 0f, 0f), pane, nameof(ResultsPane.NextAction), 40, "Next");
+        group.nextButton = MenuFactory.Button<MenuButton>(o, T("results_next") + "  ›", ButtonStyle.Confirm, 250, 72, new Vector3(400f, 0f, 0f), pane, nameof(ResultsPane.NextAction), 40, "Next");
         return group;
     }
 
@@ -235,9 +270,18 @@ public sealed class Pulse : Component
 {
     private Vector3 rest;
 
+    private bool restSet;
+
+    /// <summary>Sets the scale the beat is around (the layout fitting the screen).</summary>
+    public void SetRest(Vector3 scale)
+    {
+        rest = scale;
+        restSet = true;
+    }
+
     protected override void OnEnable()
     {
-        rest = transform.localScale;
+        if (!restSet) rest = transform.localScale;
         transform.localScale = rest * 1.6f;
     }
 

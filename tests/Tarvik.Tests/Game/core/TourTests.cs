@@ -45,6 +45,21 @@ public sealed class TourTests
     }
 
     [Fact]
+    public void A_filtered_tour_visits_only_the_named_stops_and_they_keep_their_numbers()
+    {
+        using var w = new GameWorld();
+        TourStops.Add(new TourStop("first", () => Frames(1)));
+        TourStops.Add(new TourStop("stuck", Never, timeLimit: 2f));
+        TourStops.Add(new TourStop("third", () => Frames(1)));
+        Assert.ThrowsAny<ArgumentException>(() => TourDirector.Begin(Path.Combine(w.DataPath, "x"), ["thrid"]));
+        var director = TourDirector.Begin(Path.Combine(w.DataPath, "tour"), ["third"]);
+        Run(w, 200);
+
+        Assert.Equal(0, Application.exitCode);
+        Assert.Equal(new[] { "03-third.png" }, director.Written.Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_stop_that_is_never_reached_fails_the_tour_with_its_name()
     {
         using var w = new GameWorld();

@@ -46,6 +46,27 @@ public class MenuFocusTests
     }
 
     [Fact]
+    public void The_focus_moving_to_another_button_during_a_press_presses_neither()
+    {
+        using var rig = new MenuRig();
+        var focus = rig.AddFocus();
+        var left = new SceneObject("Left").AddComponent<CallCounter>();
+        var right = new SceneObject("Right").AddComponent<CallCounter>();
+        var a = Button(rig, "A", new Vector3(-200f, 0f, 0f), left);
+        var b = Button(rig, "B", new Vector3(200f, 0f, 0f), right);
+        rig.Frames(1);
+        focus.ShowRing(a);
+        rig.KeyDown(Key.Enter);
+        Assert.True(focus.IsPressing);
+        focus.Focus(b);
+        rig.Frames(2);
+        rig.KeyUp(Key.Enter);
+        rig.Frames(1);
+        Assert.Equal((0, 0), (left.calls, right.calls));
+        Assert.False(focus.IsPressing);
+    }
+
+    [Fact]
     public void A_held_key_is_not_disturbed_by_the_mouse()
     {
         using var rig = new MenuRig();

@@ -37,12 +37,12 @@ public sealed class ResultsPaneTests
         => Assert.Equal(expected, ResultsButtonGroup.Choose(games, fuel, unlimited, won, maxed, extended, daily, video, promo));
 
     [Theory]
-    [InlineData(100, 5, "+ <sprite index=7>100\n+ <sprite index=8>5\nGo")]
-    [InlineData(2500, 0, "+ <sprite index=7>2 500\nGo")]
-    [InlineData(0, 8, "+ <sprite index=8>8\nGo")]
+    [InlineData(100, 5, "+ <sprite index=7>100   + <sprite index=8>5")]
+    [InlineData(2500, 0, "+ <sprite index=7>2 500")]
+    [InlineData(0, 8, "+ <sprite index=8>8")]
     [InlineData(0, 0, null)]
     public void The_purchase_text_names_only_what_the_item_gives(int cash, int premium, string? expected)
-        => Assert.Equal(expected, ResultsButtonGroup.PurchaseText(cash, premium, "Go"));
+        => Assert.Equal(expected, ResultsButtonGroup.PurchaseText(cash, premium));
 
     // A race of tier 1's ladder, run and finished, as the race scene leaves it for the menu.
     private static void Finish(bool won, string? playerName = null, int lostBefore = 0)
@@ -130,6 +130,124 @@ public sealed class ResultsPaneTests
         Assert.Equal(PaneType.Races, w.Menu.GetCurrentPaneType());
         Assert.DoesNotContain(PaneType.Results, w.Stack);
         Assert.Null(SimRace.current);
+    }
+
+    // One key press as the host delivers it: down (held and pressed), then up.
+    private static void Press(MenuWorld w, Key key)
+    {
+        var f = w.Game.World.InputFrame;
+        f.Clear();
+        f.held.Add(key);
+        f.pressed.Add(key);
+        w.Game.Step();
+        f.Clear();
+        f.released.Add(key);
+        w.Game.Step();
+        f.Clear();
+        w.Game.Frames(2);
+    }
+
+    private static MenuFocus Focus() => STouchSCamController.instance!.GetComponent<MenuFocus>()!;
+
+    // Where the focus ring stands on the finished results ("" = hidden), the key, and all that the key did.
+    [Theory]
+    [InlineData("", Key.Enter, "next")]
+    [InlineData("Next", Key.Enter, "next")]
+    [InlineData("Restart", Key.Enter, "restart")]
+    [InlineData("Restart", Key.Space, "restart")]
+    [InlineData("Offer", Key.Enter, "offer")]
+    [InlineData("Offer", Key.R, "restart")]
+    [InlineData("", Key.R, "restart")]
+    public void A_key_on_the_finished_results_does_one_thing(string ringOn, Key key, string expected)
+    {
+        using var w = new MenuWorld(() => Finish(won: false));
+        var pane = Pane(w);
+        pane.SkipAction();
+        PopupManager.ClearAll();
+        w.Game.Frames(30);
+        var buttons = pane.buttons!;
+        Assert.True(buttons.restartButton!.activeInHierarchy && buttons.middleButton!.gameObject.activeInHierarchy);
+        Touchable? target = ringOn switch
+        {
+            "Next" => buttons.nextButton,
+            "Restart" => buttons.restartButton.GetComponent<MenuButton>(),
+            "Offer" => buttons.middleButton,
+            _ => null,
+        };
+        if (target != null) Focus().ShowRing(target);
+        w.Game.Frames(2);
+        int fuel = PlayerData.Fuel, clicks = GameSessionInfo.resultsOfferClicks;
+        bool next = false;
+        ResultsPane.nextButtonOneTimeAction = () => next = true;
+
+        Press(w, key);
+        var did = new List<string>();
+        if (next) did.Add("next");
+        if (PlayerData.Fuel < fuel) did.Add("restart");
+        if (GameSessionInfo.resultsOfferClicks > clicks) did.Add("offer");
+        Assert.Equal(expected, string.Join(",", did));
+    }
+
+    [Fact]
+    public void A_press_key_during_the_play_out_only_skips_and_leaves_the_ring_on_Next()
+    {
+        using var w = new MenuWorld(() => Finish(won: false));
+        var pane = Pane(w);
+        var focus = Focus();
+        focus.ShowRing(pane.skipCollider!.GetComponent<MenuButton>());
+        int fuel = PlayerData.Fuel;
+        Press(w, Key.Enter);
+        Assert.True(pane.PlayOutFinished);
+        Assert.Equal(PaneType.Results, w.Menu.GetCurrentPaneType());
+        Assert.Equal(fuel, PlayerData.Fuel);
+        Assert.Same(pane.buttons!.nextButton, focus.focused);
+        Assert.True(focus.ringVisible);
+    }
+
+    [Fact]
+    public void The_opponent_falls_back_along_the_road_and_never_drops_towards_the_buttons()
+    {
+        using var w = new MenuWorld(() => Finish(won: true));
+        var pane = Pane(w);
+        var box = pane.carAnim!.opponentBox!;
+        var bar = pane.buttons!.transform.position.Y;
+        Assert.NotNull(pane.carAnim.opponentCarModel);
+        // The vehicles have stopped by 5 s; from there to the end of the play-out the box stays at its lane's height or above.
+        w.Game.Frames(5 * 60);
+        Assert.True(box.gameObject.activeInHierarchy);
+        float lane = box.position.Y, lowest = lane;
+        for (int i = 0; i < 4 * 60 && box.gameObject.activeInHierarchy; i++)
+        {
+            w.Game.Step();
+            lowest = MathF.Min(lowest, box.position.Y);
+        }
+        Assert.True(lowest >= lane - 1f, $"the opponent went down from {lane} to {lowest} (the buttons are at {bar})");
+        Assert.False(box.gameObject.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_cards_and_the_button_bar_stay_on_screen_at_any_proportion(int width, int height)
+    {
+        using var w = new MenuWorld(() => Finish(won: false));
+        w.Game.World.SetScreenSize(width, height);
+        w.Game.Frames(2);
+        var pane = Pane(w);
+        float half = MenuLayout.HalfWidth;
+        var buttons = pane.buttons!;
+        foreach (var b in new Touchable[] { buttons.restartButton!.GetComponent<MenuButton>()!, buttons.middleButton!, buttons.nextButton! })
+        {
+            var box = b.GetComponent<BoxCollider>()!.bounds;
+            Assert.InRange(box.min.X, -half, half);
+            Assert.InRange(box.max.X, -half, half);
+        }
+        foreach (var card in new Component[] { pane.playerDisplay!, pane.opponentDisplay! })
+        {
+            float edge = MathF.Abs(card.transform.position.X) + 196f * card.transform.lossyScale.X;
+            Assert.InRange(edge, 0f, half);
+        }
     }
 
     [Fact]
