@@ -18,6 +18,17 @@ public abstract class TextRendererBase : Renderer
     private float lineSpacingValue = 1f;
     private TextAlignment alignmentValue;
     internal readonly TextLayout layout = new();
+
+    /// <summary>
+    /// Texts set after the first before a label counts as one whose text keeps changing (a clock, a counter): its
+    /// shaped runs are then not kept, so new texts cost no allocation and do not crowd the shaping cache.
+    /// </summary>
+    public const int TransientAfter = 8;
+
+    private int textChanges = -1;
+
+    /// <summary>The text has changed so often that its layouts do not keep their shaped runs.</summary>
+    public bool transientText => textChanges >= TransientAfter;
     internal bool dirty = true;
     private int languageVersion = -1;
     private Bounds cachedBounds;
@@ -33,6 +44,7 @@ public abstract class TextRendererBase : Renderer
             if (ReferenceEquals(value, textValue) || value == textValue) return;
             textValue = value;
             dirty = true;
+            if (textChanges < TransientAfter) textChanges++;
         }
     }
 
@@ -219,7 +231,7 @@ public sealed class TextMesh : TextRendererBase
     public override float pixelScale => UnitsPerPixel * characterSizeValue;
 
     protected override void RunLayout() =>
-        layout.Build(text, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = lineSpacing, alignment = alignment, language = shapingLanguage });
+        layout.Build(text, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = lineSpacing, alignment = alignment, language = shapingLanguage, transient = transientText });
 
     internal override Vector2 BlockOrigin()
     {
@@ -379,6 +391,7 @@ public sealed class RichTextLabel : TextRendererBase
         alignment = alignment,
         sprites = sheet,
         language = shapingLanguage,
+        transient = transientText,
     };
 
     protected override void RunLayout()

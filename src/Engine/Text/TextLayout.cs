@@ -72,6 +72,12 @@ public struct TextSettings
 
     /// <summary>The language the text is set in (a BCP 47 tag such as "th"); none or empty for none.</summary>
     public string? language;
+
+    /// <summary>
+    /// The text changes so often (a clock, a counter) that its shaped runs are not kept: each layout shapes into one
+    /// reused buffer, so a new text costs a shaping call and no allocation.
+    /// </summary>
+    public bool transient;
 }
 
 /// <summary>
@@ -114,8 +120,11 @@ public sealed class TextLayout
 
     private const int NewlineCode = '\n';
 
+    private bool transient;
+
     public void Build(string? text, in TextSettings s)
     {
+        transient = s.transient;
         glyphCount = 0;
         lineCount = 0;
         width = height = 0f;
@@ -313,7 +322,7 @@ public sealed class TextLayout
             }
             else runKey[keyLength++] = (char)cp;
         }
-        var run = face.shaper.Shape(runCodepoints.AsSpan(0, n), runKey.AsSpan(0, keyLength), script, language);
+        var run = face.shaper.Shape(runCodepoints.AsSpan(0, n), runKey.AsSpan(0, keyLength), script, language, keep: !transient);
         float scale = size / face.data.unitsPerEm;
         for (int j = 0; j < run.count; j++)
         {

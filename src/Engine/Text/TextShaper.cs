@@ -37,6 +37,20 @@ internal sealed class ShapedRun
     /// <summary>Per glyph: glyph index, the run character it comes from, advance, x and y offsets, and the character the atlas draws it by.</summary>
     public int[] glyph = [], cluster = [], advance = [], offsetX = [], offsetY = [], drawCodepoint = [];
 
+    /// <summary>Room for at least <paramref name="n"/> glyphs, keeping the arrays when they are large enough.</summary>
+    public void Reserve(int n)
+    {
+        count = n;
+        if (glyph.Length >= n) return;
+        int size = Math.Max(n, glyph.Length * 2);
+        glyph = new int[size];
+        cluster = new int[size];
+        advance = new int[size];
+        offsetX = new int[size];
+        offsetY = new int[size];
+        drawCodepoint = new int[size];
+    }
+
     public void Resize(int n)
     {
         count = n;
@@ -71,6 +85,7 @@ internal sealed class FontShaper
     ];
 
     [ThreadStatic] private static HB.Buffer? buffer;
+    [ThreadStatic] private static ShapedRun? scratch;
     private static readonly Dictionary<string, HB.Language> languages = new(StringComparer.Ordinal);
 
     private readonly TrueTypeFont data;
@@ -107,9 +122,11 @@ internal sealed class FontShaper
 
     /// <summary>
     /// The shaped form of <paramref name="codepoints"/> (whose UTF-16 text is <paramref name="key"/>) in
-    /// <paramref name="script"/>; the glyphs' clusters index <paramref name="codepoints"/>.
+    /// <paramref name="script"/>; the glyphs' clusters index <paramref name="codepoints"/>. Unless
+    /// <paramref name="keep"/>, a run not held yet is shaped into a buffer reused by the next such call on this
+    /// thread and is not kept: read it before shaping again.
     /// </summary>
-    public ShapedRun Shape(ReadOnlySpan<int> codepoints, ReadOnlySpan<char> key, HB.Script script, string language)
+    public ShapedRun Shape(ReadOnlySpan<int> codepoints, ReadOnlySpan<char> key, HB.Script script, string language, bool keep = true)
     {
         if (!ReferenceEquals(language, lastLanguage))
         {
@@ -119,13 +136,14 @@ internal sealed class FontShaper
         }
         // The script is decided by the run's characters, which the key holds.
         if (lastLookup.TryGetValue(key, out var run)) return run;
+        if (!keep) return Run(codepoints, script, language, scratch ??= new ShapedRun(), reuse: true);
         if (lastLookup.Dictionary.Count >= CacheLimit) lastLookup.Dictionary.Clear();
-        run = Run(codepoints, script, language);
+        run = Run(codepoints, script, language, new ShapedRun(), reuse: false);
         lastLookup[key] = run;
         return run;
     }
 
-    private ShapedRun Run(ReadOnlySpan<int> codepoints, HB.Script script, string language)
+    private ShapedRun Run(ReadOnlySpan<int> codepoints, HB.Script script, string language, ShapedRun run, bool reuse)
     {
         var b = buffer ??= new HB.Buffer();
         b.ClearContents();
@@ -138,8 +156,8 @@ internal sealed class FontShaper
 
         var infos = b.GetGlyphInfoSpan();
         var pos = b.GetGlyphPositionSpan();
-        var run = new ShapedRun();
-        run.Resize(infos.Length);
+        if (reuse) run.Reserve(infos.Length);
+        else run.Resize(infos.Length);
         for (int i = 0; i < infos.Length; i++)
         {
             int g = (int)infos[i].Codepoint;

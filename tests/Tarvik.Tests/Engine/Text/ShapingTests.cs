@@ -170,6 +170,48 @@ public class ShapingTests : IDisposable
     }
 
     [Fact]
+    public void AClockLabelLaysOutNewTextsWithoutAllocatingOrFillingTheCache()
+    {
+        var inter = Font.Load(BuiltinFonts.Medium)!;
+        var clock = new SceneObject("Clock").AddComponent<RichTextLabel>();
+        clock.richText = true;
+        // The texts are made up front, as a race clock's formatter hands them over; none is seen twice.
+        var texts = new string[400];
+        for (int i = 0; i < texts.Length; i++) texts[i] = $"<#E48900>{i / 100}:{i % 100:00}.{(i * 7) % 1000:000}</color>";
+        for (int i = 0; i < 40; i++)
+        {
+            clock.text = texts[i];
+            _ = clock.Layout;
+        }
+        Assert.True(clock.transientText);
+        int runs = inter.shaper.cachedRuns;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 40; i < texts.Length; i++)
+        {
+            clock.text = texts[i];
+            _ = clock.Layout;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(runs, inter.shaper.cachedRuns);
+
+        // Laid out through the reused buffer, a text comes out as a label that keeps its runs sets it.
+        var fresh = new SceneObject("Fresh").AddComponent<RichTextLabel>();
+        fresh.richText = true;
+        fresh.text = "AVANTI 0:12.345 Tokyo";
+        clock.text = fresh.text;
+        Assert.False(fresh.transientText);
+        var a = clock.Layout.Glyphs.ToArray();
+        var b = fresh.Layout.Glyphs.ToArray();
+        Assert.Equal(b.Length, a.Length);
+        for (int i = 0; i < a.Length; i++)
+        {
+            Assert.Equal(b[i].glyph, a[i].glyph);
+            Assert.Equal(b[i].advance, a[i].advance);
+            Assert.Equal(b[i].x, a[i].x);
+        }
+    }
+
+    [Fact]
     public void ALanguageSwitchSetsLaidOutLabelsAgainInThatLanguage()
     {
         var inter = Font.Load(BuiltinFonts.Medium)!;
