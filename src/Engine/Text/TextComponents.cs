@@ -11,7 +11,10 @@ public abstract class TextRendererBase : Renderer
 {
     public const float UnitsPerPixel = 0.1f;
 
-    private string textValue = "";
+    // The text as a string, or none while it lives only in the character buffer (set from characters, not read yet).
+    private string? textValue = "";
+    private char[] textChars = Array.Empty<char>();
+    private int textCharCount;
     private Font? fontRef;
     private float sizeValue;
     private Color colorValue = Color.white;
@@ -37,15 +40,37 @@ public abstract class TextRendererBase : Renderer
 
     public string text
     {
-        get => textValue;
+        get => textValue ??= new string(textChars, 0, textCharCount);
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, textValue) || value == textValue) return;
+            if (textValue != null ? ReferenceEquals(value, textValue) || value == textValue : value.AsSpan().SequenceEqual(textSpan)) return;
             textValue = value;
-            dirty = true;
-            if (textChanges < TransientAfter) textChanges++;
+            TextChanged();
         }
+    }
+
+    /// <summary>The text's characters, without making a string of them.</summary>
+    public ReadOnlySpan<char> textSpan => textValue != null ? textValue.AsSpan() : new ReadOnlySpan<char>(textChars, 0, textCharCount);
+
+    /// <summary>
+    /// Sets the text from characters (a clock formatted into a stack buffer): kept in a buffer the label reuses, so a
+    /// text that changes every frame makes no string unless <see cref="text"/> is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(textSpan)) return;
+        if (textChars.Length < value.Length) textChars = new char[Math.Max(Math.Max(value.Length, 16), textChars.Length * 2)];
+        value.CopyTo(textChars);
+        textCharCount = value.Length;
+        textValue = null;
+        TextChanged();
+    }
+
+    private void TextChanged()
+    {
+        dirty = true;
+        if (textChanges < TransientAfter) textChanges++;
     }
 
     /// <summary>The font; the bundled default when none is set.</summary>
@@ -150,7 +175,7 @@ public abstract class TextRendererBase : Renderer
 
     public override Bounds localBounds => textBounds;
 
-    internal override bool HasContent => textValue.Length > 0 && colorValue.a > 0f;
+    internal override bool HasContent => textSpan.Length > 0 && colorValue.a > 0f;
 
     /// <summary>Where the block's top-left corner sits in local units (before <see cref="pixelScale"/>, in font pixels).</summary>
     internal abstract Vector2 BlockOrigin();
@@ -231,7 +256,7 @@ public sealed class TextMesh : TextRendererBase
     public override float pixelScale => UnitsPerPixel * characterSizeValue;
 
     protected override void RunLayout() =>
-        layout.Build(text, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = lineSpacing, alignment = alignment, language = shapingLanguage, transient = transientText });
+        layout.Build(textSpan, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = lineSpacing, alignment = alignment, language = shapingLanguage, transient = transientText });
 
     internal override Vector2 BlockOrigin()
     {
@@ -374,7 +399,7 @@ public sealed class RichTextLabel : TextRendererBase
         get
         {
             var tmp = new TextLayout();
-            tmp.Build(text, Settings(effectiveFontSize, 0f));
+            tmp.Build(textSpan, Settings(effectiveFontSize, 0f));
             return new Vector2(tmp.width, tmp.height) * pixelScale;
         }
     }
@@ -401,13 +426,13 @@ public sealed class RichTextLabel : TextRendererBase
         if (!autoSizeValue)
         {
             usedSize = effectiveFontSize;
-            layout.Build(text, Settings(usedSize, boxW));
+            layout.Build(textSpan, Settings(usedSize, boxW));
             return;
         }
         float lo = MathF.Max(0.5f, MathF.Min(minSize, maxSize)), hi = MathF.Max(minSize, maxSize);
         bool Fits(float px)
         {
-            layout.Build(text, Settings(px, boxW));
+            layout.Build(textSpan, Settings(px, boxW));
             return layout.height <= boxH + 0.01f && layout.width <= boxW + 0.01f && !layout.brokeWord;
         }
         if (Fits(hi)) usedSize = hi;
@@ -423,7 +448,7 @@ public sealed class RichTextLabel : TextRendererBase
             }
             usedSize = MathF.Floor(lo * 10f) / 10f;
         }
-        layout.Build(text, Settings(usedSize, boxW));
+        layout.Build(textSpan, Settings(usedSize, boxW));
     }
 
     internal override Vector2 BlockOrigin()

@@ -122,7 +122,9 @@ public sealed class TextLayout
 
     private bool transient;
 
-    public void Build(string? text, in TextSettings s)
+    public void Build(string? text, in TextSettings s) => Build((text ?? "").AsSpan(), s);
+
+    public void Build(ReadOnlySpan<char> text, in TextSettings s)
     {
         transient = s.transient;
         glyphCount = 0;
@@ -132,7 +134,6 @@ public sealed class TextLayout
         missingGlyphs = false;
         colorStack.Clear();
         sizeStack.Clear();
-        text ??= "";
         var font = s.font;
         float size = s.size;
         bool hasColor = false;
@@ -441,14 +442,15 @@ public sealed class TextLayout
 
     // ------------------------------------------------------------------ tags
 
-    private bool TryTag(string text, int at, in TextSettings s, ref float size, ref bool hasColor, ref Color color,
+    private bool TryTag(ReadOnlySpan<char> text, int at, in TextSettings s, ref float size, ref bool hasColor, ref Color color,
         out int end, out Sprite? sprite, out bool lineBreak)
     {
         sprite = null;
         lineBreak = false;
-        end = text.IndexOf('>', at + 1);
+        end = text[(at + 1)..].IndexOf('>');
+        if (end >= 0) end += at + 1;
         if (end < 0 || end - at > 64) return false;
-        var tag = text.AsSpan(at + 1, end - at - 1).Trim();
+        var tag = text.Slice(at + 1, end - at - 1).Trim();
         if (tag.Length == 0) return false;
 
         if (tag[0] == '#')

@@ -116,7 +116,8 @@ public sealed class RaceClock : Component
         if (speedDisplay != null && speed != shownSpeed)
         {
             shownSpeed = speed;
-            speedDisplay.text = SpeedText(speed);
+            Span<char> buffer = stackalloc char[24];
+            speedDisplay.SetText(buffer[..FormatSpeed(speed, buffer)]);
         }
 
         bool top = car.GearNum >= car.MaxGear;
@@ -147,7 +148,18 @@ public sealed class RaceClock : Component
     }
 
     /// <summary>"MPH " and the speed with at least three digits.</summary>
-    public static string SpeedText(int speed) => "MPH " + speed.ToString("d3", CultureInfo.InvariantCulture);
+    public static string SpeedText(int speed)
+    {
+        Span<char> buffer = stackalloc char[24];
+        return new string(buffer[..FormatSpeed(speed, buffer)]);
+    }
+
+    /// <summary>Writes <see cref="SpeedText"/> into <paramref name="into"/> (24 characters always do) and gives its length.</summary>
+    public static int FormatSpeed(int speed, Span<char> into)
+    {
+        into.TryWrite(CultureInfo.InvariantCulture, $"MPH {speed:d3}", out int written);
+        return written;
+    }
 
     private void ToggleWheelspinGlow()
     {

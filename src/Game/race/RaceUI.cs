@@ -293,15 +293,26 @@ public class RaceUI : Component, IEscapeBackable
     /// <summary>The clock's text: seconds with two digits, a point, milliseconds with three.</summary>
     public static string TimeText(int millis)
     {
+        Span<char> buffer = stackalloc char[16];
+        return new string(buffer[..FormatTime(millis, buffer)]);
+    }
+
+    /// <summary>Writes the clock's text ("SS.mmm") into <paramref name="into"/> (16 characters always do) and gives its length.</summary>
+    public static int FormatTime(int millis, Span<char> into)
+    {
         if (millis < 0) millis = 0;
-        return string.Create(CultureInfo.InvariantCulture, $"{millis / 1000:D2}.{millis % 1000:D3}");
+        into.TryWrite(CultureInfo.InvariantCulture, $"{millis / 1000:D2}.{millis % 1000:D3}", out int written);
+        return written;
     }
 
     private void ShowTime(int millis)
     {
         if (millis == shownTime) return;
         shownTime = millis;
-        if (timeDisplay != null) timeDisplay.text = TimeText(millis);
+        if (timeDisplay == null) return;
+        // Formatted on the stack: the clock changes every frame and makes no string.
+        Span<char> buffer = stackalloc char[16];
+        timeDisplay.SetText(buffer[..FormatTime(millis, buffer)]);
     }
 
     private void ShowProgress(float player, float opponent)

@@ -212,6 +212,40 @@ public class ShapingTests : IDisposable
     }
 
     [Fact]
+    public void TextSetFromCharactersMakesNoStringUntilRead()
+    {
+        var clock = new SceneObject("Clock").AddComponent<TextMesh>();
+        Span<char> buffer = stackalloc char[16];
+        for (int ms = 0; ms < 40; ms++)
+        {
+            ms.TryFormat(buffer, out int n);
+            clock.SetText(buffer[..n]);
+            _ = clock.Layout;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int ms = 10000; ms < 10500; ms++)
+        {
+            "12.".AsSpan().CopyTo(buffer);
+            (ms % 1000).TryFormat(buffer[3..], out int n, "D3");
+            clock.SetText(buffer[..(3 + n)]);
+            _ = clock.Layout;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("12.499", clock.text);
+        Assert.Equal(6, clock.Layout.glyphCount);
+
+        // The same characters again change nothing; a string set afterwards takes over, and characters after it.
+        _ = clock.Layout;
+        clock.SetText("12.499");
+        Assert.False(clock.dirty);
+        clock.text = "";
+        Assert.Equal(0, clock.textSpan.Length);
+        clock.SetText("7");
+        Assert.Equal("7", clock.text);
+        Assert.Equal(1, clock.Layout.glyphCount);
+    }
+
+    [Fact]
     public void ALanguageSwitchSetsLaidOutLabelsAgainInThatLanguage()
     {
         var inter = Font.Load(BuiltinFonts.Medium)!;
