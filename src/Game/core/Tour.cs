@@ -113,7 +113,8 @@ public static class TourStops
     private static IEnumerator ReachLoader()
     {
         while (Scenes.ActiveSceneName != GameScenes.Loader) yield return null;
-        yield return Wait.Seconds(0.3f);
+        // The start is quick: a few drawn frames show the wheel before the menu takes over.
+        for (int i = 0; i < 3 && Scenes.ActiveSceneName == GameScenes.Loader; i++) yield return null;
     }
 
     private static IEnumerator ReachMenu()
