@@ -38,9 +38,20 @@ public class RacePage : Touchable, IFocusKeyTarget
         if (MenuAudio.instance.IsAlive()) MenuAudio.instance!.PlayButtonSound();
     }
 
-    public virtual void Select() => frame?.SetActive(true);
+    /// <summary>The card's reward bar, shown while the card is selected (none on the story card).</summary>
+    public AwardBar? awardBar;
 
-    public virtual void Deselect() => frame?.SetActive(false);
+    public virtual void Select()
+    {
+        frame?.SetActive(true);
+        awardBar?.Show();
+    }
+
+    public virtual void Deselect()
+    {
+        frame?.SetActive(false);
+        if (awardBar.IsAlive() && awardBar!.gameObject.activeSelf) awardBar.Hide();
+    }
 
     public virtual int GetFuelCost() => raceData?.fuelCost ?? 0;
 
@@ -108,7 +119,6 @@ public class RacePage : Touchable, IFocusKeyTarget
 /// <summary>The zone race: the hardest rank that is not out of reach, shown by its row of stars.</summary>
 public class SingleRacePage : RacePage
 {
-    public AwardBar? awardBar;
     public SceneObject[] novice = Array.Empty<SceneObject>();
     public SceneObject[] normal = Array.Empty<SceneObject>();
     public SceneObject[] pro = Array.Empty<SceneObject>();
@@ -141,18 +151,6 @@ public class SingleRacePage : RacePage
         foreach (var o in normal) o?.SetActive(rank >= ZoneRaceData.Rank.Amateur);
         foreach (var o in pro) o?.SetActive(rank >= ZoneRaceData.Rank.Pro);
     }
-
-    public override void Select()
-    {
-        base.Select();
-        awardBar?.Show();
-    }
-
-    public override void Deselect()
-    {
-        base.Deselect();
-        if (awardBar.IsAlive() && awardBar!.gameObject.activeSelf) awardBar.Hide();
-    }
 }
 
 /// <summary>One standings row of the ladder card.</summary>
@@ -172,7 +170,6 @@ public class ScorePage : Component
 public class RankingRacePage : RacePage
 {
     public ScorePage? first, second, thrid;
-    public AwardBar? bar;
     public InfluenceRaceGroup? influenceRaceGroup;
 
     /// <summary>A standings row: its position and whose it is (a rival's race index, or <see cref="Player"/>).</summary>
@@ -205,7 +202,7 @@ public class RankingRacePage : RacePage
         Active();
         if (!group.isUnlocked || group.IsCompleted()) Deactive();
         SetDiffText(DifficultyOf(raceData));
-        SetAward(bar, raceData);
+        SetAward(awardBar, raceData);
         var rows = Standings(group.MaxStep, group.CurrentStep);
         var slots = new[] { first, second, thrid };
         for (int i = 0; i < slots.Length; i++)
@@ -223,18 +220,6 @@ public class RankingRacePage : RacePage
             MenuFactory.FitCaption(nameText, RacesPane.CardWidth - 124f);
         }
     }
-
-    public override void Select()
-    {
-        base.Select();
-        bar?.Show();
-    }
-
-    public override void Deselect()
-    {
-        base.Deselect();
-        if (bar.IsAlive() && bar!.gameObject.activeSelf) bar.Hide();
-    }
 }
 
 /// <summary>The boss race: the boss's portrait and how far the player is through the current boss's races.</summary>
@@ -242,7 +227,6 @@ public class BossRacePage : RacePage
 {
     public TextMesh? bossProgressAmount;
     public ProgressBar? bossProgress;
-    public AwardBar? awardBar;
     public SpriteRenderer? portrait;
     public BossRaceGroup? bossRaceGroup;
 
@@ -265,18 +249,6 @@ public class BossRacePage : RacePage
         SetDiffText(DifficultyOf(raceData));
         SetAward(awardBar, raceData);
     }
-
-    public override void Select()
-    {
-        base.Select();
-        awardBar?.Show();
-    }
-
-    public override void Deselect()
-    {
-        base.Deselect();
-        if (awardBar.IsAlive() && awardBar!.gameObject.activeSelf) awardBar.Hide();
-    }
 }
 
 /// <summary>The master ladder, in the boss card's place once every league is beaten.</summary>
@@ -284,7 +256,6 @@ public class MasterRacePage : RacePage
 {
     public TextMesh? bossProgressAmount;
     public ProgressBar? bossProgress;
-    public AwardBar? awardBar;
     public MasterRaceGroup? masterRaceGroup;
 
     public void Init(MasterRaceGroup group)
@@ -297,18 +268,6 @@ public class MasterRacePage : RacePage
         if (bossProgressAmount.IsAlive()) MenuTheme.SetText(bossProgressAmount!, I(group.CurrentStep) + "/" + I(group.MaxStep));
         SetDiffText(DifficultyOf(raceData));
         SetAward(awardBar, raceData);
-    }
-
-    public override void Select()
-    {
-        base.Select();
-        awardBar?.Show();
-    }
-
-    public override void Deselect()
-    {
-        base.Deselect();
-        if (awardBar.IsAlive() && awardBar!.gameObject.activeSelf) awardBar.Hide();
     }
 }
 
@@ -409,7 +368,7 @@ public static class RaceCards
         page.first = rows[0];
         page.second = rows[1];
         page.thrid = rows[2];
-        page.bar = MakeAwardBar(page.transform, -H / 2f, W - 30, 8);
+        page.awardBar = MakeAwardBar(page.transform, -H / 2f, W - 30, 8);
         return page;
     }
 
