@@ -216,10 +216,12 @@ public class ShapingTests : IDisposable
     {
         var clock = new SceneObject("Clock").AddComponent<TextMesh>();
         Span<char> buffer = stackalloc char[16];
+        // Warm up with texts of the clock's own shape, so the reused buffers are already as long as they need to be.
         for (int ms = 0; ms < 40; ms++)
         {
-            ms.TryFormat(buffer, out int n);
-            clock.SetText(buffer[..n]);
+            "11.".AsSpan().CopyTo(buffer);
+            ms.TryFormat(buffer[3..], out int n, "D3");
+            clock.SetText(buffer[..(3 + n)]);
             _ = clock.Layout;
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
