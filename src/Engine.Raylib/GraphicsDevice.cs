@@ -62,6 +62,10 @@ internal interface IGraphicsDevice
     RTex LoadTexture(ReadOnlySpan<byte> rgbaRows, int width, int height);
     /// <summary>A texture from an encoded PNG.</summary>
     RTex LoadTexturePng(byte[] png, int width, int height);
+    /// <summary>A texture from RGBA rows, top row first, with its whole mipmap chain.</summary>
+    RTex LoadTextureMipmapped(ReadOnlySpan<byte> rgbaRows, int width, int height);
+    /// <summary>A texture from an encoded PNG, with its whole mipmap chain.</summary>
+    RTex LoadTexturePngMipmapped(byte[] png, int width, int height);
     /// <summary>A cube map from six faces stacked one above the other (+x, -x, +y, -y, +z, -z), RGBA.</summary>
     RTex LoadCubemap(ReadOnlySpan<byte> rgbaFaces, int size);
     void UpdateTexture(RTex texture, ReadOnlySpan<byte> rgbaRows);
@@ -188,6 +192,30 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice
         return tex;
     }
 
+    // The chain is made here on the CPU: the software GL's own mipmapping draws every level and costs far more.
+    public RTex LoadTextureMipmapped(ReadOnlySpan<byte> rgbaRows, int width, int height) =>
+        UploadChain(MipChain.Build(rgbaRows, width, height, 4), width, height, PixelFormat.UncompressedR8G8B8A8);
+
+    public RTex LoadTexturePngMipmapped(byte[] png, int width, int height)
+    {
+        var img = RL.LoadImageFromMemory(".png", png);
+        if (img.Data == null) return default;
+        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var chain = MipChain.Build(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height, 4);
+        var tex = UploadChain(chain, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8);
+        RL.UnloadImage(img);
+        return tex;
+    }
+
+    private static RTex UploadChain(byte[] chain, int width, int height, PixelFormat format)
+    {
+        int levels = MipChain.LevelCount(width, height);
+        uint id;
+        fixed (byte* p = chain) id = Rlgl.LoadTexture(p, width, height, format, levels);
+        if (id == 0) return default;
+        return new RTex { Id = id, Width = width, Height = height, Mipmaps = levels, Format = format };
+    }
+
     public RTex LoadCubemap(ReadOnlySpan<byte> rgbaFaces, int size)
     {
         var img = RL.GenImageColor(size, size * 6, new Raylib_cs.Color(0, 0, 0, 0));
@@ -228,11 +256,25 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public RFont LoadFont(byte[] ttf, int pixelSize, int[] codepoints)
     {
-        var font = RL.LoadFontFromMemory(".ttf", ttf, pixelSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0) return font;
-        RL.GenTextureMipmaps(ref font.Texture);
-        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        // Rasterised and packed on the CPU (ahead, on a worker, when a bake was started for it), then one upload.
+        var baked = FontPrebake.Take(ttf, pixelSize, codepoints) ?? BakedFont.Bake(ttf, pixelSize, codepoints);
+        if (baked == null) return default;
+        var texture = UploadChain(baked.chain, baked.atlasWidth, baked.atlasHeight, baked.format);
+        if (texture.Id == 0)
+        {
+            baked.Discard();
+            return default;
+        }
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new RFont
+        {
+            BaseSize = pixelSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = BakedFont.GlyphPadding,
+            Texture = texture,
+            Recs = baked.recs,
+            Glyphs = baked.glyphs,
+        };
     }
 
     public void UnloadFont(RFont font) => RL.UnloadFont(font);
@@ -329,6 +371,18 @@ internal sealed unsafe class NullGraphicsDevice : IGraphicsDevice
     {
         Uploads++;
         return Texture(width, height);
+    }
+
+    public RTex LoadTextureMipmapped(ReadOnlySpan<byte> rgbaRows, int width, int height)
+    {
+        Uploads++;
+        return Texture(width, height) with { Mipmaps = MipChain.LevelCount(width, height) };
+    }
+
+    public RTex LoadTexturePngMipmapped(byte[] png, int width, int height)
+    {
+        Uploads++;
+        return Texture(width, height) with { Mipmaps = MipChain.LevelCount(width, height) };
     }
 
     public RTex LoadCubemap(ReadOnlySpan<byte> rgbaFaces, int size)

@@ -514,8 +514,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return stale.texture;
         }
 
-        var tex = t.encoded != null ? device.LoadTexturePng(t.encoded, t.width, t.height) : device.LoadTexture(FlippedRows(t), t.width, t.height);
-        if (t.filterMode == FilterMode.Trilinear) device.GenMipmaps(ref tex);
+        var tex = t.filterMode == FilterMode.Trilinear
+            ? t.encoded != null ? device.LoadTexturePngMipmapped(t.encoded, t.width, t.height) : device.LoadTextureMipmapped(FlippedRows(t), t.width, t.height)
+            : t.encoded != null ? device.LoadTexturePng(t.encoded, t.width, t.height) : device.LoadTexture(FlippedRows(t), t.width, t.height);
         device.SetTextureFilter(tex, t.filterMode switch
         {
             FilterMode.Point => TextureFilter.Point,

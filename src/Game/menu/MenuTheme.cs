@@ -419,34 +419,42 @@ public static class MenuTheme
             float t = Math.Clamp((uy + hh) / height, 0f, 1f);
             Color fill = Color.Lerp(look.bottom, look.top, t * t * (3f - 2f * t));
             // Inside the face, away from its rim, a pixel is fully covered and shows the row's own colour: its
-            // shadow is hidden and its rim adds nothing, so those are worked out only nearer the outline.
-            Color plain = Color.Lerp(Color.Lerp(fill, look.edge, 0f), Color.white, look.gloss * SmoothStep(0.45f, 1f, t));
-            for (int x = 0; x < pw; x++)
-            {
-                float ux = (x + 0.5f) / density - m - hw;
-                float d = RoundedBox(ux, uy, hw, hh, r);
-                float cover = Math.Clamp(0.5f - d / (2f * aa), 0f, 1f);
-                if (cover >= 1f && SmoothStep(look.edgeWidth - aa, look.edgeWidth + aa, -d) >= 1f)
-                {
-                    pixels[y * pw + x] = plain;
-                    continue;
-                }
-                float ds = RoundedBox(ux, uy + look.shadowDrop, hw, hh, r);
-                float shadow = look.shadowAlpha * (1f - SmoothStep(-look.shadowBlur * 0.5f, look.shadowBlur, ds));
-                Color c = fill;
-                if (cover > 0f)
-                {
-                    // The edge: a lighter rim inside the outline, strongest at the top.
-                    float rim = 1f - SmoothStep(look.edgeWidth - aa, look.edgeWidth + aa, -d);
-                    c = Color.Lerp(fill, look.edge, rim * (0.45f + 0.55f * t));
-                    // A faint gloss over the upper half.
-                    c = Color.Lerp(c, Color.white, look.gloss * SmoothStep(0.45f, 1f, t));
-                }
-                float a = cover + shadow * (1f - cover);
-                Color outc = a <= 0f ? Color.clear : new Color(c.r * cover / a, c.g * cover / a, c.b * cover / a, a);
-                pixels[y * pw + x] = outc;
-            }
+            // shadow is hidden and its rim adds nothing. Those pixels are the ones whose distance to the outline is
+            // below one bound, a convex set, so on a row they form one run: found from both ends, then filled.
+            Color32 plain = Color.Lerp(Color.Lerp(fill, look.edge, 0f), Color.white, look.gloss * SmoothStep(0.45f, 1f, t));
+            var row = pixels.AsSpan(y * pw, pw);
+            int left = 0;
+            while (left < pw && !Shade(left, uy, t, fill, plain, row)) left++;
+            if (left == pw) continue;
+            int right = pw - 1;
+            while (right > left && !Shade(right, uy, t, fill, plain, row)) right--;
+            row[left..(right + 1)].Fill(plain);
         }
+
+        // One pixel of the row: true when it is an inner pixel (left to the caller to fill), else painted here.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        bool Shade(int x, float uy, float t, Color fill, Color32 plain, Span<Color32> row)
+        {
+            float ux = (x + 0.5f) / density - m - hw;
+            float d = RoundedBox(ux, uy, hw, hh, r);
+            float cover = Math.Clamp(0.5f - d / (2f * aa), 0f, 1f);
+            if (cover >= 1f && SmoothStep(look.edgeWidth - aa, look.edgeWidth + aa, -d) >= 1f) return true;
+            float ds = RoundedBox(ux, uy + look.shadowDrop, hw, hh, r);
+            float shadow = look.shadowAlpha * (1f - SmoothStep(-look.shadowBlur * 0.5f, look.shadowBlur, ds));
+            Color c = fill;
+            if (cover > 0f)
+            {
+                // The edge: a lighter rim inside the outline, strongest at the top.
+                float rim = 1f - SmoothStep(look.edgeWidth - aa, look.edgeWidth + aa, -d);
+                c = Color.Lerp(fill, look.edge, rim * (0.45f + 0.55f * t));
+                // A faint gloss over the upper half.
+                c = Color.Lerp(c, Color.white, look.gloss * SmoothStep(0.45f, 1f, t));
+            }
+            float a = cover + shadow * (1f - cover);
+            row[x] = a <= 0f ? Color.clear : new Color(c.r * cover / a, c.g * cover / a, c.b * cover / a, a);
+            return false;
+        }
+
         var tex = Texture2D.FromPixels(pw, ph, pixels);
         tex.name = name;
         tex.Apply();
