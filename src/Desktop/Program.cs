@@ -41,6 +41,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The runtime records which methods the start compiles and, on the next start, compiles them ahead on
+        // spare cores (kept beside the program; without a writable folder there the start is as before).
+        StartupJitProfile.Begin(AppContext.BaseDirectory);
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -87,6 +90,9 @@ public static class Program
             return DataFolderFailedCode;
         }
 
+        if (!cmd.Headless)
+            foreach (var (face, sizes) in Tarvik.Game.Menu.MenuTheme.FirstScreenAtlases)
+                if (BuiltinFonts.Load(face) is { } ttf) FontPrebake.Begin(ttf, sizes);
         var world = World.Create(new WorldOptions
         {
             DataPath = dataDir,
@@ -276,4 +282,27 @@ internal static class SaveStress
     /// <summary>The value of key "k" + <paramref name="key"/> in round <paramref name="gen"/>: escapes of every kind and a length that grows with the key.</summary>
     public static string Value(long gen, int key) =>
         string.Create(CultureInfo.InvariantCulture, $"{gen}/{key} \"q\" \\ \t\u00e9\u2713\ud83d\ude00 ") + new string('x', key * 40);
+}
+
+/// <summary>Starts the runtime's record of the methods the start compiles, in a folder the program may write.</summary>
+internal static class StartupJitProfile
+{
+    public const string FileName = "startup.jitprofile";
+
+    public static void Begin(string folder)
+    {
+        try
+        {
+            // A probe write: the runtime itself says nothing when it cannot keep its record.
+            string probe = Path.Combine(folder, FileName + ".probe");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(FileName);
+    }
 }

@@ -102,6 +102,7 @@ public sealed class RaylibHost
         {
             world.Shutdown();
             renderer?.Dispose();
+            FontPrebake.DiscardAll();
             RaylibAudioBackend.Uninstall();
             RaylibDevGui.Unload();
             if (uiFont.Texture.Id != 0) RL.UnloadFont(uiFont);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 
 namespace Tarvik.Engine;
@@ -70,8 +71,11 @@ public struct Color32 : IEquatable<Color32>
         this.a = a;
     }
 
+    // Inlined: pictures painted in code convert every pixel.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(Math.Clamp(v, 0f, 1f) * 255f), 0f, 255f);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator Color32(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     public bool Equals(Color32 other) => r == other.r && g == other.g && b == other.b && a == other.a;

@@ -114,7 +114,11 @@ public sealed class Font
     /// <summary>The bundled medium face, the font of texts that name none.</summary>
     public static Font Default => Load(BuiltinFonts.Medium) ?? throw new InvalidOperationException("The bundled font is missing from this build.");
 
-    /// <summary>Latin (with Latin-1 and Extended-A), Greek, Cyrillic, general punctuation and the euro sign.</summary>
+    /// <summary>
+    /// Latin (with Latin-1 and Extended-A), Greek, Cyrillic, general punctuation, the euro and trade mark signs, and
+    /// the few signs the game's own texts use (single angle quotes, the arrow, minus, infinity and the diamond), so
+    /// that no atlas is baked again for them once the menu shows.
+    /// </summary>
     public static IReadOnlyList<int> StandardGlyphSet { get; } = BuildStandardSet();
 
     private static int[] BuildStandardSet()
@@ -129,8 +133,14 @@ public sealed class Font
         Range(0x370, 0x3FF);
         Range(0x400, 0x4FF);
         Range(0x2010, 0x2027);
+        list.Add(0x2039);
+        list.Add(0x203A);
         list.Add(0x20AC);
         list.Add(0x2122);
+        list.Add(0x2192);
+        list.Add(0x2212);
+        list.Add(0x221E);
+        list.Add(0x25C6);
         return list.ToArray();
     }
 

@@ -1,4 +1,5 @@
 using Tarvik.Engine;
+using Tarvik.Game.Data;
 using Tarvik.Game.Garage.Vehicles;
 using Tarvik.Game.Menu;
 
@@ -6,9 +7,10 @@ namespace Tarvik.Game.Core;
 
 /// <summary>
 /// Makes on worker threads, while the window opens and the loader runs, what the menu's first frame would
-/// otherwise make on the main thread: the vehicles' pictures and meshes (the garage showcase) and the menu's
-/// synthesised sounds and ambience. Everything it makes is made once per process and shared, so the main
-/// thread takes what is ready and waits for (or makes) the rest; nothing changes but when it is made.
+/// otherwise make on the main thread: the vehicles' pictures and meshes (the garage showcase), the menu's
+/// synthesised sounds and ambience, the pixels of the menu's icons and badges, the catalogue and a serializer. Everything it makes is made once
+/// per process and shared, so the main thread takes what is ready and waits for (or makes) the rest; nothing changes
+/// but when it is made.
 /// </summary>
 public static class StartupWarmup
 {
@@ -23,6 +25,8 @@ public static class StartupWarmup
     /// <summary>Starts the work; call once the game's scenes and resources are registered. The task ends when all is made.</summary>
     public static Task Begin()
     {
+        GameData.BeginRead();
+        var serializers = Task.Run(Qelvo.Notifications.NotificationSetterDesktop.PrepareSerializer);
         var vehicles = Task.Run(() =>
         {
             VehicleArt.PrepareAll();
@@ -33,6 +37,8 @@ public static class StartupWarmup
             MenuSoundBank.RegisterSounds();
             foreach (var clip in MenuClips) AudioClips.Load(clip);
         });
-        return Task.WhenAll(vehicles, sounds);
+        // The menu's icons and badges, which its screens paint when they are first built.
+        var pictures = Task.Run(() => MenuSprites.PaintAhead(MenuSprites.PicturesAhead()));
+        return Task.WhenAll(vehicles, sounds, pictures, serializers);
     }
 }

@@ -109,7 +109,33 @@ public partial class GameData
 
     static GameData()
     {
-        ProcessState.Register(static () => instance = null);
+        ProcessState.Register(static () =>
+        {
+            instance = null;
+            readAhead = null;
+        });
+    }
+
+    private static Task<GameData>? readAhead;
+
+    /// <summary>
+    /// Starts reading the built-in catalogue on a worker (the world must exist); the next <see cref="Init"/> takes what
+    /// it read instead of reading it again. A read that fails there is made again by Init, which reports it as ever.
+    /// </summary>
+    public static void BeginRead() => Interlocked.CompareExchange(ref readAhead, Task.Run(ReadResource), null);
+
+    private static GameData? TakeReadAhead()
+    {
+        var ahead = Interlocked.Exchange(ref readAhead, null);
+        if (ahead == null) return null;
+        try
+        {
+            return ahead.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
     }
 
     public static string GetTag() => "[GameData] ";
@@ -128,7 +154,7 @@ public partial class GameData
     {
         if (instance != null)
             return;
-        GameData loaded = ReadResource();
+        GameData loaded = TakeReadAhead() ?? ReadResource();
         loaded.Setup();
         instance = loaded;
         SpawnViewer(loaded);

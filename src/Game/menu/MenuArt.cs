@@ -32,15 +32,16 @@ internal static class MenuArt
     ];
 
     private static Sprite Badge(string key, int size, Color ring, Func<float, float, Color> glyph)
-        => MenuSprites.Cached(key, () => Sprite.Create(MenuSprites.Paint(size * 2, key, (u, v) => MenuSprites.Badge(u, v, ring, glyph)), 2f, key));
+        => MenuSprites.Cached(key, () => Sprite.Create(MenuSprites.Paint(size * 2, key, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => MenuSprites.Badge(u, v, ring, glyph)), 2f, key));
 
     private static Texture2D BadgeTexture(string name, int size, Color ring, Func<float, float, Color> glyph)
-        => MenuSprites.Paint(size * 2, name, (u, v) => MenuSprites.Badge(u, v, ring, glyph));
+        => MenuSprites.Paint(size * 2, name, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => MenuSprites.Badge(u, v, ring, glyph));
 
     private static Color Shade(Color c, float v) => Color.Lerp(MenuTheme.Scale(c, 0.75f), MenuTheme.Lighten(c, 0.3f), Math.Clamp(0.5f + v * 0.8f, 0f, 1f));
 
     // ------------------------------------------------------------------ glyphs
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Seg(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
@@ -48,8 +49,10 @@ internal static class MenuArt
         return Vector2.Distance(p, a + ab * t);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color Stroke(float dist, float width, Color c, float v) => dist < width ? Shade(c, v) : Color.clear;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color ArrowGlyph(float u, float v, bool up, Color c)
     {
         float y = up ? v : -v;
@@ -58,6 +61,7 @@ internal static class MenuArt
         return head || shaft ? Shade(c, v) : Color.clear;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color TickGlyph(float u, float v)
     {
         var p = new Vector2(u, v);
@@ -65,6 +69,7 @@ internal static class MenuArt
         return Stroke(d, 0.13f, MenuTheme.Positive, v);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color CrossGlyph(float u, float v)
     {
         var p = new Vector2(u, v);
@@ -73,6 +78,7 @@ internal static class MenuArt
     }
 
     // An open padlock: the body, its keyhole and the shackle lifted to the right.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color UnlockGlyph(float u, float v)
     {
         Color gold = MenuSprites.CashColor;
@@ -89,6 +95,7 @@ internal static class MenuArt
     }
 
     // The race distance: a flag on a pole, with one band for the quarter and two for the half mile.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color FlagGlyph(float u, float v, bool half)
     {
         if (u > -0.5f && u < -0.4f && v > -0.6f && v < 0.6f) return Shade(new Color(0.85f, 0.87f, 0.92f, 1f), v);
@@ -105,6 +112,7 @@ internal static class MenuArt
     }
 
     // Difficulty: a gauge with as many lit segments as the level.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color DifficultyGlyph(float u, float v, int level)
     {
         float r = MathF.Sqrt(u * u + (v + 0.2f) * (v + 0.2f));
@@ -123,6 +131,7 @@ internal static class MenuArt
     }
 
     // The police badge: a six-pointed star in gold with a blue core.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color StarBadgeGlyph(float u, float v)
     {
         float ang = MathF.Atan2(u, v);
@@ -134,6 +143,7 @@ internal static class MenuArt
     }
 
     // A daily rival: a helmet seen from the side in the character's colour, with a visor.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Color HelmetGlyph(float u, float v, Color c)
     {
         float dx = u, dy = v - 0.02f;
@@ -246,7 +256,7 @@ internal static class MenuArt
     private static Texture2D UpgradeTexture(UpgradeType type, int stage)
     {
         Color ring = stage < 0 ? (Color)MenuTheme.Confirm : StageColor(stage);
-        return BadgeTexture(MenuSprites.UpgradeName(type, Math.Max(stage, 0)), IconSize, ring, (u, v) =>
+        return BadgeTexture(MenuSprites.UpgradeName(type, Math.Max(stage, 0)), IconSize, ring, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
         {
             int pips = Math.Max(stage, 0);
             if (pips > 0 && v < -0.6f && v > -0.82f)
@@ -263,11 +273,11 @@ internal static class MenuArt
     }
 
     public static Sprite Arrow(bool up) => Badge("arrow:" + up, 64, up ? (Color)MenuTheme.Positive : MenuTheme.Decline,
-        (u, v) => ArrowGlyph(u, v, up, up ? MenuTheme.Positive : MenuTheme.Decline));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => ArrowGlyph(u, v, up, up ? MenuTheme.Positive : MenuTheme.Decline));
 
-    public static Sprite Distance(bool half) => Badge("distance:" + half, 64, MenuTheme.Confirm, (u, v) => FlagGlyph(u, v, half));
+    public static Sprite Distance(bool half) => Badge("distance:" + half, 64, MenuTheme.Confirm, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => FlagGlyph(u, v, half));
 
-    public static Sprite DifficultyMark(int level) => Badge("difficulty:" + level, 64, DifficultyColors[level], (u, v) => DifficultyGlyph(u, v, level));
+    public static Sprite DifficultyMark(int level) => Badge("difficulty:" + level, 64, DifficultyColors[level], [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => DifficultyGlyph(u, v, level));
 
     public static Sprite Tick() => Badge("tick", 64, MenuTheme.Positive, TickGlyph);
 
@@ -280,7 +290,7 @@ internal static class MenuArt
     private static readonly Color[] DailyColors = [new(0.9f, 0.3f, 0.25f, 1f), new(0.25f, 0.6f, 0.95f, 1f), new(0.3f, 0.85f, 0.5f, 1f), new(0.95f, 0.75f, 0.2f, 1f)];
 
     public static Sprite DailyCharacter(int index) => Badge("daily:" + index, 96, DailyColors[index % DailyColors.Length],
-        (u, v) => HelmetGlyph(u, v, DailyColors[index % DailyColors.Length]));
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => HelmetGlyph(u, v, DailyColors[index % DailyColors.Length]));
 
     /// <summary>A tier's loading-screen background: the tier colour's night sky with light bands sweeping across.</summary>
     public static Sprite LoaderBackground(int tier) => MenuSprites.Cached("loaderbg:" + tier, () =>
@@ -457,19 +467,20 @@ internal static class MenuArt
         };
         Func<float, float, Color> glyph = id switch
         {
-            _ when id.StartsWith("boss_", StringComparison.Ordinal) => (u, v) => HelmetGlyph(u, v, Color.Lerp(ring, DailyColors[index % DailyColors.Length], 0.35f)),
+            _ when id.StartsWith("boss_", StringComparison.Ordinal) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => HelmetGlyph(u, v, Color.Lerp(ring, DailyColors[index % DailyColors.Length], 0.35f)),
             _ when id.Contains("boss", StringComparison.Ordinal) => StarBadgeGlyph,
-            _ when id.Contains("zone", StringComparison.Ordinal) => (u, v) => FlagGlyph(u, v, false),
-            _ when id.Contains("influence", StringComparison.Ordinal) => (u, v) => ArrowGlyph(u, v, true, ring),
+            _ when id.Contains("zone", StringComparison.Ordinal) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => FlagGlyph(u, v, false),
+            _ when id.Contains("influence", StringComparison.Ordinal) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => ArrowGlyph(u, v, true, ring),
             _ when id.Contains("master", StringComparison.Ordinal) => MasterGlyph,
-            _ when id.Contains("daily", StringComparison.Ordinal) => (u, v) => HelmetGlyph(u, v, ring),
-            _ => (u, v) => UpgradeGlyph(UpgradeType.Body, u, v, ring),
+            _ when id.Contains("daily", StringComparison.Ordinal) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => HelmetGlyph(u, v, ring),
+            _ => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => UpgradeGlyph(UpgradeType.Body, u, v, ring),
         };
         int size = big ? 160 : IconSize;
         return BadgeTexture(id + (big ? "_big" : "_small"), size, ring, glyph);
     }
 
     // The master races: a crown.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color MasterGlyph(float u, float v)
     {
         if (v < -0.35f || v > 0.45f || MathF.Abs(u) > 0.55f) return Color.clear;
@@ -488,17 +499,17 @@ internal static class MenuArt
         if (name.Contains("silver", StringComparison.Ordinal))
         {
             ring = MenuSprites.CashColor;
-            glyph = (u, v) => MenuSprites.Coin(u * 1.5f, v * 1.5f);
+            glyph = [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => MenuSprites.Coin(u * 1.5f, v * 1.5f);
         }
         else if (name.Contains("gold", StringComparison.Ordinal))
         {
             ring = MenuSprites.PremiumColor;
-            glyph = (u, v) => MenuSprites.Gem(u * 1.4f, v * 1.4f);
+            glyph = [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => MenuSprites.Gem(u * 1.4f, v * 1.4f);
         }
         else if (name.Contains("fuel", StringComparison.Ordinal))
         {
             ring = MenuTheme.Confirm;
-            glyph = (u, v) => UpgradeGlyph(UpgradeType.Nitro, u, v, MenuTheme.Decline);
+            glyph = [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => UpgradeGlyph(UpgradeType.Nitro, u, v, MenuTheme.Decline);
         }
         else if (name.Contains("no_ads", StringComparison.Ordinal))
         {

@@ -41,7 +41,7 @@ public sealed partial class MenuSprites
             PopupSpriteType.motor => MenuTheme.Confirm,
             _ => CashColor,
         };
-        var tex = Paint(PopupIconSize * 2, "popup_icon_" + type, (u, v) => Badge(u, v, ring, glyph));
+        var tex = Paint(PopupIconSize * 2, "popup_icon_" + type, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => Badge(u, v, ring, glyph));
         return Sprite.Create(tex, 2f, "popup_icon_" + type);
     });
 
@@ -68,6 +68,7 @@ public sealed partial class MenuSprites
     }
 
     // Two stacked chevrons pointing up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Color UpgradeGlyph(float u, float v)
     {
         float a = 0f;
@@ -83,6 +84,7 @@ public sealed partial class MenuSprites
     }
 
     // A sports car from the side: a low body, a sloped cabin with its window, two wheels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Color MotorGlyph(float u, float v)
     {
         Color body = Color.Lerp(MenuTheme.Scale(MenuTheme.Confirm, 0.8f), MenuTheme.Lighten(MenuTheme.Confirm, 0.2f), Math.Clamp(0.5f + v * 2f, 0f, 1f));
@@ -113,6 +115,7 @@ public sealed partial class MenuSprites
     }
 
     // Three coins in a stack, seen a little from above.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color CoinsGlyph(float u, float v)
     {
         for (int k = 2; k >= 0; k--)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarvik.Engine;
 
 namespace Tarvik.Game.Menu;
@@ -14,7 +15,7 @@ public sealed partial class MenuSprites
     public static Color32 LeagueColor(int tier) => LeagueColors[((Math.Max(1, tier) - 1) % LeagueColors.Length)];
 
     /// <summary>A padlock: a steel shackle over a gold body with a keyhole; <paramref name="open"/> lifts the shackle off to one side.</summary>
-    public static Sprite PadlockSprite(int size, bool open) => Cached($"padlock:{size}:{open}", () => Sprite.Create(Paint(size * 2, "icon_lock", (u, v) =>
+    public static Sprite PadlockSprite(int size, bool open) => Cached($"padlock:{size}:{open}", () => Sprite.Create(Paint(size * 2, "icon_lock", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
     {
         Color c = Color.clear;
         // Shackle: a ring arc above the body.
@@ -43,7 +44,7 @@ public sealed partial class MenuSprites
     }), 2f, open ? "icon_unlock" : "icon_lock"));
 
     /// <summary>A round green check mark badge.</summary>
-    public static Sprite CheckSprite(int size) => Cached($"check:{size}", () => Sprite.Create(Paint(size * 2, "icon_check", (u, v) =>
+    public static Sprite CheckSprite(int size) => Cached($"check:{size}", () => Sprite.Create(Paint(size * 2, "icon_check", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
     {
         float d = MathF.Sqrt(u * u + v * v);
         if (d > 0.95f) return Color.clear;
@@ -68,7 +69,7 @@ public sealed partial class MenuSprites
         Color stripe = hash / 7 % 2 == 0 ? MenuTheme.Text : (Color)MenuTheme.NightDeep;
         Color backTop = MenuTheme.Lighten(MenuTheme.Panel, 0.18f), backBottom = MenuTheme.NightDeep;
         float visorTilt = (hash / 13 % 5 - 2) * 0.04f;
-        return Sprite.Create(Paint(size * 2, "boss_" + id, (u, v) =>
+        return Sprite.Create(Paint(size * 2, "boss_" + id, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
         {
             float d = MathF.Sqrt(u * u + v * v);
             if (d > 0.97f) return Color.clear;
@@ -120,6 +121,7 @@ public sealed partial class MenuSprites
         return big > 0f ? size / big : 1f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Segment(float px, float py, float ax, float ay, float bx, float by)
     {
         float dx = bx - ax, dy = by - ay;

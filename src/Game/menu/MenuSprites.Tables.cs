@@ -34,6 +34,58 @@ public sealed partial class MenuSprites
     /// <summary>The popup icons as a table (the same pictures as <see cref="PopupIcons"/>).</summary>
     public Sprite[] popupIconTable = Array.Empty<Sprite>();
 
+    /// <summary>
+    /// The pictures the menu's first minutes show, as steps for <see cref="PaintAhead"/>: the info bar's and level
+    /// popup's, the instance's own (as in <see cref="Awake"/> and <see cref="FillTables"/>), the popup icons, and the
+    /// leagues strip's and race cards' badges. Each step calls what the screens call, by the same sizes; a step the screens no longer call only costs
+    /// a worker's time.
+    /// </summary>
+    public static IEnumerable<Action> PicturesAhead()
+    {
+        // The first screen's first: the info bar and the level popup are made with the menu.
+        foreach (var step in PlayerInfo.InfoBarBuilder.PicturesAhead()) yield return step;
+        foreach (var step in PopupLevelTemplate.PicturesAhead()) yield return step;
+        yield return static () => CoinSprite(64);
+        yield return static () => GemSprite(64);
+        for (int i = 1; i <= TierIconCount; i++)
+        {
+            int tier = i;
+            yield return () => TierBadge(tier, 72);
+            yield return () => TierBadge(tier, TiersPane.CardBadgeSize);
+            yield return () => TierBadge(tier, TiersPane.HeaderBadgeSize);
+            yield return () => MenuArt.LoaderBackground(tier);
+        }
+        yield return static () => MenuArt.Arrow(true);
+        yield return static () => MenuArt.Arrow(false);
+        for (int i = 0; i < 7; i++)
+        {
+            var type = (UpgradeType)i;
+            yield return () => MenuArt.UpgradeIcon(type, -1);
+        }
+        yield return static () => MenuArt.Distance(false);
+        yield return static () => MenuArt.Distance(true);
+        for (int i = 0; i < 4; i++)
+        {
+            int level = i;
+            yield return () => MenuArt.DifficultyMark(level);
+        }
+        yield return static () => MenuArt.Tick();
+        yield return static () => MenuArt.Cross();
+        yield return static () => MenuArt.Unlock();
+        for (int i = 0; i < MenuArt.DailyCharacterCount; i++)
+        {
+            int index = i;
+            yield return () => MenuArt.DailyCharacter(index);
+        }
+        yield return static () => MenuArt.PoliceBadge();
+        foreach (var type in new[] { PopupSpriteType.upgrade, PopupSpriteType.motor, PopupSpriteType.soft })
+            yield return () => PopupIcon(type);
+        yield return static () => TierBadge(2, RaceCards.EmblemBadgeSize);
+        yield return static () => TierBadge(6, RaceCards.MasterBadgeSize);
+        yield return static () => StarSprite(RaceCards.EmblemBadgeSize);
+        yield return static () => StarSprite(RaceCards.StarSlotSize);
+    }
+
     private void FillTables()
     {
         arrowUp = MenuArt.Arrow(true);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -146,14 +147,96 @@ public sealed partial class MenuSprites : Component
 
     internal static Sprite Cached(string key, Func<Sprite> make)
     {
+        if (preparing) return MakeUnder(key, make);
         var c = caches.GetValue(World.Current, static _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
-        if (!c.TryGetValue(key, out var s)) c[key] = s = make();
+        if (!c.TryGetValue(key, out var s)) c[key] = s = MakeUnder(key, make);
         return s;
     }
 
+    // The pictures a cached sprite paints are known by the sprite's key (unique, as the cache needs), so they can be
+    // painted ahead and taken again.
+    private static Sprite MakeUnder(string key, Func<Sprite> make)
+    {
+        var outer = paintKey;
+        paintKey = key;
+        try
+        {
+            return make();
+        }
+        finally
+        {
+            paintKey = outer;
+        }
+    }
+
+    [ThreadStatic] private static string? paintKey;
+
+    // ------------------------------------------------------------------ painting ahead
+
+    // Pictures painted ahead on workers, by their sprite's key, name and size, each taken by the first paint of it
+    // on the main thread.
+    private static readonly ConcurrentDictionary<string, Color32[]> paintedAhead = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, bool> takenAhead = new(StringComparer.Ordinal);
+
+    // True on a worker while it paints ahead: nothing is looked up in or kept in a world then, only pixels are made.
+    [ThreadStatic] private static bool preparing;
+
+    /// <summary>True on a thread that paints pictures ahead (see <see cref="PaintAhead"/>).</summary>
+    internal static bool Preparing => preparing;
+
+    /// <summary>
+    /// Runs picture makers on worker threads, all at once, keeping only their pixels: the main thread's later calls of
+    /// the same makers then take the pixels instead of painting them. The makers must be what the main thread calls
+    /// (the same pictures by the same names and sizes); what they return is dropped. Pictures are pure functions of
+    /// their names and sizes here, so a picture painted ahead is the one the main thread would paint.
+    /// </summary>
+    public static void PaintAhead(IEnumerable<Action> makers) => Parallel.ForEach(makers, AheadOptions, static make =>
+    {
+        preparing = true;
+        try
+        {
+            make();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"[MenuSprites] painting ahead failed: {e.Message}");
+        }
+        finally
+        {
+            preparing = false;
+        }
+    });
+
+    // Half the cores: the rest are left to the main thread and the graphics driver, which the start waits on.
+    private static readonly ParallelOptions AheadOptions = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+
+    private static Color32[] TakeOrPaint(string picture, Func<Color32[]> paint)
+    {
+        // Only a picture painted for a cached sprite has a name of its own to be found by.
+        if (paintKey == null) return paint();
+        string key = paintKey + "|" + picture;
+        if (preparing)
+        {
+            if (takenAhead.ContainsKey(key)) return paint();
+            var made = paint();
+            if (!takenAhead.ContainsKey(key)) paintedAhead.TryAdd(key, made);
+            return made;
+        }
+        takenAhead.TryAdd(key, true);
+        return paintedAhead.TryRemove(key, out var ahead) ? ahead : paint();
+    }
+
     /// <summary>Paints a square picture; <paramref name="shade"/> gets coordinates from -1 to 1 (y up) and gives a colour with coverage in alpha.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Texture2D Paint(int px, string name, Func<float, float, Color> shade)
+    {
+        var tex = Texture2D.FromPixels(px, px, TakeOrPaint($"{name}@{px}", () => PaintPixels(px, shade)));
+        tex.name = name;
+        tex.Apply();
+        return tex;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Color32[] PaintPixels(int px, Func<float, float, Color> shade)
     {
         var pixels = new Color32[px * px];
         float inv = 1f / (Supersample * Supersample);
@@ -174,10 +257,7 @@ public sealed partial class MenuSprites : Component
             }
             pixels[y * px + x] = a <= 0f ? new Color32(0, 0, 0, 0) : (Color32)new Color(r / a, g / a, b / a, a * inv);
         }
-        var tex = Texture2D.FromPixels(px, px, pixels);
-        tex.name = name;
-        tex.Apply();
-        return tex;
+        return pixels;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -255,7 +335,7 @@ public sealed partial class MenuSprites : Component
     {
         Color col = TierColors[(tier - 1) % TierColors.Length];
         int chevrons = Math.Min(tier, 3);
-        var tex = Paint(size * 2, "tier_" + tier, (u, v) =>
+        var tex = Paint(size * 2, "tier_" + tier, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
         {
             // A shield: a rounded top, sides narrowing to a point.
             float au = MathF.Abs(u);
@@ -293,7 +373,7 @@ public sealed partial class MenuSprites : Component
     public static Sprite GlowSprite(int size, Color32 color, int rays) => Cached($"glow:{size}:{color}:{rays}", () =>
     {
         Color col = color;
-        var tex = Paint(Math.Max(16, size), "glow", (u, v) =>
+        var tex = Paint(Math.Max(16, size), "glow", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
         {
             float d = MathF.Sqrt(u * u + v * v);
             if (d >= 1f) return Color.clear;
@@ -310,7 +390,7 @@ public sealed partial class MenuSprites : Component
     });
 
     /// <summary>The level star: five points, gold with a lighter upper half and a rim.</summary>
-    public static Sprite StarSprite(int size) => Cached($"star:{size}", () => Sprite.Create(Paint(size * 2, "icon_star", (u, v) =>
+    public static Sprite StarSprite(int size) => Cached($"star:{size}", () => Sprite.Create(Paint(size * 2, "icon_star", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
     {
         float vy = v + 0.06f;
         float ang = MathF.Atan2(u, vy); // from straight up
@@ -336,7 +416,7 @@ public sealed partial class MenuSprites : Component
     }), 2f, "icon_star"));
 
     /// <summary>The fuel drop: orange to red with a glint.</summary>
-    public static Sprite FuelSprite(int size) => Cached($"fuel:{size}", () => Sprite.Create(Paint(size * 2, "icon_fuel", (u, v) =>
+    public static Sprite FuelSprite(int size) => Cached($"fuel:{size}", () => Sprite.Create(Paint(size * 2, "icon_fuel", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
     {
         // A circle below and a point above.
         float cy = -0.28f;
@@ -353,8 +433,12 @@ public sealed partial class MenuSprites : Component
     private static Texture2D Paint(int px, string name, Func<float, float, Color> shade, bool supersample)
     {
         if (supersample) return Paint(px, name, shade);
-        var pixels = new Color32[px * px];
-        Plain(px, pixels, shade);
+        var pixels = TakeOrPaint($"{name}@{px}:plain", () =>
+        {
+            var made = new Color32[px * px];
+            Plain(px, made, shade);
+            return made;
+        });
         var tex = Texture2D.FromPixels(px, px, pixels);
         tex.name = name;
         tex.Apply();

@@ -90,6 +90,17 @@ public static class MenuTheme
 
     public static Font RegularFont => Font.Load(BuiltinFonts.Regular) ?? Font.Default;
 
+    /// <summary>
+    /// The faces and atlas sizes the menu's first screen draws with in a window of about 720 lines (the bold titles
+    /// and headings, the regular body and small texts): the desktop program bakes them on workers while its window
+    /// opens.
+    /// </summary>
+    public static readonly (string face, int[] atlasSizes)[] FirstScreenAtlases =
+    [
+        (BuiltinFonts.Bold, [48]),
+        (BuiltinFonts.Regular, [24, 48]),
+    ];
+
     public static Font BoldFont => Font.Load(BuiltinFonts.Bold) ?? Font.Default;
 
     public static float SizeOf(TextRole role) => role switch
@@ -267,6 +278,7 @@ public static class MenuTheme
 
     private static Sprite Cached(string key, Func<Sprite> make)
     {
+        if (MenuSprites.Preparing) return make();
         var c = Cache;
         if (!c.TryGetValue(key, out var s)) c[key] = s = make();
         return s;
@@ -451,7 +463,8 @@ public static class MenuTheme
                 c = Color.Lerp(c, Color.white, look.gloss * SmoothStep(0.45f, 1f, t));
             }
             float a = cover + shadow * (1f - cover);
-            row[x] = a <= 0f ? Color.clear : new Color(c.r * cover / a, c.g * cover / a, c.b * cover / a, a);
+            // The picture starts clear: a pixel outside the face and its shadow is left as it is.
+            if (a > 0f) row[x] = new Color(c.r * cover / a, c.g * cover / a, c.b * cover / a, a);
             return false;
         }
 

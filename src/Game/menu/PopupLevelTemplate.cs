@@ -27,6 +27,17 @@ public static class PopupLevelTemplate
         Templates.Register(PopupLevel.TemplatePath, Build);
     }
 
+    private const int GlowSize = 560, GlowRays = 12, FlashSize = 460, ShadowSize = 300;
+    private static Color32 FlashColor => MenuTheme.Lighten(MenuSprites.CashColor, 0.4f);
+
+    /// <summary>The popup's glows, as steps for painting ahead (it is made with the menu).</summary>
+    internal static IEnumerable<Action> PicturesAhead()
+    {
+        yield return static () => MenuSprites.GlowSprite(GlowSize, MenuTheme.Confirm, GlowRays);
+        yield return static () => MenuSprites.GlowSprite(FlashSize, FlashColor, 0);
+        yield return static () => MenuSprites.GlowSprite(ShadowSize, MenuTheme.NightDeep, 0);
+    }
+
     private static SceneObject Build()
     {
         EnsureShader();
@@ -44,11 +55,11 @@ public static class PopupLevelTemplate
         blocker.AddComponent<BoxCollider>().size = new Vector3(2600f, 900f, 0.2f);
 
         var centre = new Vector3(0f, 70f, 0f);
-        var glow = MenuTheme.AddSprite(root.transform, MenuSprites.GlowSprite(560, MenuTheme.Confirm, 12), centre + new Vector3(0f, 0f, 50f), Sort + 1, "Glow");
+        var glow = MenuTheme.AddSprite(root.transform, MenuSprites.GlowSprite(GlowSize, MenuTheme.Confirm, GlowRays), centre + new Vector3(0f, 0f, 50f), Sort + 1, "Glow");
         glow.color = Color.white.WithAlpha(0.8f);
         popup.glow = glow.transform;
 
-        var flash = MenuTheme.AddSprite(root.transform, MenuSprites.GlowSprite(460, MenuTheme.Lighten(MenuSprites.CashColor, 0.4f), 0), centre + new Vector3(0f, 0f, 49f), Sort + 2, "GlowExplo");
+        var flash = MenuTheme.AddSprite(root.transform, MenuSprites.GlowSprite(FlashSize, FlashColor, 0), centre + new Vector3(0f, 0f, 49f), Sort + 2, "GlowExplo");
         flash.color = Color.white.WithAlpha(0f);
         popup.glowExplo = flash;
 
@@ -96,7 +107,7 @@ public static class PopupLevelTemplate
         var banner = new SceneObject("LevelUp");
         banner.transform.SetParent(root.transform, false);
         banner.transform.localPosition = new Vector3(0f, -112f, -2f);
-        popup.shadow = MenuTheme.AddSprite(banner.transform, MenuSprites.GlowSprite(300, MenuTheme.NightDeep, 0), new Vector3(0f, -26f, 0.6f), Sort + 7, "Shadow");
+        popup.shadow = MenuTheme.AddSprite(banner.transform, MenuSprites.GlowSprite(ShadowSize, MenuTheme.NightDeep, 0), new Vector3(0f, -26f, 0.6f), Sort + 7, "Shadow");
         popup.shadow.transform.localScale = new Vector3(2.1f, 0.42f, 1f);
         popup.flags = MenuTheme.AddSprite(banner.transform, FlagsSprite(), new Vector3(0f, -8f, 0.4f), Sort + 8, "Flags");
         MenuTheme.AddSprite(banner.transform, MenuTheme.ButtonSprite(420, 78, ButtonStyle.Confirm), new Vector3(0f, 0f, 0.2f), Sort + 9, "Ribbon");

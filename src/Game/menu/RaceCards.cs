@@ -286,6 +286,9 @@ public static class RaceCards
 {
     private const int W = (int)RacesPane.CardWidth, H = (int)RacesPane.CardHeight;
 
+    /// <summary>Sizes of the cards' emblems (the ladder's badge, the master's badge, the zone's star) and star slots.</summary>
+    public const int EmblemBadgeSize = 96, MasterBadgeSize = 104, StarSlotSize = 44;
+
     private static readonly Color32 ZoneColor = new(0x4F, 0xA8, 0xE8);
     private static readonly Color32 LadderColor = new(0x3E, 0xE6, 0x97);
     private static readonly Color32 BossColor = new(0xE8, 0x4A, 0x5F);
@@ -333,12 +336,12 @@ public static class RaceCards
     public static SingleRacePage Zone(Transform parent, Vector3 at, RacesPane pane)
     {
         var page = Card<SingleRacePage>(parent, "ZoneCard", at, pane, "races_zone", ZoneColor, true);
-        Emblem(page, MenuSprites.TierBadge(2, 96), 62f);
+        Emblem(page, MenuSprites.TierBadge(2, EmblemBadgeSize), 62f);
         // Three star places; each rank lights one more.
         var rows = new SceneObject[3][];
         for (int k = 0; k < 3; k++)
         {
-            var slot = MenuTheme.AddSprite(page.transform, MenuSprites.StarSprite(44), new Vector3((k - 1) * 52f, -40f, 0.3f), 12, "StarSlot" + I(k));
+            var slot = MenuTheme.AddSprite(page.transform, MenuSprites.StarSprite(StarSlotSize), new Vector3((k - 1) * 52f, -40f, 0.3f), 12, "StarSlot" + I(k));
             slot.color = new Color(0.2f, 0.22f, 0.28f, 1f);
             var star = MenuTheme.AddSprite(page.transform, MenuSprites.StarSprite(48), new Vector3((k - 1) * 52f, -40f, 0.2f), 13, "Star" + I(k));
             page.colorableRenderers.Add(star);
@@ -386,7 +389,7 @@ public static class RaceCards
     public static MasterRacePage Master(Transform parent, Vector3 at, RacesPane pane)
     {
         var page = Card<MasterRacePage>(parent, "MasterCard", at, pane, "races_master", MasterColor, true);
-        Emblem(page, MenuSprites.TierBadge(6, 104), 68f);
+        Emblem(page, MenuSprites.TierBadge(6, MasterBadgeSize), 68f);
         page.bossProgress = Bar(page.transform, "MasterProgress", new Vector3(0f, -34f, 0.2f), W - 60, 22, MasterColor, 12);
         page.colorableRenderers.AddRange(page.bossProgress.GetComponentsInChildren<SpriteRenderer>(true));
         page.bossProgressAmount = MenuTheme.AddText(page.transform, "", TextRole.Small, new Vector3(0f, -66f, 0f), MenuTheme.Text, order: 14, name: "MasterProgressAmount");
@@ -398,7 +401,7 @@ public static class RaceCards
     public static StoryModePage Story(Transform parent, Vector3 at, RacesPane pane)
     {
         var page = Card<StoryModePage>(parent, "StoryCard", at, pane, "races_story", StoryColor, false);
-        Emblem(page, MenuSprites.StarSprite(96), 62f);
+        Emblem(page, MenuSprites.StarSprite(EmblemBadgeSize), 62f);
         MenuTheme.AddText(page.transform, T("races_story_stages"), TextRole.Small, new Vector3(0f, -30f, 0f), MenuTheme.TextMuted, order: 14, name: "StagesCaption");
         page.stageProgress = MenuTheme.AddText(page.transform, "", TextRole.Heading, new Vector3(0f, -74f, 0f), MenuTheme.Text, order: 14, name: "StageProgress");
         var lockObj = Child(page.transform, "Padlock", new Vector3(0f, -H / 2f + 56f, -0.2f));

@@ -57,8 +57,10 @@ public static class RaceHudLook
         return Sprite.Create(tex, new Rect(0, 0, pw, ph), pivot ?? new Vector2(0.5f, 0.5f), D, name);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Cover(float d) => Math.Clamp(0.5f - d * D, 0f, 1f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Smooth(float a, float b, float x)
     {
         float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
@@ -89,7 +91,7 @@ public static class RaceHudLook
             var rim = (Color)MenuTheme.PanelEdge;
             var tick = new Color(0.86f, 0.89f, 0.94f, 1f);
             int steps = majors * minorsPerMajor;
-            return Paint("hud_dial", full, full, (x, y) =>
+            return Paint("hud_dial", full, full, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
             {
                 float d = MathF.Sqrt(x * x + y * y);
                 // Soft drop shadow.
@@ -133,7 +135,7 @@ public static class RaceHudLook
         Cached($"ring:{size}:{thickness}", () =>
         {
             float r = size / 2f - 1f;
-            return Paint("hud_ring", size, size, (x, y) =>
+            return Paint("hud_ring", size, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
             {
                 float d = MathF.Sqrt(x * x + y * y);
                 float a = Cover(d - r) * Cover(r - thickness - d);
@@ -148,7 +150,7 @@ public static class RaceHudLook
         Cached($"needle:{length}:{width}:{color}", () =>
         {
             int w = width + 10, h = length + 24;
-            return Paint("hud_needle", w, h, (x, y) =>
+            return Paint("hud_needle", w, h, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
             {
                 float along = y + h / 2f - 12f; // 0 at the pivot
                 float t = Math.Clamp(along / length, 0f, 1f);
@@ -165,7 +167,7 @@ public static class RaceHudLook
 
     /// <summary>The hub that covers the needle's pivot.</summary>
     public static Sprite Hub(int size) =>
-        Cached($"hub:{size}", () => Paint("hud_hub", size, size, (x, y) =>
+        Cached($"hub:{size}", () => Paint("hud_hub", size, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float r = size / 2f, d = MathF.Sqrt(x * x + y * y);
             float t = Math.Clamp((y + r) / (2f * r), 0f, 1f);
@@ -184,7 +186,7 @@ public static class RaceHudLook
         {
             int full = size + 28;
             float r = size / 2f;
-            return Paint("hud_round", full, full, (x, y) =>
+            return Paint("hud_round", full, full, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
             {
                 float d = MathF.Sqrt(x * x + y * y);
                 float drop = pressed ? 2f : 6f;
@@ -211,7 +213,7 @@ public static class RaceHudLook
         {
             int fw = width + 28, fh = height + 28;
             float hw = width / 2f, hh = height / 2f, rad = 22f;
-            return Paint("hud_pedal", fw, fh, (x, y) =>
+            return Paint("hud_pedal", fw, fh, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
             {
                 float drop = pressed ? 2f : 7f;
                 float sd = Box(x, y + drop, hw, hh, rad);
@@ -235,6 +237,7 @@ public static class RaceHudLook
             });
         });
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Box(float x, float y, float hw, float hh, float r)
     {
         float qx = MathF.Abs(x) - hw + r, qy = MathF.Abs(y) - hh + r;
@@ -248,7 +251,7 @@ public static class RaceHudLook
         {
             int fw = width + 24, fh = height + 24;
             float hw = width / 2f, hh = height / 2f;
-            return Paint("hud_glass", fw, fh, (x, y) =>
+            return Paint("hud_glass", fw, fh, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
             {
                 float sd = Box(x, y + 4f, hw, hh, radius);
                 var shadow = new Color(0f, 0f, 0f, 0.45f * (1f - Smooth(-4f, 10f, sd)));
@@ -270,7 +273,7 @@ public static class RaceHudLook
         {
             float hw = width / 2f, hh = height / 2f, r = MathF.Min(hw, hh);
             var pivot = pivotAtStart ? (width >= height ? new Vector2(0f, 0.5f) : new Vector2(0.5f, 0f)) : new Vector2(0.5f, 0.5f);
-            return Paint("hud_bar", width, height, (x, y) =>
+            return Paint("hud_bar", width, height, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
             {
                 float d = Box(x, y, hw, hh, r);
                 float t = width >= height ? Math.Clamp((y + hh) / height, 0f, 1f) : Math.Clamp((x + hw) / width, 0f, 1f);
@@ -281,7 +284,7 @@ public static class RaceHudLook
 
     /// <summary>A start lamp: a glass dome lit by its tint over a dark housing.</summary>
     public static Sprite Lamp(int size) =>
-        Cached($"lamp:{size}", () => Paint("hud_lamp", size + 16, size + 16, (x, y) =>
+        Cached($"lamp:{size}", () => Paint("hud_lamp", size + 16, size + 16, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float r = size / 2f, d = MathF.Sqrt(x * x + y * y);
             float glow = 0.5f * (1f - Smooth(r * 0.7f, r + 8f, d));
@@ -295,7 +298,7 @@ public static class RaceHudLook
 
     /// <summary>A soft round glow (tint it), <paramref name="size"/> across.</summary>
     public static Sprite Glow(int size) =>
-        Cached($"glow:{size}", () => Paint("hud_glow", size, size, (x, y) =>
+        Cached($"glow:{size}", () => Paint("hud_glow", size, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float d = MathF.Sqrt(x * x + y * y) / (size / 2f);
             float a = MathF.Max(0f, 1f - d);
@@ -304,7 +307,7 @@ public static class RaceHudLook
 
     /// <summary>A slanted banner plate for the grade texts (tint it), with a bright leading edge.</summary>
     public static Sprite Banner(int width, int height) =>
-        Cached($"banner:{width}x{height}", () => Paint("hud_banner", width + 40, height + 8, (x, y) =>
+        Cached($"banner:{width}x{height}", () => Paint("hud_banner", width + 40, height + 8, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float slant = y * 0.35f;
             float hw = width / 2f, hh = height / 2f;
@@ -320,7 +323,7 @@ public static class RaceHudLook
 
     /// <summary>A small key cap for key captions (dark, light edge).</summary>
     public static Sprite KeyCap(int width, int height) =>
-        Cached($"keycap:{width}x{height}", () => Paint("hud_keycap", width + 6, height + 6, (x, y) =>
+        Cached($"keycap:{width}x{height}", () => Paint("hud_keycap", width + 6, height + 6, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
         {
             float d = Box(x, y, width / 2f, height / 2f, 6f);
             float cover = Cover(d);

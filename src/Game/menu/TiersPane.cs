@@ -20,6 +20,9 @@ public class TiersPane : Pane
     public const float CardHeight = 330f;
     public const float InfoHideSeconds = 15f;
 
+    /// <summary>Sizes of the tier badge on a card and in the header.</summary>
+    public const int CardBadgeSize = 104, HeaderBadgeSize = 110;
+
     /// <summary>The card remembered across shows of the pane (and across panes of one process while it lives).</summary>
     public static TierPage? lastSelected;
 
@@ -328,7 +331,7 @@ public class TierPage : Touchable, IFocusKeyTarget
 
     public void SetTierSprite(int tier)
     {
-        if (tierIcon.IsAlive() && tier >= 1) tierIcon!.sprite = MenuSprites.TierBadge(tier, 110);
+        if (tierIcon.IsAlive() && tier >= 1) tierIcon!.sprite = MenuSprites.TierBadge(tier, TiersPane.HeaderBadgeSize);
     }
 
     public override void OnTouchDown()
@@ -376,7 +379,7 @@ public class TierPage : Touchable, IFocusKeyTarget
         glow.color = Color.white.WithAlpha(0.55f);
         glow.gameObject.AddComponent<SimpleRotator>().speed = 4f;
         var disc = MenuTheme.AddSprite(o, MenuTheme.DiscSprite(132, MenuTheme.Scale(colour, 0.55f)), new Vector3(0f, h / 2f - 92f, 0.6f), 12, "Disc");
-        var icon = MenuTheme.AddSprite(o, MenuSprites.TierBadge(tier, 104), new Vector3(0f, h / 2f - 94f, 0.5f), 13, "Icon");
+        var icon = MenuTheme.AddSprite(o, MenuSprites.TierBadge(tier, TiersPane.CardBadgeSize), new Vector3(0f, h / 2f - 94f, 0.5f), 13, "Icon");
         var label = MenuTheme.AddText(o, "", TextRole.Button, new Vector3(0f, -14f, 0f), MenuTheme.Text, order: 14, name: "TierLabel");
 
         var unlocked = Child(o, "Unlocked", Vector3.Zero);

@@ -10,6 +10,17 @@ namespace Tarvik.Game.Menu.PlayerInfo;
 public static class InfoBarBuilder
 {
     public const float Height = 92f;
+    private const int LevelStarSize = 54, LevelGlowSize = 90, FuelIconSize = 34, CurrencyIconSize = 30;
+
+    /// <summary>The bar's icons, as steps for painting ahead (the bar is on the first screen).</summary>
+    internal static IEnumerable<Action> PicturesAhead()
+    {
+        yield return static () => MenuSprites.StarSprite(LevelStarSize);
+        yield return static () => MenuSprites.GlowSprite(LevelGlowSize, MenuSprites.CashColor, 0);
+        yield return static () => MenuSprites.FuelSprite(FuelIconSize);
+        yield return static () => MenuSprites.CoinSprite(CurrencyIconSize);
+        yield return static () => MenuSprites.GemSprite(CurrencyIconSize);
+    }
     public const int CameraSize = 384;
     public const float FuelMinLength = 150f;
     public const float CarMinLength = 220f;
@@ -76,8 +87,8 @@ public static class InfoBarBuilder
         // The level group: the star with the number, the level text and the experience bar.
         var level = Group(tr, "LevelGroup");
         spacer.levelGroup = level;
-        var star = MenuTheme.AddSprite(level, MenuSprites.StarSprite(54), new Vector3(-66f, 0f, 0f), order + 3, "Star");
-        var starGlow = MenuTheme.AddSprite(level, MenuSprites.GlowSprite(90, MenuSprites.CashColor, 0), new Vector3(-66f, 0f, 0.2f), order + 2, "StarGlow");
+        var star = MenuTheme.AddSprite(level, MenuSprites.StarSprite(LevelStarSize), new Vector3(-66f, 0f, 0f), order + 3, "Star");
+        var starGlow = MenuTheme.AddSprite(level, MenuSprites.GlowSprite(LevelGlowSize, MenuSprites.CashColor, 0), new Vector3(-66f, 0f, 0.2f), order + 2, "StarGlow");
         starGlow.color = Color.white.WithAlpha(0.35f);
         var starNumber = level.gameObject.AddComponent<AnimatedDisplay>();
         starNumber.display = MenuTheme.AddText(star.transform, "", TextRole.Button, new Vector3(0f, -2f, -0.1f), MenuTheme.TextOnAccent, order: order + 5, name: "StarNumber");
@@ -110,7 +121,7 @@ public static class InfoBarBuilder
         var fuelBox = fuel.gameObject.AddComponent<BoxCollider>();
         fuelBox.size = new Vector3(FuelMinLength, Height - 12f, 2f);
         spacer.fuelCollider = fuelBox;
-        MenuTheme.AddSprite(fuel, MenuSprites.FuelSprite(34), new Vector3(-34f, 0f, 0f), order + 4, "FuelIcon");
+        MenuTheme.AddSprite(fuel, MenuSprites.FuelSprite(FuelIconSize), new Vector3(-34f, 0f, 0f), order + 4, "FuelIcon");
         var fuelText = fuel.gameObject.AddComponent<FuelText>();
         fuelText.display = MenuTheme.AddText(fuel, "", TextRole.Button, new Vector3(-10f, 8f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, order + 4, "FuelAmount");
         MenuTheme.AddText(fuel, T("fuel"), TextRole.Small, new Vector3(-10f, -16f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, order + 4, "FuelLabel")
@@ -131,8 +142,8 @@ public static class InfoBarBuilder
 
         var funds = right.gameObject.AddComponent<FundsDisplay>();
         spacer.currencyPadding = 22f;
-        spacer.cashCurrency = Currency(right, MenuSprites.CoinSprite(30), 19f, MenuSprites.CashColor, order, out funds.cashDisplay);
-        spacer.premiumCurrency = Currency(right, MenuSprites.GemSprite(30), -19f, MenuSprites.PremiumColor, order, out funds.premiumDisplay);
+        spacer.cashCurrency = Currency(right, MenuSprites.CoinSprite(CurrencyIconSize), 19f, MenuSprites.CashColor, order, out funds.cashDisplay);
+        spacer.premiumCurrency = Currency(right, MenuSprites.GemSprite(CurrencyIconSize), -19f, MenuSprites.PremiumColor, order, out funds.premiumDisplay);
         spacer.premiumCurrencyWidth = 150f;
         bar.fundsDisplay = funds;
 

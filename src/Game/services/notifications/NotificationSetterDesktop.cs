@@ -62,6 +62,20 @@ public sealed class NotificationSetterDesktop : INotificationSetter
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
     };
 
+    /// <summary>
+    /// Builds the serializer's description of the saved state (reflection, costly the first time) so the first write
+    /// does not: the start calls it on a worker. Thread-safe, and changes nothing else.
+    /// </summary>
+    public static void PrepareSerializer()
+    {
+        JsonSerializer.Serialize(new State
+        {
+            channels = { new ChannelEntry() },
+            scheduled = { new Entry() },
+            cleared = { new Cleared() },
+        }, json);
+    }
+
     private readonly string path;
     private readonly TimeZoneInfo zone;
     private readonly Func<DateTime> utcNow;
