@@ -63,6 +63,9 @@ internal sealed unsafe class BakedFont
         return baked;
     }
 
+    /// <summary>The character of glyph <paramref name="index"/>.</summary>
+    public int CodepointAt(int index) => glyphs[index].Value;
+
     /// <summary>Frees the glyph tables of a bake that was never uploaded.</summary>
     public void Discard()
     {

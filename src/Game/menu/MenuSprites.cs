@@ -58,7 +58,12 @@ public sealed partial class MenuSprites : Component
 
     static MenuSprites()
     {
-        ProcessState.Register(static () => instance = null);
+        ProcessState.Register(static () =>
+        {
+            instance = null;
+            paintedAhead.Clear();
+            takenAhead.Clear();
+        });
     }
 
     public static string GetTag() => "[MenuSprites] ";
@@ -180,6 +185,9 @@ public sealed partial class MenuSprites : Component
 
     // True on a worker while it paints ahead: nothing is looked up in or kept in a world then, only pixels are made.
     [ThreadStatic] private static bool preparing;
+
+    /// <summary>Pictures painted ahead and not taken yet.</summary>
+    internal static int PaintedAheadCount => paintedAhead.Count;
 
     /// <summary>True on a thread that paints pictures ahead (see <see cref="PaintAhead"/>).</summary>
     internal static bool Preparing => preparing;

@@ -158,6 +158,30 @@ public sealed class GameDataTests : IDisposable
         Assert.Null(GameData.instance);
     }
 
+    // The start reads the catalogue on a worker; Init takes that read, and a read that failed there is made again
+    // by Init itself, so its error reaches the start as before.
+    [Fact]
+    public void InitTakesTheReadMadeAheadAndReadsAgainWhenItFailed()
+    {
+        GameData.instance = null;
+        int loads = 0;
+        EngineSeams.LoadTextResource = _ =>
+        {
+            Interlocked.Increment(ref loads);
+            return "<gamedata><cars><car id=\"ahead\"/></cars></gamedata>";
+        };
+        GameData.BeginRead();
+        GameData.Init();
+        Assert.Equal(1, loads);
+        Assert.Equal("ahead", GameData.instance!.cars!.Single().id);
+
+        GameData.instance = null;
+        EngineSeams.LoadTextResource = _ => "<gamedata><cars>";
+        GameData.BeginRead();
+        Assert.ThrowsAny<Exception>(() => GameData.Init());
+        Assert.Null(GameData.instance);
+    }
+
     [Fact]
     public void InitLoadsOnce()
     {

@@ -147,3 +147,44 @@ public sealed class MenuSpritesTests : IDisposable
         Assert.NotSame(first, MenuSprites.Instance);
     }
 }
+
+// The start paints icons ahead on workers; the screens' own calls take those pixels, which are the ones they would
+// have painted, once.
+public sealed class PaintAheadTests
+{
+    [Fact]
+    public void Pictures_painted_ahead_are_the_ones_painted_here_and_are_taken_once()
+    {
+        Color32[] badge, character;
+        using (new GameWorld())
+        {
+            var warnings = new List<string>();
+            EngineLog.Sink = (level, message) =>
+            {
+                if (level != LogLevel.Info) lock (warnings) warnings.Add(message);
+            };
+            try
+            {
+                MenuSprites.PaintAhead(MenuSprites.PicturesAhead());
+            }
+            finally
+            {
+                EngineLog.Sink = null;
+            }
+            Assert.Empty(warnings);
+            int ahead = MenuSprites.PaintedAheadCount;
+            Assert.True(ahead > 20, $"{ahead} pictures painted ahead");
+
+            badge = ((Texture2D)MenuSprites.TierBadge(3, TiersPane.CardBadgeSize).texture).GetPixels32();
+            character = ((Texture2D)MenuArt.DailyCharacter(1).texture).GetPixels32();
+            Assert.Equal(ahead - 2, MenuSprites.PaintedAheadCount);
+        }
+
+        using (new GameWorld())
+        {
+            Assert.Equal(0, MenuSprites.PaintedAheadCount);
+            Assert.Equal(badge, ((Texture2D)MenuSprites.TierBadge(3, TiersPane.CardBadgeSize).texture).GetPixels32());
+            Assert.Equal(character, ((Texture2D)MenuArt.DailyCharacter(1).texture).GetPixels32());
+        }
+    }
+}
