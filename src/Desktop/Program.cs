@@ -90,9 +90,7 @@ public static class Program
             return DataFolderFailedCode;
         }
 
-        if (!cmd.Headless)
-            foreach (var (face, sizes) in Tarvik.Game.Menu.MenuTheme.FirstScreenAtlases)
-                if (BuiltinFonts.Load(face) is { } ttf) FontPrebake.Begin(ttf, sizes);
+        if (!cmd.Headless) FontPrebake.BeginBundled(Tarvik.Game.Menu.MenuTheme.FirstScreenAtlases);
         var world = World.Create(new WorldOptions
         {
             DataPath = dataDir,
@@ -108,16 +106,12 @@ public static class Program
             Console.Error.WriteLine($"tarvik: no scene named '{start}'. Known scenes: {string.Join(", ", Scenes.RegisteredNames)}");
             return 2;
         }
-        Scenes.Load(start);
-        if (cmd.Drive && cmd.Autoplay == null) Tarvik.Game.Race.RaceDriver.Begin(world);
-        if (cmd.Autoplay is int loops) Autoplay.Begin(loops, cmd.Frames > 0 ? null : cmd.Screenshot);
-        StartupClock.Begin(world);
         if (cmd.TourDir != null)
         {
             cmd.FixedDt ??= 1f / 60f;
             try
             {
-                TourDirector.Begin(cmd.TourDir, cmd.TourOnly);
+                TourDirector.CheckStops(cmd.TourOnly);
             }
             catch (ArgumentException e)
             {
@@ -126,12 +120,24 @@ public static class Program
             }
         }
 
+        // The first scene is built, and the developer options hooked in, while the window opens.
+        void LoadFirstScene()
+        {
+            Scenes.Load(start);
+            if (cmd.Drive && cmd.Autoplay == null) Tarvik.Game.Race.RaceDriver.Begin(world);
+            if (cmd.Autoplay is int loops) Autoplay.Begin(loops, cmd.Frames > 0 ? null : cmd.Screenshot);
+            StartupClock.Begin(world);
+            if (cmd.TourDir != null) TourDirector.Begin(cmd.TourDir, cmd.TourOnly);
+        }
+        if (cmd.Headless) LoadFirstScene();
+
         var host = new HostOptions
         {
             Frames = cmd.Frames,
             ScreenshotPath = cmd.Screenshot,
             FixedDelta = cmd.FixedDt,
             Stats = cmd.Stats,
+            WhileWindowOpens = cmd.Headless ? null : LoadFirstScene,
         };
         if (cmd.WindowSize is var (width, height))
         {
@@ -284,24 +290,14 @@ internal static class SaveStress
         string.Create(CultureInfo.InvariantCulture, $"{gen}/{key} \"q\" \\ \t\u00e9\u2713\ud83d\ude00 ") + new string('x', key * 40);
 }
 
-/// <summary>Starts the runtime's record of the methods the start compiles, in a folder the program may write.</summary>
+/// <summary>Starts the runtime's record of the methods the start compiles, kept in a folder of the program's.</summary>
 internal static class StartupJitProfile
 {
     public const string FileName = "startup.jitprofile";
 
+    // Where the folder cannot be written the runtime keeps no record, and says nothing: the start is as without it.
     public static void Begin(string folder)
     {
-        try
-        {
-            // A probe write: the runtime itself says nothing when it cannot keep its record.
-            string probe = Path.Combine(folder, FileName + ".probe");
-            File.WriteAllBytes(probe, []);
-            File.Delete(probe);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
         System.Runtime.ProfileOptimization.SetProfileRoot(folder);
         System.Runtime.ProfileOptimization.StartProfile(FileName);
     }

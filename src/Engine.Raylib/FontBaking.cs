@@ -102,6 +102,20 @@ public static class FontPrebake
             pending.TryAdd((ttf, size), Task.Run(() => BakedFont.Bake(ttf, size, cps)));
     }
 
+    /// <summary>
+    /// Starts baking bundled faces at the given sizes with the engine's standard characters; the faces themselves are
+    /// read on a worker too, and the call returns at once.
+    /// </summary>
+    public static void BeginBundled(IEnumerable<(string face, int[] sizes)> faces)
+    {
+        var all = faces.ToArray();
+        _ = Task.Run(() =>
+        {
+            foreach (var (face, sizes) in all)
+                if (BuiltinFonts.Load(face) is { } ttf) Begin(ttf, sizes);
+        });
+    }
+
     /// <summary>The bake made ahead for exactly these characters, or none (a mismatch is dropped).</summary>
     internal static BakedFont? Take(byte[] ttf, int size, int[] codepoints)
     {

@@ -6,7 +6,15 @@ public sealed class HostOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public string Title { get; set; } = "Tarvik";
+    /// <summary>Frames per second a headless run steps by (its frame delta is one over it); a window paces its frames to <see cref="Application.targetFrameRate"/>.</summary>
     public int TargetFps { get; set; } = 60;
+
+    /// <summary>
+    /// Work run on a worker while the window opens (after the sound device has opened, before the renderer starts);
+    /// the frame loop starts once it is done, and an exception it raises is raised from <see cref="RaylibHost.Run"/>.
+    /// The engine is not touched from elsewhere meanwhile.
+    /// </summary>
+    public Action? WhileWindowOpens { get; set; }
 
     /// <summary>Quit after this many frames (0: run until the window closes).</summary>
     public int Frames { get; set; }

@@ -34,16 +34,19 @@ public sealed class RaylibHost
         int code = 0;
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         // The sound device opens on a worker while the window opens (both take a while, and neither needs
-        // the other); the frame loop starts once both are ready, so the engine sees one settled state.
-        var audio = Task.Run(RaylibAudioBackend.TryInstall);
+        // the other), and the work asked for meanwhile follows it there; the frame loop starts once all is
+        // ready, so the engine sees one settled state.
+        var audio = Task.Run(() =>
+        {
+            RaylibAudioBackend.TryInstall();
+            options.WhileWindowOpens?.Invoke();
+        });
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         RL.InitWindow(options.Width, options.Height, options.Title);
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        RL.SetTargetFPS(options.TargetFps);
+        int pacedTo = Application.targetFrameRate;
+        RL.SetTargetFPS(Math.Max(0, pacedTo));
         RL.SetWindowMinSize(640, 360);
-
-        renderer = new RaylibRenderer();
-        audio.GetAwaiter().GetResult(); // without a sound device the engine stays silent
 
         bool minimised = false;
         bool focused = true;
@@ -51,6 +54,8 @@ public sealed class RaylibHost
         FrameStats? stats = options.Stats ? new FrameStats(Console.Out) : null;
         try
         {
+            audio.GetAwaiter().GetResult(); // without a sound device the engine stays silent
+            renderer = new RaylibRenderer();
             while (true)
             {
                 if (RL.WindowShouldClose() || Application.quitRequested || stop.IsCancellationRequested) break;
@@ -69,6 +74,11 @@ public sealed class RaylibHost
                 }
 
                 if (world.TakeWindowRequest() is { } request) ApplyWindowRequest(request);
+                if (Application.targetFrameRate != pacedTo)
+                {
+                    pacedTo = Application.targetFrameRate;
+                    RL.SetTargetFPS(Math.Max(0, pacedTo));
+                }
                 if (world.TakeMinimizeRequest()) RL.MinimizeWindow();
                 world.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 world.SetFullScreen(RL.IsWindowFullscreen());

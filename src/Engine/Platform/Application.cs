@@ -33,6 +33,7 @@ internal sealed class AppState
     public bool focused = true;
     public bool headless;
     public LoadingPriority backgroundLoadingPriority = LoadingPriority.Normal;
+    public int targetFrameRate = Application.DefaultFrameRate;
     public string version = "0.1.0";
 }
 
@@ -61,6 +62,19 @@ public static class Application
     {
         get => A.backgroundLoadingPriority;
         set => A.backgroundLoadingPriority = value;
+    }
+
+    /// <summary>The frame rate a window paces its frames to unless told otherwise.</summary>
+    public const int DefaultFrameRate = 60;
+
+    /// <summary>
+    /// Frames per second the window paces its frames to (it waits out the rest of each frame); 0 or less: no pacing,
+    /// each frame follows the last as soon as it is shown (loading screens). Headless runs are never paced.
+    /// </summary>
+    public static int targetFrameRate
+    {
+        get => A.targetFrameRate;
+        set => A.targetFrameRate = value;
     }
 
     public static bool isPaused => A.paused;

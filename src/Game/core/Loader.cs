@@ -91,6 +91,8 @@ public sealed class Loader : Component, IEscapeBackable
         Application.keepScreenAwake = true;
         MenuControl.InputSuppressedByLoader = true;
         Application.backgroundLoadingPriority = LoadingPriority.High;
+        // The start's frames follow each other unpaced; the menu paces them once it starts.
+        Application.targetFrameRate = 0;
 
         yield return StartRoutine(Loading(), nameof(Loading));
         yield return Wait.Until(() => loadEnd);
@@ -168,6 +170,7 @@ public sealed class Loader : Component, IEscapeBackable
     {
         var failed = Global.failure;
         EngineLog.Error($"{GetTag()}start-up stopped at {failed?.step ?? "an unknown step"} after a second try; showing the error screen.");
+        Application.targetFrameRate = Application.DefaultFrameRate;
         StartupErrorScreen.Show();
         Destroy(gameObject);
     }

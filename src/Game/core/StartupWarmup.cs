@@ -25,7 +25,7 @@ public static class StartupWarmup
     /// <summary>Starts the work; call once the game's scenes and resources are registered. The task ends when all is made.</summary>
     public static Task Begin()
     {
-        GameData.BeginRead();
+        var catalogue = GameData.BeginRead();
         var serializers = Task.Run(Qelvo.Notifications.NotificationSetterDesktop.PrepareSerializer);
         var vehicles = Task.Run(() =>
         {
@@ -39,6 +39,6 @@ public static class StartupWarmup
         });
         // The menu's icons and badges, which its screens paint when they are first built.
         var pictures = Task.Run(() => MenuSprites.PaintAhead(MenuSprites.PicturesAhead()));
-        return Task.WhenAll(vehicles, sounds, pictures, serializers);
+        return Task.WhenAll(catalogue, vehicles, sounds, pictures, serializers);
     }
 }

@@ -144,12 +144,18 @@ public sealed class TourDirector : Component
     /// Starts the tour into <paramref name="folder"/> on an object that survives scene changes; with
     /// <paramref name="only"/>, just the stops of those names (their pictures keep their numbers).
     /// </summary>
-    public static TourDirector Begin(string folder, string[]? only = null)
+    /// <summary>Raises <see cref="ArgumentException"/> when a stop named is not a tour stop.</summary>
+    public static void CheckStops(string[]? only)
     {
         if (TourStops.All.Count == 0) TourStops.RegisterAll();
         if (only != null)
             foreach (var name in only)
                 if (!TourStops.All.Any(s => s.Name == name)) throw new ArgumentException($"no tour stop named '{name}'");
+    }
+
+    public static TourDirector Begin(string folder, string[]? only = null)
+    {
+        CheckStops(only);
         Directory.CreateDirectory(folder);
         var obj = new SceneObject("TourDirector");
         obj.MarkSurviveSceneChange();

@@ -121,8 +121,16 @@ public partial class GameData
     /// <summary>
     /// Starts reading the built-in catalogue on a worker (the world must exist); the next <see cref="Init"/> takes what
     /// it read instead of reading it again. A read that fails there is made again by Init, which reports it as ever.
+    /// The task ends with the read.
     /// </summary>
-    public static void BeginRead() => Interlocked.CompareExchange(ref readAhead, Task.Run(ReadResource), null);
+    public static Task BeginRead()
+    {
+        var read = new Task<GameData>(ReadResource);
+        var running = Interlocked.CompareExchange(ref readAhead, read, null);
+        if (running != null) return running;
+        read.Start();
+        return read;
+    }
 
     private static GameData? TakeReadAhead()
     {

@@ -157,6 +157,9 @@ public sealed class MenuControl : Component, IEscapeBackable
         panes[type] = pane;
     }
 
+    /// <summary>The frame rate the menu paces its frames to.</summary>
+    public const int MenuFrameRate = 60;
+
     protected override void Start() => StartRoutine(StartRoutineSteps(), "MenuStart");
 
     protected override void OnDestroy()
@@ -198,6 +201,7 @@ public sealed class MenuControl : Component, IEscapeBackable
         EscapeButtonHandler.Register(this);
         registeredBack = true;
         Guard("DecrementStarterPackCounter", PromotionManager.DecrementStarterPackCounter);
+        Application.targetFrameRate = MenuFrameRate;
         if (TutorialManager.TutorialStep <= TutorialStep.DoneDailyRace) Guard("UpdateTutorial", TutorialManager.UpdateTutorial);
         // With the start-up loader present, the loader releases the gate when it finishes.
         if (!Loader.instance.IsAlive()) Invoke(DisableInputSuppressionByLoader, 0.25f);
