@@ -72,6 +72,8 @@ public class LoaderTests
         Assert.True(Application.keepScreenAwake);
         Assert.Equal(LoadingPriority.High, Application.backgroundLoadingPriority);
         Assert.True(MenuControl.InputSuppressedByLoader);
+        // The start's frames are not paced; the menu paces its own once it starts.
+        Assert.Equal(0, Application.targetFrameRate);
 
         int menuAt = game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu);
         // The loader lives on over the menu while it waits, and keeps both gates closed.
@@ -87,6 +89,7 @@ public class LoaderTests
         // Each showcase set-up stays for one drawn frame; then the loader finishes and releases in the next frame.
         Assert.Equal(3, goneAt - menuAt);
         Assert.Null(Loader.instance);
+        Assert.Equal(MenuControl.MenuFrameRate, Application.targetFrameRate);
         Assert.False(MenuControl.InputSuppressedByLoader);
         Assert.False(SaveManager.Instance.SuppressSaves);
         Assert.True(GameAnalytics.entryShown);
