@@ -178,9 +178,9 @@ public static class RaceScenery
 
     /// <summary>
     /// The roadside (barriers, boards, rocks, plants, poles) cut into slabs across the strip, each in a near form for
-    /// the camera's surroundings and a simpler far form beyond: the cameras leave out the slabs behind them, and the
-    /// distant ones cost far fewer vertices. Both forms of a slab sit at the slab's middle, so that exactly one of them
-    /// is drawn. A thing belongs to the slab its given place lies in.
+    /// the camera's surroundings, a simpler far form beyond, and a still simpler distant form deep in the haze: the
+    /// cameras leave out the slabs behind them, and the distant ones cost far fewer vertices. The forms of a slab sit
+    /// at the slab's middle, so that exactly one of them is drawn. A thing belongs to the slab its given place lies in.
     /// </summary>
     private sealed class Slabs
     {
@@ -189,12 +189,15 @@ public static class RaceScenery
         /// <summary>Distance from a slab's middle at which its far form takes over.</summary>
         public const float NearDistance = 160f;
 
-        private readonly SortedDictionary<int, (MeshBuilder near, MeshBuilder far)> slabs = new();
+        /// <summary>Distance from a slab's middle at which its distant form takes over.</summary>
+        public const float DistantDistance = 560f;
 
-        private (MeshBuilder near, MeshBuilder far) At(float z)
+        private readonly SortedDictionary<int, (MeshBuilder near, MeshBuilder far, MeshBuilder distant)> slabs = new();
+
+        private (MeshBuilder near, MeshBuilder far, MeshBuilder distant) At(float z)
         {
             int k = (int)MathF.Floor(z / Length);
-            if (!slabs.TryGetValue(k, out var slab)) slabs[k] = slab = (new MeshBuilder(), new MeshBuilder());
+            if (!slabs.TryGetValue(k, out var slab)) slabs[k] = slab = (new MeshBuilder(), new MeshBuilder(), new MeshBuilder());
             return slab;
         }
 
@@ -202,15 +205,24 @@ public static class RaceScenery
 
         public MeshBuilder Far(float z) => At(z).far;
 
+        /// <summary>What is left of the far form deep in the haze; what it leaves out is no longer seen from there.</summary>
+        public MeshBuilder Distant(float z) => At(z).distant;
+
         public void Build(SceneObject root, string name)
         {
             var material = new Material(BuiltinShaders.Lit) { color = Color.white, name = name };
-            foreach (var (k, (near, far)) in slabs)
+            foreach (var (k, (near, far, distant)) in slabs)
             {
                 var middle = new Vector3(0f, 0f, (k + 0.5f) * Length);
                 var slab = Child(root, $"{name} {k}", middle);
-                Form(slab, "Near", near, middle, material).maxDrawDistance = NearDistance;
-                if (far.vertexCount > 0) Form(slab, "Far", far, middle, material).minDrawDistance = NearDistance;
+                if (near.vertexCount > 0) Form(slab, "Near", near, middle, material).maxDrawDistance = NearDistance;
+                if (far.vertexCount > 0)
+                {
+                    var f = Form(slab, "Far", far, middle, material);
+                    f.minDrawDistance = NearDistance;
+                    f.maxDrawDistance = DistantDistance;
+                }
+                if (distant.vertexCount > 0) Form(slab, "Distant", distant, middle, material).minDrawDistance = DistantDistance;
             }
         }
 
@@ -508,6 +520,8 @@ public static class RaceScenery
                 var outward = side < 0f ? Faces.Left : Faces.Right;
                 var ends = (from == StripStartZ ? Faces.Front : 0) | (to >= StripEndZ ? Faces.Back : 0);
                 BoxFaces(slabs.Far(from), new Vector3(x, 0.7f, (from + to) / 2f), new Vector3(0.12f, 0.32f, to - from), mean, Faces.Top | outward | ends);
+                // In the haze the rail is one strip with no posts: they are thinner than a pixel there.
+                BoxFaces(slabs.Distant(from), new Vector3(x, 0.7f, (from + to) / 2f), new Vector3(0.12f, 0.32f, to - from), mean, Faces.Top | Faces.Left | Faces.Right | ends);
             }
         }
     }
@@ -519,8 +533,8 @@ public static class RaceScenery
     {
         foreach (var (z, marks) in new[] { (201.168f, 1), (402.336f, 2), (804.672f, 4) })
         {
-            // The boards are few and large: the same in both forms.
-            foreach (var b in new[] { slabs.Near(z), slabs.Far(z) })
+            // The boards are few and large: the same in every form.
+            foreach (var b in new[] { slabs.Near(z), slabs.Far(z), slabs.Distant(z) })
             {
                 foreach (float side in new[] { -1f, 1f })
                 {
@@ -631,6 +645,7 @@ public static class RaceScenery
         // Rocks and cacti scattered beside the strip.
         var rockMesh = MeshBuilder.Sphere(1f, 7, 4);
         var rockFar = MeshBuilder.Sphere(1f, 5, 3);
+        var rockDistant = MeshBuilder.Sphere(1f, 4, 2);
         for (int i = 0; i < 260; i++)
         {
             float side = rng.Next(2) == 0 ? -1f : 1f;
@@ -643,12 +658,15 @@ public static class RaceScenery
             var colour = Mix(new Color32(150, 104, 76), new Color32(120, 84, 64), (float)rng.NextDouble());
             props.Near(z).Add(rockMesh, at, turn, scale, colour);
             props.Far(z).Add(rockFar, at, turn, scale, colour);
+            props.Distant(z).Add(rockDistant, at, turn, scale, colour);
         }
         var trunk = MeshBuilder.Cylinder(0.28f, 1f, 8);
         var cap = MeshBuilder.Sphere(0.28f, 8, 4);
         var trunkFar = Tube(0.28f, 5);
         var armFar = Tube(0.28f, 4);
         var capFar = MeshBuilder.Sphere(0.28f, 5, 3);
+        var trunkDistant = Tube(0.28f, 4);
+        var capDistant = MeshBuilder.Sphere(0.28f, 4, 2);
         for (int i = 0; i < 140; i++)
         {
             float side = rng.Next(2) == 0 ? -1f : 1f;
@@ -663,6 +681,9 @@ public static class RaceScenery
             near.Add(cap, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
             far_.Add(trunkFar, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
             far_.Add(capFar, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
+            var distant = props.Distant(z);
+            distant.Add(trunkDistant, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
+            distant.Add(capDistant, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
             // One or two arms bending up.
             int arms = 1 + rng.Next(2);
             for (int a = 0; a < arms; a++)
@@ -676,12 +697,15 @@ public static class RaceScenery
                 far_.Add(armFar, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
                 far_.Add(armFar, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);
                 far_.Add(capFar, new Vector3(x + dir * 0.9f, ay + 1.1f, z), Quaternion.Identity, new Vector3(0.7f, 0.7f, 0.7f), green);
+                distant.Add(trunkDistant, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
+                distant.Add(trunkDistant, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);
             }
         }
 
         // Telegraph poles along the left of the strip with their cross-arms and sagging wires.
         var pole = MeshBuilder.Cylinder(0.14f, 1f, 6);
         var poleFar = Tube(0.14f, 4);
+        var poleDistant = Tube(0.14f, 3);
         var wood = new Color32(96, 70, 50);
         float poleX = -(RoadHalfWidth + 16f);
         float prevZ = float.NaN;
@@ -691,6 +715,8 @@ public static class RaceScenery
             Block(props.Near(z), new Vector3(poleX, 8.4f, z), new Vector3(2.2f, 0.14f, 0.14f), wood);
             props.Far(z).Add(poleFar, new Vector3(poleX, 4.5f, z), Quaternion.Identity, new Vector3(1f, 9f, 1f), wood);
             BoxFaces(props.Far(z), new Vector3(poleX, 8.4f, z), new Vector3(2.2f, 0.14f, 0.14f), wood, Faces.Front | Faces.Back | Faces.Top | Faces.Bottom);
+            props.Distant(z).Add(poleDistant, new Vector3(poleX, 4.5f, z), Quaternion.Identity, new Vector3(1f, 9f, 1f), wood);
+            BoxFaces(props.Distant(z), new Vector3(poleX, 8.4f, z), new Vector3(2.2f, 0.14f, 0.14f), wood, Faces.Front | Faces.Back);
             // The wires are thinner than a pixel from afar: only the near form has them.
             if (!float.IsNaN(prevZ))
             {
@@ -770,6 +796,7 @@ public static class RaceScenery
             var needle = Mix(new Color32(34, 66, 52), new Color32(46, 82, 62), (float)rng.NextDouble());
             props.Near(z).Add(trunk, new Vector3(x, y + 0.6f, z), Quaternion.Identity, new Vector3(1f, 1.2f, 1f), new Color32(80, 60, 46));
             props.Far(z).Add(trunkFar, new Vector3(x, y + 0.6f, z), Quaternion.Identity, new Vector3(1f, 1.2f, 1f), new Color32(80, 60, 46));
+            // The distant form has no trunk: under the branches it is less than a pixel there.
             for (int t = 0; t < 3; t++)
             {
                 float ty = y + 1f + t * h * 0.24f;
@@ -777,12 +804,14 @@ public static class RaceScenery
                 var snowTip = Mix(needle, new Color32(230, 236, 244), 0.35f + t * 0.2f);
                 Cone(props.Near(z), new Vector3(x, ty, z), tr, 0f, h * 0.45f, 8, Shade(needle, 0.8f), snowTip);
                 Cone(props.Far(z), new Vector3(x, ty, z), tr, 0f, h * 0.45f, 5, Shade(needle, 0.8f), snowTip);
+                Cone(props.Distant(z), new Vector3(x, ty, z), tr, 0f, h * 0.45f, 4, Shade(needle, 0.8f), snowTip);
             }
         }
 
         // Snowbanks along both sides of the strip, pushed up by the plough.
         var bank = MeshBuilder.Sphere(1f, 10, 5);
         var bankFar = Dome(1f, 6, 2);
+        var bankDistant = Dome(1f, 4, 1);
         for (float z = StripStartZ - 300f; z < StripEndZ + 700f; z += 6f)
         {
             foreach (float side in new[] { -1f, 1f })
@@ -793,6 +822,7 @@ public static class RaceScenery
                 var size = new Vector3(1.6f * s, 0.9f * s, 4.2f);
                 props.Near(z).Add(bank, new Vector3(x, 0f, z), turn, size, new Color32(238, 242, 248));
                 props.Far(z).Add(bankFar, new Vector3(x, 0f, z), turn, size, new Color32(238, 242, 248));
+                props.Distant(z).Add(bankDistant, new Vector3(x, 0f, z), turn, size, new Color32(238, 242, 248));
             }
         }
 
