@@ -23,6 +23,8 @@ internal sealed partial class FrameStats
     private long allocated;
     private long updateAllocated;
     private int frames;
+    private long meshDraws;
+    private long meshVertices;
     private long mark;
     private long allocMark;
 
@@ -50,6 +52,13 @@ internal sealed partial class FrameStats
         mark = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>The renderer's mesh draw calls and their vertices in the frame just drawn.</summary>
+    public void CountMeshes(int draws, long vertices)
+    {
+        meshDraws += draws;
+        meshVertices += vertices;
+    }
+
     public void EndDraw()
     {
         long now = Stopwatch.GetTimestamp();
@@ -64,11 +73,12 @@ internal sealed partial class FrameStats
             ? string.Format(CultureInfo.InvariantCulture, " ({0:0.000} ms on the CPU)", drawCpuNanos / 1e6 / frames)
             : "";
         output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "stats: update {0:0.000} ms, draw submission {1:0.000} ms{5}, allocated {2:0} B per frame ({3:0} B in the update; {4} frames)",
-            updateTicks * ms, drawTicks * ms, (double)allocated / frames, (double)updateAllocated / frames, frames, cpu));
+            "stats: update {0:0.000} ms, draw submission {1:0.000} ms{5}, allocated {2:0} B per frame ({3:0} B in the update; {4} frames), {6:0} mesh draws and {7:0} mesh vertices per frame",
+            updateTicks * ms, drawTicks * ms, (double)allocated / frames, (double)updateAllocated / frames, frames, cpu,
+            (double)meshDraws / frames, (double)meshVertices / frames));
         output.Flush();
         windowStart = now;
-        updateTicks = drawTicks = allocated = updateAllocated = drawCpuNanos = 0;
+        updateTicks = drawTicks = allocated = updateAllocated = drawCpuNanos = meshDraws = meshVertices = 0;
         frames = 0;
     }
 

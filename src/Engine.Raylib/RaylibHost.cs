@@ -95,6 +95,7 @@ public sealed class RaylibHost
                 RL.BeginDrawing();
                 DrawFrame();
                 RaylibDevGui.Draw(world);
+                if (renderer != null) stats?.CountMeshes(renderer.MeshDraws, renderer.MeshVertices);
                 stats?.EndDraw();
                 RL.EndDrawing();
 

@@ -133,6 +133,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private RenderWorld? residentWorld;
     private Vector3 cameraPosition;
 
+    /// <summary>Mesh draw calls in the last frame drawn.</summary>
+    public int MeshDraws { get; private set; }
+
+    /// <summary>Vertices of the meshes drawn in the last frame (what the graphics driver shades).</summary>
+    public long MeshVertices { get; private set; }
+
     // ------------------------------------------------------------------ space conversion
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -156,6 +162,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var rw = RenderWorld.For(world);
         rw.DrainReleases(Free, FreeMesh);
         residentWorld = rw;
+        MeshDraws = 0;
+        MeshVertices = 0;
         var frame = rw.BuildFrame();
 
         for (int i = 0; i < frame.count; i++)
@@ -674,6 +682,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 : TextureOf(t ?? ClearTexture, out _);
         }
         device.DrawMesh(gm.mesh, g.material, ToRaylib(mr.worldMatrix));
+        MeshDraws++;
+        MeshVertices += gm.mesh.VertexCount;
     }
 
     // ------------------------------------------------------------------ sprites

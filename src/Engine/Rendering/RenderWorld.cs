@@ -412,7 +412,7 @@ public sealed class RenderWorld
         float aspect = cam.aspect;
         float halfH = ortho ? cam.orthographicSize : MathF.Tan(cam.fieldOfView * 0.5f * MathEx.Deg2Rad);
         float halfW = halfH * aspect;
-        float sideW = MathF.Sqrt(1f + halfW * halfW), sideH = MathF.Sqrt(1f + halfH * halfH);
+        var eye = cam.transform.position;
 
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -422,18 +422,25 @@ public sealed class RenderWorld
             r.Prepare(f);
             if (r.clippedAway) continue;
 
-            var b = r.worldBounds;
-            var c = Vector3.Transform(b.center, view);
-            float rad = b.extents.Length();
-            if (c.Z + rad < near || c.Z - rad > far) continue;
+            if (r.minDrawDistance > 0f || r.maxDrawDistance < float.PositiveInfinity)
+            {
+                float d2 = Vector3.DistanceSquared(r.worldMatrix.Translation, eye);
+                if (d2 < r.minDrawDistance * r.minDrawDistance || d2 >= r.maxDrawDistance * r.maxDrawDistance) continue;
+            }
+
+            // The world box seen in the camera's axes: its centre and half-sizes there.
+            var b = r.worldBounds.Transformed(view);
+            var c = b.center;
+            var e = b.extents;
+            if (c.Z + e.Z < near || c.Z - e.Z > far) continue;
             if (ortho)
             {
-                if (MathF.Abs(c.X) - rad > halfW || MathF.Abs(c.Y) - rad > halfH) continue;
+                if (MathF.Abs(c.X) - e.X > halfW || MathF.Abs(c.Y) - e.Y > halfH) continue;
             }
             else
             {
-                // Distance outside the side planes of the view pyramid.
-                if ((MathF.Abs(c.X) - c.Z * halfW) / sideW > rad || (MathF.Abs(c.Y) - c.Z * halfH) / sideH > rad) continue;
+                // Wholly outside one side plane of the view pyramid (x = halfW z and its mirror, the same in y).
+                if (MathF.Abs(c.X) - c.Z * halfW > e.X + e.Z * halfW || MathF.Abs(c.Y) - c.Z * halfH > e.Y + e.Z * halfH) continue;
             }
 
             var mat = r.sharedMaterial;

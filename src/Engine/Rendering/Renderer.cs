@@ -27,6 +27,16 @@ public abstract class Renderer : Component
     /// <summary>Order within the sorting layer; lower draws first (further back).</summary>
     public int sortingOrder;
 
+    /// <summary>
+    /// Drawn only by cameras at least this far from the object's position. With <see cref="maxDrawDistance"/> it
+    /// makes levels of detail: a near form and a far form on objects at one place, the far form's minimum being
+    /// the near form's maximum, so exactly one of them is drawn.
+    /// </summary>
+    public float minDrawDistance;
+
+    /// <summary>Drawn only by cameras less than this far from the object's position.</summary>
+    public float maxDrawDistance = float.PositiveInfinity;
+
     /// <summary>Drawn by at least one camera in the last drawn frame.</summary>
     public bool isVisible { get; internal set; }
 

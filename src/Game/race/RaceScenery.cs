@@ -84,15 +84,18 @@ public static class RaceScenery
         var rng = new Random(seed);
         var root = Child(parent, "Scenery", Vector3.Zero);
 
-        AddMesh(root, "Sky", SkyDome(p), BuiltinShaders.UnlitColor);
+        // The sky is drawn after the rest of the solid scene, so that only the pixels nothing else covers are filled.
+        AddMesh(root, "Sky", SkyDome(p), BuiltinShaders.UnlitColor).sharedMaterial.renderQueue = RenderQueue.AlphaTest;
         AddMesh(root, "Ground", Ground(p, style, rng), BuiltinShaders.Lit);
         AddMesh(root, "Road", Road(p), BuiltinShaders.Lit);
         AddMesh(root, "RoadLines", RoadLines(p), BuiltinShaders.Lit);
-        AddMesh(root, "Barriers", Barriers(p), BuiltinShaders.Lit);
-        AddMesh(root, "DistanceBoards", DistanceBoards(p), BuiltinShaders.Lit);
+        var roadside = new Slabs();
+        Barriers(roadside, p);
+        DistanceBoards(roadside);
         DistanceBoardTexts(root);
-        if (style == RaceSceneryStyle.Desert) BuildDesert(root, p, rng);
-        else BuildSnow(root, p, rng);
+        if (style == RaceSceneryStyle.Desert) BuildDesert(root, roadside, rng);
+        else BuildSnow(root, roadside, rng);
+        roadside.Build(root, "Roadside");
         return root;
     }
 
@@ -171,6 +174,140 @@ public static class RaceScenery
             foreach (var d in done) yield return d;
             if (current.vertexCount > 0) yield return current;
         }
+    }
+
+    /// <summary>
+    /// The roadside (barriers, boards, rocks, plants, poles) cut into slabs across the strip, each in a near form for
+    /// the camera's surroundings, a simpler far form beyond, and a still simpler distant form deep in the haze: the
+    /// cameras leave out the slabs behind them, and the distant ones cost far fewer vertices. The forms of a slab sit
+    /// at the slab's middle, so that exactly one of them is drawn. A thing belongs to the slab its given place lies in.
+    /// </summary>
+    private sealed class Slabs
+    {
+        public const float Length = 80f;
+
+        /// <summary>Distance from a slab's middle at which its far form takes over.</summary>
+        public const float NearDistance = 160f;
+
+        /// <summary>Distance from a slab's middle at which its distant form takes over.</summary>
+        public const float DistantDistance = 560f;
+
+        private readonly SortedDictionary<int, (MeshBuilder near, MeshBuilder far, MeshBuilder distant)> slabs = new();
+
+        private (MeshBuilder near, MeshBuilder far, MeshBuilder distant) At(float z)
+        {
+            int k = (int)MathF.Floor(z / Length);
+            if (!slabs.TryGetValue(k, out var slab)) slabs[k] = slab = (new MeshBuilder(), new MeshBuilder(), new MeshBuilder());
+            return slab;
+        }
+
+        public MeshBuilder Near(float z) => At(z).near;
+
+        public MeshBuilder Far(float z) => At(z).far;
+
+        /// <summary>What is left of the far form deep in the haze; what it leaves out is no longer seen from there.</summary>
+        public MeshBuilder Distant(float z) => At(z).distant;
+
+        public void Build(SceneObject root, string name)
+        {
+            var material = new Material(BuiltinShaders.Lit) { color = Color.white, name = name };
+            foreach (var (k, (near, far, distant)) in slabs)
+            {
+                var middle = new Vector3(0f, 0f, (k + 0.5f) * Length);
+                var slab = Child(root, $"{name} {k}", middle);
+                if (near.vertexCount > 0) Form(slab, "Near", near, middle, material).maxDrawDistance = NearDistance;
+                if (far.vertexCount > 0)
+                {
+                    var f = Form(slab, "Far", far, middle, material);
+                    f.minDrawDistance = NearDistance;
+                    f.maxDrawDistance = DistantDistance;
+                }
+                if (distant.vertexCount > 0) Form(slab, "Distant", distant, middle, material).minDrawDistance = DistantDistance;
+            }
+        }
+
+        private static MeshRenderer Form(SceneObject slab, string name, MeshBuilder b, Vector3 middle, Material material)
+        {
+            var mesh = b.Build(slab.name + " " + name);
+            var vs = mesh.Vertices.ToArray();
+            for (int i = 0; i < vs.Length; i++) vs[i] -= middle;
+            mesh.SetData(vs, mesh.Normals.ToArray(), mesh.UVs.ToArray(), mesh.Triangles.ToArray(), mesh.Colors.ToArray());
+            var o = Child(slab, name, Vector3.Zero);
+            o.AddComponent<MeshFilter>().sharedMesh = mesh;
+            var mr = o.AddComponent<MeshRenderer>();
+            mr.sharedMaterial = material;
+            return mr;
+        }
+    }
+
+    [Flags]
+    private enum Faces
+    {
+        Front = 1, // -z
+        Back = 2, // +z
+        Left = 4, // -x
+        Right = 8, // +x
+        Top = 16,
+        Bottom = 32,
+        All = 63,
+    }
+
+    // Some faces of an unturned box: those that can be seen where it stands.
+    private static void BoxFaces(MeshBuilder b, Vector3 c, Vector3 size, Color32 col, Faces faces)
+    {
+        var h = size * 0.5f;
+        if ((faces & Faces.Front) != 0) b.AddQuad(c + new Vector3(-h.X, -h.Y, -h.Z), c + new Vector3(-h.X, h.Y, -h.Z), c + new Vector3(h.X, h.Y, -h.Z), c + new Vector3(h.X, -h.Y, -h.Z), col);
+        if ((faces & Faces.Back) != 0) b.AddQuad(c + new Vector3(h.X, -h.Y, h.Z), c + new Vector3(h.X, h.Y, h.Z), c + new Vector3(-h.X, h.Y, h.Z), c + new Vector3(-h.X, -h.Y, h.Z), col);
+        if ((faces & Faces.Left) != 0) b.AddQuad(c + new Vector3(-h.X, -h.Y, h.Z), c + new Vector3(-h.X, h.Y, h.Z), c + new Vector3(-h.X, h.Y, -h.Z), c + new Vector3(-h.X, -h.Y, -h.Z), col);
+        if ((faces & Faces.Right) != 0) b.AddQuad(c + new Vector3(h.X, -h.Y, -h.Z), c + new Vector3(h.X, h.Y, -h.Z), c + new Vector3(h.X, h.Y, h.Z), c + new Vector3(h.X, -h.Y, h.Z), col);
+        if ((faces & Faces.Top) != 0) b.AddQuad(c + new Vector3(-h.X, h.Y, -h.Z), c + new Vector3(-h.X, h.Y, h.Z), c + new Vector3(h.X, h.Y, h.Z), c + new Vector3(h.X, h.Y, -h.Z), col);
+        if ((faces & Faces.Bottom) != 0) b.AddQuad(c + new Vector3(-h.X, -h.Y, h.Z), c + new Vector3(-h.X, -h.Y, -h.Z), c + new Vector3(h.X, -h.Y, -h.Z), c + new Vector3(h.X, -h.Y, h.Z), col);
+    }
+
+    // An upright open tube (no caps) of unit height centred on the origin: for far forms, whose ends are hidden.
+    private static Mesh Tube(float radius, int segments)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var n = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            b.AddVertex(n * radius + new Vector3(0f, -0.5f, 0f), n, new Vector2((float)i / segments, 0f));
+            b.AddVertex(n * radius + new Vector3(0f, 0.5f, 0f), n, new Vector2((float)i / segments, 1f));
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int a0 = i * 2, a1 = a0 + 1, b0 = a0 + 2, b1 = a0 + 3;
+            b.AddTriangle(a0, b1, a1);
+            b.AddTriangle(a0, b0, b1);
+        }
+        return b.Build("Tube");
+    }
+
+    // The upper half of a sphere standing on its flat side: for far forms of things half sunk in the ground.
+    private static Mesh Dome(float radius, int segments, int rings)
+    {
+        var b = new MeshBuilder();
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI / 2f * r / rings; // 0 at the rim
+            float y = MathF.Sin(phi), ring = MathF.Cos(phi);
+            for (int s = 0; s <= segments; s++)
+            {
+                float a = s * MathF.Tau / segments;
+                var n = new Vector3(MathF.Sin(a) * ring, y, MathF.Cos(a) * ring);
+                b.AddVertex(n * radius, n, new Vector2((float)s / segments, (float)r / rings));
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+        for (int s = 0; s < segments; s++)
+        {
+            int i = r * row + s;
+            b.AddTriangle(i, i + row + 1, i + row);
+            b.AddTriangle(i, i + 1, i + row + 1);
+        }
+        return b.Build("Dome");
     }
 
     private static void AddChunks(SceneObject root, string name, Chunks chunks)
@@ -345,46 +482,76 @@ public static class RaceScenery
         return b.Build("RoadLines");
     }
 
-    private static Mesh Barriers(Palette p)
+    private static void Barriers(Slabs slabs, Palette p)
     {
-        var b = new MeshBuilder();
         var post = MeshBuilder.Box(new Vector3(0.18f, 0.9f, 0.18f));
         var rail = MeshBuilder.Box(new Vector3(0.12f, 0.32f, 4f));
+        var postColour = new Color32(120, 124, 130);
         for (float z = StripStartZ; z < StripEndZ; z += 4f)
         {
             foreach (float side in new[] { -1f, 1f })
             {
                 float x = side * (RoadHalfWidth + 1.4f);
-                b.Add(post, new Vector3(x, 0.45f, z), Quaternion.Identity, Vector3.One, new Color32(120, 124, 130));
                 bool stripe = ((int)((z - StripStartZ) / 4f)) % 2 == 0;
-                b.Add(rail, new Vector3(x - side * 0.12f, 0.7f, z + 2f), Quaternion.Identity, Vector3.One, stripe ? p.barrierStripe : p.barrier);
+                var railColour = stripe ? p.barrierStripe : p.barrier;
+                var near = slabs.Near(z);
+                near.Add(post, new Vector3(x, 0.45f, z), Quaternion.Identity, Vector3.One, postColour);
+                near.Add(rail, new Vector3(x - side * 0.12f, 0.7f, z + 2f), Quaternion.Identity, Vector3.One, railColour);
+                // Far off, a post and a rail show only their faces toward the road (the rails' tops and backs are
+                // drawn once along the whole slab, below).
+                var far = slabs.Far(z);
+                var inward = side < 0f ? Faces.Right : Faces.Left;
+                BoxFaces(far, new Vector3(x, 0.45f, z), new Vector3(0.18f, 0.9f, 0.18f), postColour, inward);
+                BoxFaces(far, new Vector3(x - side * 0.12f, 0.7f, z + 2f), new Vector3(0.12f, 0.32f, 4f), railColour, inward);
             }
         }
-        return b.Build("Barriers");
-    }
-
-    // Boards beside the strip at an eighth, a quarter and a half mile from the start line.
-    private static Mesh DistanceBoards(Palette p)
-    {
-        var b = new MeshBuilder();
-        foreach (var (z, marks) in new[] { (201.168f, 1), (402.336f, 2), (804.672f, 4) })
+        // The far forms' rail tops and backs, one strip per side and slab, in the mean of the two rail colours: their
+        // stripes are narrower than a pixel from there.
+        var mean = Mix(p.barrier, p.barrierStripe, 0.5f);
+        for (float z0 = StripStartZ; z0 < StripEndZ; z0 = NextSlab(z0))
         {
+            float z1 = MathF.Min(NextSlab(z0), StripEndZ), zs = MathF.Ceiling((z1 - StripStartZ) / 4f) * 4f + StripStartZ;
+            // The rails run from the first post in the slab to 4 m past its last one.
+            float from = MathF.Ceiling((z0 - StripStartZ) / 4f) * 4f + StripStartZ, to = zs;
+            if (to <= from) continue;
             foreach (float side in new[] { -1f, 1f })
             {
-                float x = side * (RoadHalfWidth + 3.2f);
-                Block(b, new Vector3(x - 0.9f, 1.4f, z), new Vector3(0.16f, 2.8f, 0.16f), new Color32(70, 74, 82));
-                Block(b, new Vector3(x + 0.9f, 1.4f, z), new Vector3(0.16f, 2.8f, 0.16f), new Color32(70, 74, 82));
-                Block(b, new Vector3(x, 2.6f, z), new Vector3(2.4f, 1.3f, 0.12f), new Color32(24, 26, 32));
-                // The mark: one bar per eighth of a mile, in the accent colour.
-                for (int m = 0; m < marks; m++)
+                float x = side * (RoadHalfWidth + 1.4f) - side * 0.12f;
+                var outward = side < 0f ? Faces.Left : Faces.Right;
+                var ends = (from == StripStartZ ? Faces.Front : 0) | (to >= StripEndZ ? Faces.Back : 0);
+                BoxFaces(slabs.Far(from), new Vector3(x, 0.7f, (from + to) / 2f), new Vector3(0.12f, 0.32f, to - from), mean, Faces.Top | outward | ends);
+                // In the haze the rail is one strip with no posts: they are thinner than a pixel there.
+                BoxFaces(slabs.Distant(from), new Vector3(x, 0.7f, (from + to) / 2f), new Vector3(0.12f, 0.32f, to - from), mean, Faces.Top | Faces.Left | Faces.Right | ends);
+            }
+        }
+    }
+
+    private static float NextSlab(float z) => (MathF.Floor(z / Slabs.Length) + 1f) * Slabs.Length;
+
+    // Boards beside the strip at an eighth, a quarter and a half mile from the start line.
+    private static void DistanceBoards(Slabs slabs)
+    {
+        foreach (var (z, marks) in new[] { (201.168f, 1), (402.336f, 2), (804.672f, 4) })
+        {
+            // The boards are few and large: the same in every form.
+            foreach (var b in new[] { slabs.Near(z), slabs.Far(z), slabs.Distant(z) })
+            {
+                foreach (float side in new[] { -1f, 1f })
                 {
-                    float w = 1.8f / marks;
-                    float bx = x - 0.9f + w * (m + 0.5f);
-                    Block(b, new Vector3(bx, 2.3f, z - 0.08f), new Vector3(w * 0.62f, 0.42f, 0.04f), new Color32(255, 138, 36));
+                    float x = side * (RoadHalfWidth + 3.2f);
+                    Block(b, new Vector3(x - 0.9f, 1.4f, z), new Vector3(0.16f, 2.8f, 0.16f), new Color32(70, 74, 82));
+                    Block(b, new Vector3(x + 0.9f, 1.4f, z), new Vector3(0.16f, 2.8f, 0.16f), new Color32(70, 74, 82));
+                    Block(b, new Vector3(x, 2.6f, z), new Vector3(2.4f, 1.3f, 0.12f), new Color32(24, 26, 32));
+                    // The mark: one bar per eighth of a mile, in the accent colour.
+                    for (int m = 0; m < marks; m++)
+                    {
+                        float w = 1.8f / marks;
+                        float bx = x - 0.9f + w * (m + 0.5f);
+                        Block(b, new Vector3(bx, 2.3f, z - 0.08f), new Vector3(w * 0.62f, 0.42f, 0.04f), new Color32(255, 138, 36));
+                    }
                 }
             }
         }
-        return b.Build("DistanceBoards");
     }
 
     // The distance on each board, facing the oncoming racers.
@@ -458,9 +625,8 @@ public static class RaceScenery
 
     // ------------------------------------------------------------------ desert
 
-    private static void BuildDesert(SceneObject root, Palette p, Random rng)
+    private static void BuildDesert(SceneObject root, Slabs props, Random rng)
     {
-        var props = new Chunks();
         var far = new Chunks();
 
         // Mesas on the horizon: wide truncated cones in banded rock colours.
@@ -478,6 +644,8 @@ public static class RaceScenery
 
         // Rocks and cacti scattered beside the strip.
         var rockMesh = MeshBuilder.Sphere(1f, 7, 4);
+        var rockFar = MeshBuilder.Sphere(1f, 5, 3);
+        var rockDistant = MeshBuilder.Sphere(1f, 4, 2);
         for (int i = 0; i < 260; i++)
         {
             float side = rng.Next(2) == 0 ? -1f : 1f;
@@ -485,11 +653,20 @@ public static class RaceScenery
             float z = StripStartZ - 200f + (float)rng.NextDouble() * (StripEndZ - StripStartZ + 600f);
             float s = 0.4f + (float)rng.NextDouble() * 2.2f;
             var scale = new Vector3(s * (1f + (float)rng.NextDouble()), s * 0.6f, s);
-            props.B.Add(rockMesh, new Vector3(x, GroundHeight(RaceSceneryStyle.Desert, x, z) + s * 0.2f, z),
-                MathEx.Euler(0f, (float)rng.NextDouble() * 360f, 0f), scale, Mix(new Color32(150, 104, 76), new Color32(120, 84, 64), (float)rng.NextDouble()));
+            var at = new Vector3(x, GroundHeight(RaceSceneryStyle.Desert, x, z) + s * 0.2f, z);
+            var turn = MathEx.Euler(0f, (float)rng.NextDouble() * 360f, 0f);
+            var colour = Mix(new Color32(150, 104, 76), new Color32(120, 84, 64), (float)rng.NextDouble());
+            props.Near(z).Add(rockMesh, at, turn, scale, colour);
+            props.Far(z).Add(rockFar, at, turn, scale, colour);
+            props.Distant(z).Add(rockDistant, at, turn, scale, colour);
         }
         var trunk = MeshBuilder.Cylinder(0.28f, 1f, 8);
         var cap = MeshBuilder.Sphere(0.28f, 8, 4);
+        var trunkFar = Tube(0.28f, 5);
+        var armFar = Tube(0.28f, 4);
+        var capFar = MeshBuilder.Sphere(0.28f, 5, 3);
+        var trunkDistant = Tube(0.28f, 4);
+        var capDistant = MeshBuilder.Sphere(0.28f, 4, 2);
         for (int i = 0; i < 140; i++)
         {
             float side = rng.Next(2) == 0 ? -1f : 1f;
@@ -498,33 +675,53 @@ public static class RaceScenery
             float y = GroundHeight(RaceSceneryStyle.Desert, x, z);
             float h = 2.2f + (float)rng.NextDouble() * 2.6f;
             var green = Mix(new Color32(78, 122, 64), new Color32(98, 136, 72), (float)rng.NextDouble());
-            props.B.Add(trunk, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
-            props.B.Add(cap, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
+            var near = props.Near(z);
+            var far_ = props.Far(z);
+            near.Add(trunk, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
+            near.Add(cap, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
+            far_.Add(trunkFar, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
+            far_.Add(capFar, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
+            var distant = props.Distant(z);
+            distant.Add(trunkDistant, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
+            distant.Add(capDistant, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
             // One or two arms bending up.
             int arms = 1 + rng.Next(2);
             for (int a = 0; a < arms; a++)
             {
                 float dir = a == 0 ? 1f : -1f;
                 float ay = y + h * (0.35f + 0.2f * (float)rng.NextDouble());
-                props.B.Add(trunk, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
-                props.B.Add(trunk, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);
-                props.B.Add(cap, new Vector3(x + dir * 0.9f, ay + 1.1f, z), Quaternion.Identity, new Vector3(0.7f, 0.7f, 0.7f), green);
+                near.Add(trunk, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
+                near.Add(trunk, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);
+                near.Add(cap, new Vector3(x + dir * 0.9f, ay + 1.1f, z), Quaternion.Identity, new Vector3(0.7f, 0.7f, 0.7f), green);
+                // The far arm: its elbow's underside is too small to see from there.
+                far_.Add(armFar, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
+                far_.Add(armFar, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);
+                far_.Add(capFar, new Vector3(x + dir * 0.9f, ay + 1.1f, z), Quaternion.Identity, new Vector3(0.7f, 0.7f, 0.7f), green);
+                distant.Add(trunkDistant, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
+                distant.Add(trunkDistant, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);
             }
         }
 
         // Telegraph poles along the left of the strip with their cross-arms and sagging wires.
         var pole = MeshBuilder.Cylinder(0.14f, 1f, 6);
+        var poleFar = Tube(0.14f, 4);
+        var poleDistant = Tube(0.14f, 3);
         var wood = new Color32(96, 70, 50);
         float poleX = -(RoadHalfWidth + 16f);
         float prevZ = float.NaN;
         for (float z = StripStartZ - 300f; z < StripEndZ + 700f; z += 45f)
         {
-            props.B.Add(pole, new Vector3(poleX, 4.5f, z), Quaternion.Identity, new Vector3(1f, 9f, 1f), wood);
-            Block(props.B, new Vector3(poleX, 8.4f, z), new Vector3(2.2f, 0.14f, 0.14f), wood);
+            props.Near(z).Add(pole, new Vector3(poleX, 4.5f, z), Quaternion.Identity, new Vector3(1f, 9f, 1f), wood);
+            Block(props.Near(z), new Vector3(poleX, 8.4f, z), new Vector3(2.2f, 0.14f, 0.14f), wood);
+            props.Far(z).Add(poleFar, new Vector3(poleX, 4.5f, z), Quaternion.Identity, new Vector3(1f, 9f, 1f), wood);
+            BoxFaces(props.Far(z), new Vector3(poleX, 8.4f, z), new Vector3(2.2f, 0.14f, 0.14f), wood, Faces.Front | Faces.Back | Faces.Top | Faces.Bottom);
+            props.Distant(z).Add(poleDistant, new Vector3(poleX, 4.5f, z), Quaternion.Identity, new Vector3(1f, 9f, 1f), wood);
+            BoxFaces(props.Distant(z), new Vector3(poleX, 8.4f, z), new Vector3(2.2f, 0.14f, 0.14f), wood, Faces.Front | Faces.Back);
+            // The wires are thinner than a pixel from afar: only the near form has them.
             if (!float.IsNaN(prevZ))
             {
                 foreach (float wx in new[] { -0.9f, 0.9f })
-                    Block(props.B, new Vector3(poleX + wx, 8.2f, (z + prevZ) / 2f), new Vector3(0.03f, 0.03f, z - prevZ), new Color32(40, 40, 44));
+                    Block(props.Near(z), new Vector3(poleX + wx, 8.2f, (z + prevZ) / 2f), new Vector3(0.03f, 0.03f, z - prevZ), new Color32(40, 40, 44));
             }
             prevZ = z;
         }
@@ -550,15 +747,13 @@ public static class RaceScenery
         for (float z = -20f; z <= 40f; z += 12f) Block(stand.B, new Vector3(sx + 7.3f, 4.3f, z), new Vector3(0.25f, 8.6f, 0.25f), new Color32(90, 94, 100));
 
         AddChunks(root, "Mesas", far);
-        AddChunks(root, "Props", props);
         AddChunks(root, "Grandstand", stand);
     }
 
     // ------------------------------------------------------------------ snow
 
-    private static void BuildSnow(SceneObject root, Palette p, Random rng)
+    private static void BuildSnow(SceneObject root, Slabs props, Random rng)
     {
-        var props = new Chunks();
         var far = new Chunks();
 
         // Snow-capped mountains on both horizons.
@@ -589,6 +784,7 @@ public static class RaceScenery
 
         // Pines: three stacked dark cones on a short trunk, with a dusting of snow on top.
         var trunk = MeshBuilder.Cylinder(0.22f, 1f, 6);
+        var trunkFar = Tube(0.22f, 4);
         for (int i = 0; i < 420; i++)
         {
             float side = rng.Next(2) == 0 ? -1f : 1f;
@@ -598,29 +794,39 @@ public static class RaceScenery
             float y = GroundHeight(RaceSceneryStyle.Snow, x, z);
             float h = 5f + (float)rng.NextDouble() * 7f;
             var needle = Mix(new Color32(34, 66, 52), new Color32(46, 82, 62), (float)rng.NextDouble());
-            props.B.Add(trunk, new Vector3(x, y + 0.6f, z), Quaternion.Identity, new Vector3(1f, 1.2f, 1f), new Color32(80, 60, 46));
+            props.Near(z).Add(trunk, new Vector3(x, y + 0.6f, z), Quaternion.Identity, new Vector3(1f, 1.2f, 1f), new Color32(80, 60, 46));
+            props.Far(z).Add(trunkFar, new Vector3(x, y + 0.6f, z), Quaternion.Identity, new Vector3(1f, 1.2f, 1f), new Color32(80, 60, 46));
+            // The distant form has no trunk: under the branches it is less than a pixel there.
             for (int t = 0; t < 3; t++)
             {
                 float ty = y + 1f + t * h * 0.24f;
                 float tr = h * (0.3f - t * 0.07f);
-                Cone(props.B, new Vector3(x, ty, z), tr, 0f, h * 0.45f, 8, Shade(needle, 0.8f), Mix(needle, new Color32(230, 236, 244), 0.35f + t * 0.2f));
+                var snowTip = Mix(needle, new Color32(230, 236, 244), 0.35f + t * 0.2f);
+                Cone(props.Near(z), new Vector3(x, ty, z), tr, 0f, h * 0.45f, 8, Shade(needle, 0.8f), snowTip);
+                Cone(props.Far(z), new Vector3(x, ty, z), tr, 0f, h * 0.45f, 5, Shade(needle, 0.8f), snowTip);
+                Cone(props.Distant(z), new Vector3(x, ty, z), tr, 0f, h * 0.45f, 4, Shade(needle, 0.8f), snowTip);
             }
         }
 
         // Snowbanks along both sides of the strip, pushed up by the plough.
         var bank = MeshBuilder.Sphere(1f, 10, 5);
+        var bankFar = Dome(1f, 6, 2);
+        var bankDistant = Dome(1f, 4, 1);
         for (float z = StripStartZ - 300f; z < StripEndZ + 700f; z += 6f)
         {
             foreach (float side in new[] { -1f, 1f })
             {
                 float x = side * (RoadHalfWidth + 3.2f + (float)rng.NextDouble() * 0.8f);
                 float s = 0.8f + (float)rng.NextDouble() * 0.6f;
-                props.B.Add(bank, new Vector3(x, 0f, z), MathEx.Euler(0f, (float)rng.NextDouble() * 30f, 0f), new Vector3(1.6f * s, 0.9f * s, 4.2f), new Color32(238, 242, 248));
+                var turn = MathEx.Euler(0f, (float)rng.NextDouble() * 30f, 0f);
+                var size = new Vector3(1.6f * s, 0.9f * s, 4.2f);
+                props.Near(z).Add(bank, new Vector3(x, 0f, z), turn, size, new Color32(238, 242, 248));
+                props.Far(z).Add(bankFar, new Vector3(x, 0f, z), turn, size, new Color32(238, 242, 248));
+                props.Distant(z).Add(bankDistant, new Vector3(x, 0f, z), turn, size, new Color32(238, 242, 248));
             }
         }
 
         AddChunks(root, "Mountains", far);
         AddMesh(root, "Lake", lake.Build("Lake"), BuiltinShaders.Lit);
-        AddChunks(root, "Props", props);
     }
 }

@@ -110,6 +110,57 @@ public class DrawListTests : IDisposable
         Assert.True(off.isVisible);
     }
 
+    private static MeshRenderer MakeBox(string name, Vector3 pos, Vector3 size)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = pos;
+        o.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(size);
+        return o.AddComponent<MeshRenderer>();
+    }
+
+    // A perspective camera at z = -10 looking along +z (60 degrees high, 4:3, far plane at 1000); positions are
+    // given from the camera.
+    [Theory]
+    [InlineData(0f, 0f, 10f, 1f, 1f, 1f, true)] // ahead
+    [InlineData(0f, 0f, -5f, 1f, 1f, 1f, false)] // behind
+    [InlineData(0f, 0f, 0.1f, 1f, 1f, 1f, true)] // round the camera, reaching past the near plane
+    [InlineData(0f, 0f, 1200f, 1f, 1f, 1f, false)] // past the far plane
+    [InlineData(0f, 0f, 1100f, 500f, 500f, 500f, true)] // reaching back over the far plane
+    [InlineData(30f, 0f, 10f, 1f, 1f, 1f, false)] // beside, out of the right side
+    [InlineData(-30f, 0f, 10f, 1f, 1f, 1f, false)] // out of the left side
+    [InlineData(9f, 0f, 10f, 4f, 1f, 1f, true)] // across the right edge
+    [InlineData(0f, -9f, 10f, 1f, 1f, 1f, false)] // below
+    [InlineData(40f, 0f, 10f, 1f, 1f, 200f, true)] // a long rail beside the camera, seen further ahead
+    [InlineData(0f, 20f, 10f, 200f, 1f, 1f, false)] // a long beam above the view (a sphere around it would reach in)
+    [InlineData(0f, -20f, 10f, 1f, 200f, 1f, true)] // a tall mast below the view that reaches up into it
+    public void MeshesOutsideTheViewAreNotDrawn(float x, float y, float z, float w, float h, float d, bool drawn)
+    {
+        MakeCamera(ortho: false);
+        var box = MakeBox("box", new Vector3(x, y, z - 10f), new Vector3(w, h, d));
+
+        Assert.Equal(drawn ? new[] { "box" } : [], Build());
+        Assert.Equal(drawn, box.isVisible);
+    }
+
+    [Theory]
+    [InlineData(0f, "near")]
+    [InlineData(49.9f, "near")]
+    [InlineData(50f, "far")]
+    [InlineData(400f, "far")]
+    [InlineData(900f, "")]
+    public void NearAndFarFormsAtOnePlaceAreDrawnByTheCamerasDistance(float distance, string drawn)
+    {
+        var cam = MakeCamera(ortho: false);
+        cam.transform.position = new Vector3(0f, 0f, -distance);
+        var near = MakeBox("near", Vector3.Zero, new Vector3(1f, 1f, 1f));
+        near.maxDrawDistance = 50f;
+        var far = MakeBox("far", Vector3.Zero, new Vector3(1f, 1f, 1f));
+        far.minDrawDistance = 50f;
+        far.maxDrawDistance = 800f;
+
+        Assert.Equal(drawn.Length == 0 ? [] : new[] { drawn }, Build());
+    }
+
     [Fact]
     public void RectClipDropsWhatLiesWhollyOutside()
     {

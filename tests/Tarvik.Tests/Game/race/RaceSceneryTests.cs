@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Race;
 using Xunit;
@@ -31,6 +32,41 @@ public sealed class RaceSceneryTests
         }
         // The renderer skips meshes past 16-bit indices.
         Assert.All(first, m => Assert.InRange(m.Vertices.Length, 3, 65535));
+    }
+
+    // A race camera on the strip looking down it: the roadside slabs behind it are left out, and every slab ahead is
+    // drawn once, in one of its forms (near, far or distant by its distance), never in two and never in none.
+    [Theory]
+    [InlineData(RaceSceneryStyle.Desert, -12f)]
+    [InlineData(RaceSceneryStyle.Desert, 250f)]
+    [InlineData(RaceSceneryStyle.Snow, 402f)]
+    [InlineData(RaceSceneryStyle.Snow, 1100f)]
+    public void Each_roadside_slab_ahead_of_the_camera_is_drawn_once_and_those_behind_it_not_at_all(RaceSceneryStyle style, float cameraZ)
+    {
+        using var w = new GameWorld();
+        w.World.SetScreenSize(1280, 720);
+        var root = new SceneObject("Root");
+        RaceScenery.BuildEnvironment(root.transform, style, 5);
+        var cam = new SceneObject("Cam");
+        cam.transform.position = new Vector3(-1.9f, 1.6f, cameraZ);
+        var c = cam.AddComponent<Camera>();
+        c.fieldOfView = 50f;
+        c.farClipPlane = RaceScenery.SkyRadius * 1.2f;
+
+        var drawn = RenderWorld.Current.BuildFrame()[0].Items.ToArray()
+            .Select(i => i.renderer.transform.parent!)
+            .Where(t => t.name.StartsWith("Roadside ", StringComparison.Ordinal))
+            .GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
+        var slabs = root.GetComponentsInChildren<Transform>(true).Where(t => t.name.StartsWith("Roadside ", StringComparison.Ordinal)).ToList();
+
+        Assert.All(drawn.Values, n => Assert.Equal(1, n));
+        foreach (var slab in slabs)
+        {
+            float middle = slab.position.Z;
+            if (middle + 60f < cameraZ) Assert.False(drawn.ContainsKey(slab), slab.name + " lies behind the camera");
+            if (middle - 60f > cameraZ) Assert.True(drawn.ContainsKey(slab), slab.name + " lies ahead of the camera");
+        }
+        Assert.Contains(drawn.Keys, t => MathF.Abs(t.position.Z - cameraZ) < 80f);
     }
 
     [Theory]
