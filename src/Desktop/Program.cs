@@ -22,8 +22,8 @@ public static class Program
           --help              show this text
 
         Developer options:
-          --stats             print the engine update time, the draw submission time and the bytes
-                              allocated per frame, once a second
+          --stats             print the engine update time, the draw submission time, the bytes
+                              allocated, and the mesh draws and vertices per frame, once a second
           --drive             a scripted driver plays the drag races: holds the throttle, shifts on
                               Perfect, fires nitro once in the second-highest gear, and logs both
                               finish times and the winner
