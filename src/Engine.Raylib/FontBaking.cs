@@ -108,6 +108,8 @@ public static class FontPrebake
     /// </summary>
     public static void BeginBundled(IEnumerable<(string face, int[] sizes)> faces)
     {
+        // The library's notes on what it bakes stay quiet, as the host keeps them once the window opens.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         var all = faces.ToArray();
         _ = Task.Run(() =>
         {
