@@ -84,8 +84,11 @@ public sealed class RaylibHost
                 stats?.BeginDraw();
                 RL.BeginDrawing();
                 DrawFrame();
+                AllocationProbe.Begin("DevGui");
                 RaylibDevGui.Draw(world);
+                AllocationProbe.End();
                 stats?.EndDraw();
+                AllocationProbe.EndFrame();
                 RL.EndDrawing();
 
                 string? asked = ScreenCapture.TakeRequest();
@@ -191,6 +194,7 @@ public sealed class HeadlessHost
             while (!cancel.IsCancellationRequested && !Application.quitRequested)
             {
                 world.Step(dt);
+                AllocationProbe.EndFrame();
                 frames++;
                 string? asked = ScreenCapture.TakeRequest();
                 if (asked != null) ScreenCapture.Report(asked, false); // nothing is drawn without a window

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -156,7 +157,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var rw = RenderWorld.For(world);
         rw.DrainReleases(Free, FreeMesh);
         residentWorld = rw;
+        AllocationProbe.Begin("RenderWorld.BuildFrame");
         var frame = rw.BuildFrame();
+        AllocationProbe.End();
 
         for (int i = 0; i < frame.count; i++)
         {
@@ -249,6 +252,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (ref readonly var item in list.Items)
         {
             var rend = item.renderer;
+            AllocationProbe.Begin(rend.GetType());
             SetClip(cam, rend.clip);
             try
             {
@@ -270,6 +274,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 EngineLog.Error($"Drawing '{rend.name}' failed: {e.Message}");
             }
+            AllocationProbe.End();
         }
         device.Flush();
         device.EndShader();
@@ -508,13 +513,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (t.backendHandle is GpuTexture old && !t.isReadable) return old.texture;
         if (t.backendHandle is GpuTexture stale && t.isReadable)
         {
-            device.UpdateTexture(stale.texture, FlippedRows(t));
+            byte[] rows = FlippedRows(t, out int length);
+            device.UpdateTexture(stale.texture, rows.AsSpan(0, length));
+            ArrayPool<byte>.Shared.Return(rows);
             if (t.filterMode == FilterMode.Trilinear) device.GenMipmaps(ref stale.texture);
             stale.version = t.contentVersion;
             return stale.texture;
         }
 
-        var tex = t.encoded != null ? device.LoadTexturePng(t.encoded, t.width, t.height) : device.LoadTexture(FlippedRows(t), t.width, t.height);
+        RTex tex;
+        if (t.encoded != null)
+        {
+            tex = device.LoadTexturePng(t.encoded, t.width, t.height);
+        }
+        else
+        {
+            byte[] rows = FlippedRows(t, out int length);
+            tex = device.LoadTexture(rows.AsSpan(0, length), t.width, t.height);
+            ArrayPool<byte>.Shared.Return(rows);
+        }
         if (t.filterMode == FilterMode.Trilinear) device.GenMipmaps(ref tex);
         device.SetTextureFilter(tex, t.filterMode switch
         {
@@ -556,11 +573,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return tex;
     }
 
-    // Engine pixels run from the bottom row up; images from the top row down.
-    private static byte[] FlippedRows(ETexture2D t)
+    // Engine pixels run from the bottom row up; images from the top row down. The rows go into a pooled
+    // buffer (handed back once uploaded), so textures redrawn while the game runs leave no garbage.
+    private static byte[] FlippedRows(ETexture2D t, out int length)
     {
         var src = t.PixelData;
-        var bytes = new byte[t.width * t.height * 4];
+        length = t.width * t.height * 4;
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
         for (int y = 0; y < t.height; y++)
         {
             var row = MemoryMarshal.AsBytes(src.Slice((t.height - 1 - y) * t.width, t.width));
