@@ -252,7 +252,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (ref readonly var item in list.Items)
         {
             var rend = item.renderer;
-            AllocationProbe.Begin(rend.GetType());
+            if (AllocationProbe.Enabled) AllocationProbe.Begin(rend.GetType());
             SetClip(cam, rend.clip);
             try
             {

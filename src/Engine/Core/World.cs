@@ -253,7 +253,7 @@ public sealed class World
 
     private static void Call(Component c, Action<Component> call)
     {
-        AllocationProbe.Begin(c.GetType());
+        if (AllocationProbe.Enabled) AllocationProbe.Begin(c.GetType());
         try
         {
             call(c);

@@ -76,7 +76,7 @@ internal sealed class InvokeScheduler
             }
             if (e.repeat > 0f) e.due += e.repeat;
             else e.cancelled = true;
-            AllocationProbe.Begin(e.action.Method);
+            if (AllocationProbe.Enabled) AllocationProbe.Begin(e.action.Method);
             try
             {
                 e.action();

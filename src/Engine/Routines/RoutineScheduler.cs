@@ -116,7 +116,7 @@ internal sealed class RoutineScheduler
             bool more;
             try
             {
-                AllocationProbe.Begin(top.GetType());
+                if (AllocationProbe.Enabled) AllocationProbe.Begin(top.GetType());
                 more = top.MoveNext();
                 AllocationProbe.End();
             }
