@@ -94,9 +94,12 @@ public sealed class RaylibHost
                 stats?.BeginDraw();
                 RL.BeginDrawing();
                 DrawFrame();
+                AllocationProbe.Begin("DevGui");
                 RaylibDevGui.Draw(world);
+                AllocationProbe.End();
                 if (renderer != null) stats?.CountMeshes(renderer.MeshDraws, renderer.MeshVertices);
                 stats?.EndDraw();
+                AllocationProbe.EndFrame();
                 RL.EndDrawing();
 
                 string? asked = ScreenCapture.TakeRequest();
@@ -203,6 +206,7 @@ public sealed class HeadlessHost
             while (!cancel.IsCancellationRequested && !Application.quitRequested)
             {
                 world.Step(dt);
+                AllocationProbe.EndFrame();
                 frames++;
                 string? asked = ScreenCapture.TakeRequest();
                 if (asked != null) ScreenCapture.Report(asked, false); // nothing is drawn without a window

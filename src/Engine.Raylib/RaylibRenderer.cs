@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -164,7 +165,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         residentWorld = rw;
         MeshDraws = 0;
         MeshVertices = 0;
+        AllocationProbe.Begin("RenderWorld.BuildFrame");
         var frame = rw.BuildFrame();
+        AllocationProbe.End();
 
         for (int i = 0; i < frame.count; i++)
         {
@@ -257,6 +260,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (ref readonly var item in list.Items)
         {
             var rend = item.renderer;
+            if (AllocationProbe.Enabled) AllocationProbe.Begin(rend.GetType());
             SetClip(cam, rend.clip);
             try
             {
@@ -278,6 +282,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 EngineLog.Error($"Drawing '{rend.name}' failed: {e.Message}");
             }
+            AllocationProbe.End();
         }
         device.Flush();
         device.EndShader();
@@ -516,15 +521,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (t.backendHandle is GpuTexture old && !t.isReadable) return old.texture;
         if (t.backendHandle is GpuTexture stale && t.isReadable)
         {
-            device.UpdateTexture(stale.texture, FlippedRows(t));
+            byte[] rows = FlippedRows(t, out int length);
+            device.UpdateTexture(stale.texture, rows.AsSpan(0, length));
+            ArrayPool<byte>.Shared.Return(rows);
             if (t.filterMode == FilterMode.Trilinear) device.GenMipmaps(ref stale.texture);
             stale.version = t.contentVersion;
             return stale.texture;
         }
 
-        var tex = t.filterMode == FilterMode.Trilinear
-            ? t.encoded != null ? device.LoadTexturePngMipmapped(t.encoded, t.width, t.height) : device.LoadTextureMipmapped(FlippedRows(t), t.width, t.height)
-            : t.encoded != null ? device.LoadTexturePng(t.encoded, t.width, t.height) : device.LoadTexture(FlippedRows(t), t.width, t.height);
+        RTex tex;
+        bool mipmapped = t.filterMode == FilterMode.Trilinear;
+        if (t.encoded != null)
+        {
+            tex = mipmapped ? device.LoadTexturePngMipmapped(t.encoded, t.width, t.height) : device.LoadTexturePng(t.encoded, t.width, t.height);
+        }
+        else
+        {
+            byte[] rows = FlippedRows(t, out int length);
+            tex = mipmapped ? device.LoadTextureMipmapped(rows.AsSpan(0, length), t.width, t.height) : device.LoadTexture(rows.AsSpan(0, length), t.width, t.height);
+            ArrayPool<byte>.Shared.Return(rows);
+        }
         device.SetTextureFilter(tex, t.filterMode switch
         {
             FilterMode.Point => TextureFilter.Point,
@@ -565,11 +581,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return tex;
     }
 
-    // Engine pixels run from the bottom row up; images from the top row down.
-    private static byte[] FlippedRows(ETexture2D t)
+    // Engine pixels run from the bottom row up; images from the top row down. The rows go into a pooled
+    // buffer (handed back once uploaded), so textures redrawn while the game runs leave no garbage.
+    private static byte[] FlippedRows(ETexture2D t, out int length)
     {
         var src = t.PixelData;
-        var bytes = new byte[t.width * t.height * 4];
+        length = t.width * t.height * 4;
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
         for (int y = 0; y < t.height; y++)
         {
             var row = MemoryMarshal.AsBytes(src.Slice((t.height - 1 - y) * t.width, t.width));

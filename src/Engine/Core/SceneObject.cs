@@ -107,9 +107,15 @@ public sealed class SceneObject : EngineObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in components)
-            if (!c.destroyed && c is T t) list.Add(t);
+        GetComponents(list);
         return list;
+    }
+
+    /// <summary>Every T on this object added to <paramref name="results"/>, for callers that keep one list.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) results.Add(t);
     }
 
     /// <summary>The first T on this object or its descendants, depth first. Inactive children are skipped unless asked for.</summary>

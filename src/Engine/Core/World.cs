@@ -187,6 +187,11 @@ public sealed class World
     private static void Raise(Action? a)
     {
         if (a == null) return;
+        if (AllocationProbe.Enabled)
+        {
+            RaiseProbed(a);
+            return;
+        }
         try
         {
             a();
@@ -194,6 +199,26 @@ public sealed class World
         catch (Exception e)
         {
             EngineLog.Error($"Frame hook failed: {e}");
+        }
+    }
+
+    private static void RaiseProbed(Action a)
+    {
+        AllocationProbe.Begin("(probe)");
+        var handlers = a.GetInvocationList();
+        AllocationProbe.End();
+        foreach (var h in handlers)
+        {
+            AllocationProbe.Begin(h.Method);
+            try
+            {
+                ((Action)h)();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"Frame hook failed: {e}");
+            }
+            AllocationProbe.End();
         }
     }
 
@@ -228,6 +253,7 @@ public sealed class World
 
     private static void Call(Component c, Action<Component> call)
     {
+        if (AllocationProbe.Enabled) AllocationProbe.Begin(c.GetType());
         try
         {
             call(c);
@@ -236,6 +262,7 @@ public sealed class World
         {
             EngineLog.Error($"{c.GetType().Name} on '{c.sceneObject.name}' threw: {e}");
         }
+        AllocationProbe.End();
     }
 
     // ------------------------------------------------------------------ objects
@@ -301,26 +328,89 @@ public sealed class World
         else DeactivateSubtree(obj);
     }
 
+    // Callbacks may add or remove components and children while a subtree is walked, so each level walks a
+    // copy; the copies are kept for reuse, so switching an object on and off makes no garbage.
+    private readonly Stack<List<Component>> componentCopies = new();
+    private readonly Stack<List<Transform>> childCopies = new();
+
+    private List<Component> CopyComponents(SceneObject o)
+    {
+        var copy = componentCopies.Count > 0 ? componentCopies.Pop() : new List<Component>();
+        copy.AddRange(o.components);
+        return copy;
+    }
+
+    private List<Transform> CopyChildren(SceneObject o)
+    {
+        var copy = childCopies.Count > 0 ? childCopies.Pop() : new List<Transform>();
+        copy.AddRange(o.transform.children);
+        return copy;
+    }
+
+    private void Release(List<Component> copy)
+    {
+        copy.Clear();
+        componentCopies.Push(copy);
+    }
+
+    private void Release(List<Transform> copy)
+    {
+        copy.Clear();
+        childCopies.Push(copy);
+    }
+
     private void ActivateSubtree(SceneObject o)
     {
         if (!o.activeSelfFlag || o.destroyed) return;
-        foreach (var c in o.components.ToArray())
+        var components = CopyComponents(o);
+        try
         {
-            if (!o.activeInHierarchy) return;
-            Activate(c);
+            foreach (var c in components)
+            {
+                if (!o.activeInHierarchy) return;
+                Activate(c);
+            }
         }
-        foreach (var child in o.transform.children.ToArray())
-            ActivateSubtree(child.sceneObject);
+        finally
+        {
+            Release(components);
+        }
+        var children = CopyChildren(o);
+        try
+        {
+            foreach (var child in children)
+                ActivateSubtree(child.sceneObject);
+        }
+        finally
+        {
+            Release(children);
+        }
     }
 
     private void DeactivateSubtree(SceneObject o, bool isRoot = true)
     {
         // The object whose flag changed is already inactive itself; below it, inactive ones had nothing running.
         if (o.destroyed || (!isRoot && !o.activeSelfFlag)) return;
-        foreach (var c in o.components.ToArray()) Deactivate(c);
+        var components = CopyComponents(o);
+        try
+        {
+            foreach (var c in components) Deactivate(c);
+        }
+        finally
+        {
+            Release(components);
+        }
         routines.StopAllOn(o);
-        foreach (var child in o.transform.children.ToArray())
-            DeactivateSubtree(child.sceneObject, false);
+        var children = CopyChildren(o);
+        try
+        {
+            foreach (var child in children)
+                DeactivateSubtree(child.sceneObject, false);
+        }
+        finally
+        {
+            Release(children);
+        }
     }
 
     internal void Reparent(Transform t, Transform? newParent)

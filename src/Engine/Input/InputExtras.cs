@@ -142,9 +142,12 @@ internal sealed class InputExtras
     internal float tiltX;
     internal bool escapeTaken;   // an open entry used this frame's Escape, so it is no back key
 
+    private readonly Predicate<Touch> isVirtualFinger;
+
     private InputExtras(World w)
     {
         world = w;
+        isVirtualFinger = t => t.fingerId >= KeyBindings.FirstFingerId && t.fingerId < KeyBindings.FirstFingerId + fingers.Count;
         w.InputPhase += Tick;
     }
 
@@ -177,7 +180,7 @@ internal sealed class InputExtras
     {
         var table = KeyBindings.Table;
         // Last frame's virtual fingers go, in case the host kept the frame's touches.
-        f.touches.RemoveAll(t => t.fingerId >= KeyBindings.FirstFingerId && t.fingerId < KeyBindings.FirstFingerId + fingers.Count);
+        f.touches.RemoveAll(isVirtualFinger);
         while (fingers.Count < table.Count) fingers.Add((false, Vector2.Zero));
         bool typing = entry != null;
         for (int i = 0; i < fingers.Count; i++)

@@ -104,16 +104,21 @@ public sealed class Physics
         }
     }
 
-    private static void Tell(BoxCollider a, BoxCollider b, bool enter)
+    private void Tell(BoxCollider a, BoxCollider b, bool enter)
     {
         Send(a, b, enter);
         Send(b, a, enter);
     }
 
-    private static void Send(BoxCollider self, BoxCollider other, bool enter)
+    // Handlers never test triggers themselves, so one kept list serves every call.
+    private readonly List<ITriggerReceiver> receivers = new();
+
+    private void Send(BoxCollider self, BoxCollider other, bool enter)
     {
         if (!self.IsAlive()) return;
-        foreach (var r in self.gameObject.GetComponents<ITriggerReceiver>())
+        receivers.Clear();
+        self.gameObject.GetComponents(receivers);
+        foreach (var r in receivers)
         {
             if (r is Component c && !c.isActiveAndEnabled && enter) continue;
             try
@@ -126,6 +131,7 @@ public sealed class Physics
                 EngineLog.Error($"[Physics] trigger handler on '{self.name}' threw: {e}");
             }
         }
+        receivers.Clear();
     }
 
     /// <summary>Pairs overlapping now (for tests and debugging).</summary>

@@ -76,6 +76,7 @@ internal sealed class InvokeScheduler
             }
             if (e.repeat > 0f) e.due += e.repeat;
             else e.cancelled = true;
+            if (AllocationProbe.Enabled) AllocationProbe.Begin(e.action.Method);
             try
             {
                 e.action();
@@ -84,6 +85,7 @@ internal sealed class InvokeScheduler
             {
                 EngineLog.Error($"Delayed call '{e.key}' on '{e.owner.name}' failed: {ex}");
             }
+            AllocationProbe.End();
         }
         entries.RemoveAll(e => e.cancelled);
     }

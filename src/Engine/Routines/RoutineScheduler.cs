@@ -38,22 +38,33 @@ internal sealed class RoutineScheduler
         End(r);
     }
 
+    // Ending a routine can start others (its waiters go on); the list only grows until the next Tick, so the
+    // routines that were there when a stop began are the first n.
     public void Stop(Component owner, string key)
     {
-        foreach (var r in active.ToArray())
+        for (int i = 0, n = active.Count; i < n; i++)
+        {
+            var r = active[i];
             if (r.running && r.owner == owner && r.key == key) End(r);
+        }
     }
 
     public void StopAll(Component owner)
     {
-        foreach (var r in active.ToArray())
+        for (int i = 0, n = active.Count; i < n; i++)
+        {
+            var r = active[i];
             if (r.running && r.owner == owner) End(r);
+        }
     }
 
     public void StopAllOn(SceneObject obj)
     {
-        foreach (var r in active.ToArray())
+        for (int i = 0, n = active.Count; i < n; i++)
+        {
+            var r = active[i];
             if (r.running && r.owner.sceneObject == obj) End(r);
+        }
     }
 
     /// <summary>The once-a-frame pass: resume every routine whose wait is over.</summary>
@@ -105,10 +116,13 @@ internal sealed class RoutineScheduler
             bool more;
             try
             {
+                if (AllocationProbe.Enabled) AllocationProbe.Begin(top.GetType());
                 more = top.MoveNext();
+                AllocationProbe.End();
             }
             catch (Exception e)
             {
+                AllocationProbe.End();
                 EngineLog.Error($"Routine on '{r.owner.name}' failed: {e}");
                 r.Fault = e;
                 End(r);

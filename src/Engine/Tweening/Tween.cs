@@ -74,6 +74,9 @@ public abstract class Tween
     /// <summary>Gone for good: killed, or its target was destroyed.</summary>
     public bool IsKilled => killed;
 
+    /// <summary>What the allocation probe charges this tween's steps to.</summary>
+    internal virtual object ProbeKey => (object?)onUpdate?.Method ?? (object?)onComplete?.Method ?? GetType();
+
     internal bool TargetGone => target is EngineObject eo && !eo.IsAlive();
 
     // ------------------------------------------------------------------ what the subclasses do
@@ -307,6 +310,8 @@ public sealed class Tweener<T> : Tween
     private readonly Action<T> setter;
     private readonly Func<T, T, float, T> lerp;
     private readonly Func<T, T, T>? add;
+
+    internal override object ProbeKey => setter.Method;
     private T startValue = default!;
     private T endValue;
     private readonly T requestedEnd;

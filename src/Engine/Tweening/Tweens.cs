@@ -38,6 +38,7 @@ internal sealed class TweenManager
         foreach (var t in snapshot)
         {
             if (t.phase != phase || t.manager != this) continue;
+            if (AllocationProbe.Enabled) AllocationProbe.Begin(t.ProbeKey);
             try
             {
                 t.Tick(t.unscaled ? unscaled : scaled);
@@ -48,6 +49,7 @@ internal sealed class TweenManager
                 EngineLog.Error($"[Tweens] a tween failed and was stopped: {e.Message}");
                 t.KillQuietly();
             }
+            AllocationProbe.End();
         }
         tweens.RemoveAll(static t => t.killed);
     }

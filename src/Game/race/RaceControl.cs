@@ -85,6 +85,16 @@ public sealed class RaceControl : Component
     /// <summary>Simulated race time after which an opponent that has not reached the line is given the time it reached.</summary>
     public static readonly FInt OpponentEstimateLimit = (FInt)600;
 
+    /// <summary>
+    /// Seconds of steps each racer's frame list holds from the set-up on (the revving, the run and the seconds after
+    /// the line), so that a race does not grow its lists while it runs; a slower race grows them once.
+    /// </summary>
+    public const int QuarterMileReserveSeconds = 40;
+    public const int HalfMileReserveSeconds = 60;
+
+    /// <summary>Input changes each racer's recording holds before it grows (a throttle, shift or nitro press is two).</summary>
+    public const int InputRecordingReserve = 64;
+
     public const int QuarterMileCentimetres = 40234;
     public const int HalfMileCentimetres = 80468;
 
@@ -233,10 +243,23 @@ public sealed class RaceControl : Component
         SetupPlayer();
         SetupOpponent();
         simRace.SetTargetDistanceInCentimeters(half ? HalfMileCentimetres : QuarterMileCentimetres);
+        ReserveRecordings(half ? HalfMileReserveSeconds : QuarterMileReserveSeconds);
         ui?.SetTime(0);
         if (cameraControl.IsAlive() && player.carParams != null)
             cameraControl!.startChaseMultiplier = StartChaseMultiplier(player.carParams.Stats.power);
         AdjustPlayerShiftForTests();
+    }
+
+    private void ReserveRecordings(int seconds)
+    {
+        if (!simRace.IsTimestepValid()) return;
+        int steps = (seconds / simRace.TimeStep).ToInt();
+        foreach (Car car in simRace.cars)
+        {
+            if (car == null) continue;
+            car.EnsureCarFrameListCapacity(steps);
+            car.inputFrames.EnsureCapacity(InputRecordingReserve);
+        }
     }
 
     /// <summary>How much the chase camera's hand-over is shortened for a strong vehicle: 1 at power 200 or less, 0.55 at 1400 or more.</summary>

@@ -135,7 +135,8 @@ public class Car
         }
         if (inputFrames.Count > 0)
         {
-            inputFrames = new List<CarInputFrame>();
+            // The new recording keeps the room the old one had, so a race run again does not grow it.
+            inputFrames = new List<CarInputFrame>(inputFrames.Capacity);
         }
         inputAfterLastStep.frame = 0;
         inputAfterLastStep.frameTime = FInt.ZeroF;

@@ -309,6 +309,37 @@ public sealed class RaceControlTests
         Assert.Equal(RaceScenes.StartZ, c.player.car!.transform.localPosition.Z);
     }
 
+    [Theory]
+    [InlineData(Tarvik.Game.Data.RaceDistance.Quarter)]
+    [InlineData(Tarvik.Game.Data.RaceDistance.Half)]
+    public void A_race_driven_past_the_line_records_into_the_lists_it_reserved_at_set_up(Tarvik.Game.Data.RaceDistance distance)
+    {
+        using var game = new GameWorld();
+        Global.Init();
+        var asset = new DebugRaceAsset { raceDistance = distance };
+        Tarvik.Game.Sim.Race.SetDebug(asset.CreateRaceData(1), asset.playerCarParams.Clone());
+        Scenes.Load(RaceScenes.Desert);
+        game.Step();
+        var c = RaceControl.instance!;
+        var cars = c.simRace.cars;
+        var frames = cars.Select(car => car.carFrames).ToArray();
+        var frameRoom = frames.Select(l => l.Capacity).ToArray();
+        var inputRoom = cars.Select(car => car.inputFrames.Capacity).ToArray();
+
+        var driver = RaceDriver.Begin(game.World);
+        game.StepUntil(() => c.state == RaceControl.State.Finished, 4000, 1f / 60f);
+        game.Frames(120);
+        driver.Stop();
+
+        for (int i = 0; i < cars.Length; i++)
+        {
+            Assert.Same(frames[i], cars[i].carFrames);
+            Assert.InRange(cars[i].carFrames.Count, 1, frameRoom[i]);
+            Assert.Equal(frameRoom[i], cars[i].carFrames.Capacity);
+            Assert.Equal(inputRoom[i], cars[i].inputFrames.Capacity);
+        }
+    }
+
     [Fact]
     public void A_race_without_an_opponent_is_won_alone_and_leaves_the_opponents_result_empty()
     {
