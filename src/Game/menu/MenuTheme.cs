@@ -425,9 +425,15 @@ public static class MenuTheme
         float hw = width / 2f, hh = height / 2f;
         float r = MathF.Min(radius, MathF.Min(hw, hh));
         float aa = 0.5f / density;
+        // Nothing shows farther out than the edge's smoothing or the shadow's blur (the distance to a rounded box is at
+        // least how far a point lies beyond its side); a unit more keeps rounding out of it. Those pixels stay clear.
+        float reachX = MathF.Max(aa, look.shadowBlur) + 1f;
+        int firstX = Math.Max(0, (int)MathF.Floor((m - reachX) * density - 0.5f));
+        int lastX = Math.Min(pw - 1, (int)MathF.Ceiling((m + width + reachX) * density - 0.5f));
         for (int y = 0; y < ph; y++)
         {
             float uy = (y + 0.5f) / density - m - hh; // units from the face's centre, up
+            if (MathF.Abs(uy) - hh >= aa + 1f && MathF.Abs(uy + look.shadowDrop) - hh >= look.shadowBlur + 1f) continue;
             float t = Math.Clamp((uy + hh) / height, 0f, 1f);
             Color fill = Color.Lerp(look.bottom, look.top, t * t * (3f - 2f * t));
             // Inside the face, away from its rim, a pixel is fully covered and shows the row's own colour: its
@@ -435,10 +441,10 @@ public static class MenuTheme
             // below one bound, a convex set, so on a row they form one run: found from both ends, then filled.
             Color32 plain = Color.Lerp(Color.Lerp(fill, look.edge, 0f), Color.white, look.gloss * SmoothStep(0.45f, 1f, t));
             var row = pixels.AsSpan(y * pw, pw);
-            int left = 0;
-            while (left < pw && !Shade(left, uy, t, fill, plain, row)) left++;
-            if (left == pw) continue;
-            int right = pw - 1;
+            int left = firstX;
+            while (left <= lastX && !Shade(left, uy, t, fill, plain, row)) left++;
+            if (left > lastX) continue;
+            int right = lastX;
             while (right > left && !Shade(right, uy, t, fill, plain, row)) right--;
             row[left..(right + 1)].Fill(plain);
         }
