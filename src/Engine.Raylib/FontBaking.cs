@@ -63,6 +63,30 @@ internal sealed unsafe class BakedFont
         return baked;
     }
 
+    /// <summary>
+    /// The font of this bake on the graphics device: its atlas uploaded with the whole chain, sampled trilinearly; the
+    /// font owns the glyph tables from then on. None (and the tables freed) when the upload fails.
+    /// </summary>
+    public Raylib_cs.Font Upload()
+    {
+        var texture = RaylibDevice.UploadChain(chain, atlasWidth, atlasHeight, format);
+        if (texture.Id == 0)
+        {
+            Discard();
+            return default;
+        }
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new Raylib_cs.Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+    }
+
     /// <summary>The character of glyph <paramref name="index"/>.</summary>
     public int CodepointAt(int index) => glyphs[index].Value;
 
@@ -84,15 +108,6 @@ internal sealed unsafe class BakedFont
 public static class FontPrebake
 {
     private static readonly ConcurrentDictionary<(byte[] ttf, int size), Task<BakedFont?>> pending = new();
-
-    /// <summary>Starts baking a font at each of its atlas sizes with its current characters.</summary>
-    public static void Begin(Tarvik.Engine.Font font)
-    {
-        var ttf = font.data.Bytes;
-        int[] cps = font.glyphSet.ToArray();
-        foreach (int size in font.atlasSizes)
-            pending.TryAdd((ttf, size), Task.Run(() => BakedFont.Bake(ttf, size, cps)));
-    }
 
     /// <summary>Starts baking a TTF face at the given sizes with the engine's standard characters.</summary>
     public static void Begin(byte[] ttf, IEnumerable<int> sizes)

@@ -207,7 +207,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice
         return tex;
     }
 
-    private static RTex UploadChain(byte[] chain, int width, int height, PixelFormat format)
+    internal static RTex UploadChain(byte[] chain, int width, int height, PixelFormat format)
     {
         int levels = MipChain.LevelCount(width, height);
         uint id;
@@ -254,28 +254,9 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice
     public void UnloadMesh(Raylib_cs.Mesh mesh) => RL.UnloadMesh(mesh);
     public void DrawMesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 transform) => RL.DrawMesh(mesh, material, transform);
 
-    public RFont LoadFont(byte[] ttf, int pixelSize, int[] codepoints)
-    {
-        // Rasterised and packed on the CPU (ahead, on a worker, when a bake was started for it), then one upload.
-        var baked = FontPrebake.Take(ttf, pixelSize, codepoints) ?? BakedFont.Bake(ttf, pixelSize, codepoints);
-        if (baked == null) return default;
-        var texture = UploadChain(baked.chain, baked.atlasWidth, baked.atlasHeight, baked.format);
-        if (texture.Id == 0)
-        {
-            baked.Discard();
-            return default;
-        }
-        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return new RFont
-        {
-            BaseSize = pixelSize,
-            GlyphCount = codepoints.Length,
-            GlyphPadding = BakedFont.GlyphPadding,
-            Texture = texture,
-            Recs = baked.recs,
-            Glyphs = baked.glyphs,
-        };
-    }
+    // Rasterised and packed on the CPU (ahead, on a worker, when a bake was started for it), then one upload.
+    public RFont LoadFont(byte[] ttf, int pixelSize, int[] codepoints) =>
+        (FontPrebake.Take(ttf, pixelSize, codepoints) ?? BakedFont.Bake(ttf, pixelSize, codepoints))?.Upload() ?? default;
 
     public void UnloadFont(RFont font) => RL.UnloadFont(font);
 }

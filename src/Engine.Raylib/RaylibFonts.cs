@@ -20,10 +20,7 @@ internal static class RaylibFonts
             EngineLog.Warning($"[Fonts] bundled face '{face}' is missing; text falls back to the default font.");
             return RL.GetFontDefault();
         }
-        var cps = Codepoints;
-        var font = RL.LoadFontFromMemory(".ttf", bytes, size, cps, cps.Length);
-        RL.GenTextureMipmaps(ref font.Texture);
-        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        var font = BakedFont.Bake(bytes, size, Codepoints)?.Upload() ?? default;
+        return font.Texture.Id != 0 ? font : RL.GetFontDefault();
     }
 }

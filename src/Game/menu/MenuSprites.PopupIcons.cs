@@ -20,10 +20,7 @@ public sealed partial class MenuSprites
     private Sprite[]? popupIcons;
 
     /// <summary>The popup icons, upgrade first.</summary>
-    public Sprite[] PopupIcons => popupIcons ??=
-    [
-        PopupIcon(PopupSpriteType.upgrade), PopupIcon(PopupSpriteType.motor), PopupIcon(PopupSpriteType.soft),
-    ];
+    public Sprite[] PopupIcons => popupIcons ??= Array.ConvertAll(Enum.GetValues<PopupSpriteType>(), PopupIcon);
 
     public static Sprite GetPopupIconSprite(PopupSpriteType type) => Instance.PopupIcons[(int)type];
 

@@ -37,8 +37,9 @@ public sealed partial class MenuSprites
     /// <summary>
     /// The pictures the menu's first minutes show, as steps for <see cref="PaintAhead"/>: the info bar's and level
     /// popup's, the instance's own (as in <see cref="Awake"/> and <see cref="FillTables"/>), the popup icons, and the
-    /// leagues strip's and race cards' badges. Each step calls what the screens call, by the same sizes; a step the screens no longer call only costs
-    /// a worker's time.
+    /// leagues strip's and race cards' badges. Each step calls what the screens call, by the same sizes; a step the
+    /// screens no longer call only costs a worker's time. Only pictures painted through <see cref="Paint"/> are kept
+    /// (the loader backgrounds, painted otherwise, are left to the screens).
     /// </summary>
     public static IEnumerable<Action> PicturesAhead()
     {
@@ -53,7 +54,6 @@ public sealed partial class MenuSprites
             yield return () => TierBadge(tier, 72);
             yield return () => TierBadge(tier, TiersPane.CardBadgeSize);
             yield return () => TierBadge(tier, TiersPane.HeaderBadgeSize);
-            yield return () => MenuArt.LoaderBackground(tier);
         }
         yield return static () => MenuArt.Arrow(true);
         yield return static () => MenuArt.Arrow(false);
@@ -78,7 +78,7 @@ public sealed partial class MenuSprites
             yield return () => MenuArt.DailyCharacter(index);
         }
         yield return static () => MenuArt.PoliceBadge();
-        foreach (var type in new[] { PopupSpriteType.upgrade, PopupSpriteType.motor, PopupSpriteType.soft })
+        foreach (var type in Enum.GetValues<PopupSpriteType>())
             yield return () => PopupIcon(type);
         yield return static () => TierBadge(2, RaceCards.EmblemBadgeSize);
         yield return static () => TierBadge(6, RaceCards.MasterBadgeSize);
