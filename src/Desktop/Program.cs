@@ -90,6 +90,9 @@ public static class Program
             return DataFolderFailedCode;
         }
 
+        // The desktop's native plug-in classes (the locale plug-in the ads library asks), bound once for the run.
+        Qelvo.Ads.Internal.AndroidJavaClassCustom.Bridge = new Tarvik.Platform.Plugins.DesktopPluginBridge();
+
         if (!cmd.Headless) FontPrebake.BeginBundled(Tarvik.Game.Menu.MenuTheme.FirstScreenAtlases);
         var world = World.Create(new WorldOptions
         {
