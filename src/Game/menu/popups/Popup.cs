@@ -2,6 +2,7 @@ using System.Numerics;
 using Qelvo.Localization;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Game.Menu;
 

@@ -1,6 +1,7 @@
 using Qelvo.Localization;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Tests.Game.Core;
 

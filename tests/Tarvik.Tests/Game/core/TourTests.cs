@@ -2,6 +2,7 @@ using System.Collections;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Xunit;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Tests.Game.Core;
 

@@ -1,6 +1,7 @@
 using Qelvo.Localization;
 using Tarvik.Engine;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Tests.Game.Menu;
 

@@ -1,6 +1,6 @@
 using Tarvik.Engine;
 using Tarvik.Game.Menu;
-using Tarvik.Game.Menu.PlayerInfo;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Tests.Game.Menu;
 
