@@ -2,7 +2,7 @@ using Tarvik.Engine;
 using Tarvik.Game.Menu;
 using Tarvik.Game.Dev;
 
-namespace Tarvik.Tests.Game.Menu;
+namespace Tarvik.Tests.Game.Dev;
 
 public class MenuWidgetsValuesPageTests
 {

@@ -3,7 +3,7 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Dev;
 
-namespace Tarvik.Tests.Game.Core;
+namespace Tarvik.Tests.Game.Dev;
 
 public class LanguageHintsGalleryTests
 {

@@ -4,7 +4,7 @@ using Tarvik.Game.Core;
 using Xunit;
 using Tarvik.Game.Dev;
 
-namespace Tarvik.Tests.Game.Core;
+namespace Tarvik.Tests.Game.Dev;
 
 public sealed class TourTests
 {
