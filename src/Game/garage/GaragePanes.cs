@@ -1,8 +1,7 @@
 using System.Numerics;
 using Tarvik.Engine;
-using Tarvik.Game.Menu.PlayerInfo;
-using Tarvik.Game.Data;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Data;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Sim;
 using static Tarvik.Game.Menu.PaneKit;

@@ -1,7 +1,7 @@
 using System.Collections;
 using Qelvo.Localization;
 using Tarvik.Engine;
-using Tarvik.Game.Menu.PlayerInfo;
+using Tarvik.Game.Menu;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;

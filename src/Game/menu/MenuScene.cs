@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tarvik.Engine;
-using Tarvik.Game.Menu.PlayerInfo;
+using Tarvik.Game.Menu;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Race;

@@ -4,7 +4,7 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Garage;
 
-namespace Tarvik.Game.Menu.PlayerInfo;
+namespace Tarvik.Game.Menu;
 
 /// <summary>Builds the info bar in the menu style across the top of the 768-unit-high menu camera.</summary>
 public static class InfoBarBuilder
