@@ -26,7 +26,8 @@ public interface IBlockingQueue<T> where T : class
 /// only to append or remove one item, never while waiting or signalling; each added item signals an auto-reset event
 /// that releases one waiting consumer. A consumer also stops waiting when the owner's shutdown event is signalled.
 /// An item that is itself null counts as no item: the waiting forms drop it and go on, the non-blocking form
-/// returns it (which reads as an empty queue).
+/// returns it (which reads as an empty queue). A waiting consumer that takes an item while others are left signals the
+/// event again, so that items added in quick succession (whose signals can merge) never wait beside a waiting consumer.
 /// </summary>
 /// <remarks>
 /// Once <see cref="Close"/> has run, every call throws <see cref="ObjectDisposedException"/> naming
@@ -99,13 +100,20 @@ public sealed class BlockingQueue<T> : IBlockingQueue<T>, IDisposable where T : 
         while (true)
         {
             ThrowIfDisposed();
-            bool taken;
+            bool taken, more;
             T? item;
-            lock (_lock) taken = _queue.TryDequeue(out item);
+            lock (_lock)
+            {
+                taken = _queue.TryDequeue(out item);
+                more = _queue.Count > 0;
+            }
             if (taken)
             {
-                if (item != null) return item;
-                continue; // an empty item: dropped, the next one (or the wait) follows
+                if (item == null) continue; // an empty item: dropped, the next one (or the wait) follows
+                // Signals of items added in quick succession can merge into one; pass the wake-up on while items are
+                // left, so that no other consumer waits beside a waiting item.
+                if (more) PassOnWakeUp();
+                return item;
             }
             int woken;
             try
@@ -117,6 +125,18 @@ public sealed class BlockingQueue<T> : IBlockingQueue<T>, IDisposable where T : 
                 return null; // closed while this consumer was on its way into the wait
             }
             if (woken != ItemSignalled) return null; // the shutdown event, the close, or the time-out
+        }
+    }
+
+    private void PassOnWakeUp()
+    {
+        try
+        {
+            _waitHandle.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed meanwhile: every consumer stops anyway.
         }
     }
 

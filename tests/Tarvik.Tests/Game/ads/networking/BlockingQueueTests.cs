@@ -208,6 +208,25 @@ public class BlockingQueueThreadTests
         Assert.Single(got, g => g == null);
     }
 
+    [Fact]
+    public void Two_items_added_at_once_reach_both_waiting_consumers()
+    {
+        using var q = new BlockingQueue<Action>();
+        Action b = static () => { };
+        var got = new Action?[2];
+        var consumers = new Thread[2];
+        for (int i = 0; i < 2; i++)
+        {
+            int slot = i;
+            consumers[i] = Start("consumer " + i, () => got[slot] = q.Dequeue());
+        }
+        foreach (var c in consumers) UntilWaiting(c);
+        q.Enqueue(A);
+        q.Enqueue(b);
+        foreach (var c in consumers) Join(c);
+        Assert.True((got[0] == A && got[1] == b) || (got[0] == b && got[1] == A), "each consumer takes one of the two");
+    }
+
     [Theory]
     [InlineData("the shutdown event")]
     [InlineData("the close")]
