@@ -278,6 +278,7 @@ public sealed class CareerSimulation
     private int tierStageBudget;
     private int tierStageSpent;
     private int tierFirstRace;
+    private int tierStockRaces;
 
     /// <summary>The tier's stage budget and its win cash factor, from what the tier pays and what comes after it.</summary>
     private void PlanTier(List<(RaceData race, string name)> races, int tier, bool last)
@@ -306,12 +307,14 @@ public sealed class CareerSimulation
         }
         tierStageSpent = 0;
         tierFirstRace = report.Races.Count;
+        tierStockRaces = 1 + Math.Max(races.FindIndex(r => r.race is ZoneRaceData), races.FindIndex(r => r.race is InfluenceRaceData));
     }
 
     /// <summary>Stages up to the budget's share by now, then the race's target time and opponents' fits from that vehicle.</summary>
     private void PlanRace(RaceData race, CareerRaceRecord record, int index, int count)
     {
-        int stock = Math.Min(options.PlanStockRaces, count - 1);
+        // the tier's first zone race and first ladder rung are left to the stock vehicle, and the races before them
+        int stock = Math.Min(Math.Max(options.PlanStockRaces, tierStockRaces), count - 1);
         double share = index < stock ? 0 : (index - stock + 1) / (double)(count - stock);
         int allowance = (int)(tierStageBudget * share);
         while (tierStageSpent < allowance && BuyBestStage(record, allowance - tierStageSpent) is int price)
