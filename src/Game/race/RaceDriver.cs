@@ -6,7 +6,7 @@ namespace Tarvik.Game.Race;
 
 /// <summary>
 /// A scripted driver for developer runs and tests: it presses the player's keys through the engine's
-/// input, as a player would. It skips the intro shots, then keeps the tach in the green during the countdown
+/// input, as a player would. It presses a boss race's Race button on its loading screen, skips the intro shots, then keeps the tach in the green during the countdown
 /// (a Perfect launch) and holds the throttle (W) in the race, shifts up (Space) when the
 /// shift a player would make now is graded Perfect, and fires nitro (N) once in the second-highest gear.
 /// When the race finishes it logs both finish times and the winner. It lives across scene changes and
@@ -85,6 +85,12 @@ public sealed class RaceDriver
         if (c.state == RaceControl.State.NotStarted && !c.pausable)
         {
             if (throttleHeld) Release(input);
+            // A boss race's loading screen waits for its Race button, which Enter presses.
+            if (RaceLoader.instance is BossRaceLoader { raceButton: { } button } && button.activeInHierarchy && pressedLastFrame == null)
+            {
+                Press(input, Key.Enter);
+                return;
+            }
             var ui = c.ui;
             if (ui != null && ui.inputActive && ui.skipIntroCollider != null && ui.skipIntroCollider.activeInHierarchy)
                 ui.SkipIntroAction();
