@@ -207,8 +207,10 @@ internal sealed class CommandLine
     public int? Autoplay;
     public string[]? TourOnly;
     public (int width, int height)? WindowSize;
+#if DEVELOPER_BUILD
     public int? CareerTiers;
     public int CareerJitter;
+#endif
 
     public static CommandLine Parse(string[] args)
     {
