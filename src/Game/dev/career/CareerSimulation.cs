@@ -277,7 +277,6 @@ public sealed class CareerSimulation
 
     private int tierStageBudget;
     private int tierStageSpent;
-    private int tierFirstRace;
     private int tierStockRaces;
 
     /// <summary>The tier's stage budget and its win cash factor, from what the tier pays and what comes after it.</summary>
@@ -306,7 +305,6 @@ public sealed class CareerSimulation
             race.winReward = new Reward(scaled, race.winReward.PremiumCurrency, race.winReward.Xp);
         }
         tierStageSpent = 0;
-        tierFirstRace = report.Races.Count;
         tierStockRaces = 1 + Math.Max(races.FindIndex(r => r.race is ZoneRaceData), races.FindIndex(r => r.race is InfluenceRaceData));
     }
 
@@ -331,11 +329,11 @@ public sealed class CareerSimulation
             if (opponent?.carParams != null)
                 opponent.baseEngineMultPercent = data.GetEngineMult(opponent.carParams, race.distance, opponent.rating, race.targetTime);
         }
-        report.Plan.Add(new CareerPlanEntry(SheetId(race, report.Races.Count - tierFirstRace), race.Variant, race.targetTime, race.winReward.Cash));
+        report.Plan.Add(new CareerPlanEntry(SheetId(race), race.Variant, race.targetTime, race.winReward.Cash));
     }
 
     /// <summary>The race's id in its sheet: "zone_T_R", "ladder_T_N", "boss_T_N".</summary>
-    private static string SheetId(RaceData race, int _)
+    private static string SheetId(RaceData race)
     {
         RaceTier tier = (GameData.instance?.raceTiers ?? Array.Empty<RaceTier>())[race.Tier - 1];
         return race switch
