@@ -888,15 +888,16 @@ public sealed class MenuControl : Component, IEscapeBackable
     /// <summary>Tells the player once that the old saved progress could not be read and where its copy is.</summary>
     internal static void ShowUnreadableSaveNotice()
     {
-        string? kept = SaveManager.TakeUnreadableNotice();
+        string? kept = SaveManager.TakeUnreadableNotice(out bool fromBackup);
         if (kept == null) return;
         NotificationBanner.Show(new[]
         {
             (LocalizationManager.GetText(UnreadableSaveTitleId),
-             LocalizationManager.GetText(UnreadableSaveBodyId, Path.GetFileName(kept), Path.GetDirectoryName(kept) ?? "")),
+             LocalizationManager.GetText(fromBackup ? RestoredBackupBodyId : UnreadableSaveBodyId, Path.GetFileName(kept), Path.GetDirectoryName(kept) ?? "")),
         });
     }
 
     public const string UnreadableSaveTitleId = "save_unreadable_title";
     public const string UnreadableSaveBodyId = "save_unreadable_body";
+    public const string RestoredBackupBodyId = "save_restored_backup_body";
 }
