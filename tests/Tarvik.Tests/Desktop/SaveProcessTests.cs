@@ -136,29 +136,27 @@ public class SaveProcessTests : IDisposable
         Assert.True(after != null, error);
     }
 
+    /// <remarks>
+    /// The game runs in real time here (frames of 0.05 s, paced), as a player's would: unpaced, the
+    /// 2 s that a deferred write waits pass in a few milliseconds of real time and a kill would come
+    /// too late to tell a written race from a lost one.
+    /// </remarks>
     [Fact]
     public void Process_a_game_killed_right_after_the_results_show_keeps_that_race()
     {
-        var rng = new Random(Environment.TickCount);
         int shown = 0;
-        for (int run = 0; run < 3; run++)
+        for (int run = 0; run < 2; run++)
         {
-            int killAt = rng.Next(1, 3);
-            int seen = 0;
             using var killed = new ManualResetEventSlim();
-            using var child = new Child(Autoplay(10, dir), line =>
+            using var child = new Child(new[] { "--headless", "--autoplay", "3", "--fixed-dt", "0.05", "--data-dir", dir }, line =>
             {
-                if (!line.Contains(Tarvik.Game.Core.Autoplay.ResultsShownLine, StringComparison.Ordinal)) return;
-                if (Interlocked.Increment(ref seen) == killAt) killed.Set();
+                if (line.Contains(Tarvik.Game.Core.Autoplay.ResultsShownLine, StringComparison.Ordinal)) killed.Set();
             });
-            Assert.True(killed.Wait(ChildLimit), $"run {run}: the results of loop {killAt} never showed:\n{child.Output}");
+            Assert.True(killed.Wait(ChildLimit), $"run {run}: no results showed:\n{child.Output}");
             child.process.Kill(entireProcessTree: true);
             child.process.WaitForExit();
-            shown += Volatile.Read(ref seen);
-            // Every race whose results showed is in the save; one more may have finished before the kill landed.
-            int races = CountedRaces(dir);
-            Assert.True(races >= shown && races <= shown + 1, $"run {run}: {races} counted races after {shown} results shown:\n{child.Output}");
-            shown = races;
+            shown++;
+            Assert.True(CountedRaces(dir) == shown, $"run {run}: {CountedRaces(dir)} counted races after {shown} results shown:\n{child.Output}");
         }
     }
 }
