@@ -150,7 +150,7 @@ public class SaveProcessTests : IDisposable
             using var killed = new ManualResetEventSlim();
             using var child = new Child(new[] { "--headless", "--autoplay", "3", "--fixed-dt", "0.05", "--data-dir", dir }, line =>
             {
-                if (line.Contains(Tarvik.Game.Core.Autoplay.ResultsShownLine, StringComparison.Ordinal)) killed.Set();
+                if (line.Contains(Tarvik.Game.Dev.Autoplay.ResultsShownLine, StringComparison.Ordinal)) killed.Set();
             });
             Assert.True(killed.Wait(ChildLimit), $"run {run}: no results showed:\n{child.Output}");
             child.process.Kill(entireProcessTree: true);
