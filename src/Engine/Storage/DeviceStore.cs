@@ -202,7 +202,8 @@ public sealed class DeviceStoreFile
                 if (!skipped.Contains(item.Name)) skipped.Add(item.Name);
                 reasons.Add($"the entry '{item.Name}' does not read: {why}");
             }
-            error = string.Join("; ", reasons);
+            // A few of the reasons say enough; a hostile file may hold any number of them.
+            error = string.Join("; ", reasons.Take(5)) + (reasons.Count > 5 ? $"; and {reasons.Count - 5} more" : "");
             return true;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)

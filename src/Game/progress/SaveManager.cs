@@ -60,6 +60,7 @@ public sealed class SaveManager : Component
     private bool halfInitReported;
     private bool writeFailed;
     private bool writeFailureShown;
+    private bool failedOnDisk;
     private bool skippedMainReported;
 
     static SaveManager()
@@ -179,6 +180,8 @@ public sealed class SaveManager : Component
         if (!writeFailed)
             EngineLog.Error($"{GetTag()}the device store could not be written; the progress stays in memory and every save tries again: {e.Message}");
         writeFailed = true;
+        // A disk that refused the file; the other failure is a map the device store cannot take (too long).
+        failedOnDisk = e is IOException or UnauthorizedAccessException;
         if (!writeFailureShown)
         {
             writeFailureShown = true;
@@ -364,10 +367,12 @@ public sealed class SaveManager : Component
     internal static void FlushDeviceStore()
     {
         SaveManager? store = instance.IsAlive() ? instance : null;
+        bool pending = DeviceStore.Current.IsDirty;
         try
         {
             DistributedPrefs.Save();
-            store?.NoteWriteWorked();
+            // The map's failed write was held in the device store: a flush that wrote it ends the failure.
+            if (pending && store is { failedOnDisk: true }) store.NoteWriteWorked();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
