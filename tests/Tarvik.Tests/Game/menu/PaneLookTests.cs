@@ -43,4 +43,24 @@ public class PaneLookTests
         shop.ShowWindow(shop.mainWindow);
         Assert.False(ShopPane.IsTabLit(shop.CashTab) || ShopPane.IsTabLit(shop.PremiumTab));
     }
+
+    [Fact]
+    public void A_caption_with_a_currency_tag_draws_the_currency_and_never_the_tag()
+    {
+        using var w = new MenuWorld();
+        var button = MenuFactory.Button<MenuButton>(w.Menu.garagePane!.transform, "Refill", ButtonStyle.Neutral, 240, 60, System.Numerics.Vector3.Zero);
+        var caption = button.transform.Find("Caption")!.GetComponent<TextMesh>()!;
+
+        MenuTheme.SetCaption(caption, "Refill <sprite=8>6");
+        var rich = button.transform.Find("CaptionRich")!.GetComponent<RichTextLabel>()!;
+        Assert.True(rich.gameObject.activeSelf);
+        Assert.False(caption.gameObject.activeSelf);
+        Assert.Equal(1, rich.Layout.Glyphs.ToArray().Count(g => g.sprite != null));
+        Assert.DoesNotContain(rich.Layout.Glyphs.ToArray(), g => g.codepoint == '<');
+
+        MenuTheme.SetCaption(caption, "Refill");
+        Assert.True(caption.gameObject.activeSelf);
+        Assert.False(rich.gameObject.activeSelf);
+        Assert.Equal("Refill", caption.text);
+    }
 }
