@@ -79,6 +79,13 @@ public class TiersPane : Pane
         if (currentTierPage.IsAlive()) SwitchPage(currentTierPage!);
     }
 
+    // Leaving the pane takes the info bubble with it (its timer does not run while the pane is away).
+    public override void WillHide()
+    {
+        InfoButtonHide();
+        base.WillHide();
+    }
+
     public override void Show()
     {
         base.Show();
