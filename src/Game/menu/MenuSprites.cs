@@ -20,7 +20,19 @@ public sealed partial class MenuSprites : Component
     public const int CashSheetIndex = 7;
     public const int PremiumSheetIndex = 8;
 
-    public static MenuSprites? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public readonly ConcurrentDictionary<string, Color32[]> paintedAhead = new(StringComparer.Ordinal);
+        public readonly ConcurrentDictionary<string, bool> takenAhead = new(StringComparer.Ordinal);
+        public MenuSprites? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static MenuSprites? instance { get => Local.instance; set => Local.instance = value; }
 
     public enum CurrencySpriteType
     {
@@ -180,8 +192,8 @@ public sealed partial class MenuSprites : Component
 
     // Pictures painted ahead on workers, by their sprite's key, name and size, each taken by the first paint of it
     // on the main thread.
-    private static readonly ConcurrentDictionary<string, Color32[]> paintedAhead = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, bool> takenAhead = new(StringComparer.Ordinal);
+    private static ConcurrentDictionary<string, Color32[]> paintedAhead => Local.paintedAhead;
+    private static ConcurrentDictionary<string, bool> takenAhead => Local.takenAhead;
 
     // True on a worker while it paints ahead: nothing is looked up in or kept in a world then, only pixels are made.
     [ThreadStatic] private static bool preparing;

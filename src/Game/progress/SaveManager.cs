@@ -36,12 +36,24 @@ public sealed class SaveManager : Component
     public const string UnreadableFilePrefix = "Main.unreadable-";
 
     /// <summary>Asks the next cloud write to go through even in the start-up scene.</summary>
-    public static bool isForcedDelayedSave;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool isForcedDelayedSave;
+        public SaveManager? instance;
+        public string? unreadableNotice;
+    }
 
-    private static SaveManager? instance;
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static bool isForcedDelayedSave { get => Local.isForcedDelayedSave; set => Local.isForcedDelayedSave = value; }
+
+    private static SaveManager? instance { get => Local.instance; set => Local.instance = value; }
 
     /// <summary>The side file of an unreadable device save that the player has not been told about yet.</summary>
-    private static string? unreadableNotice;
+    private static string? unreadableNotice { get => Local.unreadableNotice; set => Local.unreadableNotice = value; }
 
     private OrderedDictionary<string, string?> save = new(StringComparer.Ordinal);
 
