@@ -1,6 +1,7 @@
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Sim;
+using Tarvik.Game.Data;
 
 namespace Tarvik.Game.Traffic;
 

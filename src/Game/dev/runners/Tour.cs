@@ -1,0 +1,223 @@
+using System.Collections;
+using Tarvik.Engine;
+using Tarvik.Game.Core;
+
+namespace Tarvik.Game.Dev;
+
+/// <summary>
+/// One picture of the developer tour: a routine that brings the game to a screen (seeding what it needs,
+/// pressing what a player would) and ends when the screen is ready to be photographed.
+/// </summary>
+public sealed class TourStop
+{
+    public TourStop(string name, Func<IEnumerator> reach, float timeLimit = 60f)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_'))
+                throw new ArgumentException($"tour stop name '{name}' may hold only letters, digits, '-' and '_'");
+        Name = name;
+        Reach = reach ?? throw new ArgumentNullException(nameof(reach));
+        TimeLimit = timeLimit;
+    }
+
+    /// <summary>The screen's name; the picture is called "NN-name.png".</summary>
+    public string Name { get; }
+
+    /// <summary>Brings the game to the screen; the stop is reached when the routine ends.</summary>
+    public Func<IEnumerator> Reach { get; }
+
+    /// <summary>Seconds of frame time the stop may take before the tour fails.</summary>
+    public float TimeLimit { get; }
+}
+
+/// <summary>
+/// The stops of the developer tour, in the order they are visited. Every screen registers its stops in
+/// <see cref="RegisterAll"/>, the one list of them.
+/// </summary>
+public static class TourStops
+{
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public readonly List<TourStop> stops = new();
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static List<TourStop> stops => Local.stops;
+
+    static TourStops()
+    {
+        ProcessState.Register(static () => stops.Clear());
+    }
+
+    public static IReadOnlyList<TourStop> All => stops;
+
+    public static void Add(TourStop stop)
+    {
+        foreach (var s in stops)
+            if (s.Name == stop.Name) throw new ArgumentException($"tour stop '{stop.Name}' is registered twice");
+        stops.Add(stop);
+    }
+
+    /// <summary>Fills the list: start-up first, then the menu's screens, then the race's, then developer scenes.</summary>
+    public static void RegisterAll()
+    {
+        stops.Clear();
+        Add(new TourStop("loader", ReachLoader));
+        Add(new TourStop("menu", ReachMenu));
+        Add(new TourStop("dealer", Menu.MenuTour.Dealer));
+        Add(new TourStop("garage", Menu.MenuTour.GarageWithVehicle));
+        Add(new TourStop("upgrades", () => Menu.MenuTour.Pane(Menu.PaneType.Upgrades)));
+        Add(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
+        Add(new TourStop("mechanic", () => Menu.MenuTour.Pane(Menu.PaneType.Mechanic)));
+        Add(new TourStop("shop", () => Menu.MenuTour.Pane(Menu.PaneType.Shop)));
+        Add(new TourStop("daily", () => Menu.MenuTour.Pane(Menu.PaneType.Daily)));
+        Add(new TourStop("requirement-buy-car", Menu.MenuTour.RequirementBuyCar));
+        Add(new TourStop("requirement-tier", Menu.MenuTour.RequirementTier));
+        Add(new TourStop("requirement-tuning", Menu.MenuTour.RequirementTuning));
+        Add(new TourStop("quick-upgrades", Menu.MenuTour.QuickUpgrades));
+        Add(new TourStop("impossible-boss", Menu.MenuTour.ImpossibleBoss));
+        Add(new TourStop("last-fuel", Menu.MenuTour.LastFuel));
+        Add(new TourStop("results", Menu.MenuTour.Results));
+        foreach (var stop in Race.ResultsTour.Stops()) Add(stop);
+        Add(new TourStop("level-up", Menu.MenuTour.LevelUp));
+        Add(new TourStop("boss-car", () => Menu.MenuTour.Pane(Menu.PaneType.BossCar)));
+        Add(new TourStop("story-map", () => Menu.MenuTour.Pane(Menu.PaneType.TrafficRaceMap)));
+        Add(new TourStop("restore-progress", Menu.MenuTour.RestoreProgress));
+        Add(new TourStop("profile", () => Menu.MenuTour.Pane(Menu.PaneType.Profile)));
+        Add(new TourStop("options", () => Menu.MenuTour.Pane(Menu.PaneType.Options)));
+        Add(new TourStop("main", () => Menu.MenuTour.Pane(Menu.PaneType.Main)));
+        Add(new TourStop("quit-confirmation", Menu.MenuTour.QuitConfirmation));
+        Menu.RaceSelectTour.Register(Add);
+        foreach (var stop in Race.RaceLoaderTour.Stops()) Add(stop);
+        Add(new TourStop("race-ready", Race.RaceTourStops.ReachReady));
+        Add(new TourStop("race-countdown", Race.RaceTourStops.ReachCountdown));
+        Add(new TourStop("race-shift-banner", Race.RaceTourStops.ReachShiftBanner));
+        Add(new TourStop("race-nitro", Race.RaceTourStops.ReachNitro));
+        Add(new TourStop("race-paused", Race.RaceTourStops.ReachPaused));
+        foreach (var stop in Race.RaceTour.Stops()) Add(stop);
+        // Developer scenes last: they leave the game's own flow.
+        Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
+        Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));
+        Add(new TourStop("vehicle-gallery", () => LoadScene(VehicleGallery.SceneName, 2f)));
+        Add(new TourStop("menu-widgets", () => LoadScene(MenuWidgetsScene.SceneName, 3f)));
+    }
+
+    /// <summary>Waits until <paramref name="scene"/> is the active scene, then lets it run for <paramref name="settle"/> seconds.</summary>
+    public static IEnumerator WaitForScene(string scene, float settle)
+    {
+        while (Scenes.ActiveSceneName != scene) yield return null;
+        if (settle > 0f) yield return Wait.Seconds(settle);
+    }
+
+    /// <summary>Loads <paramref name="scene"/> and lets it run for <paramref name="settle"/> seconds.</summary>
+    public static IEnumerator LoadScene(string scene, float settle)
+    {
+        Scenes.LoadAsync(scene);
+        return WaitForScene(scene, settle);
+    }
+
+    private static IEnumerator ReachLoader()
+    {
+        while (Scenes.ActiveSceneName != GameScenes.Loader) yield return null;
+        // The start is quick: a few drawn frames show the wheel before the menu takes over.
+        for (int i = 0; i < 3 && Scenes.ActiveSceneName == GameScenes.Loader; i++) yield return null;
+    }
+
+    private static IEnumerator ReachMenu()
+    {
+        while (Scenes.ActiveSceneName != GameScenes.Menu || Menu.MenuControl.InputSuppressedByLoader) yield return null;
+        yield return Wait.Seconds(1f);
+    }
+}
+
+/// <summary>
+/// Drives the developer tour: visits every registered stop in turn, writes one PNG per stop into the
+/// folder it was given, and quits (exit code 0 when every stop was written, 1 naming the stop that failed).
+/// </summary>
+public sealed class TourDirector : Component
+{
+    private string folder = "";
+
+    /// <summary>The pictures written so far.</summary>
+    public List<string> Written { get; } = new();
+
+    /// <summary>The stop that failed, if the tour failed.</summary>
+    public string? FailedStop { get; private set; }
+
+    private string[]? only;
+
+    /// <summary>
+    /// Starts the tour into <paramref name="folder"/> on an object that survives scene changes; with
+    /// <paramref name="only"/>, just the stops of those names (their pictures keep their numbers).
+    /// </summary>
+    /// <summary>Raises <see cref="ArgumentException"/> when a stop named is not a tour stop.</summary>
+    public static void CheckStops(string[]? only)
+    {
+        if (TourStops.All.Count == 0) TourStops.RegisterAll();
+        if (only != null)
+            foreach (var name in only)
+                if (!TourStops.All.Any(s => s.Name == name)) throw new ArgumentException($"no tour stop named '{name}'");
+    }
+
+    public static TourDirector Begin(string folder, string[]? only = null)
+    {
+        CheckStops(only);
+        Directory.CreateDirectory(folder);
+        var obj = new SceneObject("TourDirector");
+        obj.MarkSurviveSceneChange();
+        var director = obj.AddComponent<TourDirector>();
+        director.folder = folder;
+        director.only = only;
+        director.StartRoutine(director.Run());
+        return director;
+    }
+
+    private IEnumerator Run()
+    {
+        var stops = TourStops.All;
+        for (int i = 0; i < stops.Count; i++)
+        {
+            var stop = stops[i];
+            if (only != null && Array.IndexOf(only, stop.Name) < 0) continue;
+            EngineLog.Info($"Tour: reaching '{stop.Name}'");
+            var reach = StartRoutine(stop.Reach());
+            float start = Time.unscaledTime;
+            while (reach.IsRunning)
+            {
+                if (Time.unscaledTime - start > stop.TimeLimit)
+                {
+                    Fail(stop.Name, $"not reached within {stop.TimeLimit:0} s");
+                    yield break;
+                }
+                yield return null;
+            }
+            // Let one more frame draw what the last step changed.
+            yield return null;
+            yield return null;
+            string path = Path.Combine(folder, $"{i + 1:00}-{stop.Name}.png");
+            int answered = ScreenCapture.Completed;
+            ScreenCapture.Request(path);
+            while (ScreenCapture.Completed == answered) yield return null;
+            if (!ScreenCapture.LastSucceeded)
+            {
+                Fail(stop.Name, "its picture could not be written");
+                yield break;
+            }
+            Written.Add(path);
+        }
+        EngineLog.Info($"Tour: {Written.Count} pictures written to {folder}");
+        Application.Quit(0);
+    }
+
+    private void Fail(string stop, string why)
+    {
+        FailedStop = stop;
+        EngineLog.Error($"Tour: stop '{stop}' failed: {why}");
+        Application.Quit(1);
+    }
+}

@@ -1,0 +1,560 @@
+using Qelvo.Localization;
+using Tarvik.Engine;
+using Tarvik.Game.Ads;
+using Tarvik.Game.Core;
+using Tarvik.Game.Data;
+using Tarvik.Game.Garage;
+using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
+using Tarvik.Game.Store;
+using Tarvik.Game.Traffic;
+
+namespace Tarvik.Game.Race;
+
+/// <summary>
+/// The pane after every race and stage: the two racer cards, the reward rows counting up, the vehicles' finishing
+/// animation, the new-best badge, one offer in the button bar and afterwards at most one follow-up popup (or the
+/// level-up popups). A tap, Space or Enter skips the play-out to its end; Next (Enter) goes on, Restart (R) races again.
+/// </summary>
+public class ResultsPane : Pane
+{
+    /// <summary>The timings of the play-out, in seconds from the moment the result is filled in.</summary>
+    public sealed class TimingGroup
+    {
+        public float detailedStatsDelay = 5.5f;
+        public float totalAnimationTime = 7f;
+        public float opponentExitDelay = 6f;
+        public float showBestDelay = 4f;
+        public float winnerStatusDelay = 2f;
+        public float loserStatusDelay = 3f;
+    }
+
+    /// <summary>Run once at the next press of Next, then cleared.</summary>
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Action? nextButtonOneTimeAction;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static Action? nextButtonOneTimeAction { get => Local.nextButtonOneTimeAction; set => Local.nextButtonOneTimeAction = value; }
+
+    static ResultsPane()
+    {
+        ProcessState.Register(static () => nextButtonOneTimeAction = null);
+    }
+
+    public Sim.Race? race;
+    public ResultsRacerInfo? playerDisplay, opponentDisplay;
+    public ResultsRewards? rewardDisplays;
+    public ResultsRewardsTraffic? rewardDisplaysTraffic;
+    public SceneObject? newBest;
+    public SceneObject? skipCollider;
+    public bool isPlayerBest;
+    public ResultsButtonGroup? buttons;
+    public ResultsCarAnim? carAnim;
+    public SpriteRenderer? outcomeBanner;
+    public TextMesh? outcomeDisplay;
+    public bool bestShown, popupsRolled, topBarRefreshed, shownResults, skippedAlready;
+    public TimingGroup normalTimingGroup = new();
+    public TimingGroup currentTimingGroup = new();
+
+    /// <summary>The Next button waits for an interstitial to close.</summary>
+    public bool waitingForInterstitial;
+
+    private bool shown;
+    private bool subscribedToVideo;
+
+    public override void Init()
+    {
+        base.Init();
+        hasBackOnTopBar = false;
+        if (!playerDisplay.IsAlive()) ResultsPaneLook.Build(this);
+    }
+
+    protected override void OnEnable()
+    {
+        if (subscribedToVideo) return;
+        AdManager.RewardedVideoReceivedRewardEvent += VidAdFinished;
+        subscribedToVideo = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!subscribedToVideo) return;
+        AdManager.RewardedVideoReceivedRewardEvent -= VidAdFinished;
+        subscribedToVideo = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        OnDisable();
+        PlayerData.FuelTankExtendedEvent -= FuelTankExtendedCallback;
+        AdManager.InterstitialDismissedEvent -= InterstitialAdClosed;
+    }
+
+    // ------------------------------------------------------------------ showing and leaving
+
+    public override void WillShow()
+    {
+        base.WillShow();
+        if (!shownResults)
+        {
+            if (Sim.Race.current != null) ShowResults();
+            else if (StoryModeSummaryData.last != null) ShowResultsTrafficStory();
+            else if (CashModeSummaryData.last != null) ShowResultsTrafficCash();
+        }
+        PlayerData.FuelTankExtendedEvent -= FuelTankExtendedCallback;
+        PlayerData.FuelTankExtendedEvent += FuelTankExtendedCallback;
+        FitToScreen();
+        shown = true;
+        MenuControl.InputSuppressed = true;
+    }
+
+    public override void ShowFinished()
+    {
+        base.ShowFinished();
+        bool skipShown = skipCollider.IsAlive() && skipCollider!.activeSelf;
+        MenuControl.InputSuppressed = !skipShown;
+    }
+
+    public override void WillHide()
+    {
+        base.WillHide();
+        if (carAnim.IsAlive())
+        {
+            carAnim!.Clear();
+            carAnim.SetActive(false);
+        }
+        MenuControl.instance?.RemovePane(PaneType.Results);
+        PlayerData.FuelTankExtendedEvent -= FuelTankExtendedCallback;
+        if (CarManager.HasInstance() && CarManager.Instance.preRacePlayerUpgrades != null)
+        {
+            CarManager.Instance.RestorePreRaceUpgrades();
+            InfoBar.instance?.ResetCar();
+        }
+        Sim.Race.current = null;
+        StoryModeSummaryData.last = null;
+        CashModeSummaryData.last = null;
+        InfoBar.instance?.ResetCar();
+        shown = false;
+        SkipAction();
+    }
+
+    public override void WillDestroy()
+    {
+        base.WillDestroy();
+        PlayerData.FuelTankExtendedEvent -= FuelTankExtendedCallback;
+    }
+
+    // ------------------------------------------------------------------ the three results
+
+    public void ShowResults()
+    {
+        var r = Sim.Race.current;
+        if (r?.raceData == null) return;
+        race = r;
+        rewardDisplays?.SetActive(true);
+        rewardDisplaysTraffic?.SetActive(false);
+        currentTimingGroup = normalTimingGroup;
+        var t = currentTimingGroup;
+        bool won = r.HasPlayerWon();
+        bool daily = r.RaceVariant == RaceVariant.Daily;
+        SetOutcome(won);
+
+        if (playerDisplay.IsAlive())
+        {
+            playerDisplay!.SetActive(true);
+            var car = CarManager.GetCar(r.playerCarParams.id);
+            string carName = daily && r.raceData is Progress.DailyRaceData d && !string.IsNullOrEmpty(d.carNameOverride) ? d.carNameOverride! : car?.displayName ?? "";
+            playerDisplay.SetRacer(PlayerData.Name ?? "", carName, r.playerCarParams.Rating, car?.tier ?? 1);
+            if (daily) playerDisplay.SetPolice();
+            var pr = r.playerResult;
+            playerDisplay.SetRaceResult(won, pr?.timeMillis ?? 0, pr?.finishSpeed ?? 0f, pr?.timeTo60Millis, pr?.timeTo100Millis);
+        }
+        if (opponentDisplay.IsAlive())
+        {
+            var opp = r.opponent;
+            if (opp == null) opponentDisplay!.SetActive(false);
+            else
+            {
+                opponentDisplay!.SetActive(true);
+                var oppCar = CarManager.GetCar(opp.carParams?.id);
+                opponentDisplay.SetRacer(opp.Name ?? "", oppCar?.displayName ?? "", opp.rating, oppCar?.tier ?? 1);
+                if (daily) opponentDisplay.SetPolice();
+                var or = r.opponentResult;
+                opponentDisplay.SetRaceResult(!won, or?.timeMillis ?? 0, or?.finishSpeed ?? 0f, or?.timeTo60Millis, or?.timeTo100Millis);
+                SlideOutOpponent(t.opponentExitDelay);
+            }
+        }
+        var total = r.GetTotalReward();
+        rewardDisplays?.SetAnimated(CurrencyType.Cash, r.GetBaseReward().Cash, r.GetIdealShiftReward().Cash, r.GetIdealStartReward().Cash,
+            r.GetDecalReward().Cash, total.Cash, total.PremiumCurrency, total.Xp, t.detailedStatsDelay);
+        newBest?.SetActive(false);
+        buttons?.SetFor(won, r.RaceVariant);
+        carAnim?.Play(t.opponentExitDelay);
+        Invoke(ShowBest, t.showBestDelay);
+        Invoke(AllAnimationsFinished, t.totalAnimationTime);
+        shownResults = true;
+    }
+
+    public void ShowResultsTrafficStory()
+    {
+        var s = StoryModeSummaryData.last;
+        if (s == null) return;
+        rewardDisplaysTraffic?.SetActive(true);
+        rewardDisplays?.SetActive(false);
+        currentTimingGroup = normalTimingGroup;
+        var t = currentTimingGroup;
+        var current = CarManager.HasInstance() ? CarManager.Instance.CurrentPlayerCar : null;
+        SetOutcome(s.won);
+        if (playerDisplay.IsAlive())
+        {
+            playerDisplay!.SetActive(true);
+            playerDisplay.SetRacer(PlayerData.Name ?? "", current?.Data?.displayName ?? "", current?.GetRating() ?? 0, current?.Data?.tier ?? 1);
+            playerDisplay.SetRaceResult(s.won, s.timeInMiliseconds);
+        }
+        if (opponentDisplay.IsAlive())
+        {
+            if (s.opponent == null) opponentDisplay!.SetActive(false);
+            else
+            {
+                opponentDisplay!.SetActive(true);
+                var oppCar = CarManager.GetCar(s.opponent.carParams?.id);
+                opponentDisplay.SetRacer(s.opponent.Name ?? "", oppCar?.displayName ?? "", s.opponent.rating, oppCar?.tier ?? 1);
+                opponentDisplay.SetRaceResult(!s.won, s.opponentTimeInMiliseconds);
+                SlideOutOpponent(t.opponentExitDelay);
+            }
+        }
+        rewardDisplaysTraffic?.SetAnimateStory(s.nearHits, s.overallDistance, s.over100kmh, s.oneWheelDriving, s.wrongWayTime, s.money, 0, 0, s.stars, t.detailedStatsDelay);
+        buttons?.SetFor(s.won, RaceVariant.Zone);
+        carAnim?.PlayForTraffic(s.won, current?.carId, s.opponent?.carParams?.id, t.opponentExitDelay);
+        shownResults = true;
+    }
+
+    public void ShowResultsTrafficCash()
+    {
+        var c = CashModeSummaryData.last;
+        if (c == null) return;
+        rewardDisplaysTraffic?.SetActive(true);
+        rewardDisplays?.SetActive(false);
+        currentTimingGroup = normalTimingGroup;
+        var current = CarManager.HasInstance() ? CarManager.Instance.CurrentPlayerCar : null;
+        if (playerDisplay.IsAlive())
+        {
+            playerDisplay!.SetActive(true);
+            playerDisplay.SetRacer(PlayerData.Name ?? "", current?.Data?.displayName ?? "", current?.GetRating() ?? 0, current?.Data?.tier ?? 1);
+            playerDisplay.SetRaceResult(true, c.timeInMiliseconds);
+            SetOutcome(true);
+        }
+        opponentDisplay?.SetActive(false);
+        rewardDisplaysTraffic?.SetAnimateCash(c.nearHits, c.overallDistance, c.over100kmh, c.oneWheelDriving, c.wrongWayTime, c.totalMoneyCount, 0, 0,
+            currentTimingGroup.detailedStatsDelay);
+        buttons?.SetFor(true, RaceVariant.Zone);
+        carAnim?.PlayForTraffic(true, current?.carId, null, currentTimingGroup.opponentExitDelay);
+        shownResults = true;
+    }
+
+    private void SetOutcome(bool won)
+    {
+        if (outcomeBanner != null) outcomeBanner.sprite = MenuTheme.PillSprite(420, 64, won ? MenuTheme.Positive : MenuTheme.Decline);
+        if (outcomeDisplay != null)
+        {
+            outcomeDisplay.color = won ? MenuTheme.TextOnAccent : MenuTheme.Text;
+            MenuTheme.SetText(outcomeDisplay, Text(won ? "results_won" : "results_lost").ToUpperInvariant());
+        }
+    }
+
+    private void SlideOutOpponent(float delay)
+    {
+        var card = opponentDisplay!.transform;
+        card.TweenLocalMoveY(card.localPosition.Y - 800f, 0.5f).SetDelay(delay).OnStart(() => MenuAudio.instance?.PlaySwish());
+    }
+
+    // ------------------------------------------------------------------ the end of the play-out
+
+    public void ShowBest()
+    {
+        bestShown = true;
+        if (newBest.IsAlive()) newBest!.SetActive(isPlayerBest);
+    }
+
+    public void AllAnimationsFinished()
+    {
+        if (!popupsRolled) RollOutPopups();
+        if (!topBarRefreshed) RefreshTopBarVals();
+        HideSkip();
+    }
+
+    private void HideSkip()
+    {
+        bool wasShown = skipCollider.IsAlive() && skipCollider!.activeSelf;
+        if (skipCollider.IsAlive()) skipCollider!.SetActive(false);
+        // The keyboard focus could only rest on the skip target so far: it moves to Next, the bar's default.
+        if (wasShown && buttons?.nextButton is { } next) MenuFocusHelper.FocusOnUnlessElsewhere(next);
+        if (shown && !(PopupManager.HasActivePopups())) MenuControl.InputSuppressed = false;
+        else if (shown) MenuControl.InputSuppressed = false;
+    }
+
+    /// <summary>Whether the play-out has ended (the skip target is gone).</summary>
+    public bool PlayOutFinished => !skipCollider.IsAlive() || !skipCollider!.activeSelf;
+
+    /// <summary>Jumps the play-out to its end (runs once).</summary>
+    public void SkipAction()
+    {
+        if (skippedAlready) return;
+        skippedAlready = true;
+        rewardDisplays?.SetActive(rewardDisplaysTraffic == null || !rewardDisplaysTraffic.gameObject.activeSelf || Sim.Race.current != null || race != null);
+        if (opponentDisplay.IsAlive()) opponentDisplay!.SetActive(false);
+        carAnim?.ForceFinish();
+        Tweens.CompleteAll();
+        rewardDisplays?.ForceFinish();
+        rewardDisplaysTraffic?.ForceFinish();
+        CancelInvoke(nameof(ShowBest));
+        CancelInvoke(nameof(AllAnimationsFinished));
+        if (!bestShown) ShowBest();
+        if (!popupsRolled) RollOutPopups();
+        if (!topBarRefreshed) RefreshTopBarVals();
+        HideSkip();
+    }
+
+    // ------------------------------------------------------------------ follow-up popups
+
+    public void RankingWindowClosed() => RollOutPopups();
+
+    /// <summary>At most one follow-up popup, the first that applies; otherwise the pending levels.</summary>
+    public void RollOutPopups()
+    {
+        popupsRolled = true;
+        var menu = MenuControl.instance;
+        bool drag = race != null;
+        bool daily = drag && race!.RaceVariant == RaceVariant.Daily;
+        var car = CarManager.HasInstance() ? CarManager.Instance.CurrentPlayerCar : null;
+        int? bossTier = PromotionManager.Instance.PendingBossCarTier;
+        if (bossTier.HasValue)
+        {
+            var popup = PopupManager.GetCleanCharPopup();
+            Action open = () => menu?.ShowPendingBossCar();
+            popup.Init(open);
+            popup.HideLabel();
+            popup.SetBody("tier_finish_pop", Array.Empty<string>());
+            popup.SetButtons([new PopupButtonParams(PopupButton.Variant.Orange, open, true, "ok_button")]);
+            return;
+        }
+        if (daily) return;
+        if (drag && car != null && car.NeedsCustomization())
+        {
+            int before = car.decalPromptCounter;
+            car.decalPromptCounter--;
+            if (before <= 0)
+            {
+                car.decalPromptCounter = 4;
+                var popup = PopupManager.GetCleanPopup();
+                popup.Init(null);
+                popup.HideLabel();
+                popup.SetBody("popup_get_decal_desc", Array.Empty<string>());
+                popup.SetButtons([
+                    new PopupButtonParams(PopupButton.Variant.Red, null, true, "no_thanks"),
+                    new PopupButtonParams(PopupButton.Variant.Orange, () => menu?.ShowCustomize(), true, "sure_button")]);
+                return;
+            }
+        }
+        if (!PlayerData.IsLevelPending() && drag && !race!.HasPlayerWon() && GameSessionInfo.timesLostLastRace % 3 == 0
+            && car != null && !car.IsUpgradedToMax() && race.RaceVariant != RaceVariant.Modified)
+        {
+            var popup = PopupManager.GetCleanPopup();
+            popup.Init(null);
+            popup.SetLabel("popup_boss_hello_label", Array.Empty<string>());
+            popup.SetBody("popup_consecutive_losses", Array.Empty<string>());
+            popup.SetButtons([
+                new PopupButtonParams(PopupButton.Variant.Red, null, true, "no_thanks"),
+                new PopupButtonParams(PopupButton.Variant.Orange, () => menu?.ShowUpgrades(), true, "sure_button")]);
+            return;
+        }
+        if (!PlayerData.IsLevelPending() && PromotionManager.IsEligibleForSpecialPromo())
+        {
+            var popup = PopupManager.GetCleanCharPopup();
+            popup.Init(GoToSpecialPromotion);
+            popup.SetLabel("popup_boss_hello_label", Array.Empty<string>());
+            popup.SetBody("popup_special_promotion", Array.Empty<string>());
+            popup.SetButtons([new PopupButtonParams(PopupButton.Variant.Orange, GoToSpecialPromotion, true, "ok_button")]);
+            return;
+        }
+        CheckForLevels();
+    }
+
+    private static void CheckForLevels() => MenuControl.instance?.AwardPendingLevels();
+
+    public void GoToSpecialPromotion()
+    {
+        var menu = MenuControl.instance;
+        if (menu == null) return;
+        menu.dealerPane?.SetForSpecialPromo();
+        menu.ShowPane(PaneType.CarShop, true);
+    }
+
+    // ------------------------------------------------------------------ Next and the other actions
+
+    public void NextAction()
+    {
+        if (waitingForInterstitial) return;
+        AdManager.CameBackFromGame();
+        AdManager.InterstitialDismissedEvent += InterstitialAdClosed;
+        if (AdManager.TryShowGameInterstitial(AdManager.GameExitTrigger)) waitingForInterstitial = true;
+        else
+        {
+            AdManager.InterstitialDismissedEvent -= InterstitialAdClosed;
+            GoNext();
+        }
+        var once = nextButtonOneTimeAction;
+        nextButtonOneTimeAction = null;
+        once?.Invoke();
+    }
+
+    public void InterstitialAdClosed()
+    {
+        AdManager.InterstitialDismissedEvent -= InterstitialAdClosed;
+        waitingForInterstitial = false;
+        GoNext();
+    }
+
+    private void GoNext()
+    {
+        AdManager.InterstitialDismissedEvent -= InterstitialAdClosed;
+        var menu = MenuControl.instance;
+        if (menu == null) return;
+        if (race != null && race.RaceVariant != RaceVariant.Daily)
+        {
+            var pane = menu.racesPane;
+            if (pane.IsAlive())
+            {
+                switch (race.RaceVariant)
+                {
+                    case RaceVariant.Influence: pane!.SetDefaultSelected(RacesPane.Type.RaceInfluence); break;
+                    case RaceVariant.Boss: pane!.SetDefaultSelected(RacesPane.Type.RaceBoss); break;
+                    case RaceVariant.Zone: pane!.SetDefaultSelected(RacesPane.Type.RaceZone); break;
+                }
+                pane!.Init(RaceManager.Instance.GetTierData(Sim.Race.lastTier));
+            }
+            menu.ShowPane(PaneType.Races, true);
+        }
+        else if (race == null) menu.ShowPane(PaneType.TrafficRaceMap, true);
+        else menu.GoBack();
+    }
+
+    public void RestartAction()
+    {
+        var menu = MenuControl.instance;
+        if (menu == null) return;
+        if (race?.raceData != null)
+        {
+            Global.gameMode = GameMode.DragRace;
+            menu.GoRace(race.raceData);
+        }
+        else if (TrafficRaceData.current != null) RaceLoader.LoadMap();
+    }
+
+    public void ProfileAction() => MenuControl.instance?.GoBackTo(PaneType.Profile);
+
+    public void CustomizeAction() => OfferTo(PaneType.Customize);
+
+    public void UpgradeAction() => OfferTo(PaneType.Upgrades);
+
+    public void SpecialPromoAction()
+    {
+        MenuControl.instance?.dealerPane?.SetForSpecialPromo();
+        OfferTo(PaneType.CarShop);
+    }
+
+    private static void OfferTo(PaneType pane)
+    {
+        GameSessionInfo.resultsOfferClicks++;
+        MenuControl.instance?.GoBackTo(pane);
+    }
+
+    public void FreeFuelAction()
+    {
+        GameSessionInfo.resultsOfferClicks++;
+        if (!AdManager.IsVideoReady() || !AdManager.TryShowVideo()) PopupManager.CreateNoVideoPopup();
+    }
+
+    public void RefillAction()
+    {
+        GameSessionInfo.resultsOfferClicks++;
+        int cost = GameData.instance?.mechanic?.fullRefillCost ?? new MechanicData().fullRefillCost;
+        if (PlayerData.TrySpendingCurrency(CurrencyType.Premium, cost))
+        {
+            PlayerData.RefillFuel();
+            buttons?.HideOffer();
+        }
+        else PopupManager.CreateInsufficientFundsPopup(CurrencyType.Premium);
+    }
+
+    /// <summary>The tank extension; with the tank already extended the offer goes away (nothing is left to buy).</summary>
+    public void ExtendAction()
+    {
+        GameSessionInfo.resultsOfferClicks++;
+        if (PlayerData.FuelTankExtension)
+        {
+            buttons?.HideOffer();
+            return;
+        }
+        if (!Device.IsConnected()) PopupManager.CreateNoNetPopup(null);
+        else StoreManager.Instance?.PurchaseItem(ShopData.FuelExtensionId);
+    }
+
+    public void IAPAction()
+    {
+        GameSessionInfo.resultsOfferIAPClicked = true;
+        if (!Device.IsConnected()) PopupManager.CreateNoNetPopup(null);
+        else if (!string.IsNullOrEmpty(buttons?.currentIAPId)) StoreManager.Instance?.PurchaseItem(buttons!.currentIAPId!);
+    }
+
+    public void RefreshTopBarVals()
+    {
+        topBarRefreshed = true;
+        PlayerData.Refresh();
+    }
+
+    public void BottomBarWillAppear() => Invoke(PlayWoosh, 0.3f);
+
+    private void PlayWoosh() => MenuAudio.instance?.PlayWoosh2();
+
+    public void FuelTankExtendedCallback() => buttons?.HideOffer();
+
+    public void VidAdFinished() => PlayerData.AddFuel(1);
+
+    // ------------------------------------------------------------------ keys
+
+    private float fittedHalfWidth;
+
+    // The layout follows the screen's width (a window can be resized while the pane shows).
+    private void FitToScreen()
+    {
+        float half = MenuLayout.HalfWidth;
+        if (half == fittedHalfWidth) return;
+        fittedHalfWidth = half;
+        ResultsPaneLook.Fit(this, half);
+    }
+
+    protected override void Update()
+    {
+        FitToScreen();
+        if (!shown || PopupManager.HasActivePopups()) return;
+        bool enter = Input.GetKeyDown(Key.Enter);
+        if (!PlayOutFinished)
+        {
+            if (enter || Input.GetKeyDown(Key.Space)) SkipAction();
+            return;
+        }
+        if (!MenuControl.InputEnabled) return;
+        // With the focus ring on a button Enter presses that button only; otherwise it is Next's key.
+        if (enter && !MenuFocus.PressKeyTaken) NextAction();
+        else if (Input.GetKeyDown(Key.R) && buttons?.restartButton is { } r && r.activeInHierarchy) RestartAction();
+    }
+
+    public static string Text(string id) => LocalizationManager.GetText(id);
+}
