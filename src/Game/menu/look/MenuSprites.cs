@@ -230,11 +230,32 @@ public sealed partial class MenuSprites : Component
     // Half the cores: the rest are left to the main thread and the graphics driver, which the start waits on.
     private static readonly ParallelOptions AheadOptions = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
 
+    // ------------------------------------------------------------------ pictures kept for the process
+
+    // Off for the game, which paints each picture once anyway; a run that builds many worlds in one process (each
+    // test builds one) turns it on for its worlds. One setting per test (see Ambient); the pictures are shared.
+    private static readonly Ambient<StrongBox<bool>> keepPainted = new(static () => new StrongBox<bool>());
+    private static readonly ConcurrentDictionary<string, Color32[]> kept = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// When on, a picture painted for a cached sprite is kept for the whole process by its key and later paints of it
+    /// in any world copy it instead of painting it again (pictures are pure functions of their names and sizes).
+    /// </summary>
+    internal static bool KeepPaintedPictures
+    {
+        get => keepPainted.Value.Value;
+        set => keepPainted.Value.Value = value;
+    }
+
+    private static Func<Color32[]> KeptOrPainted(string key, Func<Color32[]> paint) =>
+        () => (Color32[])kept.GetOrAdd(key, _ => paint()).Clone();
+
     private static Color32[] TakeOrPaint(string picture, Func<Color32[]> paint)
     {
         // Only a picture painted for a cached sprite has a name of its own to be found by.
         if (paintKey == null) return paint();
         string key = paintKey + "|" + picture;
+        if (KeepPaintedPictures) paint = KeptOrPainted(key, paint);
         if (preparing)
         {
             if (takenAhead.ContainsKey(key)) return paint();
