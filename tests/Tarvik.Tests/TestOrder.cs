@@ -27,6 +27,10 @@ internal static class TestShuffle
     }
 }
 
+/// <summary>
+/// Without a seed, xunit's order, except that the tests that start the built program go first: they take the longest
+/// (a hundred starts of the game) and run beside everything else instead of after it.
+/// </summary>
 public sealed class ShuffledCollections : ITestCollectionOrderer
 {
     private readonly DefaultTestCollectionOrderer usual = new();
@@ -34,7 +38,7 @@ public sealed class ShuffledCollections : ITestCollectionOrderer
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
         TestShuffle.Seed is int seed
             ? TestShuffle.Shuffle(testCollections, static c => c.DisplayName, seed)
-            : usual.OrderTestCollections(testCollections);
+            : usual.OrderTestCollections(testCollections).OrderBy(static c => c.DisplayName == ProcessWide.BuiltProgram ? 0 : 1);
 }
 
 public sealed class ShuffledTests : ITestCaseOrderer
