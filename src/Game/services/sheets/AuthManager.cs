@@ -141,7 +141,7 @@ public sealed class AuthManager : Internal.MonoSingleton<AuthManager>
         Status = AuthStatus.Authing;
         authRoutine = null;
         // Taken before the request goes out: the token's lifetime counts from here.
-        requestDate = DateTime.Now;
+        requestDate = AccessTokenInfo.Now();
         var runner = UniversalRoutine.Start(this, GetAccessRoutine(packedJWT), null);
         // The first step has already sent the request; a routine that ended in it keeps no runner.
         if (Status == AuthStatus.Authing) authRoutine = runner;
