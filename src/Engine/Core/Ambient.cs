@@ -10,7 +10,8 @@ public sealed class AmbientScope
 {
     private static readonly AsyncLocal<AmbientScope?> current = new();
     private readonly object gate = new();
-    private object?[] values = new object?[32];
+    // As many slots as there are ambients so far, so that a steady frame never grows the array.
+    private object?[] values = new object?[Math.Max(32, Volatile.Read(ref slotCount) + 16)];
 
     private static int slotCount;
 
