@@ -18,11 +18,11 @@ public static class Program
           --screenshot FILE   write the last frame as PNG before quitting (needs a window)
           --scene NAME        start in another registered scene
           --fixed-dt S        use a fixed frame delta of S seconds (reproducible runs)
-          --tour DIR          start normally, visit every reachable screen and write one PNG per
-                              screen into DIR, then quit (needs a window; frame delta 1/60 s unless given)
           --help              show this text
 
         Developer options:
+          --tour DIR          start normally, visit every reachable screen and write one PNG per
+                              screen into DIR, then quit (needs a window; frame delta 1/60 s unless given)
           --stats             print the engine update time, the draw submission time, the bytes
                               allocated, and the mesh draws and vertices per frame, once a second
           --drive             a scripted driver plays the drag races: keeps the tach in the green for

@@ -13,7 +13,11 @@ namespace Tarvik.Engine.Raylib;
 public static class DisplayCheck
 {
     /// <summary>Opens a connection to a display and closes it again; false when none answers (null: the X library is missing).</summary>
-    internal static Func<string, bool?> TryConnect { get; set; } = ConnectToX;
+    internal static Func<string, bool?> TryConnect { get => tryConnect.Value.Value!; set => tryConnect.Value.Value = value; }
+
+    // One for the game, one per test (see Ambient).
+    private static readonly Ambient<System.Runtime.CompilerServices.StrongBox<Func<string, bool?>>> tryConnect =
+        new(static () => new System.Runtime.CompilerServices.StrongBox<Func<string, bool?>>(ConnectToX));
 
     public static bool HasDisplay(out string reason) =>
         HasDisplay(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out reason);

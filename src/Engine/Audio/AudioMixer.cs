@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Tarvik.Engine;
 
 /// <summary>
@@ -58,12 +59,13 @@ public sealed class NullAudioBackend : IAudioBackend
 /// <summary>The process's audio backend (the null one until a host installs a device backend).</summary>
 public static class Audio
 {
-    private static IAudioBackend backend = new NullAudioBackend();
+    // One backend for the game, one per test (see Ambient).
+    private static readonly Ambient<StrongBox<IAudioBackend>> backend = new(static () => new StrongBox<IAudioBackend>(new NullAudioBackend()));
 
     public static IAudioBackend Backend
     {
-        get => backend;
-        set => backend = value ?? new NullAudioBackend();
+        get => backend.Value.Value!;
+        set => backend.Value.Value = value ?? new NullAudioBackend();
     }
 
     /// <summary>Asks the backend to take this frame's sound; the world does this at the end of each frame.</summary>
@@ -71,13 +73,13 @@ public static class Audio
     {
         try
         {
-            backend.Pump(AudioMixer.For(world), unscaledDelta);
+            Backend.Pump(AudioMixer.For(world), unscaledDelta);
         }
         catch (Exception e)
         {
-            EngineLog.Error($"[Audio] the {backend.Name} backend failed and sound is off: {e.Message}");
-            var failed = backend;
-            backend = new NullAudioBackend();
+            EngineLog.Error($"[Audio] the {Backend.Name} backend failed and sound is off: {e.Message}");
+            var failed = Backend;
+            Backend = new NullAudioBackend();
             try
             {
                 failed.Shutdown();

@@ -15,11 +15,20 @@ public static class EngineLog
 {
     private static readonly object gate = new();
 
+    // One copy for the game, one per test (see Ambient).
+    private sealed class Settings
+    {
+        public Action<LogLevel, string>? sink;
+        public bool writeToConsole = true;
+    }
+
+    private static readonly Ambient<Settings> settings = new(static () => new Settings());
+
     /// <summary>An extra receiver of every line (tests capture warnings with it).</summary>
-    public static Action<LogLevel, string>? Sink { get; set; }
+    public static Action<LogLevel, string>? Sink { get => settings.Value.sink; set => settings.Value.sink = value; }
 
     /// <summary>Whether lines go to standard error too.</summary>
-    public static bool WriteToConsole { get; set; } = true;
+    public static bool WriteToConsole { get => settings.Value.writeToConsole; set => settings.Value.writeToConsole = value; }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);

@@ -42,9 +42,18 @@ public sealed class World
 {
     private static World? current;
 
-    public static World Current => current ?? throw new InvalidOperationException("No engine world exists; create one with World.Create.");
+    /// <summary>The world of the calling flow's <see cref="AmbientScope"/> (each test has its own), else the process's.</summary>
+    private static World? CurrentOrNull => AmbientScope.Active is { } scope ? scope.world : current;
 
-    public static bool Exists => current != null;
+    public static World Current => CurrentOrNull ?? throw new InvalidOperationException("No engine world exists; create one with World.Create.");
+
+    public static bool Exists => CurrentOrNull != null;
+
+    private static void MakeCurrent(World w)
+    {
+        if (AmbientScope.Active is { } scope) scope.world = w;
+        else current = w;
+    }
 
     internal readonly TimeState time = new();
     internal readonly AppState app = new();
@@ -109,7 +118,7 @@ public sealed class World
     public static World Create(WorldOptions options)
     {
         var w = new World(options);
-        current = w;
+        MakeCurrent(w);
         return w;
     }
 
@@ -157,7 +166,7 @@ public sealed class World
     /// </summary>
     public void Step(float rawDelta)
     {
-        current = this;
+        MakeCurrent(this);
         if (shutDown) return;
         if (clockFollowsFrames && time.clock is ManualClock mc) mc.Advance(Math.Max(0f, rawDelta));
         time.Advance(rawDelta);
@@ -809,7 +818,7 @@ public sealed class World
     /// <summary>The window was minimised (true) or restored (false).</summary>
     public void RaisePause(bool paused)
     {
-        current = this;
+        MakeCurrent(this);
         app.paused = paused;
         foreach (var c in live.ToArray())
             if (!c.destroyed && c.hooks.pause) Call(c, x => x.CallOnApplicationPause(paused));
@@ -818,7 +827,7 @@ public sealed class World
     /// <summary>The window lost (false) or regained (true) the focus.</summary>
     public void RaiseFocus(bool focused)
     {
-        current = this;
+        MakeCurrent(this);
         app.focused = focused;
         foreach (var c in live.ToArray())
             if (!c.destroyed && c.hooks.focus) Call(c, x => x.CallOnApplicationFocus(focused));
@@ -830,7 +839,7 @@ public sealed class World
     /// </summary>
     public void Shutdown()
     {
-        current = this;
+        MakeCurrent(this);
         if (shutDown) return;
         app.isQuitting = true;
         foreach (var c in live.ToArray())

@@ -17,7 +17,10 @@ public static class KeyBindings
     public const int FirstFingerId = 100;
 
     /// <summary>The bindings, in finger order. The race and menu code add theirs here.</summary>
-    public static readonly List<KeyBinding> Table = new();
+    public static List<KeyBinding> Table => table.Value;
+
+    // One table for the game, one per test (see Ambient).
+    private static readonly Ambient<List<KeyBinding>> table = new(static () => new List<KeyBinding>());
 }
 
 /// <summary>Screen points of named touch targets, for key bindings to press.</summary>
@@ -34,11 +37,22 @@ public static class TouchTargets
 /// <summary>Keys (or a gamepad) that tilt the simulated device; the rest pose is held flat towards the player.</summary>
 public static class AccelerometerSim
 {
-    public static Key LeftKey = Key.Left;
-    public static Key RightKey = Key.Right;
+    // One copy for the game, one per test (see Ambient).
+    private sealed class Settings
+    {
+        public Key leftKey = Key.Left;
+        public Key rightKey = Key.Right;
+        public float rate = 3f;
+    }
+
+    private static readonly Ambient<Settings> settings = new(static () => new Settings());
+
+    public static Key LeftKey { get => settings.Value.leftKey; set => settings.Value.leftKey = value; }
+
+    public static Key RightKey { get => settings.Value.rightKey; set => settings.Value.rightKey = value; }
 
     /// <summary>How fast the simulated tilt follows the keys, in full tilts per second.</summary>
-    public static float Rate = 3f;
+    public static float Rate { get => settings.Value.rate; set => settings.Value.rate = value; }
 
     public const float StickDeadZone = 0.15f;
 

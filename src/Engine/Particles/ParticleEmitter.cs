@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tarvik.Engine;
@@ -61,13 +62,14 @@ public sealed class ParticleEmitter : Component, IOwnsState
 {
     private List<Particle> particles = new();
     private Random random = new(1);
-    private static int copies;
+    // Copies made so far, for their seeds: one count for the game, one per test (see Ambient).
+    private static readonly Ambient<StrongBox<int>> copies = new(static () => new StrongBox<int>());
 
     void IOwnsState.AfterCopy()
     {
         particles = new List<Particle>(particles);
         // Copies of one template should not spray in lockstep.
-        random = new Random(unchecked(1 + 7919 * Interlocked.Increment(ref copies)));
+        random = new Random(unchecked(1 + 7919 * Interlocked.Increment(ref copies.Value.Value)));
     }
     private float emitCarry;
     private float emitTime;

@@ -20,11 +20,20 @@ public static class Reachability
     private static NetworkReachability cached;
     private static double checkedAt = double.NegativeInfinity;
 
+    // What the game (or a test) asks for: one copy for the game, one per test (see Ambient). The lookup's cache is the machine's.
+    private sealed class Overrides
+    {
+        public bool forceOffline;
+        public Func<NetworkReachability>? probe;
+    }
+
+    private static readonly Ambient<Overrides> overrides = new(static () => new Overrides());
+
     /// <summary>When set, the network counts as absent whatever the machine says.</summary>
-    public static bool forceOffline { get; set; }
+    public static bool forceOffline { get => overrides.Value.forceOffline; set => overrides.Value.forceOffline = value; }
 
     /// <summary>Replaces the operating-system lookup (tests).</summary>
-    public static Func<NetworkReachability>? probe { get; set; }
+    public static Func<NetworkReachability>? probe { get => overrides.Value.probe; set => overrides.Value.probe = value; }
 
     public static NetworkReachability Current
     {

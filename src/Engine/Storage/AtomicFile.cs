@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Tarvik.Engine;
@@ -19,7 +20,10 @@ public static class AtomicFile
     private static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(1);
 
     /// <summary>Test hook: called with the temporary stream after it has been filled and before it is flushed.</summary>
-    internal static Action<string, FileStream>? beforeFlush;
+    internal static Action<string, FileStream>? beforeFlush { get => hook.Value.Value; set => hook.Value.Value = value; }
+
+    // One per test (see Ambient); the game never sets it.
+    private static readonly Ambient<StrongBox<Action<string, FileStream>?>> hook = new(static () => new StrongBox<Action<string, FileStream>?>());
 
     /// <summary>A fresh temporary path for a write of <paramref name="path"/>, in the same folder.</summary>
     public static string NewTempPathFor(string path) => path + TempMarker + Guid.NewGuid().ToString("N");

@@ -46,10 +46,15 @@ public static class DataFolders
             error = $"'{folder}' is not a usable folder name ({e.Message})";
             return null;
         }
-        if (File.Exists(full))
+        // The folder itself or a folder on the way to it may be a file: name the one that stands in the way.
+        for (string? on = full; on != null; on = Path.GetDirectoryName(on))
         {
-            error = $"'{full}' is a file, not a folder";
-            return null;
+            if (File.Exists(on))
+            {
+                error = $"'{on}' is a file, not a folder";
+                return null;
+            }
+            if (Directory.Exists(on)) break;
         }
         try
         {

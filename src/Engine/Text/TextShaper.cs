@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using HB = HarfBuzzSharp;
 
@@ -9,22 +10,24 @@ namespace Tarvik.Engine;
 /// </summary>
 public static class TextShaping
 {
-    private static string noWorldLanguage = "";
+    // Without a world: one language for the process, one per test (see Ambient).
+    private static readonly Ambient<StrongBox<string>> noWorldLanguage = new(static () => new StrongBox<string>(""));
+    private static int versionCounter;
 
     /// <summary>Grows whenever the language changes anywhere, so texts laid out before know to lay out again.</summary>
-    internal static int version { get; private set; }
+    internal static int version => Volatile.Read(ref versionCounter);
 
     /// <summary>A BCP 47 tag ("th", "ja", "zh-Hant"), or empty for none.</summary>
     public static string language
     {
-        get => World.Exists ? RenderWorld.Current.textLanguage : noWorldLanguage;
+        get => World.Exists ? RenderWorld.Current.textLanguage : noWorldLanguage.Value.Value!;
         set
         {
             value ??= "";
             if (value == language) return;
             if (World.Exists) RenderWorld.Current.textLanguage = value;
-            else noWorldLanguage = value;
-            version++;
+            else noWorldLanguage.Value.Value = value;
+            Interlocked.Increment(ref versionCounter);
         }
     }
 }

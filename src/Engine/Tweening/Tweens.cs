@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tarvik.Engine;
@@ -81,7 +82,10 @@ internal sealed class TweenManager
 /// </summary>
 public static class Tweens
 {
-    private static Ease defaultEase = Ease.OutQuad;
+    // One copy for the game, one per test (see Ambient).
+    private static readonly Ambient<StrongBox<Ease>> defaultEaseBox = new(static () => new StrongBox<Ease>(Ease.OutQuad));
+
+    private static Ease defaultEase { get => defaultEaseBox.Value.Value; set => defaultEaseBox.Value.Value = value; }
 
     /// <summary>The ease of tweens that set none (Ease.Unset). Out-quad unless changed.</summary>
     public static Ease DefaultEase

@@ -14,22 +14,38 @@ public sealed class AdManager : Component
 {
     public static readonly AdUnitIds GameAdUnits = new("tarvik-app", "tarvik-entry-interstitial", "tarvik-ingame-interstitial", "tarvik-rewarded-video");
 
-    private static AdManager? instance;
-    private static IAdsService? service;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Func<bool> showVideo = static () => false;
+        public Func<bool> videoReady = static () => false;
+        public AdManager? instance;
+        public IAdsService? service;
+        public Action? InterstitialDismissedEvent;
+        public Action? RewardedVideoReceivedRewardEvent;
+        public readonly Dictionary<string, int> triggerCounts = new(StringComparer.Ordinal);
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static AdManager? instance { get => Local.instance; set => Local.instance = value; }
+    private static IAdsService? service { get => Local.service; set => Local.service = value; }
 
     private bool started;
 
     /// <summary>Raised on the main thread when an interstitial closes.</summary>
-    public static event Action? InterstitialDismissedEvent;
+    public static event Action? InterstitialDismissedEvent { add => Local.InterstitialDismissedEvent += value; remove => Local.InterstitialDismissedEvent -= value; }
 
     /// <summary>Raised on the main thread when a rewarded video has earned its reward.</summary>
-    public static event Action? RewardedVideoReceivedRewardEvent;
+    public static event Action? RewardedVideoReceivedRewardEvent { add => Local.RewardedVideoReceivedRewardEvent += value; remove => Local.RewardedVideoReceivedRewardEvent -= value; }
 
     /// <summary>The show trigger counted when the player comes back from a race that was left early.</summary>
     public const string GameExitTrigger = "game_exit";
 
     /// <summary>Counts of the show triggers seen this run (the rule set reads them once it is in place).</summary>
-    public static readonly Dictionary<string, int> triggerCounts = new(StringComparer.Ordinal);
+    public static Dictionary<string, int> triggerCounts => Local.triggerCounts;
 
     static AdManager()
     {
@@ -37,8 +53,8 @@ public sealed class AdManager : Component
         {
             instance = null;
             service = null;
-            InterstitialDismissedEvent = null;
-            RewardedVideoReceivedRewardEvent = null;
+            Local.InterstitialDismissedEvent = null;
+            Local.RewardedVideoReceivedRewardEvent = null;
             triggerCounts.Clear();
             videoReady = static () => false;
             showVideo = static () => false;
@@ -75,7 +91,7 @@ public sealed class AdManager : Component
     {
         if (started) return;
         Service.Start(GameAdUnits);
-        InterstitialDismissedEvent += GameAnalytics.ReportInterstitialShown;
+        Local.InterstitialDismissedEvent += GameAnalytics.ReportInterstitialShown;
         started = true;
     }
 
@@ -94,7 +110,7 @@ public sealed class AdManager : Component
 
     public void MarkLoaderFinished() => LoaderFinished = true;
 
-    private static void RaiseInterstitialDismissed() => InterstitialDismissedEvent?.Invoke();
+    private static void RaiseInterstitialDismissed() => Local.InterstitialDismissedEvent?.Invoke();
 
     // ------------------------------------------------------------------ in-game ads (least forms until the rule set lands)
 
@@ -117,10 +133,10 @@ public sealed class AdManager : Component
     }
 
     /// <summary>Where the rewarded-video wrapper answers whether a video is loaded; none is, until it lands.</summary>
-    public static Func<bool> videoReady = static () => false;
+    public static Func<bool> videoReady { get => Local.videoReady; set => Local.videoReady = value; }
 
     /// <summary>Where the rewarded-video wrapper shows a video; true when one shows.</summary>
-    public static Func<bool> showVideo = static () => false;
+    public static Func<bool> showVideo { get => Local.showVideo; set => Local.showVideo = value; }
 
     /// <summary>Whether a rewarded video can be shown now.</summary>
     public static bool IsVideoReady() => videoReady();
@@ -129,5 +145,5 @@ public sealed class AdManager : Component
     public static bool TryShowVideo() => IsVideoReady() && showVideo();
 
     /// <summary>Reports a rewarded video's reward on the main thread.</summary>
-    public static void RaiseVideoReward() => RewardedVideoReceivedRewardEvent?.Invoke();
+    public static void RaiseVideoReward() => Local.RewardedVideoReceivedRewardEvent?.Invoke();
 }

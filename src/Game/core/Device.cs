@@ -16,13 +16,26 @@ public enum ScreenRatio
 /// <summary>Questions about the device: the screen's proportion, the network and the hardware.</summary>
 public static class Device
 {
-    public static ScreenRatio screenAspect = ScreenRatio.RatioUnset;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public ScreenRatio screenAspect = ScreenRatio.RatioUnset;
+        public float screenAspectRaw;
+        public float uiRange;
+        public (int width, int height)? RequestedResolution;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static ScreenRatio screenAspect { get => Local.screenAspect; set => Local.screenAspect = value; }
 
     /// <summary>Long side ÷ short side.</summary>
-    public static float screenAspectRaw;
+    public static float screenAspectRaw { get => Local.screenAspectRaw; set => Local.screenAspectRaw = value; }
 
     /// <summary><see cref="screenAspectRaw"/> in landscape, its inverse in portrait.</summary>
-    public static float uiRange;
+    public static float uiRange { get => Local.uiRange; set => Local.uiRange = value; }
 
     /// <summary>When set, the device reports no network whatever the operating system says (the engine's switch).</summary>
     public static bool ForceOffline
@@ -39,7 +52,7 @@ public static class Device
     }
 
     /// <summary>The full-screen size last asked for by <see cref="SetScreenWidth"/> or <see cref="SetScreenHeight"/>.</summary>
-    public static (int width, int height)? RequestedResolution { get; private set; }
+    public static (int width, int height)? RequestedResolution { get => Local.RequestedResolution; private set => Local.RequestedResolution = value; }
 
     static Device()
     {

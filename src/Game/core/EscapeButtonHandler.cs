@@ -10,9 +10,20 @@ namespace Tarvik.Game.Core;
 public static class EscapeButtonHandler
 {
     /// <summary>The registered objects; the last one is the top.</summary>
-    public static readonly List<IEscapeBackable> backStack = new();
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public readonly List<IEscapeBackable> backStack = new();
+        public bool subscribed;
+    }
 
-    private static bool subscribed;
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static List<IEscapeBackable> backStack => Local.backStack;
+
+    private static bool subscribed { get => Local.subscribed; set => Local.subscribed = value; }
 
     static EscapeButtonHandler()
     {
@@ -60,16 +71,27 @@ public sealed class EscapeButtonListener : Component
 {
     public const string ObjectName = "EscapeListener";
 
-    public static bool created;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool created;
+        public Action? EscapeEvent;
+    }
 
-    public static event Action? EscapeEvent;
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static bool created { get => Local.created; set => Local.created = value; }
+
+    public static event Action? EscapeEvent { add => Local.EscapeEvent += value; remove => Local.EscapeEvent -= value; }
 
     static EscapeButtonListener()
     {
         ProcessState.Register(static () =>
         {
             created = false;
-            EscapeEvent = null;
+            Local.EscapeEvent = null;
         });
     }
 
@@ -85,6 +107,6 @@ public sealed class EscapeButtonListener : Component
 
     protected override void Update()
     {
-        if (Input.backPressed) EscapeEvent?.Invoke();
+        if (Input.backPressed) Local.EscapeEvent?.Invoke();
     }
 }

@@ -11,10 +11,21 @@ namespace Tarvik.Game.Core;
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, new()
 {
     /// <summary>Set when an instance of T has been destroyed; from then on none is created again.</summary>
-    protected static bool applicationIsQuitting;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool applicationIsQuitting;
+        public T? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    protected static bool applicationIsQuitting { get => Local.applicationIsQuitting; set => Local.applicationIsQuitting = value; }
 
     /// <summary>The one instance.</summary>
-    protected static T? instance;
+    protected static T? instance { get => Local.instance; set => Local.instance = value; }
 
     static MonoSingleton()
     {

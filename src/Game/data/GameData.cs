@@ -21,7 +21,19 @@ public partial class GameData
     public const string InternalResourceDataFilePath = "XML/Stats/gamedata";
 
     /// <summary>The catalogue; none until <see cref="Init"/> or <see cref="SaveToXML"/>.</summary>
-    public static GameData? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public GameData? instance;
+        public Task<GameData>? readAhead;
+        public double LastReadMilliseconds;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static GameData? instance { get => Local.instance; set => Local.instance = value; }
 
     [XmlArrayItem("car")]
     public CarData[]? cars = { new CarData(), new CarData() };
@@ -116,7 +128,7 @@ public partial class GameData
         });
     }
 
-    private static Task<GameData>? readAhead;
+    private static Task<GameData>? readAhead { get => Local.readAhead; set => Local.readAhead = value; }
 
     /// <summary>
     /// Starts reading the built-in catalogue on a worker (the world must exist); the next <see cref="Init"/> takes what
@@ -126,7 +138,7 @@ public partial class GameData
     public static Task BeginRead()
     {
         var read = new Task<GameData>(ReadResource);
-        var running = Interlocked.CompareExchange(ref readAhead, read, null);
+        var running = Interlocked.CompareExchange(ref Local.readAhead, read, null);
         if (running != null) return running;
         read.Start();
         return read;
@@ -134,7 +146,7 @@ public partial class GameData
 
     private static GameData? TakeReadAhead()
     {
-        var ahead = Interlocked.Exchange(ref readAhead, null);
+        var ahead = Interlocked.Exchange(ref Local.readAhead, null);
         if (ahead == null) return null;
         try
         {
@@ -173,7 +185,7 @@ public partial class GameData
     public static void LoadFromXML() => instance = ReadResource();
 
     /// <summary>Milliseconds the latest read of the built-in catalogue took (text, reading and vehicles); 0 before one.</summary>
-    public static double LastReadMilliseconds { get; private set; }
+    public static double LastReadMilliseconds { get => Local.LastReadMilliseconds; private set => Local.LastReadMilliseconds = value; }
 
     private static GameData ReadResource()
     {

@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
@@ -80,7 +81,17 @@ public partial class Opponent
 /// <summary>Pools of random rival names per language.</summary>
 public partial class OpponentNames
 {
-    private static Func<string?>? languageIdSource;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class RaceProcessLocals
+    {
+        public Func<string?>? languageIdSource;
+    }
+
+    private static readonly Ambient<RaceProcessLocals> raceProcessLocals = new(static () => new RaceProcessLocals());
+
+    private static RaceProcessLocals RaceLocal => raceProcessLocals.Value;
+
+    private static Func<string?>? languageIdSource { get => RaceLocal.languageIdSource; set => RaceLocal.languageIdSource = value; }
 
     static OpponentNames()
     {

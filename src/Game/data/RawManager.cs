@@ -13,7 +13,17 @@ namespace Tarvik.Game.Data;
 public static class RawManager
 {
     /// <summary>What stopped the last import; none after a successful one.</summary>
-    public static ImportError? LastError { get; private set; }
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public ImportError? LastError;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static ImportError? LastError { get => Local.LastError; private set => Local.LastError = value; }
 
     static RawManager()
     {

@@ -23,7 +23,17 @@ public sealed class RemoteConfig : MonoSingleton<RemoteConfig>
     public const string PerfectStartKey = "perfect_start_range_multiplier";
     public const string PerfectShiftKey = "perfect_shift_range_multiplier";
 
-    private static IRemoteConfigService? service;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public IRemoteConfigService? service;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static IRemoteConfigService? service { get => Local.service; set => Local.service = value; }
 
     public long boundaryDefault = 1;
     public long defaultSteeringDefault = 0;

@@ -39,8 +39,19 @@ public sealed class CarManager : Component
     /// <summary>Id of the reminders' source.</summary>
     public const string NotificationSource = "cars";
 
-    private static CarManager? instance;
-    private static CatalogueIndex? index;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public CarManager? instance;
+        public CatalogueIndex? index;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static CarManager? instance { get => Local.instance; set => Local.instance = value; }
+    private static CatalogueIndex? index { get => Local.index; set => Local.index = value; }
 
     /// <summary>The order in which stages are lowered to meet a rating, and raised to stay under one.</summary>
     private static readonly UpgradeType[] autoUpgradeOrder =

@@ -20,12 +20,26 @@ namespace Tarvik.Game.Menu;
 /// </summary>
 public sealed class MenuControl : Component, IEscapeBackable
 {
-    public static MenuControl? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public MenuControl? instance;
+        public Action<PaneType>? PaneLoadedEvent;
+        public bool inputSuppressedByLoader;
+        public bool InputSuppressed;
+        public Action<string>? NavigationRequested;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static MenuControl? instance { get => Local.instance; set => Local.instance = value; }
 
     /// <summary>Raised each time a pane has finished showing.</summary>
-    public static event Action<PaneType>? PaneLoadedEvent;
+    public static event Action<PaneType>? PaneLoadedEvent { add => Local.PaneLoadedEvent += value; remove => Local.PaneLoadedEvent -= value; }
 
-    private static bool inputSuppressedByLoader;
+    private static bool inputSuppressedByLoader { get => Local.inputSuppressedByLoader; set => Local.inputSuppressedByLoader = value; }
 
     // ------------------------------------------------------------------ scene references
 
@@ -100,8 +114,8 @@ public sealed class MenuControl : Component, IEscapeBackable
             instance = null;
             inputSuppressedByLoader = false;
             InputSuppressed = false;
-            PaneLoadedEvent = null;
-            NavigationRequested = null;
+            Local.PaneLoadedEvent = null;
+            Local.NavigationRequested = null;
         });
     }
 
@@ -115,7 +129,7 @@ public sealed class MenuControl : Component, IEscapeBackable
     }
 
     /// <summary>True while a pane switch runs and after a race launch.</summary>
-    public static bool InputSuppressed { get; set; }
+    public static bool InputSuppressed { get => Local.InputSuppressed; set => Local.InputSuppressed = value; }
 
     /// <summary>True exactly when neither input gate is set.</summary>
     public static bool InputEnabled => !InputSuppressed && !InputSuppressedByLoader;
@@ -263,19 +277,19 @@ public sealed class MenuControl : Component, IEscapeBackable
     public void GoBack() => GoBackTo(null);
 
     /// <summary>Heard each time the info bar's back or shop button asks the menu to go back or to the shop (the developer scene listens).</summary>
-    public static event Action<string>? NavigationRequested;
+    public static event Action<string>? NavigationRequested { add => Local.NavigationRequested += value; remove => Local.NavigationRequested -= value; }
 
     /// <summary>The info bar's back button: the running menu goes back one pane.</summary>
     public static void GoBackTo()
     {
-        NavigationRequested?.Invoke("back");
+        Local.NavigationRequested?.Invoke("back");
         if (instance.IsAlive()) instance!.GoBack();
     }
 
     /// <summary>The info bar's shop button: the running menu opens the shop.</summary>
     public static void RequestShop()
     {
-        NavigationRequested?.Invoke("shop");
+        Local.NavigationRequested?.Invoke("shop");
         if (instance.IsAlive()) instance!.ShowShop();
     }
 
@@ -338,7 +352,7 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     public void PaneShown(Pane pane)
     {
-        PaneLoadedEvent?.Invoke(pane.type);
+        Local.PaneLoadedEvent?.Invoke(pane.type);
         InputSuppressed = false;
     }
 

@@ -15,15 +15,29 @@ public static class Options
     public const float DefaultMusicVolume = 1f;
     public const float DefaultSoundVolume = 1f;
 
-    private static bool mute;
-    private static float musicVolume = DefaultMusicVolume;
-    private static float soundVolume = DefaultSoundVolume;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool mute;
+        public float musicVolume = DefaultMusicVolume;
+        public float soundVolume = DefaultSoundVolume;
+        public EventDelegate? MusicVolumeChangedEvent;
+        public EventDelegate? SoundVolumeChangedEvent;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static bool mute { get => Local.mute; set => Local.mute = value; }
+    private static float musicVolume { get => Local.musicVolume; set => Local.musicVolume = value; }
+    private static float soundVolume { get => Local.soundVolume; set => Local.soundVolume = value; }
 
     /// <summary>Raised after the music volume changed and the options were saved (and when mute is switched).</summary>
-    public static event EventDelegate? MusicVolumeChangedEvent;
+    public static event EventDelegate? MusicVolumeChangedEvent { add => Local.MusicVolumeChangedEvent += value; remove => Local.MusicVolumeChangedEvent -= value; }
 
     /// <summary>Raised after the sound volume changed and the options were saved (and when mute is switched).</summary>
-    public static event EventDelegate? SoundVolumeChangedEvent;
+    public static event EventDelegate? SoundVolumeChangedEvent { add => Local.SoundVolumeChangedEvent += value; remove => Local.SoundVolumeChangedEvent -= value; }
 
     static Options()
     {
@@ -32,8 +46,8 @@ public static class Options
             mute = false;
             musicVolume = DefaultMusicVolume;
             soundVolume = DefaultSoundVolume;
-            MusicVolumeChangedEvent = null;
-            SoundVolumeChangedEvent = null;
+            Local.MusicVolumeChangedEvent = null;
+            Local.SoundVolumeChangedEvent = null;
         });
     }
 
@@ -44,8 +58,8 @@ public static class Options
         set
         {
             mute = value;
-            MusicVolumeChangedEvent.Fire();
-            SoundVolumeChangedEvent.Fire();
+            Local.MusicVolumeChangedEvent.Fire();
+            Local.SoundVolumeChangedEvent.Fire();
         }
     }
 
@@ -58,7 +72,7 @@ public static class Options
             if (value == musicVolume) return;
             musicVolume = value;
             Save();
-            MusicVolumeChangedEvent.Fire();
+            Local.MusicVolumeChangedEvent.Fire();
         }
     }
 
@@ -71,7 +85,7 @@ public static class Options
             if (value == soundVolume) return;
             soundVolume = value;
             Save();
-            SoundVolumeChangedEvent.Fire();
+            Local.SoundVolumeChangedEvent.Fire();
         }
     }
 

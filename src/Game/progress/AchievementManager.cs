@@ -15,8 +15,26 @@ public sealed class AchievementManager : Component
     /// <summary>The tiers that have career achievements.</summary>
     public const int LastAchievementTier = 5;
 
-    private static AchievementManager? instance;
-    private static readonly HashSet<string> unlocked = new(StringComparer.Ordinal);
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public AchievementManager? instance;
+        public readonly HashSet<string> unlocked = new(StringComparer.Ordinal);
+        public EventDelegate<string>? UnlockedEvent;
+        public int idealStartStreak;
+        public int idealShiftStreak;
+        public int idealStarts;
+        public int idealShifts;
+        public int perfectRaces;
+        public int wonRaceStreak;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static AchievementManager? instance { get => Local.instance; set => Local.instance = value; }
+    private static HashSet<string> unlocked => Local.unlocked;
 
     static AchievementManager()
     {
@@ -24,7 +42,7 @@ public sealed class AchievementManager : Component
         {
             instance = null;
             unlocked.Clear();
-            UnlockedEvent = null;
+            Local.UnlockedEvent = null;
             idealStartStreak = 0;
             idealShiftStreak = 0;
             idealStarts = 0;
@@ -37,7 +55,7 @@ public sealed class AchievementManager : Component
     public static AchievementManager? Instance => instance;
 
     /// <summary>Raised once per achievement when it is unlocked, with its key.</summary>
-    public static event EventDelegate<string>? UnlockedEvent;
+    public static event EventDelegate<string>? UnlockedEvent { add => Local.UnlockedEvent += value; remove => Local.UnlockedEvent -= value; }
 
     /// <summary>Creates and loads the manager once.</summary>
     public static void Create()
@@ -103,13 +121,13 @@ public sealed class AchievementManager : Component
     // thresholds, unlocks and saving come with the achievements themselves.
 
     /// <summary>Perfect launches in a row, and perfect shifts in a row.</summary>
-    public static int idealStartStreak;
-    public static int idealShiftStreak;
+    public static int idealStartStreak { get => Local.idealStartStreak; set => Local.idealStartStreak = value; }
+    public static int idealShiftStreak { get => Local.idealShiftStreak; set => Local.idealShiftStreak = value; }
 
     /// <summary>Perfect launches, perfect shifts and perfect races counted in this run.</summary>
-    public static int idealStarts;
-    public static int idealShifts;
-    public static int perfectRaces;
+    public static int idealStarts { get => Local.idealStarts; set => Local.idealStarts = value; }
+    public static int idealShifts { get => Local.idealShifts; set => Local.idealShifts = value; }
+    public static int perfectRaces { get => Local.perfectRaces; set => Local.perfectRaces = value; }
 
     public static void AddIdealStart()
     {
@@ -131,7 +149,7 @@ public sealed class AchievementManager : Component
     }
 
     /// <summary>Won races in a row (least form: the streak achievements come with the achievements themselves).</summary>
-    public static int wonRaceStreak;
+    public static int wonRaceStreak { get => Local.wonRaceStreak; set => Local.wonRaceStreak = value; }
 
     public static void AddWonRace() => wonRaceStreak++;
 
@@ -146,6 +164,6 @@ public sealed class AchievementManager : Component
     private static void Unlock(string key)
     {
         if (unlocked.Add(key))
-            UnlockedEvent.Fire(key);
+            Local.UnlockedEvent.Fire(key);
     }
 }

@@ -55,7 +55,17 @@ public sealed class DailyManager : Component
     /// <summary>After a win, the reminder comes this long after the cooldown's end.</summary>
     private const int CompletedReminderDelaySeconds = 23400;
 
-    private static DailyManager? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public DailyManager? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static DailyManager? instance { get => Local.instance; set => Local.instance = value; }
 
     private DailyRaceData[] races = Array.Empty<DailyRaceData>();
     private DailyState[] states = Array.Empty<DailyState>();

@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 
 namespace Tarvik.Game.Progress;
@@ -8,22 +9,33 @@ namespace Tarvik.Game.Progress;
 /// </summary>
 public static class DailyTaskController
 {
-    private static readonly Dictionary<DailyTaskType, int> progress = new();
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public readonly Dictionary<DailyTaskType, int> progress = new();
+        public Action? TasksReloaded;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static Dictionary<DailyTaskType, int> progress => Local.progress;
 
     static DailyTaskController()
     {
         ProcessState.Register(static () =>
         {
             progress.Clear();
-            TasksReloaded = null;
+            Local.TasksReloaded = null;
         });
     }
 
     /// <summary>Raised when the task list should be rebuilt (the daily race's item changed); the task window listens.</summary>
-    public static event Action? TasksReloaded;
+    public static event Action? TasksReloaded { add => Local.TasksReloaded += value; remove => Local.TasksReloaded -= value; }
 
     /// <summary>Least form: asks the daily task window, when there is one, to rebuild its list.</summary>
-    public static void ReloadDailyTasks() => TasksReloaded?.Invoke();
+    public static void ReloadDailyTasks() => Local.TasksReloaded?.Invoke();
 
     public static string GetTag() => "[DailyTaskController] ";
 

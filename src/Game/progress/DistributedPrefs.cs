@@ -39,26 +39,46 @@ public static class DistributedPrefs
     private static readonly long MaxStamp = (DateTime.MaxValue.Ticks - Epoch.Ticks) / TimeSpan.TicksPerSecond;
 
     /// <summary>Permission for the cloud key-value store.</summary>
-    public static State state;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Func<DateTime> LocalNow = static () => DateTime.Now;
+        public State state;
+        public bool useDistributedStorage = true;
+        public string? pendingSave;
+        public string loadedAndSnapshot = "";
+        public bool snapshotLoaded;
+        public bool logEnabled = true;
+        public Action? onPermissionReceived;
+        public Action? SaveConflictEvent;
+        public Action<string, string>? RestoreProgressOffered;
+        public Func<bool> IsConnected = DefaultIsConnected;
+    }
 
-    public static bool useDistributedStorage = true;
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static State state { get => Local.state; set => Local.state = value; }
+
+    public static bool useDistributedStorage { get => Local.useDistributedStorage; set => Local.useDistributedStorage = value; }
 
     /// <summary>A conflicting cloud key-value save waiting for the player.</summary>
-    public static string? pendingSave;
+    public static string? pendingSave { get => Local.pendingSave; set => Local.pendingSave = value; }
 
     /// <summary>The cloud copy of "Main" read at the first snapshot load of the run; "" until then.</summary>
-    public static string loadedAndSnapshot = "";
+    public static string loadedAndSnapshot { get => Local.loadedAndSnapshot; set => Local.loadedAndSnapshot = value; }
 
     /// <summary>The list of cloud snapshots has been fetched in this run.</summary>
-    public static bool snapshotLoaded;
+    public static bool snapshotLoaded { get => Local.snapshotLoaded; set => Local.snapshotLoaded = value; }
 
-    public static bool logEnabled = true;
+    public static bool logEnabled { get => Local.logEnabled; set => Local.logEnabled = value; }
 
-    private static Action? onPermissionReceived;
+    private static Action? onPermissionReceived { get => Local.onPermissionReceived; set => Local.onPermissionReceived = value; }
 
 #pragma warning disable CS0067, CS0414 // kept for the main pane; the inert cloud key-value facility never raises it
     /// <summary>Raised by the cloud key-value facility's conflict handling; nothing raises it on this platform.</summary>
-    public static event Action? SaveConflictEvent;
+    public static event Action? SaveConflictEvent { add => Local.SaveConflictEvent += value; remove => Local.SaveConflictEvent -= value; }
 #pragma warning restore CS0067, CS0414
 
     /// <summary>
@@ -66,13 +86,13 @@ public static class DistributedPrefs
     /// online with a cloud copy held and the device holding a copy of its own; the restore-progress
     /// pane takes them (and is shown only when they differ).
     /// </summary>
-    public static event Action<string, string>? RestoreProgressOffered;
+    public static event Action<string, string>? RestoreProgressOffered { add => Local.RestoreProgressOffered += value; remove => Local.RestoreProgressOffered -= value; }
 
     /// <summary>The local wall-clock time; tests set another source.</summary>
-    public static Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+    public static Func<DateTime> LocalNow { get => Local.LocalNow; set => Local.LocalNow = value; }
 
     /// <summary>Whether the device has a network connection; tests set another source.</summary>
-    public static Func<bool> IsConnected { get; set; } = DefaultIsConnected;
+    public static Func<bool> IsConnected { get => Local.IsConnected; set => Local.IsConnected = value; }
 
     static DistributedPrefs()
     {
@@ -85,8 +105,8 @@ public static class DistributedPrefs
             snapshotLoaded = false;
             logEnabled = true;
             onPermissionReceived = null;
-            SaveConflictEvent = null;
-            RestoreProgressOffered = null;
+            Local.SaveConflictEvent = null;
+            Local.RestoreProgressOffered = null;
             LocalNow = static () => DateTime.Now;
             IsConnected = DefaultIsConnected;
         });
@@ -146,7 +166,7 @@ public static class DistributedPrefs
         if (local.Length > 0)
         {
             Menu.MenuControl.ShowRestoreProgressPane(local, cloud);
-            RestoreProgressOffered?.Invoke(local, cloud);
+            Local.RestoreProgressOffered?.Invoke(local, cloud);
         }
 
         int cloudRaces = ParseCount(GameServices.snapProgress);
@@ -342,19 +362,31 @@ public sealed class iCloudEvents : Component
         Unknown = 4,
     }
 
-    public static event Action<NSUbiquitousKeyValueStoreChangeReason>? storageChangedExternallyEvent;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Action<NSUbiquitousKeyValueStoreChangeReason>? storageChangedExternallyEvent;
+        public Action<string>? changedKeysEvent;
+        public Action<bool>? useICloudResponse;
+    }
 
-    public static event Action<string>? changedKeysEvent;
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
 
-    public static event Action<bool>? useICloudResponse;
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static event Action<NSUbiquitousKeyValueStoreChangeReason>? storageChangedExternallyEvent { add => Local.storageChangedExternallyEvent += value; remove => Local.storageChangedExternallyEvent -= value; }
+
+    public static event Action<string>? changedKeysEvent { add => Local.changedKeysEvent += value; remove => Local.changedKeysEvent -= value; }
+
+    public static event Action<bool>? useICloudResponse { add => Local.useICloudResponse += value; remove => Local.useICloudResponse -= value; }
 
     static iCloudEvents()
     {
         ProcessState.Register(static () =>
         {
-            storageChangedExternallyEvent = null;
-            changedKeysEvent = null;
-            useICloudResponse = null;
+            Local.storageChangedExternallyEvent = null;
+            Local.changedKeysEvent = null;
+            Local.useICloudResponse = null;
         });
     }
 
@@ -368,10 +400,10 @@ public sealed class iCloudEvents : Component
             "accountchange" => NSUbiquitousKeyValueStoreChangeReason.NSUbiquitousKeyValueStoreAccountChange,
             _ => NSUbiquitousKeyValueStoreChangeReason.Unknown,
         };
-        storageChangedExternallyEvent?.Invoke(reason);
+        Local.storageChangedExternallyEvent?.Invoke(reason);
     }
 
-    public void ChangedKeysEventPasser(string message) => changedKeysEvent?.Invoke(message);
+    public void ChangedKeysEventPasser(string message) => Local.changedKeysEvent?.Invoke(message);
 
-    public void UseICloudResponse(string message) => useICloudResponse?.Invoke(message == "1");
+    public void UseICloudResponse(string message) => Local.useICloudResponse?.Invoke(message == "1");
 }

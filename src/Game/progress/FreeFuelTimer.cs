@@ -6,7 +6,17 @@ namespace Tarvik.Game.Progress;
 /// <summary>The fuel refill timer; lives under the persistent anchor.</summary>
 public sealed class FreeFuelTimer : Component
 {
-    private static FreeFuelTimer? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public FreeFuelTimer? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static FreeFuelTimer? instance { get => Local.instance; set => Local.instance = value; }
 
     static FreeFuelTimer()
     {

@@ -14,18 +14,34 @@ public static class GameServices
     public const string MainSaveName = "Main";
 
     /// <summary>The save may be used; the start-up loader waits for it. Never set back to false.</summary>
-    public static bool arePrefsReady;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool arePrefsReady;
+        public string? snapProgress;
+        public bool initialized;
+        public IGamesService? service;
+        public bool cloudWriteRunning;
+        public byte[]? waitingCloudWrite;
+        public int cloudGeneration;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static bool arePrefsReady { get => Local.arePrefsReady; set => Local.arePrefsReady = value; }
 
     /// <summary>The cloud copy's "totalraces" value, or none when it has none.</summary>
-    public static string? snapProgress;
+    public static string? snapProgress { get => Local.snapProgress; set => Local.snapProgress = value; }
 
-    private static bool initialized;
-    private static IGamesService? service;
+    private static bool initialized { get => Local.initialized; set => Local.initialized = value; }
+    private static IGamesService? service { get => Local.service; set => Local.service = value; }
 
     // Cloud writes go one at a time: a write asked for while one runs waits, and only the latest waits.
-    private static bool cloudWriteRunning;
-    private static byte[]? waitingCloudWrite;
-    private static int cloudGeneration;
+    private static bool cloudWriteRunning { get => Local.cloudWriteRunning; set => Local.cloudWriteRunning = value; }
+    private static byte[]? waitingCloudWrite { get => Local.waitingCloudWrite; set => Local.waitingCloudWrite = value; }
+    private static int cloudGeneration { get => Local.cloudGeneration; set => Local.cloudGeneration = value; }
 
     static GameServices()
     {

@@ -16,48 +16,75 @@ public static class GameSessionInfo
     public const int RecentRaceCount = 10;
 
     /// <summary>The number of this run on the device (1 for the first).</summary>
-    public static int sessionNumber;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public int sessionNumber;
+        public bool askedAboutLowFuel;
+        public int timesLostLastRace;
+        public bool isViewingPromotion;
+        public int winCount;
+        public int totalWinCount;
+        public int totalLoseCount;
+        public int totalGameCount;
+        public int gameBalance;
+        public int gamesWonInRow;
+        public bool?[] lastRaceStates = new bool?[RecentRaceCount];
+        public int lastRaceIndex;
+        public int resultsOfferShownTimes;
+        public int resultsOfferClicks;
+        public bool resultsOfferIAPClicked;
+        public bool manuallyEnteredIntoStarter;
+        public int iapsBought;
+        public bool initialized;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static int sessionNumber { get => Local.sessionNumber; set => Local.sessionNumber = value; }
 
     /// <summary>The race list has offered a video for fuel in this run.</summary>
-    public static bool askedAboutLowFuel;
+    public static bool askedAboutLowFuel { get => Local.askedAboutLowFuel; set => Local.askedAboutLowFuel = value; }
 
     /// <summary>Losses since the last win.</summary>
-    public static int timesLostLastRace;
+    public static int timesLostLastRace { get => Local.timesLostLastRace; set => Local.timesLostLastRace = value; }
 
     /// <summary>The dealer shows a special-promotion vehicle.</summary>
-    public static bool isViewingPromotion;
+    public static bool isViewingPromotion { get => Local.isViewingPromotion; set => Local.isViewingPromotion = value; }
 
-    public static int winCount;
+    public static int winCount { get => Local.winCount; set => Local.winCount = value; }
 
-    public static int totalWinCount;
+    public static int totalWinCount { get => Local.totalWinCount; set => Local.totalWinCount = value; }
 
-    public static int totalLoseCount;
+    public static int totalLoseCount { get => Local.totalLoseCount; set => Local.totalLoseCount = value; }
 
     /// <summary>Results applied in the menu in this run (any race, stage or run, also a forfeited one).</summary>
-    public static int totalGameCount;
+    public static int totalGameCount { get => Local.totalGameCount; set => Local.totalGameCount = value; }
 
     /// <summary>Wins minus losses in this run, never below 0.</summary>
-    public static int gameBalance;
+    public static int gameBalance { get => Local.gameBalance; set => Local.gameBalance = value; }
 
     /// <summary>The current run of wins.</summary>
-    public static int gamesWonInRow;
+    public static int gamesWonInRow { get => Local.gamesWonInRow; set => Local.gamesWonInRow = value; }
 
     /// <summary>The last ten results (none: no result yet); <see cref="lastRaceIndex"/> is the next slot.</summary>
-    public static bool?[] lastRaceStates = new bool?[RecentRaceCount];
+    public static bool?[] lastRaceStates { get => Local.lastRaceStates; set => Local.lastRaceStates = value; }
 
-    public static int lastRaceIndex;
+    public static int lastRaceIndex { get => Local.lastRaceIndex; set => Local.lastRaceIndex = value; }
 
-    public static int resultsOfferShownTimes;
+    public static int resultsOfferShownTimes { get => Local.resultsOfferShownTimes; set => Local.resultsOfferShownTimes = value; }
 
-    public static int resultsOfferClicks;
+    public static int resultsOfferClicks { get => Local.resultsOfferClicks; set => Local.resultsOfferClicks = value; }
 
-    public static bool resultsOfferIAPClicked;
+    public static bool resultsOfferIAPClicked { get => Local.resultsOfferIAPClicked; set => Local.resultsOfferIAPClicked = value; }
 
-    public static bool manuallyEnteredIntoStarter;
+    public static bool manuallyEnteredIntoStarter { get => Local.manuallyEnteredIntoStarter; set => Local.manuallyEnteredIntoStarter = value; }
 
-    public static int iapsBought;
+    public static int iapsBought { get => Local.iapsBought; set => Local.iapsBought = value; }
 
-    private static bool initialized;
+    private static bool initialized { get => Local.initialized; set => Local.initialized = value; }
 
     static GameSessionInfo()
     {

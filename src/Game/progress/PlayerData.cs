@@ -35,32 +35,62 @@ public static class PlayerData
     private const char SaveSeparator = '.';
     private const int RecordLength = 12;
 
-    private static bool premiumMode;
-    private static int cash;
-    private static int premiumCurrency;
-    private static int level;
-    private static int xp;
-    private static int storyProgress;
-    private static string? bestCarName;
-    private static int bestCarRating;
-    private static int fuel;
-    private static bool fuelTankExtension;
-    private static bool unlimitedFuel;
-    private static int mechanicRaces;
-    private static string name = "";
-    private static string? playfabCustomId;
-    private static bool receivedRewardForFacebook;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool premiumMode;
+        public int cash;
+        public int premiumCurrency;
+        public int level;
+        public int xp;
+        public int storyProgress;
+        public string? bestCarName;
+        public int bestCarRating;
+        public int fuel;
+        public bool fuelTankExtension;
+        public bool unlimitedFuel;
+        public int mechanicRaces;
+        public string name = "";
+        public string? playfabCustomId;
+        public bool receivedRewardForFacebook;
+        public EventDelegate? ChangedEvent;
+        public EventDelegate<int>? FuelUsedEvent;
+        public EventDelegate? FuelTankExtendedEvent;
+        public EventDelegate? UnlimitedFuelBoughtEvent;
+        public EventDelegate? NoAdsBoughtEvent;
+        public EventDelegate? DoubleCashBoughtEvent;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static bool premiumMode { get => Local.premiumMode; set => Local.premiumMode = value; }
+    private static int cash { get => Local.cash; set => Local.cash = value; }
+    private static int premiumCurrency { get => Local.premiumCurrency; set => Local.premiumCurrency = value; }
+    private static int level { get => Local.level; set => Local.level = value; }
+    private static int xp { get => Local.xp; set => Local.xp = value; }
+    private static int storyProgress { get => Local.storyProgress; set => Local.storyProgress = value; }
+    private static string? bestCarName { get => Local.bestCarName; set => Local.bestCarName = value; }
+    private static int bestCarRating { get => Local.bestCarRating; set => Local.bestCarRating = value; }
+    private static int fuel { get => Local.fuel; set => Local.fuel = value; }
+    private static bool fuelTankExtension { get => Local.fuelTankExtension; set => Local.fuelTankExtension = value; }
+    private static bool unlimitedFuel { get => Local.unlimitedFuel; set => Local.unlimitedFuel = value; }
+    private static int mechanicRaces { get => Local.mechanicRaces; set => Local.mechanicRaces = value; }
+    private static string name { get => Local.name; set => Local.name = value; }
+    private static string? playfabCustomId { get => Local.playfabCustomId; set => Local.playfabCustomId = value; }
+    private static bool receivedRewardForFacebook { get => Local.receivedRewardForFacebook; set => Local.receivedRewardForFacebook = value; }
 
     static PlayerData()
     {
         ProcessState.Register(static () =>
         {
-            ChangedEvent = null;
-            FuelUsedEvent = null;
-            FuelTankExtendedEvent = null;
-            UnlimitedFuelBoughtEvent = null;
-            NoAdsBoughtEvent = null;
-            DoubleCashBoughtEvent = null;
+            Local.ChangedEvent = null;
+            Local.FuelUsedEvent = null;
+            Local.FuelTankExtendedEvent = null;
+            Local.UnlimitedFuelBoughtEvent = null;
+            Local.NoAdsBoughtEvent = null;
+            Local.DoubleCashBoughtEvent = null;
             premiumMode = false;
             cash = 0;
             premiumCurrency = 0;
@@ -80,20 +110,20 @@ public static class PlayerData
     }
 
     /// <summary>Raised after the currency, experience, fuel, level and refresh operations.</summary>
-    public static event EventDelegate? ChangedEvent;
+    public static event EventDelegate? ChangedEvent { add => Local.ChangedEvent += value; remove => Local.ChangedEvent -= value; }
 
     /// <summary>Raised with the amount of fuel spent by <see cref="TrySpendingFuel"/>.</summary>
-    public static event EventDelegate<int>? FuelUsedEvent;
+    public static event EventDelegate<int>? FuelUsedEvent { add => Local.FuelUsedEvent += value; remove => Local.FuelUsedEvent -= value; }
 
-    public static event EventDelegate? FuelTankExtendedEvent;
+    public static event EventDelegate? FuelTankExtendedEvent { add => Local.FuelTankExtendedEvent += value; remove => Local.FuelTankExtendedEvent -= value; }
 
-    public static event EventDelegate? UnlimitedFuelBoughtEvent;
+    public static event EventDelegate? UnlimitedFuelBoughtEvent { add => Local.UnlimitedFuelBoughtEvent += value; remove => Local.UnlimitedFuelBoughtEvent -= value; }
 
-    public static event EventDelegate? NoAdsBoughtEvent;
+    public static event EventDelegate? NoAdsBoughtEvent { add => Local.NoAdsBoughtEvent += value; remove => Local.NoAdsBoughtEvent -= value; }
 
     /// <summary>Kept for the shop's subscription; nothing raises it.</summary>
 #pragma warning disable CS0414 // subscribed to, never raised
-    public static event EventDelegate? DoubleCashBoughtEvent;
+    public static event EventDelegate? DoubleCashBoughtEvent { add => Local.DoubleCashBoughtEvent += value; remove => Local.DoubleCashBoughtEvent -= value; }
 #pragma warning restore CS0414
 
     public static string GetTag() => "[PlayerData] ";
@@ -199,14 +229,14 @@ public static class PlayerData
         xp = SaturatingAdd(xp, reward.Xp);
         Save();
         if (refresh)
-            ChangedEvent.Fire();
+            Local.ChangedEvent.Fire();
     }
 
     public static void AddCurrency(CurrencyType type, int amount)
     {
         ChangeCurrencyAmount(type, amount);
         Save();
-        ChangedEvent.Fire();
+        Local.ChangedEvent.Fire();
     }
 
     /// <summary>Moves a currency by <paramref name="delta"/> (no floor at 0, held at the type's limits); neither saves nor raises an event.</summary>
@@ -233,7 +263,7 @@ public static class PlayerData
             return false;
         ChangeCurrencyAmount(type, -amount);
         Save();
-        ChangedEvent.Fire();
+        Local.ChangedEvent.Fire();
         return true;
     }
 
@@ -245,7 +275,7 @@ public static class PlayerData
         ChangeCurrencyAmount(CurrencyType.Premium, -price.PremiumCurrency);
         ChangeCurrencyAmount(CurrencyType.Cash, -price.Cash);
         Save();
-        ChangedEvent.Fire();
+        Local.ChangedEvent.Fire();
         return true;
     }
 
@@ -253,7 +283,7 @@ public static class PlayerData
     {
         xp = SaturatingAdd(xp, amount);
         Save();
-        ChangedEvent.Fire();
+        Local.ChangedEvent.Fire();
     }
 
     /// <summary>
@@ -271,7 +301,7 @@ public static class PlayerData
         if (row.refillFuel)
             RefillFuel();
         level++;
-        ChangedEvent.Fire();
+        Local.ChangedEvent.Fire();
         return row;
     }
 
@@ -282,7 +312,7 @@ public static class PlayerData
             return;
         Fuel = Fuel + amount;
         Save();
-        ChangedEvent.Fire();
+        Local.ChangedEvent.Fire();
     }
 
     /// <summary>
@@ -298,9 +328,9 @@ public static class PlayerData
             Fuel = Fuel - amount;
         DailyTaskController.AddProgress(DailyTaskType.Fuel, amount);
         Save();
-        FuelUsedEvent.Fire(amount);
+        Local.FuelUsedEvent.Fire(amount);
         if (refresh)
-            ChangedEvent.Fire();
+            Local.ChangedEvent.Fire();
         return true;
     }
 
@@ -308,7 +338,7 @@ public static class PlayerData
     {
         Fuel = MaxFuel;
         Save();
-        ChangedEvent.Fire();
+        Local.ChangedEvent.Fire();
     }
 
     /// <summary>Grants the tank extension; the stored fuel stays as it is.</summary>
@@ -316,8 +346,8 @@ public static class PlayerData
     {
         fuelTankExtension = true;
         Save();
-        FuelTankExtendedEvent.Fire();
-        ChangedEvent.Fire();
+        Local.FuelTankExtendedEvent.Fire();
+        Local.ChangedEvent.Fire();
     }
 
     public static void SetUnlimitedFuel()
@@ -325,8 +355,8 @@ public static class PlayerData
         unlimitedFuel = true;
         Fuel = MaxFuel;
         Save();
-        UnlimitedFuelBoughtEvent.Fire();
-        ChangedEvent.Fire();
+        Local.UnlimitedFuelBoughtEvent.Fire();
+        Local.ChangedEvent.Fire();
     }
 
     public static void SetMechanicRaces(int races)
@@ -347,7 +377,7 @@ public static class PlayerData
     /// <summary>Switches the no-ads mode on; the event comes before the flag is set.</summary>
     public static void SetPremium()
     {
-        NoAdsBoughtEvent.Fire();
+        Local.NoAdsBoughtEvent.Fire();
         premiumMode = true;
         Save();
     }
@@ -378,7 +408,7 @@ public static class PlayerData
     }
 
     /// <summary>Raises <see cref="ChangedEvent"/>; nothing changes.</summary>
-    public static void Refresh() => ChangedEvent.Fire();
+    public static void Refresh() => Local.ChangedEvent.Fire();
 
     /// <summary>Empties both currencies and the tank and takes unlimited fuel away.</summary>
     public static void DebugClear()
@@ -387,7 +417,7 @@ public static class PlayerData
         premiumCurrency = 0;
         Fuel = 0;
         unlimitedFuel = false;
-        ChangedEvent.Fire();
+        Local.ChangedEvent.Fire();
         Save();
     }
 

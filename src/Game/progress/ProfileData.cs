@@ -41,10 +41,35 @@ public static class ProfileData
     private const string UpgradeCashKey = "totalUpgradeCash";
     private const string UpgradePremiumKey = "totalUpgradePremium";
 
-    public static BestTimePair overallBestTime = new BestTimePair();
-    public static BestTimePair[] tierBestTimes = NewTierTimes();
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public BestTimePair overallBestTime = new BestTimePair();
+        public BestTimePair[] tierBestTimes = NewTierTimes();
+        public bool initialized;
+        public float TotalDistance;
+        public long TotalCash;
+        public long TotalPremium;
+        public long TotalUsedFuel;
+        public long TotalEarlyShifts;
+        public long TotalPerfectShifts;
+        public long TotalLateShifts;
+        public long TotalUsedBoosts;
+        public long TotalCarCash;
+        public long TotalCarPremium;
+        public long TotalCarVersus;
+        public long TotalUpgradeCash;
+        public long TotalUpgradePremium;
+    }
 
-    private static bool initialized;
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static BestTimePair overallBestTime { get => Local.overallBestTime; set => Local.overallBestTime = value; }
+    public static BestTimePair[] tierBestTimes { get => Local.tierBestTimes; set => Local.tierBestTimes = value; }
+
+    private static bool initialized { get => Local.initialized; set => Local.initialized = value; }
 
     static ProfileData()
     {
@@ -70,40 +95,40 @@ public static class ProfileData
     }
 
     /// <summary>Miles raced: 0.25 per quarter-mile race, 0.5 per half-mile race.</summary>
-    public static float TotalDistance { get; set; }
+    public static float TotalDistance { get => Local.TotalDistance; set => Local.TotalDistance = value; }
 
     /// <summary>Cash earned.</summary>
-    public static long TotalCash { get; set; }
+    public static long TotalCash { get => Local.TotalCash; set => Local.TotalCash = value; }
 
     /// <summary>Premium currency earned.</summary>
-    public static long TotalPremium { get; set; }
+    public static long TotalPremium { get => Local.TotalPremium; set => Local.TotalPremium = value; }
 
     /// <summary>Fuel units spent.</summary>
-    public static long TotalUsedFuel { get; set; }
+    public static long TotalUsedFuel { get => Local.TotalUsedFuel; set => Local.TotalUsedFuel = value; }
 
-    public static long TotalEarlyShifts { get; set; }
+    public static long TotalEarlyShifts { get => Local.TotalEarlyShifts; set => Local.TotalEarlyShifts = value; }
 
-    public static long TotalPerfectShifts { get; set; }
+    public static long TotalPerfectShifts { get => Local.TotalPerfectShifts; set => Local.TotalPerfectShifts = value; }
 
-    public static long TotalLateShifts { get; set; }
+    public static long TotalLateShifts { get => Local.TotalLateShifts; set => Local.TotalLateShifts = value; }
 
     /// <summary>Races run with the power boost.</summary>
-    public static long TotalUsedBoosts { get; set; }
+    public static long TotalUsedBoosts { get => Local.TotalUsedBoosts; set => Local.TotalUsedBoosts = value; }
 
     /// <summary>Cash spent on vehicles.</summary>
-    public static long TotalCarCash { get; set; }
+    public static long TotalCarCash { get => Local.TotalCarCash; set => Local.TotalCarCash = value; }
 
     /// <summary>Premium currency spent on vehicles.</summary>
-    public static long TotalCarPremium { get; set; }
+    public static long TotalCarPremium { get => Local.TotalCarPremium; set => Local.TotalCarPremium = value; }
 
     /// <summary>A third vehicle-spending total; stored, but nothing adds to it.</summary>
-    public static long TotalCarVersus { get; set; }
+    public static long TotalCarVersus { get => Local.TotalCarVersus; set => Local.TotalCarVersus = value; }
 
     /// <summary>Cash spent on upgrades.</summary>
-    public static long TotalUpgradeCash { get; set; }
+    public static long TotalUpgradeCash { get => Local.TotalUpgradeCash; set => Local.TotalUpgradeCash = value; }
 
     /// <summary>Premium currency spent on upgrades.</summary>
-    public static long TotalUpgradePremium { get; set; }
+    public static long TotalUpgradePremium { get => Local.TotalUpgradePremium; set => Local.TotalUpgradePremium = value; }
 
     public static string GetTag() => "[ProfileData] ";
 

@@ -81,8 +81,20 @@ public class DailyPane : Pane
 /// </summary>
 public class RestoreProgressPane : Pane
 {
-    private static string localData = "";
-    private static string cloudData = "";
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public string localData = "";
+        public string cloudData = "";
+        public bool CanShow;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static string localData { get => Local.localData; set => Local.localData = value; }
+    private static string cloudData { get => Local.cloudData; set => Local.cloudData = value; }
 
     static RestoreProgressPane()
     {
@@ -95,7 +107,7 @@ public class RestoreProgressPane : Pane
     }
 
     /// <summary>A differing pair of saves waits for the player's choice.</summary>
-    public static bool CanShow { get; private set; }
+    public static bool CanShow { get => Local.CanShow; private set => Local.CanShow = value; }
 
     public static string LocalData => localData;
 

@@ -36,15 +36,27 @@ public sealed class SaveManager : Component
     public const string UnreadableFilePrefix = "Main.unreadable-";
 
     /// <summary>Asks the next cloud write to go through even in the start-up scene.</summary>
-    public static bool isForcedDelayedSave;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool isForcedDelayedSave;
+        public SaveManager? instance;
+        public (string path, bool fromBackup)? unreadableNotice;
+    }
 
-    private static SaveManager? instance;
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static bool isForcedDelayedSave { get => Local.isForcedDelayedSave; set => Local.isForcedDelayedSave = value; }
+
+    private static SaveManager? instance { get => Local.instance; set => Local.instance = value; }
 
     /// <summary>
     /// Where an unreadable device save was kept that the player has not been told about yet, and
     /// whether the backup's copy was loaded in its place.
     /// </summary>
-    private static (string path, bool fromBackup)? unreadableNotice;
+    private static (string path, bool fromBackup)? unreadableNotice { get => Local.unreadableNotice; set => Local.unreadableNotice = value; }
 
     private OrderedDictionary<string, string?> save = new(StringComparer.Ordinal);
 

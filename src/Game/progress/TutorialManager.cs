@@ -28,7 +28,22 @@ public enum TutorialStep
 /// <summary>The tutorial progress: the current step (the rest comes with the tutorial itself).</summary>
 public static class TutorialManager
 {
-    private static TutorialStep tutorialStep = TutorialStep.WindowName;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public TutorialStep tutorialStep = TutorialStep.WindowName;
+        public int GamePlayAfterMainTutorial;
+        public bool ShowUpgrade;
+        public bool UpgradeDone;
+        public bool CustomizeDone;
+        public bool guidedStepsBuilt;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static TutorialStep tutorialStep { get => Local.tutorialStep; set => Local.tutorialStep = value; }
 
     static TutorialManager()
     {
@@ -52,19 +67,19 @@ public static class TutorialManager
     }
 
     /// <summary>Races and stages taken back while the step is above BossRace.</summary>
-    public static int GamePlayAfterMainTutorial { get; set; }
+    public static int GamePlayAfterMainTutorial { get => Local.GamePlayAfterMainTutorial; set => Local.GamePlayAfterMainTutorial = value; }
 
     /// <summary>An upgrade hint is due.</summary>
-    public static bool ShowUpgrade { get; set; }
+    public static bool ShowUpgrade { get => Local.ShowUpgrade; set => Local.ShowUpgrade = value; }
 
     /// <summary>The upgrade tutorial is complete.</summary>
-    public static bool UpgradeDone { get; set; }
+    public static bool UpgradeDone { get => Local.UpgradeDone; set => Local.UpgradeDone = value; }
 
     /// <summary>The customisation tutorial is complete.</summary>
-    public static bool CustomizeDone { get; set; }
+    public static bool CustomizeDone { get => Local.CustomizeDone; set => Local.CustomizeDone = value; }
 
     /// <summary>Whether the guided steps run in this build; until they do, no step holds the back key.</summary>
-    internal static bool guidedStepsBuilt;
+    internal static bool guidedStepsBuilt { get => Local.guidedStepsBuilt; set => Local.guidedStepsBuilt = value; }
 
     /// <summary>
     /// Whether the menu's back key may go back: from SingleRace on, or on the shop pane. Until the guided steps are

@@ -99,12 +99,24 @@ public sealed class RaceControl : Component
     public const int HalfMileCentimetres = 80468;
 
     /// <summary>Raised with true when the race pauses (before time stops) and with false when it resumes (before time runs again).</summary>
-    public static event EventDelegate<bool>? PausedEvent;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public EventDelegate<bool>? PausedEvent;
+        public EventDelegate? WillEndEvent;
+        public RaceControl? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static event EventDelegate<bool>? PausedEvent { add => Local.PausedEvent += value; remove => Local.PausedEvent -= value; }
 
     /// <summary>Raised once when the race is about to end; from then on it cannot be paused.</summary>
-    public static event EventDelegate? WillEndEvent;
+    public static event EventDelegate? WillEndEvent { add => Local.WillEndEvent += value; remove => Local.WillEndEvent -= value; }
 
-    public static RaceControl? instance;
+    public static RaceControl? instance { get => Local.instance; set => Local.instance = value; }
 
     public Sim.Race? race;
     public TrackVariant quarterVariant = new() { worldCoordStart = 0f, worldCoordEnd = 402.336f, distance = 0.25f };
@@ -154,8 +166,8 @@ public sealed class RaceControl : Component
     {
         ProcessState.Register(static () =>
         {
-            PausedEvent = null;
-            WillEndEvent = null;
+            Local.PausedEvent = null;
+            Local.WillEndEvent = null;
             instance = null;
         });
     }
@@ -541,7 +553,7 @@ public sealed class RaceControl : Component
         pausable = false;
         if (willEndRaised) return;
         willEndRaised = true;
-        WillEndEvent.Fire();
+        Local.WillEndEvent.Fire();
     }
 
     private void CheckForFinish()
@@ -749,7 +761,7 @@ public sealed class RaceControl : Component
     public void Pause()
     {
         if (!pausable || tutorialFreeze) return;
-        PausedEvent.Fire(true);
+        Local.PausedEvent.Fire(true);
         Time.timeScale = 0f;
         autoracePaused = true;
         isPaused = true;
@@ -759,7 +771,7 @@ public sealed class RaceControl : Component
     public void Unpause()
     {
         if (tutorialFreeze) return;
-        PausedEvent.Fire(false);
+        Local.PausedEvent.Fire(false);
         Time.timeScale = 1f;
         autoracePaused = false;
         isPaused = false;

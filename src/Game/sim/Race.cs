@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using System.Globalization;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
@@ -44,10 +45,21 @@ public class Race
     }
 
     /// <summary>The race being played or just finished; none before the first race.</summary>
-    public static Race? current;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Race? current;
+        public int lastTier = 1;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static Race? current { get => Local.current; set => Local.current = value; }
 
     /// <summary>The tier whose race list the menu shows on its way back from a race.</summary>
-    public static int lastTier = 1;
+    public static int lastTier { get => Local.lastTier; set => Local.lastTier = value; }
 
     public readonly RaceData raceData;
     public readonly CarParams playerCarParams;

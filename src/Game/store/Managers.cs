@@ -11,7 +11,17 @@ namespace Tarvik.Game.Store;
 /// <summary>The offer wall's manager; lives under the persistent anchor.</summary>
 public sealed class TapjoyManager : Component
 {
-    private static TapjoyManager? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public TapjoyManager? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static TapjoyManager? instance { get => Local.instance; set => Local.instance = value; }
 
     static TapjoyManager()
     {
@@ -38,7 +48,21 @@ public sealed class Notifications : NotificationsBase<Notifications>
 {
     public const string ChannelId = "basic";
 
-    private static Notifications? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Notifications? instance;
+        public bool declinedPrompt;
+        public readonly List<NotificationData> prepared = new();
+        public readonly List<string> reportedSources = new();
+        public int nextId = 1;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static Notifications? instance { get => Local.instance; set => Local.instance = value; }
     private bool initialized;
 
     static Notifications()
@@ -57,11 +81,11 @@ public sealed class Notifications : NotificationsBase<Notifications>
     public const string EnabledKey = "NotifEnabled";
 
     /// <summary>Set when the player declined the notifications prompt.</summary>
-    public static bool declinedPrompt;
+    public static bool declinedPrompt { get => Local.declinedPrompt; set => Local.declinedPrompt = value; }
 
-    private static readonly List<NotificationData> prepared = new();
-    private static readonly List<string> reportedSources = new();
-    private static int nextId = 1;
+    private static List<NotificationData> prepared => Local.prepared;
+    private static List<string> reportedSources => Local.reportedSources;
+    private static int nextId { get => Local.nextId; set => Local.nextId = value; }
 
     /// <summary>Reminders may be scheduled: the player has not switched them off nor declined the prompt.</summary>
     public static bool Allowed => !declinedPrompt && DeviceStore.GetInt(EnabledKey, 1) != 0;
@@ -149,7 +173,17 @@ public sealed class Notifications : NotificationsBase<Notifications>
 /// <summary>The analytics facade; lives under the persistent anchor.</summary>
 public sealed class Analytics : Component
 {
-    private static Analytics? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Analytics? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static Analytics? instance { get => Local.instance; set => Local.instance = value; }
 
     static Analytics()
     {
@@ -171,7 +205,17 @@ public sealed class PromotionManager : Component
 {
     public const string SaveKey = "Promos";
 
-    private static PromotionManager? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public PromotionManager? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static PromotionManager? instance { get => Local.instance; set => Local.instance = value; }
 
     static PromotionManager()
     {
@@ -283,11 +327,21 @@ public sealed class Rater : StandardRaterBase<Rater>
     private bool initialized;
 
     /// <summary>Raised when the rating window should open: true for the improved window (with the feedback address).</summary>
-    public static event Action<bool, string?>? RaterWindowRequested;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Action<bool, string?>? RaterWindowRequested;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static event Action<bool, string?>? RaterWindowRequested { add => Local.RaterWindowRequested += value; remove => Local.RaterWindowRequested -= value; }
 
     static Rater()
     {
-        ProcessState.Register(static () => RaterWindowRequested = null);
+        ProcessState.Register(static () => Local.RaterWindowRequested = null);
     }
 
     public bool IsInitialized => initialized;
@@ -305,7 +359,7 @@ public sealed class Rater : StandardRaterBase<Rater>
     {
         GameAnalytics.ReportEvent("rater_show");
         bool improved = Instance.RaterWindowVariant == 1;
-        RaterWindowRequested?.Invoke(improved, improved ? Instance.RaterFeedbackMail : null);
+        Local.RaterWindowRequested?.Invoke(improved, improved ? Instance.RaterFeedbackMail : null);
     }
 
     public static void ReportLater()
@@ -333,9 +387,23 @@ public static class GameAnalytics
     public const string SaveKey = "GAnl";
 
     /// <summary>False until the start-up loader's entry-interstitial step has ended.</summary>
-    public static bool entryShown;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool entryShown;
+        public bool initialized;
+        public string? LastInterstitialEvent;
+        public string? LastEvent;
+        public int GameBalance;
+    }
 
-    private static bool initialized;
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static bool entryShown { get => Local.entryShown; set => Local.entryShown = value; }
+
+    private static bool initialized { get => Local.initialized; set => Local.initialized = value; }
 
     static GameAnalytics()
     {
@@ -350,7 +418,7 @@ public static class GameAnalytics
     }
 
     /// <summary>The event name of the interstitial reported last ("show_entry" or "show_interstitial").</summary>
-    public static string? LastInterstitialEvent { get; private set; }
+    public static string? LastInterstitialEvent { get => Local.LastInterstitialEvent; private set => Local.LastInterstitialEvent = value; }
 
     /// <summary>Once per process: loads the counters.</summary>
     public static void Init()
@@ -364,10 +432,10 @@ public static class GameAnalytics
     public static void Load() => _ = SaveManager.Instance.GetString(SaveKey);
 
     /// <summary>The name of the event reported last.</summary>
-    public static string? LastEvent { get; private set; }
+    public static string? LastEvent { get => Local.LastEvent; private set => Local.LastEvent = value; }
 
     /// <summary>Won races minus lost races reported through <see cref="WillCompleteRace"/>.</summary>
-    public static int GameBalance { get; private set; }
+    public static int GameBalance { get => Local.GameBalance; private set => Local.GameBalance = value; }
 
     /// <summary>
     /// A counted race ends. Least form: the game balance moves by +1 for a win and -1 for a loss; the

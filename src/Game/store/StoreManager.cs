@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using System.Globalization;
 using Tarvik.Game.Core;
 using Tarvik.Game.Progress;
@@ -11,10 +12,22 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
     public const string CountKey = "iapcount";
 
     /// <summary>The sum of all purchases.</summary>
-    public static float iapTotal;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public float iapTotal;
+        public int iapCount;
+        public string? lastRequestedProduct;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static float iapTotal { get => Local.iapTotal; set => Local.iapTotal = value; }
 
     /// <summary>The number of purchases.</summary>
-    public static int iapCount;
+    public static int iapCount { get => Local.iapCount; set => Local.iapCount = value; }
 
     static StoreManager()
     {
@@ -34,7 +47,7 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
     }
 
     /// <summary>The last product whose purchase was started (read by tests and the developer tour).</summary>
-    public static string? lastRequestedProduct;
+    public static string? lastRequestedProduct { get => Local.lastRequestedProduct; set => Local.lastRequestedProduct = value; }
 
     /// <summary>
     /// Starts the purchase of <paramref name="productId"/>. Until the purchase service lands, every purchase ends as

@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Sim;
 using Tarvik.Game.Data;
@@ -7,7 +8,17 @@ namespace Tarvik.Game.Traffic;
 /// <summary>The last story stage played (least form: the figures the menu applies; the stage controller fills it).</summary>
 public sealed class StoryModeSummaryData
 {
-    public static StoryModeSummaryData? last;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public StoryModeSummaryData? last;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static StoryModeSummaryData? last { get => Local.last; set => Local.last = value; }
 
     static StoryModeSummaryData()
     {
@@ -30,7 +41,17 @@ public sealed class StoryModeSummaryData
 /// <summary>The last cash-mode run (least form: the figures the menu applies; the stage controller fills it).</summary>
 public sealed class CashModeSummaryData
 {
-    public static CashModeSummaryData? last;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public CashModeSummaryData? last;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static CashModeSummaryData? last { get => Local.last; set => Local.last = value; }
 
     static CashModeSummaryData()
     {

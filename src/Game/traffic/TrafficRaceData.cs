@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using System.Xml.Serialization;
 using Tarvik.Game.Data;
 
@@ -71,7 +72,17 @@ public class TrafficEnemyData
 public class TrafficRaceData
 {
     /// <summary>The stage being played; a reference to the catalogue's row.</summary>
-    public static TrafficRaceData? current;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public TrafficRaceData? current;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static TrafficRaceData? current { get => Local.current; set => Local.current = value; }
 
     public TrafficRaceMode TrafficRaceMode;
     public StageModeType stageModeType;
@@ -106,7 +117,17 @@ public class TrafficRaceData
 /// <summary>The traffic density curve of a stage.</summary>
 public class TrafficDifficulty
 {
-    public static float currentDifficulty;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public float currentDifficulty;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static float currentDifficulty { get => Local.currentDifficulty; set => Local.currentDifficulty = value; }
 
     public int InitDistance = 1000;
     public int y;

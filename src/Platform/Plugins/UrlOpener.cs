@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using System.Diagnostics;
 
 namespace Tarvik.Platform.Plugins;
@@ -10,7 +11,17 @@ namespace Tarvik.Platform.Plugins;
 public static class UrlOpener
 {
     /// <summary>Starts the opener; replaced in tests.</summary>
-    public static Action<ProcessStartInfo> Launch { get; set; } = DefaultLaunch;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Action<ProcessStartInfo> Launch = DefaultLaunch;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static Action<ProcessStartInfo> Launch { get => Local.Launch; set => Local.Launch = value; }
 
     public static bool IsAllowed(string? url, bool httpsOnly = false) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri)

@@ -4,6 +4,7 @@ using Tarvik.Engine;
 namespace Tarvik.Tests.Desktop;
 
 /// <summary>The desktop program run as a child process: how it refuses to start, and how it stops on a signal.</summary>
+[Collection(ProcessWide.BuiltProgram)]
 public class ProgramTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "tarvik-tests", "program-" + Guid.NewGuid().ToString("N"));
@@ -62,7 +63,7 @@ public class ProgramTests : IDisposable
         { "only a Wayland display", new[] { "--frames", "10", "--data-dir", "{root}/d" }, null, "wayland-9", 3, "XWayland" },
         { "no display at all", new[] { "--frames", "10", "--data-dir", "{root}/d" }, null, null, 3, "neither DISPLAY nor WAYLAND_DISPLAY" },
         { "a data folder that is a file", new[] { "--headless", "--frames", "10", "--data-dir", "{root}/a-file" }, null, null, 5, "is a file" },
-        { "a data folder below a file", new[] { "--headless", "--frames", "10", "--data-dir", "{root}/a-file/below" }, null, null, 5, "cannot be created" },
+        { "a data folder below a file", new[] { "--headless", "--frames", "10", "--data-dir", "{root}/a-file/below" }, null, null, 5, "a-file' is a file, not a folder" },
         { "an empty data folder name", new[] { "--headless", "--frames", "10", "--data-dir", "" }, null, null, 5, "is empty" },
     };
 
@@ -77,6 +78,23 @@ public class ProgramTests : IDisposable
         Assert.True(exit == code, $"{why}: exit {exit}, stderr: {stderr}");
         Assert.Contains(message, stderr);
         Assert.StartsWith("tarvik: ", stderr);
+    }
+
+    [Fact]
+    public void Help_lists_the_developer_options_under_their_own_heading()
+    {
+        using var p = Start(new[] { "--help" }, new Dictionary<string, string?>());
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the program did not end");
+        Assert.Equal(0, p.ExitCode);
+        string text = output.GetAwaiter().GetResult();
+        int heading = text.IndexOf("Developer options:", StringComparison.Ordinal);
+        Assert.True(heading > 0, text);
+        foreach (var player in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--scene", "--fixed-dt", "--help" })
+            Assert.InRange(text.IndexOf(player + " ", StringComparison.Ordinal), 0, heading);
+        foreach (var developer in new[] { "--tour", "--tour-only", "--stats", "--drive", "--autoplay", "--window-size", "--save-stress" })
+            Assert.True(text.IndexOf(developer + " ", StringComparison.Ordinal) > heading, $"{developer} is not under the heading");
     }
 
     [Theory]

@@ -10,9 +10,9 @@ namespace Tarvik.Tests.Desktop;
 /// <summary>
 /// Process tests: they start the built desktop program (headless, frames unpaced) as child processes
 /// on a data folder of their own, so they wait in real time for those processes. They run in the
-/// "Process" collection, apart from the rest of the suite.
+/// collection of the tests that start the built program (see ProcessWide), one at a time.
 /// </summary>
-[Collection("Process")]
+[Collection(ProcessWide.BuiltProgram)]
 public class SaveProcessTests : IDisposable
 {
     private static readonly TimeSpan ChildLimit = TimeSpan.FromMinutes(3);

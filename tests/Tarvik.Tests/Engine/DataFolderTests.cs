@@ -18,7 +18,8 @@ public class DataFolderTests : IDisposable
     [InlineData("", "is empty")]
     [InlineData("   ", "is empty")]
     [InlineData("a-file", "is a file")]
-    [InlineData("a-file/below", "cannot be created")]
+    [InlineData("a-file/below", "a-file' is a file, not a folder")]
+    [InlineData("a-file/below/deeper", "a-file' is a file, not a folder")]
     public void A_folder_that_cannot_hold_the_data_is_refused_with_the_reason(string name, string reason)
     {
         string given = name.Trim().Length == 0 ? name : Path.Combine(root, name);

@@ -5,7 +5,6 @@ using Tarvik.Engine;
 namespace Tarvik.Tests.Engine;
 
 /// <summary>Frames that repeat the same work make no garbage once warmed up.</summary>
-[Collection("KeyBindingsTable")]
 public class SteadyFrameTests : IDisposable
 {
     public SteadyFrameTests() => KeyBindings.Table.Clear();

@@ -1,5 +1,6 @@
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Menu;
 using Tarvik.Platform;
 using Tarvik.Tests.Engine;
 
@@ -16,6 +17,8 @@ public sealed class GameWorld : IDisposable
         ProcessState.Reset();
         test = new TestWorld(resourcesPath);
         GameScenes.RegisterAll();
+        // The menu's pictures are the same in every test: paint each once for the whole run.
+        MenuSprites.KeepPaintedPictures = true;
     }
 
     public World World => test.World;

@@ -36,6 +36,7 @@ public class HttpServiceTests : IDisposable
             var ctx = await listener.GetContextAsync();
             if (!answer) return; // keep the request hanging
             ctx.Response.StatusCode = status;
+            ctx.Response.KeepAlive = false; // see SheetServer: the client's connection pool is the process's
             var bytes = System.Text.Encoding.UTF8.GetBytes(body);
             await ctx.Response.OutputStream.WriteAsync(bytes);
             ctx.Response.Close();
@@ -60,6 +61,7 @@ public class HttpServiceTests : IDisposable
             seen.authorization = ctx.Request.Headers["Authorization"];
             seen.contentType = ctx.Request.ContentType;
             seen.method = ctx.Request.HttpMethod;
+            ctx.Response.KeepAlive = false;
             var bytes = System.Text.Encoding.UTF8.GetBytes("ok");
             await ctx.Response.OutputStream.WriteAsync(bytes);
             ctx.Response.Close();

@@ -16,7 +16,17 @@ public sealed class AmbientAudio : Component
     /// <summary>Seconds of each half of a cross-fade.</summary>
     public const float FadeSeconds = 1f;
 
-    private static AmbientAudio? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public AmbientAudio? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static AmbientAudio? instance { get => Local.instance; set => Local.instance = value; }
 
     public ImprovedAudioSource? ambientSource;
     public ImprovedAudioSource? carrierSource;

@@ -10,9 +10,20 @@ namespace Tarvik.Game.Core;
 public sealed class FallbackAudioListener : Component
 {
     /// <summary>The scene listeners that are enabled now.</summary>
-    public static readonly List<SceneAudioListener> listeners = new();
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public readonly List<SceneAudioListener> listeners = new();
+        public FallbackAudioListener? instance;
+    }
 
-    public static FallbackAudioListener? instance;
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static List<SceneAudioListener> listeners => Local.listeners;
+
+    public static FallbackAudioListener? instance { get => Local.instance; set => Local.instance = value; }
 
     public AudioListener? fallbackListener;
 

@@ -11,11 +11,23 @@ public static class DateTimeStore
 {
     public const string PrefsKey = "DTS";
 
-    private static DateTime lastTime;
-    private static bool loaded;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Func<DateTime> SystemNow = static () => DateTime.Now;
+        public DateTime lastTime;
+        public bool loaded;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static DateTime lastTime { get => Local.lastTime; set => Local.lastTime = value; }
+    private static bool loaded { get => Local.loaded; set => Local.loaded = value; }
 
     /// <summary>The system's local time; tests set another source.</summary>
-    public static Func<DateTime> SystemNow { get; set; } = static () => DateTime.Now;
+    public static Func<DateTime> SystemNow { get => Local.SystemNow; set => Local.SystemNow = value; }
 
     static DateTimeStore()
     {

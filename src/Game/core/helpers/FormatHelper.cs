@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using System.Globalization;
 using System.Text;
 
@@ -25,7 +26,17 @@ public static partial class FormatHelper
         set => textSource = value;
     }
 
-    private static ITextSource? textSource;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public ITextSource? textSource;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static ITextSource? textSource { get => Local.textSource; set => Local.textSource = value; }
 
     private static NumberFormatInfo CreateNumberFormatter()
     {

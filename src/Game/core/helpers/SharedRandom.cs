@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 namespace Tarvik.Game.Core;
 
 /// <summary>
@@ -6,5 +7,15 @@ namespace Tarvik.Game.Core;
 /// </summary>
 public static class SharedRandom
 {
-    public static Random Source { get; set; } = new Random();
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Random Source = new Random();
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static Random Source { get => Local.Source; set => Local.Source = value; }
 }

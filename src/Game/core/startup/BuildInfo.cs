@@ -47,9 +47,21 @@ public static class BuildInfo
     public const int VersionCode = 1;
     public const string ResourcePath = "Build/build_info";
 
-    private static bool loaded;
-    private static BuildVersion versionValue;
-    private static string textureCompressionValue = "N";
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool loaded;
+        public BuildVersion versionValue;
+        public string textureCompressionValue = "N";
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static bool loaded { get => Local.loaded; set => Local.loaded = value; }
+    private static BuildVersion versionValue { get => Local.versionValue; set => Local.versionValue = value; }
+    private static string textureCompressionValue { get => Local.textureCompressionValue; set => Local.textureCompressionValue = value; }
 
     public static BuildVersion version
     {
@@ -110,10 +122,21 @@ public static class BuildInfo
 /// <summary>The application's version code, from the platform.</summary>
 public static class VersionChecker
 {
-    private static bool initialized;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool initialized;
+        public IVersionCodeSource Source = new FixedVersionCode(BuildInfo.VersionCode);
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static bool initialized { get => Local.initialized; set => Local.initialized = value; }
 
     /// <summary>Where the version code comes from; the desktop build knows its own.</summary>
-    public static IVersionCodeSource Source { get; set; } = new FixedVersionCode(BuildInfo.VersionCode);
+    public static IVersionCodeSource Source { get => Local.Source; set => Local.Source = value; }
 
     public static void Init() => initialized = true;
 
@@ -127,7 +150,17 @@ public static class VersionChecker
 /// <summary>Hands a message to the platform's share dialog (on the desktop, the mail program).</summary>
 public static class SharePlugin
 {
-    public static IShareService Service { get; set; } = new MailtoShareService();
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public IShareService Service = new MailtoShareService();
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static IShareService Service { get => Local.Service; set => Local.Service = value; }
 
     public static void Share(string recipient, string subject, string message, string filePath, bool emailAppsOnly) =>
         Service.Share(recipient, subject, message, filePath, emailAppsOnly);

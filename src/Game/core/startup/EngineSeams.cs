@@ -8,13 +8,21 @@ namespace Tarvik.Game.Core;
 /// </summary>
 public static class EngineSeams
 {
+    // One copy for the game, one per test (see Ambient).
+    private sealed class Seams
+    {
+        public Func<string, string?> loadTextResource = path => World.Exists ? Resources.LoadText(path) : null;
+        public Func<string> dataPath = () => AppContext.BaseDirectory.TrimEnd('/', '\\');
+    }
+
+    private static readonly Ambient<Seams> seams = new(static () => new Seams());
+
     /// <summary>
     /// Text of a built-in resource addressed by its path without extension
     /// (for example "XML/Stats/gamedata"), or null when there is none.
     /// </summary>
-    public static Func<string, string?> LoadTextResource { get; set; } =
-        path => World.Exists ? Resources.LoadText(path) : null;
+    public static Func<string, string?> LoadTextResource { get => seams.Value.loadTextResource; set => seams.Value.loadTextResource = value; }
 
     /// <summary>The application's data folder (in development, the project's asset folder).</summary>
-    public static Func<string> DataPath { get; set; } = () => AppContext.BaseDirectory.TrimEnd('/', '\\');
+    public static Func<string> DataPath { get => seams.Value.dataPath; set => seams.Value.dataPath = value; }
 }

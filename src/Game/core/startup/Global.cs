@@ -39,19 +39,36 @@ public static class Global
     /// <summary>Factor from km/h to m/s.</summary>
     public const float kmetPerhToMetPerSec = 0.278f;
 
-    public static GameMode gameMode = GameMode.DragRace;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public readonly bool[] initDone = new bool[initSteps.Length];
+        public readonly bool[] lateInitDone = new bool[lateInitSteps.Length];
+        public GameMode gameMode = GameMode.DragRace;
+        public bool initialized;
+        public bool lateInitialized;
+        public bool debugGUIEnabled = true;
+        public StepFailure? failure;
+        public Action<string>? StepCompleted;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static GameMode gameMode { get => Local.gameMode; set => Local.gameMode = value; }
 
     /// <summary><see cref="Init"/> has run to its end.</summary>
-    public static bool initialized;
+    public static bool initialized { get => Local.initialized; set => Local.initialized = value; }
 
     /// <summary><see cref="LateInit"/> has run to its end.</summary>
-    public static bool lateInitialized;
+    public static bool lateInitialized { get => Local.lateInitialized; set => Local.lateInitialized = value; }
 
     /// <summary>Developer widgets draw their controls only while this is true.</summary>
-    public static bool debugGUIEnabled = true;
+    public static bool debugGUIEnabled { get => Local.debugGUIEnabled; set => Local.debugGUIEnabled = value; }
 
     /// <summary>The step at which a stage stopped last, while that stage has not run to its end; otherwise none.</summary>
-    public static StepFailure? failure;
+    public static StepFailure? failure { get => Local.failure; set => Local.failure = value; }
 
     private static readonly Step[] initSteps =
     {
@@ -89,11 +106,11 @@ public static class Global
         new("GameAnalytics.Init", GameAnalytics.Init),
     };
 
-    private static readonly bool[] initDone = new bool[initSteps.Length];
-    private static readonly bool[] lateInitDone = new bool[lateInitSteps.Length];
+    private static bool[] initDone => Local.initDone;
+    private static bool[] lateInitDone => Local.lateInitDone;
 
     /// <summary>Raised after each step of either stage has succeeded, with the step's name.</summary>
-    internal static event Action<string>? StepCompleted;
+    internal static event Action<string>? StepCompleted { add => Local.StepCompleted += value; remove => Local.StepCompleted -= value; }
 
     static Global()
     {
@@ -106,7 +123,7 @@ public static class Global
             failure = null;
             Array.Clear(initDone);
             Array.Clear(lateInitDone);
-            StepCompleted = null;
+            Local.StepCompleted = null;
         });
     }
 
@@ -188,7 +205,7 @@ public static class Global
                 return false;
             }
             done[i] = true;
-            StepCompleted?.Invoke(steps[i].name);
+            Local.StepCompleted?.Invoke(steps[i].name);
         }
         if (failure?.stage == stage) failure = null;
         return true;

@@ -38,12 +38,24 @@ public sealed class Loader : Component, IEscapeBackable
     public const float SpinnerDegreesPerSecond = 720f;
 
     /// <summary>The running loader, or none.</summary>
-    public static Loader? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Loader? instance;
+        public bool isLoader;
+        public bool loadManualStarted;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static Loader? instance { get => Local.instance; set => Local.instance = value; }
 
     /// <summary>True while <see cref="LoadMenuSceneFromGame"/> is loading "Menu".</summary>
-    public static bool isLoader;
+    public static bool isLoader { get => Local.isLoader; set => Local.isLoader = value; }
 
-    private static bool loadManualStarted;
+    private static bool loadManualStarted { get => Local.loadManualStarted; set => Local.loadManualStarted = value; }
 
     /// <summary>The wheel that turns while loading (set in the scene).</summary>
     public Transform? spinner;

@@ -18,7 +18,17 @@ public sealed class NetworkErrorMenuLoader : Component
     public TMLocalizedLabel? tipDisplay;
 
     /// <summary>Where the hint number is drawn from; the shared source unless replaced (tests).</summary>
-    public static Random? random;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Random? random;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static Random? random { get => Local.random; set => Local.random = value; }
 
     static NetworkErrorMenuLoader()
     {

@@ -7,8 +7,19 @@ public static class PersistentAnchor
 {
     public const string ObjectName = "PersistentAnchor";
 
-    private static bool created;
-    private static Transform? anchor;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool created;
+        public Transform? anchor;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static bool created { get => Local.created; set => Local.created = value; }
+    private static Transform? anchor { get => Local.anchor; set => Local.anchor = value; }
 
     static PersistentAnchor()
     {

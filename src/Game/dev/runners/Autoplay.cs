@@ -28,12 +28,24 @@ public sealed class Autoplay : Component
     private bool keyDown;
 
     /// <summary>The counted races in the save when the run began, and the loops asked for.</summary>
-    public static int RacesBefore { get; private set; } = -1;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public int RacesBefore = -1;
+        public int LoopsAsked;
+        public string? FailedStep;
+    }
 
-    public static int LoopsAsked { get; private set; }
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static int RacesBefore { get => Local.RacesBefore; private set => Local.RacesBefore = value; }
+
+    public static int LoopsAsked { get => Local.LoopsAsked; private set => Local.LoopsAsked = value; }
 
     /// <summary>The step that failed, if one did.</summary>
-    public static string? FailedStep { get; private set; }
+    public static string? FailedStep { get => Local.FailedStep; private set => Local.FailedStep = value; }
 
     private readonly List<double> loopSeconds = new();
     private (long rss, long heap) afterFirst, afterLast;

@@ -37,7 +37,17 @@ public sealed class TourStop
 /// </summary>
 public static class TourStops
 {
-    private static readonly List<TourStop> stops = new();
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public readonly List<TourStop> stops = new();
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static List<TourStop> stops => Local.stops;
 
     static TourStops()
     {

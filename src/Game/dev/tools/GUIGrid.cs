@@ -13,8 +13,19 @@ public static class GUIGrid
     public const int Columns = 14;
     public const int Rows = 10;
 
-    private static int cellWidth = -1;
-    private static int cellHeight = -1;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public int cellWidth = -1;
+        public int cellHeight = -1;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static int cellWidth { get => Local.cellWidth; set => Local.cellWidth = value; }
+    private static int cellHeight { get => Local.cellHeight; set => Local.cellHeight = value; }
 
     static GUIGrid()
     {

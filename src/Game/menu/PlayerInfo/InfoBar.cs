@@ -15,7 +15,17 @@ namespace Tarvik.Game.Menu;
 /// </summary>
 public class InfoBar : PlayerInfoComponent
 {
-    public static InfoBar? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public InfoBar? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static InfoBar? instance { get => Local.instance; set => Local.instance = value; }
 
     public CarInfoDisplay? carDisplay;
     public FundsDisplay? fundsDisplay;

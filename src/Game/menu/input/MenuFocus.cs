@@ -10,7 +10,17 @@ namespace Tarvik.Game.Menu;
 /// </summary>
 public sealed class MenuFocusScope : Component
 {
-    private static readonly List<MenuFocusScope> open = new();
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public readonly List<MenuFocusScope> open = new();
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static List<MenuFocusScope> open => Local.open;
 
     static MenuFocusScope()
     {

@@ -49,7 +49,17 @@ public sealed class MultiTouchManager : Component
         }
     }
 
-    public static MultiTouchManager? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public MultiTouchManager? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static MultiTouchManager? instance { get => Local.instance; set => Local.instance = value; }
 
     /// <summary>The camera through which the traffic HUD turns screen positions into world positions.</summary>
     public Camera? interfaceCamera;

@@ -14,13 +14,25 @@ namespace Tarvik.Game.Menu;
 public sealed class STouchSCamController : Component
 {
     /// <summary>Position of the touch being dispatched, in screen pixels (what the menu's targets call the pointer).</summary>
-    internal static Vector2 pointerPosition;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Vector2 pointerPosition;
+        public Vector2 pointerDelta;
+        public STouchSCamController? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    internal static Vector2 pointerPosition { get => Local.pointerPosition; set => Local.pointerPosition = value; }
 
     /// <summary>Its movement since the previous frame, in screen pixels.</summary>
-    internal static Vector2 pointerDelta;
+    internal static Vector2 pointerDelta { get => Local.pointerDelta; set => Local.pointerDelta = value; }
 
     /// <summary>The dispatcher of the running menu scene, if any.</summary>
-    public static STouchSCamController? instance;
+    public static STouchSCamController? instance { get => Local.instance; set => Local.instance = value; }
 
     public Touchable? touchedObject;
 

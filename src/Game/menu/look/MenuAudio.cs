@@ -24,10 +24,21 @@ public class MenuAudio : Component
     /// <summary>Below this volume factor a faded source stops.</summary>
     public const float MuteLevel = 0.01f;
 
-    public static MenuAudio? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public MenuAudio? instance;
+        public int? musicIndex;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static MenuAudio? instance { get => Local.instance; set => Local.instance = value; }
 
     /// <summary>The track played last in this process (0 or 1); none until the menu first starts.</summary>
-    public static int? musicIndex;
+    public static int? musicIndex { get => Local.musicIndex; set => Local.musicIndex = value; }
 
     public AudioClip? music1, music2;
     public ImprovedAudioSource? musicSource;

@@ -20,7 +20,19 @@ public sealed partial class MenuSprites : Component
     public const int CashSheetIndex = 7;
     public const int PremiumSheetIndex = 8;
 
-    public static MenuSprites? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public readonly ConcurrentDictionary<string, Color32[]> paintedAhead = new(StringComparer.Ordinal);
+        public readonly ConcurrentDictionary<string, bool> takenAhead = new(StringComparer.Ordinal);
+        public MenuSprites? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static MenuSprites? instance { get => Local.instance; set => Local.instance = value; }
 
     public enum CurrencySpriteType
     {
@@ -180,8 +192,8 @@ public sealed partial class MenuSprites : Component
 
     // Pictures painted ahead on workers, by their sprite's key, name and size, each taken by the first paint of it
     // on the main thread.
-    private static readonly ConcurrentDictionary<string, Color32[]> paintedAhead = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, bool> takenAhead = new(StringComparer.Ordinal);
+    private static ConcurrentDictionary<string, Color32[]> paintedAhead => Local.paintedAhead;
+    private static ConcurrentDictionary<string, bool> takenAhead => Local.takenAhead;
 
     // True on a worker while it paints ahead: nothing is looked up in or kept in a world then, only pixels are made.
     [ThreadStatic] private static bool preparing;
@@ -218,11 +230,32 @@ public sealed partial class MenuSprites : Component
     // Half the cores: the rest are left to the main thread and the graphics driver, which the start waits on.
     private static readonly ParallelOptions AheadOptions = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
 
+    // ------------------------------------------------------------------ pictures kept for the process
+
+    // Off for the game, which paints each picture once anyway; a run that builds many worlds in one process (each
+    // test builds one) turns it on for its worlds. One setting per test (see Ambient); the pictures are shared.
+    private static readonly Ambient<StrongBox<bool>> keepPainted = new(static () => new StrongBox<bool>());
+    private static readonly ConcurrentDictionary<string, Color32[]> kept = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// When on, a picture painted for a cached sprite is kept for the whole process by its key and later paints of it
+    /// in any world copy it instead of painting it again (pictures are pure functions of their names and sizes).
+    /// </summary>
+    internal static bool KeepPaintedPictures
+    {
+        get => keepPainted.Value.Value;
+        set => keepPainted.Value.Value = value;
+    }
+
+    private static Func<Color32[]> KeptOrPainted(string key, Func<Color32[]> paint) =>
+        () => (Color32[])kept.GetOrAdd(key, _ => paint()).Clone();
+
     private static Color32[] TakeOrPaint(string picture, Func<Color32[]> paint)
     {
         // Only a picture painted for a cached sprite has a name of its own to be found by.
         if (paintKey == null) return paint();
         string key = paintKey + "|" + picture;
+        if (KeepPaintedPictures) paint = KeptOrPainted(key, paint);
         if (preparing)
         {
             if (takenAhead.ContainsKey(key)) return paint();

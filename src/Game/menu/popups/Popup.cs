@@ -77,7 +77,17 @@ public class Popup : Component, IEscapeBackable
     public const float EntryRise = 500f;
 
     /// <summary>Raised by <see cref="Close"/> just before the popup's object is destroyed.</summary>
-    public static event Action<Popup>? ClosedEvent;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Action<Popup>? ClosedEvent;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static event Action<Popup>? ClosedEvent { add => Local.ClosedEvent += value; remove => Local.ClosedEvent -= value; }
 
     /// <summary>The buttons made by <see cref="SetButtons"/>, left to right.</summary>
     public readonly List<PopupButton> buttons = new();
@@ -86,7 +96,7 @@ public class Popup : Component, IEscapeBackable
 
     static Popup()
     {
-        ProcessState.Register(static () => ClosedEvent = null);
+        ProcessState.Register(static () => Local.ClosedEvent = null);
     }
 
     /// <summary>Close or clear has asked for this popup's destruction; from then on it counts as gone.</summary>
@@ -264,7 +274,7 @@ public class Popup : Component, IEscapeBackable
     {
         if (IsClosing) return;
         MarkGone();
-        ClosedEvent?.Invoke(this);
+        Local.ClosedEvent?.Invoke(this);
         Destroy(gameObject);
     }
 

@@ -27,9 +27,20 @@ public static class PopupManager
     /// <summary>Where new popups are placed: in front of the menu, behind the menu camera.</summary>
     public static readonly Vector3 popupPosition = new(0f, 0f, -5f);
 
-    public static readonly PseudoStack<Popup> stack = new();
+    public static PseudoStack<Popup> stack => Local.stack;
 
-    private static bool initialized;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public readonly PseudoStack<Popup> stack = new();
+        public bool initialized;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static bool initialized { get => Local.initialized; set => Local.initialized = value; }
 
     static PopupManager()
     {

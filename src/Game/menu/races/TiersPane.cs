@@ -24,7 +24,17 @@ public class TiersPane : Pane
     public const int CardBadgeSize = 104, HeaderBadgeSize = 110;
 
     /// <summary>The card remembered across shows of the pane (and across panes of one process while it lives).</summary>
-    public static TierPage? lastSelected;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public TierPage? lastSelected;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static TierPage? lastSelected { get => Local.lastSelected; set => Local.lastSelected = value; }
 
     static TiersPane()
     {

@@ -223,7 +223,17 @@ public sealed class SteadyCam : Component
 /// <summary>Publishes the camera about to render: <see cref="current"/> is the one that rendered most recently.</summary>
 public sealed class GameCamera : Component
 {
-    public static Camera? current;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Camera? current;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static Camera? current { get => Local.current; set => Local.current = value; }
 
     public Camera? cam;
 

@@ -60,7 +60,17 @@ public class RaceFinishedOverlay : Component
     private bool subscribedInterstitial;
 
     /// <summary>The overlay of the race being played or left, while it exists.</summary>
-    public static RaceFinishedOverlay? current;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public RaceFinishedOverlay? current;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static RaceFinishedOverlay? current { get => Local.current; set => Local.current = value; }
 
     static RaceFinishedOverlay()
     {

@@ -19,7 +19,17 @@ namespace Tarvik.Game.Race;
 public class RaceUI : Component, IEscapeBackable
 {
     /// <summary>Set once a lost tutorial race has shown its first restart popup (for the whole process).</summary>
-    public static bool tutorial_2fail;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool tutorial_2fail;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static bool tutorial_2fail { get => Local.tutorial_2fail; set => Local.tutorial_2fail = value; }
 
     /// <summary>Names of the HUD's touch targets, pressed by the key bindings.</summary>
     public const string ThrottleTarget = "race.throttle";

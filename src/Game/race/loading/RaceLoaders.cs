@@ -29,10 +29,21 @@ public class RaceLoader : Component
     public const float Height = 2000f;
 
     /// <summary>Raised when the loading screen has gone.</summary>
-    public static event EventDelegate? LoaderHidden;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public EventDelegate? LoaderHidden;
+        public RaceLoader? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static event EventDelegate? LoaderHidden { add => Local.LoaderHidden += value; remove => Local.LoaderHidden -= value; }
 
     /// <summary>The loader of the race being loaded; none when a scene was started without one.</summary>
-    public static RaceLoader? instance;
+    public static RaceLoader? instance { get => Local.instance; set => Local.instance = value; }
 
     public bool isLoaded;
     public float timeOnInterscene;
@@ -48,7 +59,7 @@ public class RaceLoader : Component
     {
         ProcessState.Register(static () =>
         {
-            LoaderHidden = null;
+            Local.LoaderHidden = null;
             instance = null;
         });
     }
@@ -182,7 +193,7 @@ public class RaceLoader : Component
     public virtual void Hide()
     {
         Destroy(gameObject);
-        LoaderHidden.Fire();
+        Local.LoaderHidden.Fire();
     }
 
     public void HideAction() => Hide();

@@ -38,7 +38,17 @@ public sealed class RaceManager : Component
     /// <summary>Tiers with an introduction and a promotions report of their own.</summary>
     private const int LastIntroducedTier = 5;
 
-    private static RaceManager? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public RaceManager? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static RaceManager? instance { get => Local.instance; set => Local.instance = value; }
 
     private RaceTier[] tiers = Array.Empty<RaceTier>();
     private DifficultyThresholdGroup[] difficultyThresholds = DefaultThresholds();

@@ -8,7 +8,17 @@ namespace Tarvik.Game.Race;
 /// <summary>The race scenes' stops of the developer tour: each strip at the start line, and in mid-race under the scripted driver.</summary>
 public static class RaceTour
 {
-    private static RaceDriver? driver;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public RaceDriver? driver;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static RaceDriver? driver { get => Local.driver; set => Local.driver = value; }
 
     static RaceTour()
     {

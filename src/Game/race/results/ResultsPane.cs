@@ -30,7 +30,17 @@ public class ResultsPane : Pane
     }
 
     /// <summary>Run once at the next press of Next, then cleared.</summary>
-    public static Action? nextButtonOneTimeAction;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Action? nextButtonOneTimeAction;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static Action? nextButtonOneTimeAction { get => Local.nextButtonOneTimeAction; set => Local.nextButtonOneTimeAction = value; }
 
     static ResultsPane()
     {

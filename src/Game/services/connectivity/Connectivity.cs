@@ -59,10 +59,21 @@ namespace Qelvo.Connectivity.Internal
     {
         public const string PluginClass = "com.qelvogames.connectivity.UnityPlugin";
 
-        private static IPluginBridge? handle;
+        // Process-wide state: one copy for the game, one per test (see Ambient).
+        private sealed class ProcessLocals
+        {
+            public IPluginBridge? handle;
+            public IPluginBridge Bridge = new NullPluginBridge();
+        }
+
+        private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+        private static ProcessLocals Local => processLocals.Value;
+
+        private static IPluginBridge? handle { get => Local.handle; set => Local.handle = value; }
 
         /// <summary>The native bridge the handle is taken from.</summary>
-        public static IPluginBridge Bridge { get; set; } = new NullPluginBridge();
+        public static IPluginBridge Bridge { get => Local.Bridge; set => Local.Bridge = value; }
 
         static ConnectivityAndroid()
         {
@@ -111,16 +122,26 @@ namespace Qelvo.Connectivity.Internal
     {
         public const string ObjectName = "NetworkStateReceiver";
 
-        public static event Action<bool>? onNetworkStateChangeEvent;
+        // Process-wide state: one copy for the game, one per test (see Ambient).
+        private sealed class ProcessLocals
+        {
+            public Action<bool>? onNetworkStateChangeEvent;
+        }
+
+        private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+        private static ProcessLocals Local => processLocals.Value;
+
+        public static event Action<bool>? onNetworkStateChangeEvent { add => Local.onNetworkStateChangeEvent += value; remove => Local.onNetworkStateChangeEvent -= value; }
 
         static NetworkStateReceiver()
         {
-            ProcessState.Register(static () => onNetworkStateChangeEvent = null);
+            ProcessState.Register(static () => Local.onNetworkStateChangeEvent = null);
         }
 
         public void NetworkStateChange(string isConnectedString)
         {
-            var e = onNetworkStateChangeEvent;
+            var e = Local.onNetworkStateChangeEvent;
             if (e == null) return;
             e(string.Equals(isConnectedString, "1", StringComparison.Ordinal));
         }
@@ -188,22 +209,34 @@ namespace Qelvo.Connectivity
     /// <summary>The game's connectivity component: a lasting singleton with the one question the game asks.</summary>
     public sealed class Connectivity : ConnectivityBase
     {
-        public static Connectivity? instance;
+        // Process-wide state: one copy for the game, one per test (see Ambient).
+        private sealed class ProcessLocals
+        {
+            public Connectivity? instance;
+            public Action<bool>? networkStateChange;
+            public IConnectivitySetter? setterOverride;
+        }
 
-        public static event Action<bool>? networkStateChange;
+        private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+        private static ProcessLocals Local => processLocals.Value;
+
+        public static Connectivity? instance { get => Local.instance; set => Local.instance = value; }
+
+        public static event Action<bool>? networkStateChange { add => Local.networkStateChange += value; remove => Local.networkStateChange -= value; }
 
         static Connectivity()
         {
             ProcessState.Register(static () =>
             {
                 instance = null;
-                networkStateChange = null;
+                Local.networkStateChange = null;
                 setterOverride = null;
             });
         }
 
         /// <summary>Used by the next <see cref="Create"/> instead of the platform's setter (tests).</summary>
-        public static IConnectivitySetter? setterOverride;
+        public static IConnectivitySetter? setterOverride { get => Local.setterOverride; set => Local.setterOverride = value; }
 
         public static Connectivity Instance
         {
@@ -233,6 +266,6 @@ namespace Qelvo.Connectivity
 
         public static bool IsInternetConnected() => Instance.IsConnected();
 
-        private void NetworkStateChangeEvent(bool isConnected) => networkStateChange?.Invoke(isConnected);
+        private void NetworkStateChangeEvent(bool isConnected) => Local.networkStateChange?.Invoke(isConnected);
     }
 }

@@ -11,7 +11,22 @@ public static partial class LocalizationManager
     internal const int FallbackOSFontSize = 60;
 
     /// <summary>The device's installed fonts (fontconfig where present).</summary>
-    public static IOSFontProvider OSFonts { get; set; } = new FontconfigFonts();
+    // The machine's list, read once for the process.
+    private static readonly IOSFontProvider InstalledFonts = new FontconfigFonts();
+
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class FontsProcessLocals
+    {
+        public IOSFontProvider OSFonts = InstalledFonts;
+        public readonly HashSet<string> notedMissingFonts = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Font?> languageFonts = new(StringComparer.Ordinal);
+    }
+
+    private static readonly Ambient<FontsProcessLocals> fontsProcessLocals = new(static () => new FontsProcessLocals());
+
+    private static FontsProcessLocals FontsLocal => fontsProcessLocals.Value;
+
+    public static IOSFontProvider OSFonts { get => FontsLocal.OSFonts; set => FontsLocal.OSFonts = value; }
 
     public static void LoadAllFonts(LanguageResource? resource)
     {
@@ -98,7 +113,7 @@ public static partial class LocalizationManager
         return font;
     }
 
-    private static readonly HashSet<string> notedMissingFonts = new(StringComparer.Ordinal);
+    private static HashSet<string> notedMissingFonts => FontsLocal.notedMissingFonts;
 
     /// <summary>Says once per run that a language's script has no installed face (its texts cannot be drawn).</summary>
     private static void NoteMissingOSFont(OSFontDefinition definition)
@@ -123,7 +138,7 @@ public static partial class LocalizationManager
         return font != null && font.HasCharacters(ownName) ? ownName : langId.ToUpperInvariant();
     }
 
-    private static readonly Dictionary<string, Font?> languageFonts = new(StringComparer.Ordinal);
+    private static Dictionary<string, Font?> languageFonts => FontsLocal.languageFonts;
 
     private static void ResetFonts()
     {

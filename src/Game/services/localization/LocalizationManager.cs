@@ -25,14 +25,31 @@ public static partial class LocalizationManager
     /// <summary>Shown for a text whose format parameters do not fit.</summary>
     public const string InvalidFormatPlaceholder = "#FOARGH";
 
-    private static string currentLangId = DefaultLangId;
-    private static LocalizationSettings? settings;
-    private static LanguageResource? langResource;
-    private static readonly Dictionary<string, LocalizedText> localizedStrings = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, CustomFontKeeper> customFontKeepers = new(StringComparer.Ordinal);
-    private static Font? currentFont;
-    private static bool initialized;
-    private static bool started;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public string currentLangId = DefaultLangId;
+        public LocalizationSettings? settings;
+        public LanguageResource? langResource;
+        public readonly Dictionary<string, LocalizedText> localizedStrings = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, CustomFontKeeper> customFontKeepers = new(StringComparer.Ordinal);
+        public Font? currentFont;
+        public bool initialized;
+        public bool started;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static string currentLangId { get => Local.currentLangId; set => Local.currentLangId = value; }
+    private static LocalizationSettings? settings { get => Local.settings; set => Local.settings = value; }
+    private static LanguageResource? langResource { get => Local.langResource; set => Local.langResource = value; }
+    private static Dictionary<string, LocalizedText> localizedStrings => Local.localizedStrings;
+    private static Dictionary<string, CustomFontKeeper> customFontKeepers => Local.customFontKeepers;
+    private static Font? currentFont { get => Local.currentFont; set => Local.currentFont = value; }
+    private static bool initialized { get => Local.initialized; set => Local.initialized = value; }
+    private static bool started { get => Local.started; set => Local.started = value; }
 
     /// <summary>Ordinal formats and other texts for the formatting helpers, served from the current language.</summary>
     public static ITextSource TextSource { get; } = new ManagerTextSource();

@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -118,7 +119,17 @@ public sealed class ParameterManager
     public const string ResourceConfigPath = "project-plugin-params-config-";
     public const string ResourceCurrentPlatformPath = "project-plugin-params-current";
 
-    private static ParameterManager? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public ParameterManager? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static ParameterManager? instance { get => Local.instance; set => Local.instance = value; }
     private readonly ParameterConfig? currentConfig;
 
     private ParameterManager()

@@ -73,31 +73,72 @@ namespace Qelvo.Rater.Controller
             "apprater_enabled", "apprater_config_url", "apprater_link",
         };
 
-        public static event Action? RaterWillOpen;
+        // Process-wide state: one copy for the game, one per test (see Ambient).
+        private sealed class ProcessLocals
+        {
+            public Action? RaterWillOpen;
+            public string raterTrigger = "";
+            public string jsonUrl = "";
+            public string jsonUrlOverride = "";
+            public bool raterEnabled = true;
+            public string currentConfigName = "";
+            public AnalyticsEvent? analyticsEventLater;
+            public AnalyticsEvent? analyticsEventLow;
+            public AnalyticsEvent? analyticsEventHigh;
+            public AnalyticsEvent? analyticsEventCameBackAfterHigh;
+            public Func<bool>? isRaterWindowReady;
+            public Action? launchRaterWindow;
+            public Func<bool>? alreadyRated;
+            public Func<bool>? skippedTooMuchTimes;
+            public int maxSkipsToDisable;
+            public readonly Dictionary<string, ICondition> conditions = new(StringComparer.Ordinal);
+            public readonly Dictionary<string, object> targetValues = new(StringComparer.Ordinal);
+            public readonly List<string> requiredKeys = new(BaseRequiredKeys);
+            public bool? configReceived;
+            public bool debugConfigDownloadAttempted;
+            public bool? debugConfigValid;
+            public int raterWindowVariant;
+            public string? raterFeedbackMail;
+            public int rateRewardSoft;
+            public int rateRewardHard;
+            public IHttpService Http = new HttpService(httpsOnly: true);
+            public string? ReviewUrl;
+            public bool ShownInSession;
+        }
 
-        private static string raterTrigger = "";
-        private static string jsonUrl = "";
-        private static string jsonUrlOverride = "";
-        private static bool raterEnabled = true;
-        private static string currentConfigName = "";
-        private static AnalyticsEvent? analyticsEventLater, analyticsEventLow, analyticsEventHigh, analyticsEventCameBackAfterHigh;
-        private static Func<bool>? isRaterWindowReady;
-        private static Action? launchRaterWindow;
-        private static Func<bool>? alreadyRated;
-        private static Func<bool>? skippedTooMuchTimes;
-        public static int maxSkipsToDisable;
-        private static readonly Dictionary<string, ICondition> conditions = new(StringComparer.Ordinal);
-        private static readonly Dictionary<string, object> targetValues = new(StringComparer.Ordinal);
-        private static readonly List<string> requiredKeys = new(BaseRequiredKeys);
-        private static bool? configReceived;
-        private static bool debugConfigDownloadAttempted;
-        public static bool? debugConfigValid;
-        private static int raterWindowVariant;
-        private static string? raterFeedbackMail;
-        private static int rateRewardSoft, rateRewardHard;
+        private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+        private static ProcessLocals Local => processLocals.Value;
+
+        public static event Action? RaterWillOpen { add => Local.RaterWillOpen += value; remove => Local.RaterWillOpen -= value; }
+
+        private static string raterTrigger { get => Local.raterTrigger; set => Local.raterTrigger = value; }
+        private static string jsonUrl { get => Local.jsonUrl; set => Local.jsonUrl = value; }
+        private static string jsonUrlOverride { get => Local.jsonUrlOverride; set => Local.jsonUrlOverride = value; }
+        private static bool raterEnabled { get => Local.raterEnabled; set => Local.raterEnabled = value; }
+        private static string currentConfigName { get => Local.currentConfigName; set => Local.currentConfigName = value; }
+        private static AnalyticsEvent? analyticsEventLater { get => Local.analyticsEventLater; set => Local.analyticsEventLater = value; }
+        private static AnalyticsEvent? analyticsEventLow { get => Local.analyticsEventLow; set => Local.analyticsEventLow = value; }
+        private static AnalyticsEvent? analyticsEventHigh { get => Local.analyticsEventHigh; set => Local.analyticsEventHigh = value; }
+        private static AnalyticsEvent? analyticsEventCameBackAfterHigh { get => Local.analyticsEventCameBackAfterHigh; set => Local.analyticsEventCameBackAfterHigh = value; }
+        private static Func<bool>? isRaterWindowReady { get => Local.isRaterWindowReady; set => Local.isRaterWindowReady = value; }
+        private static Action? launchRaterWindow { get => Local.launchRaterWindow; set => Local.launchRaterWindow = value; }
+        private static Func<bool>? alreadyRated { get => Local.alreadyRated; set => Local.alreadyRated = value; }
+        private static Func<bool>? skippedTooMuchTimes { get => Local.skippedTooMuchTimes; set => Local.skippedTooMuchTimes = value; }
+        public static int maxSkipsToDisable { get => Local.maxSkipsToDisable; set => Local.maxSkipsToDisable = value; }
+        private static Dictionary<string, ICondition> conditions => Local.conditions;
+        private static Dictionary<string, object> targetValues => Local.targetValues;
+        private static List<string> requiredKeys => Local.requiredKeys;
+        private static bool? configReceived { get => Local.configReceived; set => Local.configReceived = value; }
+        private static bool debugConfigDownloadAttempted { get => Local.debugConfigDownloadAttempted; set => Local.debugConfigDownloadAttempted = value; }
+        public static bool? debugConfigValid { get => Local.debugConfigValid; set => Local.debugConfigValid = value; }
+        private static int raterWindowVariant { get => Local.raterWindowVariant; set => Local.raterWindowVariant = value; }
+        private static string? raterFeedbackMail { get => Local.raterFeedbackMail; set => Local.raterFeedbackMail = value; }
+        private static int rateRewardSoft { get => Local.rateRewardSoft; set => Local.rateRewardSoft = value; }
+        private static int rateRewardHard { get => Local.rateRewardHard; set => Local.rateRewardHard = value; }
 
         /// <summary>Where downloads come from; the standard HTTP client unless replaced (tests).</summary>
-        public static IHttpService Http { get; set; } = new HttpService(httpsOnly: true);
+        public static IHttpService Http { get => Local.Http; set => Local.Http = value; }
 
         static AppRaterController()
         {
@@ -106,7 +147,7 @@ namespace Qelvo.Rater.Controller
 
         private static void ResetState()
         {
-            RaterWillOpen = null;
+            Local.RaterWillOpen = null;
             raterTrigger = jsonUrl = jsonUrlOverride = currentConfigName = "";
             raterEnabled = true;
             ReviewUrl = null;
@@ -130,8 +171,8 @@ namespace Qelvo.Rater.Controller
             Http = new HttpService(httpsOnly: true);
         }
 
-        public static string? ReviewUrl { get; private set; }
-        public static bool ShownInSession { get; private set; }
+        public static string? ReviewUrl { get => Local.ReviewUrl; private set => Local.ReviewUrl = value; }
+        public static bool ShownInSession { get => Local.ShownInSession; private set => Local.ShownInSession = value; }
         public static bool? ConfigReceived => configReceived;
         public static int RaterWindowVariant => raterWindowVariant;
         public static string? RaterFeedbackMail => raterFeedbackMail;
@@ -289,7 +330,7 @@ namespace Qelvo.Rater.Controller
         {
             if (CanShowRaterForTrigger(trigger) != RaterShowResult.Ok) return false;
             ShownInSession = true;
-            RaterWillOpen?.Invoke();
+            Local.RaterWillOpen?.Invoke();
             launchRaterWindow?.Invoke();
             return true;
         }

@@ -17,7 +17,17 @@ public abstract class StandardRaterBase<T> : Component where T : StandardRaterBa
     public const int DisabledBySkipsValue = -1;
     public const string ObjectName = "StandardRater";
 
-    protected static T? instance;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public T? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    protected static T? instance { get => Local.instance; set => Local.instance = value; }
 
     private bool rated;
     private int skips;

@@ -37,7 +37,17 @@ public sealed class AuthManager : Internal.MonoSingleton<AuthManager>
     /// <summary>How much of a reply without a token a failure reason quotes.</summary>
     public const int QuotedReplyLength = 300;
 
-    public static event Action? AccessTokenRefreshedEvent;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Action? AccessTokenRefreshedEvent;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static event Action? AccessTokenRefreshedEvent { add => Local.AccessTokenRefreshedEvent += value; remove => Local.AccessTokenRefreshedEvent -= value; }
 
     public LogLevel logLevel = LogLevel.All;
     public AuthStatus Status { get; private set; }
@@ -52,7 +62,7 @@ public sealed class AuthManager : Internal.MonoSingleton<AuthManager>
 
     static AuthManager()
     {
-        Tarvik.Game.Core.ProcessState.Register(static () => AccessTokenRefreshedEvent = null);
+        Tarvik.Game.Core.ProcessState.Register(static () => Local.AccessTokenRefreshedEvent = null);
     }
 
     protected override void Init()
@@ -131,7 +141,7 @@ public sealed class AuthManager : Internal.MonoSingleton<AuthManager>
         Status = AuthStatus.Authing;
         authRoutine = null;
         // Taken before the request goes out: the token's lifetime counts from here.
-        requestDate = DateTime.Now;
+        requestDate = AccessTokenInfo.Now();
         var runner = UniversalRoutine.Start(this, GetAccessRoutine(packedJWT), null);
         // The first step has already sent the request; a routine that ended in it keeps no runner.
         if (Status == AuthStatus.Authing) authRoutine = runner;
@@ -223,7 +233,7 @@ public sealed class AuthManager : Internal.MonoSingleton<AuthManager>
         AuthFailureReason = "";
         if (LogLevelAtLeast(LogLevel.All)) Debug.Log(GetTag() + "Access token obtained; it expires " + AccessToken.ExpirationDate.ToString("u"));
         StartTokenInvalidation();
-        AccessTokenRefreshedEvent?.Invoke();
+        Local.AccessTokenRefreshedEvent?.Invoke();
         Save();
     }
 

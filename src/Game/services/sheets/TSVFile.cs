@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 #if DEVELOPER_BUILD
 using System.Collections;
 using System.Globalization;
@@ -91,7 +92,17 @@ public class TSVFileList : IEnumerable<KeyValuePair<string, TSVFile>>
     public const string ExampleName = "testfile";
 
     /// <summary>The example entry's document id; a placeholder of the service's id form (44 characters).</summary>
-    public static string ExampleSpreadsheetId { get; set; } = "Example-Spreadsheet-Id-000000000000000000000";
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public string ExampleSpreadsheetId = "Example-Spreadsheet-Id-000000000000000000000";
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static string ExampleSpreadsheetId { get => Local.ExampleSpreadsheetId; set => Local.ExampleSpreadsheetId = value; }
 
     public string? editorTSVStorageOverride;
     /// <summary>Kept and written back; nothing reads it.</summary>

@@ -19,7 +19,17 @@ public sealed class TSVManager : Tarvik.Game.Core.MonoSingleton<TSVManager>
     public const string UncategorizedCategory = "uncategorized";
     public const string NoExportAddress = "No sheet export address: set \"exportUrl\" in the sheet access file";
 
-    private static string? externalTSVPath;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public string? externalTSVPath;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static string? externalTSVPath { get => Local.externalTSVPath; set => Local.externalTSVPath = value; }
 
     public TSVFileList files = new();
     public OrderedDictionary<string, List<TSVFile>> filesByCategory = new(StringComparer.Ordinal);

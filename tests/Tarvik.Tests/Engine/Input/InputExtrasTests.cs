@@ -5,7 +5,6 @@ namespace Tarvik.Tests.Engine.Input;
 
 using Input = Tarvik.Engine.Input;
 
-[Collection("KeyBindingsTable")]
 public class InputExtrasTests : IDisposable
 {
     public InputExtrasTests() => KeyBindings.Table.Clear();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Tarvik.Engine;
 
@@ -265,13 +266,20 @@ public class ShapingTests : IDisposable
 /// <summary>Faces installed on the machine, for the scripts the bundled face does not cover.</summary>
 internal static class SystemFonts
 {
-    private static Font? thai;
+    // The face's file is looked up once for the whole run (thread-safe); each test gets a font of its own, since a
+    // font keeps caches that tests running side by side must not share.
+    private static readonly Lazy<(string name, byte[] bytes)?> thaiFile = new(static () => Find(0x0E01, ":lang=th", "NotoSansThai", "Loma", "Garuda", "Tlwg"));
+    private static readonly ConditionalWeakTable<AmbientScope, Font> thaiPerTest = new();
 
     /// <summary>A Thai face (Noto Sans Thai, Loma and the other TLWG faces); the CI script installs one.</summary>
-    public static Font Thai() => thai ??= Find(0x0E01, ":lang=th", "NotoSansThai", "Loma", "Garuda", "Tlwg")
-        ?? throw new InvalidOperationException("No Thai font is installed (on Debian or Ubuntu: apt-get install fonts-tlwg-loma-ttf).");
+    public static Font Thai()
+    {
+        var file = thaiFile.Value
+            ?? throw new InvalidOperationException("No Thai font is installed (on Debian or Ubuntu: apt-get install fonts-tlwg-loma-ttf).");
+        return thaiPerTest.GetValue(AmbientScope.Enter(), _ => Font.FromBytes(file.name, file.bytes));
+    }
 
-    private static Font? Find(int probe, string pattern, params string[] names)
+    private static (string name, byte[] bytes)? Find(int probe, string pattern, params string[] names)
     {
         var files = new List<string>();
         var matched = FcMatch(pattern);
@@ -286,8 +294,9 @@ internal static class SystemFonts
         {
             try
             {
-                var font = Font.FromBytes(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
-                if (font.data.HasGlyph(probe)) return font;
+                var bytes = File.ReadAllBytes(file);
+                var font = Font.FromBytes(Path.GetFileNameWithoutExtension(file), bytes);
+                if (font.data.HasGlyph(probe)) return (font.name, bytes);
             }
             catch (Exception e) when (e is IOException or InvalidDataException)
             {

@@ -6,7 +6,6 @@ using Tarvik.Tests.Game.Core;
 
 namespace Tarvik.Tests.Game.Data;
 
-[Collection(EngineSeamsCollection.Name)]
 public sealed class GameDataTests : IDisposable
 {
     private readonly Func<string, string?> previousLoader = EngineSeams.LoadTextResource;

@@ -10,7 +10,6 @@ using Tarvik.Tests.Game.Core;
 namespace Tarvik.Tests.Game.Data;
 
 /// <summary>The catalogue the game ships with: complete, loss-free through the XML form, and consistent.</summary>
-[Collection(EngineSeamsCollection.Name)]
 public sealed class ShippedCatalogueTests : IDisposable
 {
     private readonly TestWorld world = new TestWorld();

@@ -266,13 +266,28 @@ public class MenuControlTests
             w.Reload();
         }
         var stale = new List<string>();
-        foreach (var type in typeof(MenuControl).Assembly.GetTypes())
-        foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+        void Check(string owner, FieldInfo field, object? holder)
         {
-            if (!typeof(Delegate).IsAssignableFrom(field.FieldType) || field.FieldType.ContainsGenericParameters || type.ContainsGenericParameters) continue;
-            if (field.GetValue(null) is not Delegate d) continue;
+            if (!typeof(Delegate).IsAssignableFrom(field.FieldType) || field.FieldType.ContainsGenericParameters) return;
+            if (field.GetValue(holder) is not Delegate d) return;
             foreach (var handler in d.GetInvocationList())
-                if (handler.Target is EngineObject o && !o.IsAlive()) stale.Add($"{type.Name}.{field.Name} -> {o.GetType().Name}");
+                if (handler.Target is EngineObject o && !o.IsAlive()) stale.Add($"{owner}.{field.Name} -> {o.GetType().Name}");
+        }
+        foreach (var type in typeof(MenuControl).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                Check(type.Name, field, null);
+                // Process-wide events are kept in an Ambient's value (this test's copy): look through its fields too.
+                if (field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(Ambient<>)
+                    && field.GetValue(null) is { } ambient
+                    && field.FieldType.GetProperty(nameof(Ambient<object>.Value))!.GetValue(ambient) is { } copy)
+                {
+                    foreach (var inner in copy.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                        Check(type.Name, inner, copy);
+                }
+            }
         }
         Assert.Empty(stale);
         Assert.Single(EscapeButtonHandler.backStack, b => b is MenuControl);

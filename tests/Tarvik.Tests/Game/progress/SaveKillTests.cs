@@ -10,6 +10,7 @@ namespace Tarvik.Tests.Game.Progress;
 /// A child process (the desktop build with its developer option --save-stress) writes saves in a loop
 /// and is killed at random moments; after every kill the save store must load a whole map.
 /// </summary>
+[Collection(ProcessWide.BuiltProgram)]
 public class SaveKillTests
 {
     private const int Kills = 100;

@@ -114,6 +114,7 @@ public sealed class RaceControlTests
     [InlineData(100f, 130f, 1, 0)]
     public void Equal_times_with_different_finish_speeds_add_a_millisecond_to_the_slower(float playerSpeed, float opponentSpeed, int playerExtra, int opponentExtra)
     {
+        using var game = new GameWorld();
         var c = new SceneObject("Race").AddComponent<RaceControl>();
         c.player.time = c.opponent.time = 12000;
         c.player.finishSpeed = playerSpeed;

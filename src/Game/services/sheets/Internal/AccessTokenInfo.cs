@@ -13,6 +13,17 @@ public sealed class AccessTokenInfo
     public const string TokenPrefsKey = "AccessToken";
     public const string TokenExpPrefsKey = "AccessTokenExp";
 
+    // The local time of the token's clock: the machine's; a test sets another (one per test, see Ambient).
+    private static readonly Ambient<System.Runtime.CompilerServices.StrongBox<Func<DateTime>>> clock =
+        new(static () => new System.Runtime.CompilerServices.StrongBox<Func<DateTime>>(static () => DateTime.Now));
+
+    /// <summary>The local time tokens are requested, expire and are read back by; the machine's unless a test sets one.</summary>
+    public static Func<DateTime> Now
+    {
+        get => clock.Value.Value!;
+        set => clock.Value.Value = value ?? (static () => DateTime.Now);
+    }
+
     public AccessTokenInfo(string token, DateTime expirationDate)
     {
         Token = token;
@@ -24,7 +35,7 @@ public sealed class AccessTokenInfo
     public DateTime ExpirationDate { get; }
 
     /// <summary>Whole seconds left until the expiry, never below 0.</summary>
-    public long ExpirationSeconds => Math.Max(0L, (long)(ExpirationDate - DateTime.Now).TotalSeconds);
+    public long ExpirationSeconds => Math.Max(0L, (long)(ExpirationDate - Now()).TotalSeconds);
 
     /// <summary>Writes the sealed token and its expiry together and flushes the store; writes neither when the token cannot be sealed.</summary>
     public void SaveToPrefs()
@@ -55,7 +66,7 @@ public sealed class AccessTokenInfo
             || ticks > DateTime.MaxValue.Ticks)
             return null;
         var expiry = new DateTime(ticks, DateTimeKind.Local);
-        if (expiry <= DateTime.Now) return null;
+        if (expiry <= Now()) return null;
         // A token an older build kept in plain form is written sealed with the store's next save.
         if (!SheetAccess.IsSealed(stored) && SheetAccess.Seal(token) is { } resealed) DeviceStore.SetString(TokenPrefsKey, resealed);
         return new AccessTokenInfo(token, expiry);

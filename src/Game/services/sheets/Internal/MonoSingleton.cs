@@ -11,9 +11,20 @@ namespace Qelvo.GoogleDriveAccess.Internal;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, new()
 {
-    protected static bool applicationIsQuitting;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool applicationIsQuitting;
+        public T? instance;
+    }
 
-    protected static T? instance;
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    protected static bool applicationIsQuitting { get => Local.applicationIsQuitting; set => Local.applicationIsQuitting = value; }
+
+    protected static T? instance { get => Local.instance; set => Local.instance = value; }
 
     static MonoSingleton()
     {

@@ -19,10 +19,21 @@ public sealed class Requester : MonoSingleton<Requester>
 
     /// <summary>The transfers' client; the standard one unless replaced (tests). Its own time-out is off:
     /// fetches time out on the game's real clock.</summary>
-    public static IHttpService Http { get; set; } = NewHttp();
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public IHttpService Http = NewHttp();
+        public double TransferTimeoutSeconds = DefaultTransferTimeoutSeconds;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static IHttpService Http { get => Local.Http; set => Local.Http = value; }
 
     /// <summary>Real seconds a transfer may take before it ends as "Timed out".</summary>
-    public static double TransferTimeoutSeconds { get; set; } = DefaultTransferTimeoutSeconds;
+    public static double TransferTimeoutSeconds { get => Local.TransferTimeoutSeconds; set => Local.TransferTimeoutSeconds = value; }
 
     static Requester()
     {

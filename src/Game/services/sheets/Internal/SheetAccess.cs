@@ -24,10 +24,21 @@ public static class SheetAccess
     private static readonly byte[] SealContext = Encoding.ASCII.GetBytes("AccessToken");
 
     /// <summary>Reads an environment variable; replaced by tests so that they never see the developer's own files.</summary>
-    public static Func<string, string?> Environment { get; set; } = System.Environment.GetEnvironmentVariable;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public Func<string, string?> Environment = System.Environment.GetEnvironmentVariable;
+        public string? ConfigFolderOverride;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static Func<string, string?> Environment { get => Local.Environment; set => Local.Environment = value; }
 
     /// <summary>The configuration folder when set (tests); else it follows the environment.</summary>
-    public static string? ConfigFolderOverride { get; set; }
+    public static string? ConfigFolderOverride { get => Local.ConfigFolderOverride; set => Local.ConfigFolderOverride = value; }
 
     static SheetAccess()
     {

@@ -229,7 +229,6 @@ public sealed class FileManagerTests : IDisposable
     }
 }
 
-[Collection(EngineSeamsCollection.Name)]
 public sealed class TranslationFileTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tarvik-tl-" + Guid.NewGuid().ToString("N"));
@@ -295,10 +294,4 @@ public sealed class TranslationFileTests : IDisposable
         Assert.Throws<XmlException>(() => FileManager.CreateTranslationFromRaw(badId, "b", false));
         Assert.False(Directory.Exists(FileManager.TranslationXMLPath));
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineSeamsCollection
-{
-    public const string Name = "Engine seams";
 }

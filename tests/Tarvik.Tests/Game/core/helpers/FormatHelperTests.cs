@@ -3,7 +3,6 @@ using Tarvik.Game.Core;
 
 namespace Tarvik.Tests.Game.Core;
 
-[Collection(EngineSeamsCollection.Name)]
 public sealed class FormatHelperTests : IDisposable
 {
     private sealed class RecordingSource : ITextSource

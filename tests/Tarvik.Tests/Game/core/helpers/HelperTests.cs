@@ -209,7 +209,6 @@ public class HelperTests
         public override double NextDouble() => value;
     }
 
-    [Collection(EngineSeamsCollection.Name)]
     public sealed class Gaussian : IDisposable
     {
         private readonly Random previous = SharedRandom.Source;

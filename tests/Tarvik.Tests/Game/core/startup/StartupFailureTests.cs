@@ -9,7 +9,6 @@ using Tarvik.Game.Race;
 namespace Tarvik.Tests.Game.Core;
 
 /// <summary>Start-up when a step of the global initialisation fails, and when an outside service never answers.</summary>
-[Collection(EngineSeamsCollection.Name)]
 public sealed class StartupFailureTests : IDisposable
 {
     private readonly Func<string, string?> previousLoader = EngineSeams.LoadTextResource;

@@ -212,8 +212,10 @@ public class InfoBarTests
             Scenes.Load(MenuWidgetsScene.SceneName);
             game.Frames(3);
         }
-        var field = typeof(PlayerData).GetField(nameof(PlayerData.ChangedEvent), BindingFlags.NonPublic | BindingFlags.Static)!;
-        var handlers = ((Delegate?)field.GetValue(null))?.GetInvocationList() ?? [];
+        // The record's events live in its per-test copy of the process-wide state.
+        var locals = typeof(PlayerData).GetProperty("Local", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+        var field = locals.GetType().GetField(nameof(PlayerData.ChangedEvent))!;
+        var handlers = ((Delegate?)field.GetValue(locals))?.GetInvocationList() ?? [];
         var bars = handlers.Select(h => h.Target).OfType<InfoBar>().ToList();
         var live = Assert.Single(bars);
         Assert.True(live.IsAlive());

@@ -158,6 +158,8 @@ public sealed class PaintAheadTests
         Color32[] badge, character;
         using (new GameWorld())
         {
+            // This test compares pictures painted here with those painted ahead: it paints them all itself.
+            MenuSprites.KeepPaintedPictures = false;
             var warnings = new List<string>();
             EngineLog.Sink = (level, message) =>
             {
@@ -182,6 +184,7 @@ public sealed class PaintAheadTests
 
         using (new GameWorld())
         {
+            MenuSprites.KeepPaintedPictures = false;
             Assert.Equal(0, MenuSprites.PaintedAheadCount);
             Assert.Equal(badge, ((Texture2D)MenuSprites.TierBadge(3, TiersPane.CardBadgeSize).texture).GetPixels32());
             Assert.Equal(character, ((Texture2D)MenuArt.DailyCharacter(1).texture).GetPixels32());

@@ -284,6 +284,9 @@ public class AuthManagerTests : IDisposable
     [Fact]
     public void A_token_expires_3600_seconds_after_its_request_whatever_the_reply_said()
     {
+        // The token's clock stands still: the real seconds the request takes on a busy machine do not count.
+        var now = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Local);
+        AccessTokenInfo.Now = () => now;
         tokenReply = _ => Reply.Ok("{\"access_token\":\"tok\",\"expires_in\":86400}");
         var o = StartSheet();
         PumpUntil(() => o.calls > 0);

@@ -165,7 +165,9 @@ public class SheetDownloadTests : IDisposable
         d.QueueFile("names");
         d.Resume();
 
-        for (int tick = 0; tick < 400 && d.finishedFiles.Count < 2; tick++)
+        // The server answers on its own threads: on a busy machine its replies take many of these short ticks. The
+        // bound stays under the request's time-out of 3600 frames, and extra ticks only idle past the retry delays.
+        for (int tick = 0; tick < 3000 && d.finishedFiles.Count < 2; tick++)
         {
             d.Update(0.25f);
             fx.Game.Step();

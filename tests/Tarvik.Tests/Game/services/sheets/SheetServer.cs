@@ -74,6 +74,9 @@ public sealed class SheetServer : IDisposable
             var reply = Answers.TryGetValue(seen.Path.TrimStart('/'), out var answer) ? answer(seen) : new Reply(404, "");
             if (reply.Hang) return;
             ctx.Response.StatusCode = reply.Status;
+            // No connection is kept open: the client's pool is the process's, and tests running side by side make and
+            // drop servers, so a later server may get a port whose old, dead connection the pool would pick.
+            ctx.Response.KeepAlive = false;
             if (reply.ThenAfter != null) ctx.Response.SendChunked = true;
             await ctx.Response.OutputStream.WriteAsync(Encoding.UTF8.GetBytes(reply.Body));
             if (reply.ThenAfter != null)
