@@ -141,6 +141,7 @@ internal sealed class InputExtras
     internal TextEntrySession? entry;
     internal float tiltX;
     internal bool escapeTaken;   // an open entry used this frame's Escape, so it is no back key
+    internal readonly HashSet<Key> swallowed = new();   // held keys hidden until released (Input.SwallowUntilReleased)
 
     private readonly Predicate<Touch> isVirtualFinger;
 
@@ -157,6 +158,11 @@ internal sealed class InputExtras
     {
         var f = world.input;
         escapeTaken = false;
+        if (swallowed.Count > 0)
+        {
+            swallowed.RemoveWhere(k => !f.held.Contains(k) || f.pressed.Contains(k));   // released, or pressed anew
+            HideSwallowed(f);
+        }
         if (entry != null)
         {
             escapeTaken = f.pressed.Contains(Key.Escape);
@@ -165,6 +171,15 @@ internal sealed class InputExtras
         }
         Tilt(f, world.time.unscaledDeltaTime);
         AddVirtualFingers(f);
+    }
+
+    internal void HideSwallowed(InputFrame f)
+    {
+        foreach (var k in swallowed)
+        {
+            f.pressed.Remove(k);
+            f.held.Remove(k);
+        }
     }
 
     private void Tilt(InputFrame f, float dt)
