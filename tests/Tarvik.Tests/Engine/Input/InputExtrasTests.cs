@@ -212,7 +212,7 @@ public class InputExtrasTests : IDisposable
         TouchTargets.Register("skip", () => new Vector2(640, 360)); // the next screen's target appears with Enter still down
         for (int i = 0; i < 5; i++) Frame(true);
         Assert.True(Input.IsSwallowed(Key.Enter));
-        Assert.Empty(log.log.Where(l => l.Contains("Began")));
+        Assert.DoesNotContain(log.log, l => l.Contains("Began"));
         Assert.Equal(0, opener.keyDownsAfter);
 
         Frame(false);
