@@ -58,6 +58,12 @@ public class ResultsPane : Pane
     private bool shown;
     private bool subscribedToVideo;
 
+    /// <summary>Set when the show transition has ended and the play-out runs: no key is read before.</summary>
+    public bool playOutStarted;
+
+    /// <summary>The keys the pane reads; one held from the race (the finish's Enter) must be released first.</summary>
+    public static readonly Key[] PaneKeys = { Key.Enter, Key.Space, Key.R, Key.Escape };
+
     public override void Init()
     {
         base.Init();
@@ -101,12 +107,15 @@ public class ResultsPane : Pane
         PlayerData.FuelTankExtendedEvent += FuelTankExtendedCallback;
         FitToScreen();
         shown = true;
+        playOutStarted = false;
+        Input.SwallowUntilReleased(PaneKeys);
         MenuControl.InputSuppressed = true;
     }
 
     public override void ShowFinished()
     {
         base.ShowFinished();
+        playOutStarted = true;
         bool skipShown = skipCollider.IsAlive() && skipCollider!.activeSelf;
         MenuControl.InputSuppressed = !skipShown;
     }
@@ -533,11 +542,16 @@ public class ResultsPane : Pane
     protected override void Update()
     {
         FitToScreen();
-        if (!shown || PopupManager.HasActivePopups()) return;
+        if (!shown || !playOutStarted || PopupManager.HasActivePopups()) return;
         bool enter = Input.GetKeyDown(Key.Enter);
         if (!PlayOutFinished)
         {
-            if (enter || Input.GetKeyDown(Key.Space)) SkipAction();
+            if (enter || Input.GetKeyDown(Key.Space))
+            {
+                SkipAction();
+                // The press that skipped is not also Next's (or a popup's) press.
+                Input.SwallowUntilReleased(PaneKeys);
+            }
             return;
         }
         if (!MenuControl.InputEnabled) return;

@@ -189,6 +189,46 @@ public sealed class ResultsPaneTests
     }
 
     [Fact]
+    public void An_Enter_held_from_the_race_is_not_seen_by_the_results_until_released_and_the_press_that_skips_is_not_Next()
+    {
+        // The keyboard as the host reads it: rebuilt each frame, Enter down from the race's finish on.
+        bool enterDown = true, fresh = true;
+        void Host()
+        {
+            var f = World.Current.input;
+            bool was = f.held.Contains(Key.Enter) || Input.IsSwallowed(Key.Enter);
+            f.Clear();
+            if (enterDown)
+            {
+                f.held.Add(Key.Enter);
+                if (fresh) f.pressed.Add(Key.Enter);
+                fresh = false;
+            }
+            else if (was) f.released.Add(Key.Enter);
+        }
+        using var w = new MenuWorld(() =>
+        {
+            Finish(won: false);
+            World.Current.ScriptedInput += Host;
+        });
+        var pane = Pane(w);
+        w.Game.Frames(60);
+        Assert.False(pane.PlayOutFinished);
+        Assert.Empty(PopupManager.stack.Where(p => p.IsAlive() && p.gameObject.activeSelf));
+
+        enterDown = false;
+        w.Game.Frames(2);
+        enterDown = fresh = true;
+        w.Game.Frames(5);
+        Assert.True(pane.PlayOutFinished);
+        Assert.Equal(PaneType.Results, w.Menu.GetCurrentPaneType());
+        enterDown = false;
+        w.Game.Frames(3);
+        Assert.Equal(PaneType.Results, w.Menu.GetCurrentPaneType());
+        World.Current.ScriptedInput -= Host;
+    }
+
+    [Fact]
     public void A_press_key_during_the_play_out_only_skips_and_leaves_the_ring_on_Next()
     {
         using var w = new MenuWorld(() => Finish(won: false));
