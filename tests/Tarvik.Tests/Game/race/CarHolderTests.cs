@@ -122,3 +122,18 @@ public sealed class CarFollowPointMoverTests
         Assert.True(MathF.Abs(home - kick.localPosition.Z) < 0.05f, $"the point stands at {kick.localPosition.Z}, home is {home}");
     }
 }
+
+public sealed class RacePlateTests
+{
+    [Theory]
+    [InlineData(RaceScenes.Desert)]
+    [InlineData(RaceScenes.Snow)]
+    public void Each_racer_carries_its_own_plate(string scene)
+    {
+        using var s = new RaceScene(scene);
+        var player = s.Control.player.car!.model!.licenseRenderer!.material;
+        var opponent = s.Control.opponent.car!.model!.licenseRenderer!.material;
+        Assert.NotEqual(player.mainTextureOffset, opponent.mainTextureOffset);
+        Assert.NotEqual(Tarvik.Game.Garage.VehicleArt.PlateText(1, 0), Tarvik.Game.Garage.VehicleArt.PlateText(1, 1));
+    }
+}
