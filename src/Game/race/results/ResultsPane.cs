@@ -186,7 +186,6 @@ public class ResultsPane : Pane
                 if (daily) opponentDisplay.SetPolice();
                 var or = r.opponentResult;
                 opponentDisplay.SetRaceResult(!won, or?.timeMillis ?? 0, or?.finishSpeed ?? 0f, or?.timeTo60Millis, or?.timeTo100Millis);
-                SlideOutOpponent(t.opponentExitDelay);
             }
         }
         var total = r.GetTotalReward();
@@ -225,7 +224,6 @@ public class ResultsPane : Pane
                 var oppCar = CarManager.GetCar(s.opponent.carParams?.id);
                 opponentDisplay.SetRacer(s.opponent.Name ?? "", oppCar?.displayName ?? "", s.opponent.rating, oppCar?.tier ?? 1);
                 opponentDisplay.SetRaceResult(!s.won, s.opponentTimeInMiliseconds);
-                SlideOutOpponent(t.opponentExitDelay);
             }
         }
         rewardDisplaysTraffic?.SetAnimateStory(s.nearHits, s.overallDistance, s.over100kmh, s.oneWheelDriving, s.wrongWayTime, s.money, 0, 0, s.stars, t.detailedStatsDelay);
@@ -267,12 +265,6 @@ public class ResultsPane : Pane
         }
     }
 
-    private void SlideOutOpponent(float delay)
-    {
-        var card = opponentDisplay!.transform;
-        card.TweenLocalMoveY(card.localPosition.Y - 800f, 0.5f).SetDelay(delay).OnStart(() => MenuAudio.instance?.PlaySwish());
-    }
-
     // ------------------------------------------------------------------ the end of the play-out
 
     public void ShowBest()
@@ -307,7 +299,7 @@ public class ResultsPane : Pane
         if (skippedAlready) return;
         skippedAlready = true;
         rewardDisplays?.SetActive(rewardDisplaysTraffic == null || !rewardDisplaysTraffic.gameObject.activeSelf || Sim.Race.current != null || race != null);
-        if (opponentDisplay.IsAlive()) opponentDisplay!.SetActive(false);
+        // The rival's card stays with the player's until the pane is left.
         carAnim?.ForceFinish();
         Tweens.CompleteAll();
         rewardDisplays?.ForceFinish();

@@ -74,7 +74,8 @@ public sealed class ResultsPaneTests
         Assert.Equal(reward.Cash, (int)pane.rewardDisplays.totalCashReward.currentCount);
         Assert.True(pane.rewardDisplays.totalLabel!.activeSelf);
         Assert.True(pane.newBest!.activeSelf);
-        Assert.False(pane.opponentDisplay!.gameObject.activeSelf);
+        Assert.True(pane.opponentDisplay!.gameObject.activeSelf);     // the rival's card stays
+        Assert.True(pane.carAnim!.opponentBox!.gameObject.activeInHierarchy);
         Assert.True(pane.popupsRolled && pane.bestShown && pane.topBarRefreshed);
         Assert.False(pane.IsInvoking(nameof(ResultsPane.AllAnimationsFinished)));
 
@@ -245,24 +246,26 @@ public sealed class ResultsPaneTests
     }
 
     [Fact]
-    public void The_opponent_falls_back_along_the_road_and_never_drops_towards_the_buttons()
+    public void The_opponents_box_drops_20_units_in_a_second_and_both_vehicles_and_cards_stay_until_the_pane_is_left()
     {
         using var w = new MenuWorld(() => Finish(won: true));
         var pane = Pane(w);
         var box = pane.carAnim!.opponentBox!;
-        var bar = pane.buttons!.transform.position.Y;
         Assert.NotNull(pane.carAnim.opponentCarModel);
-        // The vehicles have stopped by 5 s; from there to the end of the play-out the box stays at its lane's height or above.
-        w.Game.Frames(5 * 60);
-        Assert.True(box.gameObject.activeInHierarchy);
-        float lane = box.position.Y, lowest = lane;
-        for (int i = 0; i < 4 * 60 && box.gameObject.activeInHierarchy; i++)
+        float lane = box.localPosition.Y;
+        w.Game.StepUntil(() =>
         {
-            w.Game.Step();
-            lowest = MathF.Min(lowest, box.position.Y);
-        }
-        Assert.True(lowest >= lane - 1f, $"the opponent went down from {lane} to {lowest} (the buttons are at {bar})");
-        Assert.False(box.gameObject.activeInHierarchy);
+            if (pane.carAnim.opponentDropped) return true;
+            lane = box.localPosition.Y;
+            return false;
+        }, 60 * 10);
+        w.Game.Frames(28);
+        Assert.InRange(box.localPosition.Y, lane - 19f, lane - 1f);   // half way through its drop
+        w.Game.Frames(60 * 20);
+        Assert.Equal(lane - ResultsCarAnim.DropUnits, box.localPosition.Y, 2);
+        Assert.True(pane.PlayOutFinished);
+        Assert.True(box.gameObject.activeInHierarchy && pane.carAnim.opponentCarModel.IsAlive() && pane.carAnim.playerCarModel.IsAlive());
+        Assert.True(pane.opponentDisplay!.gameObject.activeInHierarchy && pane.playerDisplay!.gameObject.activeInHierarchy);
     }
 
     [Theory]
