@@ -37,12 +37,12 @@ public sealed class ResultsPaneTests
         => Assert.Equal(expected, ResultsButtonGroup.Choose(games, fuel, unlimited, won, maxed, extended, daily, video, promo));
 
     [Theory]
-    [InlineData(100, 5, "+ <sprite index=7>100   + <sprite index=8>5")]
-    [InlineData(2500, 0, "+ <sprite index=7>2 500")]
-    [InlineData(0, 8, "+ <sprite index=8>8")]
+    [InlineData(100, 5, "+ <sprite index=7>100\n+ <sprite index=8>5\nGet it")]
+    [InlineData(2500, 0, "+ <sprite index=7>2 500\nGet it")]
+    [InlineData(0, 8, "+ <sprite index=8>8\nGet it")]
     [InlineData(0, 0, null)]
-    public void The_purchase_text_names_only_what_the_item_gives(int cash, int premium, string? expected)
-        => Assert.Equal(expected, ResultsButtonGroup.PurchaseText(cash, premium));
+    public void The_purchase_text_names_only_what_the_item_gives_over_the_offer_text(int cash, int premium, string? expected)
+        => Assert.Equal(expected, ResultsButtonGroup.PurchaseText(cash, premium, "Get it"));
 
     // A race of tier 1's ladder, run and finished, as the race scene leaves it for the menu.
     private static void Finish(bool won, string? playerName = null, int lostBefore = 0)
