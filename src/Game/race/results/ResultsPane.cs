@@ -230,6 +230,23 @@ public class ResultsPane : Pane
         buttons?.SetFor(s.won, RaceVariant.Zone);
         carAnim?.PlayForTraffic(s.won, current?.carId, s.opponent?.carParams?.id, t.opponentExitDelay);
         shownResults = true;
+        ReportTrafficStory(s.won);
+    }
+
+    private static void ReportTrafficStory(bool won)
+    {
+        if (won)
+        {
+            GameAnalytics.TrafficRaceWon();
+            return;
+        }
+        var stage = TrafficRaceData.current;
+        if (stage != null)
+        {
+            if (stage.PlayerRatingUnderRecommended()) GameAnalytics.AddTrafficUnderperformLose(stage.stageId);
+            else GameAnalytics.AddTrafficOverperformLose(stage.stageId);
+        }
+        GameAnalytics.TrafficRaceFinishedResetOrPaused();
     }
 
     public void ShowResultsTrafficCash()

@@ -445,4 +445,22 @@ public sealed class ResultsWidgetTests
         Assert.False(card.frameWin.activeSelf);
         Assert.True(card.frameLose.activeSelf);
     }
+
+    // stage power against the vehicle's rating (far under or far over it), won -> the analytics the result reports
+    [Theory]
+    [InlineData(100000, false, "trlos_u_7", "stage_play_info_7")]
+    [InlineData(0, false, "trlos_o_7", "stage_play_info_7")]
+    [InlineData(0, true, null, "stage_win_info_8")]
+    public void A_story_stage_result_reports_its_analytics(int stagePower, bool won, string? counter, string lastEvent)
+    {
+        using var w = new MenuWorld(() =>
+        {
+            MenuWorld.GiveCar(1);
+            Tarvik.Game.Traffic.TrafficRaceData.current = new Tarvik.Game.Traffic.TrafficRaceData { stageId = 7, stagePower = stagePower };
+            Tarvik.Game.Traffic.StoryModeSummaryData.last = new Tarvik.Game.Traffic.StoryModeSummaryData { money = 100, won = won };
+        });
+        Assert.Equal(lastEvent, Tarvik.Game.Store.GameAnalytics.LastEvent);
+        if (counter != null) Assert.Equal("1", SaveManager.Instance.GetString(counter));
+        Assert.Equal(won ? 0 : 1, Tarvik.Game.Store.GameAnalytics.GetTrafficUnderperformLoseCount(7) + Tarvik.Game.Store.GameAnalytics.GetTrafficOverperformLoseCount(7));
+    }
 }
