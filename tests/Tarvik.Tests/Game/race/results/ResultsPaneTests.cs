@@ -431,16 +431,19 @@ public sealed class ResultsWidgetTests
     }
 
     [Theory]
-    [InlineData(9, "0.009")]
-    [InlineData(12345, "12.345")]
-    public void The_card_time_has_no_leading_zero(int ms, string text)
+    [InlineData(9, "0.009", false)]
+    [InlineData(12345, "12.345", false)]
+    [InlineData(9, "0.009", true)]
+    [InlineData(8765, "8.765", true)]
+    public void The_card_time_has_no_leading_zero_on_the_drag_and_the_traffic_card(int ms, string text, bool traffic)
     {
         using var game = new GameWorld();
         var card = new SceneObject("Card").AddComponent<ResultsRacerInfo>();
         card.totalTimeDisplay = new SceneObject("T").AddComponent<TextMesh>();
         card.frameWin = new SceneObject("W");
         card.frameLose = new SceneObject("L");
-        card.SetRaceResult(false, ms, 0f, null, null);
+        if (traffic) card.SetRaceResult(false, ms);
+        else card.SetRaceResult(false, ms, 0f, null, null);
         Assert.Equal(text, card.totalTimeDisplay.text);
         Assert.False(card.frameWin.activeSelf);
         Assert.True(card.frameLose.activeSelf);
