@@ -77,7 +77,7 @@ public partial class GameData
         {
             if (DataLoaderUtils.IsNullOrEmpty(Cell(rawData, row, "color_id")))
                 continue;
-            paints.Add(new CarColorPreset(FormatHelper.HexToColor(Cell(rawData, row, "color_main")), FormatHelper.HexToColor(Cell(rawData, row, "color_spec"))));
+            paints.Add(new CarColorPreset(Hex(rawData, row, "color_main"), Hex(rawData, row, "color_spec")));
         }
         data.carColors = paints.ToArray();
 
@@ -86,7 +86,7 @@ public partial class GameData
         {
             if (DataLoaderUtils.IsNullOrEmpty(Cell(rawData, row, "decal_color_id")))
                 continue;
-            decalColors.Add(FormatHelper.HexToColor(Cell(rawData, row, "decal_color")));
+            decalColors.Add(Hex(rawData, row, "decal_color"));
         }
         data.carDecalColors = decalColors.ToArray();
     }
@@ -490,6 +490,15 @@ public partial class GameData
     }
 
     private static int Int(TSVData table, TSVData.Row row, string column) => DataLoaderUtils.ToInt(Cell(table, row, column));
+
+    /// <summary>A colour of six or eight hex digits (RRGGBB, RRGGBBAA); anything else stops the import at this cell.</summary>
+    private static Color Hex(TSVData table, TSVData.Row row, string column)
+    {
+        string text = Cell(table, row, column);
+        if ((text.Length != 6 && text.Length != 8) || !text.All(Uri.IsHexDigit))
+            throw SheetImportException.At(table, row, column, "\"" + text + "\" is not a colour of six or eight hex digits");
+        return FormatHelper.HexToColor(text);
+    }
 
     private static CarData? FindCar(GameData data, string? id)
     {

@@ -297,6 +297,17 @@ public sealed class VehicleImportTests : IDisposable
         Assert.Equal(new[] { new Color(0f, 0f, 1f, 1f) }, data.carDecalColors);
     }
 
+    [Theory]
+    [InlineData("1\tFF00G0\tFFFFFF\t\t", 2, "color_main")]
+    [InlineData("1\tFF0000\tFFF\t\t", 2, "color_spec")]
+    [InlineData("\t\t\t1\t#0000FF", 2, "decal_color")]
+    [InlineData("\t\t\t1\t", 2, "decal_color")]
+    public void A_colour_that_is_not_hex_stops_the_import_at_its_cell(string row, int line, string column)
+    {
+        var e = Assert.Throws<SheetImportException>(() => GameData.LoadColors(Sheet("colors", "color_id\tcolor_main\tcolor_spec\tdecal_color_id\tdecal_color", row)));
+        Assert.Equal(("colors", line, column), (e.Sheet, e.Line, e.Column));
+    }
+
     [Fact]
     public void Decals_and_part_groups()
     {
