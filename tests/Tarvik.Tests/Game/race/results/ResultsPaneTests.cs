@@ -215,7 +215,7 @@ public sealed class ResultsPaneTests
         var pane = Pane(w);
         w.Game.Frames(60);
         Assert.False(pane.PlayOutFinished);
-        Assert.Empty(PopupManager.stack.Where(p => p.IsAlive() && p.gameObject.activeSelf));
+        Assert.DoesNotContain(PopupManager.stack, p => p.IsAlive() && p.gameObject.activeSelf);
 
         enterDown = false;
         w.Game.Frames(2);
