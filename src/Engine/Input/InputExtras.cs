@@ -158,11 +158,7 @@ internal sealed class InputExtras
     {
         var f = world.input;
         escapeTaken = false;
-        if (swallowed.Count > 0)
-        {
-            swallowed.RemoveWhere(k => !f.held.Contains(k) || f.pressed.Contains(k));   // released, or pressed anew
-            HideSwallowed(f);
-        }
+        if (swallowed.Count > 0) DropReleased(f);
         if (entry != null)
         {
             escapeTaken = f.pressed.Contains(Key.Escape);
@@ -171,6 +167,18 @@ internal sealed class InputExtras
         }
         Tilt(f, world.time.unscaledDeltaTime);
         AddVirtualFingers(f);
+    }
+
+    private readonly List<Key> releasedSwallowed = new();
+
+    // A swallowed key released (or pressed anew) is seen again; the others stay hidden this frame too.
+    private void DropReleased(InputFrame f)
+    {
+        releasedSwallowed.Clear();
+        foreach (var k in swallowed)
+            if (!f.held.Contains(k) || f.pressed.Contains(k)) releasedSwallowed.Add(k);
+        foreach (var k in releasedSwallowed) swallowed.Remove(k);
+        HideSwallowed(f);
     }
 
     internal void HideSwallowed(InputFrame f)
