@@ -132,7 +132,7 @@ public class RaceInfoDisplayGroup : Component
 
     /// <summary>
     /// How hard <paramref name="race"/> is for the player: Easy without a vehicle or in a tutorial race, Challenging for a
-    /// daily race, else the career's judgement of the race's target time against the current vehicle's quarter-mile time.
+    /// daily race, else the career's judgement of the race's target time against the current vehicle's time over the race's distance.
     /// </summary>
     public static RaceDifficulty Judge(RaceData race)
     {
@@ -141,7 +141,7 @@ public class RaceInfoDisplayGroup : Component
         var car = cars.CurrentPlayerCar ?? cars.GetPlayerCars().FirstOrDefault();
         if (car == null || race.Variant == RaceVariant.Tutorial) return RaceDifficulty.Easy;
         if (race.Variant == RaceVariant.Daily) return RaceDifficulty.Challenging;
-        int playerTime = car.GetSimdQuarterTime();
+        int playerTime = car.GetSimdTime(race.distance);
         return RaceManager.Instance.CalcRelativeDifficultyByTime(race.Tier, race.targetTime, playerTime);
     }
 
