@@ -58,13 +58,19 @@ public sealed class HttpService : IHttpService
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    public HttpService(TimeSpan? timeout = null, bool httpsOnly = false, long maxBodyBytes = DefaultMaxBodyBytes)
+    /// <param name="loopbackHttp">With <paramref name="httpsOnly"/>: plain http is still taken, first address and
+    /// redirects alike, when the host is a literal loopback address (127.0.0.1, ::1), never a name (test servers).</param>
+    public HttpService(TimeSpan? timeout = null, bool httpsOnly = false, long maxBodyBytes = DefaultMaxBodyBytes, bool loopbackHttp = false)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBodyBytes);
         Timeout = timeout ?? TimeSpan.FromSeconds(30);
         HttpsOnly = httpsOnly;
+        LoopbackHttp = loopbackHttp;
         MaxBodyBytes = maxBodyBytes;
     }
+
+    /// <summary>When set, plain http to a literal loopback address is taken even though <see cref="HttpsOnly"/> is.</summary>
+    public bool LoopbackHttp { get; }
 
     public TimeSpan Timeout { get; }
 
@@ -105,13 +111,20 @@ public sealed class HttpService : IHttpService
         });
     }
 
-    private static bool Allowed(Uri uri, bool httpsOnly) =>
-        uri.Scheme == Uri.UriSchemeHttps || (!httpsOnly && uri.Scheme == Uri.UriSchemeHttp);
+    private static bool Allowed(Uri uri, bool httpsOnly, bool loopbackHttp) =>
+        uri.Scheme == Uri.UriSchemeHttps
+        || (uri.Scheme == Uri.UriSchemeHttp && (!httpsOnly || (loopbackHttp && IsLiteralLoopback(uri))));
+
+    /// <summary>The host is a loopback address written as one (a name such as "localhost" is not: it resolves).</summary>
+    public static bool IsLiteralLoopback(Uri uri)
+        => uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
+           && System.Net.IPAddress.TryParse(uri.IdnHost, out var address) && System.Net.IPAddress.IsLoopback(address);
 
     private sealed class Request : IHttpGet
     {
         private readonly CancellationTokenSource cancel = new();
         private readonly bool httpsOnly;
+        private readonly bool loopbackHttp;
         private readonly long maxBody;
         private long received;
         private bool done;
@@ -125,8 +138,9 @@ public sealed class HttpService : IHttpService
         public Request(string url, HttpService service, Func<Uri, HttpRequestMessage?>? makeMessage = null)
         {
             httpsOnly = service.HttpsOnly;
+            loopbackHttp = service.LoopbackHttp;
             maxBody = service.MaxBodyBytes;
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !Allowed(uri, httpsOnly))
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !Allowed(uri, httpsOnly, loopbackHttp))
             {
                 errorText = "Unsupported address";
                 done = true;
@@ -182,7 +196,7 @@ public sealed class HttpService : IHttpService
                 {
                     if (hop >= MaxRedirects) return ("Too many redirects", null);
                     var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                    if (!Allowed(next, httpsOnly)) return ("Unsupported redirect", null);
+                    if (!Allowed(next, httpsOnly, loopbackHttp)) return ("Unsupported redirect", null);
                     uri = next;
                     continue;
                 }

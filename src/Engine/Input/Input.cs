@@ -118,6 +118,28 @@ public static class Input
 
     public static bool GetKeyUp(Key key) => F.released.Contains(key);
 
+    /// <summary>
+    /// Hides those of <paramref name="keys"/> that are down now, from this frame on until each is released: a press
+    /// that opened or closed a screen is not seen again by the next one (no key-down, no held key, no key binding's
+    /// finger); it must be released and pressed anew.
+    /// </summary>
+    public static void SwallowUntilReleased(params ReadOnlySpan<Key> keys)
+    {
+        if (!World.Exists) return;
+        var f = F;
+        InputExtras? x = null;
+        foreach (var k in keys)
+        {
+            if (!f.held.Contains(k) && !f.pressed.Contains(k)) continue;
+            x ??= InputExtras.Of(World.Current);
+            x.swallowed.Add(k);
+        }
+        x?.HideSwallowed(f);
+    }
+
+    /// <summary>Whether <paramref name="key"/> is held but hidden by <see cref="SwallowUntilReleased"/> until it is released.</summary>
+    public static bool IsSwallowed(Key key) => World.Exists && WorldServices.Find<InputExtras>(World.Current)?.swallowed.Contains(key) == true;
+
     /// <summary>The back key (Escape on the desktop) went down this frame; not while a text entry takes the keys.</summary>
     public static bool backPressed => F.pressed.Contains(Key.Escape) && !TextEntry.HoldsKeys;
 

@@ -155,6 +155,7 @@ internal sealed class InputExtras
     internal TextEntrySession? entry;
     internal float tiltX;
     internal bool escapeTaken;   // an open entry used this frame's Escape, so it is no back key
+    internal readonly HashSet<Key> swallowed = new();   // held keys hidden until released (Input.SwallowUntilReleased)
 
     private readonly Predicate<Touch> isVirtualFinger;
 
@@ -171,6 +172,7 @@ internal sealed class InputExtras
     {
         var f = world.input;
         escapeTaken = false;
+        if (swallowed.Count > 0) DropReleased(f);
         if (entry != null)
         {
             escapeTaken = f.pressed.Contains(Key.Escape);
@@ -179,6 +181,27 @@ internal sealed class InputExtras
         }
         Tilt(f, world.time.unscaledDeltaTime);
         AddVirtualFingers(f);
+    }
+
+    private readonly List<Key> releasedSwallowed = new();
+
+    // A swallowed key released (or pressed anew) is seen again; the others stay hidden this frame too.
+    private void DropReleased(InputFrame f)
+    {
+        releasedSwallowed.Clear();
+        foreach (var k in swallowed)
+            if (!f.held.Contains(k) || f.pressed.Contains(k)) releasedSwallowed.Add(k);
+        foreach (var k in releasedSwallowed) swallowed.Remove(k);
+        HideSwallowed(f);
+    }
+
+    internal void HideSwallowed(InputFrame f)
+    {
+        foreach (var k in swallowed)
+        {
+            f.pressed.Remove(k);
+            f.held.Remove(k);
+        }
     }
 
     private void Tilt(InputFrame f, float dt)

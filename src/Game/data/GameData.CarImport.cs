@@ -77,7 +77,7 @@ public partial class GameData
         {
             if (DataLoaderUtils.IsNullOrEmpty(Cell(rawData, row, "color_id")))
                 continue;
-            paints.Add(new CarColorPreset(FormatHelper.HexToColor(Cell(rawData, row, "color_main")), FormatHelper.HexToColor(Cell(rawData, row, "color_spec"))));
+            paints.Add(new CarColorPreset(Hex(rawData, row, "color_main"), Hex(rawData, row, "color_spec")));
         }
         data.carColors = paints.ToArray();
 
@@ -86,7 +86,7 @@ public partial class GameData
         {
             if (DataLoaderUtils.IsNullOrEmpty(Cell(rawData, row, "decal_color_id")))
                 continue;
-            decalColors.Add(FormatHelper.HexToColor(Cell(rawData, row, "decal_color")));
+            decalColors.Add(Hex(rawData, row, "decal_color"));
         }
         data.carDecalColors = decalColors.ToArray();
     }
@@ -156,7 +156,13 @@ public partial class GameData
         return result;
     }
 
-    /// <summary>Upgrade stages placed at their level in the track of their type; every track then has at least an empty stage 0.</summary>
+    /// <summary>The highest upgrade stage of a track.</summary>
+    public const int MaxUpgradeStage = 5;
+
+    /// <summary>
+    /// Upgrade stages placed at their level in the track of their type; every track then has at least an empty stage 0.
+    /// A stage outside 0..5, or a track with a hole below its top stage, stops the import at that row.
+    /// </summary>
     public static void LoadCarUpgrades(TSVData rawData)
     {
         GameData data = Catalogue();
@@ -165,11 +171,15 @@ public partial class GameData
             CarData? car = FindCar(data, carId);
             if (car == null)
                 continue;
+            var lastRowOfTrack = new Dictionary<int, TSVData.Row>();
             foreach (TSVData.Row row in rows)
             {
+                int level = Int(rawData, row, "level");
+                if (level is < 0 or > MaxUpgradeStage)
+                    throw SheetImportException.At(rawData, row, "level", "upgrade stages are 0 to " + MaxUpgradeStage.ToString(CultureInfo.InvariantCulture) + ", not \"" + Cell(rawData, row, "level") + "\"");
                 var upgrade = new Upgrade
                 {
-                    level = Int(rawData, row, "level"),
+                    level = level,
                     price = GetPrice(row, "price"),
                     deliveryDelay = Int(rawData, row, "delivery_time"),
                     deliverySkipCost = Int(rawData, row, "delivery_skip_cost"),
@@ -187,10 +197,21 @@ public partial class GameData
                     rankModifier = Int(rawData, row, "rating"),
                     xp = Int(rawData, row, "buy_reward_xp"),
                 };
-                UpgradeGroup track = car.upgradeGroupsRaw[ParseUpgradeTypeToInt(Cell(rawData, row, "type"))];
+                int type = ParseUpgradeTypeToInt(Cell(rawData, row, "type"));
+                UpgradeGroup track = car.upgradeGroupsRaw[type];
                 Upgrade[]? stages = track.upgrades;
                 DataLoaderUtils.AddArrayElement(ref stages, upgrade, upgrade.level);
                 track.upgrades = stages!;
+                lastRowOfTrack[type] = row;
+            }
+            // A track's stages follow each other: a stage above 1 needs every stage below it (stage 0 may be left out).
+            foreach (var (type, row) in lastRowOfTrack)
+            {
+                Upgrade[] stages = car.upgradeGroupsRaw[type].upgrades;
+                for (int i = 1; i < stages.Length; i++)
+                    if (stages[i] == null)
+                        throw SheetImportException.At(rawData, row, "level", "vehicle \"" + carId + "\" has no stage " + i.ToString(CultureInfo.InvariantCulture)
+                            + " of " + ((UpgradeType)type).ToString() + " below its stage " + (stages.Length - 1).ToString(CultureInfo.InvariantCulture));
             }
         }
 
@@ -469,6 +490,15 @@ public partial class GameData
     }
 
     private static int Int(TSVData table, TSVData.Row row, string column) => DataLoaderUtils.ToInt(Cell(table, row, column));
+
+    /// <summary>A colour of six or eight hex digits (RRGGBB, RRGGBBAA); anything else stops the import at this cell.</summary>
+    private static Color Hex(TSVData table, TSVData.Row row, string column)
+    {
+        string text = Cell(table, row, column);
+        if ((text.Length != 6 && text.Length != 8) || !text.All(Uri.IsHexDigit))
+            throw SheetImportException.At(table, row, column, "\"" + text + "\" is not a colour of six or eight hex digits");
+        return FormatHelper.HexToColor(text);
+    }
 
     private static CarData? FindCar(GameData data, string? id)
     {

@@ -232,10 +232,14 @@ public sealed class CarModel : Component
     }
 
     /// <summary>Shows the plate row of the tier: tier 1 at texture offset 0, each tier above it 0.2 further down.</summary>
-    public void SetPlate(int tier)
+    public void SetPlate(int tier) => SetPlate(tier, 0);
+
+    /// <summary>The plate of the tier in one of its columns: the two racers of a race carry different plates.</summary>
+    public void SetPlate(int tier, int variant)
     {
         if (licenseRenderer == null) return;
-        licenseRenderer.material.mainTextureOffset = new Vector2(0f, (1 - tier) * 0.2f);
+        int column = ((variant % VehicleArt.PlateVariants) + VehicleArt.PlateVariants) % VehicleArt.PlateVariants;
+        licenseRenderer.material.mainTextureOffset = new Vector2(column / (float)VehicleArt.PlateVariants, (1 - tier) * 0.2f);
     }
 
     /// <summary>Hands the scene's shader attributes to a material; nothing while the scene has none.</summary>

@@ -123,20 +123,38 @@ public class PlayerCar
     /// that does not read is kept in a side file and logged, and the vehicle starts from a fresh owned
     /// record (marked changed, so the next save of the list writes it).
     /// </summary>
+    /// <remarks>
+    /// The record is the vehicle of its key: a record whose own id field names another catalogue vehicle keeps its
+    /// contents under the key's id (logged; the other vehicle's record is not touched), and one whose id field names
+    /// no catalogue vehicle is kept aside as an unreadable record is.
+    /// </remarks>
     public static PlayerCar Load(string id)
     {
         string? text = SaveManager.Instance.GetString(GetPrefsKey(id));
+        PlayerCar car;
         try
         {
-            return new PlayerCar(text, id);
+            car = new PlayerCar(text, id);
         }
         catch (FormatException e)
         {
-            string kept = SaveManager.KeepUnreadable(text!, UnreadableFilePrefix(id));
-            EngineLog.Warning($"{GetTag(id)}the saved record '{text}' does not read ({e.Message}); it was kept in '{kept}' and the vehicle starts from a fresh record.");
-            var fresh = new PlayerCar(null, id) { hasChanges = true };
-            return fresh;
+            return KeepAside(id, text!, e.Message);
         }
+        if (string.IsNullOrEmpty(text) || car.carId == id) return car;
+        if (CarManager.GetCar(car.carId) == null)
+            return KeepAside(id, text, $"its id field names '{car.carId}', which the catalogue does not hold");
+        EngineLog.Warning($"{GetTag(id)}the saved record names the vehicle '{car.carId}'; it is read as the record of '{id}', its key, and '{car.carId}' is left as it is.");
+        car.carId = id;
+        car.data = null;
+        car.hasChanges = true;
+        return car;
+    }
+
+    private static PlayerCar KeepAside(string id, string text, string why)
+    {
+        string kept = SaveManager.KeepUnreadable(text, UnreadableFilePrefix(id));
+        EngineLog.Warning($"{GetTag(id)}the saved record '{text}' does not read ({why}); it was kept in '{kept}' and the vehicle starts from a fresh record.");
+        return new PlayerCar(null, id) { hasChanges = true };
     }
 
     /// <summary>Rebuilds the upgrade statuses as stock ones.</summary>

@@ -93,7 +93,7 @@ public sealed class CarHolder : Component
         model.Setup();
         model.SpawnBiker(playerModelId);
         model.SetForRace(mapTier);
-        model.SetPlate(carTier);
+        model.SetPlate(carTier, isPlayer ? 0 : 1);
     }
 
     public void SetupModel(CarColorPreset colorPreset, string? decalId, int mapTier, int carTier, Color decalColor, string? playerModelId)
@@ -102,7 +102,7 @@ public sealed class CarHolder : Component
         model.Setup(colorPreset, decalId, true);
         model.SpawnBiker(playerModelId);
         model.SetForRace(mapTier);
-        model.SetPlate(carTier);
+        model.SetPlate(carTier, isPlayer ? 0 : 1);
         model.SetDecalColor(decalColor);
     }
 

@@ -151,7 +151,7 @@ public sealed class RaceControl : Component
 
     /// <summary>
     /// Set when a race of the second tutorial race was lost: time stands still behind the restart popup,
-    /// and only the popup's buttons (<see cref="TutorialPopupRestart"/>, <see cref="TutorialPopupQuit"/>) release it.
+    /// and only the popup's buttons (<see cref="RaceUI.TutTryAgain"/>, <see cref="RaceUI.TutExit"/>) release it.
     /// </summary>
     public bool tutorialFreeze;
 
@@ -593,10 +593,13 @@ public sealed class RaceControl : Component
         if (to100 > 0) opponent.timeTo100 = to100;
     }
 
-    /// <summary>Equal times: the slower racer at the line gets a millisecond more; at equal speeds a coin toss decides.</summary>
+    /// <summary>
+    /// Equal times between two finished racers: the slower at the line gets a millisecond more; at equal speeds a coin
+    /// toss decides. A racer that has not finished (a quit race) keeps its time of 0.
+    /// </summary>
     public void ResolveEqualTimes()
     {
-        if (isSoloRace || player.time != opponent.time) return;
+        if (isSoloRace || !player.finished || !opponent.finished || player.time != opponent.time) return;
         if (player.finishSpeed != opponent.finishSpeed)
         {
             if (player.finishSpeed < opponent.finishSpeed) player.time++;
@@ -662,24 +665,12 @@ public sealed class RaceControl : Component
         }
     }
 
-    /// <summary>The restart popup's restart button: time runs again and the race is loaded anew.</summary>
-    public void TutorialPopupRestart()
-    {
-        tutorialFreeze = false;
-        RestartRace();
-    }
-
-    /// <summary>The restart popup's quit button: time runs again and the race is left.</summary>
-    public void TutorialPopupQuit()
-    {
-        tutorialFreeze = false;
-        QuitToMain();
-    }
-
     /// <summary>The race is left early (quit, quit to the shop, restart): results as they stand, marked forfeited.</summary>
+    /// <remarks>A race already finished or forfeited is left as it is: its results stand and nothing is spent again.</remarks>
     public void RaceForfeited(bool restart)
     {
-        var r = race!;
+        var r = race;
+        if (r == null || state == State.Finished || r.forfeited) return;
         SetState(State.Finished);
         ResolveEqualTimes();
         r.playerResult = player.GetRaceResult();
@@ -713,14 +704,22 @@ public sealed class RaceControl : Component
 
     public void QuitToMain()
     {
-        RaceForfeited(false);
+        if (tutorialFreeze)
+        {
+            // The lost tutorial race stands as lost; the overlay it held back carries the game to the menu.
+            tutorialFreeze = false;
+            ui?.SetInputActive(false);
+            finishedOverlay?.PlayForLoss(1f);
+        }
+        else RaceForfeited(false);
         Unpause();
     }
 
     public void QuitToShop()
     {
+        bool leaving = race != null && state != State.Finished && !race.forfeited;
         RaceForfeited(false);
-        Sim.Race.current!.quitToShop = true;
+        if (leaving && Sim.Race.current != null) Sim.Race.current.quitToShop = true;
         Unpause();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Qelvo.Notifications;
 using Qelvo.Notifications.Internal;
 using Qelvo.Rater.Standard;
@@ -449,6 +450,46 @@ public static class GameAnalytics
 
     /// <summary>Reports a plain game event by name.</summary>
     public static void ReportEvent(string name) => LastEvent = name;
+
+    // ---- traffic stage results (the results pane reports them)
+
+    /// <summary>A story stage lost with a vehicle rated under the stage's recommendation: "trlos_u_&lt;stage&gt;" + 1, no event.</summary>
+    public static void AddTrafficUnderperformLose(int stage) => AddCount("trlos_u_" + stage.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>A story stage lost with a vehicle rated at or over the recommendation: "trlos_o_&lt;stage&gt;" + 1, no event.</summary>
+    public static void AddTrafficOverperformLose(int stage) => AddCount("trlos_o_" + stage.ToString(CultureInfo.InvariantCulture));
+
+    public static int GetTrafficUnderperformLoseCount(int stage) => GetCount("trlos_u_" + stage.ToString(CultureInfo.InvariantCulture));
+
+    public static int GetTrafficOverperformLoseCount(int stage) => GetCount("trlos_o_" + stage.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>A traffic stage ended, was restarted or paused: "stage_play_info_&lt;stage&gt;" while a stage is on.</summary>
+    public static void TrafficRaceFinishedResetOrPaused()
+    {
+        var stage = Traffic.TrafficRaceData.current;
+        if (stage == null) return;
+        ReportEvent("stage_play_info_" + stage.stageId.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A traffic stage won: "stage_win_info_&lt;stage + 1&gt;" the first time, otherwise the play-info event.</summary>
+    public static void TrafficRaceWon()
+    {
+        var stage = Traffic.TrafficRaceData.current;
+        if (stage == null) return;
+        string name = "stage_win_info_" + (stage.stageId + 1).ToString(CultureInfo.InvariantCulture);
+        if (!string.IsNullOrEmpty(SaveManager.Instance.GetString(name)))
+        {
+            TrafficRaceFinishedResetOrPaused();
+            return;
+        }
+        ReportEvent(name);
+        SaveManager.Instance.SetString(name, "1");
+    }
+
+    private static int GetCount(string key)
+        => int.TryParse(SaveManager.Instance.GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+
+    private static void AddCount(string key) => SaveManager.Instance.SetString(key, (GetCount(key) + 1).ToString(CultureInfo.InvariantCulture));
 
     // Least form of the race events: the tutorial races' reports come with the analytics themselves.
 

@@ -99,6 +99,13 @@ public class TrafficRaceData
     public float[]? timepointTime;
     public TrafficDifficulty? difficulty;
     public int stagePower;
+
+    /// <summary>Whether the current vehicle is rated under the stage's recommendation (<see cref="stagePower"/>).</summary>
+    public bool PlayerRatingUnderRecommended()
+    {
+        var car = Garage.CarManager.HasInstance() ? Garage.CarManager.Instance.CurrentPlayerCar : null;
+        return car != null && car.GetRating() < stagePower;
+    }
     public List<TrafficVehicleData> SpawnCarsList = new();
     public MissionBase[]? missions;
     public TrafficEnemyData[]? trafficEnemyDatas;

@@ -235,6 +235,20 @@ public class HttpServiceTests : IDisposable
         Assert.Equal(error == null ? "ok" : null, get.text);
     }
 
+    // The first address is a literal loopback one in each case; where the redirect goes decides.
+    [Theory]
+    [InlineData("http://example.invalid/plain", "Unsupported redirect")]    // plain http to another host
+    [InlineData("http://localhost/plain", "Unsupported redirect")]          // a name, not a literal loopback address
+    [InlineData("/plain", null)]                                            // the same loopback server
+    public void An_https_only_client_follows_plain_http_redirects_only_to_a_literal_loopback_address(string target, string? error)
+    {
+        ServeByPath();
+        var get = Poll(new HttpService(TimeSpan.FromSeconds(5), httpsOnly: true, loopbackHttp: true).Get($"{prefix}to?{Uri.EscapeDataString(target)}"));
+        Assert.Equal(error, get.error);
+        Assert.False(HttpService.IsLiteralLoopback(new Uri("http://localhost/")));
+        Assert.True(HttpService.IsLiteralLoopback(new Uri("http://[::1]/")));
+    }
+
     [Fact]
     public void A_redirect_loop_ends_as_a_failure()
     {

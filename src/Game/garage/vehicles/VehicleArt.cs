@@ -34,6 +34,9 @@ public static class VehicleArt
     /// <summary>Plate rows: tier t shows the row at texture offset (1 − t) × 0.2, so the picture holds five rows.</summary>
     public const int PlateRows = 5;
 
+    /// <summary>Plate columns: each tier has this many different plates side by side (one per racer of a race).</summary>
+    public const int PlateVariants = 2;
+
     private const int DecalW = 1024, DecalH = 256, CubeSize = 64;
 
     private static readonly Dictionary<string, Color32[]> pixels = new(StringComparer.Ordinal);
@@ -45,7 +48,7 @@ public static class VehicleArt
         Decal(Number, null);
         Decal(Tribal, TribalField);
         Flat(PoliceLivery, DecalW, DecalH, _ => DecalPixels(null, PoliceField));
-        Flat(Plates, 256, 64 * PlateRows, PlatePixels, TextureWrapMode.Repeat);
+        Flat(Plates, 256 * PlateVariants, 64 * PlateRows, PlatePixels, TextureWrapMode.Repeat);
         Flat(FlareGlow, 64, 64, FlarePixels);
         Flat(SpokeBlur, 64, 64, SpokeBlurPixels);
         Flat(Carbon, 32, 32, CarbonPixels, TextureWrapMode.Repeat);
@@ -425,15 +428,20 @@ public static class VehicleArt
     /// <summary>The texture row (from the bottom) that shows the plate of a tier.</summary>
     public static int PlateRowOfTier(int tier) => (((1 - tier) % PlateRows) + PlateRows) % PlateRows;
 
+    /// <summary>The plate's text of a tier in one of the <see cref="PlateVariants"/> columns (two racers of a tier differ).</summary>
+    public static string PlateText(int tier, int variant)
+        => $"TRV {tier}{(tier * 37 + 11 + variant * 46) % 100:00}";
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color32[] PlatePixels(int w)
     {
-        int rowH = 64, h = rowH * PlateRows;
+        int rowH = 64, h = rowH * PlateRows, colW = w / PlateVariants;
         var px = new Color32[w * h];
+        for (int variant = 0; variant < PlateVariants; variant++)
         for (int tier = 1; tier <= PlateRows; tier++)
         {
-            int row = PlateRowOfTier(tier);
-            string text = $"TRV {tier}{(tier * 37 + 11) % 100:00}";
+            int row = PlateRowOfTier(tier), x0 = variant * colW;
+            string text = PlateText(tier, variant);
             var band = tier switch
             {
                 1 => new Color(0.1f, 0.3f, 0.8f),
@@ -443,16 +451,16 @@ public static class VehicleArt
                 _ => new Color(0.4f, 0.15f, 0.7f),
             };
             for (int y = 0; y < rowH; y++)
-            for (int x = 0; x < w; x++)
+            for (int x = 0; x < colW; x++)
             {
                 float fx = x + 0.5f, fy = y + 0.5f;
                 // Rounded plate with a dark rim on a clear margin.
-                float dx = MathF.Max(MathF.Abs(fx - w / 2f) - (w / 2f - 10f), 0f), dy = MathF.Max(MathF.Abs(fy - rowH / 2f) - (rowH / 2f - 10f), 0f);
+                float dx = MathF.Max(MathF.Abs(fx - colW / 2f) - (colW / 2f - 10f), 0f), dy = MathF.Max(MathF.Abs(fy - rowH / 2f) - (rowH / 2f - 10f), 0f);
                 float d = MathF.Sqrt(dx * dx + dy * dy) - 6f;
                 Color c = d < -3f ? new Color(0.96f, 0.96f, 0.92f) : new Color(0.08f, 0.08f, 0.1f);
                 if (d < -3f && fx < 34f) c = band;
                 float a = Math.Clamp(0.5f - d, 0f, 1f);
-                px[(row * rowH + y) * w + x] = c.WithAlpha(a);
+                px[(row * rowH + y) * w + x0 + x] = c.WithAlpha(a);
             }
             // Letters: 5 x 7 cells of 5 pixels, dark on the plate; the tier number white on the band.
             int cx = 44;
@@ -472,7 +480,7 @@ public static class VehicleArt
                     for (int sx = 0; sx < 5; sx++)
                     {
                         int x = cx + gx * 5 + sx, y = row * rowH + 49 - gy * 5 - sy;
-                        if (x < w) px[y * w + x] = new Color32(20, 22, 28, 255);
+                        if (x < colW) px[y * w + x0 + x] = new Color32(20, 22, 28, 255);
                     }
                 }
                 cx += 31;
@@ -483,7 +491,7 @@ public static class VehicleArt
                     if (tg[gy][gx] == '1')
                         for (int sy = 0; sy < 3; sy++)
                         for (int sx = 0; sx < 3; sx++)
-                            px[(row * rowH + 42 - gy * 3 - sy) * w + 15 + gx * 3 + sx] = new Color32(255, 255, 255, 255);
+                            px[(row * rowH + 42 - gy * 3 - sy) * w + x0 + 15 + gx * 3 + sx] = new Color32(255, 255, 255, 255);
         }
         return px;
     }

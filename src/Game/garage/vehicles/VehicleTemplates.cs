@@ -138,7 +138,7 @@ public static class VehicleTemplates
     private static Material PlateMaterial()
     {
         var m = TrimMaterial("plate", 0.25f, 80f, Texture2D.Load(VehicleArt.Plates));
-        m.mainTextureScale = new Vector2(1f, 1f / VehicleArt.PlateRows);
+        m.mainTextureScale = new Vector2(1f / VehicleArt.PlateVariants, 1f / VehicleArt.PlateRows);
         return m;
     }
 

@@ -724,7 +724,7 @@ public sealed class RaceCameraTweens : Component
     {
         if (!followedCam.IsAlive()) followedCam = GetComponent<RaceCamera>();
         if (!car.IsAlive() && followedCam.IsAlive() && followedCam!.player.IsAlive()) car = followedCam.player!.GetComponent<CarHolder>();
-        if (!pointMove.tf.IsAlive() && car.IsAlive()) pointMove.tf = car!.transform.Find("FollowPoint");
+        if (!pointMove.tf.IsAlive() && car.IsAlive()) pointMove.tf = car!.transform.Find("FollowPoint") ?? car.transform.Find("FollowPointKick/FollowPoint");
         if (followedCam.IsAlive())
         {
             if (!cameraMove.tf.IsAlive() && followedCam!.cam.IsAlive()) cameraMove.tf = followedCam.cam!.transform;

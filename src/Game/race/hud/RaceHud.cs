@@ -534,9 +534,9 @@ public static class RaceHud
         ui.TutorialPopupPerfectStart_2 = Popup(parent, "PerfectStart_2", "tut_race_perfect_start_2", small: true);
         ui.TutorialPopupNitro = Popup(parent, "Nitro", "tut_race_nitro");
         ui.TutorialPopupRestart_2 = Popup(parent, "Restart_2", "tut_race_restart_2",
-            new PopupButton("tut_race_try_again", ui, nameof(RaceUI.TutRestartRace)), new PopupButton("tut_race_exit", ui, nameof(RaceUI.TutQuitRace)));
+            new PopupButton("tut_race_try_again", ui, nameof(RaceUI.TutTryAgain)), new PopupButton("tut_race_exit", ui, nameof(RaceUI.TutExit)));
         ui.TutorialPopupRestart_3 = Popup(parent, "Restart_3", "tut_race_restart_3",
-            new PopupButton("tut_race_try_again", ui, nameof(RaceUI.TutRestartRace)), new PopupButton("tut_race_exit", ui, nameof(RaceUI.TutQuitRace)));
+            new PopupButton("tut_race_try_again", ui, nameof(RaceUI.TutTryAgain)), new PopupButton("tut_race_exit", ui, nameof(RaceUI.TutExit)));
     }
 
     private static SceneObject Popup(Transform parent, string name, string id, params PopupButton[] buttons) => Popup(parent, name, id, false, buttons);

@@ -137,9 +137,11 @@ public class RaceInfoDisplayGroup : Component
     public static RaceDifficulty Judge(RaceData race)
     {
         var cars = CarManager.Instance;
-        if (!cars.PlayerHasAnyCars() || race.Variant == RaceVariant.Tutorial) return RaceDifficulty.Easy;
+        // Vehicles owned but none current (a save whose current vehicle is gone): the first owned one is judged.
+        var car = cars.CurrentPlayerCar ?? cars.GetPlayerCars().FirstOrDefault();
+        if (car == null || race.Variant == RaceVariant.Tutorial) return RaceDifficulty.Easy;
         if (race.Variant == RaceVariant.Daily) return RaceDifficulty.Challenging;
-        int playerTime = cars.CurrentPlayerCar!.GetSimdTime(race.distance);
+        int playerTime = car.GetSimdTime(race.distance);
         return RaceManager.Instance.CalcRelativeDifficultyByTime(race.Tier, race.targetTime, playerTime);
     }
 

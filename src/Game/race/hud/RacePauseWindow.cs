@@ -16,7 +16,8 @@ namespace Tarvik.Game.Race;
 /// The race's pause window: resume, quit and restart, and, since a restart needs the race's fuel again, the fuel
 /// offers (premium refill, tank extension, fuel for a rewarded video) with their confirmations. One of its five groups
 /// shows at a time; what ends or restarts the race goes through the HUD to the race controller.
-/// Keys: Enter resumes (or confirms the question on show), R restarts, Q quits; the back key steps back through the HUD.
+/// Keys: Enter or P resumes (Enter confirms the question on show), R restarts, Q quits; the back key steps back through the HUD.
+/// Once the race has been quit, restarted or left for the shop the window takes no further key or tap.
 /// </summary>
 public class RacePauseWindow : Window
 {
@@ -39,6 +40,12 @@ public class RacePauseWindow : Window
     public SceneObject? shownGroup;
 
     public bool restartEnabled = true;
+
+    /// <summary>
+    /// Set once the race has been quit, restarted or left for the shop from the window: from then on the window acts
+    /// on no key or tap (the race is already on its way out).
+    /// </summary>
+    public bool actionTaken;
 
     private bool movedForExtension;
     private bool subscribed;
@@ -78,6 +85,8 @@ public class RacePauseWindow : Window
     /// <summary>Shows exactly one group.</summary>
     public void ShowGroup(SceneObject? group)
     {
+        // A key that opened the window or switched its group is not seen again by the group that follows.
+        RaceUI.ScreenChanged();
         foreach (var g in new[] { mainGroup, fuelGroup, confirmShopGroup, confirmRestartGroup, noVidGroup })
             g?.SetActive(ReferenceEquals(g, group));
         shownGroup = group;
@@ -102,6 +111,7 @@ public class RacePauseWindow : Window
             return false;
         }
         SetActive(false);
+        RaceUI.ScreenChanged();
         return true;
     }
 
@@ -138,12 +148,29 @@ public class RacePauseWindow : Window
 
     // ------------------------------------------------------------------ actions
 
-    public void ResumeAction() => control?.ResumeAction();
+    public void ResumeAction()
+    {
+        if (!actionTaken) control?.ResumeAction();
+    }
 
-    public void QuitAction() => control?.QuitAction();
+    public void QuitAction()
+    {
+        if (!TakeAction()) return;
+        control?.QuitAction();
+    }
+
+    /// <summary>Marks the window's one leaving action as taken; false when one was taken already.</summary>
+    private bool TakeAction()
+    {
+        if (actionTaken) return false;
+        actionTaken = true;
+        RaceUI.ScreenChanged();
+        return true;
+    }
 
     public void RestartAction()
     {
+        if (actionTaken) return;
         int cost = RaceFuelCost;
         if (PlayerData.Fuel >= cost)
         {
@@ -156,12 +183,20 @@ public class RacePauseWindow : Window
         freeFuelbutton?.SetActive(AdManager.IsVideoReady() && cost == 1);
     }
 
-    public void ConfirmRestartAction() => control?.Restart();
+    public void ConfirmRestartAction()
+    {
+        if (!TakeAction()) return;
+        control?.Restart();
+    }
 
-    public void CancelRestartAction() => ShowGroup(mainGroup);
+    public void CancelRestartAction()
+    {
+        if (!actionTaken) ShowGroup(mainGroup);
+    }
 
     public void RefillAction()
     {
+        if (actionTaken) return;
         if (PlayerData.TrySpendingCurrency(CurrencyType.Premium, Mechanic.fullRefillCost))
         {
             PlayerData.RefillFuel();
@@ -170,24 +205,42 @@ public class RacePauseWindow : Window
         else ShowGroup(confirmShopGroup);
     }
 
-    public void ConfirmShopAction() => control?.QuitToShop();
+    public void ConfirmShopAction()
+    {
+        if (!TakeAction()) return;
+        control?.QuitToShop();
+    }
 
-    public void CancelShopAction() => ShowGroup(fuelGroup);
+    public void CancelShopAction()
+    {
+        if (!actionTaken) ShowGroup(fuelGroup);
+    }
 
-    public void ExtendAction() => StoreManager.Instance?.PurchaseItem(ExtendProductId);
+    public void ExtendAction()
+    {
+        if (!actionTaken) StoreManager.Instance?.PurchaseItem(ExtendProductId);
+    }
 
     public void FreeFuelAction()
     {
+        if (actionTaken) return;
         if (AdManager.IsVideoReady()) AdManager.TryShowVideo();
         else ShowGroup(noVidGroup);
     }
 
-    public void CloseNoVideo() => ShowGroup(fuelGroup);
+    public void CloseNoVideo()
+    {
+        if (!actionTaken) ShowGroup(fuelGroup);
+    }
 
-    public void CloseAction() => TryClose();
+    public void CloseAction()
+    {
+        if (!actionTaken) TryClose();
+    }
 
     private void VidAdFinished()
     {
+        if (actionTaken) return;
         PlayerData.AddFuel(Mechanic.fuelPerVidAd);
         RestartAction();
     }
@@ -195,6 +248,7 @@ public class RacePauseWindow : Window
     private void FuelTankExtended()
     {
         Refresh();
+        if (actionTaken) return;
         ShowGroup(confirmRestartGroup);
     }
 
@@ -202,11 +256,12 @@ public class RacePauseWindow : Window
 
     protected override void Update()
     {
-        if (shownGroup == null) return;
+        if (shownGroup == null || actionTaken) return;
         bool enter = Input.GetKeyDown(Key.Enter);
         if (ReferenceEquals(shownGroup, mainGroup))
         {
-            if (enter) ResumeAction();
+            // P opened the window and P closes it again, as Enter does.
+            if (enter || Input.GetKeyDown(Key.P)) ResumeAction();
             else if (Input.GetKeyDown(Key.R) && restartEnabled) RestartAction();
             else if (Input.GetKeyDown(Key.Q)) QuitAction();
         }

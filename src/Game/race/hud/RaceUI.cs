@@ -127,6 +127,15 @@ public class RaceUI : Component, IEscapeBackable
 
     public static string GetTag() => "[RaceUI] ";
 
+    /// <summary>The keys that act on the race scene's screens: the loader's button, the pause window, the popups, the skip areas.</summary>
+    public static readonly Key[] ScreenKeys = { Key.Enter, Key.Space, Key.Escape, Key.P, Key.R, Key.Q };
+
+    /// <summary>
+    /// A screen of the race scene opened or closed: the screen keys held now are not seen by the next screen until
+    /// they are released and pressed anew (so one Enter never both starts the race and skips the intro).
+    /// </summary>
+    public static void ScreenChanged() => Input.SwallowUntilReleased(ScreenKeys);
+
     /// <summary>Adds the race's key bindings to the engine's table (once).</summary>
     public static void EnsureKeyBindings()
     {
@@ -481,6 +490,7 @@ public class RaceUI : Component, IEscapeBackable
         {
             control.Pause();
             pauseWindow?.Show();
+            ScreenChanged();
             RefreshPausedHint();
             return;
         }
@@ -518,28 +528,51 @@ public class RaceUI : Component, IEscapeBackable
 
     public void QuitAction() => control?.QuitToMain();
 
-    public void TutExit() => control?.QuitToMain();
+    /// <summary>The tutorial-loss popup's exit: back to the menu with the lost race as it stands.</summary>
+    public void TutExit()
+    {
+        if (tutorialLeft) return;
+        tutorialLeft = true;
+        HideTutorialLossPopups();
+        control?.QuitToMain();
+    }
 
     public void QuitToShop() => control?.QuitToShop();
 
     public void Restart() => control?.RestartRace();
 
-    public void SkipIntroAction() => control?.SkipIntroCameras();
+    public void SkipIntroAction()
+    {
+        control?.SkipIntroCameras();
+        ScreenChanged();
+    }
 
-    /// <summary>The restart popup of the second tutorial race: the race again.</summary>
-    public void TutRestartRace() => control?.TutorialPopupRestart();
-
-    /// <summary>The restart popup of the second tutorial race: back to the menu.</summary>
-    public void TutQuitRace() => control?.TutorialPopupQuit();
-
+    /// <summary>
+    /// The tutorial-loss popup's retry: the same race loaded anew. A tutorial retry is not a restart from the pause
+    /// window: it spends no fuel and the lost race is not marked forfeited.
+    /// </summary>
     public void TutTryAgain()
     {
+        if (tutorialLeft) return;
+        tutorialLeft = true;
+        HideTutorialLossPopups();
         tutorialGearFails = 0;
         SetInputActive(false);
         Sim.Race.SetRestart();
         RaceLoader.LoadMap();
         Time.timeScale = 1f;
         GameAnalytics.RaceWillRestartByTutorial();
+    }
+
+    /// <summary>Set once a tutorial popup's retry or exit was taken: a second tap loads nothing twice.</summary>
+    public bool tutorialLeft;
+
+    private void HideTutorialLossPopups()
+    {
+        TutorialPopupRestart?.SetActive(false);
+        TutorialPopupRestart_2?.SetActive(false);
+        TutorialPopupRestart_3?.SetActive(false);
+        ScreenChanged();
     }
 
     // ------------------------------------------------------------------ overlays

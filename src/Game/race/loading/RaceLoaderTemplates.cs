@@ -245,7 +245,8 @@ public static class RaceLoaderTemplates
         Text(left, T("boss_loader_title"), TextRole.Title, new Vector3(0f, -168f, 0f), MenuTheme.Text, 46f, 5);
 
         var right = Child(root.transform, "Right", new Vector3(250f, 0f, 0f));
-        loader.raceNameDisplay = Text(right, "", TextRole.Title, new Vector3(-320f, 250f, 0f), MenuTheme.Text, 60f, anchor: TextAnchor.MiddleLeft, name: "RaceName");
+        // The boss race's name is the template's own: the loader's code leaves the label as it stands.
+        loader.raceNameDisplay = Text(right, T("map_label_boss"), TextRole.Title, new Vector3(-320f, 250f, 0f), MenuTheme.Text, 60f, anchor: TextAnchor.MiddleLeft, name: "RaceName");
         var prog = Child(right, "Progress", new Vector3(0f, 150f, 0f));
         Sprite(prog, "Panel", RaceHudLook.GlassPanel(680, 96, 22), Vector3.Zero, 0);
         // The league's bosses beaten, as the leagues screen names them.
@@ -290,7 +291,7 @@ public static class RaceLoaderTemplates
         var root = Templates.NewPrototype("TrafficRaceLoader");
         root.layer = LoaderLayer;
         var cam = OwnCamera(root.transform, LoaderLayer, 50f, clear: true);
-        var loader = root.AddComponent<RaceLoader>();
+        var loader = root.AddComponent<TrafficRaceLoader>();
         Background(root.transform);
         var br = Anchor(root.transform, cam, "BottomRight", 1, -1);
         var load = Child(br, "Loading", new Vector3(-90f, 96f, 0f));

@@ -6,6 +6,7 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
 using Tarvik.Game.Traffic;
 
 namespace Tarvik.Game.Race;
@@ -52,6 +53,17 @@ public class RaceLoader : Component
     public bool startedLoading;
     public string intersceneName = GameScenes.IntersceneLoader;
 
+    /// <summary>
+    /// Fuel spent on the way into this race (its cost; none for a tutorial retry or a traffic stage): given back when
+    /// the race scene cannot be loaded and the menu returns instead.
+    /// </summary>
+    public int fuelToReturn;
+
+    /// <summary>Set once the race scene proved missing and the menu is on its way back.</summary>
+    public bool returningToMenu;
+
+    private bool hidden;
+
     /// <summary>The spinner that turns while the race scene loads (set in the template).</summary>
     public Transform? spinner;
 
@@ -88,6 +100,7 @@ public class RaceLoader : Component
             return;
         }
         instance = loader;
+        loader.fuelToReturn = Global.gameMode == GameMode.DragRace ? Math.Max(0, Sim.Race.current?.raceData.fuelCost ?? 0) : 0;
         Place(loader);
     }
 
@@ -142,13 +155,10 @@ public class RaceLoader : Component
         GC.Collect();
         yield return null;
         if (startedLoading) yield break;
-        startedLoading = true;
         string? scene = GetRaceSceneName();
-        if (scene == null || !Scenes.IsRegistered(scene))
-        {
-            EngineLog.Error(GetTag() + "no race scene to load (" + (scene ?? "no name") + ")");
-            yield break;
-        }
+        // A race scene that is not there is left to the watchdog, which takes the game back to the menu.
+        if (scene == null || !Scenes.IsRegistered(scene)) yield break;
+        startedLoading = true;
         yield return Scenes.LoadAsync(scene);
     }
 
@@ -167,12 +177,32 @@ public class RaceLoader : Component
             {
                 startedLoading = true;
                 string? scene = GetRaceSceneName();
-                EngineLog.Warning(GetTag() + "the race scene had not begun loading after " + WatchdogSeconds.ToString(CultureInfo.InvariantCulture) + " s; loading it at once");
-                if (scene != null && Scenes.IsRegistered(scene)) Scenes.Load(scene);
+                if (scene != null && Scenes.IsRegistered(scene))
+                {
+                    EngineLog.Warning(GetTag() + "the race scene had not begun loading after " + WatchdogSeconds.ToString(CultureInfo.InvariantCulture) + " s; loading it at once");
+                    Scenes.Load(scene);
+                }
+                else ReturnToMenu(scene);
             }
         }
         else timeNotOnInterscene += Time.deltaTime;
         if (spinner != null && spinner.gameObject.activeSelf) spinner.localRotation *= MathEx.Euler(0f, 0f, -360f * Time.unscaledDeltaTime);
+    }
+
+    /// <summary>The race scene is missing: the fuel spent goes back, the race is dropped unplayed and the menu returns.</summary>
+    private void ReturnToMenu(string? scene)
+    {
+        returningToMenu = true;
+        EngineLog.Error(GetTag() + "no race scene to load (" + (scene ?? "no name") + "); back to the menu, "
+            + fuelToReturn.ToString(CultureInfo.InvariantCulture) + " fuel given back");
+        if (fuelToReturn > 0) PlayerData.AddFuel(fuelToReturn);
+        fuelToReturn = 0;
+        Sim.Race.current = null;
+        TrafficRaceData.current = null;
+        StartRoutine(Loader.LoadMenuSceneFromGame(() =>
+        {
+            if (gameObject.IsAlive()) Destroy(gameObject);
+        }), "ReturnToMenu");
     }
 
     /// <summary>Calls <see cref="GameLoaded"/> after <paramref name="delay"/> seconds, replacing a call still pending.</summary>
@@ -192,7 +222,11 @@ public class RaceLoader : Component
     /// <summary>Removes the loader, then tells the race scene.</summary>
     public virtual void Hide()
     {
+        if (hidden) return;
+        hidden = true;
         Destroy(gameObject);
+        // The key that dismissed the loader is not also the race scene's first press (the skip area's Enter).
+        RaceUI.ScreenChanged();
         Local.LoaderHidden.Fire();
     }
 
@@ -283,6 +317,11 @@ public class NormalRaceLoader : RaceLoader
     }
 }
 
+/// <summary>The traffic stage's loading screen: the base's sequence unchanged (its scene calls <see cref="RaceLoader.GameLoaded"/> and <see cref="RaceLoader.Hide"/>).</summary>
+public class TrafficRaceLoader : RaceLoader
+{
+}
+
 /// <summary>The boss race's loading screen: the tier picture, the boss progress, the race summary and the race button.</summary>
 public class BossRaceLoader : RaceLoader
 {
@@ -301,7 +340,6 @@ public class BossRaceLoader : RaceLoader
         base.Setup();
         if (Sim.Race.current?.raceData is not BossRaceData data) return;
         if (background != null) background.sprite = MenuSprites.Instance.GetTierLoaderBackground(Math.Clamp(data.Tier, 1, MenuSprites.TierIconCount));
-        if (raceNameDisplay != null) MenuTheme.SetText(raceNameDisplay, LocalizationManager.GetText(NormalRaceLoader.NameIdOf(data)));
         infoDisplayGroup?.SetInfo(data);
         var group = RaceManager.Instance.GetTierData(data.Tier).bossRaceGroup;
         if (tierPic != null && data.Tier >= 1 && data.Tier <= tiers.Length) tierPic.sprite = tiers[data.Tier - 1];

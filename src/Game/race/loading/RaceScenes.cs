@@ -109,9 +109,19 @@ public static class RaceScenes
         // The holder marks the vehicle's front, so the shadow lies half a car length behind it.
         ContactShadow.Add(obj.transform, new Vector2(2.5f, 5.2f), new Vector3(0f, 0.025f, -2.2f), 0.62f);
 
+        // The chase camera follows "FollowPoint"; it rides on a kick point that every gear change throws back a little
+        // (the camera's own shift kicks move the follow point inside it).
+        var kick = new SceneObject("FollowPointKick");
+        kick.transform.SetParent(obj.transform, false);
+        kick.transform.localPosition = new Vector3(0f, 0.9f, -2f);
+        var mover = obj.AddComponent<CarFollowPointMover>();
+        mover.car = holder;
+        mover.point = kick.transform;
+        // Eased in quickly enough that the kick reads and the point is home again before the next shift.
+        mover.shiftSpeed = 8f;
+        mover.shiftAmplitude = 0.6f;
         var point = new SceneObject("FollowPoint");
-        point.transform.SetParent(obj.transform, false);
-        point.transform.localPosition = new Vector3(0f, 0.9f, -2f);
+        point.transform.SetParent(kick.transform, false);
         followPoint = point.transform;
         return holder;
     }

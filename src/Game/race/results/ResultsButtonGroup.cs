@@ -117,22 +117,22 @@ public class ResultsButtonGroup : Component
         currentIAPId = item.id;
         offerLabelId = "summary_offer_button";
         if (description != null) MenuTheme.SetCaption(description, LocalizationManager.GetText("summary_offer_button"));
-        string? text = PurchaseText(item.reward.Cash, item.reward.PremiumCurrency);
-        if (middleDesc != null) middleDesc.text = text ?? "";
+        string? text = PurchaseText(item.reward.Cash, item.reward.PremiumCurrency, LocalizationManager.GetText("summary_offer_button"));
+        if (middleDesc != null && text != null) middleDesc.text = text;
         middleDesc?.transform.parent?.gameObject.SetActive(text != null);
         if (middleButton != null) middleButton.methodToCall = nameof(ResultsPane.IAPAction);
     }
 
     /// <summary>
-    /// What the purchase offer gives, on one line, by which rewards are positive (the button's caption says the rest);
-    /// none when neither is.
+    /// The purchase offer's box: what it gives, by which rewards are positive, one per line, and the localised offer
+    /// text <paramref name="label"/> under them; none when neither reward is (the box keeps its text).
     /// </summary>
-    public static string? PurchaseText(int cash, int premium)
+    public static string? PurchaseText(int cash, int premium, string label)
     {
         string c = cash.ToString("n0", FormatHelper.numberFormatter), p = premium.ToString("n0", FormatHelper.numberFormatter);
-        if (cash > 0 && premium > 0) return "+ <sprite index=7>" + c + "   + <sprite index=8>" + p;
-        if (cash > 0) return "+ <sprite index=7>" + c;
-        if (premium > 0) return "+ <sprite index=8>" + p;
+        if (cash > 0 && premium > 0) return "+ <sprite index=7>" + c + "\n+ <sprite index=8>" + p + "\n" + label;
+        if (cash > 0) return "+ <sprite index=7>" + c + "\n" + label;
+        if (premium > 0) return "+ <sprite index=8>" + p + "\n" + label;
         return null;
     }
 

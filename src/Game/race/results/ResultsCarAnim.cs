@@ -107,42 +107,26 @@ public class ResultsCarAnim : Component
         currentAnims.Add(player);
     }
 
-    /// <summary>Seconds the opponent takes to fall back out of sight.</summary>
-    public const float FallBackSeconds = 1.2f;
+    /// <summary>Seconds the opponent's box takes for its drop.</summary>
+    public const float DropSeconds = 1f;
 
-    // The opponent falls back into the distance: it drifts back along its lane, a touch up the road band, and shrinks
-    // and fades as it goes, so it never leaves the strip for the cards or the button bar.
+    /// <summary>Units the opponent's box drops: it settles a little below the winner's line and stays in sight.</summary>
+    public const float DropUnits = 20f;
+
+    /// <summary>The opponent's box drops <see cref="DropUnits"/> in local height over <see cref="DropSeconds"/>; it stays until the pane leaves.</summary>
     private void DropOpponent()
     {
-        if (opponentBox == null || !opponentBox.gameObject.activeSelf) return;
+        if (opponentBox == null || !opponentBox.gameObject.activeSelf || opponentDropped) return;
+        opponentDropped = true;
         var box = opponentBox;
-        // Its clip has ended; the fall-back moves the box from here on.
+        // Its clip has ended; the drop moves the box from here on.
         var clipPlayer = box.GetComponent<ClipPlayer>();
         if (clipPlayer != null) clipPlayer.enabled = false;
-        var from = box.localPosition;
-        var scale = box.localScale;
-        var sprites = box.GetComponentsInChildren<SpriteRenderer>();
-        var colors = new Color[sprites.Count];
-        for (int i = 0; i < sprites.Count; i++) colors[i] = sprites[i].color;
-        Tweens.Value(0f, 1f, FallBackSeconds, p =>
-        {
-            if (!box.IsAlive()) return;
-            float k = 1f - 0.45f * p;
-            box.localPosition = new Vector3(from.X - 240f * p, from.Y + 14f * p, from.Z + 0.2f);
-            box.localScale = new Vector3(scale.X * k, scale.Y * k, scale.Z);
-            float fade = 1f - p * p;
-            for (int i = 0; i < sprites.Count; i++)
-                if (sprites[i].IsAlive()) sprites[i].color = colors[i].WithAlpha(colors[i].a * fade);
-        }).SetEase(Ease.InOutSine).SetTarget(box.gameObject).OnComplete(() =>
-        {
-            if (!box.IsAlive()) return;
-            box.localScale = scale;
-            box.localPosition = from;
-            for (int i = 0; i < sprites.Count; i++)
-                if (sprites[i].IsAlive()) sprites[i].color = colors[i];
-            box.gameObject.SetActive(false);
-        });
+        box.TweenLocalMoveY(box.localPosition.Y - DropUnits, DropSeconds).SetEase(Ease.OutSine);
     }
+
+    /// <summary>Set once the opponent's box has begun its drop (until <see cref="Clear"/>).</summary>
+    public bool opponentDropped;
 
     /// <summary>Every started clip jumps to its end and stops there; pending calls are dropped.</summary>
     public void ForceFinish()
@@ -160,14 +144,25 @@ public class ResultsCarAnim : Component
             anim.enabled = false;
         }
         CancelInvoke();
-        // The end of the play-out has the opponent gone.
-        opponentBox?.gameObject.SetActive(false);
+        // The end of the play-out has the opponent dropped, still in sight.
+        if (opponentBox != null && !opponentDropped)
+        {
+            opponentDropped = true;
+            var p = opponentBox.localPosition;
+            opponentBox.localPosition = p with { Y = p.Y - DropUnits };
+        }
     }
 
     /// <summary>Destroys the spawned vehicles and brings the opponent's box back for the next play-out.</summary>
     public void Clear()
     {
         opponentBox?.gameObject.SetActive(true);
+        if (opponentBox != null && opponentDropped)
+        {
+            var p = opponentBox.localPosition;
+            opponentBox.localPosition = p with { Y = p.Y + DropUnits };
+        }
+        opponentDropped = false;
         if (playerCarModel.IsAlive()) Destroy(playerCarModel!.gameObject);
         if (opponentCarModel.IsAlive()) Destroy(opponentCarModel!.gameObject);
         playerCarModel = null;

@@ -68,6 +68,12 @@ public class ResultsPane : Pane
     private bool shown;
     private bool subscribedToVideo;
 
+    /// <summary>Set when the show transition has ended and the play-out runs: no key is read before.</summary>
+    public bool playOutStarted;
+
+    /// <summary>The keys the pane reads; one held from the race (the finish's Enter) must be released first.</summary>
+    public static readonly Key[] PaneKeys = { Key.Enter, Key.Space, Key.R, Key.Escape };
+
     public override void Init()
     {
         base.Init();
@@ -111,12 +117,15 @@ public class ResultsPane : Pane
         PlayerData.FuelTankExtendedEvent += FuelTankExtendedCallback;
         FitToScreen();
         shown = true;
+        playOutStarted = false;
+        Input.SwallowUntilReleased(PaneKeys);
         MenuControl.InputSuppressed = true;
     }
 
     public override void ShowFinished()
     {
         base.ShowFinished();
+        playOutStarted = true;
         bool skipShown = skipCollider.IsAlive() && skipCollider!.activeSelf;
         MenuControl.InputSuppressed = !skipShown;
     }
@@ -187,7 +196,6 @@ public class ResultsPane : Pane
                 if (daily) opponentDisplay.SetPolice();
                 var or = r.opponentResult;
                 opponentDisplay.SetRaceResult(!won, or?.timeMillis ?? 0, or?.finishSpeed ?? 0f, or?.timeTo60Millis, or?.timeTo100Millis);
-                SlideOutOpponent(t.opponentExitDelay);
             }
         }
         var total = r.GetTotalReward();
@@ -226,13 +234,29 @@ public class ResultsPane : Pane
                 var oppCar = CarManager.GetCar(s.opponent.carParams?.id);
                 opponentDisplay.SetRacer(s.opponent.Name ?? "", oppCar?.displayName ?? "", s.opponent.rating, oppCar?.tier ?? 1);
                 opponentDisplay.SetRaceResult(!s.won, s.opponentTimeInMiliseconds);
-                SlideOutOpponent(t.opponentExitDelay);
             }
         }
         rewardDisplaysTraffic?.SetAnimateStory(s.nearHits, s.overallDistance, s.over100kmh, s.oneWheelDriving, s.wrongWayTime, s.money, 0, 0, s.stars, t.detailedStatsDelay);
         buttons?.SetFor(s.won, RaceVariant.Zone);
         carAnim?.PlayForTraffic(s.won, current?.carId, s.opponent?.carParams?.id, t.opponentExitDelay);
         shownResults = true;
+        ReportTrafficStory(s.won);
+    }
+
+    private static void ReportTrafficStory(bool won)
+    {
+        if (won)
+        {
+            GameAnalytics.TrafficRaceWon();
+            return;
+        }
+        var stage = TrafficRaceData.current;
+        if (stage != null)
+        {
+            if (stage.PlayerRatingUnderRecommended()) GameAnalytics.AddTrafficUnderperformLose(stage.stageId);
+            else GameAnalytics.AddTrafficOverperformLose(stage.stageId);
+        }
+        GameAnalytics.TrafficRaceFinishedResetOrPaused();
     }
 
     public void ShowResultsTrafficCash()
@@ -266,12 +290,6 @@ public class ResultsPane : Pane
             outcomeDisplay.color = won ? MenuTheme.TextOnAccent : MenuTheme.Text;
             MenuTheme.SetText(outcomeDisplay, Text(won ? "results_won" : "results_lost").ToUpperInvariant());
         }
-    }
-
-    private void SlideOutOpponent(float delay)
-    {
-        var card = opponentDisplay!.transform;
-        card.TweenLocalMoveY(card.localPosition.Y - 800f, 0.5f).SetDelay(delay).OnStart(() => MenuAudio.instance?.PlaySwish());
     }
 
     // ------------------------------------------------------------------ the end of the play-out
@@ -308,7 +326,7 @@ public class ResultsPane : Pane
         if (skippedAlready) return;
         skippedAlready = true;
         rewardDisplays?.SetActive(rewardDisplaysTraffic == null || !rewardDisplaysTraffic.gameObject.activeSelf || Sim.Race.current != null || race != null);
-        if (opponentDisplay.IsAlive()) opponentDisplay!.SetActive(false);
+        // The rival's card stays with the player's until the pane is left.
         carAnim?.ForceFinish();
         Tweens.CompleteAll();
         rewardDisplays?.ForceFinish();
@@ -543,11 +561,16 @@ public class ResultsPane : Pane
     protected override void Update()
     {
         FitToScreen();
-        if (!shown || PopupManager.HasActivePopups()) return;
+        if (!shown || !playOutStarted || PopupManager.HasActivePopups()) return;
         bool enter = Input.GetKeyDown(Key.Enter);
         if (!PlayOutFinished)
         {
-            if (enter || Input.GetKeyDown(Key.Space)) SkipAction();
+            if (enter || Input.GetKeyDown(Key.Space))
+            {
+                SkipAction();
+                // The press that skipped is not also Next's (or a popup's) press.
+                Input.SwallowUntilReleased(PaneKeys);
+            }
             return;
         }
         if (!MenuControl.InputEnabled) return;

@@ -17,8 +17,8 @@ public static class ResultsPaneLook
     public const float CardY = 50f;
 
     /// <summary>The offer's reward tag: its size and its height above the offer button's centre.</summary>
-    public const int TagWidth = 250, TagHeight = 34;
-    public const float TagY = 42f;
+    public const int TagWidth = 250, TagHeight = 62;
+    public const float TagY = 56f;
 
     public static void Build(ResultsPane pane)
     {
@@ -245,7 +245,7 @@ public static class ResultsPaneLook
         var rim = MenuTheme.AddSprite(tag, MenuTheme.PillSprite(TagWidth + 6, TagHeight + 6, MenuSprites.PremiumColor), new Vector3(0f, 0f, 0.1f), 46, "Rim");
         rim.color = Color.white.WithAlpha(0.9f);
         MenuTheme.AddSprite(tag, MenuTheme.PanelSprite(TagWidth, TagHeight, TagHeight / 2), Vector3.Zero, 47, "Back");
-        group.middleDesc = MenuLayout.Rich(tag, "", TagWidth - 20f, TagHeight - 6f, new Vector3(0f, 1f, -0.1f), 17f, MenuTheme.Text, bold: true, order: 48, name: "MiddleDesc");
+        group.middleDesc = MenuLayout.Rich(tag, "", TagWidth - 20f, TagHeight - 6f, new Vector3(0f, 1f, -0.1f), 15f, MenuTheme.Text, bold: true, order: 48, name: "MiddleDesc");
         if (MenuSprites.instance.IsAlive()) group.middleDesc.spriteSheet = MenuSprites.instance!.textSprites;
         group.middleButton = offer;
         group.description = offer.transform.Find("Caption")!.GetComponent<TextMesh>();

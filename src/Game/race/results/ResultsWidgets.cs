@@ -268,9 +268,10 @@ public class ResultsRacerInfo : Component
         SetFrames(hasWon);
     }
 
+    /// <summary>A traffic result: the total time as the drag card writes it (no leading zero), without the detail lines.</summary>
     public void SetRaceResult(bool hasWon, int totalTime)
     {
-        SetTime(totalTime);
+        if (totalTimeDisplay != null) MenuTheme.SetText(totalTimeDisplay, FormatHelper.FormatTimeMillis(totalTime, false));
         raceInfoBottom?.SetActive(false);
         SetFrames(hasWon);
     }

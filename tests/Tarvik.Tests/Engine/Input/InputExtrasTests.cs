@@ -163,6 +163,64 @@ public class InputExtrasTests : IDisposable
         }, into.Select(t => (t.fingerId, t.phase)));
     }
 
+    /// <summary>Opens its "screen" on Enter and swallows the keys held then, as a screen change does.</summary>
+    private sealed class Opener : Component
+    {
+        public int opened;
+        public int keyDownsAfter;
+
+        protected override void Update()
+        {
+            if (opened > 0 && Input.GetKeyDown(Key.Enter)) keyDownsAfter++;
+            if (opened == 0 && Input.GetKeyDown(Key.Enter))
+            {
+                opened++;
+                Input.SwallowUntilReleased(Key.Enter, Key.Space);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_swallowed_key_is_not_seen_by_the_next_screen_until_it_is_released_and_pressed_anew()
+    {
+        using var w = new TestWorld();
+        KeyBindings.Table.Add(new KeyBinding(Key.Enter, "skip"));
+        var opener = new SceneObject("screen").AddComponent<Opener>();
+        var log = new SceneObject("next").AddComponent<TouchLog>();
+        var real = new HashSet<Key>();
+        void Frame(bool enterDown)
+        {
+            // As the host does: the frame is rebuilt from the keyboard each frame.
+            var f = w.World.InputFrame;
+            f.Clear();
+            if (enterDown)
+            {
+                f.held.Add(Key.Enter);
+                if (!real.Contains(Key.Enter)) f.pressed.Add(Key.Enter);
+                real.Add(Key.Enter);
+            }
+            else
+            {
+                if (real.Remove(Key.Enter)) f.released.Add(Key.Enter);
+            }
+            w.Step();
+        }
+
+        Frame(true);
+        Assert.Equal(1, opener.opened);
+        TouchTargets.Register("skip", () => new Vector2(640, 360)); // the next screen's target appears with Enter still down
+        for (int i = 0; i < 5; i++) Frame(true);
+        Assert.True(Input.IsSwallowed(Key.Enter));
+        Assert.DoesNotContain(log.log, l => l.Contains("Began"));
+        Assert.Equal(0, opener.keyDownsAfter);
+
+        Frame(false);
+        Assert.False(Input.IsSwallowed(Key.Enter));
+        Frame(true);
+        Assert.Equal(1, opener.keyDownsAfter);
+        Assert.Contains(log.log, l => l.StartsWith($"{KeyBindings.FirstFingerId}:Began", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_click_pressed_and_released_between_two_frames_begins_in_one_frame_and_ends_in_the_next()
     {

@@ -112,6 +112,22 @@ public sealed class VehicleImportTests : IDisposable
         Assert.Equal((2, 3, 1.5f, 60), (stats.nitroTime, stats.nitroTimeTraffic, stats.nitroRegen, stats.nitroPower));
     }
 
+    // rows of vehicle "a" (type, stage) -> the sheet line and column where the import stops
+    [Theory]
+    [InlineData(new[] { "TURBO\t1", "TURBO\t3" }, 3)]         // stage 2 missing below stage 3
+    [InlineData(new[] { "TURBO\t2" }, 2)]                      // stage 1 missing
+    [InlineData(new[] { "TURBO\t1", "TURBO\t6" }, 3)]         // above the top stage
+    [InlineData(new[] { "BODY\t-1" }, 2)]                      // below stage 0
+    public void Upgrade_stages_out_of_range_or_with_a_hole_stop_the_import_at_their_line(string[] rows, int line)
+    {
+        ImportCars(Car("a"));
+        var e = Assert.Throws<SheetImportException>(() => GameData.LoadCarUpgrades(Sheet("upgrades",
+            new[] { "car_id\ttype\tlevel\tprice_cash\tprice_gold\tdelivery_time\tdelivery_skip_cost\tstat_power\tstat_weight\tstat_grip\tstat_gearbox\tstat_nitro_time\tstat_nitro_time_traffic\tstat_nitro_regen\tstat_nitro_power\trating\tbuy_reward_xp" }
+                .Concat(rows.Select(r => "a\t" + r + "\t100\t\t0\t0\t1\t0\t0\t0\t0\t0\t0\t0\t1\t1")).ToArray())));
+        Assert.Equal(("upgrades", line, "level"), (e.Sheet, e.Line, e.Column));
+        Assert.Contains("upgrades", e.Message);
+    }
+
     [Fact]
     public void Upgrade_rows_fill_their_track_by_stage_and_every_track_gets_a_stock_stage()
     {
@@ -279,6 +295,17 @@ public sealed class VehicleImportTests : IDisposable
         CarColorPreset paint = Assert.Single(data.carColors!);
         Assert.Equal((new Color(1f, 0f, 0f, 1f), new Color(0f, 1f, 0f, 128 / 255f)), (paint.bodyColor, paint.specColor));
         Assert.Equal(new[] { new Color(0f, 0f, 1f, 1f) }, data.carDecalColors);
+    }
+
+    [Theory]
+    [InlineData("1\tFF00G0\tFFFFFF\t\t", 2, "color_main")]
+    [InlineData("1\tFF0000\tFFF\t\t", 2, "color_spec")]
+    [InlineData("\t\t\t1\t#0000FF", 2, "decal_color")]
+    [InlineData("\t\t\t1\t", 2, "decal_color")]
+    public void A_colour_that_is_not_hex_stops_the_import_at_its_cell(string row, int line, string column)
+    {
+        var e = Assert.Throws<SheetImportException>(() => GameData.LoadColors(Sheet("colors", "color_id\tcolor_main\tcolor_spec\tdecal_color_id\tdecal_color", row)));
+        Assert.Equal(("colors", line, column), (e.Sheet, e.Line, e.Column));
     }
 
     [Fact]

@@ -140,6 +140,40 @@ public sealed class CarManagerGarageTests : IDisposable
     }
 
     [Fact]
+    public void A_record_whose_id_field_names_another_vehicle_is_read_under_its_key_and_the_other_is_left_alone()
+    {
+        string twelve = Record("12", ";0;2;;0;;kit;13100:0;0;0");
+        Restart(new() { ["PlayerCars"] = "7.12", ["PC_7"] = Record("12", ";0;2;;0;;kit;15500:0;0;0"), ["PC_12"] = twelve }, GarageWorld.Start);
+
+        CarManager cars = GarageWorld.Cars;
+        Assert.Equal(new[] { "7", "12" }, cars.GetPlayerCars().Select(c => c.carId));
+        Assert.Equal(15500, cars.GetPlayerCar("7")!.bestTime.BestQuarterTime);
+        Assert.Equal(13100, cars.GetPlayerCar("12")!.bestTime.BestQuarterTime);
+        cars.SavePlayerCars();
+        Assert.Equal(twelve, Stored("PC_12"));
+        Assert.StartsWith("1;7;", Stored("PC_7"));
+        Assert.Equal("7.12", Stored("PlayerCars"));
+    }
+
+    [Fact]
+    public void A_record_whose_id_field_is_not_in_the_catalogue_is_kept_aside_and_its_vehicle_stays_in_the_garage()
+    {
+        string text = Record("x99");
+        Restart(new() { ["PlayerCars"] = "7", ["PC_7"] = text, ["CurrentPlayerCar"] = "7" }, GarageWorld.Start);
+
+        CarManager cars = GarageWorld.Cars;
+        PlayerCar car = cars.GetPlayerCar("7")!;
+        Assert.Equal("7", car.carId);
+        Assert.NotNull(car.Data);
+        Assert.Same(car, cars.CurrentPlayerCar);
+        string kept = Assert.Single(Directory.GetFiles(Application.persistentDataPath, "PC_7.unreadable-*"));
+        Assert.Equal(text, File.ReadAllText(kept));
+        cars.SavePlayerCars();
+        Assert.Equal("7", Stored("PlayerCars"));
+        Assert.StartsWith("1;7;", Stored("PC_7"));
+    }
+
+    [Fact]
     public void Tier_queries_count_and_choose_the_owned_vehicles()
     {
         CarManager cars = GarageWorld.Cars;

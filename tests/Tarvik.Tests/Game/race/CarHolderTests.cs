@@ -86,3 +86,54 @@ public sealed class CarHolderTests
         Assert.Equal(-model.GetLength() / 2f, model.transform.localPosition.Z, 4);
     }
 }
+
+public sealed class CarFollowPointMoverTests
+{
+    [Fact]
+    public void A_gear_change_throws_the_chase_cameras_point_back_and_it_comes_home_again()
+    {
+        using var s = new RaceScene();
+        var holder = s.Control.player.car!;
+        var mover = holder.GetComponent<CarFollowPointMover>()!;
+        Assert.NotNull(mover);
+        var kick = mover.point!;
+        Assert.Equal("FollowPoint", kick.Find("FollowPoint")?.gameObject.name);
+        float home = kick.localPosition.Z;
+        s.game.Frames(70);
+        s.Control.SkipIntroCameras();
+        s.Start();
+        s.game.StepUntil(() => s.Control.state == RaceControl.State.Started, 600);
+        s.game.Frames(60);
+        int gear = holder.GearNum;
+        s.game.StepUntil(() =>
+        {
+            holder.ShiftUp();
+            return holder.GearNum != gear;
+        }, 300);
+        Assert.NotEqual(gear, holder.GearNum);
+        float least = home;
+        for (int i = 0; i < 30; i++)
+        {
+            s.game.Step();
+            least = MathF.Min(least, kick.localPosition.Z);
+        }
+        Assert.True(least < home - 0.05f, $"the point went back to {least} from {home}");
+        s.game.Frames(60);
+        Assert.True(MathF.Abs(home - kick.localPosition.Z) < 0.05f, $"the point stands at {kick.localPosition.Z}, home is {home}");
+    }
+}
+
+public sealed class RacePlateTests
+{
+    [Theory]
+    [InlineData(RaceScenes.Desert)]
+    [InlineData(RaceScenes.Snow)]
+    public void Each_racer_carries_its_own_plate(string scene)
+    {
+        using var s = new RaceScene(scene);
+        var player = s.Control.player.car!.model!.licenseRenderer!.material;
+        var opponent = s.Control.opponent.car!.model!.licenseRenderer!.material;
+        Assert.NotEqual(player.mainTextureOffset, opponent.mainTextureOffset);
+        Assert.NotEqual(Tarvik.Game.Garage.VehicleArt.PlateText(1, 0), Tarvik.Game.Garage.VehicleArt.PlateText(1, 1));
+    }
+}

@@ -117,6 +117,7 @@ public sealed class RaceControlTests
         using var game = new GameWorld();
         var c = new SceneObject("Race").AddComponent<RaceControl>();
         c.player.time = c.opponent.time = 12000;
+        c.player.finished = c.opponent.finished = true;
         c.player.finishSpeed = playerSpeed;
         c.opponent.finishSpeed = opponentSpeed;
         c.ResolveEqualTimes();
@@ -133,6 +134,7 @@ public sealed class RaceControlTests
             var c = new SceneObject("Race").AddComponent<RaceControl>();
             c.random = new Random(seed);
             c.player.time = c.opponent.time = 9000;
+            c.player.finished = c.opponent.finished = true;
             c.player.finishSpeed = c.opponent.finishSpeed = 140f;
             c.ResolveEqualTimes();
             bool opponentSlower = new Random(seed).Next(2) == 1;
@@ -244,9 +246,68 @@ public sealed class RaceControlTests
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(RaceControl.State.Finished, s.Control.state);
 
-        s.Control.TutorialPopupRestart();
+        // The popup's retry loads the same race anew: no fuel spent, the lost race not marked forfeited.
+        int fuel = PlayerData.Fuel;
+        var lost = s.Control.race!;
+        ui.TutTryAgain();
+        var loader = RaceLoader.instance;
+        ui.TutTryAgain();
+        Assert.True(loader.IsAlive());
+        Assert.Same(loader, RaceLoader.instance);    // a second tap loads nothing twice
         Assert.Equal(1f, Time.timeScale);
-        Assert.True(s.Control.race!.forfeited);
+        Assert.False(lost.forfeited);
+        Assert.Equal(fuel, PlayerData.Fuel);
+        Assert.NotSame(lost, Tarvik.Game.Sim.Race.current);
+    }
+
+    [Fact]
+    public void The_tutorial_loss_popups_exit_leaves_the_lost_race_as_lost_and_returns_through_the_overlay()
+    {
+        using var s = new RaceScene();
+        TutorialManager.StepDone(TutorialStep.WindowName);
+        TutorialManager.StepDone(TutorialStep.FirstRace);
+        var ui = s.Control.ui!;
+        ui.TutorialPopupRestart_2 = new SceneObject("Restart2");
+        ui.TutorialPopupRestart_3 = new SceneObject("Restart3");
+        s.game.Frames(70);
+        s.Start();
+        s.game.Frames(60);
+        Lose(s.Control);
+        Assert.True(ui.TutorialPopupRestart_2.activeSelf);
+        ui.TutExit();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(ui.TutorialPopupRestart_2.activeSelf);
+        var r = s.Control.race!;
+        Assert.False(r.forfeited);
+        Assert.Equal(15000, r.playerResult!.timeMillis);
+        var overlay = s.Control.finishedOverlay!;
+        s.game.StepUntil(() => Scenes.ActiveSceneName != RaceScenes.Desert, 400);
+        Assert.False(overlay.win);
+    }
+
+    [Fact]
+    public void A_quit_race_resolves_no_equal_times_and_a_second_forfeit_changes_nothing()
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            using var s = new RaceScene();
+            s.StayAfterFinish();
+            s.game.Frames(70);
+            s.Control.SkipIntroCameras();
+            s.Start();
+            s.game.Frames(30);
+            int fuel = PlayerData.Fuel;
+            s.Control.QuitToMain();
+            var r = s.Control.race!;
+            Assert.True(r.forfeited);
+            Assert.Equal((0, 0), (r.playerResult!.timeMillis, r.opponentResult!.timeMillis));
+            Assert.Equal(0, s.Control.GetPlayerRaceTime());
+            s.Control.RestartRace();
+            s.Control.QuitToShop();
+            Assert.Same(r, Tarvik.Game.Sim.Race.current);
+            Assert.False(r.quitToShop);
+            Assert.Equal(fuel, PlayerData.Fuel);
+        }
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public class Request : Component
     protected override void OnDestroy() => ReleaseTransfer();
 }
 
-/// <summary>Which addresses the sheet library talks to: https anywhere, plain http only on this machine.</summary>
+/// <summary>Which addresses the sheet library talks to: https anywhere, plain http only to a literal loopback address.</summary>
 public static class WebAddress
 {
     public const string Refused = "Unsupported address";
@@ -101,7 +101,7 @@ public static class WebAddress
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
         if (uri.Scheme == Uri.UriSchemeHttps) return true;
-        return uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+        return uri.Scheme == Uri.UriSchemeHttp && Tarvik.Platform.HttpService.IsLiteralLoopback(uri);
     }
 
     /// <summary>Starts the transfer when the address is allowed, else gives one already failed as "Unsupported address".</summary>

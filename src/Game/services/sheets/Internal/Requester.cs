@@ -44,7 +44,8 @@ public sealed class Requester : MonoSingleton<Requester>
         });
     }
 
-    private static HttpService NewHttp() => new(System.Threading.Timeout.InfiniteTimeSpan);
+    // https only, redirects included; plain http only to a literal loopback address (the tests' servers).
+    private static HttpService NewHttp() => new(System.Threading.Timeout.InfiniteTimeSpan, httpsOnly: true, loopbackHttp: true);
 
     public int ActiveRequestCount => activeRequests.Count;
 

@@ -81,7 +81,7 @@ public static class SheetAccess
         string text;
         try
         {
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path) || !OwnerOnly(path, "access file")) return null;
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -170,6 +170,7 @@ public static class SheetAccess
         {
             if (File.Exists(path))
             {
+                if (!OwnerOnly(path, "seal key")) return null;
                 var bytes = File.ReadAllBytes(path);
                 if (bytes.Length == SealKeyLength) return bytes;
                 if (!create) return null;
@@ -182,6 +183,24 @@ public static class SheetAccess
         {
             return null;
         }
+    }
+
+    /// <summary>The permissions that let anyone but the file's owner read, write or run it.</summary>
+    public const UnixFileMode LooseModes = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    /// <summary>
+    /// Whether a credentials file is for its owner only; a file that others may read is refused (not used, not
+    /// replaced) with a line that says how to fix it. Windows keeps the per-user folder's own rights.
+    /// </summary>
+    public static bool OwnerOnly(string path, string what)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & LooseModes) == 0) return true;
+        EngineLog.Error($"[SheetAccess] the {what} '{path}' can be read or changed by other users, so it is not used; "
+            + $"make it yours alone with: chmod 600 \"{path}\"");
+        return false;
     }
 
     /// <summary>A new random key in a file only its owner may read, written whole or not at all.</summary>

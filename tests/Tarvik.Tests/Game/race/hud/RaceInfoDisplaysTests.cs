@@ -119,4 +119,16 @@ public sealed class RaceInfoDisplaysTests : IDisposable
         badge.Set("Ana", "Vexa", 1234);
         Assert.False(badge.tierPic.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void With_vehicles_owned_and_none_current_the_first_owned_is_judged()
+    {
+        string id = Tarvik.Tests.Game.Menu.MenuWorld.GiveCar(1);
+        var race = RaceManager.Instance.GetTierData(1).zoneRaceGroup.GetRaceForRank(ZoneRaceData.Rank.Pro);
+        var withCurrent = RaceInfoDisplayGroup.Judge(race);
+        CarManager.Instance.CurrentPlayerCarId = "";
+        Assert.Null(CarManager.Instance.CurrentPlayerCar);
+        Assert.Equal(withCurrent, RaceInfoDisplayGroup.Judge(race));
+        Assert.Equal(id, CarManager.Instance.GetPlayerCars()[0].carId);
+    }
 }

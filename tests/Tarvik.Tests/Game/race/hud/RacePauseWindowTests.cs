@@ -205,6 +205,8 @@ public sealed class RacePauseWindowTests
 
         p.Press(Key.P);
         Assert.True(c.isPaused && w.gameObject.activeSelf);
+        p.Press(Key.P);                                       // P toggles the window
+        Assert.False(c.isPaused || w.gameObject.activeSelf);
         p.Press(Key.P);
         Assert.True(c.isPaused && w.gameObject.activeSelf);
         p.Press(Key.Escape);
@@ -223,6 +225,27 @@ public sealed class RacePauseWindowTests
         Assert.Same(w.mainGroup, w.shownGroup);
         p.Click(w.resumeButton!);
         Assert.False(w.gameObject.activeSelf || p.scene.Control.isPaused);
+    }
+
+    [Fact]
+    public void After_Q_the_window_takes_no_key_or_tap_so_R_and_Enter_never_turn_the_quit_into_a_restart()
+    {
+        using var p = new Paused();
+        SetFuel(5);
+        var w = p.Window;
+        var quitting = Tarvik.Game.Sim.Race.current!;
+        p.Press(Key.Q);
+        p.Press(Key.R);
+        p.Press(Key.Enter);
+        w.RestartAction();
+        w.ConfirmRestartAction();
+        w.ConfirmShopAction();
+        p.Click(w.restartButton!);
+        Assert.Same(quitting, Tarvik.Game.Sim.Race.current);
+        Assert.True(quitting.forfeited);
+        Assert.False(quitting.quitToShop);
+        Assert.Equal(5, PlayerData.Fuel);
+        Assert.Same(w.mainGroup, w.shownGroup);
     }
 
     [Fact]

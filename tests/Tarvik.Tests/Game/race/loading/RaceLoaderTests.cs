@@ -3,6 +3,7 @@ using Tarvik.Game.Ads;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
 using Tarvik.Game.Sim;
 using Tarvik.Game.Traffic;
@@ -161,12 +162,66 @@ public sealed class RaceLoaderTests
 
         bool hidden = false;
         RaceLoader.LoaderHidden += () => hidden = true;
-        game.World.InputFrame.pressed.Add(Key.Enter);
-        game.Step();
-        game.World.InputFrame.pressed.Remove(Key.Enter);
-        game.Step();
+        // Enter held down over several frames, as a player's press is: the skip area that comes with the race
+        // scene's input does not see it, so the intro cameras are not skipped by the same press.
+        var f = game.World.InputFrame;
+        for (int i = 0; i < 20; i++)
+        {
+            f.Clear();
+            f.held.Add(Key.Enter);
+            if (i == 0) f.pressed.Add(Key.Enter);
+            game.Step();
+        }
         Assert.False(loader.IsAlive());
         Assert.True(hidden);
+        var cams = RaceControl.instance!.cameraControl!;
+        Assert.True(RaceControl.instance.ui!.skipColliderActive);
+        Assert.False(cams.introFinished);
+        f.Clear();
+        f.released.Add(Key.Enter);
+        game.Step();
+        f.Clear();
+        f.held.Add(Key.Enter);
+        f.pressed.Add(Key.Enter);
+        game.Frames(3);
+        f.Clear();
+        game.Frames(3);
+        Assert.True(cams.introFinished, "a new press skips the intro");
+    }
+
+    [Theory]
+    [InlineData(GameMode.DragRace, 2)]
+    [InlineData(GameMode.TrafficRace, 0)]
+    public void A_race_scene_that_is_not_there_brings_the_menu_back_after_10_s_with_the_fuel_given_back(GameMode mode, int cost)
+    {
+        using var game = new GameWorld();
+        Scenes.Load(GameScenes.Menu);
+        game.Step();
+        var race = new DebugRaceData { Tier = 1, fuelCost = cost };
+        SetRace(race);
+        Global.gameMode = mode;
+        if (mode == GameMode.TrafficRace) TrafficRaceData.current = new TrafficRaceData();
+        string scene = RaceLoader.GetRaceSceneName()!;
+        game.World.sceneBuilders.Remove(scene);
+        PlayerData.TrySpendingFuel(cost, true);
+        int fuel = PlayerData.Fuel;
+        try
+        {
+            RaceLoader.LoadMap();
+            var loader = RaceLoader.instance!;
+            game.Frames(30, 0.25f);
+            Assert.Equal(GameScenes.IntersceneLoader, Scenes.ActiveSceneName);
+            game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu && !loader.IsAlive(), 400, 0.25f);
+            Assert.Equal(GameScenes.Menu, Scenes.ActiveSceneName);
+            Assert.False(loader.IsAlive());
+            Assert.Equal(fuel + cost, PlayerData.Fuel);
+            Assert.Null(Tarvik.Game.Sim.Race.current);
+            Assert.True(loader.returningToMenu);
+        }
+        finally
+        {
+            Global.gameMode = GameMode.DragRace;
+        }
     }
 
     [Fact]

@@ -37,12 +37,12 @@ public sealed class ResultsPaneTests
         => Assert.Equal(expected, ResultsButtonGroup.Choose(games, fuel, unlimited, won, maxed, extended, daily, video, promo));
 
     [Theory]
-    [InlineData(100, 5, "+ <sprite index=7>100   + <sprite index=8>5")]
-    [InlineData(2500, 0, "+ <sprite index=7>2 500")]
-    [InlineData(0, 8, "+ <sprite index=8>8")]
+    [InlineData(100, 5, "+ <sprite index=7>100\n+ <sprite index=8>5\nGet it")]
+    [InlineData(2500, 0, "+ <sprite index=7>2 500\nGet it")]
+    [InlineData(0, 8, "+ <sprite index=8>8\nGet it")]
     [InlineData(0, 0, null)]
-    public void The_purchase_text_names_only_what_the_item_gives(int cash, int premium, string? expected)
-        => Assert.Equal(expected, ResultsButtonGroup.PurchaseText(cash, premium));
+    public void The_purchase_text_names_only_what_the_item_gives_over_the_offer_text(int cash, int premium, string? expected)
+        => Assert.Equal(expected, ResultsButtonGroup.PurchaseText(cash, premium, "Get it"));
 
     // A race of tier 1's ladder, run and finished, as the race scene leaves it for the menu.
     private static void Finish(bool won, string? playerName = null, int lostBefore = 0)
@@ -74,7 +74,8 @@ public sealed class ResultsPaneTests
         Assert.Equal(reward.Cash, (int)pane.rewardDisplays.totalCashReward.currentCount);
         Assert.True(pane.rewardDisplays.totalLabel!.activeSelf);
         Assert.True(pane.newBest!.activeSelf);
-        Assert.False(pane.opponentDisplay!.gameObject.activeSelf);
+        Assert.True(pane.opponentDisplay!.gameObject.activeSelf);     // the rival's card stays
+        Assert.True(pane.carAnim!.opponentBox!.gameObject.activeInHierarchy);
         Assert.True(pane.popupsRolled && pane.bestShown && pane.topBarRefreshed);
         Assert.False(pane.IsInvoking(nameof(ResultsPane.AllAnimationsFinished)));
 
@@ -189,6 +190,46 @@ public sealed class ResultsPaneTests
     }
 
     [Fact]
+    public void An_Enter_held_from_the_race_is_not_seen_by_the_results_until_released_and_the_press_that_skips_is_not_Next()
+    {
+        // The keyboard as the host reads it: rebuilt each frame, Enter down from the race's finish on.
+        bool enterDown = true, fresh = true;
+        void Host()
+        {
+            var f = World.Current.input;
+            bool was = f.held.Contains(Key.Enter) || Input.IsSwallowed(Key.Enter);
+            f.Clear();
+            if (enterDown)
+            {
+                f.held.Add(Key.Enter);
+                if (fresh) f.pressed.Add(Key.Enter);
+                fresh = false;
+            }
+            else if (was) f.released.Add(Key.Enter);
+        }
+        using var w = new MenuWorld(() =>
+        {
+            Finish(won: false);
+            World.Current.ScriptedInput += Host;
+        });
+        var pane = Pane(w);
+        w.Game.Frames(60);
+        Assert.False(pane.PlayOutFinished);
+        Assert.DoesNotContain(PopupManager.stack, p => p.IsAlive() && p.gameObject.activeSelf);
+
+        enterDown = false;
+        w.Game.Frames(2);
+        enterDown = fresh = true;
+        w.Game.Frames(5);
+        Assert.True(pane.PlayOutFinished);
+        Assert.Equal(PaneType.Results, w.Menu.GetCurrentPaneType());
+        enterDown = false;
+        w.Game.Frames(3);
+        Assert.Equal(PaneType.Results, w.Menu.GetCurrentPaneType());
+        World.Current.ScriptedInput -= Host;
+    }
+
+    [Fact]
     public void A_press_key_during_the_play_out_only_skips_and_leaves_the_ring_on_Next()
     {
         using var w = new MenuWorld(() => Finish(won: false));
@@ -205,24 +246,26 @@ public sealed class ResultsPaneTests
     }
 
     [Fact]
-    public void The_opponent_falls_back_along_the_road_and_never_drops_towards_the_buttons()
+    public void The_opponents_box_drops_20_units_in_a_second_and_both_vehicles_and_cards_stay_until_the_pane_is_left()
     {
         using var w = new MenuWorld(() => Finish(won: true));
         var pane = Pane(w);
         var box = pane.carAnim!.opponentBox!;
-        var bar = pane.buttons!.transform.position.Y;
         Assert.NotNull(pane.carAnim.opponentCarModel);
-        // The vehicles have stopped by 5 s; from there to the end of the play-out the box stays at its lane's height or above.
-        w.Game.Frames(5 * 60);
-        Assert.True(box.gameObject.activeInHierarchy);
-        float lane = box.position.Y, lowest = lane;
-        for (int i = 0; i < 4 * 60 && box.gameObject.activeInHierarchy; i++)
+        float lane = box.localPosition.Y;
+        w.Game.StepUntil(() =>
         {
-            w.Game.Step();
-            lowest = MathF.Min(lowest, box.position.Y);
-        }
-        Assert.True(lowest >= lane - 1f, $"the opponent went down from {lane} to {lowest} (the buttons are at {bar})");
-        Assert.False(box.gameObject.activeInHierarchy);
+            if (pane.carAnim.opponentDropped) return true;
+            lane = box.localPosition.Y;
+            return false;
+        }, 60 * 10);
+        w.Game.Frames(28);
+        Assert.InRange(box.localPosition.Y, lane - 19f, lane - 1f);   // half way through its drop
+        w.Game.Frames(60 * 20);
+        Assert.Equal(lane - ResultsCarAnim.DropUnits, box.localPosition.Y, 2);
+        Assert.True(pane.PlayOutFinished);
+        Assert.True(box.gameObject.activeInHierarchy && pane.carAnim.opponentCarModel.IsAlive() && pane.carAnim.playerCarModel.IsAlive());
+        Assert.True(pane.opponentDisplay!.gameObject.activeInHierarchy && pane.playerDisplay!.gameObject.activeInHierarchy);
     }
 
     [Theory]
@@ -388,18 +431,39 @@ public sealed class ResultsWidgetTests
     }
 
     [Theory]
-    [InlineData(9, "0.009")]
-    [InlineData(12345, "12.345")]
-    public void The_card_time_has_no_leading_zero(int ms, string text)
+    [InlineData(9, "0.009", false)]
+    [InlineData(12345, "12.345", false)]
+    [InlineData(9, "0.009", true)]
+    [InlineData(8765, "8.765", true)]
+    public void The_card_time_has_no_leading_zero_on_the_drag_and_the_traffic_card(int ms, string text, bool traffic)
     {
         using var game = new GameWorld();
         var card = new SceneObject("Card").AddComponent<ResultsRacerInfo>();
         card.totalTimeDisplay = new SceneObject("T").AddComponent<TextMesh>();
         card.frameWin = new SceneObject("W");
         card.frameLose = new SceneObject("L");
-        card.SetRaceResult(false, ms, 0f, null, null);
+        if (traffic) card.SetRaceResult(false, ms);
+        else card.SetRaceResult(false, ms, 0f, null, null);
         Assert.Equal(text, card.totalTimeDisplay.text);
         Assert.False(card.frameWin.activeSelf);
         Assert.True(card.frameLose.activeSelf);
+    }
+
+    // stage power against the vehicle's rating (far under or far over it), won -> the analytics the result reports
+    [Theory]
+    [InlineData(100000, false, "trlos_u_7", "stage_play_info_7")]
+    [InlineData(0, false, "trlos_o_7", "stage_play_info_7")]
+    [InlineData(0, true, null, "stage_win_info_8")]
+    public void A_story_stage_result_reports_its_analytics(int stagePower, bool won, string? counter, string lastEvent)
+    {
+        using var w = new MenuWorld(() =>
+        {
+            MenuWorld.GiveCar(1);
+            Tarvik.Game.Traffic.TrafficRaceData.current = new Tarvik.Game.Traffic.TrafficRaceData { stageId = 7, stagePower = stagePower };
+            Tarvik.Game.Traffic.StoryModeSummaryData.last = new Tarvik.Game.Traffic.StoryModeSummaryData { money = 100, won = won };
+        });
+        Assert.Equal(lastEvent, Tarvik.Game.Store.GameAnalytics.LastEvent);
+        if (counter != null) Assert.Equal("1", SaveManager.Instance.GetString(counter));
+        Assert.Equal(won ? 0 : 1, Tarvik.Game.Store.GameAnalytics.GetTrafficUnderperformLoseCount(7) + Tarvik.Game.Store.GameAnalytics.GetTrafficOverperformLoseCount(7));
     }
 }

@@ -70,7 +70,9 @@ public class AuthManagerTests : IDisposable
         };
         if (expireSeconds is int e) members["expireSeconds"] = e;
         if (tokenUrl != "") members["tokenUrl"] = tokenUrl ?? TokenUrl;
-        File.WriteAllText(Path.Combine(folder, SheetAccess.FileName), raw ?? JsonSerializer.Serialize(members));
+        string file = Path.Combine(folder, SheetAccess.FileName);
+        File.WriteAllText(file, raw ?? JsonSerializer.Serialize(members));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     private sealed class Outcome
@@ -169,6 +171,31 @@ public class AuthManagerTests : IDisposable
         Assert.Equal("id\tname", o.result);
         Assert.Empty(Posts);
         Assert.Equal("Bearer stored-tok", Assert.Single(server.SeenOn("sheet")).Authorization);
+    }
+
+    [Theory]
+    [InlineData(true, UnixFileMode.GroupRead)]
+    [InlineData(true, UnixFileMode.OtherRead)]
+    [InlineData(false, UnixFileMode.OtherRead | UnixFileMode.OtherWrite)]
+    [InlineData(false, UnixFileMode.None)]
+    public void A_credentials_file_others_may_read_is_refused_with_how_to_fix_it(bool sealKey, UnixFileMode loose)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        new AccessTokenInfo("sealed-tok", DateTime.Now.AddHours(1)).SaveToPrefs();
+        string file = Path.Combine(folder, sealKey ? SheetAccess.SealKeyFileName : SheetAccess.FileName);
+        byte[] before = File.ReadAllBytes(file);
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | loose);
+        lock (logs) logs.Clear();
+
+        bool refused = loose != UnixFileMode.None;
+        if (sealKey)
+        {
+            Assert.Equal(refused ? null : "sealed-tok", SheetAccess.Unseal(DeviceStore.GetString(AccessTokenInfo.TokenPrefsKey)));
+            Assert.Equal(refused, SheetAccess.Seal("x") == null);
+        }
+        else Assert.Equal(refused, SheetAccess.LoadParams() == null);
+        Assert.Equal(before, File.ReadAllBytes(file));      // neither used nor replaced
+        lock (logs) Assert.Equal(refused, logs.Any(l => l.Contains("chmod 600", StringComparison.Ordinal) && l.Contains(file, StringComparison.Ordinal)));
     }
 
     public enum Stored { Plain, Tampered, OtherKey, Expired, BadExpiry, NoKeyFile }

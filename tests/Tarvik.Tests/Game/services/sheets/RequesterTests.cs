@@ -75,6 +75,7 @@ public class RequesterTests : IDisposable
 
     [Theory]
     [InlineData("http://example.com/sheet")] // plain http leaves the machine
+    [InlineData("http://localhost:9/sheet")] // a name, not a literal loopback address
     [InlineData("ftp://127.0.0.1/sheet")]
     [InlineData("not an address")]
     public void An_address_that_is_neither_https_nor_loopback_fails_in_the_first_step(string url)

@@ -54,7 +54,12 @@ public sealed class SheetFixture : IDisposable
     public string DataPath => game.DataPath;
 
     /// <summary>Writes the sheet access file with the given members.</summary>
-    public void WriteAccess(string json) => File.WriteAllText(Path.Combine(ConfigFolder, SheetAccess.FileName), json);
+    public void WriteAccess(string json)
+    {
+        string file = Path.Combine(ConfigFolder, SheetAccess.FileName);
+        File.WriteAllText(file, json);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
 
     public void Dispose()
     {
