@@ -99,7 +99,8 @@ public class AuthManagerTests : IDisposable
         {
             if (condition()) return;
             game.Step(dt);
-            Thread.Sleep(1);
+            // Real time for the local server's thread: the request's time-outs count engine time, which a busy machine would run through first.
+            Thread.Sleep(4);
         }
         Assert.Fail("condition not met");
     }

@@ -45,7 +45,7 @@ public class RequesterTests : IDisposable
         for (int i = 0; i < 2000 && o.calls == 0; i++)
         {
             game.Step(dt);
-            Thread.Sleep(2);
+            Thread.Sleep(4);
         }
         Assert.Equal(1, o.calls);
     }
@@ -60,7 +60,7 @@ public class RequesterTests : IDisposable
         for (int i = 0; i < 2000 && !o.progress.Contains(5000f); i++)
         {
             game.Step();
-            Thread.Sleep(2);
+            Thread.Sleep(4);
         }
         rest.SetResult();
         AwaitOutcome(o);

@@ -51,7 +51,8 @@ public class SheetDownloadTests : IDisposable
         for (int i = 0; i < 3000 && outcomes.Count < count; i++)
         {
             fx.Game.Step();
-            Thread.Sleep(1);
+            // Real time for the local server's thread: the request's time-outs count engine time, which a busy machine would run through first.
+            Thread.Sleep(4);
         }
         Assert.Equal(count, outcomes.Count);
     }
@@ -171,7 +172,8 @@ public class SheetDownloadTests : IDisposable
         {
             d.Update(0.25f);
             fx.Game.Step();
-            Thread.Sleep(1);
+            // Real time for the local server's thread: the request's time-outs count engine time, which a busy machine would run through first.
+            Thread.Sleep(4);
         }
 
         Assert.Equal(new[] { "[FinishedFile: name=cars, result=Success]", "[FinishedFile: name=names, result=Success]" },
