@@ -146,26 +146,6 @@ public sealed class Notifications : NotificationsBase<Notifications>
     }
 }
 
-/// <summary>The analytics facade; lives under the persistent anchor.</summary>
-public sealed class Analytics : Component
-{
-    private static Analytics? instance;
-
-    static Analytics()
-    {
-        ProcessState.Register(static () => instance = null);
-    }
-
-    public static Analytics? Instance => instance;
-
-    /// <summary>Creates the facade once.</summary>
-    public static void Init()
-    {
-        if (instance.IsAlive()) return;
-        instance = CreationHelper.SpawnScriptInstance<Analytics>(PersistentAnchor.Get());
-    }
-}
-
 /// <summary>Promotions and starter packs, kept under "Promos" in the save store; lives under the persistent anchor.</summary>
 public sealed class PromotionManager : Component
 {
@@ -379,8 +359,12 @@ public static class GameAnalytics
         GameBalance += won ? 1 : -1;
     }
 
-    /// <summary>Reports a plain game event by name.</summary>
-    public static void ReportEvent(string name) => LastEvent = name;
+    /// <summary>Reports a plain game event by name to both analytics services.</summary>
+    public static void ReportEvent(string name)
+    {
+        LastEvent = name;
+        Analytics.ReportEvent(name);
+    }
 
     // Least form of the race events: the tutorial races' reports come with the analytics themselves.
 
