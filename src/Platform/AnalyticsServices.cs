@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Tarvik.Platform;
@@ -352,15 +353,21 @@ internal abstract class JsonLine(DateTime utc)
     public void Write(Utf8JsonWriter w)
     {
         w.WriteStartObject();
-        w.WriteString("time", LocalTime(Utc));
+        WriteLocalTime(w, "time", Utc);
         WriteBody(w);
         w.WriteEndObject();
     }
 
     protected abstract void WriteBody(Utf8JsonWriter w);
 
-    public static string LocalTime(DateTime utc) =>
-        new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)).ToLocalTime().ToString(TimeFormat, CultureInfo.InvariantCulture);
+    /// <summary>Writes the local time of <paramref name="utc"/> with its offset, without making a text.</summary>
+    protected static void WriteLocalTime(Utf8JsonWriter w, string property, DateTime utc)
+    {
+        Span<char> text = stackalloc char[40];
+        DateTimeOffset local = new DateTimeOffset(DateTime.SpecifyKind(utc, DateTimeKind.Utc)).ToLocalTime();
+        if (!local.TryFormat(text, out int length, TimeFormat, CultureInfo.InvariantCulture)) length = 0;
+        w.WriteString(property, text[..length]);
+    }
 }
 
 internal sealed class HeaderLine(DateTime utc, string service, string build) : JsonLine(utc)
@@ -370,49 +377,59 @@ internal sealed class HeaderLine(DateTime utc, string service, string build) : J
         w.WriteStartObject("header");
         w.WriteString("service", service);
         w.WriteString("build", build);
-        w.WriteString("started", LocalTime(Utc));
+        WriteLocalTime(w, "started", Utc);
         w.WriteEndObject();
     }
 }
 
 /// <summary>
-/// A file of JSON lines written in the background: callers only queue their lines, a pool thread writes them.
-/// A file past <see cref="MaxBytes"/> becomes "&lt;name&gt;.old" (replacing the older one) and a new file starts
-/// with a header line. A folder or file that cannot be written is logged once; from then on lines are dropped.
+/// A file of JSON lines written in the background: callers only queue their lines; a pool thread writes what has
+/// gathered shortly after the first of them (<see cref="WriteDelayMilliseconds"/>), in batches, and
+/// <see cref="Flush"/> writes the rest at once. A file past <see cref="MaxBytes"/> becomes "&lt;name&gt;.old"
+/// (replacing the older one) and a new file starts with a header line. A folder or file that cannot be written is
+/// logged once; from then on lines are dropped. At most <see cref="MaxQueuedLines"/> lines wait for the writer;
+/// beyond that new lines are dropped (logged once).
 /// </summary>
 internal sealed class JsonLinesFile : IDisposable
 {
     public const long MaxBytes = 4L * 1024 * 1024;
-
-    /// <summary>How long <see cref="Flush"/> waits for the writer at most.</summary>
-    public static readonly TimeSpan FlushWait = TimeSpan.FromSeconds(2);
+    public const int MaxQueuedLines = 10000;
+    public const int WriteDelayMilliseconds = 50;
+    private const int BatchLines = 256;
 
     private readonly string service;
     private readonly string build;
     private readonly Queue<JsonLine> queue = new();
+    private readonly JsonLine[] batch = new JsonLine[BatchLines];
+    // gate: the queue and its flags (held only for moments); writeGate: the file, one writer at a time, in order.
     private readonly object gate = new();
     private readonly object writeGate = new();
-    private readonly ArrayBufferWriter<byte> buffer = new(1024);
+    private readonly ArrayBufferWriter<byte> buffer = new(16 * 1024);
     private readonly Utf8JsonWriter json;
+    private readonly Timer timer;
     private FileStream? stream;
-    private bool draining;
-    private long queued;
-    private long written;
+    private bool writeArmed;
     private volatile bool failed;
     private bool disposed;
     private bool started;
+    private bool overflowLogged;
 
     public JsonLinesFile(string path, string service, string build)
     {
         Path = path;
         this.service = service;
         this.build = build;
-        json = new Utf8JsonWriter(buffer);
+        // A log file, never a web page: only what JSON itself needs is escaped ("+" of the offset stays as it is).
+        json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        timer = new Timer(static self => ((JsonLinesFile)self!).WriteQueued(), this, Timeout.Infinite, Timeout.Infinite);
     }
 
     public string Path { get; }
 
     public bool Failed => failed;
+
+    /// <summary>Lines dropped because too many were waiting for the writer.</summary>
+    public long DroppedLines { get; private set; }
 
     /// <summary>Queues the header line of this run.</summary>
     public void Start()
@@ -422,36 +439,35 @@ internal sealed class JsonLinesFile : IDisposable
         Add(new HeaderLine(DateTime.UtcNow, service, build));
     }
 
-    /// <summary>Queues one line; a pool thread writes it soon.</summary>
+    /// <summary>Queues one line; the writer takes it soon.</summary>
     public void Add(JsonLine line)
     {
-        bool schedule;
+        bool arm = false;
+        bool overflow = false;
         lock (gate)
         {
             if (disposed || failed) return;
-            queue.Enqueue(line);
-            queued++;
-            schedule = !draining;
-            draining = true;
-        }
-        if (schedule) ThreadPool.UnsafeQueueUserWorkItem(static self => self.Drain(), this, preferLocal: false);
-    }
-
-    /// <summary>Waits (up to <see cref="FlushWait"/>) until every queued line is written and on the disk.</summary>
-    public void Flush()
-    {
-        long target;
-        lock (gate) target = queued;
-        var deadline = DateTime.UtcNow + FlushWait;
-        lock (gate)
-        {
-            while (written < target && !failed && !disposed)
+            if (queue.Count >= MaxQueuedLines)
             {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) return;
-                Monitor.Wait(gate, left);
+                DroppedLines++;
+                overflow = !overflowLogged;
+                overflowLogged = true;
+            }
+            else
+            {
+                queue.Enqueue(line);
+                arm = !writeArmed;
+                writeArmed = true;
             }
         }
+        if (overflow) Tarvik.Engine.EngineLog.Warning("[Analytics] " + Path + ": the writer is behind by " + MaxQueuedLines + " lines; new lines are dropped until it catches up.");
+        if (arm) timer.Change(WriteDelayMilliseconds, Timeout.Infinite);
+    }
+
+    /// <summary>Writes every queued line now, on the calling thread, and puts the file on the disk.</summary>
+    public void Flush()
+    {
+        WriteQueued();
         lock (writeGate)
         {
             try
@@ -471,15 +487,15 @@ internal sealed class JsonLinesFile : IDisposable
         {
             if (disposed) return;
         }
+        timer.Dispose();
         Flush();
-        lock (gate)
-        {
-            disposed = true;
-            queue.Clear();
-            Monitor.PulseAll(gate);
-        }
         lock (writeGate)
         {
+            lock (gate)
+            {
+                disposed = true;
+                queue.Clear();
+            }
             try
             {
                 stream?.Dispose();
@@ -493,40 +509,39 @@ internal sealed class JsonLinesFile : IDisposable
         }
     }
 
-    private void Drain()
+    // Takes the waiting lines in batches until none are left; batches are taken and written under the write lock, so
+    // lines reach the file in the order they were queued whoever writes them.
+    private void WriteQueued()
     {
         while (true)
         {
-            JsonLine? line;
-            lock (gate)
+            lock (writeGate)
             {
-                if (!queue.TryDequeue(out line))
+                int count = 0;
+                lock (gate)
                 {
-                    draining = false;
-                    return;
+                    while (count < BatchLines && queue.TryDequeue(out JsonLine? line)) batch[count++] = line;
+                    if (count == 0)
+                    {
+                        writeArmed = false;
+                        overflowLogged = false;
+                        return;
+                    }
                 }
-            }
-            lock (writeGate) Write(line);
-            lock (gate)
-            {
-                written++;
-                Monitor.PulseAll(gate);
+                WriteBatch(count);
+                Array.Clear(batch, 0, count);
             }
         }
     }
 
-    // On the writer's thread, one line at a time.
-    private void Write(JsonLine line)
+    private void WriteBatch(int count)
     {
         if (failed || disposed) return;
         try
         {
             if (stream == null) Open();
             buffer.Clear();
-            json.Reset();
-            line.Write(json);
-            json.Flush();
-            buffer.Write("\n"u8);
+            for (int i = 0; i < count; i++) AppendLine(batch[i]);
             stream!.Write(buffer.WrittenSpan);
             stream.Flush();
             if (stream.Length > MaxBytes)
@@ -535,13 +550,24 @@ internal sealed class JsonLinesFile : IDisposable
                 stream = null;
                 File.Move(Path, Path + ".old", overwrite: true);
                 Open();
-                WriteHeaderOnNewFile();
+                buffer.Clear();
+                AppendLine(new HeaderLine(DateTime.UtcNow, service, build));
+                stream!.Write(buffer.WrittenSpan);
+                stream.Flush();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Fail(e);
         }
+    }
+
+    private void AppendLine(JsonLine line)
+    {
+        json.Reset();
+        line.Write(json);
+        json.Flush();
+        buffer.Write("\n"u8);
     }
 
     private void Open()
@@ -553,17 +579,7 @@ internal sealed class JsonLinesFile : IDisposable
         stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
     }
 
-    private void WriteHeaderOnNewFile()
-    {
-        buffer.Clear();
-        json.Reset();
-        new HeaderLine(DateTime.UtcNow, service, build).Write(json);
-        json.Flush();
-        buffer.Write("\n"u8);
-        stream!.Write(buffer.WrittenSpan);
-        stream.Flush();
-    }
-
+    // Under the write lock.
     private void Fail(Exception e)
     {
         if (failed) return;
@@ -578,10 +594,6 @@ internal sealed class JsonLinesFile : IDisposable
         }
         stream = null;
         Tarvik.Engine.EngineLog.Warning("[Analytics] cannot write " + Path + " (" + e.Message + "); its lines are dropped for the rest of the run.");
-        lock (gate)
-        {
-            queue.Clear();
-            Monitor.PulseAll(gate);
-        }
+        lock (gate) queue.Clear();
     }
 }

@@ -159,6 +159,25 @@ public sealed class AnalyticsServicesTests : IDisposable
     private const long JsonLinesFileLimit = 4L * 1024 * 1024;
 
     [Fact]
+    public void A_file_that_grows_past_4_MB_during_the_run_is_moved_aside_after_the_line_that_crossed()
+    {
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, LocalEventLogService.FileName);
+        File.WriteAllText(path, new string('x', (int)JsonLinesFileLimit - 10) + "\n");
+
+        using var service = new LocalEventLogService(folder, "b");
+        service.LogEvent("crosses");
+        service.Flush();
+        service.LogEvent("next");
+        service.Flush();
+
+        Assert.EndsWith("\"event\":\"crosses\"}\n", File.ReadAllText(path + ".old"), StringComparison.Ordinal);
+        var lines = Lines(path);
+        Assert.True(lines[0].TryGetProperty("header", out _));
+        Assert.Equal("next", lines[1].GetProperty("event").GetString());
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_drops_the_lines_and_the_calls_go_on()
     {
         // The folder's place is taken by a file, so nothing can be made there.
