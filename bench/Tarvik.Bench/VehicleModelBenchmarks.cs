@@ -3,7 +3,6 @@ using BenchmarkDotNet.Engines;
 using Tarvik.Engine;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
-using Tarvik.Game.Garage.Vehicles;
 
 namespace Tarvik.Bench;
 

@@ -4,6 +4,7 @@ using Tarvik.Engine;
 using Tarvik.Engine.Raylib;
 using Tarvik.Game.Core;
 using Tarvik.Game.Progress;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Desktop;
 

@@ -7,7 +7,7 @@ namespace Tarvik.Engine;
 /// <see cref="UnitsPerPixel"/> (0.1) local units, so a 40-pixel text stands 4 units tall before the object's scale.
 /// The layout is rebuilt only when something it depends on changes.
 /// </summary>
-public abstract class TextRendererBase : Renderer
+public abstract class TextRendererBase : Renderer, IOwnsState
 {
     public const float UnitsPerPixel = 0.1f;
 
@@ -20,7 +20,8 @@ public abstract class TextRendererBase : Renderer
     private Color colorValue = Color.white;
     private float lineSpacingValue = 1f;
     private TextAlignment alignmentValue;
-    internal readonly TextLayout layout = new();
+    // Each label lays out into its own buffers: a copied label gets new ones (see AfterCopy).
+    internal TextLayout layout = new();
 
     /// <summary>
     /// Texts set after the first before a label counts as one whose text keeps changing (a clock, a counter): its
@@ -71,6 +72,14 @@ public abstract class TextRendererBase : Renderer
     {
         dirty = true;
         if (textChanges < TransientAfter) textChanges++;
+    }
+
+    // A copy made field by field would share the original's layout, so both would draw whichever laid out last.
+    void IOwnsState.AfterCopy()
+    {
+        layout = new TextLayout();
+        dirty = true;
+        languageVersion = -1;
     }
 
     /// <summary>The font; the bundled default when none is set.</summary>

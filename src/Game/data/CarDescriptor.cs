@@ -1,4 +1,6 @@
-namespace Tarvik.Game.Sim;
+using Tarvik.Game.Sim;
+
+namespace Tarvik.Game.Data;
 
 /// <summary>A vehicle reduced to identity, stages and looks, as race replays keep it and preview scenes draw it.</summary>
 public class CarDescriptor

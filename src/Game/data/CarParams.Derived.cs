@@ -2,8 +2,9 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
+using Tarvik.Game.Sim;
 
-namespace Tarvik.Game.Sim;
+namespace Tarvik.Game.Data;
 
 /// <summary>
 /// What a vehicle as raced derives from the catalogue: its upgraded stats and rating (cached

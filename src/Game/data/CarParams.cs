@@ -1,7 +1,8 @@
 using System.ComponentModel;
 using System.Xml.Serialization;
+using Tarvik.Game.Sim;
 
-namespace Tarvik.Game.Sim;
+namespace Tarvik.Game.Data;
 
 /// <summary>
 /// One vehicle as it goes into a race: catalogue id, upgrade stages, looks and engine

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tarvik.Game.Data;
+using Tarvik.Game.Sim;
 
-namespace Tarvik.Game.Sim;
+namespace Tarvik.Game.Data;
 
 /// <summary>
 /// The balancing simulator: races one vehicle headless, driven by the AI, and answers its time;

@@ -1,8 +1,9 @@
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
+using Tarvik.Game.Sim;
 
-namespace Tarvik.Game.Sim;
+namespace Tarvik.Game.Data;
 
 /// <summary>
 /// What the race makes of an opponent template: a vehicle whose power follows the race's

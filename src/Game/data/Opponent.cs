@@ -1,8 +1,9 @@
 using System.ComponentModel;
 using System.Xml.Serialization;
 using Tarvik.Game.Garage;
+using Tarvik.Game.Sim;
 
-namespace Tarvik.Game.Sim;
+namespace Tarvik.Game.Data;
 
 /// <summary>
 /// The rival of a drag race as the catalogue stores it: the rating the race is set for, its

@@ -1,6 +1,7 @@
 #if DEVELOPER_BUILD
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Game.Data;
 

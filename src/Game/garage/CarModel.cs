@@ -258,7 +258,7 @@ public sealed class CarModel : Component
         if (glass != null)
         {
             var gr = glass.GetComponent<MeshRenderer>() ?? glass.GetComponentInChildren<MeshRenderer>(true);
-            var windows = Material.Load(Vehicles.VehicleArt.RaceWindows);
+            var windows = Material.Load(VehicleArt.RaceWindows);
             if (gr != null && windows != null)
             {
                 gr.sharedMaterial = windows;
@@ -298,8 +298,8 @@ public sealed class CarModel : Component
 
     /// <summary>The side picture and the cube map of the race look for a map tier.</summary>
     public static (string side, string cube) RaceReflections(int mapTier) => mapTier is >= 1 and <= 6
-        ? (Vehicles.VehicleArt.EnvHighway, mapTier % 2 == 1 ? Vehicles.VehicleArt.GarageCube : Vehicles.VehicleArt.GarageCube2)
-        : (Vehicles.VehicleArt.EnvVegas, Vehicles.VehicleArt.VegasCube);
+        ? (VehicleArt.EnvHighway, mapTier % 2 == 1 ? VehicleArt.GarageCube : VehicleArt.GarageCube2)
+        : (VehicleArt.EnvVegas, VehicleArt.VegasCube);
 
     /// <summary>What is spawned under the model is drawn on the model's layer.</summary>
     private void TakeLayer(SceneObject o)

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tarvik.Engine;
-using Tarvik.Game.Garage.Vehicles;
+using Tarvik.Game.Garage;
 
 namespace Tarvik.Game.Garage;
 

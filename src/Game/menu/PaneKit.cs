@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Qelvo.Localization;
 using Tarvik.Engine;
-using Tarvik.Game.Menu.PlayerInfo;
+using Tarvik.Game.Menu;
 
 namespace Tarvik.Game.Menu;
 

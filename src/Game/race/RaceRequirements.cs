@@ -1,11 +1,10 @@
 using System.Globalization;
 using Qelvo.Localization;
 using Tarvik.Engine;
-using Tarvik.Game.Menu.PlayerInfo;
+using Tarvik.Game.Menu;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
-using Tarvik.Game.Menu;
 using Tarvik.Game.Sim;
 
 namespace Tarvik.Game.Race;

@@ -1,5 +1,6 @@
 using Tarvik.Game.Core;
 using Tarvik.Game.Sim;
+using Tarvik.Game.Data;
 
 namespace Tarvik.Game.Traffic;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Game.Core;
 
@@ -35,7 +36,7 @@ public static class GameScenes
         MenuWidgetsScene.Register();
         VehicleGallery.Register();
         GameAudioResources.Register();
-        Garage.Vehicles.VehicleTemplates.Register();
+        Garage.VehicleTemplates.Register();
 #if DEVELOPER_BUILD
         Dev.DevScenes.Register();
 #endif

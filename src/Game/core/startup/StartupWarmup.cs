@@ -1,6 +1,6 @@
 using Tarvik.Engine;
 using Tarvik.Game.Data;
-using Tarvik.Game.Garage.Vehicles;
+using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
 
 namespace Tarvik.Game.Core;

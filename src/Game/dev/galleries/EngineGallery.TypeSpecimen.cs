@@ -2,7 +2,7 @@ using System.Numerics;
 using Qelvo.Localization;
 using Tarvik.Engine;
 
-namespace Tarvik.Game.Core;
+namespace Tarvik.Game.Dev;
 
 public static partial class EngineGallery
 {

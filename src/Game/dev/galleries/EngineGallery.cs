@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvik.Engine;
 
-namespace Tarvik.Game.Core;
+namespace Tarvik.Game.Dev;
 
 /// <summary>Turns its object steadily about an axis (gallery models).</summary>
 public sealed class GallerySpin : Component

@@ -3,8 +3,9 @@ using Qelvo.Localization;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Progress;
+using Tarvik.Game.Menu;
 
-namespace Tarvik.Game.Menu;
+namespace Tarvik.Game.Dev;
 
 /// <summary>
 /// The popups of the developer scene "MenuWidgets": a "Popups" button in the status bar (key 3) opens a deck with one

@@ -3,8 +3,9 @@ using System.Numerics;
 using Qelvo.Localization;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Menu;
 
-namespace Tarvik.Game.Menu;
+namespace Tarvik.Game.Dev;
 
 /// <summary>
 /// The developer scene "MenuWidgets" (started with --scene MenuWidgets, never from the menus): every menu button kind

@@ -4,10 +4,10 @@ using Qelvo.Localization;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
-using Tarvik.Game.Menu.PlayerInfo;
+using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
 
-namespace Tarvik.Game.Menu;
+namespace Tarvik.Game.Dev;
 
 /// <summary>
 /// The second page of the developer scene "MenuWidgets": the info bar across the top with developer buttons that add

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Data;
-using Tarvik.Game.Garage.Vehicles;
+using Tarvik.Game.Garage;
 
-namespace Tarvik.Game.Garage;
+namespace Tarvik.Game.Dev;
 
 /// <summary>Drives a gallery vehicle in its race look: turning wheels, moving reflections, nitro and the paint flash on a loop.</summary>
 public sealed class GalleryRaceLoop : Component

@@ -7,8 +7,9 @@ using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
+using Tarvik.Game.Core;
 
-namespace Tarvik.Game.Core;
+namespace Tarvik.Game.Dev;
 
 /// <summary>
 /// A developer and CI run that plays whole race loops as a player would: from the menu to the races of the unlocked

@@ -1,7 +1,8 @@
 using System.Collections;
 using Tarvik.Engine;
+using Tarvik.Game.Core;
 
-namespace Tarvik.Game.Core;
+namespace Tarvik.Game.Dev;
 
 /// <summary>
 /// One picture of the developer tour: a routine that brings the game to a screen (seeding what it needs,
@@ -92,8 +93,8 @@ public static class TourStops
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));
-        Add(new TourStop("vehicle-gallery", () => LoadScene(Garage.VehicleGallery.SceneName, 2f)));
-        Add(new TourStop("menu-widgets", () => LoadScene(Menu.MenuWidgetsScene.SceneName, 3f)));
+        Add(new TourStop("vehicle-gallery", () => LoadScene(VehicleGallery.SceneName, 2f)));
+        Add(new TourStop("menu-widgets", () => LoadScene(MenuWidgetsScene.SceneName, 3f)));
     }
 
     /// <summary>Waits until <paramref name="scene"/> is the active scene, then lets it run for <paramref name="settle"/> seconds.</summary>

@@ -53,7 +53,7 @@ public static class DevScenes
     {
         var root = new SceneObject("Test");
         FlatCamera(root.transform);
-        root.AddComponent<Core.Test>();
+        root.AddComponent<Test>();
         var readout = new SceneObject("FPS");
         readout.transform.SetParent(root.transform, false);
         readout.transform.localPosition = new Vector3(380f, -300f, 0f);

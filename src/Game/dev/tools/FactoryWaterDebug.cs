@@ -1,7 +1,8 @@
 #if DEVELOPER_BUILD
 using Tarvik.Engine;
+using Tarvik.Game.Core;
 
-namespace Tarvik.Game.Core;
+namespace Tarvik.Game.Dev;
 
 /// <summary>A developer button that shows or hides a race scene's water.</summary>
 public sealed class FactoryWaterDebug : Component, IDevGui

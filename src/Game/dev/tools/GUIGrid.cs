@@ -1,7 +1,8 @@
 #if DEVELOPER_BUILD
 using Tarvik.Engine;
+using Tarvik.Game.Core;
 
-namespace Tarvik.Game.Core;
+namespace Tarvik.Game.Dev;
 
 /// <summary>
 /// The developer screens' button grid: the screen split into 14 columns and 10 rows, cells counted

@@ -4,8 +4,9 @@ using Tarvik.Engine;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Sim;
+using Tarvik.Game.Core;
 
-namespace Tarvik.Game.Core;
+namespace Tarvik.Game.Dev;
 
 /// <summary>A stat bar the test screen can drive: current value and the change shown beside it.</summary>
 public interface IStatDisplay

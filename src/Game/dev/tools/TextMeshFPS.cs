@@ -3,7 +3,7 @@ using System.Collections;
 using System.Globalization;
 using Tarvik.Engine;
 
-namespace Tarvik.Game.Core;
+namespace Tarvik.Game.Dev;
 
 /// <summary>A frame-rate readout in a 3D text: the mean rate since the last refresh, refreshed every <see cref="frequency"/> seconds.</summary>
 public sealed class TextMeshFPS : Component

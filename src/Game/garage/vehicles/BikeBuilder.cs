@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvik.Engine;
 
-namespace Tarvik.Game.Garage.Vehicles;
+namespace Tarvik.Game.Garage;
 
 /// <summary>The meshes of one motorbike.</summary>
 public sealed class BikeMeshes

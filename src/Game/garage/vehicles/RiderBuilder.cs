@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvik.Engine;
 
-namespace Tarvik.Game.Garage.Vehicles;
+namespace Tarvik.Game.Garage;
 
 /// <summary>
 /// The motorbike riders: a helmeted figure of jointed parts (torso, head, arms, legs), seated at the

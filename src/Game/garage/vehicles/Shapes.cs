@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvik.Engine;
 
-namespace Tarvik.Game.Garage.Vehicles;
+namespace Tarvik.Game.Garage;
 
 /// <summary>
 /// A surface lofted through a grid of points (stations along a path, points around each section):

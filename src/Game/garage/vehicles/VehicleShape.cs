@@ -1,4 +1,4 @@
-namespace Tarvik.Game.Garage.Vehicles;
+namespace Tarvik.Game.Garage;
 
 /// <summary>What kind of machine a template builds.</summary>
 public enum VehicleKind

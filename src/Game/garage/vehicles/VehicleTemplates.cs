@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvik.Engine;
 
-namespace Tarvik.Game.Garage.Vehicles;
+namespace Tarvik.Game.Garage;
 
 /// <summary>Turns a nitro flame's bright core on while its particles flow, flickering.</summary>
 public sealed class FlameCore : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvik.Engine;
 
-namespace Tarvik.Game.Garage.Vehicles;
+namespace Tarvik.Game.Garage;
 
 /// <summary>
 /// Wheels: a tyre turned from its profile with tread blocks in the vertex colours, a five-spoke rim,

@@ -6,7 +6,7 @@ using Tarvik.Game.Core;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Progress;
 
-namespace Tarvik.Game.Menu.PlayerInfo;
+namespace Tarvik.Game.Menu;
 
 /// <summary>
 /// The strip across the top of the menus: back button, the current vehicle, the level with its experience bar, the

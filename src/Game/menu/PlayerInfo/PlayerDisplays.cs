@@ -4,7 +4,7 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Progress;
 
-namespace Tarvik.Game.Menu.PlayerInfo;
+namespace Tarvik.Game.Menu;
 
 /// <summary>The common base of the player displays; it adds nothing.</summary>
 public abstract class PlayerInfoComponent : Component

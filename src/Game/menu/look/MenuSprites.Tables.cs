@@ -44,7 +44,7 @@ public sealed partial class MenuSprites
     public static IEnumerable<Action> PicturesAhead()
     {
         // The first screen's first: the info bar and the level popup are made with the menu.
-        foreach (var step in PlayerInfo.InfoBarBuilder.PicturesAhead()) yield return step;
+        foreach (var step in InfoBarBuilder.PicturesAhead()) yield return step;
         foreach (var step in PopupLevelTemplate.PicturesAhead()) yield return step;
         yield return static () => CoinSprite(64);
         yield return static () => GemSprite(64);

@@ -5,6 +5,7 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Store;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Game.Menu;
 

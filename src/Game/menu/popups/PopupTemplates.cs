@@ -82,6 +82,8 @@ public static class PopupTemplates
 
         popup.buttonPivot = new Vector2(textCentre, -h / 2f + 62f);
         popup.buttonWidth = ButtonSpacing;
+        popup.buttonFaceWidth = ButtonWidth;
+        popup.buttonRowWidth = textWidth;
 
         if (popup is CharacterPopup cp)
         {

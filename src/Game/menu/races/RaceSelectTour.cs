@@ -4,6 +4,7 @@ using Tarvik.Game.Ads;
 using Tarvik.Game.Core;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Game.Menu;
 

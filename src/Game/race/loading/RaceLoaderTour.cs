@@ -6,6 +6,7 @@ using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Sim;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Game.Race;
 

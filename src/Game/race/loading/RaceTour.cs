@@ -1,6 +1,7 @@
 using System.Collections;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Game.Race;
 

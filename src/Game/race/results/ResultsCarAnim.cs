@@ -186,7 +186,7 @@ public class ResultsCarAnim : Component
         var data = CarManager.GetCar(carId);
         if (data == null) return null;
         var holder = MenuLayout.Child(box, "Car_" + carId, Vector3.Zero);
-        var shape = string.IsNullOrEmpty(data.modelId) ? null : Garage.Vehicles.VehicleShapes.Find(data.modelId!);
+        var shape = string.IsNullOrEmpty(data.modelId) ? null : Garage.VehicleShapes.Find(data.modelId!);
         if (shape == null) PaneKit.Silhouette(holder, paint, CarLength, Vector3.Zero, false, 30);
         else ResultsCarArt.Side(holder, shape, paint, CarLength, 30);
         return holder;
@@ -290,7 +290,7 @@ public static class ResultsCarArt
     /// <summary>The ground line below the box's centre, as a share of the drawn length.</summary>
     public const float GroundShare = 0.2f;
 
-    public static Transform Side(Transform parent, Garage.Vehicles.VehicleShape shape, Color32 paint, float averageLength, int order)
+    public static Transform Side(Transform parent, Garage.VehicleShape shape, Color32 paint, float averageLength, int order)
     {
         // Longer vehicles draw longer: the scale is set by a 4.3 m car at averageLength.
         float u = averageLength / 4.3f;
@@ -300,7 +300,7 @@ public static class ResultsCarArt
         var shadow = MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(len * 1.04f), Px(22f), MenuTheme.NightDeep), new Vector3(0f, 2f, 0.5f), order - 2, "Shadow");
         shadow.color = Color.white.WithAlpha(0.7f);
         float r = shape.wheelRadius * u;
-        if (shape.kind == Garage.Vehicles.VehicleKind.Motorbike)
+        if (shape.kind == Garage.VehicleKind.Motorbike)
         {
             float seat = shape.height * u * 0.55f;
             MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(len * 0.55f), Px(r * 0.9f), paint), new Vector3(X(0.55f), seat, 0f), order, "Tank");

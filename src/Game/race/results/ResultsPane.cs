@@ -5,7 +5,6 @@ using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
-using Tarvik.Game.Menu.PlayerInfo;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Store;
 using Tarvik.Game.Traffic;

@@ -4,6 +4,7 @@ using Tarvik.Game.Core;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Game.Race;
 

@@ -208,4 +208,27 @@ public class TextLayoutTests : IDisposable
         t.fontSize = 0; // the font's default size
         Assert.Equal(font.defaultSize, t.effectiveFontSize);
     }
+
+    [Fact]
+    public void A_copied_label_lays_out_its_own_text_and_leaves_the_original_as_it_was()
+    {
+        var o = new SceneObject("Label");
+        var rich = o.AddComponent<RichTextLabel>();
+        var mesh = o.AddComponent<TextMesh>();
+        rich.font = mesh.font = font;
+        rich.fontSize = mesh.fontSize = 10f;
+        rich.text = mesh.text = "ab";
+        Assert.Equal(1, rich.lineCount);
+
+        var copy = SceneObject.Instantiate(o);
+        var copyRich = copy.GetComponent<RichTextLabel>()!;
+        var copyMesh = copy.GetComponent<TextMesh>()!;
+        copyRich.text = copyMesh.text = "abc\nd";
+
+        Assert.Equal("ab", Visible(rich.Layout));
+        Assert.Equal("ab", Visible(mesh.Layout));
+        Assert.Equal("abcd", Visible(copyRich.Layout));
+        Assert.Equal("abcd", Visible(copyMesh.Layout));
+        Assert.NotSame(rich.Layout, copyRich.Layout);
+    }
 }

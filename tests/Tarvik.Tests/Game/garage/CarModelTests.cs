@@ -4,7 +4,6 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
-using Tarvik.Game.Garage.Vehicles;
 
 namespace Tarvik.Tests.Game.Garage;
 

@@ -72,7 +72,7 @@ public sealed class CarShowcaseTests
     {
         using var w = new ShippedCatalogueWorld();
         var showcase = Stage();
-        showcase.ShowCar(new Tarvik.Game.Sim.CarDescriptor { id = "1", colorId = 5, decalId = "3", decalColorId = 1, partGroupId = "track" });
+        showcase.ShowCar(new Tarvik.Game.Data.CarDescriptor { id = "1", colorId = 5, decalId = "3", decalColorId = 1, partGroupId = "track" });
         var model = showcase.model!;
         var mat = model.colorableRenderers[0].sharedMaterial;
         Assert.Equal(CarManager.GetColor(5).bodyColor, mat.color);
@@ -82,10 +82,10 @@ public sealed class CarShowcaseTests
         Assert.Equal(CarShowcaseStage.Layer, model.currentPartGroup.gameObject.layer);
 
         // The same vehicle again keeps the model; an invalid descriptor changes nothing.
-        showcase.ShowCar(new Tarvik.Game.Sim.CarDescriptor { id = "1", colorId = 2 });
+        showcase.ShowCar(new Tarvik.Game.Data.CarDescriptor { id = "1", colorId = 2 });
         Assert.Same(model, showcase.model);
         Assert.Equal(CarManager.GetColor(2).bodyColor, mat.color);
-        showcase.ShowCar(new Tarvik.Game.Sim.CarDescriptor { id = "" });
+        showcase.ShowCar(new Tarvik.Game.Data.CarDescriptor { id = "" });
         Assert.Same(model, showcase.model);
     }
 

@@ -1,8 +1,7 @@
 using System.Reflection;
 using Tarvik.Engine;
-using Tarvik.Game.Menu.PlayerInfo;
-using Tarvik.Game.Core;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Core;
 using Tarvik.Game.Progress;
 using Xunit;
 

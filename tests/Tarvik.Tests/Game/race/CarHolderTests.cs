@@ -3,6 +3,7 @@ using Tarvik.Game.Core;
 using Tarvik.Game.Race;
 using Tarvik.Game.Sim;
 using Xunit;
+using Tarvik.Game.Data;
 
 namespace Tarvik.Tests.Game.Race;
 
@@ -18,7 +19,7 @@ public sealed class CarHolderTests
         holder.nitroParticles.playOnAwake = false;
         holder.nitroParticles.startColor = new Color(0.55f, 0.8f, 1f, 1f);
         var sim = new SimRace();
-        sim.SetupCar(0, new Tarvik.Game.Sim.CarParams { id = "1" }.GetEngineParams());
+        sim.SetupCar(0, new Tarvik.Game.Data.CarParams { id = "1" }.GetEngineParams());
         holder.SetSimCar(sim.cars[0]);
         holder.SpawnModel("1", modelId);
         holder.SetupModel(1, 1, "m");

@@ -4,11 +4,11 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Menu;
-using Tarvik.Game.Menu.PlayerInfo;
 using Tarvik.Game.Progress;
 using Tarvik.Tests.Game.Progress;
+using Tarvik.Game.Dev;
 
-namespace Tarvik.Tests.Game.Menu.PlayerInfo;
+namespace Tarvik.Tests.Game.Menu;
 
 public class InfoBarTests
 {

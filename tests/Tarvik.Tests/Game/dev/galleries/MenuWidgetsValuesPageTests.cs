@@ -1,8 +1,8 @@
 using Tarvik.Engine;
 using Tarvik.Game.Menu;
-using Tarvik.Game.Menu.PlayerInfo;
+using Tarvik.Game.Dev;
 
-namespace Tarvik.Tests.Game.Menu;
+namespace Tarvik.Tests.Game.Dev;
 
 public class MenuWidgetsValuesPageTests
 {

@@ -1,8 +1,9 @@
 using Qelvo.Localization;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Dev;
 
-namespace Tarvik.Tests.Game.Core;
+namespace Tarvik.Tests.Game.Dev;
 
 public class LanguageHintsGalleryTests
 {

@@ -2,8 +2,9 @@ using System.Collections;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Xunit;
+using Tarvik.Game.Dev;
 
-namespace Tarvik.Tests.Game.Core;
+namespace Tarvik.Tests.Game.Dev;
 
 public sealed class TourTests
 {

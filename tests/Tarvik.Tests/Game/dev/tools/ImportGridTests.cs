@@ -5,6 +5,7 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Sim;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Tests.Game.Dev;
 

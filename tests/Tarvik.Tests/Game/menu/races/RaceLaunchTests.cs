@@ -1,9 +1,8 @@
 using Tarvik.Engine;
-using Tarvik.Game.Menu.PlayerInfo;
+using Tarvik.Game.Menu;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
-using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
 using Tarvik.Game.Sim;

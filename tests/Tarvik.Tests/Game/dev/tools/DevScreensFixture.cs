@@ -2,6 +2,7 @@
 using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
+using Tarvik.Game.Dev;
 
 namespace Tarvik.Tests.Game.Dev;
 

@@ -1,8 +1,9 @@
 using Qelvo.Localization;
 using Tarvik.Engine;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Dev;
 
-namespace Tarvik.Tests.Game.Menu;
+namespace Tarvik.Tests.Game.Dev;
 
 public class MenuWidgetsSceneTests
 {
