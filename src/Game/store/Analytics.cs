@@ -372,19 +372,5 @@ public sealed class Analytics : Component
         for (int i = 1; i <= count; i++)
             ReportEvent(TestEventName, "n", i);
     }
-
-    /// <summary>Draws the status box and the switches from cell (column, row): the box over six cells, then three buttons.</summary>
-    public static void DrawDeveloperPanel(int column, int row)
-    {
-        GUIGrid.Box(column, row, 6, 1, DeveloperStatus());
-        var local = firstService as LocalCustomEventService;
-        CustomEventRefusal refusal = local?.Refusal ?? CustomEventRefusal.None;
-        if (GUIGrid.Button(column + 6, row, refusal == CustomEventRefusal.All ? "Refuse all:\nON" : "Refuse all:\nOFF") && local != null)
-            local.Refusal = refusal == CustomEventRefusal.All ? CustomEventRefusal.None : CustomEventRefusal.All;
-        if (GUIGrid.Button(column + 7, row, refusal == CustomEventRefusal.EveryThird ? "Refuse 3rd:\nON" : "Refuse 3rd:\nOFF") && local != null)
-            local.Refusal = refusal == CustomEventRefusal.EveryThird ? CustomEventRefusal.None : CustomEventRefusal.EveryThird;
-        if (GUIGrid.Button(column + 8, row, "Send 100\nevents"))
-            SendTestEvents(100);
-    }
 #endif
 }

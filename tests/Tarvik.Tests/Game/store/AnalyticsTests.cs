@@ -302,6 +302,21 @@ public sealed class AnalyticsTests : IDisposable
         Assert.False(Instance!.WindowPending);
     }
 
+#if DEVELOPER_BUILD
+    [Fact]
+    public void The_developer_s_100_test_events_show_the_82nd_skipped()
+    {
+        Assert.Contains("no window open", DeveloperStatus(), StringComparison.Ordinal);
+
+        SendTestEvents(100);
+
+        Assert.Equal(81, first.Events.Count);
+        Assert.Equal(100, second.Events.Count);
+        Assert.Equal(1, first.Events[0].parameters!["n"]);
+        Assert.Equal("Analytics: 81/81 this window, 01h:00m:00s left\nskipped: 19 ordinary, 0 important", DeveloperStatus());
+    }
+#endif
+
     [Fact]
     public void Game_events_reach_both_services()
     {
