@@ -176,10 +176,18 @@ public sealed class LocalCustomEventService : ICustomEventService, IDisposable
         {
             copy = new KeyValuePair<string, object?>[parameters.Count];
             int i = 0;
-            foreach (var pair in parameters)
+            if (parameters is Dictionary<string, object?> map)
             {
-                if (i == copy.Length) break;
-                copy[i++] = pair;
+                // the game's own maps: no enumerator to make
+                foreach (var pair in map) copy[i++] = pair;
+            }
+            else
+            {
+                foreach (var pair in parameters)
+                {
+                    if (i == copy.Length) break;
+                    copy[i++] = pair;
+                }
             }
         }
         file.Add(new CustomEventLine(DateTime.UtcNow, name ?? "", copy, reason));
@@ -300,7 +308,8 @@ public sealed class LocalEventLogService : IEventLogService, IDisposable
     {
         ArgumentNullException.ThrowIfNull(parameters);
         var copy = new EventLogParameter[parameters.Count];
-        for (int i = 0; i < copy.Length; i++) copy[i] = parameters[i];
+        if (parameters is List<EventLogParameter> list) list.CopyTo(copy);
+        else for (int i = 0; i < copy.Length; i++) copy[i] = parameters[i];
         file.Add(new EventLine(DateTime.UtcNow, name ?? "", copy));
     }
 

@@ -85,6 +85,9 @@ public sealed class Analytics : Component
         ProcessState.Register(static () =>
         {
             instance = null;
+            // The local services write what they hold and close their files before they are let go.
+            (firstService as IDisposable)?.Dispose();
+            (secondService as IDisposable)?.Dispose();
             firstService = null;
             secondService = null;
             currentEventCount = 0;

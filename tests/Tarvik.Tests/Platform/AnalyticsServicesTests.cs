@@ -132,7 +132,7 @@ public sealed class AnalyticsServicesTests : IDisposable
         Assert.Equal("event-log", lines[0].GetProperty("header").GetProperty("service").GetString());
         var p = lines[1].GetProperty("params").EnumerateArray().ToArray();
         Assert.Equal(new[] { ("tier", "int64", "3"), ("time", "double", "12.5"), ("car", "text", "\"11\"") },
-            p.Select(x => (x.GetProperty("name").GetString(), x.GetProperty("type").GetString(), x.GetProperty("value").GetRawText())));
+            p.Select(x => (x.GetProperty("name").GetString() ?? "", x.GetProperty("type").GetString() ?? "", x.GetProperty("value").GetRawText())));
         Assert.False(lines[2].TryGetProperty("params", out _));
         Assert.Equal(0, lines[3].GetProperty("params").GetArrayLength());
     }
