@@ -51,7 +51,7 @@ public static class MenuLayout
         rich.color = color ?? MenuTheme.Text;
         rich.sortingOrder = order;
         rich.text = text;
-        return rich;
+        return MenuTheme.Fit(rich);
     }
 
     /// <summary>A touch blocker of a size: it takes presses so nothing behind it gets them, and keyboard focus skips it.</summary>

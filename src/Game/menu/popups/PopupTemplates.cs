@@ -118,6 +118,7 @@ public static class PopupTemplates
         rich.fontSizeMax = size;
         rich.wordWrap = true;
         rich.sortingOrder = order;
+        MenuTheme.Fit(rich);
         var label = o.AddComponent<TMProLocalizedLabel>();
         label.Display = rich;
         label.referenceSize = size;

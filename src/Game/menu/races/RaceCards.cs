@@ -211,13 +211,11 @@ public class RankingRacePage : RacePage
             slots[i]!.gameObject.SetActive(i < rows.Count);
             if (i >= rows.Count) continue;
             var r = rows[i];
-            string name = r.who == Player ? PlayerData.Name : group.races[r.who].GetOpponent()?.Name ?? "";
+            string name = r.who == Player ? ProfilePane.ShownPlayerName() : group.races[r.who].GetOpponent()?.Name ?? "";
             slots[i]!.Set(FormatHelper.IntToOrdinal(r.position), name);
             var nameText = slots[i]!.nameText;
             if (!nameText.IsAlive()) continue;
             nameText!.color = r.who == Player ? MenuTheme.Confirm : MenuTheme.Text;
-            nameText.transform.localScale = Vector3.One;
-            MenuFactory.FitCaption(nameText, RacesPane.CardWidth - 124f);
         }
     }
 }
@@ -312,8 +310,9 @@ public static class RaceCards
         page.colorableRenderers.Add(header);
         if (difficulty)
         {
-            MenuTheme.AddText(o, T("races_difficulty"), TextRole.Small, new Vector3(0f, -H / 2f + 78f, 0f), MenuTheme.TextMuted, order: 14, name: "DiffCaption");
-            page.diffValue = MenuTheme.AddText(o, "", TextRole.Button, new Vector3(14f, -H / 2f + 46f, 0f), MenuTheme.Text, order: 14, name: "DiffValue");
+            MenuTheme.Fit(MenuTheme.AddText(o, T("races_difficulty"), TextRole.Small, new Vector3(0f, -H / 2f + 78f, 0f), MenuTheme.TextMuted, order: 14, name: "DiffCaption"), W - 40f);
+            // Centred right of the mark: as wide as the card leaves on both sides of its centre.
+            page.diffValue = MenuTheme.Fit(MenuTheme.AddText(o, "", TextRole.Button, new Vector3(14f, -H / 2f + 46f, 0f), MenuTheme.Text, order: 14, name: "DiffValue"), W - 64f);
             page.diffMark = MenuTheme.AddSprite(o, MenuSprites.GetDifficultySprite(RaceDifficulty.Easy), new Vector3(-W / 2f + 26f, -H / 2f + 46f, 0f), 14, "DiffMark");
             float k = MenuSprites.FitScale(page.diffMark.sprite!, 30f);
             page.diffMark.transform.localScale = new Vector3(k, k, 1f);
@@ -335,7 +334,7 @@ public static class RaceCards
 
     public static SingleRacePage Zone(Transform parent, Vector3 at, RacesPane pane)
     {
-        var page = Card<SingleRacePage>(parent, "ZoneCard", at, pane, "races_zone", ZoneColor, true);
+        var page = Card<SingleRacePage>(parent, "ZoneCard", at, pane, "map_label_zone", ZoneColor, true);
         Emblem(page, MenuSprites.TierBadge(2, EmblemBadgeSize), 62f);
         // Three star places; each rank lights one more.
         var rows = new SceneObject[3][];
@@ -356,7 +355,7 @@ public static class RaceCards
 
     public static RankingRacePage Ladder(Transform parent, Vector3 at, RacesPane pane)
     {
-        var page = Card<RankingRacePage>(parent, "LadderCard", at, pane, "races_ladder", LadderColor, true);
+        var page = Card<RankingRacePage>(parent, "LadderCard", at, pane, "map_label_influence", LadderColor, true);
         var rows = new ScorePage[3];
         for (int k = 0; k < 3; k++)
         {
@@ -364,8 +363,9 @@ public static class RaceCards
             var well = MenuTheme.AddSprite(row, MenuTheme.PillSprite(W - 28, 50, MenuTheme.Neutral), Vector3.Zero, 11, "Well");
             page.colorableRenderers.Add(well);
             var score = row.gameObject.AddComponent<ScorePage>();
-            score.positionText = MenuTheme.AddText(row, "", TextRole.Button, new Vector3(-W / 2f + 30f, 0f, -0.2f), MenuSprites.CashColor, TextAnchor.MiddleLeft, 14, "Position");
-            score.nameText = MenuTheme.AddText(row, "", TextRole.Small, new Vector3(-W / 2f + 100f, 0f, -0.2f), MenuTheme.Text, TextAnchor.MiddleLeft, 14, "Name");
+            // The position keeps to its column and the name to the rest of the row.
+            score.positionText = MenuTheme.Fit(MenuTheme.AddText(row, "", TextRole.Button, new Vector3(-W / 2f + 30f, 0f, -0.2f), MenuSprites.CashColor, TextAnchor.MiddleLeft, 14, "Position"), 62f);
+            score.nameText = MenuTheme.Fit(MenuTheme.AddText(row, "", TextRole.Small, new Vector3(-W / 2f + 100f, 0f, -0.2f), MenuTheme.Text, TextAnchor.MiddleLeft, 14, "Name"), W - 118f);
             rows[k] = score;
         }
         page.first = rows[0];
@@ -377,10 +377,12 @@ public static class RaceCards
 
     public static BossRacePage Boss(Transform parent, Vector3 at, RacesPane pane)
     {
-        var page = Card<BossRacePage>(parent, "BossCard", at, pane, "races_boss", BossColor, true);
+        var page = Card<BossRacePage>(parent, "BossCard", at, pane, "map_label_boss", BossColor, true);
         page.portrait = Emblem(page, MenuSprites.BossPortrait("boss", 120), 70f);
         page.bossProgress = Bar(page.transform, "BossProgress", new Vector3(0f, -34f, 0.2f), W - 60, 22, BossColor, 12);
         page.colorableRenderers.AddRange(page.bossProgress.GetComponentsInChildren<SpriteRenderer>(true));
+        // The bar counts the wins against the boss now faced, not the league's bosses (the loader and the leagues show those).
+        MenuTheme.Fit(MenuTheme.AddText(page.transform, T("races_boss_wins"), TextRole.Small, new Vector3(0f, -8f, 0f), MenuTheme.TextMuted, order: 14, name: "BossProgressCaption"), W - 40f);
         page.bossProgressAmount = MenuTheme.AddText(page.transform, "", TextRole.Small, new Vector3(0f, -66f, 0f), MenuTheme.Text, order: 14, name: "BossProgressAmount");
         page.awardBar = MakeAwardBar(page.transform, -H / 2f, W - 30, 8);
         return page;
