@@ -78,6 +78,7 @@ public class PlayerCar
     public int decalPromptCounter = 1;
 
     private int? simdQuarterTime;
+    private int? simdHalfTime;
 
     /// <summary>The vehicle's delivery started in this run (not stored).</summary>
     public bool deliveryWasActive;
@@ -208,9 +209,17 @@ public class PlayerCar
         currentPartGroupId = f[10];
         bestTime = times;
         if (lifeLevel.HasValue)
-            extraLifeLv = Math.Clamp(lifeLevel.Value, 0, premiumLive.Length - 1);
+            extraLifeLv = HeldLevel(id, "extra-life level", lifeLevel.Value, premiumLive.Length - 1);
         if (timeLevel.HasValue)
-            extraTimeLv = Math.Clamp(timeLevel.Value, 0, premiumTime.Length - 1);
+            extraTimeLv = HeldLevel(id, "extra-time level", timeLevel.Value, premiumTime.Length - 1);
+    }
+
+    private static int HeldLevel(string? id, string what, int value, int highest)
+    {
+        int held = Math.Clamp(value, 0, highest);
+        if (held != value)
+            EngineLog.Warning($"{GetTag(id ?? "")}the saved {what} {value} is outside 0 to {highest}; it reads as {held}.");
+        return held;
     }
 
     /// <summary>Reads field 4: pairs of type number and status text; pairs of unknown types are skipped.</summary>
@@ -613,7 +622,20 @@ public class PlayerCar
         return simdQuarterTime.Value;
     }
 
-    public void ResetSimdQuarterTime() => simdQuarterTime = null;
+    /// <summary>The simulated time of the vehicle as raced over <paramref name="distance"/>, computed once per distance.</summary>
+    public int GetSimdTime(RaceDistance distance)
+    {
+        if (distance == RaceDistance.Quarter)
+            return GetSimdQuarterTime();
+        simdHalfTime ??= GetParams().GetSimTime(distance, false);
+        return simdHalfTime.Value;
+    }
+
+    public void ResetSimdQuarterTime()
+    {
+        simdQuarterTime = null;
+        simdHalfTime = null;
+    }
 
     public void SetExtraLive(int level)
     {

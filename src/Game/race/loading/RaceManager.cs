@@ -41,7 +41,7 @@ public sealed class RaceManager : Component
     private static RaceManager? instance;
 
     private RaceTier[] tiers = Array.Empty<RaceTier>();
-    private DifficultyThresholdGroup[] difficultyThresholds = { new DifficultyThresholdGroup(1, 500, 250, 0) };
+    private DifficultyThresholdGroup[] difficultyThresholds = DefaultThresholds();
     /// <summary>Tiers 2 to 5 whose introduction is still to be shown (element tier − 2); never saved.</summary>
     private readonly bool[] pendingTierDemos = new bool[4];
 
@@ -121,7 +121,7 @@ public sealed class RaceManager : Component
 
     /// <summary>
     /// Re-reads the career and its counters from the save store. A missing career text starts at
-    /// tier 1 with the tiers as they are; a missing or unreadable counter is 0.
+    /// tier 1 with the tiers as they are; a missing counter is 0 (an unreadable one too, its text kept aside).
     /// </summary>
     public void Load()
     {
@@ -313,9 +313,18 @@ public sealed class RaceManager : Component
     /// vehicle's time against the tier's thresholds (all comparisons strict).
     /// </summary>
     public RaceDifficulty CalcRelativeDifficultyByTime(int tier, int raceTime, int playerTime)
+        => DifficultyByTime(difficultyThresholds, tier, raceTime, playerTime);
+
+    /// <summary>
+    /// The same judgement with the thresholds of <paramref name="thresholds"/> (the catalogue's rows,
+    /// element tier − 1, clamped); with none, the construction default.
+    /// </summary>
+    public static RaceDifficulty DifficultyByTime(DifficultyThresholdGroup[]? thresholds, int tier, int raceTime, int playerTime)
     {
+        if (thresholds == null || thresholds.Length == 0)
+            thresholds = DefaultThresholds();
         float margin = raceTime - playerTime;
-        DifficultyThresholdGroup row = difficultyThresholds[Math.Clamp(tier - 1, 0, difficultyThresholds.Length - 1)];
+        DifficultyThresholdGroup row = thresholds[Math.Clamp(tier - 1, 0, thresholds.Length - 1)];
         if (row.easyTime < margin)
             return RaceDifficulty.Easy;
         if (row.challengingTime < margin)
@@ -325,6 +334,8 @@ public sealed class RaceManager : Component
         return RaceDifficulty.Impossible;
     }
 
+    private static DifficultyThresholdGroup[] DefaultThresholds() => new[] { new DifficultyThresholdGroup(1, 500, 250, 0) };
+
     /// <summary>Lets every tier's ladder races take the opponents' names of a language.</summary>
     public void RefreshNamesForLang(string langId)
     {
@@ -333,6 +344,28 @@ public sealed class RaceManager : Component
             tier.influenceRaceGroup.RefreshNames(langId);
     }
 
+    /// <summary>What the side file of an unreadable counter starts with: the counter's key and this.</summary>
+    public const string UnreadableCounterSuffix = ".unreadable-";
+
+    /// <summary>
+    /// A counter from the save store: absent is 0. A negative count reads as 0, and a text that is no
+    /// whole number (or one too large to hold) is kept in a side file and the count starts at 0; both
+    /// are logged with the value found.
+    /// </summary>
     private static int LoadCount(string key)
-        => int.TryParse(SaveManager.Instance.GetString(key), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count) ? count : 0;
+    {
+        string? text = SaveManager.Instance.GetString(key);
+        if (string.IsNullOrEmpty(text))
+            return 0;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count))
+        {
+            if (count >= 0)
+                return count;
+            EngineLog.Warning($"{GetTag()}the saved \"{key}\" {count} is below 0; it reads as 0.");
+            return 0;
+        }
+        string kept = SaveManager.KeepUnreadable(text, key + UnreadableCounterSuffix);
+        EngineLog.Warning($"{GetTag()}the saved \"{key}\" '{text}' is not a count this game can hold; it was kept in '{kept}' and the count starts at 0.");
+        return 0;
+    }
 }
