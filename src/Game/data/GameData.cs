@@ -176,6 +176,7 @@ public partial class GameData
             return;
         GameData loaded = TakeReadAhead() ?? ReadResource();
         loaded.Setup();
+        ShopCheck.Run(loaded);
         instance = loaded;
         SpawnViewer(loaded);
         PlayerCarViewer.Spawn();

@@ -171,36 +171,6 @@ public sealed class Notifications : NotificationsBase<Notifications>
     }
 }
 
-/// <summary>The analytics facade; lives under the persistent anchor.</summary>
-public sealed class Analytics : Component
-{
-    // Process-wide state: one copy for the game, one per test (see Ambient).
-    private sealed class ProcessLocals
-    {
-        public Analytics? instance;
-    }
-
-    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
-
-    private static ProcessLocals Local => processLocals.Value;
-
-    private static Analytics? instance { get => Local.instance; set => Local.instance = value; }
-
-    static Analytics()
-    {
-        ProcessState.Register(static () => instance = null);
-    }
-
-    public static Analytics? Instance => instance;
-
-    /// <summary>Creates the facade once.</summary>
-    public static void Init()
-    {
-        if (instance.IsAlive()) return;
-        instance = CreationHelper.SpawnScriptInstance<Analytics>(PersistentAnchor.Get());
-    }
-}
-
 /// <summary>Promotions and starter packs, kept under "Promos" in the save store; lives under the persistent anchor.</summary>
 public sealed class PromotionManager : Component
 {
@@ -448,8 +418,12 @@ public static class GameAnalytics
         GameBalance += won ? 1 : -1;
     }
 
-    /// <summary>Reports a plain game event by name.</summary>
-    public static void ReportEvent(string name) => LastEvent = name;
+    /// <summary>Reports a plain game event by name to both analytics services.</summary>
+    public static void ReportEvent(string name)
+    {
+        LastEvent = name;
+        Analytics.ReportEvent(name);
+    }
 
     // ---- traffic stage results (the results pane reports them)
 

@@ -8,19 +8,51 @@ namespace Tarvik.Game.Store;
 public class ShopSpecialItemData
 {
     public Variant[]? variants = Array.Empty<Variant>();
+    /// <summary>The player tiers at which the offer applies.</summary>
     [XmlArrayItem("int")]
     public int[]? allowedTiers = Array.Empty<int>();
 
+    /// <summary>Whether any variant has that product id.</summary>
+    public bool ContainsId(string id)
+    {
+        if (variants == null) return false;
+        foreach (Variant variant in variants)
+        {
+            if (variant != null && variant.id == id) return true;
+        }
+        return false;
+    }
+
     public class Variant
     {
+        /// <summary>Both balance tests hold: cash against <see cref="cashValue"/>, premium against <see cref="premiumValue"/>.</summary>
+        public bool IsConditionSatisfied(int cash, int premium) =>
+            IsOpSatisfied(cash, cashOp, cashValue) && IsOpSatisfied(premium, premiumOp, premiumValue);
+
+        /// <summary>One balance test, <paramref name="val1"/> against <paramref name="val2"/>; ignored and unknown operators always hold.</summary>
+        public static bool IsOpSatisfied(int val1, BoolOpType op, int val2) => op switch
+        {
+            BoolOpType.Equal => val1 == val2,
+            BoolOpType.NotEqual => val1 != val2,
+            BoolOpType.Greater => val1 > val2,
+            BoolOpType.GreaterEqual => val1 >= val2,
+            BoolOpType.Lesser => val1 < val2,
+            BoolOpType.LesserEqual => val1 <= val2,
+            _ => true,
+        };
+
+        /// <summary>The product id.</summary>
         public string? id;
         public Reward reward;
         public BoolOpType cashOp;
         public int cashValue;
         public BoolOpType premiumOp;
         public int premiumValue;
+        /// <summary>The fallback variant of its offer.</summary>
         public bool isDefault;
+        /// <summary>Carried with the row; nothing reads it.</summary>
         public string? descriptionExtra;
+        /// <summary>Holding "refill": the purchase also refills the fuel.</summary>
         public string? extra;
     }
 }

@@ -104,6 +104,7 @@ public sealed class Test : Component, IDevGui
         }
 
         RawManager.DrawDebugButtons(0, 4);
+        AnalyticsPanel.Draw(0, 8);
 
         testval = DevGui.HorizontalSlider(new PixelRect(500, 200, 100, 50), testval, 1000f, 5000f);
         float tapered = Helper.GetInwardTaperedValue(testval, 2000f, 3500f, 3700f, 4000f, 0.3f);

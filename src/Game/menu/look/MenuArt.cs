@@ -377,8 +377,9 @@ internal static class MenuArt
     {
         var ids = new SortedSet<string>(StringComparer.Ordinal)
         {
-            "cash_1", "cash_2", "cash_3", "cash_4", "gold_1", "gold_2", "gold_3", "gold_4", "double_cash", "ext_fuel", "no_ads",
-            "unlimited_fuel", "special_1", "special_2", "starter_1", "starter_2", "boss_car_1", "boss_car_2", "boss_car_3", "boss_car_4",
+            "cash_1", "cash_2", "cash_3", "cash_4", "gold_1", "gold_2", "gold_3", "gold_4", Store.ShopData.DoubleCashId, "ext_fuel",
+            Store.ShopData.NoAdsId, "unlimited_fuel", "special_1", "special_2", "starter_1", "starter_2", "boss_car_1", "boss_car_2", "boss_car_3",
+            "boss_car_4", "boss_car_5",
         };
         var shop = GameData.instance?.shopData;
         if (shop != null)
@@ -491,7 +492,7 @@ internal static class MenuArt
         return Color.clear;
     }
 
-    // A shop item: coins for cash, gems for premium currency, a drop for fuel, a car for vehicles and packs.
+    // A shop item: coins for cash, gems for premium currency, a drop for fuel, a cross for no ads, a car for vehicles and packs.
     private static Texture2D ShopTexture(string name)
     {
         Func<float, float, Color> glyph;
@@ -511,7 +512,7 @@ internal static class MenuArt
             ring = MenuTheme.Confirm;
             glyph = [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => UpgradeGlyph(UpgradeType.Nitro, u, v, MenuTheme.Decline);
         }
-        else if (name.Contains("no_ads", StringComparison.Ordinal))
+        else if (name == Store.ShopData.NoAdsId)
         {
             ring = MenuTheme.Decline;
             glyph = CrossGlyph;

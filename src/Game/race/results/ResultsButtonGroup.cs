@@ -104,7 +104,7 @@ public class ResultsButtonGroup : Component
     public void ShowIAP()
     {
         int tier = RaceManager.HasInstance ? RaceManager.Instance.ClampedUnlockedTier : 1;
-        var item = ShopData.GetSpecialItem(tier, PlayerData.Cash, PlayerData.PremiumCurrency);
+        var item = GameData.instance?.shopData?.GetSpecialItem(tier, PlayerData.Cash, PlayerData.PremiumCurrency);
         if (item?.id == null)
         {
             // Nothing to buy for this tier: no offer rather than an empty one.
