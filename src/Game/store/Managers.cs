@@ -346,6 +346,7 @@ public static class GameAnalytics
             LastInterstitialEvent = null;
             LastEvent = null;
             GameBalance = 0;
+            EventReported = null;
         });
     }
 
@@ -381,6 +382,19 @@ public static class GameAnalytics
 
     /// <summary>Reports a plain game event by name.</summary>
     public static void ReportEvent(string name) => LastEvent = name;
+
+    /// <summary>
+    /// Reports a game event with one whole-number parameter. Least form: the event is kept as the last one and handed
+    /// to <see cref="EventReported"/>; sending it comes with the analytics events.
+    /// </summary>
+    public static void ReportEvent(string name, string parameter, int value)
+    {
+        LastEvent = name;
+        EventReported?.Invoke(name, parameter, value);
+    }
+
+    /// <summary>Raised for every event reported with a parameter: its name, the parameter's name and value.</summary>
+    public static event Action<string, string, int>? EventReported;
 
     // Least form of the race events: the tutorial races' reports come with the analytics themselves.
 

@@ -28,7 +28,13 @@ public sealed class ScriptedGamesService : IGamesService
 
     public bool IsSignedIn => SignedIn;
 
-    public void Activate() => IsActivated = true;
+    public void Activate(bool debugLogging)
+    {
+        IsActivated = true;
+        DebugLogging = debugLogging;
+    }
+
+    public bool DebugLogging { get; private set; }
 
     /// <summary>Delivers the oldest waiting answer.</summary>
     public void AnswerNext() => answers.Dequeue()();
