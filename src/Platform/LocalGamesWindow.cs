@@ -241,7 +241,7 @@ public sealed class LocalGamesWindow : Component
         SheetFrame(size, "Sign in", "Choose how you appear to other players");
         Box(body, "Avatar", new Vector2(96f, 96f), new Vector3(0f, 36f, 0f), 48f, AvatarColour(editedName), 3);
         avatarLetter = Text(body, "Initial", LocalAccount.InitialOf(editedName), new Vector3(0f, 38f, 0f), 46f, Sheet, new Vector2(96f, 96f), bold: true);
-        Text(body, "NameCaption", "Display name", new Vector3(-100f, -32f, 0f), 13f, InkSoft, new Vector2(240f, 20f), TextAlignment.Left);
+        Text(body, "NameCaption", "Display name", new Vector3(-100f, -24f, 0f), 13f, InkSoft, new Vector2(240f, 20f), TextAlignment.Left);
         Box(body, "FieldEdge", new Vector2(444f, 50f), new Vector3(0f, -62f, 0f), 10f, Blue, 3);
         Box(body, "Field", new Vector2(440f, 46f), new Vector3(0f, -62f, 0f), 9f, Sheet, 4);
         nameLabel = Text(body, "Name", "", new Vector3(0f, -62f, 0f), 20f, Ink, new Vector2(410f, 46f), TextAlignment.Left);
@@ -279,7 +279,10 @@ public sealed class LocalGamesWindow : Component
 
     private void BuildAchievements()
     {
-        var all = service.Catalogue.Achievements.Where(static a => a.Id.Length > 0 && a.Id != "empty_id").ToList();
+        var unlockedFirst = new HashSet<string>(service.UnlockedAchievements, StringComparer.Ordinal);
+        // Unlocked achievements first, each group in the game's order.
+        var all = service.Catalogue.Achievements.Where(static a => a.Id.Length > 0 && a.Id != "empty_id")
+            .OrderBy(a => unlockedFirst.Contains(a.Id) ? 0 : 1).ToList();
         const int perPage = 12;
         PageCount = Math.Max(1, (all.Count + perPage - 1) / perPage);
         page = Math.Clamp(page, 0, PageCount - 1);
@@ -288,16 +291,16 @@ public sealed class LocalGamesWindow : Component
         var size = new Vector2(1060f, 620f);
         SheetFrame(size, "Achievements", $"{count} of {all.Count} unlocked");
         // The share unlocked, as a thin bar under the title.
-        Box(body, "BarBack", new Vector2(360f, 8f), new Vector3(0f, size.Y / 2f - 128f, 0f), 4f, Flat, 3);
+        Box(body, "BarBack", new Vector2(360f, 8f), new Vector3(0f, size.Y / 2f - 124f, 0f), 4f, Flat, 3);
         float share = all.Count == 0 ? 0f : (float)count / all.Count;
         if (share > 0f)
-            Box(body, "Bar", new Vector2(MathF.Max(8f, 360f * share), 8f), new Vector3(-180f + 180f * share, size.Y / 2f - 128f, 0f), 4f, Blue, 4);
+            Box(body, "Bar", new Vector2(MathF.Max(8f, 360f * share), 8f), new Vector3(-180f + 180f * share, size.Y / 2f - 124f, 0f), 4f, Blue, 4);
         var shown = all.Skip(page * perPage).Take(perPage).ToList();
         for (int i = 0; i < shown.Count; i++)
         {
             var a = shown[i];
             bool on = unlocked.Contains(a.Id);
-            var at = Cell(i, perPage) + new Vector3(0f, -8f, 0f);
+            var at = Cell(i, perPage) + new Vector3(0f, -18f, 0f);
             Box(body, "Tile" + i, new Vector2(480f, 60f), at, 12f, Band, 3);
             Box(body, "Medal" + i, new Vector2(38f, 38f), at + new Vector3(-210f, 0f, 0f), 19f, on ? Gold : Locked, 4);
             Text(body, "MedalMark" + i, on ? "\u2605" : "?", at + new Vector3(-210f, 1f, 0f), 18f, Sheet, new Vector2(38f, 38f), bold: true);
