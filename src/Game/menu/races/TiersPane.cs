@@ -226,6 +226,7 @@ public class TiersPane : Pane
         label.color = MenuTheme.Text;
         label.sortingOrder = 305;
         label.text = T("tiers_info");
+        MenuTheme.Fit(label);
         popupInfo = bubble.gameObject;
         popupInfo.SetActive(false);
 
