@@ -20,6 +20,12 @@ public static class ProgressTour
         if (GameServices.Service is LocalGamesService local) local.RememberSignIn();
     }
 
+    /// <summary>Closes a window of the games stand-in that an earlier stop left open (it would hold every later stop's input).</summary>
+    public static void CloseServiceWindow()
+    {
+        if (GameServices.Service is LocalGamesService local && local.OpenWindow.IsAlive()) local.OpenWindow!.Cancel();
+    }
+
     /// <summary>The restore choice: the device copy against a cloud copy further in the story and levels, without the vehicle.</summary>
     public static IEnumerator RestoreProgress()
     {
@@ -106,6 +112,7 @@ public static class ProgressTour
     {
         if (!GameServices.IsPlayerAuthenticated())
         {
+            while (GameServices.IsAuthenticating && !local.OpenWindow.IsAlive()) yield return null;
             if (!local.OpenWindow.IsAlive()) GameServices.AuthenticatePlayer(false);
             while (!local.OpenWindow.IsAlive()) yield return null;
             local.OpenWindow!.Confirm();

@@ -179,6 +179,8 @@ public sealed class TourDirector : Component
             var stop = stops[i];
             if (only != null && Array.IndexOf(only, stop.Name) < 0) continue;
             EngineLog.Info($"Tour: reaching '{stop.Name}'");
+            // A stop begins without a games-service window left over from the one before.
+            Progress.ProgressTour.CloseServiceWindow();
             var reach = StartRoutine(stop.Reach());
             float start = Time.unscaledTime;
             while (reach.IsRunning)

@@ -123,7 +123,7 @@ public class MenuModalTests
     [Fact]
     public void The_back_key_at_start_goes_to_the_restore_choice_not_past_it()
     {
-        using var w = new MenuWorld(() => RestoreProgressPane.Init("{\"a\":\"1\"}", "{\"a\":\"2\"}"));
+        using var w = new MenuWorld(() => RestoreProgressPane.Init("{\"a\":\"1\",\"player\":\"0.1\"}", "{\"a\":\"2\",\"player\":\"0.2\"}"));
         Assert.Same(w.Menu.restoreProgressPane, EscapeButtonHandler.backStack[^1]);
 
         EscapeButtonHandler.EscapePressed();

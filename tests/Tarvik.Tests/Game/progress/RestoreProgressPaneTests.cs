@@ -31,6 +31,33 @@ public class RestoreProgressPaneTests
         Assert.Equal(4, withCar.tier);
         Assert.True(withCar.rating > 0);
         Assert.Equal(CarManager.GetCar(first)!.displayName, withCar.motorName);
+
+        // Two vehicles of the same rating: the one listed first is named, whichever order the list has.
+        var pair = Enumerable.Range(1, 5).SelectMany(t => CarManager.GetCarsByTier(t.ToString(System.Globalization.CultureInfo.InvariantCulture), false))
+            .Where(c => c.id != null).GroupBy(c => new PlayerCar(null, c.id).GetRating()).First(g => g.Key > 0 && g.Count() >= 2)
+            .Take(2).Select(c => c.id!).ToArray();
+        foreach (var (a, b) in new[] { (pair[0], pair[1]), (pair[1], pair[0]) })
+        {
+            var tied = RestoreProgressPane.GetPlayerProgressData(Map(("player", "9.1.2.3.4"), ("PlayerCars", a + "." + b),
+                ("PC_" + a, new PlayerCar(null, a).GetSaveString()), ("PC_" + b, new PlayerCar(null, b).GetSaveString())))!;
+            Assert.Equal(CarManager.GetCar(a)!.displayName, tied.motorName);
+        }
+    }
+
+    [Fact]
+    public void A_side_shows_its_level_bar_as_experience_over_the_step_and_full_for_a_level_without_a_step()
+    {
+        using var w = new MenuWorld();
+        var levels = Tarvik.Game.Data.GameData.instance!.levels!;
+        int last = levels.Length - 1;
+        levels[last].xpToNextLevel = 0;   // this world's own catalogue
+        var info = PlayerProgressInfo.Build(w.Menu.transform, "Side", System.Numerics.Vector3.Zero, "Side");
+        int step = levels[2].xpToNextLevel;
+        info.SetProgress(new PlayerProgressData { tier = 9, lv = 2, exp = step / 2, motorName = RestoreProgressPane.NoCar });
+        Assert.Equal((float)(step / 2) / step, info.BarValue, 4);
+        Assert.Equal(Qelvo.Localization.LocalizationManager.GetText("tier", "5"), info.tierText!.text);
+        info.SetProgress(new PlayerProgressData { tier = 1, lv = last, exp = 40 });
+        Assert.Equal(1f, info.BarValue);
     }
 
     [Theory]
@@ -81,6 +108,7 @@ public class RestoreProgressPaneTests
         Assert.Equal(PaneType.RestoreProgress, w.Menu.GetCurrentPaneType());
 
         var pane = w.Menu.restoreProgressPane!;
+        var menuBefore = w.Menu;
         if (keepDevice) pane.EscapeButtonAction();
         else pane.SetCloudProgress();
         w.Settle();
@@ -88,7 +116,10 @@ public class RestoreProgressPaneTests
         string kept = keepDevice ? device : cloud;
         Assert.Equal(kept, DeviceStore.GetString(SaveManager.PrefsKey));
         Assert.Equal(keepDevice ? "Device" : "Cloud", SaveManager.Instance.GetString("playername"));
+        // The menu started again on the garage, without the choice or the quit confirmation.
+        Assert.NotSame(menuBefore, w.Menu);
         Assert.False(RestoreProgressPane.CanShow);
         Assert.Equal(new[] { PaneType.Garage }, w.Stack);
+        Assert.False(w.Menu.quitConfirmPopup.IsAlive() && w.Menu.quitConfirmPopup!.activeSelf);
     }
 }
