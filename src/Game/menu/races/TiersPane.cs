@@ -79,6 +79,13 @@ public class TiersPane : Pane
         if (currentTierPage.IsAlive()) SwitchPage(currentTierPage!);
     }
 
+    // Leaving the pane takes the info bubble with it (its timer does not run while the pane is away).
+    public override void WillHide()
+    {
+        InfoButtonHide();
+        base.WillHide();
+    }
+
     public override void Show()
     {
         base.Show();
@@ -195,8 +202,9 @@ public class TiersPane : Pane
         roller.speedFactor = 1f;
         roller.camScale = 768f * 1.2f;
         roller.wheelStep = 14f;
-        // The cards start one card's half width in from the left edge of the 4:3 area (or of a narrower view).
-        float inset = MathF.Min(half, 640f) - CardWidth / 2f - 40f;
+        // The strip's ends follow the view's edges at every proportion, with room outside the end cards for their
+        // markers: on a wide screen more cards show and the markers stay at the edges, never between cards.
+        float inset = half - CardWidth / 2f - 80f;
         leftTierBorder = Child(strip, "LeftTierBorder", new Vector3(-inset, 22f, 0f));
         rightTierBorder = Child(strip, "RightTierBorder", new Vector3(inset, 22f, 0f));
         EndMarker(leftTierBorder, -1);
@@ -354,6 +362,12 @@ public class TierPage : Touchable, IFocusKeyTarget
         if (!pressed) return;
         pressed = false;
         if (roller.IsAlive()) roller!.Released();
+        bool moved0 = MathF.Abs(TouchPosition.X - positionTouched.X) >= 0.02f * Screen.width;
+        if (locked && !moved0 && MenuControl.InputEnabled)
+        {
+            ExplainLock();
+            return;
+        }
         if (locked || !tiersPane.IsAlive()) return;
         bool moved = MathF.Abs(TouchPosition.X - positionTouched.X) >= 0.02f * Screen.width;
         tiersPane!.Select(this, moved);
@@ -361,6 +375,17 @@ public class TierPage : Touchable, IFocusKeyTarget
     }
 
     private bool pressed;
+
+    /// <summary>A locked league says what opens it: every boss of the league before it.</summary>
+    public void ExplainLock()
+    {
+        if (raceTier == null) return;
+        int before = raceTier.Tier - 1;
+        string previous = before >= 1 && before <= RaceSelectKit.LeagueIds.Length ? T(RaceSelectKit.LeagueIds[before - 1]) : PaneKit.T("menu_tier", I(before));
+        var popup = PopupManager.CreateInfoPopup(null, null, "league_locked_title", "league_locked_desc");
+        popup.SetBody("league_locked_desc", new[] { previous });
+        if (MenuAudio.instance.IsAlive()) MenuAudio.instance!.PlayButtonSound();
+    }
 
     public Touchable? FocusStep(Touchable focused, int direction) =>
         MenuControl.InputEnabled && tiersPane.IsAlive() ? tiersPane!.Step(this, direction) : this;
