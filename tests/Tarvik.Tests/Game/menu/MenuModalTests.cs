@@ -129,6 +129,10 @@ public class MenuModalTests
         EscapeButtonHandler.EscapePressed();
         w.Game.Frames(30);
 
-        Assert.Equal(new[] { PaneType.Garage, PaneType.RestoreProgress }, w.Stack);
+        // The back key on the restore choice keeps the device copy: the menu starts again on the garage, and the
+        // key never reaches the garage's quit confirmation.
+        Assert.Equal(new[] { PaneType.Garage }, w.Stack);
+        Assert.False(RestoreProgressPane.CanShow);
+        Assert.False(w.Menu.quitConfirmPopup.IsAlive() && w.Menu.quitConfirmPopup!.activeSelf);
     }
 }

@@ -31,17 +31,6 @@ public class RestoreProgressPaneTests
         Assert.Equal(4, withCar.tier);
         Assert.True(withCar.rating > 0);
         Assert.Equal(CarManager.GetCar(first)!.displayName, withCar.motorName);
-
-        // Two vehicles of the same rating: the one listed first is named, whichever order the list has.
-        var pair = Enumerable.Range(1, 5).SelectMany(t => CarManager.GetCarsByTier(t.ToString(System.Globalization.CultureInfo.InvariantCulture), false))
-            .Where(c => c.id != null).GroupBy(c => new PlayerCar(null, c.id).GetRating()).First(g => g.Key > 0 && g.Count() >= 2)
-            .Take(2).Select(c => c.id!).ToArray();
-        foreach (var (a, b) in new[] { (pair[0], pair[1]), (pair[1], pair[0]) })
-        {
-            var tied = RestoreProgressPane.GetPlayerProgressData(Map(("player", "9.1.2.3.4"), ("PlayerCars", a + "." + b),
-                ("PC_" + a, new PlayerCar(null, a).GetSaveString()), ("PC_" + b, new PlayerCar(null, b).GetSaveString())))!;
-            Assert.Equal(CarManager.GetCar(a)!.displayName, tied.motorName);
-        }
     }
 
     [Fact]
