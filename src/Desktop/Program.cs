@@ -25,9 +25,13 @@ public static class Program
         Developer options:
           --stats             print the engine update time, the draw submission time, the bytes
                               allocated, and the mesh draws and vertices per frame, once a second
-          --drive             a scripted driver plays the drag races: holds the throttle, shifts on
-                              Perfect, fires nitro once in the second-highest gear, and logs both
-                              finish times and the winner
+          --drive             a scripted driver plays the drag races: keeps the tach in the green for
+                              the launch, holds the throttle, shifts on Perfect, fires nitro once in the
+                              second-highest gear, and logs both finish times and the winner
+          --career TIERS      (developer build) simulate a new player's career over tiers 1 to TIERS
+                              with the scripted driver on the shipped catalogue, print its report as
+                              Markdown and quit; exit 0 when the last boss was beaten
+          --career-jitter N   with --career, the driver reacts up to N steps of 1/64 s late
           --autoplay N        play N whole race loops as a player would (menu, races, race with the
                               scripted driver, results, Next), then quit; exits 0 only when the save read
                               back holds N more counted races, and prints the memory and loop-time figures
@@ -68,6 +72,9 @@ public static class Program
             return 0;
         }
         if (cmd.SaveStressDir != null) return SaveStress.Run(cmd.SaveStressDir);
+#if DEVELOPER_BUILD
+        if (cmd.CareerTiers is int tiers) return CareerCommand.Run(tiers, cmd.CareerJitter);
+#endif
         if (cmd.Headless && cmd.TourDir != null)
         {
             Console.Error.WriteLine("tarvik: --tour takes pictures and needs a window; leave out --headless.");
@@ -96,6 +103,9 @@ public static class Program
         // Held to the end of the run; the system lets go of it however the process ends.
         using var folderLock = LockDataFolder(dataDir, out int lockFailure);
         if (folderLock == null) return lockFailure;
+
+        // The desktop's native plug-in classes (the locale plug-in the ads library asks), bound once for the run.
+        Qelvo.Ads.Internal.AndroidJavaClassCustom.Bridge = new Tarvik.Platform.Plugins.DesktopPluginBridge();
 
         if (!cmd.Headless) FontPrebake.BeginBundled(Tarvik.Game.Menu.MenuTheme.FirstScreenAtlases);
         var world = World.Create(new WorldOptions
@@ -229,6 +239,10 @@ internal sealed class CommandLine
     public int? Autoplay;
     public string[]? TourOnly;
     public (int width, int height)? WindowSize;
+#if DEVELOPER_BUILD
+    public int? CareerTiers;
+    public int CareerJitter;
+#endif
 
     public static CommandLine Parse(string[] args)
     {
@@ -266,6 +280,17 @@ internal sealed class CommandLine
                         throw new ArgumentException("--autoplay takes a number of loops of 1 or more");
                     c.Autoplay = n;
                     break;
+#if DEVELOPER_BUILD
+                case "--career":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int tiers) || tiers < 1 || tiers > 5)
+                        throw new ArgumentException("--career takes the last tier, 1 to 5");
+                    c.CareerTiers = tiers;
+                    break;
+                case "--career-jitter":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out c.CareerJitter) || c.CareerJitter < 0 || c.CareerJitter > 64)
+                        throw new ArgumentException("--career-jitter takes steps of 1/64 s, 0 to 64");
+                    break;
+#endif
                 case "--tour-only": c.TourOnly = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--window-size":
                     var size = Value().Split('x');
@@ -280,6 +305,21 @@ internal sealed class CommandLine
         return c;
     }
 }
+
+#if DEVELOPER_BUILD
+/// <summary>Developer command: the career simulation over the shipped catalogue, its report on the standard output.</summary>
+internal static class CareerCommand
+{
+    public static int Run(int lastTier, int jitter)
+    {
+        var options = new Tarvik.Game.Dev.CareerSimulationOptions { LastTier = lastTier, JitterSteps = jitter };
+        Tarvik.Game.Data.GameData data = Tarvik.Game.Dev.CareerSimulation.LoadCatalogue(Path.Combine(AppContext.BaseDirectory, "resources"));
+        Tarvik.Game.Dev.CareerReport report = new Tarvik.Game.Dev.CareerSimulation(data, options).Run();
+        Console.Out.Write(Tarvik.Game.Dev.CareerReportWriter.Markdown(report, options));
+        return report.Finished ? 0 : 1;
+    }
+}
+#endif
 
 /// <summary>
 /// Developer crash test of the save: writes the save map again and again through the save store and

@@ -53,6 +53,7 @@ public sealed class RaylibHost
 
         bool minimised = false;
         bool focused = true;
+        int monitor = -1;
         int frames = 0;
         FrameStats? stats = options.Stats ? new FrameStats(Console.Out) : null;
         try
@@ -84,6 +85,12 @@ public sealed class RaylibHost
                 }
                 if (world.TakeMinimizeRequest()) RL.MinimizeWindow();
                 world.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+                int nowMonitor = RL.GetCurrentMonitor();
+                if (nowMonitor != monitor)
+                {
+                    monitor = nowMonitor;
+                    world.SetScreenDpi(ScreenDensity.PixelsPerInch(RL.GetMonitorWidth(monitor), RL.GetMonitorPhysicalWidth(monitor)));
+                }
                 world.SetFullScreen(RL.IsWindowFullscreen());
                 input.Read(world.InputFrame);
                 float dt = options.FixedDelta ?? RL.GetFrameTime();

@@ -127,6 +127,9 @@ public sealed class World
         app.screenHeight = height;
     }
 
+    /// <summary>The host reports the screen's density in pixels per inch (0: unknown).</summary>
+    public void SetScreenDpi(float dpi) => app.screenDpi = float.IsFinite(dpi) && dpi > 0f ? dpi : 0f;
+
     /// <summary>The host reports whether its window fills the screen.</summary>
     public void SetFullScreen(bool fullScreen) => app.fullScreen = fullScreen;
 

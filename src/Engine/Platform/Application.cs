@@ -23,6 +23,7 @@ internal sealed class AppState
     public bool keepScreenAwake;
     public int screenWidth = 1280;
     public int screenHeight = 720;
+    public float screenDpi;
     public bool fullScreen;
     public WindowRequest? windowRequest;
     public bool quitRequested;
@@ -126,6 +127,12 @@ public static class Screen
     public static int width => A.screenWidth;
     public static int height => A.screenHeight;
     public static float aspect => height == 0 ? 1f : (float)width / height;
+
+    /// <summary>
+    /// The screen's density in pixels per inch, as the monitor reports it; 0 when it does not report its
+    /// size, and without a window.
+    /// </summary>
+    public static float dpi => A.screenDpi;
 
     /// <summary>Whether the window fills the screen; setting it asks the window to switch.</summary>
     public static bool fullScreen

@@ -128,6 +128,23 @@ public partial class CarParams
         return simdPlayerTime.Value;
     }
 
+    /// <summary>
+    /// As <see cref="GetSimTime(bool)"/> over <paramref name="distance"/>: the time a race of that
+    /// distance is judged by (a half-mile target against a quarter-mile time would always read easy).
+    /// </summary>
+    public int GetSimTime(RaceDistance distance, bool force)
+    {
+        if (distance == RaceDistance.Quarter)
+            return GetSimTime(force);
+        if (!simdPlayerHalfTime.HasValue || force)
+        {
+            var simulator = new GameSimulator();
+            simulator.Setup(Clone(), distance, -1);
+            simdPlayerHalfTime = simulator.SimulateCompletionTime(100, null);
+        }
+        return simdPlayerHalfTime.Value;
+    }
+
     public CarDescriptor GetDescriptor() => new CarDescriptor
     {
         id = id,

@@ -38,6 +38,9 @@ public partial class CarParams
     /// <summary>Cached quarter-mile time, milliseconds.</summary>
     [XmlIgnore]
     public int? simdPlayerTime;
+    /// <summary>Cached half-mile time, milliseconds.</summary>
+    [XmlIgnore]
+    public int? simdPlayerHalfTime;
 
     public bool IsValid() => !string.IsNullOrEmpty(id);
 

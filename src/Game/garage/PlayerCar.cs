@@ -78,6 +78,7 @@ public class PlayerCar
     public int decalPromptCounter = 1;
 
     private int? simdQuarterTime;
+    private int? simdHalfTime;
 
     /// <summary>The vehicle's delivery started in this run (not stored).</summary>
     public bool deliveryWasActive;
@@ -621,7 +622,20 @@ public class PlayerCar
         return simdQuarterTime.Value;
     }
 
-    public void ResetSimdQuarterTime() => simdQuarterTime = null;
+    /// <summary>The simulated time of the vehicle as raced over <paramref name="distance"/>, computed once per distance.</summary>
+    public int GetSimdTime(RaceDistance distance)
+    {
+        if (distance == RaceDistance.Quarter)
+            return GetSimdQuarterTime();
+        simdHalfTime ??= GetParams().GetSimTime(distance, false);
+        return simdHalfTime.Value;
+    }
+
+    public void ResetSimdQuarterTime()
+    {
+        simdQuarterTime = null;
+        simdHalfTime = null;
+    }
 
     public void SetExtraLive(int level)
     {

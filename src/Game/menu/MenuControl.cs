@@ -636,7 +636,7 @@ public sealed class MenuControl : Component, IEscapeBackable
             return;
         }
         if (raceData.Variant == RaceVariant.Boss && !askedAboutImpossibleRace && RaceManager.HasInstance
-            && RaceManager.Instance.CalcRelativeDifficultyByTime(raceData.Tier, raceData.targetTime, carParams.GetSimTime(false)) == RaceDifficulty.Impossible)
+            && RaceManager.Instance.CalcRelativeDifficultyByTime(raceData.Tier, raceData.targetTime, carParams.GetSimTime(raceData.distance, false)) == RaceDifficulty.Impossible)
         {
             askedAboutImpossibleRace = true;
             PopupManager.CreateRaceImpossiblePopup(ShowUpgrades, GoRace);

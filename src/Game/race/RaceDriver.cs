@@ -6,7 +6,8 @@ namespace Tarvik.Game.Race;
 
 /// <summary>
 /// A scripted driver for developer runs and tests: it presses the player's keys through the engine's
-/// input, as a player would. It skips the intro shots, then holds the throttle (W), shifts up (Space) when the
+/// input, as a player would. It presses a boss race's Race button on its loading screen, skips the intro shots, then keeps the tach in the green during the countdown
+/// (a Perfect launch) and holds the throttle (W) in the race, shifts up (Space) when the
 /// shift a player would make now is graded Perfect, and fires nitro (N) once in the second-highest gear.
 /// When the race finishes it logs both finish times and the winner. It lives across scene changes and
 /// drives every race it meets.
@@ -84,18 +85,39 @@ public sealed class RaceDriver
         if (c.state == RaceControl.State.NotStarted && !c.pausable)
         {
             if (throttleHeld) Release(input);
+            // A boss race's loading screen waits for its Race button, which Enter presses.
+            if (RaceLoader.instance is BossRaceLoader { raceButton: { } button } && button.activeInHierarchy && pressedLastFrame == null)
+            {
+                Press(input, Key.Enter);
+                return;
+            }
             var ui = c.ui;
             if (ui != null && ui.inputActive && ui.skipIntroCollider != null && ui.skipIntroCollider.activeInHierarchy)
                 ui.SkipIntroAction();
             return;
         }
 
-        if (!throttleHeld) input.pressed.Add(ThrottleKey);
-        else input.pressed.Remove(ThrottleKey);
-        input.held.Add(ThrottleKey);
-        throttleHeld = true;
-
         CarHolder? car = c.player.car;
+        // During the countdown the tach is kept in the launch's green band (throttle below its
+        // middle, off above it), so that the launch is Perfect; held all along it would be Late.
+        bool throttle = true;
+        if (c.state == RaceControl.State.Revving && car.IsAlive())
+        {
+            CarGear launch = car!.simCar.engine.gears[0];
+            throttle = car.RPM < ((launch.perfectRPM + launch.perfectMaxRPM) / 2).ToInt();
+        }
+        if (!throttle)
+        {
+            Release(input);
+        }
+        else
+        {
+            if (!throttleHeld) input.pressed.Add(ThrottleKey);
+            else input.pressed.Remove(ThrottleKey);
+            input.held.Add(ThrottleKey);
+            throttleHeld = true;
+        }
+
         if (c.state == RaceControl.State.Started && car.IsAlive() && !c.player.finished)
         {
             if (!car!.IsShifting && car.GearNum < car.MaxGear && car.CurrentPotentialShiftType == Car.ShiftType.Perfect)

@@ -154,12 +154,12 @@ public class Race
         return playerResult.timeMillis < opponentResult.timeMillis;
     }
 
-    /// <summary>How hard the race is for the player's vehicle: the race's target time against the vehicle's simulated quarter-mile time.</summary>
+    /// <summary>How hard the race is for the player's vehicle: the race's target time against the vehicle's simulated time over the race's distance.</summary>
     /// <exception cref="InvalidOperationException">The race career is not created.</exception>
     public RaceDifficulty GetRaceDifficulty()
     {
         RaceManager manager = RaceManager.Instance ?? throw new InvalidOperationException(GetTag() + "the race career is not created");
-        return manager.CalcRelativeDifficultyByTime(raceData.Tier, raceData.targetTime, playerCarParams.GetSimTime(false));
+        return manager.CalcRelativeDifficultyByTime(raceData.Tier, raceData.targetTime, playerCarParams.GetSimTime(raceData.distance, false));
     }
 
     /// <summary>Player time − opponent time in ms; 99999 without both results.</summary>

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Tarvik.Engine;
+using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
@@ -13,7 +14,7 @@ namespace Tarvik.Game.Dev;
 
 /// <summary>
 /// A developer and CI run that plays whole race loops as a player would: from the menu to the races of the unlocked
-/// tier, the first race that can be raced started through the menu's checks, the race driven by the scripted driver,
+/// tier, the race that can be raced with the easiest label (the first of equals) started through the menu's checks, the race driven by the scripted driver,
 /// the results waited out and Next pressed. Any popup is answered with its first button. Each step has 120 s of game
 /// time; after the last loop the game quits, and <see cref="Verify"/> reads the save back from the data folder.
 /// </summary>
@@ -154,7 +155,7 @@ public sealed class Autoplay : Component
             }
             yield return Step($"loop {i}: the races pane", () => MenuReady() && Menu!.GetCurrentPaneType() == PaneType.Races);
             if (FailedStep != null) yield break;
-            // 2. The first race that can be raced, its card chosen with Left and Right and started with Enter, as a
+            // 2. The race that can be raced with the easiest label, its card chosen with Left and Right and started with Enter, as a
             // second tap on the selected card starts it (through the menu's checks).
             if (FirstRaceableCard() == null)
             {
@@ -235,13 +236,28 @@ public sealed class Autoplay : Component
         return from >= 0 && from > Array.IndexOf(pages, (TierPage)target) ? Key.Left : Key.Right;
     }
 
+    /// <summary>
+    /// Of the cards that can be raced, the one whose label is easiest for the current vehicle (the first of
+    /// equals, in the pane's order): a player takes the race the pane calls Easy before one it calls Difficult.
+    /// </summary>
     private static RacePage? FirstRaceableCard()
     {
         var pane = Menu?.racesPane;
         if (!pane.IsAlive()) return null;
+        RacePage? best = null;
+        RaceDifficulty bestLabel = RaceDifficulty.Impossible;
         foreach (var card in pane!.CardsInOrder())
-            if (card.IsClickable() && card.GetRaceData() != null) return card;
-        return null;
+        {
+            RaceData? race = card.GetRaceData();
+            if (!card.IsClickable() || race == null) continue;
+            RaceDifficulty label = RacePage.DifficultyOf(race);
+            if (best == null || label < bestLabel)
+            {
+                best = card;
+                bestLabel = label;
+            }
+        }
+        return best;
     }
 
     private static Key TowardsRaceCard(Touchable? focused, Touchable target)

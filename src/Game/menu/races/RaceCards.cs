@@ -101,12 +101,12 @@ public class RacePage : Touchable, IFocusKeyTarget
         }
     }
 
-    /// <summary>How hard a race is for the current vehicle (its simulated quarter-mile time against the race's target).</summary>
+    /// <summary>How hard a race is for the current vehicle (its simulated time over the race's distance against the race's target).</summary>
     public static RaceDifficulty DifficultyOf(RaceData race)
     {
         if (!RaceManager.HasInstance) return RaceDifficulty.Impossible;
         var car = CarManager.HasInstance() ? CarManager.Instance.CurrentPlayerCar : null;
-        int playerTime = car?.GetSimdQuarterTime() ?? int.MaxValue / 2;
+        int playerTime = car?.GetSimdTime(race.distance) ?? int.MaxValue / 2;
         return RaceManager.Instance.CalcRelativeDifficultyByTime(race.Tier, race.targetTime, playerTime);
     }
 

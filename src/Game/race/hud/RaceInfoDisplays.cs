@@ -132,14 +132,14 @@ public class RaceInfoDisplayGroup : Component
 
     /// <summary>
     /// How hard <paramref name="race"/> is for the player: Easy without a vehicle or in a tutorial race, Challenging for a
-    /// daily race, else the career's judgement of the race's target time against the current vehicle's quarter-mile time.
+    /// daily race, else the career's judgement of the race's target time against the current vehicle's time over the race's distance.
     /// </summary>
     public static RaceDifficulty Judge(RaceData race)
     {
         var cars = CarManager.Instance;
         if (!cars.PlayerHasAnyCars() || race.Variant == RaceVariant.Tutorial) return RaceDifficulty.Easy;
         if (race.Variant == RaceVariant.Daily) return RaceDifficulty.Challenging;
-        int playerTime = cars.CurrentPlayerCar!.GetSimdQuarterTime();
+        int playerTime = cars.CurrentPlayerCar!.GetSimdTime(race.distance);
         return RaceManager.Instance.CalcRelativeDifficultyByTime(race.Tier, race.targetTime, playerTime);
     }
 

@@ -41,7 +41,7 @@ public sealed class RaceManager : Component
     private static RaceManager? instance;
 
     private RaceTier[] tiers = Array.Empty<RaceTier>();
-    private DifficultyThresholdGroup[] difficultyThresholds = { new DifficultyThresholdGroup(1, 500, 250, 0) };
+    private DifficultyThresholdGroup[] difficultyThresholds = DefaultThresholds();
     /// <summary>Tiers 2 to 5 whose introduction is still to be shown (element tier − 2); never saved.</summary>
     private readonly bool[] pendingTierDemos = new bool[4];
 
@@ -313,9 +313,18 @@ public sealed class RaceManager : Component
     /// vehicle's time against the tier's thresholds (all comparisons strict).
     /// </summary>
     public RaceDifficulty CalcRelativeDifficultyByTime(int tier, int raceTime, int playerTime)
+        => DifficultyByTime(difficultyThresholds, tier, raceTime, playerTime);
+
+    /// <summary>
+    /// The same judgement with the thresholds of <paramref name="thresholds"/> (the catalogue's rows,
+    /// element tier − 1, clamped); with none, the construction default.
+    /// </summary>
+    public static RaceDifficulty DifficultyByTime(DifficultyThresholdGroup[]? thresholds, int tier, int raceTime, int playerTime)
     {
+        if (thresholds == null || thresholds.Length == 0)
+            thresholds = DefaultThresholds();
         float margin = raceTime - playerTime;
-        DifficultyThresholdGroup row = difficultyThresholds[Math.Clamp(tier - 1, 0, difficultyThresholds.Length - 1)];
+        DifficultyThresholdGroup row = thresholds[Math.Clamp(tier - 1, 0, thresholds.Length - 1)];
         if (row.easyTime < margin)
             return RaceDifficulty.Easy;
         if (row.challengingTime < margin)
@@ -324,6 +333,8 @@ public sealed class RaceManager : Component
             return RaceDifficulty.Difficult;
         return RaceDifficulty.Impossible;
     }
+
+    private static DifficultyThresholdGroup[] DefaultThresholds() => new[] { new DifficultyThresholdGroup(1, 500, 250, 0) };
 
     /// <summary>Lets every tier's ladder races take the opponents' names of a language.</summary>
     public void RefreshNamesForLang(string langId)

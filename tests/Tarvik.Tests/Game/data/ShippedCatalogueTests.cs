@@ -85,7 +85,7 @@ public sealed class ShippedCatalogueTests : IDisposable
     [InlineData("levels/level/xpToNextLevel", null)]
     [InlineData("carColors/CarColorPreset/bodyColor/r", null)]
     [InlineData("carDecalColors/Color/a", "1")]
-    [InlineData("difficultyThresholds/DifficultyThresholdGroup/easyTime", "1000")]
+    [InlineData("difficultyThresholds/DifficultyThresholdGroup/easyTime", "1100")]
     [InlineData("startingCurrency/cashAmount", null)]
     [InlineData("stageTrafficRaceDatas/TrafficRaceData/TrafficRaceMode", "story")]
     [InlineData("stageTrafficRaceDatas/TrafficRaceData/stageModeType", "one_line")]

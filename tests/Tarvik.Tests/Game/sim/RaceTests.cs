@@ -238,6 +238,20 @@ public sealed class RaceWithCareerTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
+    [Fact]
+    public void A_half_mile_race_is_judged_by_the_vehicles_half_mile_time()
+    {
+        // The tier's last boss races the half mile; against the quarter-mile time its target always read Easy.
+        RaceData boss = RaceManager.Instance!.GetTierData(1).bossRaceGroup.races.Last();
+        Assert.Equal(RaceDistance.Half, boss.distance);
+        var stock = new CarParams { id = "1" };
+        int half = stock.GetSimTime(RaceDistance.Half, true);
+        Assert.True(half > stock.GetSimTime(RaceDistance.Quarter, true) + 5000);
+
+        Assert.Equal(RaceManager.Instance.CalcRelativeDifficultyByTime(1, boss.targetTime, half), new Race(boss, stock).GetRaceDifficulty());
+        Assert.Equal(RaceDifficulty.Impossible, new Race(boss, stock).GetRaceDifficulty());
+    }
+
     [Theory]
     [InlineData(true, 10000, 11000)]
     [InlineData(false, 11000, 10000)]
@@ -272,15 +286,16 @@ public sealed class RaceWithCareerTests : IDisposable
         int time = car.GetSimTime(false);
         RaceData record = RaceManager.Instance!.GetTierData(1).zoneRaceGroup.GetRace(ZoneRaceData.Rank.Rookie).Clone();
         var race = new Race(record, car);
+        DifficultyThresholdGroup row = GameData.instance!.difficultyThresholds![0];
         foreach (RaceDifficulty expected in Enum.GetValues<RaceDifficulty>())
         {
-            // tier 1's thresholds are 1000, 500 and 250 ms of margin
+            // just above tier 1's margins, and on the last one
             record.targetTime = time + expected switch
             {
-                RaceDifficulty.Easy => 1001,
-                RaceDifficulty.Challenging => 501,
-                RaceDifficulty.Difficult => 251,
-                _ => 250,
+                RaceDifficulty.Easy => (int)row.easyTime + 1,
+                RaceDifficulty.Challenging => (int)row.challengingTime + 1,
+                RaceDifficulty.Difficult => (int)row.hardTime + 1,
+                _ => (int)row.hardTime,
             };
             Assert.Equal(expected, race.GetRaceDifficulty());
         }

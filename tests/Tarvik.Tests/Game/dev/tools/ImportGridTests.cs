@@ -106,7 +106,10 @@ public sealed class ImportGridTests : IDisposable
         Assert.Null(RawManager.LastError);
         Assert.Equal(5, Catalogue.raceTiers!.Length);
         Assert.All(Catalogue.raceTiers, t => Assert.Equal(10, t.influenceRaceGroup.races.Length));
-        Assert.Equal(15865, Catalogue.raceTiers[0].influenceRaceGroup.races[0].targetTime);
+        // the first rung's target time as its sheet row gives it, in milliseconds
+        string seconds = TSVManager.Instance!.LoadTSV("ladderraces")![0]["target_time"];
+        Assert.Equal((int)Math.Round(double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture) * 1000),
+            Catalogue.raceTiers[0].influenceRaceGroup.races[0].targetTime);
     }
 
     [Fact]

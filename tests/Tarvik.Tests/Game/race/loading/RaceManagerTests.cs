@@ -95,10 +95,10 @@ public sealed class RaceManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 14000, 12999, RaceDifficulty.Easy)]        // thresholds of tier 1: 1000, 500, 250
-    [InlineData(1, 14000, 13000, RaceDifficulty.Challenging)]
-    [InlineData(1, 14000, 13749, RaceDifficulty.Difficult)]
-    [InlineData(1, 14000, 13750, RaceDifficulty.Impossible)]
+    [InlineData(1, 14000, 12899, RaceDifficulty.Easy)]        // thresholds of tier 1: 1100, 800, 450
+    [InlineData(1, 14000, 12900, RaceDifficulty.Challenging)]
+    [InlineData(1, 14000, 13549, RaceDifficulty.Difficult)]
+    [InlineData(1, 14000, 13550, RaceDifficulty.Impossible)]
     [InlineData(1, 14000, 14100, RaceDifficulty.Impossible)]
     public void DifficultyComesFromTheMarginAgainstTheTiersThresholds(int tier, int raceTime, int playerTime, RaceDifficulty expected)
     {
