@@ -162,9 +162,6 @@ public static class MenuTour
         yield return Wait.Seconds(0.4f);
     }
 
-    /// <summary>The restore choice, as when the device copy and the cloud copy differ.</summary>
-    public static IEnumerator RestoreProgress() => Pane(PaneType.RestoreProgress, () => RestoreProgressPane.Init("{\"version\":\"1\"}", "{\"version\":\"1\",\"player\":\"x\"}"));
-
     private static string? FirstNotOwned()
     {
         foreach (var c in CarManager.GetCarsByTier("1", false))

@@ -117,6 +117,43 @@ public sealed class AchievementManager : Component
 
     public static bool IsUnlocked(string key) => unlocked.Contains(key);
 
+    // Least form of the achievement records: the career unlocks above become their numbered achievements and are
+    // reported to the games service; loading, saving and the other achievements come with the achievements themselves.
+    private readonly Dictionary<string, Achievement> achievements = new(StringComparer.Ordinal);
+
+    /// <summary>The achievements known so far, in the order they were added.</summary>
+    public IReadOnlyCollection<Achievement> Achievements => achievements.Values;
+
+    /// <summary>Writes the achievements and their counters (least form: they are not saved yet).</summary>
+    public void Save()
+    {
+    }
+
+    // The numbered achievement of a career unlock's key.
+    private static AchievID? NumberOf(string key)
+    {
+        if (key.StartsWith("influence_", StringComparison.Ordinal) && int.TryParse(key.AsSpan(10), out int a)) return (AchievID)(36 + a);
+        if (key.StartsWith("boss_", StringComparison.Ordinal) && int.TryParse(key.AsSpan(5), out int b)) return (AchievID)(12 + 2 * b);
+        if (key.StartsWith("all_races_", StringComparison.Ordinal) && int.TryParse(key.AsSpan(10), out int c)) return (AchievID)(13 + 2 * c);
+        return key switch
+        {
+            "all_modified" => AchievID.ModifiedRacer,
+            "all_master" => AchievID.Master,
+            "all_daily" => AchievID.LoyalPlayer,
+            _ => null,
+        };
+    }
+
+    private void Record(string key)
+    {
+        if (NumberOf(key) is not { } n) return;
+        string id = ((int)n).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!achievements.TryGetValue(id, out var a)) achievements[id] = a = new Achievement { id = id };
+        if (a.unlocked) return;
+        a.unlocked = true;
+        a.TryReportToGameServices();
+    }
+
     // Least form of the shift achievements: the counters and streaks the race counts into; their
     // thresholds, unlocks and saving come with the achievements themselves.
 
@@ -164,6 +201,9 @@ public sealed class AchievementManager : Component
     private static void Unlock(string key)
     {
         if (unlocked.Add(key))
+        {
+            instance?.Record(key);
             Local.UnlockedEvent.Fire(key);
+        }
     }
 }

@@ -366,6 +366,7 @@ public static class GameAnalytics
         public string? LastInterstitialEvent;
         public string? LastEvent;
         public int GameBalance;
+        public Action<string, string, int>? EventReported;
     }
 
     private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
@@ -385,6 +386,7 @@ public static class GameAnalytics
             LastInterstitialEvent = null;
             LastEvent = null;
             GameBalance = 0;
+            Local.EventReported = null;
         });
     }
 
@@ -464,6 +466,19 @@ public static class GameAnalytics
         => int.TryParse(SaveManager.Instance.GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
 
     private static void AddCount(string key) => SaveManager.Instance.SetString(key, (GetCount(key) + 1).ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Reports a game event with one whole-number parameter. Least form: the event is kept as the last one and handed
+    /// to <see cref="EventReported"/>; sending it comes with the analytics events.
+    /// </summary>
+    public static void ReportEvent(string name, string parameter, int value)
+    {
+        LastEvent = name;
+        Local.EventReported?.Invoke(name, parameter, value);
+    }
+
+    /// <summary>Raised for every event reported with a parameter: its name, the parameter's name and value.</summary>
+    public static event Action<string, string, int>? EventReported { add => Local.EventReported += value; remove => Local.EventReported -= value; }
 
     // Least form of the race events: the tutorial races' reports come with the analytics themselves.
 

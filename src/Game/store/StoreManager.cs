@@ -66,4 +66,14 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
         iapTotal = float.TryParse(save.GetString(TotalKey), NumberStyles.Float, CultureInfo.InvariantCulture, out float t) ? t : 0f;
         iapCount = int.TryParse(save.GetString(CountKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out int c) ? c : 0;
     }
+
+    /// <summary>Starts the purchase service again when its start failed. Least form: there is no purchase service to restart yet.</summary>
+    public void ReinitIfFailed()
+    {
+    }
+
+    /// <summary>Asks the purchase service for the player's earlier purchases. Least form: there is no purchase service yet, so nothing comes back.</summary>
+    public static void RestorePurchases()
+    {
+    }
 }

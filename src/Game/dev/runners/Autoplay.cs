@@ -58,6 +58,7 @@ public sealed class Autoplay : Component
     /// <summary>Starts <paramref name="n"/> loops on an object that survives scene changes, with the scripted driver.</summary>
     public static Autoplay Begin(int n, string? screenshot = null)
     {
+        Progress.ProgressTour.StartSignedIn();
         LoopsAsked = n;
         FailedStep = null;
         RacesBefore = -1;

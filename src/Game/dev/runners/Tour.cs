@@ -87,7 +87,10 @@ public static class TourStops
         Add(new TourStop("level-up", Menu.MenuTour.LevelUp));
         Add(new TourStop("boss-car", () => Menu.MenuTour.Pane(Menu.PaneType.BossCar)));
         Add(new TourStop("story-map", () => Menu.MenuTour.Pane(Menu.PaneType.TrafficRaceMap)));
-        Add(new TourStop("restore-progress", Menu.MenuTour.RestoreProgress));
+        Add(new TourStop("restore-progress", Progress.ProgressTour.RestoreProgress));
+        Add(new TourStop("games-sign-in", Progress.ProgressTour.SignIn));
+        Add(new TourStop("games-leaderboards", Progress.ProgressTour.Leaderboards));
+        Add(new TourStop("games-achievements", Progress.ProgressTour.Achievements));
         Add(new TourStop("profile", () => Menu.MenuTour.Pane(Menu.PaneType.Profile)));
         Add(new TourStop("options", () => Menu.MenuTour.Pane(Menu.PaneType.Options)));
         Add(new TourStop("main", () => Menu.MenuTour.Pane(Menu.PaneType.Main)));
@@ -167,6 +170,7 @@ public sealed class TourDirector : Component
     public static TourDirector Begin(string folder, string[]? only = null)
     {
         CheckStops(only);
+        Progress.ProgressTour.StartSignedIn();
         Directory.CreateDirectory(folder);
         var obj = new SceneObject("TourDirector");
         obj.MarkSurviveSceneChange();
@@ -185,6 +189,8 @@ public sealed class TourDirector : Component
             var stop = stops[i];
             if (only != null && Array.IndexOf(only, stop.Name) < 0) continue;
             EngineLog.Info($"Tour: reaching '{stop.Name}'");
+            // A stop begins without a games-service window left over from the one before.
+            Progress.ProgressTour.CloseServiceWindow();
             var reach = StartRoutine(stop.Reach());
             float start = Time.unscaledTime;
             while (reach.IsRunning)

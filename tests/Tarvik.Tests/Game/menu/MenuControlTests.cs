@@ -239,10 +239,14 @@ public class MenuControlTests
         MenuControl.ShowRestoreProgressPane("{\"a\":\"1\"}", "{\"a\":\"1\"}");
         MenuControl.ShowRestoreProgressPane("", "{\"a\":\"2\"}");
         Assert.False(RestoreProgressPane.CanShow);
-        MenuControl.ShowRestoreProgressPane("{\"a\":\"1\"}", "{\"a\":\"2\"}");
+        MenuControl.ShowRestoreProgressPane("{\"a\":\"1\",\"player\":\"0.1\"}", "{\"a\":\"2\",\"player\":\"0.2\"}");
         w.Settle();
         Assert.Equal(new[] { PaneType.Garage, PaneType.RestoreProgress }, w.Stack);
-        w.Menu.restoreProgressPane!.KeepDevice();
+        w.Menu.GoBack();
+        w.Settle();
+        Assert.False(RestoreProgressPane.CanShow);
+        // Copies without the player record leave nothing to choose: the pane closes itself.
+        MenuControl.ShowRestoreProgressPane("{\"a\":\"1\"}", "{\"a\":\"3\"}");
         w.Settle();
         Assert.False(RestoreProgressPane.CanShow);
         Assert.Equal(new[] { PaneType.Garage }, w.Stack);
@@ -251,7 +255,7 @@ public class MenuControlTests
     [Fact]
     public void A_restore_offer_made_before_the_menu_starts_is_pushed_above_the_garage()
     {
-        using var w = new MenuWorld(() => RestoreProgressPane.Init("{\"a\":\"1\"}", "{\"a\":\"2\"}"));
+        using var w = new MenuWorld(() => RestoreProgressPane.Init("{\"a\":\"1\",\"player\":\"0.1\"}", "{\"a\":\"2\",\"player\":\"0.2\"}"));
         Assert.Equal(new[] { PaneType.Garage, PaneType.RestoreProgress }, w.Stack);
     }
 

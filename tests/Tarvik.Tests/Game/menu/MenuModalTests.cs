@@ -123,12 +123,16 @@ public class MenuModalTests
     [Fact]
     public void The_back_key_at_start_goes_to_the_restore_choice_not_past_it()
     {
-        using var w = new MenuWorld(() => RestoreProgressPane.Init("{\"a\":\"1\"}", "{\"a\":\"2\"}"));
+        using var w = new MenuWorld(() => RestoreProgressPane.Init("{\"a\":\"1\",\"player\":\"0.1\"}", "{\"a\":\"2\",\"player\":\"0.2\"}"));
         Assert.Same(w.Menu.restoreProgressPane, EscapeButtonHandler.backStack[^1]);
 
         EscapeButtonHandler.EscapePressed();
         w.Game.Frames(30);
 
-        Assert.Equal(new[] { PaneType.Garage, PaneType.RestoreProgress }, w.Stack);
+        // The back key on the restore choice keeps the device copy: the menu starts again on the garage, and the
+        // key never reaches the garage's quit confirmation.
+        Assert.Equal(new[] { PaneType.Garage }, w.Stack);
+        Assert.False(RestoreProgressPane.CanShow);
+        Assert.False(w.Menu.quitConfirmPopup.IsAlive() && w.Menu.quitConfirmPopup!.activeSelf);
     }
 }

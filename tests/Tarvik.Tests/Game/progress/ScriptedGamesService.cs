@@ -28,7 +28,13 @@ public sealed class ScriptedGamesService : IGamesService
 
     public bool IsSignedIn => SignedIn;
 
-    public void Activate() => IsActivated = true;
+    public void Activate(bool debugLogging)
+    {
+        IsActivated = true;
+        DebugLogging = debugLogging;
+    }
+
+    public bool DebugLogging { get; private set; }
 
     /// <summary>Delivers the oldest waiting answer.</summary>
     public void AnswerNext() => answers.Dequeue()();
@@ -39,8 +45,84 @@ public sealed class ScriptedGamesService : IGamesService
         while (answers.Count > 0) AnswerNext();
     }
 
-    public void FetchAllSnapshots(SnapshotSource source, Action<SnapshotStatus, IReadOnlyList<string>> done) =>
-        answers.Enqueue(() => done(SnapshotStatus.Success, Array.Empty<string>()));
+    /// <summary>How the next sign-ins end (silent, interactive); none: success.</summary>
+    public bool SilentSignInSucceeds { get; set; } = true;
+
+    public bool InteractiveSignInSucceeds { get; set; } = true;
+
+    public bool ShowSucceeds { get; set; } = true;
+
+    public bool PostSucceeds { get; set; } = true;
+
+    public string? PlayerName => SignedIn ? "Tester" : null;
+
+    /// <summary>The sign-ins asked for: true for a silent one.</summary>
+    public List<bool> SignIns { get; } = new();
+
+    public int LeaderboardScreens { get; private set; }
+
+    public int AchievementScreens { get; private set; }
+
+    /// <summary>The posts asked for, in order (board, score).</summary>
+    public List<(string board, long score)> Posts { get; } = new();
+
+    public List<string> Unlocks { get; } = new();
+
+    /// <summary>The saved games the list answers with, and the bytes a read answers with.</summary>
+    public List<string> Snapshots { get; } = new();
+
+    public byte[] Stored { get; set; } = Array.Empty<byte>();
+
+    public SnapshotStatus ListStatus { get; set; } = SnapshotStatus.Success;
+
+    public int Lists { get; private set; }
+
+    public void SignIn(bool silent, Action<bool, string> done)
+    {
+        SignIns.Add(silent);
+        bool ok = silent ? SilentSignInSucceeds : InteractiveSignInSucceeds;
+        answers.Enqueue(() =>
+        {
+            if (ok) SignedIn = true;
+            done(ok, ok ? "" : "refused");
+        });
+    }
+
+    public void SignOut() => SignedIn = false;
+
+    public void UnlockAchievement(string id, Action<bool> done)
+    {
+        Unlocks.Add(id);
+        answers.Enqueue(() => done(true));
+    }
+
+    public void PostScore(string boardId, long score, Action<bool> done)
+    {
+        Posts.Add((boardId, score));
+        bool ok = PostSucceeds;
+        answers.Enqueue(() => done(ok));
+    }
+
+    public void LoadScores(string boardId, ScoreStart start, int rows, Action<ScorePage> done) =>
+        answers.Enqueue(() => done(ScorePage.Failed(boardId)));
+
+    public void LoadMoreScores(ScorePageToken token, int rows, Action<ScorePage> done) =>
+        answers.Enqueue(() => done(ScorePage.Failed(token.BoardId)));
+
+    public void LoadUsers(IReadOnlyList<string> playerIds, Action<IReadOnlyList<GamesPlayer>> done) =>
+        answers.Enqueue(() => done(Array.Empty<GamesPlayer>()));
+
+    public void ShowLeaderboardsUI() => LeaderboardScreens++;
+
+    public void ShowAchievementsUI() => AchievementScreens++;
+
+    public void FetchAllSnapshots(SnapshotSource source, Action<SnapshotStatus, IReadOnlyList<string>> done)
+    {
+        Lists++;
+        var status = ListStatus;
+        var names = Snapshots.ToArray();
+        answers.Enqueue(() => done(status, names));
+    }
 
     public void OpenSnapshot(string name, SnapshotSource source, Action<SnapshotStatus, CloudSnapshot?> done)
     {
@@ -55,8 +137,15 @@ public sealed class ScriptedGamesService : IGamesService
         });
     }
 
-    public void ReadSnapshot(CloudSnapshot snapshot, Action<SnapshotStatus, byte[]?> done) =>
-        answers.Enqueue(() => done(SnapshotStatus.Success, Array.Empty<byte>()));
+    public void ReadSnapshot(CloudSnapshot snapshot, Action<SnapshotStatus, byte[]?> done)
+    {
+        var bytes = Stored;
+        answers.Enqueue(() =>
+        {
+            running--;
+            done(SnapshotStatus.Success, bytes);
+        });
+    }
 
     public void CommitSnapshot(CloudSnapshot snapshot, byte[] data, Action<SnapshotStatus> done)
     {

@@ -47,7 +47,12 @@ public class LoaderTests
 
         for (int frame = 0; frame < 12; frame++)
         {
-            if (frame == 2 && prefsReadyAt != null) GameServices.arePrefsReady = false;
+            if (frame == 2 && prefsReadyAt != null)
+            {
+                // A games service that answers only when the test says: the start-up sign-in's own answers are dropped.
+                GameServices.Service = new Tarvik.Tests.Game.Progress.ScriptedGamesService();
+                GameServices.arePrefsReady = false;
+            }
             if (frame == prefsReadyAt) GameServices.arePrefsReady = true;
             game.Step();
             if (frame == 0) Assert.Empty(steps);

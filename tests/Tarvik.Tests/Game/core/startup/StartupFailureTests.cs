@@ -178,7 +178,12 @@ public sealed class StartupFailureTests : IDisposable
         // A stopped game clock: the fetch's own time-out (in game time) never runs out.
         using var game = StartLoader(new ScriptedRemoteConfig { CompleteAtFrame = which == Silent.RemoteNeverAnswers ? null : 3 }, ads);
         game.Frames(2);
-        if (which == Silent.SaveNeverReady) GameServices.arePrefsReady = false;
+        if (which == Silent.SaveNeverReady)
+        {
+            // A games service that never answers: the start-up sign-in's answers from the one before are dropped.
+            GameServices.Service = new Tarvik.Tests.Game.Progress.ScriptedGamesService();
+            GameServices.arePrefsReady = false;
+        }
         if (which == Silent.RemoteNeverAnswers) Time.timeScale = 0f;
         var loader = Loader.instance!;
         double start = game.Clock.Seconds;
