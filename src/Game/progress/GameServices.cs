@@ -38,6 +38,7 @@ public static class GameServices
             cloudWriteRunning = false;
             waitingCloudWrite = null;
             cloudGeneration++;
+            PlayerAuthdEvent = null;
         });
     }
 
@@ -63,6 +64,28 @@ public static class GameServices
     }
 
     public static bool IsPlayerAuthenticated() => Service.IsSignedIn;
+
+    /// <summary>Raised after a sign-in succeeded.</summary>
+    public static event EventDelegate? PlayerAuthdEvent;
+
+    /// <summary>
+    /// Signs the player in, silently or with the service's own window (least form until the sign-in flow lands: the
+    /// local stand-in signs in at once; another client is left as it is).
+    /// </summary>
+    public static void AuthenticatePlayer(bool silent)
+    {
+        if (Service is LocalGamesService local && !silent && !local.SignedIn)
+        {
+            local.SignedIn = true;
+            PlayerAuthdEvent.Fire();
+        }
+    }
+
+    /// <summary>Signs the player out (least form until the sign-in flow lands: the local stand-in only).</summary>
+    public static void LogOut()
+    {
+        if (Service is LocalGamesService local) local.SignedIn = false;
+    }
 
     /// <summary>The service's own leaderboard screen (least form: the screens come with the leaderboards).</summary>
     public static void ShowLeaderboards()

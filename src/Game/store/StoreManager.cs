@@ -46,6 +46,12 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
         Tarvik.Engine.EngineLog.Info("[StoreManager] no purchase service: '" + productId + "' was not bought");
     }
 
+    /// <summary>Asks the purchase service to give back what was bought before (least form until the service lands: nothing to restore).</summary>
+    public void RestorePurchases()
+    {
+        Tarvik.Engine.EngineLog.Info("[StoreManager] no purchase service: nothing to restore");
+    }
+
     /// <summary>Reads the purchase totals from the save store; 0 for a value that is missing or does not parse.</summary>
     public static void Load()
     {
