@@ -24,6 +24,9 @@ public static class Device
     /// <summary><see cref="screenAspectRaw"/> in landscape, its inverse in portrait.</summary>
     public static float uiRange;
 
+    // The window's size at the last measurement.
+    private static int measuredWidth, measuredHeight;
+
     /// <summary>When set, the device reports no network whatever the operating system says (the engine's switch).</summary>
     public static bool ForceOffline
     {
@@ -51,6 +54,7 @@ public static class Device
             Tarvik.Engine.Reachability.forceOffline = false;
             Tarvik.Engine.Reachability.probe = null;
             RequestedResolution = null;
+            measuredWidth = measuredHeight = 0;
         });
     }
 
@@ -95,6 +99,8 @@ public static class Device
     /// </remarks>
     internal static void RefreshAspectRatio(int w, int h)
     {
+        measuredWidth = w;
+        measuredHeight = h;
         if (w <= 0 || h <= 0)
         {
             screenAspect = ScreenRatio.RatioUnset;
@@ -108,6 +114,17 @@ public static class Device
         screenAspectRaw = longSide / shortSide;
         uiRange = landscape ? screenAspectRaw : 1f / screenAspectRaw;
         screenAspect = Classify(screenAspectRaw);
+    }
+
+    /// <summary>
+    /// Measures again when the window's size differs from the last measurement (a resize, full screen); true when it did.
+    /// The layouts that follow the screen's proportion ask each frame and re-apply themselves then.
+    /// </summary>
+    public static bool RefreshIfResized()
+    {
+        if (Screen.width == measuredWidth && Screen.height == measuredHeight && screenAspect != ScreenRatio.RatioUnset) return false;
+        RefreshAspectRatio();
+        return true;
     }
 
     internal static ScreenRatio Classify(float raw)

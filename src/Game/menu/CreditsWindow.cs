@@ -22,8 +22,8 @@ public class CreditsWindow : Window, IEscapeBackable
     /// <summary>The height of the view the text scrolls through.</summary>
     public float viewHeight = 440f;
 
-    /// <summary>How many fit routines have started (the last one alone runs).</summary>
-    public int fitStarts;
+    /// <summary>The fit routine of the last show.</summary>
+    public Routine? fitRoutine;
 
     private bool registered;
 
@@ -38,8 +38,7 @@ public class CreditsWindow : Window, IEscapeBackable
         if (label.IsAlive()) label!.text = GameData.instance?.creditsJoined ?? "";
         if (roller.IsAlive()) roller!.MoveToStart();
         StopRoutine(FitRoutineKey);
-        fitStarts++;
-        StartRoutine(FitRoller(), FitRoutineKey);
+        fitRoutine = StartRoutine(FitRoller(), FitRoutineKey);
     }
 
     public override void Hide()

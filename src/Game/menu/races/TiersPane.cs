@@ -52,16 +52,13 @@ public class TiersPane : Pane
         BuildFrame();
         var tiers = RaceManager.HasInstance ? RaceManager.Instance.GetTierDatas() : Array.Empty<RaceTier>();
         tierPages = new TierPage[tiers.Length];
-        float left = leftTierBorder?.localPosition.X ?? 0f;
-        float spacing = Device.UIRange * 260f / designLimit;
         for (int i = 0; i < tiers.Length; i++)
         {
-            var page = TierPage.Build(roller!.transform, new Vector3(left + spacing * i, 22f, -1f), tiers[i].Tier);
+            var page = TierPage.Build(roller!.transform, Vector3.Zero, tiers[i].Tier);
             tierPages[i] = page;
             page.Init(tiers[i], this, roller);
         }
-        if (tierPages.Length > 0)
-            roller!.start = MathF.Min(0f, (rightTierBorder?.localPosition.X ?? 0f) - tierPages[^1].transform.localPosition.X);
+        FitStrip();
         if (lastSelected.IsAlive() && Array.IndexOf(tierPages, lastSelected) >= 0) SwitchPage(lastSelected!);
         if (!currentTierPage.IsAlive() && tierPages.Length > 0)
         {
@@ -69,6 +66,37 @@ public class TiersPane : Pane
             int clamped = RaceManager.HasInstance ? RaceManager.Instance.ClampedUnlockedTier : 1;
             SwitchPage(tierPages[Math.Clamp(clamped - 1, 0, tierPages.Length - 1)]);
         }
+    }
+
+    private float fittedHalfWidth;
+    private BoxCollider? dragArea;
+
+    // The strip follows the screen's width: its ends, its drag area, the cards' spacing and the roller's bounds.
+    private void FitStrip()
+    {
+        float half = HalfWidth;
+        fittedHalfWidth = half;
+        float inset = MathF.Min(half, 640f) - CardWidth / 2f - 40f;
+        if (leftTierBorder != null) leftTierBorder.localPosition = new Vector3(-inset, 22f, 0f);
+        if (rightTierBorder != null) rightTierBorder.localPosition = new Vector3(inset, 22f, 0f);
+        if (dragArea.IsAlive()) dragArea!.size = new Vector3(half * 2f, CardHeight + 60f, 1f);
+        float spacing = Device.UIRange * 260f / designLimit;
+        for (int i = 0; i < tierPages.Length; i++)
+            if (tierPages[i].IsAlive()) tierPages[i].transform.localPosition = new Vector3(-inset + spacing * i, 22f, -1f);
+        if (tierPages.Length > 0 && roller.IsAlive())
+        {
+            roller!.start = MathF.Min(0f, inset - tierPages[^1].transform.localPosition.X);
+            roller.currentCoord = Math.Clamp(roller.currentCoord, roller.start, roller.end);
+            roller.ApplyMove();
+        }
+    }
+
+    /// <summary>A change of the window's proportion lays the strip out again where it is.</summary>
+    protected override void LateUpdate()
+    {
+        if (!built) return;
+        Device.RefreshIfResized();
+        if (HalfWidth != fittedHalfWidth) FitStrip();
     }
 
     public override void WillShow()
@@ -203,7 +231,8 @@ public class TiersPane : Pane
         EndMarker(rightTierBorder, 1);
         // Dragging the space between the cards moves the strip too.
         var area = Child(strip, "DragArea", new Vector3(0f, 22f, 2f));
-        area.gameObject.AddComponent<BoxCollider>().size = new Vector3(half * 2f, CardHeight + 60f, 1f);
+        dragArea = area.gameObject.AddComponent<BoxCollider>();
+        dragArea.size = new Vector3(half * 2f, CardHeight + 60f, 1f);
         area.gameObject.AddComponent<MenuRollerControl>().roller = roller;
 
         // The progress of the selected league under the strip.

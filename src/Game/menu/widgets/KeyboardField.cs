@@ -29,7 +29,8 @@ public class OnScreenKeyboardField : Component
     /// <summary>Whether the caret shows now (while the entry is open).</summary>
     public bool CaretVisible => tsk != null && (Time.unscaledTime % (2f * CaretBlink)) < CaretBlink;
 
-    protected override void Start() => enabled = tsk is { active: true };
+    // Idle unless a keyboard was opened before the first frame (its closing is then seen by the step).
+    protected override void Start() => enabled = tsk != null;
 
     public void SetText(string value)
     {
