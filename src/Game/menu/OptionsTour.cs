@@ -12,8 +12,8 @@ public static class OptionsTour
     public static IEnumerator GarageWithBar()
     {
         yield return MenuTour.GarageWithVehicle();
-        // The garage was on screen when the vehicle was bought: it shows it once refreshed.
-        Menu.garagePane?.Refresh();
+        // The garage was on screen when the vehicle was bought: it shows it once shown again.
+        Menu.garagePane?.WillShow();
         var bar = Menu.garagePane?.GetComponentInChildren<OptionsBar>();
         // The bar tucks itself away when it starts; one press of its tab brings it back.
         while (bar.IsAlive() && bar!.buttonBarVisible == false && !BarStarted(bar)) yield return null;
