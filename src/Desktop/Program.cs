@@ -240,9 +240,9 @@ internal sealed class CommandLine
                 case "--tour-only": c.TourOnly = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--window-size":
                     var size = Value().Split('x');
-                    if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) || w < 320
-                        || !int.TryParse(size[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) || h < 240)
-                        throw new ArgumentException("--window-size takes WIDTHxHEIGHT, at least 320x240");
+                    if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) || w < RaylibHost.MinWidth
+                        || !int.TryParse(size[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) || h < RaylibHost.MinHeight)
+                        throw new ArgumentException($"--window-size takes WIDTHxHEIGHT, at least {RaylibHost.MinWidth}x{RaylibHost.MinHeight}");
                     c.WindowSize = (w, h);
                     break;
                 default: throw new ArgumentException($"unknown option '{a}'");

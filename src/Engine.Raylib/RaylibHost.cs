@@ -10,6 +10,9 @@ namespace Tarvik.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost
 {
+    /// <summary>The smallest window the game lays out in (the menus need this much room for their controls).</summary>
+    public const int MinWidth = 960, MinHeight = 540;
+
     private readonly World world;
     private readonly HostOptions options;
     private readonly RaylibInput input = new();
@@ -46,7 +49,7 @@ public sealed class RaylibHost
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         int pacedTo = Application.targetFrameRate;
         RL.SetTargetFPS(Math.Max(0, pacedTo));
-        RL.SetWindowMinSize(640, 360);
+        RL.SetWindowMinSize(MinWidth, MinHeight);
 
         // The window's full-screen choice is the host's own, kept in the device store and applied at start.
         if (world.DeviceStore.GetInt(FullScreenKey, 0) == 1) ApplyWindowRequest(new WindowRequest(options.Width, options.Height, true));

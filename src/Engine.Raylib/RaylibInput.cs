@@ -56,7 +56,7 @@ internal sealed class RaylibInput
         }
         else
         {
-            var t = mouse.Next(down, pos);
+            var t = mouse.Next(down, pos, RL.IsMouseButtonPressed(MouseButton.Left));
             if (t.HasValue) frame.touches.Add(t.Value);
         }
         // Typed characters for text entry; the queue is bounded, so is this loop.

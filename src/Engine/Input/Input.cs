@@ -69,19 +69,38 @@ public sealed class InputFrame
 
 /// <summary>
 /// Turns the mouse's button state into finger 0 with began/moved/stationary/ended phases.
-/// Hosts feed it once a frame.
+/// Hosts feed it once a frame. A click whose press and release both fell between two frames (the button is up again
+/// when the frame reads it) still counts: it begins in that frame and ends in the next.
 /// </summary>
 public sealed class MouseFinger
 {
     private bool wasDown;
+    private bool endPending;
     private Vector2 last;
 
-    public Touch? Next(bool down, Vector2 position)
+    /// <param name="down">The button is held as the frame reads it.</param>
+    /// <param name="position">The pointer, in screen points.</param>
+    /// <param name="pressedThisFrame">The button went down since the last frame (even when it is up again).</param>
+    public Touch? Next(bool down, Vector2 position, bool pressedThisFrame = false)
     {
         Touch? t = null;
+        if (endPending)
+        {
+            // The quick click's end; a press held since then begins in the next frame.
+            endPending = false;
+            t = new Touch(0, TouchPhase.Ended, position, position - last);
+            wasDown = false;
+            last = position;
+            return t;
+        }
         if (down && !wasDown) t = new Touch(0, TouchPhase.Began, position, Vector2.Zero);
         else if (down) t = new Touch(0, position != last ? TouchPhase.Moved : TouchPhase.Stationary, position, position - last);
         else if (wasDown) t = new Touch(0, TouchPhase.Ended, position, position - last);
+        else if (pressedThisFrame)
+        {
+            t = new Touch(0, TouchPhase.Began, position, Vector2.Zero);
+            endPending = true;
+        }
         wasDown = down;
         last = position;
         return t;

@@ -7,7 +7,7 @@ namespace Tarvik.Engine;
 /// <see cref="UnitsPerPixel"/> (0.1) local units, so a 40-pixel text stands 4 units tall before the object's scale.
 /// The layout is rebuilt only when something it depends on changes.
 /// </summary>
-public abstract class TextRendererBase : Renderer
+public abstract class TextRendererBase : Renderer, IOwnsState
 {
     public const float UnitsPerPixel = 0.1f;
 
@@ -20,7 +20,8 @@ public abstract class TextRendererBase : Renderer
     private Color colorValue = Color.white;
     private float lineSpacingValue = 1f;
     private TextAlignment alignmentValue;
-    internal readonly TextLayout layout = new();
+    // Each label lays out into its own buffers: a copied label gets new ones (see AfterCopy).
+    internal TextLayout layout = new();
 
     /// <summary>
     /// Texts set after the first before a label counts as one whose text keeps changing (a clock, a counter): its
@@ -71,6 +72,14 @@ public abstract class TextRendererBase : Renderer
     {
         dirty = true;
         if (textChanges < TransientAfter) textChanges++;
+    }
+
+    // A copy made field by field would share the original's layout, so both would draw whichever laid out last.
+    void IOwnsState.AfterCopy()
+    {
+        layout = new TextLayout();
+        dirty = true;
+        languageVersion = -1;
     }
 
     /// <summary>The font; the bundled default when none is set.</summary>
@@ -220,6 +229,59 @@ public abstract class TextRendererBase : Renderer
     }
 
     protected void MarkDirty() => dirty = true;
+
+    /// <summary>The mark a cut text ends with.</summary>
+    public const string Ellipsis = "\u2026";
+
+    // The cut text with its mark, kept between layouts so a cut allocates only when it grows.
+    private char[] cutBuffer = Array.Empty<char>();
+
+    /// <summary>
+    /// Lays out the longest start of the text that fits <paramref name="fits"/> with the ellipsis after it, cutting only
+    /// where <paramref name="canCut"/> allows; returns false (and lays out the mark alone) when no start fits.
+    /// </summary>
+    protected bool LayOutCut(Func<ReadOnlySpan<char>, bool> fits, Func<ReadOnlySpan<char>, int, bool>? canCut = null)
+    {
+        var text = textSpan;
+        if (cutBuffer.Length < text.Length + Ellipsis.Length) cutBuffer = new char[text.Length + Ellipsis.Length + 8];
+        // Ends of starts that can be cut at: never inside a surrogate pair, never after trailing blanks.
+        int lo = 0, hi = text.Length;
+        int best = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            int end = mid;
+            while (end > 0 && end < text.Length && char.IsLowSurrogate(text[end])) end--;
+            while (end > 0 && canCut != null && !canCut(text, end)) end--;
+            int trimmed = end;
+            while (trimmed > 0 && char.IsWhiteSpace(text[trimmed - 1])) trimmed--;
+            text[..trimmed].CopyTo(cutBuffer);
+            Ellipsis.AsSpan().CopyTo(cutBuffer.AsSpan(trimmed));
+            if (fits(new ReadOnlySpan<char>(cutBuffer, 0, trimmed + Ellipsis.Length)))
+            {
+                best = trimmed;
+                lo = mid + 1;
+            }
+            else hi = mid - 1;
+        }
+        int n = Math.Max(best, 0);
+        text[..n].CopyTo(cutBuffer);
+        Ellipsis.AsSpan().CopyTo(cutBuffer.AsSpan(n));
+        fits(new ReadOnlySpan<char>(cutBuffer, 0, n + Ellipsis.Length));
+        return best >= 0;
+    }
+
+    /// <summary>The text, as laid out now, was cut to fit its box.</summary>
+    public bool wasCut
+    {
+        get
+        {
+            EnsureLayout();
+            return cut;
+        }
+    }
+
+    protected bool cut;
 }
 
 /// <summary>
@@ -255,8 +317,75 @@ public sealed class TextMesh : TextRendererBase
 
     public override float pixelScale => UnitsPerPixel * characterSizeValue;
 
-    protected override void RunLayout() =>
-        layout.Build(textSpan, new TextSettings { font = font, size = effectiveFontSize, lineSpacing = lineSpacing, alignment = alignment, language = shapingLanguage, transient = transientText });
+    private float fitWidthValue;
+    private float fitFloorValue = 0.6f;
+
+    /// <summary>
+    /// The widest the text may be, in local units (before the object's scale); 0: no limit. A wider text is laid out
+    /// smaller, down to <see cref="fitFloor"/> of its size, and past that cut with an ellipsis, so it never overflows.
+    /// </summary>
+    public float fitWidth
+    {
+        get => fitWidthValue;
+        set
+        {
+            if (value == fitWidthValue) return;
+            fitWidthValue = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>The smallest share of its size a text is shrunk to before it is cut (0.6: to six tenths).</summary>
+    public float fitFloor
+    {
+        get => fitFloorValue;
+        set
+        {
+            value = Math.Clamp(value, 0.05f, 1f);
+            if (value == fitFloorValue) return;
+            fitFloorValue = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>The size the text was laid out at, in font pixels (smaller than its size when it was shrunk to fit).</summary>
+    public float fontSizeUsed
+    {
+        get
+        {
+            EnsureLayout();
+            return usedSizeValue;
+        }
+    }
+
+    private float usedSizeValue;
+
+    private TextSettings Settings(float px) => new() { font = font, size = px, lineSpacing = lineSpacing, alignment = alignment, language = shapingLanguage, transient = transientText };
+
+    protected override void RunLayout()
+    {
+        float size = effectiveFontSize;
+        usedSizeValue = size;
+        cut = false;
+        layout.Build(textSpan, Settings(size));
+        if (fitWidthValue <= 0f) return;
+        float maxPx = fitWidthValue / pixelScale;
+        if (layout.width <= maxPx + 0.01f) return;
+        // Text width grows with its size, so one step finds the size that fits; the floor stops it.
+        float fitted = MathF.Max(size * fitFloorValue, MathF.Floor(size * maxPx / layout.width * 10f) / 10f);
+        usedSizeValue = fitted;
+        layout.Build(textSpan, Settings(fitted));
+        if (layout.width <= maxPx + 0.01f) return;
+        cut = true;
+        CutToWidth(Settings(fitted), maxPx);
+    }
+
+    // Apart from the layout, so that only a text that is cut pays for the closure.
+    private void CutToWidth(TextSettings settings, float maxPx) => LayOutCut(s =>
+    {
+        layout.Build(s, settings);
+        return layout.width <= maxPx + 0.01f;
+    });
 
     internal override Vector2 BlockOrigin()
     {
@@ -383,6 +512,23 @@ public sealed class RichTextLabel : TextRendererBase
         }
     }
 
+    private bool ellipsisValue;
+
+    /// <summary>
+    /// A text that does not fit the rectangle (at <see cref="fontSizeMin"/> with auto-size) is cut at its end with an
+    /// ellipsis instead of running out of it.
+    /// </summary>
+    public bool ellipsis
+    {
+        get => ellipsisValue;
+        set
+        {
+            if (value == ellipsisValue) return;
+            ellipsisValue = value;
+            MarkDirty();
+        }
+    }
+
     /// <summary>The font size the text was laid out at (the auto-size result when auto-size is on).</summary>
     public float fontSizeUsed
     {
@@ -420,6 +566,34 @@ public sealed class RichTextLabel : TextRendererBase
     };
 
     protected override void RunLayout()
+    {
+        RunSizedLayout();
+        cut = false;
+        if (!ellipsisValue) return;
+        float k = pixelScale;
+        float boxW = sizeValue.X / k, boxH = sizeValue.Y / k;
+        if (FitsBox(boxW, boxH)) return;
+        cut = true;
+        CutToBox(Settings(usedSize, boxW), boxW, boxH);
+    }
+
+    // Apart from the layout, so that only a text that is cut pays for the closure.
+    private void CutToBox(TextSettings settings, float boxW, float boxH) => LayOutCut(s =>
+    {
+        layout.Build(s, settings);
+        return FitsBox(boxW, boxH);
+    }, richValue ? OutsideTag : null);
+
+    private bool FitsBox(float boxW, float boxH) => layout.height <= boxH + 0.01f && layout.width <= boxW + 0.01f && !layout.brokeWord;
+
+    // A cut never falls inside a tag ("<sprite=3>", "<color=...>").
+    private static bool OutsideTag(ReadOnlySpan<char> text, int end)
+    {
+        int open = text[..end].LastIndexOf('<');
+        return open < 0 || text[open..end].IndexOf('>') >= 0;
+    }
+
+    private void RunSizedLayout()
     {
         float k = pixelScale;
         float boxW = sizeValue.X / k, boxH = sizeValue.Y / k;

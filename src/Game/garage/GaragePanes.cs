@@ -461,7 +461,7 @@ public class QuickUpgradesWindow : Window
     /// <summary>Builds the window under <paramref name="parent"/>, inactive.</summary>
     public static QuickUpgradesWindow Build(Transform parent)
     {
-        var root = MenuLayout.Child(parent, "QuickUpgradesWindow", new Vector3(0f, 0f, -3f));
+        var root = MenuLayout.Child(parent, "QuickUpgradesWindow", new Vector3(0f, 0f, MenuLayout.ModalDepth));
         var w = root.gameObject.AddComponent<QuickUpgradesWindow>();
         MenuLayout.Shade(root, 0.6f, 560, new Vector3(0f, 0f, 2f));
         MenuLayout.Blocker(root, 4000f, 2000f, new Vector3(0f, 0f, 1.5f));

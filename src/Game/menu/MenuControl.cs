@@ -58,6 +58,12 @@ public sealed class MenuControl : Component, IEscapeBackable
     /// <summary>The garage showcase (set in the scene).</summary>
     public CarShowcase? mainShowcase;
 
+    /// <summary>The second showcase, for a special vehicle shown apart from the garage's (set in the scene when it has one).</summary>
+    public CarShowcase? specialShowcase;
+
+    /// <summary>The first-run name window and the offer, notification and rating windows (set in the scene once they are built).</summary>
+    public Window? initialNameWindow, starterPackWindow, notifPromptWindow, raterWindow, improvedRaterWindow;
+
     /// <summary>Tutorial hint arrows (set in the scene).</summary>
     public SceneObject? TutorailPopupBackAction, TutorailPopupNextRace, TutPopShowUpgrade;
 
@@ -196,10 +202,12 @@ public sealed class MenuControl : Component, IEscapeBackable
         if (Sim.Race.current != null || StoryModeSummaryData.last != null || CashModeSummaryData.last != null)
             StartFromRaceResults();
         if (RestoreProgressPane.CanShow && restoreProgressPane.IsAlive()) paneStack.Push(restoreProgressPane!);
-        ShowTopPane();
-        Started = true;
+        // The controller takes the back key before the first pane shows, so a pane or window that registers as it
+        // shows (the restore choice) stands above it and handles the key first.
         EscapeButtonHandler.Register(this);
         registeredBack = true;
+        ShowTopPane();
+        Started = true;
         Guard("DecrementStarterPackCounter", PromotionManager.DecrementStarterPackCounter);
         Application.targetFrameRate = MenuFrameRate;
         if (TutorialManager.TutorialStep <= TutorialStep.DoneDailyRace) Guard("UpdateTutorial", TutorialManager.UpdateTutorial);
@@ -491,6 +499,12 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     public void ShowStats()
     {
+        // A show without its hide changes nothing: the count never goes below 0, so a later hide still hides.
+        if (statsBilans <= 0)
+        {
+            statsBilans = 0;
+            return;
+        }
         statsBilans--;
         if (statsBilans == 0) SetStatsVisible(true);
     }
@@ -514,8 +528,10 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     public void QuitCancelledAction()
     {
+        // Only an open confirmation holds a hide of the stat displays to withdraw.
+        if (!quitConfirmPopup.IsAlive() || !quitConfirmPopup!.activeSelf) return;
         ShowStats();
-        if (quitConfirmPopup.IsAlive()) quitConfirmPopup!.SetActive(false);
+        quitConfirmPopup.SetActive(false);
     }
 
     /// <summary>Quits the game.</summary>

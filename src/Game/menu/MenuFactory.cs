@@ -32,14 +32,8 @@ public static class MenuFactory
         return target;
     }
 
-    /// <summary>Shrinks a one-line text, as it is scaled now, until it fits a width of its parent's units.</summary>
-    public static TextMesh FitCaption(TextMesh text, float width)
-    {
-        var scale = text.transform.localScale;
-        float w = text.textBounds.size.X * scale.X;
-        if (w > width && w > 0f) text.transform.localScale = new Vector3(scale.X * width / w, scale.Y * width / w, scale.Z);
-        return text;
-    }
+    /// <summary>Keeps a one-line text inside a width of its parent's units, whatever it is set to later (the theme's fit rule).</summary>
+    public static TextMesh FitCaption(TextMesh text, float width) => MenuTheme.Fit(text, width);
 
     /// <summary>A panel of the theme with an optional heading in its top band; its content goes on the returned object.</summary>
     public static Transform Panel(Transform parent, int width, int height, Vector3 localPosition, string? heading = null, int order = 0, string name = "Panel")

@@ -6,6 +6,19 @@ namespace Tarvik.Game.Menu;
 /// <summary>Small layout helpers shared by the menu's panes, popups and bars, on top of the theme.</summary>
 public static class MenuLayout
 {
+    /// <summary>
+    /// Depths of the menu's layers along the camera's view (nearer is smaller). Touches go to the nearest collider, so
+    /// a layer's blockers must stand in front of every collider of the layers it covers: the info bar's colliders reach
+    /// from <see cref="BarDepth"/> - 1 to <see cref="BarDepth"/> + 1.
+    /// </summary>
+    public const float BarDepth = -2f;
+
+    /// <summary>The blocker over the info bar, in front of the bar's colliders.</summary>
+    public const float BarBlockerDepth = -4f;
+
+    /// <summary>The modal windows (quit confirmation, quick upgrades): their blockers stand in front of the info bar.</summary>
+    public const float ModalDepth = -6f;
+
     /// <summary>Half the visible width of the menu camera in units (512 on a 4:3 screen, more on wider ones).</summary>
     public static float HalfWidth => 384f * MathF.Max(4f / 3f, Screen.height > 0 ? (float)Screen.width / Screen.height : 4f / 3f);
 
@@ -38,7 +51,7 @@ public static class MenuLayout
         rich.color = color ?? MenuTheme.Text;
         rich.sortingOrder = order;
         rich.text = text;
-        return rich;
+        return MenuTheme.Fit(rich);
     }
 
     /// <summary>A touch blocker of a size: it takes presses so nothing behind it gets them, and keyboard focus skips it.</summary>

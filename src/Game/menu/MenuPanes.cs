@@ -11,6 +11,9 @@ namespace Tarvik.Game.Menu;
 /// <summary>The player's profile: name, level and lifetime figures. Least form: the figures; the leaderboards come later.</summary>
 public class ProfilePane : Pane
 {
+    /// <summary>The player's name as the menu shows it: a fallback until the player has given one.</summary>
+    public static string ShownPlayerName() => string.IsNullOrEmpty(PlayerData.Name) ? T("menu_player") : PlayerData.Name;
+
     public override void Init()
     {
         base.Init();
@@ -23,7 +26,7 @@ public class ProfilePane : Pane
         if (old != null) Destroy(old.gameObject);
         var content = MenuLayout.Child(transform, "Content", Vector3.Zero);
         Heading(this, "profile_title", null);
-        var card = Card(content, 700, 420, new Vector3(0f, -20f, 0f), string.IsNullOrEmpty(PlayerData.Name) ? T("menu_player") : PlayerData.Name);
+        var card = Card(content, 700, 420, new Vector3(0f, -20f, 0f), ShownPlayerName());
         float y = 100f;
         foreach (var (label, value) in new[]
         {

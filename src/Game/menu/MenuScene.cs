@@ -98,9 +98,9 @@ public static class MenuScene
 
     private static SceneObject TopBarBlocker(Transform root, MenuControl control)
     {
-        var o = MenuLayout.Child(root, "TopBarCollider", new Vector3(0f, 384f - InfoBarBuilder.Height / 2f, -1.5f));
+        var o = MenuLayout.Child(root, "TopBarCollider", new Vector3(0f, 384f - InfoBarBuilder.Height / 2f, MenuLayout.BarBlockerDepth));
         var blocker = o.gameObject.AddComponent<BoxCollider>();
-        blocker.size = new Vector3(4000f, InfoBarBuilder.Height, 1f);
+        blocker.size = new Vector3(4000f, InfoBarBuilder.Height + 12f, 1f);
         var button = o.gameObject.AddComponent<MenuButton>();
         button.control = control;
         button.methodToCall = nameof(MenuControl.TopBarColliderHide);
@@ -110,7 +110,7 @@ public static class MenuScene
 
     private static SceneObject QuitConfirmation(Transform root, MenuControl control)
     {
-        var o = MenuLayout.Child(root, "QuitConfirmPopup", new Vector3(0f, 0f, -3f));
+        var o = MenuLayout.Child(root, "QuitConfirmPopup", new Vector3(0f, 0f, MenuLayout.ModalDepth));
         MenuLayout.Shade(o, 0.66f, 650, new Vector3(0f, 0f, 2f));
         MenuLayout.Blocker(o, 4000f, 2000f, new Vector3(0f, 0f, 1.5f));
         var panel = MenuFactory.Panel(o, 640, 320, Vector3.Zero, T("quit_title"), 651, "Panel");

@@ -97,6 +97,7 @@ public static class GameScenes
         flat.clearFlags = CameraClearFlags.Depth;
         flat.cullingMask &= ~(1 << CarShowcaseStage.Layer);
         CarShowcaseStage.BackdropCamera();
+        flat.gameObject.AddComponent<MenuCameraFit>();
         flat.gameObject.AddComponent<EventMaskDisabler>();
         flat.gameObject.AddComponent<MenuAudio>();
         var touch = new SceneObject("TouchDispatch");

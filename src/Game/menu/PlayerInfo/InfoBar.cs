@@ -197,7 +197,8 @@ public class InfoBarSpacer : PlayerInfoComponent
         float start = startDivider!.localPosition.X;
         float l = endDivider!.localPosition.X - start;
         carWidth = otherWidth = 0f;
-        if (l >= minLength)
+        // Too short a middle: nothing more is laid out, the groups and the currency section keep their places.
+        if (l < minLength) return;
         {
             (carWidth, otherWidth) = Widths(l, carMinLength);
             float x = start;
@@ -211,6 +212,9 @@ public class InfoBarSpacer : PlayerInfoComponent
             if (carCollider.IsAlive()) carCollider!.size = carCollider.size with { X = carWidth };
             if (fuelCollider.IsAlive()) fuelCollider!.size = fuelCollider.size with { X = otherWidth };
             if (fuelBg != null && fuelMinLength > 0f) fuelBg.localScale = fuelBg.localScale with { X = otherWidth / fuelMinLength };
+            FitTexts(carGroup, carWidth);
+            FitTexts(levelGroup, otherWidth);
+            FitTexts(fuelGroup, otherWidth);
         }
 
         float c = Device.UIRange * cameraSize - endDivider.localPosition.X;
@@ -236,6 +240,22 @@ public class InfoBarSpacer : PlayerInfoComponent
     {
         if ((l - carMin) / 2f < carMin) return (carMin, (l - carMin) / 2f);
         return (l / 3f, l / 3f);
+    }
+
+    // The texts of a group keep inside the group's width from where they start (the theme's fit rule).
+    private static void FitTexts(Transform? group, float width)
+    {
+        if (group == null) return;
+        const float margin = 10f;
+        foreach (var text in group.GetComponentsInChildren<TextMesh>(true))
+        {
+            if (text.transform.parent != group) continue;
+            float x = text.transform.localPosition.X;
+            float room = text.anchor is TextAnchor.MiddleLeft or TextAnchor.UpperLeft or TextAnchor.LowerLeft
+                ? width / 2f - x - margin
+                : 2f * (width / 2f - MathF.Abs(x) - margin);
+            MenuTheme.Fit(text, MathF.Max(room, 0f));
+        }
     }
 
     private static void MoveX(Transform t, float x)

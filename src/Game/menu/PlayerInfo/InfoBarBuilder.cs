@@ -39,7 +39,7 @@ public static class InfoBarBuilder
         var root = new SceneObject("InfoBar") { layer = parent.gameObject.layer };
         root.SetActive(false);
         root.transform.SetParent(parent, false);
-        root.transform.localPosition = new Vector3(0f, CameraSize - Height / 2f, -2f);
+        root.transform.localPosition = new Vector3(0f, CameraSize - Height / 2f, MenuLayout.BarDepth);
         var tr = root.transform;
 
         // The strip: a panel whose rounded top lies above the screen, with a lit rule along its lower edge.

@@ -137,6 +137,39 @@ public static class MenuTheme
     }
 
     /// <summary>
+    /// The fit rule of every label in a fixed box (cards, buttons, bars, gauges, rows): a text wider than its box is
+    /// drawn smaller, down to <see cref="FitFloor"/> of its size, and past that cut with an ellipsis. It never runs out
+    /// of its box, in any language; the box's width sets the rule, not the English text.
+    /// </summary>
+    public const float FitFloor = 0.6f;
+
+    /// <summary>Applies the fit rule to a one-line label: <paramref name="width"/> is in its parent's units.</summary>
+    public static TextMesh Fit(TextMesh text, float width)
+    {
+        float sx = MathF.Abs(text.transform.localScale.X);
+        text.fitWidth = sx > 0f ? MathF.Max(0f, width) / sx : 0f;
+        text.fitFloor = FitFloor;
+        return text;
+    }
+
+    /// <summary>
+    /// Applies the fit rule to a label with a box: a label that does not size itself yet shrinks from its size down to
+    /// <see cref="FitFloor"/> of it; past its smallest size it is cut. Call it once the label's size is set.
+    /// </summary>
+    public static RichTextLabel Fit(RichTextLabel text)
+    {
+        if (!text.autoSize)
+        {
+            float size = text.effectiveFontSize;
+            text.fontSizeMax = size;
+            text.fontSizeMin = size * FitFloor;
+            text.autoSize = true;
+        }
+        text.ellipsis = true;
+        return text;
+    }
+
+    /// <summary>
     /// Puts a text on a display in the theme's way: when the text holds characters the display's face lacks (Japanese,
     /// Korean, Thai...), the current language's font takes over; every character is made ready for drawing.
     /// </summary>

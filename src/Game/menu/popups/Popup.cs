@@ -52,6 +52,12 @@ public class Popup : Component, IEscapeBackable
 
     public Vector3 buttonScale = Vector3.One;
 
+    /// <summary>The widest the button row may be (the box's inner width); a longer row is drawn smaller. 0: no limit.</summary>
+    public float buttonRowWidth;
+
+    /// <summary>The width of one button at scale 1, for <see cref="buttonRowWidth"/>.</summary>
+    public float buttonFaceWidth;
+
     /// <summary>The back key closes the popup (through <see cref="CloseAction"/>).</summary>
     public bool closeableViaButton;
 
@@ -148,13 +154,14 @@ public class Popup : Component, IEscapeBackable
         this.buttonParams = buttonParams;
         int n = buttonParams?.Length ?? 0;
         var parent = bodyGroup.IsAlive() ? bodyGroup! : transform;
+        float k = RowScale(n);
         for (int i = 0; i < n; i++)
         {
             var bp = buttonParams![i];
             var pos = ButtonPosition(i, n);
             var b = PopupButton.Create(bp.variant, parent, new Vector3(pos.X, pos.Y, 0f));
             if (b == null) continue;
-            b.transform.localScale = buttonScale;
+            b.transform.localScale = buttonScale * k;
             b.Init(this, i);
             if (bp.parameters != null) b.SetLabel(bp.labelId, bp.parameters);
             else b.SetLabel(bp.labelId);
@@ -164,8 +171,19 @@ public class Popup : Component, IEscapeBackable
     }
 
     /// <summary>Where button <paramref name="index"/> of <paramref name="count"/> sits.</summary>
-    public Vector2 ButtonPosition(int index, int count) =>
-        new(buttonPivot.X - buttonWidth * MathF.Max(count - 1, 0) * 0.5f + buttonWidth * index, buttonPivot.Y);
+    public Vector2 ButtonPosition(int index, int count)
+    {
+        float spacing = buttonWidth * RowScale(count);
+        return new(buttonPivot.X - spacing * MathF.Max(count - 1, 0) * 0.5f + spacing * index, buttonPivot.Y);
+    }
+
+    /// <summary>How much a row of <paramref name="count"/> buttons is drawn smaller to stay inside <see cref="buttonRowWidth"/>.</summary>
+    public float RowScale(int count)
+    {
+        if (buttonRowWidth <= 0f || count <= 0) return 1f;
+        float row = buttonWidth * (count - 1) + buttonFaceWidth * buttonScale.X;
+        return row <= buttonRowWidth ? 1f : buttonRowWidth / row;
+    }
 
     public void SetLabel(string labelId, string[] parameters)
     {

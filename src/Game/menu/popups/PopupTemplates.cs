@@ -82,6 +82,8 @@ public static class PopupTemplates
 
         popup.buttonPivot = new Vector2(textCentre, -h / 2f + 62f);
         popup.buttonWidth = ButtonSpacing;
+        popup.buttonFaceWidth = ButtonWidth;
+        popup.buttonRowWidth = textWidth;
 
         if (popup is CharacterPopup cp)
         {
@@ -116,6 +118,7 @@ public static class PopupTemplates
         rich.fontSizeMax = size;
         rich.wordWrap = true;
         rich.sortingOrder = order;
+        MenuTheme.Fit(rich);
         var label = o.AddComponent<TMProLocalizedLabel>();
         label.Display = rich;
         label.referenceSize = size;

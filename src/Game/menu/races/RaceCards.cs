@@ -211,13 +211,11 @@ public class RankingRacePage : RacePage
             slots[i]!.gameObject.SetActive(i < rows.Count);
             if (i >= rows.Count) continue;
             var r = rows[i];
-            string name = r.who == Player ? PlayerData.Name : group.races[r.who].GetOpponent()?.Name ?? "";
+            string name = r.who == Player ? ProfilePane.ShownPlayerName() : group.races[r.who].GetOpponent()?.Name ?? "";
             slots[i]!.Set(FormatHelper.IntToOrdinal(r.position), name);
             var nameText = slots[i]!.nameText;
             if (!nameText.IsAlive()) continue;
             nameText!.color = r.who == Player ? MenuTheme.Confirm : MenuTheme.Text;
-            nameText.transform.localScale = Vector3.One;
-            MenuFactory.FitCaption(nameText, RacesPane.CardWidth - 124f);
         }
     }
 }
@@ -312,8 +310,9 @@ public static class RaceCards
         page.colorableRenderers.Add(header);
         if (difficulty)
         {
-            MenuTheme.AddText(o, T("races_difficulty"), TextRole.Small, new Vector3(0f, -H / 2f + 78f, 0f), MenuTheme.TextMuted, order: 14, name: "DiffCaption");
-            page.diffValue = MenuTheme.AddText(o, "", TextRole.Button, new Vector3(14f, -H / 2f + 46f, 0f), MenuTheme.Text, order: 14, name: "DiffValue");
+            MenuTheme.Fit(MenuTheme.AddText(o, T("races_difficulty"), TextRole.Small, new Vector3(0f, -H / 2f + 78f, 0f), MenuTheme.TextMuted, order: 14, name: "DiffCaption"), W - 40f);
+            // Centred right of the mark: as wide as the card leaves on both sides of its centre.
+            page.diffValue = MenuTheme.Fit(MenuTheme.AddText(o, "", TextRole.Button, new Vector3(14f, -H / 2f + 46f, 0f), MenuTheme.Text, order: 14, name: "DiffValue"), W - 64f);
             page.diffMark = MenuTheme.AddSprite(o, MenuSprites.GetDifficultySprite(RaceDifficulty.Easy), new Vector3(-W / 2f + 26f, -H / 2f + 46f, 0f), 14, "DiffMark");
             float k = MenuSprites.FitScale(page.diffMark.sprite!, 30f);
             page.diffMark.transform.localScale = new Vector3(k, k, 1f);
@@ -364,8 +363,9 @@ public static class RaceCards
             var well = MenuTheme.AddSprite(row, MenuTheme.PillSprite(W - 28, 50, MenuTheme.Neutral), Vector3.Zero, 11, "Well");
             page.colorableRenderers.Add(well);
             var score = row.gameObject.AddComponent<ScorePage>();
-            score.positionText = MenuTheme.AddText(row, "", TextRole.Button, new Vector3(-W / 2f + 30f, 0f, -0.2f), MenuSprites.CashColor, TextAnchor.MiddleLeft, 14, "Position");
-            score.nameText = MenuTheme.AddText(row, "", TextRole.Small, new Vector3(-W / 2f + 100f, 0f, -0.2f), MenuTheme.Text, TextAnchor.MiddleLeft, 14, "Name");
+            // The position keeps to its column and the name to the rest of the row.
+            score.positionText = MenuTheme.Fit(MenuTheme.AddText(row, "", TextRole.Button, new Vector3(-W / 2f + 30f, 0f, -0.2f), MenuSprites.CashColor, TextAnchor.MiddleLeft, 14, "Position"), 62f);
+            score.nameText = MenuTheme.Fit(MenuTheme.AddText(row, "", TextRole.Small, new Vector3(-W / 2f + 100f, 0f, -0.2f), MenuTheme.Text, TextAnchor.MiddleLeft, 14, "Name"), W - 118f);
             rows[k] = score;
         }
         page.first = rows[0];

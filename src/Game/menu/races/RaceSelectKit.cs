@@ -67,6 +67,7 @@ public static class RaceSelectKit
         label.color = MenuTheme.Text;
         label.spriteSheet = MenuSprites.Instance.textSprites;
         label.sortingOrder = order + 1;
+        MenuTheme.Fit(label);
         var bar = o.gameObject.AddComponent<AwardBar>();
         bar.amountDisplay = label;
         bar.showHideDelta = new Vector3(0f, -44f, 0f);

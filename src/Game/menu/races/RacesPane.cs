@@ -326,9 +326,9 @@ public class RacesPane : Pane
         fuelProgressBar = Bar(barObj, "Fill", Vector3.Zero, 110, 22, MenuTheme.Confirm, 33);
         fuelBarGO = barObj.gameObject;
         fuelAmount = MenuTheme.AddText(g, "", TextRole.Button, new Vector3(92f, 0f, -0.3f), MenuTheme.Text, order: 35, name: "FuelAmount");
-        var unlimited = Child(g, "Unlimited", new Vector3(20f, 0f, -0.3f));
-        MenuTheme.AddText(unlimited, "\u221E", TextRole.Heading, new Vector3(-30f, 2f, 0f), MenuSprites.CashColor, order: 35, name: "Infinity");
-        MenuTheme.AddText(unlimited, T("races_fuel_unlimited"), TextRole.Small, new Vector3(30f, 0f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 35, "Caption");
+        var unlimited = Child(g, "Unlimited", new Vector3(0f, 0f, -0.3f));
+        MenuTheme.AddText(unlimited, "\u221E", TextRole.Heading, new Vector3(-48f, 2f, 0f), MenuSprites.CashColor, order: 35, name: "Infinity");
+        MenuTheme.Fit(MenuTheme.AddText(unlimited, T("races_fuel_unlimited"), TextRole.Small, new Vector3(-22f, 0f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 35, "Caption"), 130f);
         fuelUnlimitedGO = unlimited.gameObject;
 
         // The play button and the selected race's fuel cost at the lower right.

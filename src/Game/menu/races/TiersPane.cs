@@ -223,8 +223,9 @@ public class TiersPane : Pane
         roller.speedFactor = 1f;
         roller.camScale = 768f * 1.2f;
         roller.wheelStep = 14f;
-        // The cards start one card's half width in from the left edge of the 4:3 area (or of a narrower view).
-        float inset = MathF.Min(half, 640f) - CardWidth / 2f - 40f;
+        // The strip's ends follow the view's edges at every proportion, with room outside the end cards for their
+        // markers: on a wide screen more cards show and the markers stay at the edges, never between cards.
+        float inset = half - CardWidth / 2f - 80f;
         leftTierBorder = Child(strip, "LeftTierBorder", new Vector3(-inset, 22f, 0f));
         rightTierBorder = Child(strip, "RightTierBorder", new Vector3(inset, 22f, 0f));
         EndMarker(leftTierBorder, -1);
@@ -255,6 +256,7 @@ public class TiersPane : Pane
         label.color = MenuTheme.Text;
         label.sortingOrder = 305;
         label.text = T("tiers_info");
+        MenuTheme.Fit(label);
         popupInfo = bubble.gameObject;
         popupInfo.SetActive(false);
 

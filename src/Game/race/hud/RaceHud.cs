@@ -168,7 +168,7 @@ public static class RaceHud
         l.color = color;
         l.text = text;
         l.sortingOrder = order;
-        return l;
+        return MenuTheme.Fit(l);
     }
 
     private static void Collider(Transform t, float w, float h, float z = 0f)

@@ -297,6 +297,7 @@ public class RacePauseWindow : Window
             l.color = (Color)MenuTheme.TextMuted;
             l.text = LocalizationManager.GetText(bodyId);
             l.sortingOrder = Order + 2;
+            MenuTheme.Fit(l);
         }
         return g;
     }

@@ -109,7 +109,7 @@ public static class RaceLoaderTemplates
         l.verticalAlignment = VerticalAlignment.Middle;
         l.color = color;
         l.sortingOrder = order;
-        return l;
+        return MenuTheme.Fit(l);
     }
 
     private static string T(string id) => LocalizationManager.GetText(id);

@@ -163,4 +163,19 @@ public class InputExtrasTests : IDisposable
             (3, TouchPhase.Ended), (7, TouchPhase.Moved), (7, TouchPhase.Ended),
         }, into.Select(t => (t.fingerId, t.phase)));
     }
+
+    [Fact]
+    public void A_click_pressed_and_released_between_two_frames_begins_in_one_frame_and_ends_in_the_next()
+    {
+        var finger = new MouseFinger();
+        var at = new Vector2(10f, 20f);
+        Assert.Null(finger.Next(false, at));
+        Assert.Equal(TouchPhase.Began, finger.Next(false, at, pressedThisFrame: true)!.Value.phase);
+        Assert.Equal(TouchPhase.Ended, finger.Next(false, at)!.Value.phase);
+        Assert.Null(finger.Next(false, at));
+        // A held press after it begins anew.
+        Assert.Equal(TouchPhase.Began, finger.Next(true, at, pressedThisFrame: true)!.Value.phase);
+        Assert.Equal(TouchPhase.Stationary, finger.Next(true, at)!.Value.phase);
+        Assert.Equal(TouchPhase.Ended, finger.Next(false, at)!.Value.phase);
+    }
 }

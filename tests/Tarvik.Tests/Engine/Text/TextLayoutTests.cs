@@ -208,4 +208,72 @@ public class TextLayoutTests : IDisposable
         t.fontSize = 0; // the font's default size
         Assert.Equal(font.defaultSize, t.effectiveFontSize);
     }
+
+    [Fact]
+    public void A_copied_label_lays_out_its_own_text_and_leaves_the_original_as_it_was()
+    {
+        var o = new SceneObject("Label");
+        var rich = o.AddComponent<RichTextLabel>();
+        var mesh = o.AddComponent<TextMesh>();
+        rich.font = mesh.font = font;
+        rich.fontSize = mesh.fontSize = 10f;
+        rich.text = mesh.text = "ab";
+        Assert.Equal(1, rich.lineCount);
+
+        var copy = SceneObject.Instantiate(o);
+        var copyRich = copy.GetComponent<RichTextLabel>()!;
+        var copyMesh = copy.GetComponent<TextMesh>()!;
+        copyRich.text = copyMesh.text = "abc\nd";
+
+        Assert.Equal("ab", Visible(rich.Layout));
+        Assert.Equal("ab", Visible(mesh.Layout));
+        Assert.Equal("abcd", Visible(copyRich.Layout));
+        Assert.Equal("abcd", Visible(copyMesh.Layout));
+        Assert.NotSame(rich.Layout, copyRich.Layout);
+    }
+
+    [Theory]
+    [InlineData("abcd", 3f, 10f, false, "abcd")]
+    [InlineData("abcdefgh", 3f, 7.5f, false, "abcdefgh")]
+    [InlineData("abcdefghijklmnop", 3f, 6f, true, "abcdefghi\u2026")]
+    [InlineData("abc defghijklmnop", 3f, 6f, true, "abc defgh\u2026")]
+    [InlineData("abcdefghijklmnop", 0f, 10f, false, "abcdefghijklmnop")]
+    public void A_text_with_a_width_to_fit_shrinks_to_its_floor_and_is_then_cut_with_an_ellipsis(string text, float fitWidth, float size, bool cut, string shown)
+    {
+        var label = new SceneObject("Label").AddComponent<TextMesh>();
+        label.font = FontFixtures.Simple(extra: 0x2026);
+        label.fontSize = 10f;
+        label.fitWidth = fitWidth;
+        label.text = text;
+
+        Assert.Equal(size, label.fontSizeUsed, 1);
+        Assert.Equal(cut, label.wasCut);
+        Assert.Equal(shown, Visible(label.Layout));
+        if (fitWidth > 0f) Assert.True(label.textBounds.size.X <= fitWidth + 0.001f);
+        Assert.Equal(text, label.text);
+    }
+
+    [Fact]
+    public void A_rich_label_that_does_not_fit_its_box_at_its_smallest_size_is_cut_outside_its_tags()
+    {
+        var label = new SceneObject("Label").AddComponent<RichTextLabel>();
+        label.font = FontFixtures.Simple(extra: 0x2026);
+        label.spriteSheet = sheet;
+        label.size = new Vector2(3f, 1.2f);
+        label.wordWrap = false;
+        label.autoSize = true;
+        label.fontSizeMin = 8f;
+        label.fontSizeMax = 10f;
+        label.ellipsis = true;
+        label.text = "ab<sprite=1>cdefghijklm";
+
+        Assert.True(label.wasCut);
+        Assert.Equal(1, label.lineCount);
+        Assert.True(label.Layout.width * label.pixelScale <= 3f + 0.001f);
+        Assert.Equal(1, label.Layout.Glyphs.ToArray().Count(g => g.sprite != null));
+        Assert.EndsWith("\u2026", Visible(label.Layout));
+
+        label.text = "abc";
+        Assert.False(label.wasCut);
+    }
 }
