@@ -355,23 +355,26 @@ public static class OptionsView
         float top = cardH / 2f;
         float y0 = top - 130f;
         const float step = 88f;
-        pane.musicSlider = Slider(left, cardW, y0, T("options_music"), "Music");
-        pane.soundSlider = Slider(left, cardW, y0 - step, T("options_sound"), "Sound");
-        pane.fxSlider = FxSwitch(left, cardW, y0 - 2f * step);
-        RowLabel(left, cardW, y0 - 3f * step, T("options_notifications"), "Notifications");
-        var notif = MenuFactory.Button<MenuButton>(left, "", ButtonStyle.Neutral, 240, 56, new Vector3(ControlX(cardW, 240f), y0 - 3f * step, -0.5f),
+        // The tracks give way to their labels on narrow screens.
+        float track = MathF.Min(250f, cardW * 0.4f);
+        pane.musicSlider = Slider(left, cardW, track, y0, T("options_music"), "Music");
+        pane.soundSlider = Slider(left, cardW, track, y0 - step, T("options_sound"), "Sound");
+        pane.fxSlider = FxSwitch(left, cardW, track, y0 - 2f * step);
+        RowLabel(left, cardW, y0 - 3f * step, T("options_notifications"), "Notifications", track + 20f);
+        var notif = MenuFactory.Button<MenuButton>(left, "", ButtonStyle.Neutral, (int)track + 20, 56, new Vector3(ControlX(cardW, track + 20f), y0 - 3f * step, -0.5f),
             pane, nameof(OptionsPane.NotificationAction), 24, "NotificationButton");
         pane.notificationValue = notif.transform.Find("Caption")?.GetComponent<TextMesh>();
 
         var right = Card(popup, (int)cardW, (int)cardH, new Vector3(cx, cardY, 0f), T("options_game"), "GameCard");
-        RowLabel(right, cardW, y0, T("options_steering"), "Steering");
-        pane.steerValue = OptionCycler.Create(right, 260f, new Vector3(ControlX(cardW, 260f), y0, -0.5f), 24, "SteerValue");
+        float cyc = MathF.Min(260f, cardW * 0.46f);
+        RowLabel(right, cardW, y0, T("options_steering"), "Steering", cyc);
+        pane.steerValue = OptionCycler.Create(right, cyc, new Vector3(ControlX(cardW, cyc), y0, -0.5f), 24, "SteerValue");
         pane.steerValue.SetChangeAction(d => NamedCall.Invoke(pane, d > 0 ? nameof(OptionsPane.SteerAction) : nameof(OptionsPane.SteerBackAction)));
-        RowLabel(right, cardW, y0 - step, T("options_acceleration"), "Acceleration");
-        pane.accValue = OptionCycler.Create(right, 260f, new Vector3(ControlX(cardW, 260f), y0 - step, -0.5f), 24, "AccValue");
+        RowLabel(right, cardW, y0 - step, T("options_acceleration"), "Acceleration", cyc);
+        pane.accValue = OptionCycler.Create(right, cyc, new Vector3(ControlX(cardW, cyc), y0 - step, -0.5f), 24, "AccValue");
         pane.accValue.SetChangeAction(_ => NamedCall.Invoke(pane, nameof(OptionsPane.AccAction)));
-        RowLabel(right, cardW, y0 - 2f * step, T("options_language_label"), "Language");
-        var lang = MenuFactory.Button<MenuButton>(right, "", ButtonStyle.Neutral, 260, 56, new Vector3(ControlX(cardW, 260f), y0 - 2f * step, -0.5f),
+        RowLabel(right, cardW, y0 - 2f * step, T("options_language_label"), "Language", cyc);
+        var lang = MenuFactory.Button<MenuButton>(right, "", ButtonStyle.Neutral, (int)cyc, 56, new Vector3(ControlX(cardW, cyc), y0 - 2f * step, -0.5f),
             pane, nameof(OptionsPane.LanguageAction), 24, "LanguageButton");
         pane.langValue = lang.transform.Find("Caption")?.GetComponent<TextMesh>();
         float bw = (cardW - 3f * RowLabelInset) / 2f;
@@ -403,58 +406,56 @@ public static class OptionsView
 
     internal static float ControlX(float cardW, float controlW) => cardW / 2f - RowLabelInset - controlW / 2f;
 
-    internal static TextMesh RowLabel(Transform card, float cardW, float y, string text, string name)
+    internal static TextMesh RowLabel(Transform card, float cardW, float y, string text, string name, float controlWidth = 270f)
     {
         var label = MenuTheme.AddText(card, text, TextRole.Body, new Vector3(-cardW / 2f + RowLabelInset, y, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 22, name + "Label");
-        label.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
+        label.transform.localScale = new Vector3(0.88f, 0.88f, 1f);
         // The label keeps clear of the control on its right.
-        MenuFactory.FitCaption(label, cardW - 2f * RowLabelInset - 270f);
+        MenuFactory.FitCaption(label, cardW - 2f * RowLabelInset - controlWidth - 16f);
         return label;
     }
 
-    private const float TrackWidth = 250f;
-
     // A volume slider: a dark track with an orange fill up to a round knob.
-    private static HorizontalSlider Slider(Transform card, float cardW, float y, string label, string name)
+    private static HorizontalSlider Slider(Transform card, float cardW, float trackWidth, float y, string label, string name)
     {
-        RowLabel(card, cardW, y, label, name);
-        float cx = ControlX(cardW, TrackWidth + 20f);
+        RowLabel(card, cardW, y, label, name, trackWidth + 20f);
+        float cx = ControlX(cardW, trackWidth + 20f);
         var root = MenuLayout.Child(card, name + "Slider", new Vector3(cx, y, -0.5f));
-        MenuTheme.AddSprite(root, MenuTheme.PillSprite((int)TrackWidth + 16, 16, MenuTheme.NightDeep), new Vector3(0f, 0f, 0.3f), 23, "Track");
-        var anchor = MenuLayout.Child(root, "FillAnchor", new Vector3(-TrackWidth / 2f, 0f, 0.2f));
-        UIRect.Create(anchor, new Vector2(TrackWidth, 10f), MenuTheme.Confirm, new Vector3(TrackWidth / 2f, 0f, 0f), 0.5f, 24, "Fill");
-        var slider = Knob<HorizontalSlider>(root, name + "Knob");
+        MenuTheme.AddSprite(root, MenuTheme.PillSprite((int)trackWidth + 16, 16, MenuTheme.NightDeep), new Vector3(0f, 0f, 0.3f), 23, "Track");
+        var anchor = MenuLayout.Child(root, "FillAnchor", new Vector3(-trackWidth / 2f, 0f, 0.2f));
+        UIRect.Create(anchor, new Vector2(trackWidth, 10f), MenuTheme.Confirm, new Vector3(trackWidth / 2f, 0f, 0f), 0.5f, 24, "Fill");
+        var slider = Knob<HorizontalSlider>(root, trackWidth, name + "Knob");
         var fill = root.gameObject.AddComponent<SliderFill>();
         fill.slider = slider;
         fill.fill = anchor;
-        fill.width = TrackWidth;
+        fill.width = trackWidth;
         return slider;
     }
 
-    private static T Knob<T>(Transform root, string name) where T : HorizontalSlider, new()
+    private static T Knob<T>(Transform root, float trackWidth, string name) where T : HorizontalSlider, new()
     {
-        var knobObj = MenuLayout.Child(root, name, new Vector3(-TrackWidth / 2f, 0f, -0.3f));
+        var knobObj = MenuLayout.Child(root, name, new Vector3(-trackWidth / 2f, 0f, -0.3f));
         MenuTheme.AddSprite(knobObj, MenuTheme.DiscSprite(40, MenuTheme.Text), Vector3.Zero, 26, "Face");
         MenuTheme.AddSprite(knobObj, MenuTheme.DiscSprite(16, MenuTheme.Confirm), new Vector3(0f, 0f, -0.05f), 27, "Dot");
         knobObj.gameObject.AddComponent<BoxCollider>().size = new Vector3(72f, 64f, 1f);
         var slider = knobObj.gameObject.AddComponent<T>();
-        slider.minX = -TrackWidth / 2f;
-        slider.maxX = TrackWidth / 2f;
+        slider.minX = -trackWidth / 2f;
+        slider.maxX = trackWidth / 2f;
         return slider;
     }
 
     // The effects switch: "On" at the left end, "Off" at the right, the knob on one of them.
-    private static HorizontalSlider FxSwitch(Transform card, float cardW, float y)
+    private static HorizontalSlider FxSwitch(Transform card, float cardW, float trackWidth, float y)
     {
-        RowLabel(card, cardW, y, T("options_effects"), "Effects");
-        float cx = ControlX(cardW, TrackWidth + 20f);
+        RowLabel(card, cardW, y, T("options_effects"), "Effects", trackWidth + 20f);
+        float cx = ControlX(cardW, trackWidth + 20f);
         var root = MenuLayout.Child(card, "EffectsSwitch", new Vector3(cx, y, -0.5f));
-        MenuTheme.AddSprite(root, MenuTheme.PillSprite((int)TrackWidth + 16, 52, MenuTheme.NightDeep), new Vector3(0f, 0f, 0.3f), 23, "Track");
-        var on = MenuTheme.AddText(root, T("options_on"), TextRole.Small, new Vector3(-TrackWidth / 4f + 10f, 0f, 0f), MenuTheme.Positive, order: 24, name: "On");
-        var off = MenuTheme.AddText(root, T("options_off"), TextRole.Small, new Vector3(TrackWidth / 4f - 10f, 0f, 0f), MenuTheme.TextMuted, order: 24, name: "Off");
+        MenuTheme.AddSprite(root, MenuTheme.PillSprite((int)trackWidth + 16, 52, MenuTheme.NightDeep), new Vector3(0f, 0f, 0.3f), 23, "Track");
+        var on = MenuTheme.AddText(root, T("options_on"), TextRole.Small, new Vector3(-trackWidth / 4f + 10f, 0f, 0f), MenuTheme.Positive, order: 24, name: "On");
+        var off = MenuTheme.AddText(root, T("options_off"), TextRole.Small, new Vector3(trackWidth / 4f - 10f, 0f, 0f), MenuTheme.TextMuted, order: 24, name: "Off");
         MenuFactory.FitCaption(on, 80f);
         MenuFactory.FitCaption(off, 80f);
-        var slider = Knob<SwitchSlider>(root, "EffectsKnob");
+        var slider = Knob<SwitchSlider>(root, trackWidth, "EffectsKnob");
         slider.changeOnTouchUp = true;
         return slider;
     }

@@ -123,7 +123,7 @@ public class FuelText : PlayerInfoComponent
 }
 
 /// <summary>
-/// Lays the info bar out once for the screen: shifts the end divider on wide screens, picks the short or the normal shop
+/// Lays the info bar out for the screen, and again when the window changes its proportion: shifts the end divider on wide screens, picks the short or the normal shop
 /// button, shares the middle between the car, level and fuel groups and sizes the currency section.
 /// </summary>
 public class InfoBarSpacer : PlayerInfoComponent

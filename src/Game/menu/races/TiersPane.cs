@@ -71,12 +71,15 @@ public class TiersPane : Pane
     private float fittedHalfWidth;
     private BoxCollider? dragArea;
 
+    // How far the strip's ends stand from its middle in a view of half width <paramref name="half"/>.
+    private static float StripInset(float half) => half - CardWidth / 2f - 80f;
+
     // The strip follows the screen's width: its ends, its drag area, the cards' spacing and the roller's bounds.
     private void FitStrip()
     {
         float half = HalfWidth;
         fittedHalfWidth = half;
-        float inset = MathF.Min(half, 640f) - CardWidth / 2f - 40f;
+        float inset = StripInset(half);
         if (leftTierBorder != null) leftTierBorder.localPosition = new Vector3(-inset, 22f, 0f);
         if (rightTierBorder != null) rightTierBorder.localPosition = new Vector3(inset, 22f, 0f);
         if (dragArea.IsAlive()) dragArea!.size = new Vector3(half * 2f, CardHeight + 60f, 1f);
@@ -225,7 +228,7 @@ public class TiersPane : Pane
         roller.wheelStep = 14f;
         // The strip's ends follow the view's edges at every proportion, with room outside the end cards for their
         // markers: on a wide screen more cards show and the markers stay at the edges, never between cards.
-        float inset = half - CardWidth / 2f - 80f;
+        float inset = StripInset(half);
         leftTierBorder = Child(strip, "LeftTierBorder", new Vector3(-inset, 22f, 0f));
         rightTierBorder = Child(strip, "RightTierBorder", new Vector3(inset, 22f, 0f));
         EndMarker(leftTierBorder, -1);

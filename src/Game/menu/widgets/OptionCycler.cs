@@ -18,6 +18,12 @@ public class OptionCycler : Component
     public bool nextEnabled = true;
     public Action<int>? onChangeAction;
 
+    /// <summary>The widest a text value may be between the arrows (0: as wide as it comes).</summary>
+    public float valueWidth;
+
+    // The label's scale as built: a long value is shrunk from it, a short one gets it back.
+    private Vector3 labelScale = Vector3.One;
+
     public void SetChangeAction(Action<int>? action) => onChangeAction = action;
 
     public void Set(bool prevEnabled, bool nextEnabled)
@@ -33,7 +39,9 @@ public class OptionCycler : Component
         if (tmpLabel.IsAlive())
         {
             MenuTheme.SetText(tmpLabel!, text);
-            tmpLabel!.gameObject.SetActive(true);
+            tmpLabel!.transform.localScale = labelScale;
+            if (valueWidth > 0f) MenuFactory.FitCaption(tmpLabel, valueWidth);
+            tmpLabel.gameObject.SetActive(true);
         }
         if (pic.IsAlive()) pic!.enabled = false;
         Set(prevEnabled, nextEnabled);
@@ -94,7 +102,8 @@ public class OptionCycler : Component
         cycler.previousArrow = prev.transform.Find("Face")?.GetComponent<SpriteRenderer>();
         cycler.nextArrow = next.transform.Find("Face")?.GetComponent<SpriteRenderer>();
         cycler.tmpLabel = MenuTheme.AddText(root, "", TextRole.Button, new Vector3(0f, 1f, 0f), MenuTheme.Text, order: order + 1, name: "Value");
-        cycler.tmpLabel.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+        cycler.tmpLabel.transform.localScale = cycler.labelScale = new Vector3(0.8f, 0.8f, 1f);
+        cycler.valueWidth = width - 2f * arrow - 12f;
         var picture = MenuLayout.Child(root, "Picture", Vector3.Zero);
         cycler.pic = picture.gameObject.AddComponent<SpriteRenderer>();
         cycler.pic.sharedMaterial = MenuTheme.NewMaterial();
