@@ -153,3 +153,47 @@ public class OptionsScreensTests
         Assert.DoesNotContain(credits, EscapeButtonHandler.backStack);
     }
 }
+
+public class OptionsInMenuTests
+{
+    [Fact]
+    public void A_language_tap_reloads_the_menu_at_the_end_of_the_frame_in_that_language()
+    {
+        using var w = new MenuWorld();
+        var old = w.Menu;
+        LangButton.Choose("de");
+        // Until the frame ends the old menu stays, its input shut.
+        Assert.True(old.IsAlive());
+        Assert.False(MenuControl.InputEnabled);
+        Assert.Equal("de", LocalizationManager.CurrentLangId);
+        w.Settle();
+        Assert.False(old.IsAlive());
+        Assert.NotSame(old, w.Menu);
+        var pane = (OptionsPane)w.Menu.optionsPane!;
+        w.Menu.ShowOptions();
+        w.Settle();
+        Assert.Equal(LocalizationManager.GetText("options_title").ToUpperInvariant(), pane.transform.Find("Title")!.GetComponent<TextMesh>()!.text);
+        Assert.Equal("German", pane.langValue!.text);
+        Assert.Equal("de", DeviceStore.GetString(LocalizationManager.PrefsKey));
+    }
+
+    [Fact]
+    public void The_pause_window_switches_the_running_race_at_once_and_the_back_key_returns_to_the_pause_panel()
+    {
+        using var game = new GameWorld();
+        var pause = new SceneObject("Pause");
+        var o = new SceneObject("OptionsWindow");
+        var window = o.AddComponent<OptionsWindow>();
+        window.pausePanel = pause;
+        int switched = 0;
+        window.steeringChanged = () => switched++;
+        window.Show();
+        Assert.False(pause.activeSelf);
+        window.SteerAction();
+        Assert.Equal((TrafficSteeringType.Buttons, 1), (Options.TrafficSteeringType, switched));
+        EscapeButtonHandler.EscapePressed();
+        Assert.False(o.activeSelf);
+        Assert.True(pause.activeSelf);
+        Assert.DoesNotContain(window, EscapeButtonHandler.backStack);
+    }
+}
