@@ -26,7 +26,15 @@ public static class PaneKit
     /// <summary>The pane's heading and, below it, a muted line; on the left of the 4:3 area.</summary>
     public static void Heading(Pane pane, string titleId, string? subtitleId = null)
     {
-        var t = pane.transform;
+        // A pane that builds again (each time it shows) replaces its heading rather than drawing a second one over it.
+        var old = pane.transform.Find("Heading");
+        if (old != null)
+        {
+            old.gameObject.SetActive(false);
+            old.name = "OldHeading";
+            EngineObject.Destroy(old.gameObject);
+        }
+        var t = MenuLayout.Child(pane.transform, "Heading", Vector3.Zero);
         float x = -MathF.Min(MenuLayout.HalfWidth, 640f) + 48f;
         MenuTheme.AddText(t, T(titleId).ToUpperInvariant(), TextRole.Heading, new Vector3(x, ContentTop - 28f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 20, "Title");
         var rule = MenuTheme.AddSprite(t, MenuTheme.PillSprite(96, 6, MenuTheme.Confirm), new Vector3(x + 48f, ContentTop - 62f, 0f), 20, "TitleRule");

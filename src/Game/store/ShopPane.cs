@@ -18,6 +18,9 @@ public class ShopPane : Pane
     public SceneObject? currentWindow;
     public CurrencyType? forcedWindow;
 
+    private const int TabWidth = 220, TabHeight = 58;
+    private ActionButton? cashTab, premiumTab;
+
     public override void Init()
     {
         base.Init();
@@ -25,8 +28,8 @@ public class ShopPane : Pane
         mainWindow = Window("Main", "shop_main", "shop_main_desc", MenuTheme.Confirm);
         cashWindow = Window("Cash", "shop_cash", "shop_cash_desc", MenuTheme.Confirm);
         premiumWindow = Window("Premium", "shop_premium", "shop_premium_desc", new Color32(0x6C, 0xC6, 0xFF, 255));
-        Action(transform, T("shop_cash"), ButtonStyle.Neutral, 220, 58, new Vector3(-120f, 216f, -0.5f), () => ShowWindow(cashWindow), "CashTab");
-        Action(transform, T("shop_premium"), ButtonStyle.Neutral, 220, 58, new Vector3(120f, 216f, -0.5f), () => ShowWindow(premiumWindow), "PremiumTab");
+        cashTab = Action(transform, T("shop_cash"), ButtonStyle.Neutral, TabWidth, TabHeight, new Vector3(-120f, 216f, -0.5f), () => ShowWindow(cashWindow), "CashTab");
+        premiumTab = Action(transform, T("shop_premium"), ButtonStyle.Neutral, TabWidth, TabHeight, new Vector3(120f, 216f, -0.5f), () => ShowWindow(premiumWindow), "PremiumTab");
         ShowWindow(mainWindow);
         BackButton(this);
     }
@@ -58,6 +61,23 @@ public class ShopPane : Pane
         if (currentWindow.IsAlive()) currentWindow!.SetActive(false);
         currentWindow = window;
         if (window.IsAlive()) window!.SetActive(true);
+        MarkTab(cashTab, window != null && window == cashWindow);
+        MarkTab(premiumTab, window != null && window == premiumWindow);
+    }
+
+    /// <summary>The tab of the window on show is lit; the other stays plain.</summary>
+    public static bool IsTabLit(ActionButton? tab) => tab.IsAlive() && tab!.transform.Find("Face")?.GetComponent<SpriteRenderer>()?.sprite == MenuTheme.ButtonSprite(TabWidth, TabHeight, ButtonStyle.Confirm);
+
+    public ActionButton? CashTab => cashTab;
+
+    public ActionButton? PremiumTab => premiumTab;
+
+    private static void MarkTab(ActionButton? tab, bool lit)
+    {
+        if (!tab.IsAlive()) return;
+        var style = lit ? ButtonStyle.Confirm : ButtonStyle.Neutral;
+        if (tab!.transform.Find("Face")?.GetComponent<SpriteRenderer>() is { } face) face.sprite = MenuTheme.ButtonSprite(TabWidth, TabHeight, style);
+        if (tab.transform.Find("Caption")?.GetComponent<TextMesh>() is { } caption) caption.color = MenuTheme.CaptionOf(style);
     }
 
     /// <summary>The shop opens on the cash or the premium window.</summary>

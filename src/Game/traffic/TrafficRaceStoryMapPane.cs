@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvik.Engine;
+using Tarvik.Game.Data;
 using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
 using static Tarvik.Game.Menu.PaneKit;
@@ -12,7 +13,11 @@ namespace Tarvik.Game.Traffic;
 /// </summary>
 public class TrafficRaceStoryMapPane : Pane
 {
-    public const int ShownStages = 9;
+    /// <summary>Stages drawn when the catalogue holds none.</summary>
+    public const int FallbackStages = 9;
+
+    /// <summary>Every story stage of the catalogue has a place on the map, as many as the story card counts.</summary>
+    public static int StageCount => GameData.instance?.stageTrafficRaceDatas is { Length: > 0 } s ? s.Length : FallbackStages;
     private Transform? content;
 
     public override void Init()
@@ -35,9 +40,11 @@ public class TrafficRaceStoryMapPane : Pane
         var map = Card(content, 900, 440, new Vector3(0f, -20f, 0f));
         int progress = PlayerData.StoryProgress;
         Vector3 prev = default;
-        for (int i = 0; i < ShownStages; i++)
+        int stages = StageCount;
+        float step = stages > 1 ? 780f / (stages - 1) : 0f;
+        for (int i = 0; i < stages; i++)
         {
-            float x = -360f + i * 90f;
+            float x = -390f + i * step;
             float y = MathF.Sin(i * 0.9f) * 110f;
             var at = new Vector3(x, y, 0f);
             if (i > 0)

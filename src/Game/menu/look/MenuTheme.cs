@@ -170,6 +170,52 @@ public static class MenuTheme
     }
 
     /// <summary>
+    /// Sets a caption that may hold sprite tags ("&lt;sprite=8&gt;" for a currency): such a text is drawn by a rich
+    /// label standing in the caption's place (made once, beside it), so no tag shows as written; a plain text goes
+    /// back to the caption itself.
+    /// </summary>
+    public static void SetCaption(TextMesh caption, string text)
+    {
+        text ??= "";
+        var parent = caption.transform.parent;
+        var rich = parent?.Find(caption.gameObject.name + "Rich")?.GetComponent<RichTextLabel>();
+        bool tagged = text.Contains("<sprite", StringComparison.Ordinal);
+        if (!tagged)
+        {
+            if (rich != null) rich.gameObject.SetActive(false);
+            caption.gameObject.SetActive(true);
+            SetText(caption, text);
+            return;
+        }
+        if (rich == null && parent != null)
+        {
+            var o = new SceneObject(caption.gameObject.name + "Rich") { layer = caption.gameObject.layer };
+            o.transform.SetParent(parent, false);
+            o.transform.localPosition = caption.transform.localPosition;
+            o.transform.localScale = caption.transform.localScale;
+            rich = o.AddComponent<RichTextLabel>();
+            float size = caption.effectiveFontSize;
+            float width = caption.fitWidth > 0f ? caption.fitWidth : caption.textBounds.size.X + size;
+            rich.size = new Vector2(width, size * TextRendererBase.UnitsPerPixel * 1.6f);
+            rich.pivot = new Vector2(0.5f, 0.5f);
+            rich.alignment = TextAlignment.Center;
+            rich.verticalAlignment = VerticalAlignment.Middle;
+            rich.wordWrap = false;
+            rich.font = caption.font;
+            rich.fontSize = size;
+            rich.color = caption.color;
+            rich.sortingOrder = caption.sortingOrder;
+            rich.spriteSheet = MenuSprites.Instance.textSprites;
+            Fit(rich);
+        }
+        if (rich == null) return;
+        caption.gameObject.SetActive(false);
+        rich.gameObject.SetActive(true);
+        EnsureGlyphs(rich.font, text);
+        rich.text = text;
+    }
+
+    /// <summary>
     /// Puts a text on a display in the theme's way: when the text holds characters the display's face lacks (Japanese,
     /// Korean, Thai...), the current language's font takes over; every character is made ready for drawing.
     /// </summary>

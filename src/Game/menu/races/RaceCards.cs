@@ -334,7 +334,7 @@ public static class RaceCards
 
     public static SingleRacePage Zone(Transform parent, Vector3 at, RacesPane pane)
     {
-        var page = Card<SingleRacePage>(parent, "ZoneCard", at, pane, "races_zone", ZoneColor, true);
+        var page = Card<SingleRacePage>(parent, "ZoneCard", at, pane, "map_label_zone", ZoneColor, true);
         Emblem(page, MenuSprites.TierBadge(2, EmblemBadgeSize), 62f);
         // Three star places; each rank lights one more.
         var rows = new SceneObject[3][];
@@ -355,7 +355,7 @@ public static class RaceCards
 
     public static RankingRacePage Ladder(Transform parent, Vector3 at, RacesPane pane)
     {
-        var page = Card<RankingRacePage>(parent, "LadderCard", at, pane, "races_ladder", LadderColor, true);
+        var page = Card<RankingRacePage>(parent, "LadderCard", at, pane, "map_label_influence", LadderColor, true);
         var rows = new ScorePage[3];
         for (int k = 0; k < 3; k++)
         {
@@ -377,10 +377,12 @@ public static class RaceCards
 
     public static BossRacePage Boss(Transform parent, Vector3 at, RacesPane pane)
     {
-        var page = Card<BossRacePage>(parent, "BossCard", at, pane, "races_boss", BossColor, true);
+        var page = Card<BossRacePage>(parent, "BossCard", at, pane, "map_label_boss", BossColor, true);
         page.portrait = Emblem(page, MenuSprites.BossPortrait("boss", 120), 70f);
         page.bossProgress = Bar(page.transform, "BossProgress", new Vector3(0f, -34f, 0.2f), W - 60, 22, BossColor, 12);
         page.colorableRenderers.AddRange(page.bossProgress.GetComponentsInChildren<SpriteRenderer>(true));
+        // The bar counts the wins against the boss now faced, not the league's bosses (the loader and the leagues show those).
+        MenuTheme.Fit(MenuTheme.AddText(page.transform, T("races_boss_wins"), TextRole.Small, new Vector3(0f, -8f, 0f), MenuTheme.TextMuted, order: 14, name: "BossProgressCaption"), W - 40f);
         page.bossProgressAmount = MenuTheme.AddText(page.transform, "", TextRole.Small, new Vector3(0f, -66f, 0f), MenuTheme.Text, order: 14, name: "BossProgressAmount");
         page.awardBar = MakeAwardBar(page.transform, -H / 2f, W - 30, 8);
         return page;

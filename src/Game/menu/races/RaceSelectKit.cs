@@ -76,6 +76,22 @@ public static class RaceSelectKit
     }
 
     /// <summary>A bar that fills from its left end: a dark track and a coloured fill scaled by <see cref="ProgressBar"/>.</summary>
+    /// <summary>A vertical gauge: a rounded tank that fills from its bottom.</summary>
+    public static ProgressBarVertical VerticalBar(Transform parent, string name, Vector3 at, int width, int height, Color32 fill, int order)
+    {
+        var o = Child(parent, name, at);
+        MenuTheme.AddSprite(o, MenuTheme.PillSprite(width, height, MenuTheme.NightDeep), Vector3.Zero, order, "Track");
+        var pivot = Child(o, "Fill", new Vector3(0f, -height / 2f + 2f, -0.1f));
+        MenuTheme.AddSprite(pivot, MenuTheme.PillSprite(width - 6, height - 4, fill), new Vector3(0f, (height - 4) / 2f, 0f), order + 1, "Face");
+        // A glint down the tank's left side, over the fill.
+        var glint = MenuTheme.AddSprite(o, MenuTheme.PillSprite(3, height - 14, Color.white), new Vector3(-width / 2f + 6f, 0f, -0.2f), order + 2, "Glint");
+        glint.color = Color.white.WithAlpha(0.18f);
+        var bar = o.gameObject.AddComponent<ProgressBarVertical>();
+        bar.mainBar = pivot;
+        bar.Init();
+        return bar;
+    }
+
     public static ProgressBar Bar(Transform parent, string name, Vector3 at, int width, int height, Color32 fill, int order)
     {
         var o = Child(parent, name, at);

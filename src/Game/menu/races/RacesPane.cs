@@ -38,7 +38,7 @@ public class RacesPane : Pane
 
     public TextMesh? tierlabel;
     public TextMesh? fuelAmount;
-    public ProgressBar? fuelProgressBar;
+    public ProgressBarVertical? fuelProgressBar;
     public SceneObject? fuelBarGO;
     public SceneObject? fuelUnlimitedGO;
     public SceneObject? raceFuelCostGO;
@@ -321,11 +321,12 @@ public class RacesPane : Pane
         // The fuel gauge at the lower left: a button to the mechanic's fuel.
         var gauge = MenuFactory.Button<MenuButton>(root, "", ButtonStyle.Neutral, 250, 72, new Vector3(-edge + 165f, -290f, 0f), this, nameof(FuelAction), 30, "FuelGauge");
         var g = gauge.transform;
-        MenuTheme.AddSprite(g, MenuSprites.FuelSprite(40), new Vector3(-92f, 0f, -0.3f), 33, "FuelIcon");
-        var barObj = Child(g, "Bar", new Vector3(4f, 0f, -0.3f));
-        fuelProgressBar = Bar(barObj, "Fill", Vector3.Zero, 110, 22, MenuTheme.Confirm, 33);
+        MenuTheme.AddSprite(g, MenuSprites.FuelSprite(40), new Vector3(-88f, 0f, -0.3f), 33, "FuelIcon");
+        // The tank: a vertical gauge beside the drop, the fuel in figures to its right.
+        var barObj = Child(g, "Bar", new Vector3(-42f, 0f, -0.3f));
+        fuelProgressBar = VerticalBar(barObj, "Fill", Vector3.Zero, 26, 54, MenuTheme.Confirm, 33);
         fuelBarGO = barObj.gameObject;
-        fuelAmount = MenuTheme.AddText(g, "", TextRole.Button, new Vector3(92f, 0f, -0.3f), MenuTheme.Text, order: 35, name: "FuelAmount");
+        fuelAmount = MenuTheme.Fit(MenuTheme.AddText(g, "", TextRole.Button, new Vector3(40f, 0f, -0.3f), MenuTheme.Text, order: 35, name: "FuelAmount"), 120f);
         var unlimited = Child(g, "Unlimited", new Vector3(0f, 0f, -0.3f));
         MenuTheme.AddText(unlimited, "\u221E", TextRole.Heading, new Vector3(-48f, 2f, 0f), MenuSprites.CashColor, order: 35, name: "Infinity");
         MenuTheme.Fit(MenuTheme.AddText(unlimited, T("races_fuel_unlimited"), TextRole.Small, new Vector3(-22f, 0f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 35, "Caption"), 130f);

@@ -248,7 +248,8 @@ public static class RaceLoaderTemplates
         loader.raceNameDisplay = Text(right, "", TextRole.Title, new Vector3(-320f, 250f, 0f), MenuTheme.Text, 60f, anchor: TextAnchor.MiddleLeft, name: "RaceName");
         var prog = Child(right, "Progress", new Vector3(0f, 150f, 0f));
         Sprite(prog, "Panel", RaceHudLook.GlassPanel(680, 96, 22), Vector3.Zero, 0);
-        Text(prog, T("boss_loader_progress"), TextRole.Small, new Vector3(-310f, 22f, 0f), MenuTheme.TextMuted, 18f, anchor: TextAnchor.MiddleLeft);
+        // The league's bosses beaten, as the leagues screen names them.
+        Text(prog, T("tiers_bosses"), TextRole.Small, new Vector3(-310f, 22f, 0f), MenuTheme.TextMuted, 18f, anchor: TextAnchor.MiddleLeft);
         Sprite(prog, "Track", MenuTheme.PillSprite(500, 16, MenuTheme.Neutral), new Vector3(-60f, -18f, 0f), 1);
         var fill = Child(prog, "Fill", new Vector3(-310f, -18f, 0f));
         Sprite(fill, "Fill", RaceHudLook.Bar(500, 16, true), Vector3.Zero, 2, (Color)MenuTheme.Decline);

@@ -96,7 +96,7 @@ public class ResultsButtonGroup : Component
     private void SetOffer(string labelId, string action, params string[] args)
     {
         offerLabelId = labelId;
-        if (description != null) MenuTheme.SetText(description, LocalizationManager.GetText(labelId, args));
+        if (description != null) MenuTheme.SetCaption(description, LocalizationManager.GetText(labelId, args));
         if (middleButton != null) middleButton.methodToCall = action;
     }
 
@@ -116,7 +116,7 @@ public class ResultsButtonGroup : Component
         iapGroup?.SetActive(true);
         currentIAPId = item.id;
         offerLabelId = "summary_offer_button";
-        if (description != null) MenuTheme.SetText(description, LocalizationManager.GetText("summary_offer_button"));
+        if (description != null) MenuTheme.SetCaption(description, LocalizationManager.GetText("summary_offer_button"));
         string? text = PurchaseText(item.reward.Cash, item.reward.PremiumCurrency);
         if (middleDesc != null) middleDesc.text = text ?? "";
         middleDesc?.transform.parent?.gameObject.SetActive(text != null);
