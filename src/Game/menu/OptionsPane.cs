@@ -246,6 +246,14 @@ public class OptionsWindow : Component, IEscapeBackable
         steeringChanged?.Invoke();
     }
 
+    /// <summary>The steering cycler's left arrow: the cycle the other way round.</summary>
+    public void SteerBackAction()
+    {
+        OptionsView.CycleSteering(-1);
+        Refresh();
+        steeringChanged?.Invoke();
+    }
+
     public void AccAction()
     {
         Options.AutoAccelerationEnabled = !Options.AutoAccelerationEnabled;
@@ -346,43 +354,11 @@ public static class OptionsView
         Heading(pane, "options_title", null);
         var popup = MenuLayout.Child(t, "Popup", Vector3.Zero);
         pane.popup = popup.gameObject;
-        float half = MathF.Min(MenuLayout.HalfWidth, 660f);
-        float cardW = MathF.Min(580f, (2f * half - 72f) / 2f);
-        const float cardH = 450f, cardY = -38f;
-        float cx = cardW / 2f + 12f;
-
-        var left = Card(popup, (int)cardW, (int)cardH, new Vector3(-cx, cardY, 0f), T("options_audio"), "AudioCard");
-        float top = cardH / 2f;
-        float y0 = top - 130f;
-        const float step = 88f;
-        // The tracks give way to their labels on narrow screens.
-        float track = MathF.Min(250f, cardW * 0.4f);
-        pane.musicSlider = Slider(left, cardW, track, y0, T("options_music"), "Music");
-        pane.soundSlider = Slider(left, cardW, track, y0 - step, T("options_sound"), "Sound");
-        pane.fxSlider = FxSwitch(left, cardW, track, y0 - 2f * step);
-        RowLabel(left, cardW, y0 - 3f * step, T("options_notifications"), "Notifications", track + 20f);
-        var notif = MenuFactory.Button<MenuButton>(left, "", ButtonStyle.Neutral, (int)track + 20, 56, new Vector3(ControlX(cardW, track + 20f), y0 - 3f * step, -0.5f),
-            pane, nameof(OptionsPane.NotificationAction), 24, "NotificationButton");
-        pane.notificationValue = notif.transform.Find("Caption")?.GetComponent<TextMesh>();
-
-        var right = Card(popup, (int)cardW, (int)cardH, new Vector3(cx, cardY, 0f), T("options_game"), "GameCard");
-        float cyc = MathF.Min(260f, cardW * 0.46f);
-        RowLabel(right, cardW, y0, T("options_steering"), "Steering", cyc);
-        pane.steerValue = OptionCycler.Create(right, cyc, new Vector3(ControlX(cardW, cyc), y0, -0.5f), 24, "SteerValue");
-        pane.steerValue.SetChangeAction(d => NamedCall.Invoke(pane, d > 0 ? nameof(OptionsPane.SteerAction) : nameof(OptionsPane.SteerBackAction)));
-        RowLabel(right, cardW, y0 - step, T("options_acceleration"), "Acceleration", cyc);
-        pane.accValue = OptionCycler.Create(right, cyc, new Vector3(ControlX(cardW, cyc), y0 - step, -0.5f), 24, "AccValue");
-        pane.accValue.SetChangeAction(_ => NamedCall.Invoke(pane, nameof(OptionsPane.AccAction)));
-        RowLabel(right, cardW, y0 - 2f * step, T("options_language_label"), "Language", cyc);
-        var lang = MenuFactory.Button<MenuButton>(right, "", ButtonStyle.Neutral, (int)cyc, 56, new Vector3(ControlX(cardW, cyc), y0 - 2f * step, -0.5f),
-            pane, nameof(OptionsPane.LanguageAction), 24, "LanguageButton");
-        pane.langValue = lang.transform.Find("Caption")?.GetComponent<TextMesh>();
-        float bw = (cardW - 3f * RowLabelInset) / 2f;
-        float by = y0 - 3f * step;
-        Fit(MenuFactory.Button<MenuButton>(right, T("options_credits"), ButtonStyle.Neutral, (int)bw, 56, new Vector3(-bw / 2f - RowLabelInset / 2f, by, -0.5f),
-            pane, nameof(OptionsPane.CreditsAction), 24, "CreditsButton"), bw);
-        Fit(MenuFactory.Button<MenuButton>(right, T("options_free_fuel"), ButtonStyle.Positive, (int)bw, 56, new Vector3(bw / 2f + RowLabelInset / 2f, by, -0.5f),
-            pane, nameof(OptionsPane.GetFreeFuelAction), 24, "FreeFuelButton"), bw);
+        var c = Cards(popup, pane, -38f, out float cardW, out float cx, out var right, out float lastRow);
+        (pane.musicSlider, pane.soundSlider, pane.fxSlider, pane.steerValue, pane.accValue, pane.langValue, pane.notificationValue) =
+            (c.music, c.sound, c.fx, c.steer, c.acc, c.lang, c.notification);
+        TwoButtons(right, cardW, lastRow, pane, ("options_credits", ButtonStyle.Neutral, nameof(OptionsPane.CreditsAction), "CreditsButton"),
+            ("options_free_fuel", ButtonStyle.Positive, nameof(OptionsPane.GetFreeFuelAction), "FreeFuelButton"));
 
         // Along the bottom, right of the back button: restoring purchases and signing in.
         float bottom = -340f;
@@ -396,6 +372,82 @@ public static class OptionsView
 
         pane.langWindow = LangWindow.Build(t, pane, nameof(OptionsPane.CloseLanguage));
         pane.creditsWindow = CreditsWindow.Build(t);
+    }
+
+    /// <summary>
+    /// The pause screen's options window over a traffic race: a shade, the same two cards with restoring purchases and
+    /// signing out in the last row, a close button, and the language grid. It starts hidden.
+    /// </summary>
+    public static OptionsWindow BuildWindow(Transform parent)
+    {
+        var root = MenuLayout.Child(parent, "OptionsWindow", new Vector3(0f, 0f, -5f));
+        MenuLayout.Shade(root, 0.75f, 500, new Vector3(0f, 0f, 3f));
+        MenuLayout.Blocker(root, 4000f, 2000f, new Vector3(0f, 0f, 2.5f));
+        var window = root.gameObject.AddComponent<OptionsWindow>();
+        var popup = MenuLayout.Child(root, "Popup", Vector3.Zero);
+        window.popup = popup.gameObject;
+        float half = MathF.Min(MenuLayout.HalfWidth, 660f);
+        MenuTheme.AddText(popup, T("options_title").ToUpperInvariant(), TextRole.Heading, new Vector3(-half + 48f, 250f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 520, "Title");
+        var c = Cards(popup, window, -20f, out float cardW, out float cx, out var right, out float lastRow);
+        (window.musicSlider, window.soundSlider, window.fxSlider, window.steerValue, window.accValue, window.langValue, window.notificationValue) =
+            (c.music, c.sound, c.fx, c.steer, c.acc, c.lang, c.notification);
+        var buttons = TwoButtons(right, cardW, lastRow, window, ("options_restore", ButtonStyle.Neutral, nameof(OptionsWindow.RestoreAction), "RestoreButton"),
+            ("options_sign_out", ButtonStyle.Neutral, nameof(OptionsWindow.GooglePlayServicesAction), "SignOutButton"));
+        window.googleButton = buttons.second.gameObject;
+        MenuFactory.Button<MenuButton>(popup, T("close_button"), ButtonStyle.Neutral, 180, 56, new Vector3(cx + cardW / 2f - 90f, 250f, -0.5f),
+            window, nameof(OptionsWindow.EscapeButtonAction), 540, "Close");
+        window.langWindow = LangWindow.Build(root, window, nameof(OptionsWindow.CloseLanguage));
+        root.gameObject.SetActive(false);
+        return window;
+    }
+
+    private sealed record Controls(HorizontalSlider music, HorizontalSlider sound, HorizontalSlider fx, OptionCycler steer, OptionCycler acc, TextMesh? lang, TextMesh? notification);
+
+    // The two cards both screens share; their buttons call the owner's handlers by name. The right card's last row is left to the caller.
+    private static Controls Cards(Transform popup, Component owner, float cardY, out float cardW, out float cx, out Transform right, out float lastRow)
+    {
+        float half = MathF.Min(MenuLayout.HalfWidth, 660f);
+        cardW = MathF.Min(580f, (2f * half - 72f) / 2f);
+        const float cardH = 450f;
+        cx = cardW / 2f + 12f;
+
+        var left = Card(popup, (int)cardW, (int)cardH, new Vector3(-cx, cardY, 0f), T("options_audio"), "AudioCard");
+        float top = cardH / 2f;
+        float y0 = top - 130f;
+        const float step = 88f;
+        // The tracks give way to their labels on narrow screens.
+        float track = MathF.Min(250f, cardW * 0.4f);
+        var music = Slider(left, cardW, track, y0, T("options_music"), "Music");
+        var sound = Slider(left, cardW, track, y0 - step, T("options_sound"), "Sound");
+        var fx = FxSwitch(left, cardW, track, y0 - 2f * step);
+        RowLabel(left, cardW, y0 - 3f * step, T("options_notifications"), "Notifications", track + 20f);
+        var notif = MenuFactory.Button<MenuButton>(left, "", ButtonStyle.Neutral, (int)track + 20, 56, new Vector3(ControlX(cardW, track + 20f), y0 - 3f * step, -0.5f),
+            owner, nameof(OptionsPane.NotificationAction), 24, "NotificationButton");
+
+        right = Card(popup, (int)cardW, (int)cardH, new Vector3(cx, cardY, 0f), T("options_game"), "GameCard");
+        float cyc = MathF.Min(260f, cardW * 0.46f);
+        RowLabel(right, cardW, y0, T("options_steering"), "Steering", cyc);
+        var steer = OptionCycler.Create(right, cyc, new Vector3(ControlX(cardW, cyc), y0, -0.5f), 24, "SteerValue");
+        steer.SetChangeAction(d => NamedCall.Invoke(owner, d > 0 ? nameof(OptionsPane.SteerAction) : nameof(OptionsPane.SteerBackAction)));
+        RowLabel(right, cardW, y0 - step, T("options_acceleration"), "Acceleration", cyc);
+        var acc = OptionCycler.Create(right, cyc, new Vector3(ControlX(cardW, cyc), y0 - step, -0.5f), 24, "AccValue");
+        acc.SetChangeAction(_ => NamedCall.Invoke(owner, nameof(OptionsPane.AccAction)));
+        RowLabel(right, cardW, y0 - 2f * step, T("options_language_label"), "Language", cyc);
+        var lang = MenuFactory.Button<MenuButton>(right, "", ButtonStyle.Neutral, (int)cyc, 56, new Vector3(ControlX(cardW, cyc), y0 - 2f * step, -0.5f),
+            owner, nameof(OptionsPane.LanguageAction), 24, "LanguageButton");
+        lastRow = y0 - 3f * step;
+        return new Controls(music, sound, fx, steer, acc, lang.transform.Find("Caption")?.GetComponent<TextMesh>(), notif.transform.Find("Caption")?.GetComponent<TextMesh>());
+    }
+
+    private static (MenuButton first, MenuButton second) TwoButtons(Transform card, float cardW, float y, Component owner,
+        (string caption, ButtonStyle style, string method, string name) a, (string caption, ButtonStyle style, string method, string name) b)
+    {
+        float bw = (cardW - 3f * RowLabelInset) / 2f;
+        var first = MenuFactory.Button<MenuButton>(card, T(a.caption), a.style, (int)bw, 56, new Vector3(-bw / 2f - RowLabelInset / 2f, y, -0.5f), owner, a.method, 24, a.name);
+        var second = MenuFactory.Button<MenuButton>(card, T(b.caption), b.style, (int)bw, 56, new Vector3(bw / 2f + RowLabelInset / 2f, y, -0.5f), owner, b.method, 24, b.name);
+        Fit(first, bw);
+        Fit(second, bw);
+        return (first, second);
     }
 
     private static void Fit(MenuButton b, float width)

@@ -88,7 +88,9 @@ public class TiersPane : Pane
             if (tierPages[i].IsAlive()) tierPages[i].transform.localPosition = new Vector3(-inset + spacing * i, 22f, -1f);
         if (tierPages.Length > 0 && roller.IsAlive())
         {
-            roller!.start = MathF.Min(0f, inset - tierPages[^1].transform.localPosition.X);
+            // The pane may be built while inactive, before its roller has woken.
+            roller!.Init();
+            roller.start = MathF.Min(0f, inset - tierPages[^1].transform.localPosition.X);
             roller.currentCoord = Math.Clamp(roller.currentCoord, roller.start, roller.end);
             roller.ApplyMove();
         }

@@ -172,7 +172,7 @@ public class OptionsInMenuTests
         var pane = (OptionsPane)w.Menu.optionsPane!;
         w.Menu.ShowOptions();
         w.Settle();
-        Assert.Equal(LocalizationManager.GetText("options_title").ToUpperInvariant(), pane.transform.Find("Title")!.GetComponent<TextMesh>()!.text);
+        Assert.Equal(LocalizationManager.GetText("options_title").ToUpperInvariant(), pane.transform.Find("Heading/Title")!.GetComponent<TextMesh>()!.text);
         Assert.Equal("German", pane.langValue!.text);
         Assert.Equal("de", DeviceStore.GetString(LocalizationManager.PrefsKey));
     }
@@ -180,19 +180,23 @@ public class OptionsInMenuTests
     [Fact]
     public void The_pause_window_switches_the_running_race_at_once_and_the_back_key_returns_to_the_pause_panel()
     {
-        using var game = new GameWorld();
+        using var rig = new MenuRig();
+        MenuControl.InputSuppressedByLoader = false;
         var pause = new SceneObject("Pause");
-        var o = new SceneObject("OptionsWindow");
-        var window = o.AddComponent<OptionsWindow>();
+        var window = OptionsView.BuildWindow(new SceneObject("Hud").transform);
         window.pausePanel = pause;
         int switched = 0;
         window.steeringChanged = () => switched++;
         window.Show();
+        rig.Frames(1);
         Assert.False(pause.activeSelf);
-        window.SteerAction();
+        Assert.False(window.googleButton!.activeSelf);
+        rig.Tap(window.steerValue!.transform.Find("Next")!.GetComponent<MenuButton>()!);
+        rig.Frames(2);
         Assert.Equal((TrafficSteeringType.Buttons, 1), (Options.TrafficSteeringType, switched));
+        Assert.Equal(LocalizationManager.GetText("button_settings_Steer_buttons"), window.steerValue.tmpLabel!.text);
         EscapeButtonHandler.EscapePressed();
-        Assert.False(o.activeSelf);
+        Assert.False(window.gameObject.activeSelf);
         Assert.True(pause.activeSelf);
         Assert.DoesNotContain(window, EscapeButtonHandler.backStack);
     }
