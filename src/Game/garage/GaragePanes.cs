@@ -178,9 +178,10 @@ public class DealerPane : Pane
         content = MenuLayout.Child(transform, "Content", Vector3.Zero);
         Heading(this, "dealer_title", null);
         var t = content;
-        Action(t, "‹", ButtonStyle.Neutral, 64, 56, new Vector3(-150f, 236f, -0.5f), PreviousTier, "PrevTier");
+        // The arrows at the first and last tier have nowhere to go: drawn disabled there.
+        Action(t, "‹", ButtonStyle.Neutral, 64, 56, new Vector3(-150f, 236f, -0.5f), PreviousTier, "PrevTier").SetDisabledLook(tier <= 1);
         MenuTheme.AddText(t, T("menu_tier", I(tier)), TextRole.Button, new Vector3(0f, 238f, 0f), MenuTheme.Text, order: 22, name: "Tier");
-        Action(t, "›", ButtonStyle.Neutral, 64, 56, new Vector3(150f, 236f, -0.5f), NextTier, "NextTier");
+        Action(t, "›", ButtonStyle.Neutral, 64, 56, new Vector3(150f, 236f, -0.5f), NextTier, "NextTier").SetDisabledLook(tier >= RaceRequirementTiers);
         var cars = CarManager.GetCarsByTier(tier.ToString(System.Globalization.CultureInfo.InvariantCulture), false).Where(c => c.buyable).Take(3).ToArray();
         if (specificCarId != null && CarManager.GetCar(specificCarId) is { } wanted && !cars.Contains(wanted)) cars = new[] { wanted }.Concat(cars).Take(3).ToArray();
         statDisplayGroup = MenuLayout.Child(t, "Stats", Vector3.Zero).gameObject;
@@ -205,7 +206,9 @@ public class DealerPane : Pane
             MenuTheme.AddText(card, owned ? T("dealer_owned") : price, TextRole.Heading, new Vector3(0f, -70f, 0f), owned ? MenuTheme.Positive : MenuTheme.Text, order: 22, name: "Price")
                 .transform.localScale = new Vector3(0.7f, 0.7f, 1f);
             string id = data.id ?? "";
-            if (owned) Action(card, T("dealer_use"), ButtonStyle.Neutral, 240, 60, new Vector3(0f, -150f, -0.5f), () => Use(id), "Use");
+            // The vehicle already driven cannot be chosen again.
+            if (owned) Action(card, T("dealer_use"), ButtonStyle.Neutral, 240, 60, new Vector3(0f, -150f, -0.5f), () => Use(id), "Use")
+                .SetDisabledLook(CarManager.HasInstance() && CarManager.Instance.CurrentPlayerCarId == id);
             else Action(card, T("dealer_buy"), ButtonStyle.Confirm, 240, 60, new Vector3(0f, -150f, -0.5f), () => Buy(id), "Buy");
         }
         BackButton(this);

@@ -58,6 +58,8 @@ public static class InfoBarBuilder
 
         var daily = MenuFactory.Button<MenuButton>(tr, "", ButtonStyle.Neutral, 64, 60, new Vector3(-w + 116f, 0f, 0f), name: "DailyTasks", order: order + 2);
         Checklist(daily.transform, order + 4);
+        // The daily tasks' screen is not built yet: the checklist is drawn disabled until it is.
+        daily.SetDisabledLook(true);
         bar.dailyTasks = daily.gameObject;
 
         var spacer = root.AddComponent<InfoBarSpacer>();

@@ -112,6 +112,13 @@ public class TiersPane : Pane
         if (currentTierPage.IsAlive()) SwitchPage(currentTierPage!);
     }
 
+    // Leaving the pane takes the info bubble with it (its timer does not run while the pane is away).
+    public override void WillHide()
+    {
+        InfoButtonHide();
+        base.WillHide();
+    }
+
     public override void Show()
     {
         base.Show();
@@ -389,6 +396,12 @@ public class TierPage : Touchable, IFocusKeyTarget
         if (!pressed) return;
         pressed = false;
         if (roller.IsAlive()) roller!.Released();
+        bool moved0 = MathF.Abs(TouchPosition.X - positionTouched.X) >= 0.02f * Screen.width;
+        if (locked && !moved0 && MenuControl.InputEnabled)
+        {
+            ExplainLock();
+            return;
+        }
         if (locked || !tiersPane.IsAlive()) return;
         bool moved = MathF.Abs(TouchPosition.X - positionTouched.X) >= 0.02f * Screen.width;
         tiersPane!.Select(this, moved);
@@ -396,6 +409,17 @@ public class TierPage : Touchable, IFocusKeyTarget
     }
 
     private bool pressed;
+
+    /// <summary>A locked league says what opens it: every boss of the league before it.</summary>
+    public void ExplainLock()
+    {
+        if (raceTier == null) return;
+        int before = raceTier.Tier - 1;
+        string previous = before >= 1 && before <= RaceSelectKit.LeagueIds.Length ? T(RaceSelectKit.LeagueIds[before - 1]) : PaneKit.T("menu_tier", I(before));
+        var popup = PopupManager.CreateInfoPopup(null, null, "league_locked_title", "league_locked_desc");
+        popup.SetBody("league_locked_desc", new[] { previous });
+        if (MenuAudio.instance.IsAlive()) MenuAudio.instance!.PlayButtonSound();
+    }
 
     public Touchable? FocusStep(Touchable focused, int direction) =>
         MenuControl.InputEnabled && tiersPane.IsAlive() ? tiersPane!.Step(this, direction) : this;

@@ -98,7 +98,25 @@ namespace Tarvik.Game.Menu
             return fx * fx + fy * fy > squaredFraction;
         }
 
-        public virtual bool IsPressValid() => !hasLeftDeadzone && Time.time - pressedTime < MaxPressSeconds;
+        public virtual bool IsPressValid() => !looksDisabled && !hasLeftDeadzone && Time.time - pressedTime < MaxPressSeconds;
+
+        /// <summary>The button cannot act yet: it is drawn faded and ignores presses (and keyboard focus skips it).</summary>
+        public bool looksDisabled;
+
+        /// <summary>Faded below this alpha, the button reads as disabled.</summary>
+        public const float DisabledAlpha = 0.4f;
+
+        public override bool Focusable => !looksDisabled && base.Focusable;
+
+        /// <summary>Draws the button disabled (faded, no press) or live again.</summary>
+        public void SetDisabledLook(bool disabled)
+        {
+            if (looksDisabled == disabled) return;
+            looksDisabled = disabled;
+            float k = disabled ? DisabledAlpha : 1f / DisabledAlpha;
+            foreach (var sr in GetComponentsInChildren<SpriteRenderer>(true)) sr.color = sr.color.WithAlpha(Math.Clamp(sr.color.a * k, 0f, 1f));
+            foreach (var tr in GetComponentsInChildren<TextRendererBase>(true)) tr.color = tr.color.WithAlpha(Math.Clamp(tr.color.a * k, 0f, 1f));
+        }
 
         public override void OnTouchUp()
         {

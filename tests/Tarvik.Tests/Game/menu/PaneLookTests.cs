@@ -63,4 +63,23 @@ public class PaneLookTests
         Assert.False(rich.gameObject.activeSelf);
         Assert.Equal("Refill", caption.text);
     }
+
+    [Fact]
+    public void The_leagues_info_bubble_leaves_with_the_pane_and_is_not_there_on_the_way_back()
+    {
+        using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
+        w.Menu.ShowPane(PaneType.Tiers, true);
+        w.Settle();
+        var pane = w.Menu.tiersPane!;
+        pane.InfoButtonShow();
+        Assert.True(pane.popupInfo!.activeSelf);
+
+        w.Menu.GoBack();
+        w.Settle();
+        w.Game.Frames(60);
+        w.Menu.ShowPane(PaneType.Tiers, true);
+        w.Settle();
+
+        Assert.False(pane.popupInfo.activeSelf);
+    }
 }

@@ -1,0 +1,135 @@
+using System.Numerics;
+using System.Text;
+using Tarvik.Engine;
+using Tarvik.Game.Core;
+using Tarvik.Game.Garage;
+using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
+using Xunit.Abstractions;
+
+namespace Tarvik.Tests.Game.Menu;
+
+/// <summary>
+/// A control that looks live acts: every button of every pane, pressed as a player presses it, changes what the
+/// player sees or has, or else is drawn disabled.
+/// </summary>
+public class LiveControlsTests(ITestOutputHelper output)
+{
+    private static readonly PaneType[] Panes =
+    [
+        PaneType.Garage, PaneType.Tiers, PaneType.Races, PaneType.CarShop, PaneType.Upgrades, PaneType.Customize,
+        PaneType.Shop, PaneType.Mechanic, PaneType.Options, PaneType.Profile, PaneType.Daily, PaneType.Main, PaneType.TrafficRaceMap,
+    ];
+
+    private static void Click(MenuWorld w, Vector2 at)
+    {
+        var finger = new MouseFinger();
+        var f = w.Game.World.InputFrame;
+        foreach (bool down in new[] { true, false })
+        {
+            f.Clear();
+            f.mousePosition = at;
+            f.mouseHeld = down;
+            if (finger.Next(down, at) is { } t) f.touches.Add(t);
+            w.Game.Step();
+        }
+        f.Clear();
+        for (int i = 0; i < 4; i++) w.Game.Step();
+    }
+
+    // What a press can change that a player would notice.
+    private static string Snapshot(MenuWorld w)
+    {
+        var sb = new StringBuilder();
+        sb.Append(Scenes.ActiveSceneName).Append('|');
+        if (!MenuControl.instance.IsAlive()) return sb.ToString();
+        sb.Append(string.Join(",", w.Stack)).Append('|');
+        PopupManager.PruneStack();
+        sb.Append(PopupManager.stack.Count).Append('|');
+        sb.Append(w.Menu.quitConfirmPopup!.activeSelf).Append(w.Menu.quickUpgradesWindow!.IsActive()).Append('|');
+        sb.Append(PlayerData.Cash).Append(',').Append(PlayerData.PremiumCurrency).Append(',').Append(PlayerData.Fuel).Append('|');
+        sb.Append(CarManager.Instance.CurrentPlayerCarId).Append('|');
+        foreach (var t in w.Menu.panes[w.Stack[^1]].GetComponentsInChildren<Transform>(false))
+            sb.Append(t.gameObject.name).Append(t.localPosition.X.ToString("0")).Append(';');
+        foreach (var t in w.Menu.bar!.GetComponentsInChildren<Transform>(false)) sb.Append(t.gameObject.name).Append(';');
+        return sb.ToString();
+    }
+
+    private static bool LooksDisabled(Touchable t) => t switch
+    {
+        RacePage page when !page.IsClickable() => true,
+        MenuButton { looksDisabled: true } => true,
+        DisableableMenuButton { buttonEnabled: false } => true,
+        ToggleMenuButton { buttonEnabled: false } => true,
+        _ => false,
+    };
+
+    private static string PathOf(Transform t, Transform root)
+    {
+        var parts = new List<string>();
+        for (var c = t; c != null && c != root; c = c.parent) parts.Add(c.gameObject.name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    private static void Open(MenuWorld w, PaneType kind)
+    {
+        if (!MenuControl.instance.IsAlive() || Scenes.ActiveSceneName != GameScenes.Menu) w.Reload();
+        // With an empty tank a race button opens the mechanic instead of leaving the menu.
+        PlayerData.TrySpendingFuel(PlayerData.Fuel, false);
+        PopupManager.ClearAll();
+        if (w.Menu.quitConfirmPopup!.activeSelf) w.Menu.QuitCancelledAction();
+        if (w.Menu.quickUpgradesWindow!.IsActive()) w.Menu.quickUpgradesWindow.Hide();
+        w.Menu.ShowPane(PaneType.Garage, true);
+        w.Settle();
+        if (kind != PaneType.Garage)
+        {
+            w.Menu.ShowPane(kind, true);
+            w.Settle();
+        }
+        w.Game.Frames(10);
+    }
+
+    [Fact]
+    public void Every_button_of_every_pane_acts_or_is_drawn_disabled()
+    {
+        using var w = new MenuWorld(() =>
+        {
+            MenuWorld.GiveCar(1);
+            PlayerData.AddCurrency(CurrencyType.Cash, 100000);
+            PlayerData.AddCurrency(CurrencyType.Premium, 1000);
+        });
+        var dead = new List<string>();
+        int pressed = 0;
+        // Each pane's buttons, and the info bar's over the garage and the leagues.
+        var rounds = Panes.Select(k => (kind: k, root: (Func<Transform>)(() => w.Menu.panes[k].transform), label: k.ToString()))
+            .Concat(new[] { PaneType.Garage, PaneType.Tiers }.Select(k => (kind: k, root: (Func<Transform>)(() => w.Menu.bar!.transform), label: "Bar over " + k)));
+        foreach (var (kind, root, label) in rounds)
+        {
+            Open(w, kind);
+            var rootNow = root();
+            // Drag surfaces are no buttons: they only move their strip.
+            var paths = rootNow.GetComponentsInChildren<Touchable>(false)
+                .Where(t => t.isActiveAndEnabled && t is not TouchBlocker && t is not RollerControl && t.GetComponent<BoxCollider>() is { enabled: true } box && box.size.X < 2000f)
+                .Select(t => PathOf(t.transform, rootNow)).Distinct().ToList();
+            foreach (var path in paths)
+            {
+                Open(w, kind);
+                var target = root().Find(path)?.GetComponent<Touchable>();
+                if (target == null || !target.isActiveAndEnabled) continue;
+                if (LooksDisabled(target)) continue;
+                var cam = Camera.main!;
+                var box = target.GetComponent<BoxCollider>()!;
+                var s = cam.WorldToScreenPoint(target.transform.TransformPoint(box.center));
+                string before = Snapshot(w);
+                Click(w, new Vector2(s.X, s.Y));
+                pressed++;
+                if (Snapshot(w) == before) dead.Add($"{label}: {path}");
+            }
+        }
+        output.WriteLine($"{pressed} buttons pressed");
+        foreach (var d in dead) output.WriteLine("DEAD " + d);
+        Assert.True(pressed > 20);
+        Assert.Empty(dead);
+    }
+}
