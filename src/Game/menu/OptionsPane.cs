@@ -366,8 +366,9 @@ public static class OptionsView
         var signIn = MenuFactory.Button<MenuButton>(t, T("options_sign_in"), ButtonStyle.Confirm, 250, 60, new Vector3(rx - 125f, bottom, -0.5f),
             pane, nameof(OptionsPane.GooglePlayServicesLogInAction), 40, "SignInButton");
         pane.googleButton = signIn.gameObject;
-        MenuFactory.Button<MenuButton>(t, T("options_restore"), ButtonStyle.Neutral, 280, 60, new Vector3(rx - 250f - 24f - 140f, bottom, -0.5f),
+        var restore = MenuFactory.Button<MenuButton>(t, T("options_restore"), ButtonStyle.Neutral, 280, 60, new Vector3(rx - 250f - 24f - 140f, bottom, -0.5f),
             pane, nameof(OptionsPane.RestoreAction), 40, "RestoreButton");
+        restore.SetDisabledLook(!StoreManager.HasPurchaseService);
         BackButton(pane);
 
         pane.langWindow = LangWindow.Build(t, pane, nameof(OptionsPane.CloseLanguage));
@@ -394,6 +395,7 @@ public static class OptionsView
         var buttons = TwoButtons(right, cardW, lastRow, window, ("options_restore", ButtonStyle.Neutral, nameof(OptionsWindow.RestoreAction), "RestoreButton"),
             ("options_sign_out", ButtonStyle.Neutral, nameof(OptionsWindow.GooglePlayServicesAction), "SignOutButton"));
         window.googleButton = buttons.second.gameObject;
+        buttons.first.SetDisabledLook(!StoreManager.HasPurchaseService);
         MenuFactory.Button<MenuButton>(popup, T("close_button"), ButtonStyle.Neutral, 180, 56, new Vector3(cx + cardW / 2f - 90f, 250f, -0.5f),
             window, nameof(OptionsWindow.EscapeButtonAction), 540, "Close");
         window.langWindow = LangWindow.Build(root, window, nameof(OptionsWindow.CloseLanguage));

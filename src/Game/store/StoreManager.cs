@@ -46,6 +46,9 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
         Tarvik.Engine.EngineLog.Info("[StoreManager] no purchase service: '" + productId + "' was not bought");
     }
 
+    /// <summary>Whether a purchase service answers (least form: none yet; the restore buttons are drawn disabled meanwhile).</summary>
+    public static bool HasPurchaseService => false;
+
     /// <summary>Asks the purchase service to give back what was bought before (least form until the service lands: nothing to restore).</summary>
     public void RestorePurchases()
     {
