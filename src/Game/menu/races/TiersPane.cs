@@ -54,7 +54,7 @@ public class TiersPane : Pane
         tierPages = new TierPage[tiers.Length];
         for (int i = 0; i < tiers.Length; i++)
         {
-            var page = TierPage.Build(roller!.transform, Vector3.Zero, tiers[i].Tier);
+            var page = TierPage.Build(roller!.transform, CardPosition(i), tiers[i].Tier);
             tierPages[i] = page;
             page.Init(tiers[i], this, roller);
         }
@@ -71,6 +71,9 @@ public class TiersPane : Pane
     private float fittedHalfWidth;
     private BoxCollider? dragArea;
 
+    // Where the card of the league at <paramref name="index"/> stands on the strip for the current view.
+    private Vector3 CardPosition(int index) => new(-StripInset(HalfWidth) + Device.UIRange * 260f / designLimit * index, 22f, -1f);
+
     // How far the strip's ends stand from its middle in a view of half width <paramref name="half"/>.
     private static float StripInset(float half) => half - CardWidth / 2f - 80f;
 
@@ -83,16 +86,17 @@ public class TiersPane : Pane
         if (leftTierBorder != null) leftTierBorder.localPosition = new Vector3(-inset, 22f, 0f);
         if (rightTierBorder != null) rightTierBorder.localPosition = new Vector3(inset, 22f, 0f);
         if (dragArea.IsAlive()) dragArea!.size = new Vector3(half * 2f, CardHeight + 60f, 1f);
-        float spacing = Device.UIRange * 260f / designLimit;
         for (int i = 0; i < tierPages.Length; i++)
-            if (tierPages[i].IsAlive()) tierPages[i].transform.localPosition = new Vector3(-inset + spacing * i, 22f, -1f);
+            if (tierPages[i].IsAlive()) tierPages[i].transform.localPosition = CardPosition(i);
         if (tierPages.Length > 0 && roller.IsAlive())
         {
-            // The pane may be built while inactive, before its roller has woken.
-            roller!.Init();
-            roller.start = MathF.Min(0f, inset - tierPages[^1].transform.localPosition.X);
-            roller.currentCoord = Math.Clamp(roller.currentCoord, roller.start, roller.end);
-            roller.ApplyMove();
+            roller!.start = MathF.Min(0f, inset - tierPages[^1].transform.localPosition.X);
+            // A roller that has woken keeps inside its new bounds; one built while its pane is away wakes where it is.
+            if (roller.initialized && roller.currentCoord < roller.start)
+            {
+                roller.currentCoord = roller.start;
+                roller.ApplyMove();
+            }
         }
     }
 
