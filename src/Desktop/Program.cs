@@ -40,6 +40,9 @@ public static class Program
     /// <summary>Exit code when the data folder cannot hold the player's data.</summary>
     public const int DataFolderFailedCode = 5;
 
+    /// <summary>Exit code when another running game holds the data folder.</summary>
+    public const int DataFolderInUseCode = 6;
+
     public static int Main(string[] args)
     {
         // The runtime records which methods the start compiles and, on the next start, compiles them ahead on
@@ -90,6 +93,9 @@ public static class Program
                 : "Make the user's data folder writable, or name another folder with --data-dir.");
             return DataFolderFailedCode;
         }
+        // Held to the end of the run; the system lets go of it however the process ends.
+        using var folderLock = LockDataFolder(dataDir, out int lockFailure);
+        if (folderLock == null) return lockFailure;
 
         if (!cmd.Headless) FontPrebake.BeginBundled(Tarvik.Game.Menu.MenuTheme.FirstScreenAtlases);
         var world = World.Create(new WorldOptions
@@ -182,6 +188,29 @@ public static class Program
         }
         return code != 0 ? code : Application.exitCode;
     }
+
+    /// <summary>
+    /// Takes the data folder for this run; when it cannot, says why and gives the exit code
+    /// (<see cref="DataFolderInUseCode"/> when another game holds it).
+    /// </summary>
+    internal static DataFolderLock? LockDataFolder(string dataDir, out int failureCode)
+    {
+        var folderLock = DataFolderLock.TryAcquire(dataDir, out string error, out bool inUse);
+        failureCode = 0;
+        if (folderLock != null) return folderLock;
+        Console.Error.WriteLine($"tarvik: {error}.");
+        if (inUse)
+        {
+            Console.Error.WriteLine("Close the other game first, or name another folder with --data-dir.");
+            failureCode = DataFolderInUseCode;
+        }
+        else
+        {
+            Console.Error.WriteLine("Name a folder you can write to with --data-dir.");
+            failureCode = DataFolderFailedCode;
+        }
+        return null;
+    }
 }
 
 internal sealed class CommandLine
@@ -264,6 +293,9 @@ internal static class SaveStress
 
     public static int Run(string dir)
     {
+        Directory.CreateDirectory(dir);
+        using var folderLock = Program.LockDataFolder(dir, out int lockFailure);
+        if (folderLock == null) return lockFailure;
         var world = World.Create(new WorldOptions { DataPath = dir, Headless = true });
         GameScenes.RegisterAll();
         var store = SaveManager.Instance;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tarvik.Engine;
@@ -39,10 +41,25 @@ public interface IRemoteFetch
 /// started. Without the file the fetch brings nothing and the defaults stay active; so does a file that
 /// does not parse (logged). A key written twice takes its last value.
 /// </summary>
+/// <remarks>
+/// The file is read off the main thread, so a read that does not end is bounded by the caller's
+/// time-out like a network fetch (the fetch waits a moment for it, so a plain file is there in the
+/// next frame). Only a regular file of at most <see cref="MaxFileBytes"/> is read: a pipe, a device or
+/// a larger file brings no values, with one warning.
+/// </remarks>
 public sealed class LocalRemoteConfigService : IRemoteConfigService
 {
     /// <summary>The file's name in the data folder.</summary>
     public const string FileName = "remote-config.json";
+
+    /// <summary>The largest file of values that is read.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// How long a fetch waits for the file before it lets the reader finish on its own (within the
+    /// caller's time-out of a few seconds): long enough for any file the size limit lets through.
+    /// </summary>
+    private static readonly TimeSpan InlineWait = TimeSpan.FromSeconds(2);
 
     private readonly string? valuesPath;
     private readonly Dictionary<string, object> defaults = new(StringComparer.Ordinal);
@@ -62,9 +79,12 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
 
     public IRemoteFetch Fetch()
     {
-        bool ok = TryReadValues(out var values);
-        fetched = ok ? values : null;
-        return new NextFrameFetch(Time.frameCount, faulted: !ok);
+        fetched = null;
+        // A dedicated thread: a read that never returns must not hold one of the pool's.
+        var read = Task.Factory.StartNew(() => TryReadValues(out var values) ? values : null,
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        read.Wait(InlineWait);
+        return new NextFrameFetch(this, read, Time.frameCount);
     }
 
     public void Activate()
@@ -90,16 +110,34 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
     {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
         if (valuesPath == null || !File.Exists(valuesPath)) return true;
+        if (!FileKinds.IsRegularFile(valuesPath))
+        {
+            EngineLog.Warning($"[RemoteConfig] '{valuesPath}' is not a regular file; it is not read and brings no remote values.");
+            return true;
+        }
         string text;
         try
         {
-            text = File.ReadAllText(valuesPath);
+            using var stream = new FileStream(valuesPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var bytes = new byte[MaxFileBytes + 1];
+            int length = 0;
+            for (int n; length < bytes.Length && (n = stream.Read(bytes, length, bytes.Length - length)) > 0;)
+                length += n;
+            if (length > MaxFileBytes)
+            {
+                EngineLog.Warning($"[RemoteConfig] '{valuesPath}' is larger than {MaxFileBytes} bytes; it brings no remote values.");
+                return true;
+            }
+            text = new UTF8Encoding(false).GetString(bytes, 0, length);
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning($"[RemoteConfig] '{valuesPath}' could not be opened ({e.Message}); the fetch fails and the values stay as they are.");
             return false;
         }
+        var repeated = new List<string>();
+        int repeats = 0;
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = true });
@@ -107,6 +145,11 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
                 throw new FormatException("the top level is not an object");
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
+                if (entry.Value.ValueKind == JsonValueKind.Number && !entry.Value.TryGetInt64(out _) && IsWholeNumber(entry.Value.GetRawText()))
+                {
+                    EngineLog.Warning($"[RemoteConfig] '{valuesPath}': '{entry.Name}' is {entry.Value.GetRawText()}, beyond a 64-bit integer; it is skipped.");
+                    continue;
+                }
                 object? value = entry.Value.ValueKind switch
                 {
                     JsonValueKind.String => entry.Value.GetString()!,
@@ -122,9 +165,15 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
                     continue;
                 }
                 if (values.ContainsKey(entry.Name))
-                    EngineLog.Warning($"[RemoteConfig] '{valuesPath}': '{entry.Name}' is written more than once; its last value is taken.");
+                {
+                    repeats++;
+                    if (repeated.Count < 10 && !repeated.Contains(entry.Name)) repeated.Add(entry.Name);
+                }
                 values[entry.Name] = value;
             }
+            // One line for the file, however many times its keys come again.
+            if (repeats > 0)
+                EngineLog.Warning($"[RemoteConfig] '{valuesPath}': {string.Join(", ", repeated.Select(k => $"'{k}'"))}{(repeats > repeated.Count ? " and others" : "")} written more than once ({repeats} repeats); the last value of each is taken.");
         }
         catch (Exception e) when (e is JsonException or FormatException or ArgumentException or InvalidOperationException)
         {
@@ -134,20 +183,39 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         return true;
     }
 
+    /// <summary>A JSON number written as a whole number (no fraction, no exponent).</summary>
+    private static bool IsWholeNumber(string raw) => raw.AsSpan().IndexOfAny('.', 'e', 'E') < 0;
+
+    /// <summary>Completes in the frame after it started, once the read has ended; hands the values over on the main thread.</summary>
     private sealed class NextFrameFetch : IRemoteFetch
     {
+        private readonly LocalRemoteConfigService owner;
+        private readonly Task<Dictionary<string, object>?> read;
         private readonly int startFrame;
-        private readonly bool faulted;
+        private bool handedOver;
 
-        public NextFrameFetch(int startFrame, bool faulted)
+        public NextFrameFetch(LocalRemoteConfigService owner, Task<Dictionary<string, object>?> read, int startFrame)
         {
+            this.owner = owner;
+            this.read = read;
             this.startFrame = startFrame;
-            this.faulted = faulted;
         }
 
-        public bool IsCompleted => Time.frameCount > startFrame;
+        public bool IsCompleted
+        {
+            get
+            {
+                if (Time.frameCount <= startFrame || !read.IsCompleted) return false;
+                if (!handedOver)
+                {
+                    handedOver = true;
+                    owner.fetched = read.Result;
+                }
+                return true;
+            }
+        }
 
-        public bool IsFaulted => IsCompleted && faulted;
+        public bool IsFaulted => IsCompleted && read.Result == null;
     }
 }
 
@@ -173,4 +241,34 @@ public static class RemoteValues
         bool b => b ? "true" : "false",
         _ => value.ToString() ?? "",
     };
+}
+
+/// <summary>What kind of file a path names, where the system can tell.</summary>
+internal static class FileKinds
+{
+    private const int TypeMask = 0xF000;
+    private const int RegularType = 0x8000;
+
+    /// <summary>
+    /// True when the path (links followed) is a plain file, not a pipe, a device or a socket. Where the
+    /// runtime's file-status call is not there (Windows), every existing file counts as plain.
+    /// </summary>
+    public static bool IsRegularFile(string path)
+    {
+        if (OperatingSystem.IsWindows()) return File.Exists(path);
+        try
+        {
+            // The runtime's own status record: its second 32-bit field is the mode, type bits included.
+            var status = new byte[512];
+            if (Stat(path, status) != 0) return false;
+            return (BitConverter.ToInt32(status, 4) & TypeMask) == RegularType;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return File.Exists(path);
+        }
+    }
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
+    private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] status);
 }

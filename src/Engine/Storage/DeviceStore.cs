@@ -8,8 +8,8 @@ namespace Tarvik.Engine;
 /// The device's key-value store: 32-bit ints, 32-bit floats and texts under string keys, in one
 /// file in the data folder. Changes stay in memory until <see cref="Save"/>; the file is replaced
 /// atomically, and a copy of it is kept beside it as a backup. A file that does not parse, or names a
-/// format this reader does not know, is kept aside and the backup is read instead; a single entry that
-/// does not read is skipped and logged.
+/// format this reader does not know, or holds an entry that does not read, is kept aside whole and the
+/// backup is read instead; when neither reads whole, the entries that did read are kept.
 /// </summary>
 public sealed class DeviceStoreFile
 {
@@ -44,6 +44,7 @@ public sealed class DeviceStoreFile
     }
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> skippedKeys = new(StringComparer.Ordinal);
     private bool loaded;
     private bool dirty;
 
@@ -58,6 +59,40 @@ public sealed class DeviceStoreFile
 
     public bool IsDirty => dirty;
 
+    /// <summary>Where the store's file went when it did not read whole at the load (else none).</summary>
+    public string? KeptAside { get; private set; }
+
+    /// <summary>Keys whose entries did not read in either the file or its backup and are left out (their text is in <see cref="KeptAside"/>).</summary>
+    public IReadOnlyCollection<string> SkippedKeys
+    {
+        get
+        {
+            EnsureLoaded();
+            return skippedKeys;
+        }
+    }
+
+    /// <summary>
+    /// While set, saves leave the backup as it is: the game sets it while the file's content is not
+    /// one it could read (the backup may hold the last copy that does).
+    /// </summary>
+    public bool HoldBackup { get; set; }
+
+    /// <summary>
+    /// The text under a key in the backup as it is on disk now; false when there is no backup, it
+    /// does not read, or it holds no text under the key.
+    /// </summary>
+    public bool TryGetBackupString(string key, out string value)
+    {
+        value = "";
+        if (!File.Exists(BackupPath)) return false;
+        var scratch = new DeviceStoreFile(BackupPath) { loaded = true };
+        if (!scratch.TryRead(BackupPath, out _, out _, out _)) return false;
+        if (!scratch.entries.TryGetValue(key, out var e) || e.kind != Kind.Text) return false;
+        value = e.s!;
+        return true;
+    }
+
     private void EnsureLoaded()
     {
         if (loaded) return;
@@ -68,37 +103,71 @@ public sealed class DeviceStoreFile
     private void Load()
     {
         entries.Clear();
+        skippedKeys.Clear();
         // A temporary file left by a crash mid-save is never trusted: the real file is the last good one.
         AtomicFile.DeleteLeftovers(Path);
         AtomicFile.DeleteLeftovers(BackupPath);
+        Dictionary<string, Entry>? salvage = null;
+        List<string>? salvageSkipped = null;
         if (File.Exists(Path))
         {
-            if (TryRead(Path, out string error)) return;
+            var read = TryRead(Path, out string error, out var skipped, out bool onlyOversized);
+            if (read && skipped.Count == 0) return;
+            // A file with an entry that does not read is kept aside whole, like one that does not parse:
+            // a save written over it would lose that entry for good.
+            if (read)
+            {
+                salvage = new Dictionary<string, Entry>(entries, StringComparer.Ordinal);
+                salvageSkipped = skipped;
+            }
             entries.Clear();
-            string kept = AtomicFile.KeepAside(Path);
-            EngineLog.Warning($"[DeviceStore] '{Path}' could not be read ({error}); it was kept as '{kept}'.");
+            KeptAside = AtomicFile.KeepAside(Path, read && onlyOversized ? "oversized" : "corrupt");
+            EngineLog.Warning($"[DeviceStore] '{Path}' could not be read ({error}); it was kept as '{KeptAside}'.");
         }
         // No file, or one that did not read: the copy kept beside it at the last good save.
-        if (!File.Exists(BackupPath)) return;
-        if (TryRead(BackupPath, out string backupError))
+        if (!File.Exists(BackupPath)) { TakeSalvage(salvage, salvageSkipped); return; }
+        var backupRead = TryRead(BackupPath, out string backupError, out var backupSkipped, out bool backupOnlyOversized);
+        if (backupRead && backupSkipped.Count == 0)
         {
             EngineLog.Warning($"[DeviceStore] the store was read from its backup '{BackupPath}'.");
             dirty = true;
             return;
         }
+        if (backupRead && salvage == null)
+        {
+            salvage = new Dictionary<string, Entry>(entries, StringComparer.Ordinal);
+            salvageSkipped = backupSkipped;
+        }
         entries.Clear();
-        string keptBackup = AtomicFile.KeepAside(BackupPath);
-        EngineLog.Warning($"[DeviceStore] the backup '{BackupPath}' could not be read either ({backupError}); it was kept as '{keptBackup}' and the store starts empty.");
+        string keptBackup = AtomicFile.KeepAside(BackupPath, backupRead && backupOnlyOversized ? "oversized" : "corrupt");
+        KeptAside ??= keptBackup;
+        EngineLog.Warning(salvage == null
+            ? $"[DeviceStore] the backup '{BackupPath}' could not be read either ({backupError}); it was kept as '{keptBackup}' and the store starts empty."
+            : $"[DeviceStore] the backup '{BackupPath}' could not be read either ({backupError}); it was kept as '{keptBackup}' and the store goes on with the entries that did read.");
+        TakeSalvage(salvage, salvageSkipped);
+    }
+
+    /// <summary>The entries that did read of a file kept aside, when no whole copy was there to take.</summary>
+    private void TakeSalvage(Dictionary<string, Entry>? salvage, List<string>? skipped)
+    {
+        if (salvage == null) return;
+        foreach (var (key, entry) in salvage) entries[key] = entry;
+        skippedKeys.UnionWith(skipped!);
+        dirty = true;
     }
 
     /// <summary>
     /// Reads one store file into the entries. The file as a whole must be a store of a format this
-    /// reader knows; an entry that does not read is skipped and logged, and a key written twice takes
-    /// its last value.
+    /// reader knows; an entry that does not read (a wrong type, a value of another kind, a text over
+    /// <see cref="MaxTextLength"/>) is left out and named in <paramref name="skipped"/>, with the
+    /// reasons in <paramref name="error"/>; a key written twice takes its last value.
     /// </summary>
-    private bool TryRead(string file, out string error)
+    private bool TryRead(string file, out string error, out List<string> skipped, out bool onlyOversized)
     {
         error = "";
+        skipped = new List<string>();
+        onlyOversized = true;
+        var reasons = new List<string>();
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowDuplicateProperties = true });
@@ -109,32 +178,38 @@ public sealed class DeviceStoreFile
                 throw new FormatException($"its format {format.GetRawText()} is not one this game reads");
             if (!TryGetLast(root, "entries", out var items) || items.ValueKind != JsonValueKind.Object)
                 throw new FormatException("no entries object");
-            var oversized = new List<string>();
             foreach (var item in items.EnumerateObject())
             {
-                if (TryReadEntry(item.Value, out var entry, out string why) && entry.kind == Kind.Text && (entry.s?.Length ?? 0) > MaxTextLength)
+                bool ok = TryReadEntry(item.Value, out var entry, out string why);
+                if (ok && entry.kind == Kind.Text && (entry.s?.Length ?? 0) > MaxTextLength)
                 {
-                    // No save could write it back; the file keeps it in a copy.
-                    oversized.Add(item.Name);
-                    continue;
+                    // No save could write it back.
+                    ok = false;
+                    why = $"its text is over {MaxTextLength} characters";
                 }
-                if (why.Length == 0)
+                else if (!ok)
+                {
+                    onlyOversized = false;
+                }
+                if (ok)
                 {
                     if (entries.ContainsKey(item.Name))
                         EngineLog.Warning($"[DeviceStore] '{file}': the key '{item.Name}' is written more than once; its last value is kept.");
                     entries[item.Name] = entry;
+                    continue;
                 }
-                else
-                {
-                    EngineLog.Warning($"[DeviceStore] '{file}': the entry '{item.Name}' was skipped ({why}).");
-                }
+                entries.Remove(item.Name);
+                if (!skipped.Contains(item.Name)) skipped.Add(item.Name);
+                reasons.Add($"the entry '{item.Name}' does not read: {why}");
             }
-            if (oversized.Count > 0) DropOversized(file, oversized);
+            // A few of the reasons say enough; a hostile file may hold any number of them.
+            error = string.Join("; ", reasons.Take(5)) + (reasons.Count > 5 ? $"; and {reasons.Count - 5} more" : "");
             return true;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             error = e.Message;
+            onlyOversized = false;
             return false;
         }
     }
@@ -188,21 +263,6 @@ public sealed class DeviceStoreFile
             JsonValueKind.Number => v.TryGetSingle(out value),
             _ => false,
         };
-    }
-
-    private void DropOversized(string file, List<string> keys)
-    {
-        string copy = $"{file}.oversized-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        try
-        {
-            if (!File.Exists(copy)) File.Copy(file, copy);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            copy = $"nowhere ({e.Message})";
-        }
-        dirty = true;
-        EngineLog.Warning($"[DeviceStore] the texts of {string.Join(", ", keys.Select(k => $"'{k}'"))} are over {MaxTextLength} characters and were left out; the file as it was is kept in {copy}.");
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -284,6 +344,7 @@ public sealed class DeviceStoreFile
         string text = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         AtomicFile.WriteAllText(Path, text);
         dirty = false;
+        if (HoldBackup) return;
         // The same good text beside it, for the day the file itself is damaged; a failure here is no
         // reason to fail a save that has been made.
         try
@@ -312,4 +373,7 @@ public static class DeviceStore
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
     public static void Save() => S.Save();
+
+    /// <summary>The running game's store file (its backup and what did not read at its load).</summary>
+    public static DeviceStoreFile Current => S;
 }

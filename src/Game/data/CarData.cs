@@ -72,12 +72,19 @@ public class CarData
             upgradeGroupsRaw[i] = new UpgradeGroup(types[i]);
     }
 
-    /// <summary>Builds the lookup of upgrade tracks by type; a type given twice fails.</summary>
+    /// <summary>
+    /// Builds the lookup of upgrade tracks by type; a type given twice fails as the catalogue reader's
+    /// errors do (<see cref="InvalidOperationException"/>), naming the vehicle and the type.
+    /// </summary>
     public void Init()
     {
         var map = new Dictionary<UpgradeType, UpgradeGroup>();
-        foreach (UpgradeGroup group in upgradeGroupsRaw)
-            map.Add(group.type, group);
+        for (int i = 0; i < upgradeGroupsRaw.Length; i++)
+        {
+            UpgradeGroup group = upgradeGroupsRaw[i];
+            if (!map.TryAdd(group.type, group))
+                throw new InvalidOperationException($"vehicle '{id}': upgrade group {i + 1} is a second group of the type {group.type}; each type has one.");
+        }
         upgradeGroups = map;
     }
 

@@ -103,6 +103,7 @@ public sealed class CarManager : Component
         SetupData();
         LoadPlayerCars();
         LoadCurrentPlayerCar();
+        RepairCurrentPlayerCar();
         // A delivery still on its way at start-up needs its timer now, not at the next purchase or pause.
         RefreshPendingDeliveries();
     }
@@ -112,7 +113,25 @@ public sealed class CarManager : Component
     {
         LoadCurrentPlayerCar();
         LoadPlayerCars();
+        RepairCurrentPlayerCar();
         RefreshPendingDeliveries();
+    }
+
+    /// <summary>
+    /// A stored current vehicle that is not owned (not in the catalogue, or not in the owned list) would
+    /// leave the garage empty with no race to start: it becomes the first owned vehicle, or none when
+    /// nothing is owned, and the repair is logged and written.
+    /// </summary>
+    private void RepairCurrentPlayerCar()
+    {
+        if (string.IsNullOrEmpty(currentPlayerCarId) || playerCars.ContainsKey(currentPlayerCarId))
+            return;
+        string found = currentPlayerCarId;
+        string first = playerCars.Count > 0 ? playerCars.Keys.First() : "";
+        EngineLog.Warning(first.Length > 0
+            ? $"{GetTag()}the saved current vehicle '{found}' is not owned; the first owned vehicle '{first}' is current instead."
+            : $"{GetTag()}the saved current vehicle '{found}' is not owned and no vehicle is; none is current.");
+        CurrentPlayerCarId = first;
     }
 
     private static void SetupData() => _ = CurrentIndex();

@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using System.Globalization;
 using System.Text;
 using Tarvik.Game.Core;
@@ -117,6 +118,16 @@ internal static class Deliveries
         return value;
     }
 
-    /// <summary>A stage number, held to 0..5 so that the catalogue's stage tables can be indexed with it.</summary>
-    public static int ReadStage(string text) => Math.Clamp(ReadInt(text), 0, 5);
+    /// <summary>
+    /// A stage number, held to 0..5 so that the catalogue's stage tables can be indexed with it; a
+    /// stage outside that range is logged with the value found.
+    /// </summary>
+    public static int ReadStage(string text)
+    {
+        int stage = ReadInt(text);
+        int held = Math.Clamp(stage, 0, Tarvik.Game.Sim.UpgradeVals.MaxStage);
+        if (held != stage)
+            EngineLog.Warning($"{PlayerCar.GetTag()}the saved upgrade stage {stage} is outside 0 to {Tarvik.Game.Sim.UpgradeVals.MaxStage}; it reads as {held}.");
+        return held;
+    }
 }

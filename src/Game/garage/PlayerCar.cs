@@ -208,9 +208,17 @@ public class PlayerCar
         currentPartGroupId = f[10];
         bestTime = times;
         if (lifeLevel.HasValue)
-            extraLifeLv = Math.Clamp(lifeLevel.Value, 0, premiumLive.Length - 1);
+            extraLifeLv = HeldLevel(id, "extra-life level", lifeLevel.Value, premiumLive.Length - 1);
         if (timeLevel.HasValue)
-            extraTimeLv = Math.Clamp(timeLevel.Value, 0, premiumTime.Length - 1);
+            extraTimeLv = HeldLevel(id, "extra-time level", timeLevel.Value, premiumTime.Length - 1);
+    }
+
+    private static int HeldLevel(string? id, string what, int value, int highest)
+    {
+        int held = Math.Clamp(value, 0, highest);
+        if (held != value)
+            EngineLog.Warning($"{GetTag(id ?? "")}the saved {what} {value} is outside 0 to {highest}; it reads as {held}.");
+        return held;
     }
 
     /// <summary>Reads field 4: pairs of type number and status text; pairs of unknown types are skipped.</summary>

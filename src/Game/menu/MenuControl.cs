@@ -766,6 +766,15 @@ public sealed class MenuControl : Component, IEscapeBackable
     /// </summary>
     public void StartFromRaceResults()
     {
+        ApplyRaceResults();
+        // The outcome is written at once, as a pause or a quit writes: a game killed once the results
+        // show keeps the race (the deferred write would come 2 s later).
+        if (Sim.Race.current != null || StoryModeSummaryData.last != null || CashModeSummaryData.last != null)
+            Guard("SaveManager.ForceSave", SaveManager.Instance.ForceSave);
+    }
+
+    private void ApplyRaceResults()
+    {
         failedResultSteps.Clear();
         Guard("GameSessionInfo.totalGameCount", () => GameSessionInfo.totalGameCount++);
         if (TutorialManager.TutorialStep > TutorialStep.BossRace)
@@ -904,15 +913,16 @@ public sealed class MenuControl : Component, IEscapeBackable
     /// <summary>Tells the player once that the old saved progress could not be read and where its copy is.</summary>
     internal static void ShowUnreadableSaveNotice()
     {
-        string? kept = SaveManager.TakeUnreadableNotice();
+        string? kept = SaveManager.TakeUnreadableNotice(out bool fromBackup);
         if (kept == null) return;
         NotificationBanner.Show(new[]
         {
             (LocalizationManager.GetText(UnreadableSaveTitleId),
-             LocalizationManager.GetText(UnreadableSaveBodyId, Path.GetFileName(kept), Path.GetDirectoryName(kept) ?? "")),
+             LocalizationManager.GetText(fromBackup ? RestoredBackupBodyId : UnreadableSaveBodyId, Path.GetFileName(kept), Path.GetDirectoryName(kept) ?? "")),
         });
     }
 
     public const string UnreadableSaveTitleId = "save_unreadable_title";
     public const string UnreadableSaveBodyId = "save_unreadable_body";
+    public const string RestoredBackupBodyId = "save_restored_backup_body";
 }

@@ -194,9 +194,9 @@ public static class PlayerData
     /// <summary>Adds the reward's cash, premium currency and experience; no level is awarded here.</summary>
     public static void AddReward(Reward reward, bool refresh)
     {
-        cash += reward.Cash;
-        premiumCurrency += reward.PremiumCurrency;
-        xp += reward.Xp;
+        cash = SaturatingAdd(cash, reward.Cash);
+        premiumCurrency = SaturatingAdd(premiumCurrency, reward.PremiumCurrency);
+        xp = SaturatingAdd(xp, reward.Xp);
         Save();
         if (refresh)
             ChangedEvent.Fire();
@@ -209,13 +209,19 @@ public static class PlayerData
         ChangedEvent.Fire();
     }
 
-    /// <summary>Moves a currency by <paramref name="delta"/> (no floor at 0); neither saves nor raises an event.</summary>
+    /// <summary>Moves a currency by <paramref name="delta"/> (no floor at 0, held at the type's limits); neither saves nor raises an event.</summary>
     public static void ChangeCurrencyAmount(CurrencyType type, int delta)
     {
         if (delta == 0)
             return;
-        SetCurrencyAmount(type, GetCurrencyAmount(type) + delta);
+        SetCurrencyAmount(type, SaturatingAdd(GetCurrencyAmount(type), delta));
     }
+
+    /// <summary>
+    /// The sum held in a 32-bit integer: past the type's largest (or smallest) value it stays there, so
+    /// a figure never wraps round to the other sign.
+    /// </summary>
+    public static int SaturatingAdd(int value, int delta) => (int)Math.Clamp((long)value + delta, int.MinValue, int.MaxValue);
 
     /// <summary>
     /// Spends the amount when enough is held. A negative amount is refused: taking it away would
@@ -245,7 +251,7 @@ public static class PlayerData
 
     public static void AddExp(int amount)
     {
-        xp += amount;
+        xp = SaturatingAdd(xp, amount);
         Save();
         ChangedEvent.Fire();
     }
@@ -416,6 +422,14 @@ public static class PlayerData
             return;
         }
 
+        if (parts[0] != Version)
+        {
+            // A record of another version means something else at each position: reading it as this
+            // one, and writing it back so, would lose it.
+            StartFromNewRecord(text, $"its version {parts[0]} is not one this game reads");
+            LoadNames();
+            return;
+        }
         UpdateSaveFromVersion(parts[0]);
         if (parts.Length < RecordLength)
             StartFromNewRecord(text, $"it holds {parts.Length} of its {RecordLength} positions");

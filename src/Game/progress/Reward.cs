@@ -80,7 +80,7 @@ public struct Reward
     }
 
     public static Reward operator +(Reward a, Reward b)
-        => new Reward(unchecked(a.cash + b.cash), unchecked(a.premiumCurrency + b.premiumCurrency), unchecked(a.xp + b.xp));
+        => new Reward(PlayerData.SaturatingAdd(a.cash, b.cash), PlayerData.SaturatingAdd(a.premiumCurrency, b.premiumCurrency), PlayerData.SaturatingAdd(a.xp, b.xp));
 
     public static Reward WithCash(int amount) => new Reward(amount, 0, 0);
 

@@ -40,8 +40,11 @@ public sealed class SaveManager : Component
 
     private static SaveManager? instance;
 
-    /// <summary>The side file of an unreadable device save that the player has not been told about yet.</summary>
-    private static string? unreadableNotice;
+    /// <summary>
+    /// Where an unreadable device save was kept that the player has not been told about yet, and
+    /// whether the backup's copy was loaded in its place.
+    /// </summary>
+    private static (string path, bool fromBackup)? unreadableNotice;
 
     private OrderedDictionary<string, string?> save = new(StringComparer.Ordinal);
 
@@ -57,6 +60,8 @@ public sealed class SaveManager : Component
     private bool halfInitReported;
     private bool writeFailed;
     private bool writeFailureShown;
+    private bool failedOnDisk;
+    private bool skippedMainReported;
 
     static SaveManager()
     {
@@ -158,18 +163,37 @@ public sealed class SaveManager : Component
         {
             DistributedPrefs.SetString(PrefsKey, SaveMapJson.Write(save));
             DistributedPrefs.Save();
-            writeFailed = false;
+            NoteWriteWorked();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            writeFailed = true;
-            EngineLog.Error($"{GetTag()}the device store could not be written; the progress stays in memory and the next save tries again: {e.Message}");
-            if (!writeFailureShown)
-            {
-                writeFailureShown = true;
-                NotificationBanner.Show(new[] { (LocalizationManager.GetText(WriteFailedTitleId), LocalizationManager.GetText(WriteFailedTextId)) });
-            }
+            NoteWriteFailed(e);
         }
+    }
+
+    /// <summary>
+    /// A write did not reach storage: the progress stays in memory and the next save tries again. The
+    /// log says so once when writes start failing (not at every try), and the screen once in the run.
+    /// </summary>
+    private void NoteWriteFailed(Exception e)
+    {
+        if (!writeFailed)
+            EngineLog.Error($"{GetTag()}the device store could not be written; the progress stays in memory and every save tries again: {e.Message}");
+        writeFailed = true;
+        // A disk that refused the file; the other failure is a map the device store cannot take (too long).
+        failedOnDisk = e is IOException or UnauthorizedAccessException;
+        if (!writeFailureShown)
+        {
+            writeFailureShown = true;
+            NotificationBanner.Show(new[] { (LocalizationManager.GetText(WriteFailedTitleId), LocalizationManager.GetText(WriteFailedTextId)) });
+        }
+    }
+
+    private void NoteWriteWorked()
+    {
+        if (writeFailed)
+            EngineLog.Info($"{GetTag()}the device store is written again; the progress is on disk.");
+        writeFailed = false;
     }
 
     /// <summary>Replaces the map with the one in the text and writes it at once; nothing for an empty or unreadable text.</summary>
@@ -183,22 +207,31 @@ public sealed class SaveManager : Component
         }
         save = map;
         holdingUnreadable = false;
+        DeviceStore.Current.HoldBackup = false;
         Save(true);
     }
 
     /// <summary>
     /// Reads "Main" through the device-and-cloud layer and replaces the map with it. An absent or empty
     /// text leaves the map as it is; so does one that does not read, which is kept in a side file. When
-    /// the device's own text does not read and its copy is safe, the map in memory is saved in 2 s.
+    /// the device's own text does not read, the backup's copy is loaded when it reads; otherwise, once
+    /// the bad text is safe, the game goes on from the map in memory and saves it in 2 s. Until a map
+    /// that reads has been loaded, the device store's backup is left as it is.
     /// </summary>
     public void Load()
     {
         string text = DistributedPrefs.GetString(PrefsKey, "");
-        if (string.IsNullOrEmpty(text)) return;
+        DeviceStoreFile device = DeviceStore.Current;
+        if (string.IsNullOrEmpty(text))
+        {
+            NoteSkippedMain(device);
+            return;
+        }
         if (SaveMapJson.TryParse(text, out var map, out string error))
         {
             save = map;
             holdingUnreadable = false;
+            device.HoldBackup = false;
             return;
         }
         bool keptSafely = TryKeepUnreadable(text, UnreadableFilePrefix, out string kept);
@@ -208,18 +241,36 @@ public sealed class SaveManager : Component
             EngineLog.Warning($"{GetTag()}the saved progress does not read ({error}); its text was kept in '{kept}' and the progress in memory stays.");
             return;
         }
+        if (device.TryGetBackupString(PrefsKey, out string backup) && backup != text && SaveMapJson.TryParse(backup, out var backupMap, out _))
+        {
+            save = backupMap;
+            if (keptSafely)
+            {
+                // The bad text is safe in its side file; the backup's progress is written over it in 2 s.
+                EngineLog.Warning($"{GetTag()}the saved progress on this device does not read ({error}); its text was kept in '{kept}' and the progress of the device store's backup was loaded.");
+                holdingUnreadable = false;
+                device.HoldBackup = false;
+                unreadableNotice = (kept, true);
+                MarkChanged();
+            }
+            else
+            {
+                EngineLog.Warning($"{GetTag()}the saved progress on this device does not read ({error}) and no copy of it could be kept; the backup's progress was loaded, and neither is overwritten.");
+                holdingUnreadable = true;
+                holdReported = false;
+                device.HoldBackup = true;
+            }
+            return;
+        }
+        // No copy that reads: the backup, whatever it holds, stays as it is for this run.
+        device.HoldBackup = true;
         if (keptSafely)
         {
             // The old text is safe in its side file: the game goes on from what is in memory and saves it.
             EngineLog.Warning($"{GetTag()}the saved progress on this device does not read ({error}); its text was kept in '{kept}' and the game goes on from the progress in memory, which is saved from now on.");
             holdingUnreadable = false;
-            unreadableNotice = kept;
-            hasChanges = true;
-            if (timeUntilSave <= 0f)
-            {
-                timeUntilSave = saveTime;
-                enabled = true;
-            }
+            unreadableNotice = (kept, false);
+            MarkChanged();
         }
         else
         {
@@ -230,18 +281,49 @@ public sealed class SaveManager : Component
     }
 
     /// <summary>
+    /// The device store left "Main" out because its entry did not read in the file or in its backup
+    /// (both were kept aside whole): the player is told where the file went, once.
+    /// </summary>
+    private void NoteSkippedMain(DeviceStoreFile device)
+    {
+        if (skippedMainReported || device.KeptAside == null || !device.SkippedKeys.Contains(PrefsKey)) return;
+        skippedMainReported = true;
+        EngineLog.Warning($"{GetTag()}the saved progress on this device does not read; the device store as it was is kept in '{device.KeptAside}' and the game goes on as a new player.");
+        unreadableNotice = (device.KeptAside, false);
+    }
+
+    /// <summary>Marks the map as changed and arms the countdown unless one runs.</summary>
+    private void MarkChanged()
+    {
+        hasChanges = true;
+        if (timeUntilSave <= 0f)
+        {
+            timeUntilSave = saveTime;
+            enabled = true;
+        }
+    }
+
+    /// <summary>
     /// The side file of an unreadable device save kept in this run, once: the first call after it was
     /// kept gives its path, later calls give none.
     /// </summary>
-    public static string? TakeUnreadableNotice()
+    public static string? TakeUnreadableNotice() => TakeUnreadableNotice(out _);
+
+    /// <summary>As <see cref="TakeUnreadableNotice()"/>, and whether the backup's progress was loaded in its place.</summary>
+    public static string? TakeUnreadableNotice(out bool fromBackup)
     {
-        string? path = unreadableNotice;
+        var notice = unreadableNotice;
         unreadableNotice = null;
-        return path;
+        fromBackup = notice?.fromBackup ?? false;
+        return notice?.path;
     }
 
     /// <summary>The player begins anew: writes may replace an unreadable device copy (its text stays in its side file).</summary>
-    public void StartOver() => holdingUnreadable = false;
+    public void StartOver()
+    {
+        holdingUnreadable = false;
+        DeviceStore.Current.HoldBackup = false;
+    }
 
     /// <summary>Switches the tick off and loads.</summary>
     public void Init()
@@ -284,13 +366,18 @@ public sealed class SaveManager : Component
     /// <summary>Writes the device store to storage now; a failure is logged.</summary>
     internal static void FlushDeviceStore()
     {
+        SaveManager? store = instance.IsAlive() ? instance : null;
+        bool pending = DeviceStore.Current.IsDirty;
         try
         {
             DistributedPrefs.Save();
+            // The map's failed write was held in the device store: a flush that wrote it ends the failure.
+            if (pending && store is { failedOnDisk: true }) store.NoteWriteWorked();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"{GetTag()}the device store could not be written: {e.Message}");
+            if (store != null) store.NoteWriteFailed(e);
+            else EngineLog.Error($"{GetTag()}the device store could not be written: {e.Message}");
         }
     }
 

@@ -43,4 +43,22 @@ public class DataFolderTests : IDisposable
         Assert.True(Directory.Exists(wanted));
         Assert.Empty(Directory.EnumerateFileSystemEntries(wanted));
     }
+
+    [Fact]
+    public void A_data_folder_is_held_by_one_lock_at_a_time_until_it_is_let_go()
+    {
+        using (var held = DataFolderLock.TryAcquire(root, out string error, out bool inUse))
+        {
+            Assert.True(held != null, error);
+            Assert.False(inUse);
+
+            // A second open of the lock file is refused while the first holds it, in this process as in another.
+            Assert.Null(DataFolderLock.TryAcquire(root, out error, out inUse));
+            Assert.True(inUse);
+            Assert.Contains(root, error);
+        }
+        using var again = DataFolderLock.TryAcquire(root, out string afterError, out _);
+        Assert.True(again != null, afterError);
+        Assert.True(File.Exists(Path.Combine(root, DataFolderLock.FileName)));
+    }
 }

@@ -123,6 +123,7 @@ public class DeviceStoreTests : IDisposable
         Assert.Contains(warnings, m => m.Contains("'big'"));
         var copy = Assert.Single(Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + ".oversized-*"));
         Assert.Contains(big, File.ReadAllText(copy));
+        Assert.Equal(new[] { "big" }, s.SkippedKeys);
 
         s.Save();
         Assert.Equal(3, Reopen().GetInt("n"));
@@ -211,15 +212,64 @@ public class DeviceStoreTests : IDisposable
     [InlineData("\"bad\":{\"t\":\"s\",\"v\":3}")]
     [InlineData("\"bad\":{\"v\":3}")]
     [InlineData("\"bad\":7")]
-    public void A_single_entry_that_does_not_read_is_skipped_and_the_rest_kept(string bad)
+    public void An_entry_that_does_not_read_keeps_the_file_aside_whole_and_the_backup_is_read(string bad)
     {
-        File.WriteAllText(StorePath, Store("\"NEW_LOCAL_FUEL_VAL\":{\"t\":\"i\",\"v\":3}," + bad + ",\"Main\":{\"t\":\"s\",\"v\":\"progress\"}"));
+        string content = Store("\"NEW_LOCAL_FUEL_VAL\":{\"t\":\"i\",\"v\":3}," + bad + ",\"Main\":{\"t\":\"s\",\"v\":\"progress\"}");
+        File.WriteAllText(StorePath, content);
+        File.WriteAllText(StorePath + DeviceStoreFile.BackupSuffix, Store("\"NEW_LOCAL_FUEL_VAL\":{\"t\":\"i\",\"v\":2},\"bad\":{\"t\":\"s\",\"v\":\"good\"},\"Main\":{\"t\":\"s\",\"v\":\"backup\"}"));
         var s = Reopen();
+        Assert.Equal(2, s.GetInt("NEW_LOCAL_FUEL_VAL"));
+        Assert.Equal("backup", s.GetString("Main"));
+        Assert.Equal("good", s.GetString("bad"));
+        Assert.Empty(s.SkippedKeys);
+        Assert.Contains(warnings, m => m.Contains("'bad'"));
+        var kept = Assert.Single(Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(kept));
+
+        // Without a backup that reads, the entries that did read go on; the file as it was stays aside.
+        File.WriteAllText(StorePath, content);
+        File.Delete(StorePath + DeviceStoreFile.BackupSuffix);
+        s = Reopen();
         Assert.Equal(3, s.GetInt("NEW_LOCAL_FUEL_VAL"));
         Assert.Equal("progress", s.GetString("Main"));
         Assert.False(s.HasKey("bad"));
-        Assert.Contains(warnings, m => m.Contains("'bad'"));
-        Assert.Empty(Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + ".corrupt-*"));
+        Assert.Equal(new[] { "bad" }, s.SkippedKeys);
+        Assert.Equal(2, Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + ".corrupt-*").Length);
+    }
+
+    [Fact]
+    public void A_wrong_typed_entry_in_both_copies_keeps_both_aside_and_names_the_key()
+    {
+        string content = Store("\"Main\":{\"t\":\"i\",\"v\":\"{}\"},\"n\":{\"t\":\"i\",\"v\":3}");
+        File.WriteAllText(StorePath, content);
+        File.WriteAllText(StorePath + DeviceStoreFile.BackupSuffix, content);
+        var s = Reopen();
+        Assert.Equal(3, s.GetInt("n"));
+        Assert.Equal(new[] { "Main" }, s.SkippedKeys);
+        Assert.NotNull(s.KeptAside);
+        Assert.Equal(content, File.ReadAllText(s.KeptAside!));
+        Assert.Single(Directory.GetFiles(w.DataPath, DeviceStoreFile.FileName + DeviceStoreFile.BackupSuffix + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_held_backup_is_left_as_it_is_by_saves_and_can_be_read_on_its_own()
+    {
+        DeviceStore.SetString("Main", "good");
+        DeviceStore.Save();
+        var s = DeviceStore.Current;
+        s.HoldBackup = true;
+        s.SetString("Main", "newer");
+        s.Save();
+        Assert.Equal("newer", Reopen().GetString("Main"));
+        Assert.True(s.TryGetBackupString("Main", out string backup));
+        Assert.Equal("good", backup);
+        Assert.False(s.TryGetBackupString("absent", out _));
+
+        s.HoldBackup = false;
+        s.SetString("Main", "newest");
+        s.Save();
+        Assert.True(s.TryGetBackupString("Main", out backup));
+        Assert.Equal("newest", backup);
     }
 
     [Fact]

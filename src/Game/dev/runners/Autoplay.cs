@@ -39,6 +39,9 @@ public sealed class Autoplay : Component
 
     public static string GetTag() => "[Autoplay] ";
 
+    /// <summary>What the log says, with the loop's number, once a race's results are on screen.</summary>
+    public const string ResultsShownLine = "results shown for loop";
+
     /// <summary>Starts <paramref name="n"/> loops on an object that survives scene changes, with the scripted driver.</summary>
     public static Autoplay Begin(int n, string? screenshot = null)
     {
@@ -166,6 +169,8 @@ public sealed class Autoplay : Component
             if (FailedStep != null) yield break;
             yield return Step($"loop {i}: the race finish and the results", () => MenuReady() && Menu!.GetCurrentPaneType() == PaneType.Results);
             if (FailedStep != null) yield break;
+            // Crash tests kill the game right after this line: the race must be in the save by now.
+            EngineLog.Info($"{GetTag()}{ResultsShownLine} {i}");
             // 4. The play-out, then Next.
             var results = Menu!.resultsPane!;
             yield return Step($"loop {i}: the results' play-out", () => results.PlayOutFinished && MenuControl.InputEnabled);

@@ -121,7 +121,7 @@ public sealed class RaceManager : Component
 
     /// <summary>
     /// Re-reads the career and its counters from the save store. A missing career text starts at
-    /// tier 1 with the tiers as they are; a missing or unreadable counter is 0.
+    /// tier 1 with the tiers as they are; a missing counter is 0 (an unreadable one too, its text kept aside).
     /// </summary>
     public void Load()
     {
@@ -333,6 +333,28 @@ public sealed class RaceManager : Component
             tier.influenceRaceGroup.RefreshNames(langId);
     }
 
+    /// <summary>What the side file of an unreadable counter starts with: the counter's key and this.</summary>
+    public const string UnreadableCounterSuffix = ".unreadable-";
+
+    /// <summary>
+    /// A counter from the save store: absent is 0. A negative count reads as 0, and a text that is no
+    /// whole number (or one too large to hold) is kept in a side file and the count starts at 0; both
+    /// are logged with the value found.
+    /// </summary>
     private static int LoadCount(string key)
-        => int.TryParse(SaveManager.Instance.GetString(key), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count) ? count : 0;
+    {
+        string? text = SaveManager.Instance.GetString(key);
+        if (string.IsNullOrEmpty(text))
+            return 0;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count))
+        {
+            if (count >= 0)
+                return count;
+            EngineLog.Warning($"{GetTag()}the saved \"{key}\" {count} is below 0; it reads as 0.");
+            return 0;
+        }
+        string kept = SaveManager.KeepUnreadable(text, key + UnreadableCounterSuffix);
+        EngineLog.Warning($"{GetTag()}the saved \"{key}\" '{text}' is not a count this game can hold; it was kept in '{kept}' and the count starts at 0.");
+        return 0;
+    }
 }

@@ -40,19 +40,61 @@ public sealed class ParameterConfig
 
     public void SetParams(Dictionary<string, string> map) => parameters = new Dictionary<string, string>(map, StringComparer.Ordinal);
 
-    /// <summary>Reads {"parameters": {key: text, ...}}; anything else is an error.</summary>
+    /// <summary>
+    /// Reads {"parameters": {key: text, ...}}; anything else (bad JSON, a key that comes twice, a key or
+    /// value that is not valid text, a value that is not a text) is a <see cref="FormatException"/>
+    /// naming the place.
+    /// </summary>
     public static ParameterConfig FromJson(string text)
     {
-        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("plug-in parameters: the top level is not an object");
-        var config = new ParameterConfig();
-        if (root["parameters"] is not JsonObject map) throw new FormatException("plug-in parameters: no \"parameters\" object");
-        foreach (var (k, v) in map)
+        JsonDocument doc;
+        try
         {
-            if (v is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
-                throw new FormatException($"plug-in parameters: the value of '{k}' is not a text");
-            config.parameters[k] = value.GetValue<string>();
+            doc = JsonDocument.Parse(text);
         }
-        return config;
+        catch (JsonException e)
+        {
+            throw new FormatException($"plug-in parameters: not JSON ({e.Message})", e);
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("plug-in parameters: the top level is not an object");
+            JsonElement map = default;
+            bool found = false;
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (!member.NameEquals("parameters")) continue;
+                map = member.Value;
+                found = true;
+            }
+            if (!found || map.ValueKind != JsonValueKind.Object) throw new FormatException("plug-in parameters: no \"parameters\" object");
+            var config = new ParameterConfig();
+            int index = 0;
+            foreach (var member in map.EnumerateObject())
+            {
+                index++;
+                string k = Text(() => member.Name, $"the key of parameter {index}");
+                if (member.Value.ValueKind != JsonValueKind.String)
+                    throw new FormatException($"plug-in parameters: the value of '{k}' is not a text");
+                string v = Text(() => member.Value.GetString()!, $"the value of '{k}'");
+                if (!config.parameters.TryAdd(k, v))
+                    throw new FormatException($"plug-in parameters: the key '{k}' comes twice (parameter {index})");
+            }
+            return config;
+        }
+    }
+
+    // A text with an escaped half of a surrogate pair standing alone cannot be read as a string.
+    private static string Text(Func<string> read, string place)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new FormatException($"plug-in parameters: {place} is not valid text ({e.Message})", e);
+        }
     }
 
     public string ToJson()

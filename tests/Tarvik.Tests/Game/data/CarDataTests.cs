@@ -121,11 +121,14 @@ public class CarDataTests
     }
 
     [Fact]
-    public void InitRefusesATrackGivenTwice()
+    public void InitRefusesATrackGivenTwiceWithTheCatalogueReadersErrorNamingTheVehicleAndType()
     {
-        var car = new CarData();
+        var car = new CarData { id = "42" };
         car.upgradeGroupsRaw[1] = new UpgradeGroup(UpgradeType.Engine);
-        Assert.Throws<ArgumentException>(() => car.Init());
+        var e = Assert.Throws<InvalidOperationException>(() => car.Init());
+        Assert.Contains("'42'", e.Message);
+        Assert.Contains("group 2", e.Message);
+        Assert.Contains(nameof(UpgradeType.Engine), e.Message);
     }
 
     [Fact]

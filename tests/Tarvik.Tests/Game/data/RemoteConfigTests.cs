@@ -225,4 +225,61 @@ public class RemoteConfigTests
             EngineLog.WriteToConsole = true;
         }
     }
+
+    public static TheoryData<string, string> HostileFiles => new()
+    {
+        { "a link to an endless device", "zero" },
+        { "a pipe with no writer", "fifo" },
+        { "over the size limit", "large" },
+        { "one key 100000 times", "repeats" },
+        { "a number beyond 64 bits", "huge" },
+    };
+
+    /// <summary>A hostile file of values never holds up the start-up or fills memory, and says so in one line.</summary>
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void A_hostile_file_of_values_brings_no_bad_values_and_one_warning(string what, string kind)
+    {
+        using var game = new GameWorld();
+        string path = Path.Combine(game.DataPath, LocalRemoteConfigService.FileName);
+        switch (kind)
+        {
+            case "zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "fifo":
+                if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+                // Makes a named pipe with the system's tool (a child process).
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+                break;
+            case "large":
+                File.WriteAllText(path, "{ \"rater_soft_amount\": 900, \"pad\": \"" + new string('x', LocalRemoteConfigService.MaxFileBytes) + "\" }");
+                break;
+            case "repeats":
+                File.WriteAllText(path, "{" + string.Concat(Enumerable.Repeat("\"k\":1,", 100_000)) + "\"rater_soft_amount\": 901 }");
+                break;
+            case "huge":
+                File.WriteAllText(path, "{ \"rater_soft_amount\": 18446744073709551616, \"perfect_start_range_multiplier\": \"2;2\" }");
+                break;
+        }
+        // The log's sink is process-wide; this test reads what the fetch logs.
+        var warnings = new List<string>();
+        EngineLog.WriteToConsole = false;
+        EngineLog.Sink = (level, msg) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(msg); };
+        try
+        {
+            var rc = RemoteConfig.Instance!;
+            StartFetchInFrame(game, rc);
+            game.Step();
+            Assert.True(rc.IsReady, what);
+            Assert.Equal(kind == "repeats" ? 901 : 500, rc.RaterSoftReward);
+            Assert.Equal(kind == "huge" ? "2;2" : "1;1", rc.EarlyRaceStartMultipliers);
+            lock (warnings) Assert.True(warnings.Count(m => m.Contains(LocalRemoteConfigService.FileName, StringComparison.Ordinal)) == 1, $"{what}: {string.Join(" | ", warnings)}");
+        }
+        finally
+        {
+            EngineLog.Sink = null;
+            EngineLog.WriteToConsole = true;
+        }
+    }
 }

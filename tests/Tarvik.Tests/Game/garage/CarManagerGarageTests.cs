@@ -98,21 +98,20 @@ public sealed class CarManagerGarageTests : IDisposable
     }
 
     [Fact]
-    public void A_current_vehicle_that_is_not_owned_counts_as_none_and_stays_stored_as_read()
+    public void A_current_vehicle_that_is_not_owned_is_repaired_to_the_first_owned_one_and_written()
     {
         Restart(new() { ["PlayerCars"] = "7", ["PC_7"] = Record("7"), ["CurrentPlayerCar"] = "55" }, GarageWorld.Start);
 
         CarManager cars = GarageWorld.Cars;
-        Assert.Equal("55", cars.CurrentPlayerCarId);
-        Assert.False(cars.PlayerHasAnyCars());
-        Assert.Null(cars.CurrentPlayerCar);
-        Assert.Null(cars.CurrentPlayerCarData);
-        Assert.Equal(1, cars.CurrentPlayerCarTier);
-        Assert.Equal("55", Stored("CurrentPlayerCar"));
-
-        cars.CurrentPlayerCar = cars.GetPlayerCar("7");
+        Assert.Equal("7", cars.CurrentPlayerCarId);
         Assert.True(cars.PlayerHasAnyCars());
+        Assert.Equal("7", cars.CurrentPlayerCar!.carId);
         Assert.Equal("7", Stored("CurrentPlayerCar"));
+
+        // With nothing owned, none is current.
+        Restart(new() { ["PlayerCars"] = "", ["CurrentPlayerCar"] = "7" }, GarageWorld.Start);
+        Assert.Equal("", GarageWorld.Cars.CurrentPlayerCarId);
+        Assert.False(GarageWorld.Cars.PlayerHasAnyCars());
     }
 
     [Theory]

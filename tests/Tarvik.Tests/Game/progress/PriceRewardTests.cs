@@ -60,7 +60,7 @@ public class PriceRewardTests
     public void RewardArithmeticAndFactories()
     {
         Assert.Equal(new Reward(3, 5, 7), new Reward(1, 2, 3) + new Reward(2, 3, 4));
-        Assert.Equal(new Reward(int.MinValue, 0, 0), new Reward(int.MaxValue, 0, 0) + Reward.WithCash(1));
+        Assert.Equal(new Reward(int.MaxValue, 0, 0), new Reward(int.MaxValue, 0, 0) + Reward.WithCash(1));
         Assert.Equal(new Reward(0, 9, 0), Reward.WithPremium(9));
         Assert.Equal(new Reward(4, 0, 0), Reward.WithCurrency(CurrencyType.Cash, 4));
         Assert.Equal(new Reward(0, 4, 0), Reward.WithCurrency(CurrencyType.Premium, 4));

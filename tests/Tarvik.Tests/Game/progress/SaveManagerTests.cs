@@ -131,6 +131,10 @@ public class SaveManagerTests
         var store = SaveManager.Instance;
         string file = Path.Combine(game.DataPath, DeviceStoreFile.FileName);
         int banners = 0;
+        // The log's sink is process-wide; this test reads what the store logs while it runs.
+        var lines = new List<(LogLevel level, string text)>();
+        EngineLog.WriteToConsole = false;
+        EngineLog.Sink = (level, msg) => { lock (lines) lines.Add((level, msg)); };
         AtomicFile.beforeFlush = (_, _) => throw new IOException("No space left on device");
         try
         {
@@ -148,6 +152,11 @@ public class SaveManagerTests
             Assert.True(store.LastWriteFailed);
             Assert.False(SceneObject.Find("NotificationBanner").IsAlive());
             Assert.Equal("1", store.GetString("a"));
+
+            // Saves and flushes go on failing for as long as the disk is full: one line said so.
+            game.World.RaiseFocus(false);
+            SaveManager.FlushDeviceStore();
+            Assert.Single(lines, l => l.level == LogLevel.Error);
         }
         finally
         {
@@ -156,10 +165,22 @@ public class SaveManagerTests
         Assert.Equal(1, banners);
         Assert.False(File.Exists(file));
 
-        // The disk is back: the next save writes everything, with no new change needed.
-        game.World.RaiseFocus(false);
-        Assert.False(store.LastWriteFailed);
-        Assert.Contains("\"b\":\"2\"", new DeviceStoreFile(file).GetString(SaveManager.PrefsKey));
+        try
+        {
+            // The disk is back: the next save writes everything, with no new change needed, and one line says so.
+            game.World.RaiseFocus(false);
+            Assert.False(store.LastWriteFailed);
+            Assert.Contains("\"b\":\"2\"", new DeviceStoreFile(file).GetString(SaveManager.PrefsKey));
+            store.SetString("c", "3");
+            store.ForceSave();
+            Assert.Single(lines, l => l.level == LogLevel.Error);
+            Assert.Single(lines, l => l.level == LogLevel.Info && l.text.Contains("written again"));
+        }
+        finally
+        {
+            EngineLog.Sink = null;
+            EngineLog.WriteToConsole = true;
+        }
     }
 
     [Fact]

@@ -45,7 +45,13 @@ public sealed class TiersPaneTests
         Assert.Contains(locked.coloredSprites, RaceSelectKit.IsGrey);
         float before = pane.roller!.currentCoord;
 
+        // A tap says what opens the league and selects nothing; the strip still scrolls once that is read.
         rig.Menu.Tap(locked);
+        PopupManager.PruneStack();
+        Assert.Equal("league_locked_title", PopupManager.stack[^1].labelDisplay!.localizationId);
+        Assert.Same(Card(rig, 1), pane.currentTierPage);
+        PopupManager.ClearAll();
+        rig.Menu.Frames(2);
         rig.Menu.Down(locked);
         rig.Menu.Move(new Vector2(-200f, 0f), 5);
         rig.Menu.Up();

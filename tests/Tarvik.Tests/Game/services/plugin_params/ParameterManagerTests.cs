@@ -102,6 +102,19 @@ public class ParameterManagerTests : IDisposable
         Assert.Equal("b", ParameterManager.Instance.Get("a"));
     }
 
+    [Theory]
+    [InlineData("{\"parameters\":{\"a\":\"1\",\"a\":\"2\"}}", "'a' comes twice")]
+    [InlineData("{\"parameters\":{\"ok\":\"1\",\"\\ud800\":\"2\"}}", "the key of parameter 2")]
+    [InlineData("{\"parameters\":{\"ok\":\"\\udc00\"}}", "the value of 'ok'")]
+    [InlineData("{\"parameters\":{\"ok\":3}}", "the value of 'ok' is not a text")]
+    [InlineData("{\"parameters\":", "not JSON")]
+    public void A_config_that_does_not_read_is_a_format_error_naming_the_place(string json, string place)
+    {
+        var e = Assert.Throws<FormatException>(() => ParameterConfig.FromJson(json));
+        Assert.StartsWith("plug-in parameters: ", e.Message);
+        Assert.Contains(place, e.Message);
+    }
+
     [Fact]
     public void The_json_form_round_trips()
     {
