@@ -51,6 +51,9 @@ public sealed class RaylibHost
         RL.SetTargetFPS(Math.Max(0, pacedTo));
         RL.SetWindowMinSize(MinWidth, MinHeight);
 
+        // The window's full-screen choice is the host's own, kept in the device store and applied at start.
+        if (world.DeviceStore.GetInt(FullScreenKey, 0) == 1) ApplyWindowRequest(new WindowRequest(options.Width, options.Height, true));
+
         bool minimised = false;
         bool focused = true;
         int monitor = -1;
@@ -91,8 +94,9 @@ public sealed class RaylibHost
                     monitor = nowMonitor;
                     world.SetScreenDpi(ScreenDensity.PixelsPerInch(RL.GetMonitorWidth(monitor), RL.GetMonitorPhysicalWidth(monitor)));
                 }
-                world.SetFullScreen(RL.IsWindowFullscreen());
+                world.SetFullScreen(IsFull());
                 input.Read(world.InputFrame);
+                if (TakeFullScreenToggle(world.InputFrame)) ToggleFullScreen();
                 float dt = options.FixedDelta ?? RL.GetFrameTime();
                 stats?.BeginUpdate();
                 world.Step(dt);
@@ -135,23 +139,46 @@ public sealed class RaylibHost
         return code;
     }
 
-    // Full screen goes on at the asked size (the monitor's mode) and off back to a window of that size.
+    /// <summary>The device-store key of the window's full-screen choice (1 full screen, else a window).</summary>
+    public const string FullScreenKey = "WindowFullScreen";
+
+    /// <summary>
+    /// F11, or Enter with Alt held, switches full screen; that Enter is the window's, not the game's. True when one was pressed.
+    /// </summary>
+    public static bool TakeFullScreenToggle(InputFrame frame)
+    {
+        bool alt = frame.held.Contains(Key.LeftAlt) || frame.held.Contains(Key.RightAlt);
+        bool altEnter = alt && frame.pressed.Contains(Key.Enter);
+        if (altEnter)
+        {
+            frame.pressed.Remove(Key.Enter);
+            frame.held.Remove(Key.Enter);
+        }
+        return altEnter || frame.pressed.Contains(Key.F11);
+    }
+
+    private void ToggleFullScreen()
+    {
+        bool full = !IsFull();
+        Screen.fullScreen = full;
+        world.DeviceStore.SetInt(FullScreenKey, full ? 1 : 0);
+        world.DeviceStore.Save();
+    }
+
+    private static bool IsFull() => RL.IsWindowFullscreen() || RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // Full screen is a borderless window at the desktop's size (the monitor keeps its mode); off, a window of the asked size.
     private static void ApplyWindowRequest(WindowRequest request)
     {
-        if (request.fullScreen && !RL.IsWindowFullscreen())
+        if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        bool borderless = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (request.fullScreen)
         {
-            RL.SetWindowSize(request.width, request.height);
-            RL.ToggleFullscreen();
+            if (!borderless) RL.ToggleBorderlessWindowed();
+            return;
         }
-        else if (!request.fullScreen && RL.IsWindowFullscreen())
-        {
-            RL.ToggleFullscreen();
-            RL.SetWindowSize(request.width, request.height);
-        }
-        else
-        {
-            RL.SetWindowSize(request.width, request.height);
-        }
+        if (borderless) RL.ToggleBorderlessWindowed();
+        RL.SetWindowSize(request.width, request.height);
     }
 
     // The frame just drawn is still in the back buffer; read it and write it where asked.

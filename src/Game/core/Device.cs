@@ -23,6 +23,7 @@ public static class Device
         public float screenAspectRaw;
         public float uiRange;
         public (int width, int height)? RequestedResolution;
+        public int measuredWidth, measuredHeight;
     }
 
     private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
@@ -36,6 +37,10 @@ public static class Device
 
     /// <summary><see cref="screenAspectRaw"/> in landscape, its inverse in portrait.</summary>
     public static float uiRange { get => Local.uiRange; set => Local.uiRange = value; }
+
+    // The window's size at the last measurement.
+    private static int measuredWidth { get => Local.measuredWidth; set => Local.measuredWidth = value; }
+    private static int measuredHeight { get => Local.measuredHeight; set => Local.measuredHeight = value; }
 
     /// <summary>When set, the device reports no network whatever the operating system says (the engine's switch).</summary>
     public static bool ForceOffline
@@ -64,6 +69,8 @@ public static class Device
             Tarvik.Engine.Reachability.forceOffline = false;
             Tarvik.Engine.Reachability.probe = null;
             RequestedResolution = null;
+            measuredWidth = 0;
+            measuredHeight = 0;
         });
     }
 
@@ -108,6 +115,8 @@ public static class Device
     /// </remarks>
     internal static void RefreshAspectRatio(int w, int h)
     {
+        measuredWidth = w;
+        measuredHeight = h;
         if (w <= 0 || h <= 0)
         {
             screenAspect = ScreenRatio.RatioUnset;
@@ -121,6 +130,17 @@ public static class Device
         screenAspectRaw = longSide / shortSide;
         uiRange = landscape ? screenAspectRaw : 1f / screenAspectRaw;
         screenAspect = Classify(screenAspectRaw);
+    }
+
+    /// <summary>
+    /// Measures again when the window's size differs from the last measurement (a resize, full screen); true when it did.
+    /// The layouts that follow the screen's proportion ask each frame and re-apply themselves then.
+    /// </summary>
+    public static bool RefreshIfResized()
+    {
+        if (Screen.width == measuredWidth && Screen.height == measuredHeight && screenAspect != ScreenRatio.RatioUnset) return false;
+        RefreshAspectRatio();
+        return true;
     }
 
     internal static ScreenRatio Classify(float raw)

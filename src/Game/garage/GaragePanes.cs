@@ -47,6 +47,7 @@ public class GaragePane : Pane
     {
         base.Init();
         hasBackOnTopBar = false;
+        OptionsBar.Build(transform);
         Build();
     }
 
@@ -81,7 +82,8 @@ public class GaragePane : Pane
         if (data != null)
         {
             // The vehicle itself stands in the showcase behind the menu; the card beside it names it and its stages.
-            float left = -MathF.Min(MenuLayout.HalfWidth, 640f) + 200f;
+            // Clear of the option bar at the left edge.
+            float left = MathF.Max(-MathF.Min(MenuLayout.HalfWidth, 640f) + 200f, -MenuLayout.HalfWidth + 266f);
             var info = Card(content, 340, 420, new Vector3(left, 0f, 0f), T("garage_title"), "CarCard");
             MenuTheme.AddText(info, data.displayName ?? data.id ?? "", TextRole.Button, new Vector3(-145f, 110f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 22, "CarName");
             MenuTheme.AddText(info, T("menu_tier", I(data.tier)) + "   " + GarageViews.RatingText(car!.GetParams().Rating), TextRole.Small,
@@ -92,7 +94,7 @@ public class GaragePane : Pane
         }
         else
         {
-            var card = Card(content, 640, 520, new Vector3(-170f, -20f, 0f), T("garage_title"));
+            var card = Card(content, 640, 520, new Vector3(-124f, -20f, 0f), T("garage_title"));
             Silhouette(card, MenuTheme.Neutral, 360f, new Vector3(0f, 30f, 0f));
             MenuTheme.AddText(card, T("garage_empty"), TextRole.Heading, new Vector3(0f, -90f, 0f), MenuTheme.Text, order: 22, name: "Empty")
                 .transform.localScale = new Vector3(0.7f, 0.7f, 1f);

@@ -8,36 +8,6 @@ using static Tarvik.Game.Menu.PaneKit;
 
 namespace Tarvik.Game.Menu;
 
-/// <summary>The options: sound, music and the language. Least form: the sound and music switches.</summary>
-public class OptionsPane : Pane
-{
-    private Transform? content;
-
-    public override void Init()
-    {
-        base.Init();
-        Build();
-    }
-
-    private void Build()
-    {
-        if (content.IsAlive()) Destroy(content!.gameObject);
-        content = MenuLayout.Child(transform, "Content", Vector3.Zero);
-        Heading(this, "options_title", null);
-        var card = Card(content, 640, 340, new Vector3(0f, -10f, 0f));
-        Switch(card, "options_sound", Options.SoundEnabled, 70f, () => { Options.SoundEnabled = !Options.SoundEnabled; Options.Save(); Build(); });
-        Switch(card, "options_music", Options.MusicEnabled, -20f, () => { Options.MusicEnabled = !Options.MusicEnabled; Options.Save(); Build(); });
-        MenuTheme.AddText(card, T("options_language", Qelvo.Localization.LocalizationManager.CurrentLangId), TextRole.Small, new Vector3(0f, -110f, 0f), MenuTheme.TextMuted, order: 22, name: "Language");
-        BackButton(this);
-    }
-
-    private static void Switch(Transform card, string labelId, bool on, float y, Action toggle)
-    {
-        MenuTheme.AddText(card, T(labelId), TextRole.Body, new Vector3(-250f, y, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 22, labelId);
-        Action(card, T(on ? "options_on" : "options_off"), on ? ButtonStyle.Positive : ButtonStyle.Neutral, 160, 56, new Vector3(200f, y, -0.5f), toggle, labelId + "Switch");
-    }
-}
-
 /// <summary>The player's profile: name, level and lifetime figures. Least form: the figures; the leaderboards come later.</summary>
 public class ProfilePane : Pane
 {

@@ -78,8 +78,8 @@ public sealed class Notifications : NotificationsBase<Notifications>
 
     public static Notifications? Instance => instance;
 
-    /// <summary>Device key of the player's notifications switch (1 on, 0 off; on when absent).</summary>
-    public const string EnabledKey = "NotifEnabled";
+    /// <summary>Device key of the player's notifications switch (1 on, anything else off; on when absent), kept by the options.</summary>
+    public const string EnabledKey = Menu.Options.NotificationPrefsKey;
 
     /// <summary>Set when the player declined the notifications prompt.</summary>
     public static bool declinedPrompt { get => Local.declinedPrompt; set => Local.declinedPrompt = value; }
@@ -88,8 +88,16 @@ public sealed class Notifications : NotificationsBase<Notifications>
     private static List<string> reportedSources => Local.reportedSources;
     private static int nextId { get => Local.nextId; set => Local.nextId = value; }
 
-    /// <summary>Reminders may be scheduled: the player has not switched them off nor declined the prompt.</summary>
-    public static bool Allowed => !declinedPrompt && DeviceStore.GetInt(EnabledKey, 1) != 0;
+    /// <summary>Reminders may be scheduled: the player has not switched them off in the options nor declined the prompt.</summary>
+    public static bool Allowed => !declinedPrompt && Menu.Options.NotificationsEnabled;
+
+    /// <summary>The options' switch went off: what was scheduled and what was prepared goes.</summary>
+    public static void RemoveAllScheduled()
+    {
+        ClearPrepared();
+        var self = instance;
+        if (self.IsAlive()) self!.RemoveAll(true);
+    }
 
     /// <summary>The reminders handed over since the last resume (least form: each is scheduled at once).</summary>
     public static IReadOnlyList<NotificationData> Prepared => prepared;

@@ -59,6 +59,9 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
         Tarvik.Engine.EngineLog.Info("[StoreManager] no purchase service: '" + productId + "' was not bought");
     }
 
+    /// <summary>Whether a purchase service answers (least form: none yet; the restore buttons are drawn disabled meanwhile).</summary>
+    public static bool HasPurchaseService => false;
+
     /// <summary>Reads the purchase totals from the save store; 0 for a value that is missing or does not parse.</summary>
     public static void Load()
     {

@@ -70,7 +70,7 @@ public static class TourStops
         Add(new TourStop("loader", ReachLoader));
         Add(new TourStop("menu", ReachMenu));
         Add(new TourStop("dealer", Menu.MenuTour.Dealer));
-        Add(new TourStop("garage", Menu.MenuTour.GarageWithVehicle));
+        Add(new TourStop("garage", Menu.OptionsTour.GarageWithBar));
         Add(new TourStop("upgrades", () => Menu.MenuTour.Pane(Menu.PaneType.Upgrades)));
         Add(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
         Add(new TourStop("mechanic", () => Menu.MenuTour.Pane(Menu.PaneType.Mechanic)));
@@ -92,7 +92,9 @@ public static class TourStops
         Add(new TourStop("games-leaderboards", Progress.ProgressTour.Leaderboards));
         Add(new TourStop("games-achievements", Progress.ProgressTour.Achievements));
         Add(new TourStop("profile", () => Menu.MenuTour.Pane(Menu.PaneType.Profile)));
-        Add(new TourStop("options", () => Menu.MenuTour.Pane(Menu.PaneType.Options)));
+        Add(new TourStop("options", Menu.OptionsTour.Options));
+        Add(new TourStop("options-language", Menu.OptionsTour.Language));
+        Add(new TourStop("options-credits", Menu.OptionsTour.Credits));
         Add(new TourStop("main", () => Menu.MenuTour.Pane(Menu.PaneType.Main)));
         Add(new TourStop("quit-confirmation", Menu.MenuTour.QuitConfirmation));
         Menu.RaceSelectTour.Register(Add);

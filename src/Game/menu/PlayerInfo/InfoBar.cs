@@ -133,7 +133,7 @@ public class FuelText : PlayerInfoComponent
 }
 
 /// <summary>
-/// Lays the info bar out once for the screen: shifts the end divider on wide screens, picks the short or the normal shop
+/// Lays the info bar out for the screen, and again when the window changes its proportion: shifts the end divider on wide screens, picks the short or the normal shop
 /// button, shares the middle between the car, level and fuel groups and sizes the currency section.
 /// </summary>
 public class InfoBarSpacer : PlayerInfoComponent
@@ -176,14 +176,29 @@ public class InfoBarSpacer : PlayerInfoComponent
     public float carWidth;
     public float otherWidth;
 
+    // The end divider's place as built, and the proportion the layout was last made for.
+    private float builtEndDividerX;
+    private float laidOutFor = float.NaN;
+
+    /// <summary>A change of the window's proportion lays the bar out again.</summary>
+    protected override void LateUpdate()
+    {
+        Device.RefreshIfResized();
+        if (!float.IsNaN(laidOutFor) && Device.ScreenAspectRaw != laidOutFor) Refresh();
+    }
+
     public void Refresh()
     {
         if (!startDivider.IsAlive() || !endDivider.IsAlive()) return;
         if (!dividerOffsetApplied)
         {
             dividerOffsetApplied = true;
+            builtEndDividerX = endDivider!.localPosition.X;
+        }
+        laidOutFor = Device.ScreenAspectRaw;
+        {
             float r = Math.Clamp(Device.ScreenAspectRaw, MinRatio, MaxRatio);
-            MoveX(endDivider!, endDivider!.localPosition.X + endDividerMaxRatioOffset * (r - MinRatio) / (MaxRatio - MinRatio));
+            MoveX(endDivider!, builtEndDividerX + endDividerMaxRatioOffset * (r - MinRatio) / (MaxRatio - MinRatio));
         }
         bool shortShop = Device.ScreenAspectRaw < ShortShopBelowRatio;
         if (shortShopButton.IsAlive()) shortShopButton!.SetActive(shortShop);

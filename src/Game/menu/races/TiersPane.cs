@@ -62,16 +62,13 @@ public class TiersPane : Pane
         BuildFrame();
         var tiers = RaceManager.HasInstance ? RaceManager.Instance.GetTierDatas() : Array.Empty<RaceTier>();
         tierPages = new TierPage[tiers.Length];
-        float left = leftTierBorder?.localPosition.X ?? 0f;
-        float spacing = Device.UIRange * 260f / designLimit;
         for (int i = 0; i < tiers.Length; i++)
         {
-            var page = TierPage.Build(roller!.transform, new Vector3(left + spacing * i, 22f, -1f), tiers[i].Tier);
+            var page = TierPage.Build(roller!.transform, CardPosition(i), tiers[i].Tier);
             tierPages[i] = page;
             page.Init(tiers[i], this, roller);
         }
-        if (tierPages.Length > 0)
-            roller!.start = MathF.Min(0f, (rightTierBorder?.localPosition.X ?? 0f) - tierPages[^1].transform.localPosition.X);
+        FitStrip();
         if (lastSelected.IsAlive() && Array.IndexOf(tierPages, lastSelected) >= 0) SwitchPage(lastSelected!);
         if (!currentTierPage.IsAlive() && tierPages.Length > 0)
         {
@@ -79,6 +76,46 @@ public class TiersPane : Pane
             int clamped = RaceManager.HasInstance ? RaceManager.Instance.ClampedUnlockedTier : 1;
             SwitchPage(tierPages[Math.Clamp(clamped - 1, 0, tierPages.Length - 1)]);
         }
+    }
+
+    private float fittedHalfWidth;
+    private BoxCollider? dragArea;
+
+    // Where the card of the league at <paramref name="index"/> stands on the strip for the current view.
+    private Vector3 CardPosition(int index) => new(-StripInset(HalfWidth) + Device.UIRange * 260f / designLimit * index, 22f, -1f);
+
+    // How far the strip's ends stand from its middle in a view of half width <paramref name="half"/>.
+    private static float StripInset(float half) => half - CardWidth / 2f - 80f;
+
+    // The strip follows the screen's width: its ends, its drag area, the cards' spacing and the roller's bounds.
+    private void FitStrip()
+    {
+        float half = HalfWidth;
+        fittedHalfWidth = half;
+        float inset = StripInset(half);
+        if (leftTierBorder != null) leftTierBorder.localPosition = new Vector3(-inset, 22f, 0f);
+        if (rightTierBorder != null) rightTierBorder.localPosition = new Vector3(inset, 22f, 0f);
+        if (dragArea.IsAlive()) dragArea!.size = new Vector3(half * 2f, CardHeight + 60f, 1f);
+        for (int i = 0; i < tierPages.Length; i++)
+            if (tierPages[i].IsAlive()) tierPages[i].transform.localPosition = CardPosition(i);
+        if (tierPages.Length > 0 && roller.IsAlive())
+        {
+            roller!.start = MathF.Min(0f, inset - tierPages[^1].transform.localPosition.X);
+            // A roller that has woken keeps inside its new bounds; one built while its pane is away wakes where it is.
+            if (roller.initialized && roller.currentCoord < roller.start)
+            {
+                roller.currentCoord = roller.start;
+                roller.ApplyMove();
+            }
+        }
+    }
+
+    /// <summary>A change of the window's proportion lays the strip out again where it is.</summary>
+    protected override void LateUpdate()
+    {
+        if (!built) return;
+        Device.RefreshIfResized();
+        if (HalfWidth != fittedHalfWidth) FitStrip();
     }
 
     public override void WillShow()
@@ -214,14 +251,15 @@ public class TiersPane : Pane
         roller.wheelStep = 14f;
         // The strip's ends follow the view's edges at every proportion, with room outside the end cards for their
         // markers: on a wide screen more cards show and the markers stay at the edges, never between cards.
-        float inset = half - CardWidth / 2f - 80f;
+        float inset = StripInset(half);
         leftTierBorder = Child(strip, "LeftTierBorder", new Vector3(-inset, 22f, 0f));
         rightTierBorder = Child(strip, "RightTierBorder", new Vector3(inset, 22f, 0f));
         EndMarker(leftTierBorder, -1);
         EndMarker(rightTierBorder, 1);
         // Dragging the space between the cards moves the strip too.
         var area = Child(strip, "DragArea", new Vector3(0f, 22f, 2f));
-        area.gameObject.AddComponent<BoxCollider>().size = new Vector3(half * 2f, CardHeight + 60f, 1f);
+        dragArea = area.gameObject.AddComponent<BoxCollider>();
+        dragArea.size = new Vector3(half * 2f, CardHeight + 60f, 1f);
         area.gameObject.AddComponent<MenuRollerControl>().roller = roller;
 
         // The progress of the selected league under the strip.

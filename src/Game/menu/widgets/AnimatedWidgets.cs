@@ -337,8 +337,9 @@ public class TextMeshBox : Component
 }
 
 /// <summary>
-/// Moves an interface element once for the screen's proportion and removes itself: <c>Proportional</c> scales x with the
-/// screen's width, <c>Relative</c> keeps x's distance from its screen edge on screens wider or narrower than 4:3.
+/// Moves an interface element for the screen's proportion: <c>Proportional</c> scales x with the screen's width,
+/// <c>Relative</c> keeps x's distance from its screen edge on screens wider or narrower than 4:3. It adjusts when it wakes
+/// and again, from the position it was built at, whenever the window changes its proportion (a resize, full screen).
 /// </summary>
 public class UIFloatingElement : Component
 {
@@ -363,28 +364,40 @@ public class UIFloatingElement : Component
     public bool scaleColliders;
     public bool adjusted;
 
+    // What the element was built with, and the proportion it was last adjusted for.
+    private float builtX;
+    private Vector3 builtColliderSize;
+    private float appliedRange = float.NaN;
+
     protected override void Awake()
     {
+        builtX = transform.localPosition.X;
+        if (GetComponent<BoxCollider>() is { } box) builtColliderSize = box.size;
         Adjust();
-        Destroy(this);
+    }
+
+    protected override void LateUpdate()
+    {
+        Device.RefreshIfResized();
+        if (Device.UIRange != appliedRange) Adjust();
     }
 
     private void Adjust()
     {
-        if (adjusted) return;
         adjusted = true;
         float r = Device.UIRange;
+        appliedRange = r;
         var p = transform.localPosition;
         if (type == UIFloatType.Proportional)
         {
-            p.X = p.X / designLimit * r;
+            p.X = builtX / designLimit * r;
             if (scaleColliders && GetComponent<BoxCollider>() is { } box)
-                box.size = new Vector3(box.size.X * r / designLimit, box.size.Y, box.size.Z);
+                box.size = new Vector3(builtColliderSize.X * r / designLimit, builtColliderSize.Y, builtColliderSize.Z);
         }
         else
         {
             float d = side == UIFloatSide.Right ? 1f : -1f;
-            p.X += camScale * (d * r - d * designLimit);
+            p.X = builtX + camScale * (d * r - d * designLimit);
         }
         transform.localPosition = p;
     }

@@ -623,19 +623,38 @@ public class HorizontalItemSpacer : Component
     }
 }
 
-/// <summary>Scales its object with the screen's width for height once, when created (4:3 leaves it as it is).</summary>
+/// <summary>
+/// Scales its object with the screen's width for height (4:3 leaves it as it is): when created, and again from the scale it
+/// was built with whenever the window changes its proportion.
+/// </summary>
 public class HorizontalUIScaler : Component
 {
     public float designRatio = 1.3333334f;
     public bool stretchBelowDesignRatio = true;
     public bool onlyByX;
 
+    private Vector3 builtScale;
+    private float appliedRange = float.NaN;
+
     protected override void Awake()
     {
+        builtScale = transform.localScale;
+        Apply();
+    }
+
+    protected override void LateUpdate()
+    {
+        Device.RefreshIfResized();
+        if (Device.UIRange != appliedRange) Apply();
+    }
+
+    private void Apply()
+    {
         float r = Device.UIRange;
+        appliedRange = r;
         if (r < designRatio && !stretchBelowDesignRatio) r = designRatio;
         float k = r / designRatio;
-        var s = transform.localScale;
+        var s = builtScale;
         transform.localScale = onlyByX ? new Vector3(s.X * k, s.Y, s.Z) : s * k;
     }
 }

@@ -561,7 +561,8 @@ public class ResultsPane : Pane
     protected override void Update()
     {
         FitToScreen();
-        if (!shown || !playOutStarted || PopupManager.HasActivePopups()) return;
+        // While a text is typed the keys are the text's.
+        if (!shown || !playOutStarted || PopupManager.HasActivePopups() || TextEntry.IsActive) return;
         bool enter = Input.GetKeyDown(Key.Enter);
         if (!PlayOutFinished)
         {

@@ -88,6 +88,14 @@ public static class LocalizationUtils
         return false;
     }
 
+    /// <summary>The language an ISO language code names (the part before a '-': "zh-CHT" is Chinese), or <see cref="SystemLanguage.Unknown"/>.</summary>
+    public static SystemLanguage SystemLanguageOfCode(string? code)
+    {
+        if (string.IsNullOrEmpty(code)) return SystemLanguage.Unknown;
+        int end = code.IndexOf('-');
+        return IsoToSystemLanguage.TryGetValue(end < 0 ? code : code[..end], out var language) ? language : SystemLanguage.Unknown;
+    }
+
     /// <summary>The device's interface language, from the locale variables of the environment.</summary>
     public static SystemLanguage SystemLanguage
     {

@@ -163,7 +163,7 @@ public sealed class CarDeliveryTests : IDisposable
     public void Reminders_are_not_handed_over_while_the_player_has_them_switched_off_but_the_source_still_reports()
     {
         BuyStage(Bought("7"), UpgradeType.Turbo, 3600);
-        DeviceStore.SetInt(Notifications.EnabledKey, 0);
+        Tarvik.Game.Menu.Options.NotificationsEnabled = false;
 
         w.Game.World.RaisePause(true);
 

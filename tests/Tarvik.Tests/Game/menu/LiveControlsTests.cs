@@ -51,6 +51,8 @@ public class LiveControlsTests(ITestOutputHelper output)
         sb.Append(CarManager.Instance.CurrentPlayerCarId).Append('|');
         foreach (var t in w.Menu.panes[w.Stack[^1]].GetComponentsInChildren<Transform>(false))
             sb.Append(t.gameObject.name).Append(t.localPosition.X.ToString("0")).Append(';');
+        // A value shown on the pane (an option's state, a chooser's choice) changes what the player reads.
+        foreach (var t in w.Menu.panes[w.Stack[^1]].GetComponentsInChildren<TextMesh>(false)) sb.Append(t.text).Append(';');
         foreach (var t in w.Menu.bar!.GetComponentsInChildren<Transform>(false)) sb.Append(t.gameObject.name).Append(';');
         return sb.ToString();
     }
@@ -111,6 +113,8 @@ public class LiveControlsTests(ITestOutputHelper output)
             // Drag surfaces are no buttons: they only move their strip.
             var paths = rootNow.GetComponentsInChildren<Touchable>(false)
                 .Where(t => t.isActiveAndEnabled && t is not TouchBlocker && t is not RollerControl && t.GetComponent<BoxCollider>() is { enabled: true } box && box.size.X < 2000f)
+                // A slider's knob is dragged, not pressed (a two-position switch is pressed too).
+                .Where(t => t is not HorizontalSlider || t is SwitchSlider)
                 .Select(t => PathOf(t.transform, rootNow)).Distinct().ToList();
             foreach (var path in paths)
             {

@@ -289,7 +289,7 @@ public sealed class DailyManagerTests : IDisposable
     {
         ThreeDays();
         now = Noon.AddHours(-2);
-        DeviceStore.SetInt(Notifications.EnabledKey, 0);
+        Tarvik.Game.Menu.Options.NotificationsEnabled = false;
         Notifications.ClearPrepared();
 
         world.World.RaisePause(true);

@@ -119,7 +119,7 @@ public class AnimatedWidgetsTests
     [InlineData(1280, 720, UIFloatingElement.UIFloatType.Relative, UIFloatingElement.UIFloatSide.Right, 300f, 470.6667f)]
     [InlineData(1280, 720, UIFloatingElement.UIFloatType.Relative, UIFloatingElement.UIFloatSide.Left, -300f, -470.6667f)]
     [InlineData(1280, 720, UIFloatingElement.UIFloatType.Proportional, UIFloatingElement.UIFloatSide.Left, -300f, -400f)]
-    public void A_floating_element_keeps_its_place_for_the_screen_once(int w, int h, UIFloatingElement.UIFloatType type, UIFloatingElement.UIFloatSide side, float x, float expected)
+    public void A_floating_element_keeps_its_place_for_the_screen(int w, int h, UIFloatingElement.UIFloatType type, UIFloatingElement.UIFloatSide side, float x, float expected)
     {
         using var rig = new MenuRig(w, h);
         var o = new SceneObject("Element");
@@ -132,7 +132,8 @@ public class AnimatedWidgetsTests
         rig.Frames(1);
         Assert.Equal(expected, o.transform.localPosition.X, 2);
         Assert.Equal(10f, o.transform.localPosition.Y);
-        Assert.Null(o.GetComponent<UIFloatingElement>());
+        // It stays, to follow a later change of the window's proportion (ResizeTests), and moves nothing further meanwhile.
+        Assert.NotNull(o.GetComponent<UIFloatingElement>());
         Assert.Equal(expected, UIFloatingElement.GetPosition(x, type, side, 384f), 0);
         rig.Frames(1);
         Assert.Equal(expected, o.transform.localPosition.X, 2);
