@@ -43,39 +43,59 @@ public static class AdHelper
         AdContentFiltering.None, AdContentFiltering.G, AdContentFiltering.PG, AdContentFiltering.T, AdContentFiltering.MA,
     };
 
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool testModeEnabled;
+        public string[] testDevices = Array.Empty<string>();
+        public bool bannerIsLoading;
+        public bool bannerInitialized;
+        public bool bannerLoaded;
+        public bool currentAppVersionNoAds;
+        public MediationSource mediationSource = MediationSource.adMob;
+        public AdContentFiltering adContentFiltering = AdContentFiltering.None;
+        public int[]? appVersionNoAds;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
     /// <summary>Ads are requested as test ads from <see cref="testDevices"/>.</summary>
-    public static bool testModeEnabled;
+    public static bool testModeEnabled { get => Local.testModeEnabled; set => Local.testModeEnabled = value; }
 
     /// <summary>
     /// The devices registered as test devices while test mode is on, in the ad network's format. The publisher's
     /// setting: empty as shipped, filled by whoever publishes a build before the ad manager starts.
     /// </summary>
-    public static string[] testDevices = Array.Empty<string>();
+    public static string[] testDevices { get => Local.testDevices; set => Local.testDevices = value; }
 
-    public static bool bannerIsLoading;
-    public static bool bannerInitialized;
-    public static bool bannerLoaded;
+    public static bool bannerIsLoading { get => Local.bannerIsLoading; set => Local.bannerIsLoading = value; }
+    public static bool bannerInitialized { get => Local.bannerInitialized; set => Local.bannerInitialized = value; }
+    public static bool bannerLoaded { get => Local.bannerLoaded; set => Local.bannerLoaded = value; }
 
     /// <summary>The running app's version code is listed in <see cref="AppVersionNoAds"/>: no ads from then on.</summary>
-    public static bool currentAppVersionNoAds;
+    public static bool currentAppVersionNoAds { get => Local.currentAppVersionNoAds; set => Local.currentAppVersionNoAds = value; }
 
-    public static MediationSource mediationSource = MediationSource.adMob;
-    public static AdContentFiltering adContentFiltering = AdContentFiltering.None;
-    public static int[]? appVersionNoAds;
+    public static MediationSource mediationSource { get => Local.mediationSource; set => Local.mediationSource = value; }
+    public static AdContentFiltering adContentFiltering { get => Local.adContentFiltering; set => Local.adContentFiltering = value; }
+    public static int[]? appVersionNoAds { get => Local.appVersionNoAds; set => Local.appVersionNoAds = value; }
 
     static AdHelper()
     {
+        // Back to the start values (this flow's copy).
         ProcessState.Register(static () =>
         {
-            testModeEnabled = false;
-            testDevices = Array.Empty<string>();
-            bannerIsLoading = false;
-            bannerInitialized = false;
-            bannerLoaded = false;
-            currentAppVersionNoAds = false;
-            mediationSource = MediationSource.adMob;
-            adContentFiltering = AdContentFiltering.None;
-            appVersionNoAds = null;
+            var local = Local;
+            local.testModeEnabled = false;
+            local.testDevices = Array.Empty<string>();
+            local.bannerIsLoading = false;
+            local.bannerInitialized = false;
+            local.bannerLoaded = false;
+            local.currentAppVersionNoAds = false;
+            local.mediationSource = MediationSource.adMob;
+            local.adContentFiltering = AdContentFiltering.None;
+            local.appVersionNoAds = null;
         });
     }
 

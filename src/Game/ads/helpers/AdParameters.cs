@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 
 namespace Qelvo.Ads;
@@ -5,7 +6,17 @@ namespace Qelvo.Ads;
 /// <summary>The host's parameter set of the ads library: ad unit ids, switches and the connectivity check.</summary>
 public sealed class AdParameters
 {
-    private static AdParameters? currentSet;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public AdParameters? currentSet;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static AdParameters? currentSet { get => Local.currentSet; set => Local.currentSet = value; }
 
     static AdParameters()
     {

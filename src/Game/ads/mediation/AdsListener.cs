@@ -6,8 +6,8 @@ namespace Qelvo.Ads.Internal;
 /// <summary>
 /// The fan-in of ad callbacks: wired by <see cref="Init"/> to the events of the active mediation source, each of its
 /// handlers raises one static event of its own, to which the ad manager listens whatever the source. The mock source
-/// calls the handlers directly. The static events are ordinary field-like events: adding and removing a handler swaps
-/// the list with a compare-and-swap, so either is safe from any thread; they are raised on the main thread.
+/// calls the handlers directly. The static events keep their handler lists in the process-wide state (one copy for the
+/// game, one per test); they are subscribed to, unsubscribed from and raised on the main thread.
 /// </summary>
 public sealed class AdsListener : Component
 {
@@ -16,49 +16,79 @@ public sealed class AdsListener : Component
     /// <summary>The optional module's class that carries its callback events.</summary>
     public const string ModuleListenerClass = "Qelvo.Ads.Internal.HeyzapAdsListener";
 
-    public static event Action? onInterstitialReceivedEvent;
-    public static event Action? onInterstitialReceiveFailedEvent;
-    public static event Action? onInterstitialDismissedEvent;
-    public static event Action? onInterstitialShownEvent;
-    public static event Action? onInterstitialShowFailedEvent;
-    public static event Action? onInterstitialClickedEvent;
-    public static event Action? onRewardedVideoReceivedEvent;
-    public static event Action? onRewardedVideoReceiveFailedEvent;
-    public static event Action? onRewardedVideoShownEvent;
-    public static event Action? onRewardedVideoShowFailedEvent;
-    public static event Action? onRewardedVideoReceivedRewardEvent;
-    public static event Action? onRewardedVideoFailedReceiveRewardEvent;
-    public static event Action? onRewardedVideoDismissedEvent;
-    public static event Action? onRewardedVideoLeavingApplicationEvent;
-    public static event Action? onRewardedVideoClickedEvent;
-    public static event Action? onBannerReceivedEvent;
-    public static event Action? onBannerHideEvent;
-    public static event Action? onBannerReceiveFailedEvent;
-    public static event Action? onBannerClickedEvent;
+    // Process-wide state: one copy for the game, one per test (see Ambient). The events' handler lists live here, and
+    // the handlers below raise them from here.
+    private sealed class ProcessLocals
+    {
+        public Action? onInterstitialReceivedEvent;
+        public Action? onInterstitialReceiveFailedEvent;
+        public Action? onInterstitialDismissedEvent;
+        public Action? onInterstitialShownEvent;
+        public Action? onInterstitialShowFailedEvent;
+        public Action? onInterstitialClickedEvent;
+        public Action? onRewardedVideoReceivedEvent;
+        public Action? onRewardedVideoReceiveFailedEvent;
+        public Action? onRewardedVideoShownEvent;
+        public Action? onRewardedVideoShowFailedEvent;
+        public Action? onRewardedVideoReceivedRewardEvent;
+        public Action? onRewardedVideoFailedReceiveRewardEvent;
+        public Action? onRewardedVideoDismissedEvent;
+        public Action? onRewardedVideoLeavingApplicationEvent;
+        public Action? onRewardedVideoClickedEvent;
+        public Action? onBannerReceivedEvent;
+        public Action? onBannerHideEvent;
+        public Action? onBannerReceiveFailedEvent;
+        public Action? onBannerClickedEvent;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static event Action? onInterstitialReceivedEvent { add => Local.onInterstitialReceivedEvent += value; remove => Local.onInterstitialReceivedEvent -= value; }
+    public static event Action? onInterstitialReceiveFailedEvent { add => Local.onInterstitialReceiveFailedEvent += value; remove => Local.onInterstitialReceiveFailedEvent -= value; }
+    public static event Action? onInterstitialDismissedEvent { add => Local.onInterstitialDismissedEvent += value; remove => Local.onInterstitialDismissedEvent -= value; }
+    public static event Action? onInterstitialShownEvent { add => Local.onInterstitialShownEvent += value; remove => Local.onInterstitialShownEvent -= value; }
+    public static event Action? onInterstitialShowFailedEvent { add => Local.onInterstitialShowFailedEvent += value; remove => Local.onInterstitialShowFailedEvent -= value; }
+    public static event Action? onInterstitialClickedEvent { add => Local.onInterstitialClickedEvent += value; remove => Local.onInterstitialClickedEvent -= value; }
+    public static event Action? onRewardedVideoReceivedEvent { add => Local.onRewardedVideoReceivedEvent += value; remove => Local.onRewardedVideoReceivedEvent -= value; }
+    public static event Action? onRewardedVideoReceiveFailedEvent { add => Local.onRewardedVideoReceiveFailedEvent += value; remove => Local.onRewardedVideoReceiveFailedEvent -= value; }
+    public static event Action? onRewardedVideoShownEvent { add => Local.onRewardedVideoShownEvent += value; remove => Local.onRewardedVideoShownEvent -= value; }
+    public static event Action? onRewardedVideoShowFailedEvent { add => Local.onRewardedVideoShowFailedEvent += value; remove => Local.onRewardedVideoShowFailedEvent -= value; }
+    public static event Action? onRewardedVideoReceivedRewardEvent { add => Local.onRewardedVideoReceivedRewardEvent += value; remove => Local.onRewardedVideoReceivedRewardEvent -= value; }
+    public static event Action? onRewardedVideoFailedReceiveRewardEvent { add => Local.onRewardedVideoFailedReceiveRewardEvent += value; remove => Local.onRewardedVideoFailedReceiveRewardEvent -= value; }
+    public static event Action? onRewardedVideoDismissedEvent { add => Local.onRewardedVideoDismissedEvent += value; remove => Local.onRewardedVideoDismissedEvent -= value; }
+    public static event Action? onRewardedVideoLeavingApplicationEvent { add => Local.onRewardedVideoLeavingApplicationEvent += value; remove => Local.onRewardedVideoLeavingApplicationEvent -= value; }
+    public static event Action? onRewardedVideoClickedEvent { add => Local.onRewardedVideoClickedEvent += value; remove => Local.onRewardedVideoClickedEvent -= value; }
+    public static event Action? onBannerReceivedEvent { add => Local.onBannerReceivedEvent += value; remove => Local.onBannerReceivedEvent -= value; }
+    public static event Action? onBannerHideEvent { add => Local.onBannerHideEvent += value; remove => Local.onBannerHideEvent -= value; }
+    public static event Action? onBannerReceiveFailedEvent { add => Local.onBannerReceiveFailedEvent += value; remove => Local.onBannerReceiveFailedEvent -= value; }
+    public static event Action? onBannerClickedEvent { add => Local.onBannerClickedEvent += value; remove => Local.onBannerClickedEvent -= value; }
 
     static AdsListener()
     {
         ProcessState.Register(static () =>
         {
-            onInterstitialReceivedEvent = null;
-            onInterstitialReceiveFailedEvent = null;
-            onInterstitialDismissedEvent = null;
-            onInterstitialShownEvent = null;
-            onInterstitialShowFailedEvent = null;
-            onInterstitialClickedEvent = null;
-            onRewardedVideoReceivedEvent = null;
-            onRewardedVideoReceiveFailedEvent = null;
-            onRewardedVideoShownEvent = null;
-            onRewardedVideoShowFailedEvent = null;
-            onRewardedVideoReceivedRewardEvent = null;
-            onRewardedVideoFailedReceiveRewardEvent = null;
-            onRewardedVideoDismissedEvent = null;
-            onRewardedVideoLeavingApplicationEvent = null;
-            onRewardedVideoClickedEvent = null;
-            onBannerReceivedEvent = null;
-            onBannerHideEvent = null;
-            onBannerReceiveFailedEvent = null;
-            onBannerClickedEvent = null;
+            var local = Local;
+            local.onInterstitialReceivedEvent = null;
+            local.onInterstitialReceiveFailedEvent = null;
+            local.onInterstitialDismissedEvent = null;
+            local.onInterstitialShownEvent = null;
+            local.onInterstitialShowFailedEvent = null;
+            local.onInterstitialClickedEvent = null;
+            local.onRewardedVideoReceivedEvent = null;
+            local.onRewardedVideoReceiveFailedEvent = null;
+            local.onRewardedVideoShownEvent = null;
+            local.onRewardedVideoShowFailedEvent = null;
+            local.onRewardedVideoReceivedRewardEvent = null;
+            local.onRewardedVideoFailedReceiveRewardEvent = null;
+            local.onRewardedVideoDismissedEvent = null;
+            local.onRewardedVideoLeavingApplicationEvent = null;
+            local.onRewardedVideoClickedEvent = null;
+            local.onBannerReceivedEvent = null;
+            local.onBannerHideEvent = null;
+            local.onBannerReceiveFailedEvent = null;
+            local.onBannerClickedEvent = null;
         });
     }
 
@@ -122,41 +152,41 @@ public sealed class AdsListener : Component
     /// <summary>Runs the callback when there is one.</summary>
     public static void TryLaunchAction(Action? action) => action?.Invoke();
 
-    public void OnInterstitialReceived() => onInterstitialReceivedEvent?.Invoke();
+    public void OnInterstitialReceived() => Local.onInterstitialReceivedEvent?.Invoke();
 
-    public void OnInterstitialReceiveFailed() => onInterstitialReceiveFailedEvent?.Invoke();
+    public void OnInterstitialReceiveFailed() => Local.onInterstitialReceiveFailedEvent?.Invoke();
 
-    public void OnInterstitialDismissed() => onInterstitialDismissedEvent?.Invoke();
+    public void OnInterstitialDismissed() => Local.onInterstitialDismissedEvent?.Invoke();
 
-    public void OnInterstitialShown() => onInterstitialShownEvent?.Invoke();
+    public void OnInterstitialShown() => Local.onInterstitialShownEvent?.Invoke();
 
-    public void OnInterstitialShowFailed() => onInterstitialShowFailedEvent?.Invoke();
+    public void OnInterstitialShowFailed() => Local.onInterstitialShowFailedEvent?.Invoke();
 
-    public void OnInterstitialClicked() => onInterstitialClickedEvent?.Invoke();
+    public void OnInterstitialClicked() => Local.onInterstitialClickedEvent?.Invoke();
 
-    public void OnRewardedVideoReceived() => onRewardedVideoReceivedEvent?.Invoke();
+    public void OnRewardedVideoReceived() => Local.onRewardedVideoReceivedEvent?.Invoke();
 
-    public void OnRewardedVideoReceiveFailed() => onRewardedVideoReceiveFailedEvent?.Invoke();
+    public void OnRewardedVideoReceiveFailed() => Local.onRewardedVideoReceiveFailedEvent?.Invoke();
 
-    public void OnRewardedVideoShown() => onRewardedVideoShownEvent?.Invoke();
+    public void OnRewardedVideoShown() => Local.onRewardedVideoShownEvent?.Invoke();
 
-    public void OnRewardedVideoShowFailed() => onRewardedVideoShowFailedEvent?.Invoke();
+    public void OnRewardedVideoShowFailed() => Local.onRewardedVideoShowFailedEvent?.Invoke();
 
-    public void OnRewardedVideoReceivedReward() => onRewardedVideoReceivedRewardEvent?.Invoke();
+    public void OnRewardedVideoReceivedReward() => Local.onRewardedVideoReceivedRewardEvent?.Invoke();
 
-    public void OnRewardedVideoFailedReceiveReward() => onRewardedVideoFailedReceiveRewardEvent?.Invoke();
+    public void OnRewardedVideoFailedReceiveReward() => Local.onRewardedVideoFailedReceiveRewardEvent?.Invoke();
 
-    public void OnRewardedVideoDismissed() => onRewardedVideoDismissedEvent?.Invoke();
+    public void OnRewardedVideoDismissed() => Local.onRewardedVideoDismissedEvent?.Invoke();
 
-    public void OnRewardedVideoLeavingApplication() => onRewardedVideoLeavingApplicationEvent?.Invoke();
+    public void OnRewardedVideoLeavingApplication() => Local.onRewardedVideoLeavingApplicationEvent?.Invoke();
 
-    public void OnRewardedVideoClicked() => onRewardedVideoClickedEvent?.Invoke();
+    public void OnRewardedVideoClicked() => Local.onRewardedVideoClickedEvent?.Invoke();
 
-    public void OnBannerReceived() => onBannerReceivedEvent?.Invoke();
+    public void OnBannerReceived() => Local.onBannerReceivedEvent?.Invoke();
 
-    public void OnBannerHide() => onBannerHideEvent?.Invoke();
+    public void OnBannerHide() => Local.onBannerHideEvent?.Invoke();
 
-    public void OnBannerReceiveFailed() => onBannerReceiveFailedEvent?.Invoke();
+    public void OnBannerReceiveFailed() => Local.onBannerReceiveFailedEvent?.Invoke();
 
-    public void OnBannerClicked() => onBannerClickedEvent?.Invoke();
+    public void OnBannerClicked() => Local.onBannerClickedEvent?.Invoke();
 }

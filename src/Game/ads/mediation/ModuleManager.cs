@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 
 namespace Qelvo.Ads.Internal;
@@ -47,13 +48,25 @@ public sealed class ModuleRegistry
 /// </summary>
 public static class ModuleManager
 {
-    private static object? classInstance;
-    private static IAdSetter? adSetter;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public object? classInstance;
+        public IAdSetter? adSetter;
+        public ModuleRegistry registry = ModuleRegistry.Game;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static object? classInstance { get => Local.classInstance; set => Local.classInstance = value; }
+    private static IAdSetter? adSetter { get => Local.adSetter; set => Local.adSetter = value; }
 
     public const string LogTag = "[QelvoAdsModuleManager] ";
 
     /// <summary>Where class names resolve (the game's registry; a test puts its own in place).</summary>
-    internal static ModuleRegistry Registry { get; set; } = ModuleRegistry.Game;
+    internal static ModuleRegistry Registry { get => Local.registry; set => Local.registry = value; }
 
     static ModuleManager()
     {

@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Platform.Plugins;
 
@@ -12,8 +13,19 @@ public sealed class AndroidJavaClassCustom
 {
     public const string LogTag = "[AndroidJavaClassCustom] ";
 
+    // Process-wide state: one copy for the game, one per test (see Ambient). The game sets the bridge once at start,
+    // outside any scope, so that is the one copy every part of the game reads.
+    private sealed class ProcessLocals
+    {
+        public IPluginBridge? bridge;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
     /// <summary>The platform's bridge to its native classes; none where the platform has none.</summary>
-    public static IPluginBridge? Bridge { get; set; }
+    public static IPluginBridge? Bridge { get => Local.bridge; set => Local.bridge = value; }
 
     static AndroidJavaClassCustom()
     {

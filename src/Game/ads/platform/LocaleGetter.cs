@@ -1,3 +1,4 @@
+using Tarvik.Engine;
 using Tarvik.Game.Core;
 
 namespace Qelvo.Ads.Internal;
@@ -10,8 +11,19 @@ public static class LocaleGetter
 
     public const string GetLocaleMethod = "getCurrentLocaleString";
 
-    private static AndroidJavaClassCustom? javaClass;
-    private static bool initialized;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public AndroidJavaClassCustom? javaClass;
+        public bool initialized;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    private static AndroidJavaClassCustom? javaClass { get => Local.javaClass; set => Local.javaClass = value; }
+    private static bool initialized { get => Local.initialized; set => Local.initialized = value; }
 
     static LocaleGetter()
     {
