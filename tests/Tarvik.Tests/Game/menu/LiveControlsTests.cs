@@ -95,8 +95,13 @@ public class LiveControlsTests(ITestOutputHelper output)
     [Fact]
     public void Every_button_of_every_pane_acts_or_is_drawn_disabled()
     {
+        // Signed out, with a games service that answers when told: the sign-in button has something to do.
+        var games = new Tarvik.Tests.Game.Progress.ScriptedGamesService { SignedIn = false };
         using var w = new MenuWorld(() =>
         {
+            GameServices.Service = games;
+            // The start's silent sign-in went to the service replaced here: end it, as its answer would have.
+            GameServices.PlayerAuthFinished(false, null, true);
             MenuWorld.GiveCar(1);
             PlayerData.AddCurrency(CurrencyType.Cash, 100000);
             PlayerData.AddCurrency(CurrencyType.Premium, 1000);
@@ -106,6 +111,8 @@ public class LiveControlsTests(ITestOutputHelper output)
         // Each pane's buttons, and the info bar's over the garage and the leagues.
         var rounds = Panes.Select(k => (kind: k, root: (Func<Transform>)(() => w.Menu.panes[k].transform), label: k.ToString()))
             .Concat(new[] { PaneType.Garage, PaneType.Tiers }.Select(k => (kind: k, root: (Func<Transform>)(() => w.Menu.bar!.transform), label: "Bar over " + k)));
+        games.AnswerAll();
+        games.SignedIn = false;
         foreach (var (kind, root, label) in rounds)
         {
             Open(w, kind);
@@ -119,6 +126,7 @@ public class LiveControlsTests(ITestOutputHelper output)
             foreach (var path in paths)
             {
                 Open(w, kind);
+                games.AnswerAll();
                 var target = root().Find(path)?.GetComponent<Touchable>();
                 if (target == null || !target.isActiveAndEnabled) continue;
                 if (LooksDisabled(target)) continue;
@@ -127,8 +135,12 @@ public class LiveControlsTests(ITestOutputHelper output)
                 var s = cam.WorldToScreenPoint(target.transform.TransformPoint(box.center));
                 string before = Snapshot(w);
                 Click(w, new Vector2(s.X, s.Y));
+                games.AnswerAll();
+                w.Game.Frames(3);
                 pressed++;
-                if (Snapshot(w) == before) dead.Add($"{label}: {path}");
+                bool signedIn = games.SignedIn;
+                games.SignedIn = false;
+                if (Snapshot(w) == before && !signedIn) dead.Add($"{label}: {path}");
             }
         }
         output.WriteLine($"{pressed} buttons pressed");

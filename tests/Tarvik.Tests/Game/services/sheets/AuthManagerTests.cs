@@ -321,7 +321,7 @@ public class AuthManagerTests : IDisposable
         var auth = AuthManager.Instance!;
 
         game.Step(3590f);
-        Assert.Equal(AuthStatus.Authd, auth.Status);
+        Assert.True(auth.Status == AuthStatus.Authd, $"{auth.Status}: {auth.AuthFailureReason}");
         game.Step(10f);
 
         Assert.Equal(AuthStatus.AuthExpired, auth.Status);
