@@ -11,9 +11,21 @@ public static class ProcessWide
     /// a second or more of start-up), so they run one at a time rather than crowd the cores the other tests use.
     /// </summary>
     public const string BuiltProgram = "Built program (child processes)";
+
+    /// <summary>
+    /// Tests of the sheet library against a local HTTP server: their requests' time-outs count engine time, which a
+    /// machine loaded by the other tests runs through before the server's thread answers, so they run alone, after
+    /// the tests that run side by side.
+    /// </summary>
+    public const string SheetServer = "Sheet server (local HTTP, alone)";
 }
 
 [CollectionDefinition(ProcessWide.BuiltProgram)]
 public sealed class BuiltProgramCollection
+{
+}
+
+[CollectionDefinition(ProcessWide.SheetServer, DisableParallelization = true)]
+public sealed class SheetServerCollection
 {
 }

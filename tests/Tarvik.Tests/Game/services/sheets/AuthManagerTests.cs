@@ -12,6 +12,7 @@ namespace Tarvik.Tests.Game.Services.Sheets;
 /// The access token against a token endpoint and a sheet on a local server, with a throwaway key and
 /// a temporary configuration folder (never the developer's own).
 /// </summary>
+[Collection(ProcessWide.SheetServer)]
 public class AuthManagerTests : IDisposable
 {
     private const string Password = "throwaway-pass";

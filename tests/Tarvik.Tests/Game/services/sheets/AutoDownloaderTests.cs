@@ -4,6 +4,7 @@ using Qelvo.GoogleDriveAccess;
 namespace Tarvik.Tests.Game.Services.Sheets;
 
 /// <summary>The queued downloader tick by tick, with downloads that end when the test says.</summary>
+[Collection(ProcessWide.SheetServer)]
 public class AutoDownloaderTests : IDisposable
 {
     private readonly SheetFixture fx = new();

@@ -5,6 +5,7 @@ using Tarvik.Engine;
 namespace Tarvik.Tests.Game.Services.Sheets;
 
 /// <summary>Plain fetches through the requester against a server on the loopback address.</summary>
+[Collection(ProcessWide.SheetServer)]
 public class RequesterTests : IDisposable
 {
     private readonly GameWorld game = new();
@@ -175,6 +176,7 @@ public class RequesterTests : IDisposable
 }
 
 /// <summary>The routine runner and the library's own singleton base.</summary>
+[Collection(ProcessWide.SheetServer)]
 public class UniversalRoutineTests : IDisposable
 {
     private readonly GameWorld game = new();

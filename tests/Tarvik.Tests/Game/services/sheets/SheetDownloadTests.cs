@@ -7,6 +7,7 @@ using Tarvik.Engine;
 namespace Tarvik.Tests.Game.Services.Sheets;
 
 /// <summary>Sheet downloads into the cache from an export address on a local server, with a stored token.</summary>
+[Collection(ProcessWide.SheetServer)]
 public class SheetDownloadTests : IDisposable
 {
     private const string ExportPath = "spreadsheets/export";
