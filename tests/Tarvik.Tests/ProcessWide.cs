@@ -18,6 +18,12 @@ public static class ProcessWide
     /// the tests that run side by side.
     /// </summary>
     public const string SheetServer = "Sheet server (local HTTP, alone)";
+
+    /// <summary>
+    /// Tests that count what the renderer sends to the graphics device: the built-in shaders and the values their
+    /// programs hold are one set for the process, so another test's drawing would change the counts. They run alone.
+    /// </summary>
+    public const string ShaderPrograms = "Shader programs (built-in shaders, alone)";
 }
 
 [CollectionDefinition(ProcessWide.BuiltProgram)]
@@ -27,5 +33,10 @@ public sealed class BuiltProgramCollection
 
 [CollectionDefinition(ProcessWide.SheetServer, DisableParallelization = true)]
 public sealed class SheetServerCollection
+{
+}
+
+[CollectionDefinition(ProcessWide.ShaderPrograms, DisableParallelization = true)]
+public sealed class ShaderProgramsCollection
 {
 }

@@ -6,6 +6,7 @@ using Tarvik.Tests.Engine;
 namespace Tarvik.Tests.EngineRaylib;
 
 /// <summary>The renderer's batching, drawn against the device that draws nothing but counts what it is asked.</summary>
+[Collection(ProcessWide.ShaderPrograms)]
 public class RaylibRendererTests : IDisposable
 {
     private readonly TestWorld tw = new();
