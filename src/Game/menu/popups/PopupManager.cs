@@ -230,8 +230,8 @@ public static class PopupManager
 
     public static Popup CreateNoVideoPopup() => Make(null, Hidden, "popup_unavailable_vide_desc", null, null, Orange("ok_button"));
 
-    public static Popup CreateInfoPopup(Action? confirmAction, Action? closeAction, string label, string body) =>
-        Make(closeAction, label, body, null, null, Orange("ok_button", confirmAction));
+    public static Popup CreateInfoPopup(Action? confirmAction, Action? closeAction, string label, string body, params string[] bodyParams) =>
+        Make(closeAction, label, body, bodyParams, null, Orange("ok_button", confirmAction));
 
     public static Popup CreateNoFuelPopup(Action? buyAction) =>
         Make(null, "popup_no_fuel_label", "popup_no_fuel", null, null, Red("no_thanks"), Orange("popup_get_fuel", buyAction));

@@ -430,8 +430,7 @@ public class TierPage : Touchable, IFocusKeyTarget
         if (raceTier == null) return;
         int before = raceTier.Tier - 1;
         string previous = before >= 1 && before <= RaceSelectKit.LeagueIds.Length ? T(RaceSelectKit.LeagueIds[before - 1]) : PaneKit.T("menu_tier", I(before));
-        var popup = PopupManager.CreateInfoPopup(null, null, "league_locked_title", "league_locked_desc");
-        popup.SetBody("league_locked_desc", new[] { previous });
+        PopupManager.CreateInfoPopup(null, null, "league_locked_title", "league_locked_desc", previous);
         if (MenuAudio.instance.IsAlive()) MenuAudio.instance!.PlayButtonSound();
     }
 

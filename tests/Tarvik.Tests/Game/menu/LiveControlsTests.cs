@@ -21,22 +21,6 @@ public class LiveControlsTests(ITestOutputHelper output)
         PaneType.Shop, PaneType.Mechanic, PaneType.Options, PaneType.Profile, PaneType.Daily, PaneType.Main, PaneType.TrafficRaceMap,
     ];
 
-    private static void Click(MenuWorld w, Vector2 at)
-    {
-        var finger = new MouseFinger();
-        var f = w.Game.World.InputFrame;
-        foreach (bool down in new[] { true, false })
-        {
-            f.Clear();
-            f.mousePosition = at;
-            f.mouseHeld = down;
-            if (finger.Next(down, at) is { } t) f.touches.Add(t);
-            w.Game.Step();
-        }
-        f.Clear();
-        for (int i = 0; i < 4; i++) w.Game.Step();
-    }
-
     // What a press can change that a player would notice.
     private static string Snapshot(MenuWorld w)
     {
@@ -134,7 +118,7 @@ public class LiveControlsTests(ITestOutputHelper output)
                 var box = target.GetComponent<BoxCollider>()!;
                 var s = cam.WorldToScreenPoint(target.transform.TransformPoint(box.center));
                 string before = Snapshot(w);
-                Click(w, new Vector2(s.X, s.Y));
+                w.Click(new Vector2(s.X, s.Y), 4);
                 games.AnswerAll();
                 w.Game.Frames(3);
                 pressed++;

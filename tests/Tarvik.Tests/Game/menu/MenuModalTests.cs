@@ -9,23 +9,6 @@ namespace Tarvik.Tests.Game.Menu;
 /// <summary>What the menu's modal windows keep from the screen below them, and the back key's order at start.</summary>
 public class MenuModalTests
 {
-    /// <summary>Presses and releases the mouse at a screen point, as the desktop host reports it, one frame each.</summary>
-    private static void Click(MenuWorld w, Vector2 at)
-    {
-        var finger = new MouseFinger();
-        var f = w.Game.World.InputFrame;
-        foreach (bool down in new[] { true, false })
-        {
-            f.Clear();
-            f.mousePosition = at;
-            f.mouseHeld = down;
-            if (finger.Next(down, at) is { } t) f.touches.Add(t);
-            w.Game.Step();
-        }
-        f.Clear();
-        w.Game.Step();
-    }
-
     private static Vector2 ScreenOf(Component c)
     {
         var s = Camera.main!.WorldToScreenPoint(c.transform.position);
@@ -75,7 +58,7 @@ public class MenuModalTests
         Assert.NotEmpty(targets);
         foreach (var target in targets)
         {
-            Click(w, ScreenOf(target));
+            w.Click(ScreenOf(target));
             Assert.True(stillOpen(), $"{target.gameObject.name} reached under the {modal} window");
         }
         w.Game.Frames(30);
@@ -96,7 +79,7 @@ public class MenuModalTests
         w.Menu.TopBarColliderShow(() => runs++);
         var shop = w.Menu.bar!.GetComponentsInChildren<Touchable>(false).First(t => t.gameObject.name == "Shop" || t.gameObject.name == "Currencies");
 
-        Click(w, ScreenOf(shop));
+        w.Click(ScreenOf(shop));
 
         Assert.Empty(heard);
         Assert.Equal(1, runs);

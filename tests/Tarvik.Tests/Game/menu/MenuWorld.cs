@@ -75,5 +75,25 @@ internal sealed class MenuWorld : IDisposable
         Settle();
     }
 
+    /// <summary>
+    /// Presses and releases the mouse at a screen point, as the desktop host reports it, one frame each, then runs
+    /// <paramref name="after"/> more frames.
+    /// </summary>
+    public void Click(System.Numerics.Vector2 at, int after = 1)
+    {
+        var finger = new MouseFinger();
+        var f = Game.World.InputFrame;
+        foreach (bool down in new[] { true, false })
+        {
+            f.Clear();
+            f.mousePosition = at;
+            f.mouseHeld = down;
+            if (finger.Next(down, at) is { } t) f.touches.Add(t);
+            Game.Step();
+        }
+        f.Clear();
+        Game.Frames(after);
+    }
+
     public void Dispose() => Game.Dispose();
 }

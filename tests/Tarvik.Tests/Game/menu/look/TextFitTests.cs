@@ -38,7 +38,7 @@ public class TextFitTests(ITestOutputHelper output)
         new("card title", m => Find(m.racesPane!.singleRacePage!, "CardTitle"), () => Ids("map_label_zone", "map_label_influence", "map_label_boss", "races_master", "races_story")),
         new("ladder position", m => m.racesPane!.rankingRacePage!.first!.positionText, () => Enumerable.Range(1, 24).Select(FormatHelper.IntToOrdinal)),
         new("ladder name", m => m.racesPane!.rankingRacePage!.first!.nameText, () => new[] { T("menu_player"), "Maximiliano Hernández-Villanueva" }),
-        new("unlimited fuel", m => Find(m.racesPane!, "Content/FuelGauge/Unlimited/Caption") ?? m.racesPane!.GetComponentsInChildren<TextMesh>(true).FirstOrDefault(t => t.gameObject.name == "Caption" && t.transform.parent?.name == "Unlimited"), () => Ids("races_fuel_unlimited")),
+        new("unlimited fuel", m => m.racesPane!.GetComponentsInChildren<TextMesh>(true).FirstOrDefault(t => t.gameObject.name == "Caption" && t.transform.parent?.name == "Unlimited"), () => Ids("races_fuel_unlimited")),
         new("play button", m => m.racesPane!.GetComponentsInChildren<TextMesh>(true).FirstOrDefault(t => t.gameObject.name == "Caption" && t.transform.parent?.name == "PlayButton"), () => Ids("races_go")),
     ];
 
