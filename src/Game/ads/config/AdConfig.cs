@@ -1,8 +1,4 @@
 using System.Globalization;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 
 namespace Qelvo.Ads.Internal;
 
@@ -14,8 +10,6 @@ namespace Qelvo.Ads.Internal;
 /// </summary>
 public sealed class AdConfig
 {
-    private const string LogTag = "[AdConfig] ";
-
     /// <summary>The name of the rule set (log lines and developer reports).</summary>
     public string? id;
 
@@ -139,91 +133,8 @@ public sealed class AdConfig
     /// <see cref="AdFormatException"/>; no other error comes out. An array written as <c>null</c> reads as an empty
     /// one, and entries that carry nothing (a <c>null</c> in a list, a counter without a name) are left out.
     /// </summary>
-    public static AdConfig FromJson(string jsonString)
-    {
-        var config = AdJson.Read(jsonString, AdJsonContext.Compact.AdConfig, "the rule set");
-        config.Normalise();
-        return config;
-    }
+    public static AdConfig FromJson(string jsonString) => AdJson.ReadConfig(jsonString);
 
     /// <summary>Every field of every record in declaration order, absent texts and records as <c>null</c>; compact unless <paramref name="pretty"/>.</summary>
-    public string ToJson(bool pretty) =>
-        JsonSerializer.Serialize(this, pretty ? AdJsonContext.Indented.AdConfig : AdJsonContext.Compact.AdConfig);
-
-    // What the reader left as null where the handler iterates, and entries that carry nothing.
-    private void Normalise()
-    {
-        appVersionNoAds ??= Array.Empty<int>();
-        countryGroups = Present(countryGroups, "country group");
-        foreach (var group in countryGroups)
-        {
-            group.countries = Present(group.countries, "country");
-            group.subconfigs = Present(group.subconfigs, "sub-configuration");
-            foreach (var sub in group.subconfigs) Normalise(sub);
-            if (group.defaultConfig != null) Normalise(group.defaultConfig);
-        }
-    }
-
-    private static void Normalise(SubConfig sub)
-    {
-        sub.requiredCounters = Present(sub.requiredCounters, "required counter");
-        sub.showTriggers = Present(sub.showTriggers, "show trigger");
-        sub.counters = Present(sub.counters, "counter");
-        int named = sub.counters.RemoveAll(static c => string.IsNullOrEmpty(c.name));
-        if (named > 0) Logger.LogWarning(LogTag, "Skipping " + named.ToString(CultureInfo.InvariantCulture) + " counter(s) without a name");
-        foreach (var counter in sub.counters) counter.triggers = Present(counter.triggers, "trigger");
-    }
-
-    // The reader leaves null where the document wrote null, whatever the field's annotation says.
-    private static List<T> Present<T>(List<T>? list, string what) where T : class
-    {
-        if (list == null) return new List<T>();
-        int gone = list.RemoveAll(static item => item is null);
-        if (gone > 0) Logger.LogWarning(LogTag, "Skipping " + gone.ToString(CultureInfo.InvariantCulture) + " empty " + what + " entr" + (gone == 1 ? "y" : "ies"));
-        return list;
-    }
-}
-
-/// <summary>The one place the ads library's documents are read, so every failure comes out as one error type.</summary>
-internal static class AdJson
-{
-    public static T Read<T>(string? json, JsonTypeInfo<T> info, string what) where T : class
-    {
-        if (json == null) throw new AdFormatException(what + " has no text");
-        try
-        {
-            return JsonSerializer.Deserialize(json, info) ?? throw new AdFormatException(what + " is not a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new AdFormatException(e.Message, e);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or FormatException or OverflowException)
-        {
-            // Text that is not valid UTF-16 and the like: the same refusal as bad JSON.
-            throw new AdFormatException(e.Message, e);
-        }
-    }
-}
-
-/// <summary>The JSON metadata of the ads library's documents, made at build time (no reflection at start-up).</summary>
-[JsonSourceGenerationOptions(IncludeFields = true)]
-[JsonSerializable(typeof(AdConfig))]
-[JsonSerializable(typeof(AdCounterStatus.StoredForm))]
-internal sealed partial class AdJsonContext : JsonSerializerContext
-{
-    // Operators stay readable (">=" rather than "\u003E="): these texts go to the device store's JSON file and the
-    // log, never into a web page. Quotes, backslashes and control characters are still escaped.
-    private static JsonSerializerOptions MakeOptions(bool indented) => new()
-    {
-        IncludeFields = true,
-        WriteIndented = indented,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
-    /// <summary>Compact (fixed once made).</summary>
-    public static readonly AdJsonContext Compact = new(MakeOptions(false));
-
-    /// <summary>One member per line.</summary>
-    public static readonly AdJsonContext Indented = new(MakeOptions(true));
+    public string ToJson(bool pretty) => AdJson.WriteConfig(this, pretty);
 }

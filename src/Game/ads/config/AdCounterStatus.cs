@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 
 namespace Qelvo.Ads.Internal;
 
@@ -38,12 +37,6 @@ public sealed class AdCounterStatus
 
         public override string ToString() =>
             "[AdCounter: name=" + name + ", value=" + value.ToString(CultureInfo.InvariantCulture) + ", sessionOnly=" + Flag(sessionOnly) + "]";
-    }
-
-    /// <summary>The stored form: one member, <c>counters</c>, an object with one member per counter.</summary>
-    internal sealed class StoredForm
-    {
-        public Dictionary<string, AdCounter>? counters;
     }
 
     // Keyed by exact name; nothing is ever removed, so enumeration keeps the order of insertion.
@@ -132,7 +125,7 @@ public sealed class AdCounterStatus
     }
 
     /// <summary>The stored form, compact: {"counters":{"session":{"name":"session","value":3,"sessionOnly":false}}}.</summary>
-    public string ToJson() => JsonSerializer.Serialize(new StoredForm { counters = counters }, AdJsonContext.Compact.StoredForm);
+    public string ToJson() => AdJson.WriteCounters(counters);
 
     /// <summary>
     /// Reads the stored form; none for a missing or empty text. Text that is not of that shape fails as a whole with
@@ -141,24 +134,8 @@ public sealed class AdCounterStatus
     public static AdCounterStatus? FromJson(string? jsonString)
     {
         if (string.IsNullOrEmpty(jsonString)) return null;
-        var form = AdJson.Read(jsonString, AdJsonContext.Compact.StoredForm, "the counter set");
         var status = new AdCounterStatus();
-        if (form.counters == null) return status;
-        foreach (var (key, c) in form.counters)
-        {
-            // The reader leaves null where the text wrote null.
-            if (c is null || string.IsNullOrEmpty(c.name) || key.Length == 0)
-            {
-                Logger.LogWarning(LogTag, "Skipping a stored counter without a name: " + key);
-                continue;
-            }
-            if (!string.Equals(c.name, key, StringComparison.Ordinal))
-            {
-                Logger.LogWarning(LogTag, "Stored counter " + key + " names itself " + c.name + "; it keeps its key");
-                c.name = key;
-            }
-            status.counters.Add(key, c);
-        }
+        foreach (var (key, c) in AdJson.ReadCounters(jsonString)) status.counters.Add(key, c);
         return status;
     }
 
