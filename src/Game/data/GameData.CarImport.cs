@@ -36,18 +36,32 @@ public partial class GameData
     private const float EarlyFraction = 0.3f;
 
     /// <summary>Rebuilds the whole vehicle catalogue from its nine sheets, in the order they depend on each other.</summary>
+    /// <remarks>
+    /// All or nothing: a sheet that stops the import puts the vehicles, palettes and decals back as they were (the
+    /// vehicles sheet makes new vehicle records, so the later sheets only ever touch those).
+    /// </remarks>
     public static void LoadAllCars()
     {
-        Catalogue().cars = null;
-        LoadColors();
-        LoadCarBases();
-        LoadCarUpgrades();
-        LoadCarEngines();
-        LoadCarGears();
-        LoadDecals();
-        LoadDecalConnections();
-        LoadColorConnections();
-        LoadPartGroups();
+        GameData data = Catalogue();
+        var (cars, colors, decalColors, decals) = (data.cars, data.carColors, data.carDecalColors, data.decals);
+        try
+        {
+            data.cars = null;
+            LoadColors();
+            LoadCarBases();
+            LoadCarUpgrades();
+            LoadCarEngines();
+            LoadCarGears();
+            LoadDecals();
+            LoadDecalConnections();
+            LoadColorConnections();
+            LoadPartGroups();
+        }
+        catch
+        {
+            (data.cars, data.carColors, data.carDecalColors, data.decals) = (cars, colors, decalColors, decals);
+            throw;
+        }
     }
 
     public static void LoadColors() => LoadColors(Sheet("colors"));
@@ -79,7 +93,6 @@ public partial class GameData
                 continue;
             paints.Add(new CarColorPreset(Hex(rawData, row, "color_main"), Hex(rawData, row, "color_spec")));
         }
-        data.carColors = paints.ToArray();
 
         var decalColors = new List<Color>();
         foreach (TSVData.Row row in rawData)
@@ -88,6 +101,7 @@ public partial class GameData
                 continue;
             decalColors.Add(Hex(rawData, row, "decal_color"));
         }
+        data.carColors = paints.ToArray();
         data.carDecalColors = decalColors.ToArray();
     }
 
@@ -161,16 +175,20 @@ public partial class GameData
 
     /// <summary>
     /// Upgrade stages placed at their level in the track of their type; every track then has at least an empty stage 0.
-    /// A stage outside 0..5, or a track with a hole below its top stage, stops the import at that row.
+    /// A stage outside 0..5, a track with a hole below its top stage, or a track that stops below stage 5 while another
+    /// track of the vehicle reaches it (its last rows are missing) stops the import at that row, before any track changes.
     /// </summary>
     public static void LoadCarUpgrades(TSVData rawData)
     {
         GameData data = Catalogue();
+        // The new tracks, written only once the whole sheet has been read.
+        var tracks = new List<(UpgradeGroup track, Upgrade[] stages)>();
         foreach (var (carId, rows) in DataLoaderUtils.GetGroupedRows(rawData, r => Cell(rawData, r, "car_id")))
         {
             CarData? car = FindCar(data, carId);
             if (car == null)
                 continue;
+            var stagesOfTrack = new Dictionary<int, Upgrade[]>();
             var lastRowOfTrack = new Dictionary<int, TSVData.Row>();
             foreach (TSVData.Row row in rows)
             {
@@ -198,23 +216,32 @@ public partial class GameData
                     xp = Int(rawData, row, "buy_reward_xp"),
                 };
                 int type = ParseUpgradeTypeToInt(Cell(rawData, row, "type"));
-                UpgradeGroup track = car.upgradeGroupsRaw[type];
-                Upgrade[]? stages = track.upgrades;
+                if (!stagesOfTrack.TryGetValue(type, out Upgrade[]? stages))
+                    stages = (Upgrade[])car.upgradeGroupsRaw[type].upgrades.Clone();
                 DataLoaderUtils.AddArrayElement(ref stages, upgrade, upgrade.level);
-                track.upgrades = stages!;
+                stagesOfTrack[type] = stages!;
                 lastRowOfTrack[type] = row;
             }
             // A track's stages follow each other: a stage above 1 needs every stage below it (stage 0 may be left out).
+            int top = stagesOfTrack.Values.Max(t => t.Length - 1);
             foreach (var (type, row) in lastRowOfTrack)
             {
-                Upgrade[] stages = car.upgradeGroupsRaw[type].upgrades;
+                Upgrade[] stages = stagesOfTrack[type];
+                string name = ((UpgradeType)type).ToString();
                 for (int i = 1; i < stages.Length; i++)
                     if (stages[i] == null)
                         throw SheetImportException.At(rawData, row, "level", "vehicle \"" + carId + "\" has no stage " + i.ToString(CultureInfo.InvariantCulture)
-                            + " of " + ((UpgradeType)type).ToString() + " below its stage " + (stages.Length - 1).ToString(CultureInfo.InvariantCulture));
+                            + " of " + name + " below its stage " + (stages.Length - 1).ToString(CultureInfo.InvariantCulture));
+                // Once a vehicle's tracks go up to the top stage, every track it lists does: one that stops short has lost its last rows.
+                if (top == MaxUpgradeStage && stages.Length - 1 < top)
+                    throw SheetImportException.At(rawData, row, "level", "vehicle \"" + carId + "\" has " + name + " stages up to " + (stages.Length - 1).ToString(CultureInfo.InvariantCulture)
+                        + " only, while its other tracks go up to stage " + top.ToString(CultureInfo.InvariantCulture) + ": the rows of the stages above are missing");
+                tracks.Add((car.upgradeGroupsRaw[type], stages));
             }
         }
 
+        foreach (var (track, stages) in tracks)
+            track.upgrades = stages;
         foreach (CarData car in data.cars ?? Array.Empty<CarData>())
         {
             foreach (UpgradeGroup track in car.upgradeGroupsRaw)
@@ -233,6 +260,7 @@ public partial class GameData
     public static void LoadCarEngines(TSVData rawData)
     {
         GameData data = Catalogue();
+        var profilesToStore = new List<(CarData car, int index, EngineProfile profile)>();
         foreach (var (carId, rows) in DataLoaderUtils.GetGroupedRows(rawData, r => Cell(rawData, r, "car_id")))
         {
             CarData? car = FindCar(data, carId);
@@ -250,11 +278,14 @@ public partial class GameData
                     upgradeLevel = level == "1" ? 0 : 4,
                     gearData = BuildGears(rawData, row).ToArray(),
                 };
-                int index = level == "1" ? 0 : 1;
-                EngineProfile[]? profiles = car.engineProfiles;
-                DataLoaderUtils.AddArrayElement(ref profiles, profile, index);
-                car.engineProfiles = profiles!;
+                profilesToStore.Add((car, level == "1" ? 0 : 1, profile));
             }
+        }
+        foreach (var (car, index, profile) in profilesToStore)
+        {
+            EngineProfile[]? profiles = car.engineProfiles;
+            DataLoaderUtils.AddArrayElement(ref profiles, profile, index);
+            car.engineProfiles = profiles!;
         }
     }
 
@@ -296,6 +327,7 @@ public partial class GameData
     public static void LoadCarGears(TSVData rawData)
     {
         GameData data = Catalogue();
+        var windows = new List<(CarData car, int g, int minRpm, int maxRpm, float early, float good, float perfect, float over)>();
         foreach (var (carId, rows) in DataLoaderUtils.GetGroupedRows(rawData, r => Cell(rawData, r, "car_id")))
         {
             CarData? car = FindCar(data, carId);
@@ -314,19 +346,19 @@ public partial class GameData
                 // The fractions divide by it: 0 would make every shift speed infinite or undefined.
                 if (maxRpm <= 0)
                     throw SheetImportException.At(rawData, row, "max_rpm", "the top engine speed must be above 0");
-                float early = earlyRpm / (float)maxRpm;
-                float perfect = perfectRpm / (float)maxRpm;
-                float good = (perfectRpm - 1) / (float)maxRpm;
-                float over = overRpm / (float)maxRpm;
-                foreach (EngineProfile profile in car.engineProfiles)
-                {
-                    if (profile.GearCount <= g)
-                        continue;
-                    EngineProfile.GearData gear = profile.gearData[g];
-                    gear.minRPM = minRpm;
-                    gear.maxRPM = maxRpm;
-                    SetShiftSpeeds(gear, early, good, perfect, over);
-                }
+                windows.Add((car, g, minRpm, maxRpm, earlyRpm / (float)maxRpm, (perfectRpm - 1) / (float)maxRpm, perfectRpm / (float)maxRpm, overRpm / (float)maxRpm));
+            }
+        }
+        foreach (var (car, g, minRpm, maxRpm, early, good, perfect, over) in windows)
+        {
+            foreach (EngineProfile profile in car.engineProfiles)
+            {
+                if (profile.GearCount <= g)
+                    continue;
+                EngineProfile.GearData gear = profile.gearData[g];
+                gear.minRPM = minRpm;
+                gear.maxRPM = maxRpm;
+                SetShiftSpeeds(gear, early, good, perfect, over);
             }
         }
     }
@@ -372,6 +404,7 @@ public partial class GameData
     public static void LoadDecalConnections(TSVData rawData)
     {
         GameData data = Catalogue();
+        var placed = new List<(CarData car, CarDecalData decal, int position)>();
         foreach (var (carId, rows) in DataLoaderUtils.GetGroupedRows(rawData, r => Cell(rawData, r, "car_id")))
         {
             CarData? car = FindCar(data, carId);
@@ -386,10 +419,14 @@ public partial class GameData
                     cashBonus = Int(rawData, row, "bonus_cash"),
                 };
                 int order = Int(rawData, row, "order");
-                CarDecalData[]? decals = car.decals;
-                DataLoaderUtils.AddArrayElement(ref decals, decal, order < 2 ? 0 : order - 1);
-                car.decals = decals!;
+                placed.Add((car, decal, order < 2 ? 0 : order - 1));
             }
+        }
+        foreach (var (car, decal, position) in placed)
+        {
+            CarDecalData[]? decals = car.decals;
+            DataLoaderUtils.AddArrayElement(ref decals, decal, position);
+            car.decals = decals!;
         }
     }
 
@@ -425,6 +462,7 @@ public partial class GameData
     public static void LoadPartGroups(TSVData rawData)
     {
         GameData data = Catalogue();
+        var given = new List<(CarData car, CarPartGroupData[] groups)>();
         foreach (var (modelId, rows) in DataLoaderUtils.GetGroupedRows(rawData, r => Cell(rawData, r, "model_id")))
         {
             CarData? car = data.cars?.FirstOrDefault(c => c.modelId == modelId);
@@ -444,8 +482,10 @@ public partial class GameData
                     displayName = Cell(rawData, row, "display_name"),
                 });
             }
-            car.partGroups = groups.ToArray();
+            given.Add((car, groups.ToArray()));
         }
+        foreach (var (car, groups) in given)
+            car.partGroups = groups;
     }
 
     /// <summary>Cash from prefix + "_cash", premium currency from prefix + "_gold"; an absent column reads 0.</summary>
@@ -479,7 +519,20 @@ public partial class GameData
     private static GameData Catalogue() => instance ??= new GameData();
 
     /// <summary>The registered sheet; an import error naming it when the registry cannot provide it.</summary>
-    private static TSVData Sheet(string name) => GetTSVData(name) ?? throw SheetImportException.Unavailable(name);
+    private static TSVData Sheet(string name)
+    {
+        TSVData? sheet;
+        try
+        {
+            sheet = GetTSVData(name);
+        }
+        catch (TSVFormatException e)
+        {
+            throw new SheetImportException(name, e.Line, e.Column, "the line has " + e.CellCount.ToString(CultureInfo.InvariantCulture)
+                + " cells, the sheet has " + e.ColumnCount.ToString(CultureInfo.InvariantCulture) + " columns", e);
+        }
+        return sheet ?? throw SheetImportException.Unavailable(name);
+    }
 
     /// <summary>The cell in <paramref name="column"/>; an import error at this row when the sheet has no such column.</summary>
     private static string Cell(TSVData table, TSVData.Row row, string column)

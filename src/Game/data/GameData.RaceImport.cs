@@ -39,6 +39,7 @@ public partial class GameData
     {
         GameData data = Catalogue();
         data.ClearDebugSimData();
+        var writes = new List<Action>();
         foreach (TSVData.Row row in rawData)
         {
             if (DataLoaderUtils.IsNullOrEmpty(Cell(rawData, row, "id")))
@@ -50,15 +51,16 @@ public partial class GameData
             race.defaultName = Cell(rawData, row, "opponent_name");
             race.jpName = Cell(rawData, row, "opponent_name_jp");
             race.koName = Cell(rawData, row, "opponent_name_ko");
-            RaceGroup<InfluenceRaceData> group = data.GetOrCreateTier(tier - 1).influenceRaceGroup;
-            Place(ref group.races, race, order);
+            writes.Add(() => Place(ref data.GetOrCreateTier(tier - 1).influenceRaceGroup.races, race, order));
         }
+        Commit(writes);
     }
 
     /// <summary>The daily chain, all in the first tier; the opponents are fully upgraded and keep the sheet's engine share (no fit).</summary>
     public static void LoadDailyRaces(TSVData rawData)
     {
         GameData data = Catalogue();
+        var writes = new List<Action>();
         foreach (TSVData.Row row in rawData)
         {
             if (DataLoaderUtils.IsNullOrEmpty(Cell(rawData, row, "id")))
@@ -82,6 +84,7 @@ public partial class GameData
             race.lose_cash = Int(rawData, row, "lose_cash");
 
             CarParams vehicle = GetCarParamsFromRow(row);
+            RequireVehicle(rawData, row, vehicle.id);
             vehicle.SetUpgrades(UpgradeVals.GetMax());
             race.opponent = new Opponent
             {
@@ -90,9 +93,9 @@ public partial class GameData
                 name = Cell(rawData, row, "opponent_name"),
                 baseEngineMultPercent = Int(rawData, row, "car_base_engine_mult"),
             };
-            RaceGroup<DailyRaceData> group = data.GetOrCreateTier(0).dailyRaceGroup;
-            Place(ref group.races, race, day);
+            writes.Add(() => Place(ref data.GetOrCreateTier(0).dailyRaceGroup.races, race, day));
         }
+        Commit(writes);
     }
 
     /// <summary>The ladder of races limited by rating; an empty engine cell fixes the opponent's engine at stage 0.</summary>
@@ -100,6 +103,7 @@ public partial class GameData
     {
         GameData data = Catalogue();
         data.ClearDebugSimData();
+        var writes = new List<Action>();
         foreach (TSVData.Row row in rawData)
         {
             if (DataLoaderUtils.IsNullOrEmpty(Cell(rawData, row, "id")))
@@ -111,15 +115,16 @@ public partial class GameData
                 race.mapTierOverride = SpecialMapTier;
             race.opponent = FittedOpponent(rawData, row, race, true);
             race.maxRating = Int(rawData, row, "car_max_rating");
-            RaceGroup<ModifiedRaceData> group = data.GetOrCreateTier(tier - 1).modifiedGroup;
-            Place(ref group.races, race, order);
+            writes.Add(() => Place(ref data.GetOrCreateTier(tier - 1).modifiedGroup.races, race, order));
         }
+        Commit(writes);
     }
 
     public static void LoadMasterRaces(TSVData rawData)
     {
         GameData data = Catalogue();
         data.ClearDebugSimData();
+        var writes = new List<Action>();
         foreach (TSVData.Row row in rawData)
         {
             if (DataLoaderUtils.IsNullOrEmpty(Cell(rawData, row, "id")))
@@ -129,9 +134,9 @@ public partial class GameData
             SetStandardRaceVals(race, row);
             race.mapTierOverride = SpecialMapTier;
             race.opponent = FittedOpponent(rawData, row, race, false);
-            RaceGroup<MasterRaceData> group = data.GetOrCreateTier(tier - 1).masterRaceGroup;
-            Place(ref group.races, race, order);
+            writes.Add(() => Place(ref data.GetOrCreateTier(tier - 1).masterRaceGroup.races, race, order));
         }
+        Commit(writes);
     }
 
     /// <summary>Races open only to the vehicle the opponent drives. Every row is a race: the sheet has no id column.</summary>
@@ -139,6 +144,7 @@ public partial class GameData
     {
         GameData data = Catalogue();
         data.ClearDebugSimData();
+        var writes = new List<Action>();
         foreach (TSVData.Row row in rawData)
         {
             var (tier, order) = TierAndOrder(rawData, row);
@@ -146,15 +152,16 @@ public partial class GameData
             SetStandardRaceVals(race, row);
             race.opponent = FittedOpponent(rawData, row, race, false);
             race.requiredCarId = race.opponent.carParams!.id;
-            RaceGroup<LimitedRaceData> group = data.GetOrCreateTier(tier - 1).limitedRaceGroup;
-            Place(ref group.races, race, order);
+            writes.Add(() => Place(ref data.GetOrCreateTier(tier - 1).limitedRaceGroup.races, race, order));
         }
+        Commit(writes);
     }
 
     public static void LoadBossRaces(TSVData rawData)
     {
         GameData data = Catalogue();
         data.ClearDebugSimData();
+        var writes = new List<Action>();
         foreach (TSVData.Row row in rawData)
         {
             if (DataLoaderUtils.IsNullOrEmpty(Cell(rawData, row, "id")))
@@ -169,9 +176,9 @@ public partial class GameData
                 race.mapTierOverride = SpecialMapTier;
             race.opponent = FittedOpponent(rawData, row, race, false);
             race.picIdOverride = Cell(rawData, row, "boss_pic");
-            RaceGroup<BossRaceData> group = data.GetOrCreateTier(tier - 1).bossRaceGroup;
-            Place(ref group.races, race, order);
+            writes.Add(() => Place(ref data.GetOrCreateTier(tier - 1).bossRaceGroup.races, race, order));
         }
+        Commit(writes);
     }
 
     /// <summary>
@@ -182,6 +189,7 @@ public partial class GameData
     {
         GameData data = Catalogue();
         data.ClearDebugSimData();
+        var writes = new List<Action>();
         int i = 0;
         while (i < rawData.Count)
         {
@@ -195,12 +203,13 @@ public partial class GameData
             int tier = Int(rawData, first, "tier");
             if (tier < 1)
                 throw SheetImportException.At(rawData, first, "tier", "tiers count from 1");
-            ZoneRaceData race = data.GetOrCreateTier(tier - 1).zoneRaceGroup.GetRace(ParseZoneRank(rank));
-            SetStandardRaceVals(race, first);
-            string timeColumn = race.distance == RaceDistance.Half ? "target_time_half" : "target_time_quarter";
+            // The standard columns read into a stand-in first: the existing race is written only once the sheet has been read.
+            var values = new ZoneRaceData();
+            SetStandardRaceVals(values, first);
+            string timeColumn = values.distance == RaceDistance.Half ? "target_time_half" : "target_time_quarter";
             int targetTime = SecondsToMillis(Cell(rawData, first, timeColumn));
             int rating = Int(rawData, first, "car_target_rating");
-            int? engine = DataLoaderUtils.ToNullInt(Cell(rawData, first, "car_target_engine"));
+            int? engine = EngineStage(rawData, first, DataLoaderUtils.ToNullInt(Cell(rawData, first, "car_target_engine")));
 
             var opponents = new List<Opponent>();
             int j = i;
@@ -208,27 +217,37 @@ public partial class GameData
             {
                 TSVData.Row row = rawData[j];
                 var vehicle = new CarParams { id = Cell(rawData, row, "car_id"), decalId = CarParams.RandomDecalId };
+                RequireVehicle(rawData, row, vehicle.id);
                 vehicle.SetUpgrades(CarManager.GetUpgradesUnderRating(vehicle.id, rating, engine));
                 opponents.Add(new Opponent
                 {
                     carParams = vehicle,
                     rating = rating,
-                    baseEngineMultPercent = data.GetEngineMult(vehicle, race.distance, rating, targetTime),
+                    baseEngineMultPercent = data.GetEngineMult(vehicle, values.distance, rating, targetTime),
                 });
                 j++;
             }
             while (j < rawData.Count && rank.Length > 0 && Cell(rawData, rawData[j], "rank") == rank);
 
-            race.opponents = opponents.ToArray();
-            race.targetTime = targetTime;
+            ZoneRaceData.Rank zoneRank = ParseZoneRank(rank);
+            Opponent[] fitted = opponents.ToArray();
+            writes.Add(() =>
+            {
+                ZoneRaceData race = data.GetOrCreateTier(tier - 1).zoneRaceGroup.GetRace(zoneRank);
+                SetStandardRaceVals(race, first);
+                race.opponents = fitted;
+                race.targetTime = targetTime;
+            });
             i = j;
         }
+        Commit(writes);
     }
 
     /// <summary>Where each group, the mechanic, the versus mode and the story mode sit on a tier's map.</summary>
     public static void LoadMapInfo(TSVData rawData)
     {
         GameData data = Catalogue();
+        var writes = new List<Action>();
         foreach (TSVData.Row row in rawData)
         {
             int tier = Int(rawData, row, "tier");
@@ -240,32 +259,38 @@ public partial class GameData
             if (tiers == null || tier < 1 || tier > tiers.Length || tiers[tier - 1] == null)
                 throw SheetImportException.At(rawData, row, "tier", "tier " + tier.ToString(CultureInfo.InvariantCulture) + " has no races yet");
             RaceTier t = tiers[tier - 1];
-            switch (item)
-            {
-                case "Influence": Spot(t.influenceRaceGroup, picId, position, scale); break;
-                case "Zone": Spot(t.zoneRaceGroup, picId, position, scale); break;
-                case "Daily": Spot(t.dailyRaceGroup, picId, position, scale); break;
-                case "Restriction": Spot(t.modifiedGroup, picId, position, scale); break;
-                case "Limited": Spot(t.limitedRaceGroup, picId, position, scale); break;
-                case "Master": Spot(t.masterRaceGroup, picId, position, scale); break;
-                case "Boss":
-                    // The boss spot keeps its own scale.
-                    Spot(t.bossRaceGroup, picId, position, t.bossRaceGroup.mapScale);
-                    break;
-                case "Mechanic":
-                    t.mechanicUnlocked = true;
-                    t.mechanicPosition = position;
-                    t.mechanicScale = scale;
-                    break;
-                case "Versus":
-                    t.versusPosition = position;
-                    t.versusScale = scale;
-                    break;
-                case "StoryMode":
-                    t.storyModePosition = position;
-                    t.storyModeScale = scale;
-                    break;
-            }
+            writes.Add(() => PlaceOnMap(t, item, picId, position, scale));
+        }
+        Commit(writes);
+    }
+
+    private static void PlaceOnMap(RaceTier t, string item, string picId, MapPoint position, float scale)
+    {
+        switch (item)
+        {
+            case "Influence": Spot(t.influenceRaceGroup, picId, position, scale); break;
+            case "Zone": Spot(t.zoneRaceGroup, picId, position, scale); break;
+            case "Daily": Spot(t.dailyRaceGroup, picId, position, scale); break;
+            case "Restriction": Spot(t.modifiedGroup, picId, position, scale); break;
+            case "Limited": Spot(t.limitedRaceGroup, picId, position, scale); break;
+            case "Master": Spot(t.masterRaceGroup, picId, position, scale); break;
+            case "Boss":
+                // The boss spot keeps its own scale.
+                Spot(t.bossRaceGroup, picId, position, t.bossRaceGroup.mapScale);
+                break;
+            case "Mechanic":
+                t.mechanicUnlocked = true;
+                t.mechanicPosition = position;
+                t.mechanicScale = scale;
+                break;
+            case "Versus":
+                t.versusPosition = position;
+                t.versusScale = scale;
+                break;
+            case "StoryMode":
+                t.storyModePosition = position;
+                t.storyModeScale = scale;
+                break;
         }
     }
 
@@ -375,13 +400,36 @@ public partial class GameData
     private static Opponent FittedOpponent(TSVData table, TSVData.Row row, RaceData race, bool engineAlwaysFixed)
     {
         var opponent = new Opponent { carParams = GetCarParamsFromRow(row) };
+        RequireVehicle(table, row, opponent.carParams.id);
         opponent.rating = Int(table, row, "car_target_rating");
         opponent.name = Cell(table, row, "opponent_name");
         string engineCell = Cell(table, row, "car_target_engine");
-        int? engine = engineAlwaysFixed ? DataLoaderUtils.ToInt(engineCell) : DataLoaderUtils.ToNullInt(engineCell);
+        int? engine = EngineStage(table, row, engineAlwaysFixed ? DataLoaderUtils.ToInt(engineCell) : DataLoaderUtils.ToNullInt(engineCell));
         opponent.carParams.SetUpgrades(CarManager.GetUpgradesUnderRating(opponent.carParams.id, opponent.rating, engine));
         opponent.baseEngineMultPercent = Catalogue().GetEngineMult(opponent.carParams, race.distance, opponent.rating, race.targetTime);
         return opponent;
+    }
+
+    /// <summary>A race row's vehicle must be in the catalogue: its upgrades and its fit are read from there.</summary>
+    private static void RequireVehicle(TSVData table, TSVData.Row row, string? id)
+    {
+        if (FindCar(Catalogue(), id) == null)
+            throw SheetImportException.At(table, row, row.ContainsKey("car_id") ? "car_id" : null, "the catalogue has no vehicle \"" + id + "\"");
+    }
+
+    /// <summary>The engine stage an opponent is held at, which must be one of the stages 0 to 5 when the sheet gives one.</summary>
+    private static int? EngineStage(TSVData table, TSVData.Row row, int? stage)
+    {
+        if (stage is < 0 or > MaxUpgradeStage)
+            throw SheetImportException.At(table, row, "car_target_engine", "engine stages are 0 to " + MaxUpgradeStage.ToString(CultureInfo.InvariantCulture) + ", not " + stage.Value.ToString(CultureInfo.InvariantCulture));
+        return stage;
+    }
+
+    /// <summary>The import's changes to the catalogue, made only once every row has been read without a fault.</summary>
+    private static void Commit(List<Action> writes)
+    {
+        foreach (Action write in writes)
+            write();
     }
 
     private static (int tier, int order) TierAndOrder(TSVData table, TSVData.Row row)

@@ -437,15 +437,21 @@ public static class GameAnalytics
 
     // ---- traffic stage results (the results pane reports them)
 
-    /// <summary>A story stage lost with a vehicle rated under the stage's recommendation: "trlos_u_&lt;stage&gt;" + 1, no event.</summary>
-    public static void AddTrafficUnderperformLose(int stage) => AddCount("trlos_u_" + stage.ToString(CultureInfo.InvariantCulture));
+    /// <summary>Prefix of the per-stage count of stages lost with a vehicle rated at or over the recommendation.</summary>
+    public const string LostTrafficOverPerformKey = "trlos_u_";
 
-    /// <summary>A story stage lost with a vehicle rated at or over the recommendation: "trlos_o_&lt;stage&gt;" + 1, no event.</summary>
-    public static void AddTrafficOverperformLose(int stage) => AddCount("trlos_o_" + stage.ToString(CultureInfo.InvariantCulture));
+    /// <summary>Prefix of the per-stage count of stages lost with a vehicle rated under the recommendation.</summary>
+    public const string LostTrafficUnderPerformKey = "trlos_o_";
 
-    public static int GetTrafficUnderperformLoseCount(int stage) => GetCount("trlos_u_" + stage.ToString(CultureInfo.InvariantCulture));
+    /// <summary>A story stage lost with a vehicle rated under the stage's recommendation: "trlos_o_&lt;stage&gt;" + 1, no event.</summary>
+    public static void AddTrafficUnderperformLose(int stage) => AddCount(LostTrafficUnderPerformKey + stage.ToString(CultureInfo.InvariantCulture));
 
-    public static int GetTrafficOverperformLoseCount(int stage) => GetCount("trlos_o_" + stage.ToString(CultureInfo.InvariantCulture));
+    /// <summary>A story stage lost with a vehicle rated at or over the recommendation: "trlos_u_&lt;stage&gt;" + 1, no event.</summary>
+    public static void AddTrafficOverperformLose(int stage) => AddCount(LostTrafficOverPerformKey + stage.ToString(CultureInfo.InvariantCulture));
+
+    public static int GetTrafficUnderperformLoseCount(int stage) => GetCount(LostTrafficUnderPerformKey + stage.ToString(CultureInfo.InvariantCulture));
+
+    public static int GetTrafficOverperformLoseCount(int stage) => GetCount(LostTrafficOverPerformKey + stage.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>A traffic stage ended, was restarted or paused: "stage_play_info_&lt;stage&gt;" while a stage is on.</summary>
     public static void TrafficRaceFinishedResetOrPaused()

@@ -29,6 +29,7 @@ public sealed class RaceClock : Component
     public TextMesh? speedDisplay;
     public CircularColoredBar? shiftBar;
     public int shiftBarGear = -1;
+    /// <summary>The catalogue's offset of the tier's perfect zone; the zone is drawn where the vehicle grades, not moved by it.</summary>
     public float shiftOffset;
     public Transform? perfectPointPivot;
     public Transform? perfectPoint;
@@ -94,8 +95,10 @@ public sealed class RaceClock : Component
         {
             var g = car.CurrentGear;
             float p = g.perfectRPM.ToFloat(), pm = g.perfectMaxRPM.ToFloat();
-            float t1 = Math.Clamp(p / maxRPM + shiftOffset, 0f, 1f);
-            float t2 = Math.Clamp(pm / maxRPM + shiftOffset, 0f, 1f);
+            // The zone stands exactly where the vehicle grades a shift Perfect: moved by the tier's offset, its lower
+            // edge would light up to 135 RPM before a shift stops being graded early.
+            float t1 = Math.Clamp(p / maxRPM, 0f, 1f);
+            float t2 = Math.Clamp(pm / maxRPM, 0f, 1f);
             shiftBar?.Set(0f, t1, t2, 1f);
             if (perfectPointPivot != null)
                 perfectPointPivot.localRotation = MathEx.Euler(0f, 0f, arrowMinAngle + angleSpread * ((p + pm) / 2f / maxRPM));
@@ -109,6 +112,10 @@ public sealed class RaceClock : Component
         if (car == null || halted) return;
         targetRPM = car.RPM;
         currentRPM = useArrowSpeed ? currentRPM + (targetRPM - currentRPM) * Math.Clamp(currentArrowSpeed, 0f, 1f) : targetRPM;
+        // The needle never shows a grade the vehicle does not have: where the eased needle and the engine stand on two
+        // sides of an edge of the perfect zone (a needle still falling after a shift through a zone the engine is
+        // already below), it takes the engine's speed at once.
+        if (ZoneSide(currentRPM) != ZoneSide(targetRPM)) currentRPM = targetRPM;
         if (arrow != null) arrow.localRotation = MathEx.Euler(0f, 0f, arrowMinAngle + currentRPM / maxRPM * angleSpread);
         currentArrowSpeed += (arrowSpeed - currentArrowSpeed) * Math.Clamp(Time.deltaTime, 0f, 1f);
 
@@ -145,6 +152,15 @@ public sealed class RaceClock : Component
 
         float k = MathF.Sin(Time.time * 5f) * 0.5f + 0.5f;
         currentPerfectColor = Color.Lerp(perfectColorFrom, perfectColorTo, k);
+    }
+
+    /// <summary>Below (-1), inside (0) or above (1) the current gear's perfect zone; 0 in the top gear, which has none.</summary>
+    private int ZoneSide(float rpm)
+    {
+        if (car == null || car.GearNum >= car.MaxGear) return 0;
+        var g = car.CurrentGear;
+        if (rpm < g.perfectRPM.ToFloat()) return -1;
+        return rpm < g.perfectMaxRPM.ToFloat() ? 0 : 1;
     }
 
     /// <summary>"MPH " and the speed with at least three digits.</summary>

@@ -71,7 +71,18 @@ public class TSVData : IEnumerable<TSVData.Row>
         if (descriptorRowNumber <= 0)
             throw new ArgumentOutOfRangeException(nameof(descriptorRowNumber), descriptorRowNumber, "header row must be 1 or more, or -1 for the default");
 
-        string[][] matrix = GetMatrixFromTSVText(text);
+        string[][] matrix;
+        try
+        {
+            matrix = GetMatrixFromTSVText(text);
+        }
+        catch (TSVFormatException e) when (e.Line > descriptorRowNumber)
+        {
+            // A short data row: name the first column it lacks, as the header calls it.
+            string[] headerCells = text.Split(LineSeparators, StringSplitOptions.None)[descriptorRowNumber - 1].Split(CellSeparator);
+            string? column = e.CellCount < headerCells.Length ? headerCells[e.CellCount].Trim() : null;
+            throw new TSVFormatException(e.Line, e.CellCount, e.ColumnCount, string.IsNullOrEmpty(column) ? null : column);
+        }
         var data = new TSVData();
         if (matrix.Length <= descriptorRowNumber)
             return data;
@@ -150,7 +161,7 @@ public class TSVData : IEnumerable<TSVData.Row>
         {
             string[] cells = lines[i].Split(CellSeparator);
             if (cells.Length < columnCount)
-                throw new FormatException($"line {i + 1} has {cells.Length} cells, the table has {columnCount} columns");
+                throw new TSVFormatException(i + 1, cells.Length, columnCount, null);
             if (cells.Length > columnCount)
                 Array.Resize(ref cells, columnCount);
             matrix[i] = cells;
@@ -252,4 +263,36 @@ public class TSVData : IEnumerable<TSVData.Row>
             return -1;
         }
     }
+}
+
+/// <summary>
+/// A sheet's text that does not parse: a line with fewer cells than the table has columns. Names the line (1-based)
+/// and, for a data row, the first column it lacks; <see cref="Sheet"/> when the sheet was loaded by name.
+/// </summary>
+public sealed class TSVFormatException : FormatException
+{
+    public TSVFormatException(int line, int cellCount, int columnCount, string? column, string? sheet = null)
+        : base((sheet != null ? "sheet \"" + sheet + "\": " : "") + $"line {line} has {cellCount} cells, the table has {columnCount} columns"
+            + (column != null ? $" (it has no cell for \"{column}\")" : ""))
+    {
+        Line = line;
+        CellCount = cellCount;
+        ColumnCount = columnCount;
+        Column = column;
+        Sheet = sheet;
+    }
+
+    public int Line { get; }
+
+    public int CellCount { get; }
+
+    public int ColumnCount { get; }
+
+    /// <summary>The first column the line lacks, by its header; none above the header or past a nameless column.</summary>
+    public string? Column { get; }
+
+    public string? Sheet { get; }
+
+    /// <summary>The same fault, naming the sheet.</summary>
+    public TSVFormatException InSheet(string sheet) => new(Line, CellCount, ColumnCount, Column, sheet);
 }

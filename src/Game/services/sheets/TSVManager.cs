@@ -91,7 +91,15 @@ public sealed class TSVManager : Tarvik.Game.Core.MonoSingleton<TSVManager>
     {
         string? text = LoadTSVText(internalName);
         if (text == null) return null;
-        var data = TSVData.GetDataFromTSVText(text, files[internalName]!.descriptorRow);
+        TSVData data;
+        try
+        {
+            data = TSVData.GetDataFromTSVText(text, files[internalName]!.descriptorRow);
+        }
+        catch (TSVFormatException e)
+        {
+            throw e.InSheet(internalName);
+        }
         data.name = internalName;
         return data;
     }

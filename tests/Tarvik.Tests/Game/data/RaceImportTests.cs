@@ -218,12 +218,13 @@ public sealed class RaceImportTests : IDisposable
     [InlineData("", "1", "tier")]
     [InlineData("1", "0", "order")]
     [InlineData("1", "x", "order")]
-    public void A_tier_or_order_below_1_stops_the_import_at_its_row_and_earlier_races_stay(string tier, string order, string column)
+    public void A_tier_or_order_below_1_stops_the_import_at_its_row_and_places_no_race(string tier, string order, string column)
     {
         string bad = $"r2\t{tier}\t{order}\t0.25\t14\ta\t200\t\tR\tJ\tK\t1";
         var e = Assert.Throws<SheetImportException>(() => GameData.LoadInfluenceRaces(Sheet("ladderraces", LadderHeader, Ladder("r1", 1, 2), bad)));
         Assert.Equal(("ladderraces", 3, column), (e.Sheet, e.Line, e.Column));
-        Assert.Equal("Rival r1", data.raceTiers![0].influenceRaceGroup.races[1].defaultName);
+        Assert.Single(data.raceTiers![0].influenceRaceGroup.races);
+        Assert.NotEqual("Rival r1", data.raceTiers[0].influenceRaceGroup.races[0].defaultName);
     }
 
     [Fact]
@@ -233,13 +234,13 @@ public sealed class RaceImportTests : IDisposable
         const string common = "tier\torder\ttarget_time\tcar_id\tcar_target_rating\tcar_target_engine\topponent_name";
         var e = Assert.Throws<SheetImportException>(() => GameData.LoadLimitedRaces(Sheet("limitedraces", common, "1\t1\t14\ta\t200\t\tL", "\t\t\t\t\t\t")));
         Assert.Equal((3, "tier"), (e.Line, e.Column));
-        Assert.Equal("a", data.raceTiers![0].limitedRaceGroup.races[0].requiredCarId);
+        Assert.NotEqual("a", data.raceTiers![0].limitedRaceGroup.races[0].requiredCarId);
 
         // A column read only for half-mile zone races stops at the first such row.
         const string zone = "id\ttier\trank\tdistance\ttarget_time_quarter\tcar_target_rating\tcar_target_engine\tcar_id";
         e = Assert.Throws<SheetImportException>(() => GameData.LoadZoneRaces(Sheet("zone", zone, "z1\t1\t1\t0.25\t12\t150\t\ta", "z2\t1\t2\t0.5\t12\t150\t\ta")));
         Assert.Equal((3, "target_time_half"), (e.Line, e.Column));
-        Assert.Equal(12000, data.raceTiers[0].zoneRaceGroup.races[0].targetTime);
+        Assert.NotEqual(12000, data.raceTiers[0].zoneRaceGroup.races[0].targetTime);
 
         e = Assert.Throws<SheetImportException>(() => GameData.LoadDailyRaces(Sheet("daily", "id\tday", "d\t0")));
         Assert.Equal((2, "day"), (e.Line, e.Column));

@@ -325,18 +325,18 @@ public sealed class VehicleImportTests : IDisposable
     }
 
     [Fact]
-    public void A_column_the_sheet_lacks_stops_at_the_first_row_that_reads_it_and_earlier_values_stay()
+    public void A_column_the_sheet_lacks_stops_at_the_first_row_that_reads_it_and_nothing_is_written()
     {
         ImportCars(Car("a"), Car("b"));
         var e = Assert.Throws<SheetImportException>(() => GameData.LoadColorConnections(Sheet("carcolors", "car_id\tcolor", "a\t1")));
         Assert.Equal(("carcolors", 2, "default_color_id"), (e.Sheet, e.Line, e.Column));
 
-        // Decals of the first vehicle are placed before the second vehicle's row fails.
+        // The first vehicle's good row is not placed either when the second vehicle's row fails.
         var rows = Sheet("cardecals", "car_id\tdecal_id\tbonus_cash\torder", "a\td2\t5\t2", "b\td2\t5\t");
         rows.rows[1] = new TSVData.Row(new[] { "car_id", "decal_id", "bonus_cash" }, new[] { "b", "d2", "5" }) { lineNumber = 3 };
         e = Assert.Throws<SheetImportException>(() => GameData.LoadDecalConnections(rows));
         Assert.Equal((3, "order"), (e.Line, e.Column));
-        Assert.Equal("d2", CarById("a").decals[1].decalId);
+        Assert.Single(CarById("a").decals);
     }
 
     [Fact]
@@ -348,10 +348,10 @@ public sealed class VehicleImportTests : IDisposable
         GameData.instance = data;
         CarData[] before = data.cars!;
 
-        // "colors" comes first and is not registered: nothing changes but the vehicle array, which the full import removes first.
+        // "colors" comes first and is not registered: the full import stops and leaves the vehicles as they were.
         var e = Assert.Throws<SheetImportException>(GameData.LoadAllCars);
         Assert.Equal(("colors", 0), (e.Sheet, e.Line));
-        Assert.Null(data.cars);
+        Assert.Same(before, data.cars);
         Assert.Single(data.carColors!);
 
         data.cars = before;

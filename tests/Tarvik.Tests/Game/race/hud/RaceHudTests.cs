@@ -116,6 +116,71 @@ public sealed class RaceHudTests : IDisposable
         Assert.False(Hud(c).nitroButton!.pressable);
     }
 
+    /// <summary>Where the tachometer's needle stands on its ring, in the ring's own threshold units.</summary>
+    private static float Needle(RaceClock clock)
+    {
+        var bar = clock.shiftBar!;
+        return bar.baseStart + (bar.baseEnd - bar.baseStart) * Math.Clamp(clock.currentRPM / clock.maxRPM, 0f, 1f);
+    }
+
+    private static bool NeedleInGreen(RaceClock clock)
+    {
+        var t = clock.shiftBar!.Thresholds;
+        float n = Needle(clock);
+        return n >= t.Y && n < t.Z;
+    }
+
+    [Fact]
+    public void A_daily_race_driven_by_the_ring_grades_every_shift_and_the_launch_as_the_ring_showed_and_pays_for_them()
+    {
+        // The lent vehicle of the first daily race, driven as a player reads the tachometer: the launch kept in the green
+        // during the countdown, each shift 0.1 s after the needle entered the green while it is still there.
+        Tarvik.Game.Core.Global.Init();
+        var daily = Tarvik.Game.Data.GameData.instance!.raceTiers![0].dailyRaceGroup.races[0]!;
+        Tarvik.Game.Sim.Race.SetNewDailyRace(daily);
+        var c = LoadRace();
+        var car = c.player.car!;
+        var clock = Hud(c).clock!;
+        var grades = new List<Car.ShiftType>();
+        car.simCar.GearShiftStartEvent += (_, grade) => grades.Add(grade);
+        w.StepUntil(() => Hud(c).inputActive, 200);
+
+        int greenFrames = 0, shiftedFrom = -1, shifts = 0;
+        for (int frame = 0; c.state != RaceControl.State.Finished; frame++)
+        {
+            Assert.True(frame < 6000, "the race did not finish");
+            var keys = new List<Key>();
+            if (c.state == RaceControl.State.Revving)
+            {
+                // Throttle while the needle is under the middle of the green, off above it.
+                var t = clock.shiftBar!.Thresholds;
+                if (Needle(clock) < (t.Y + t.Z) / 2f) keys.Add(Key.W);
+            }
+            else keys.Add(Key.W);
+            if (c.state == RaceControl.State.Started && car.GearNum >= 1 && car.GearNum < car.MaxGear && !car.IsShifting)
+            {
+                greenFrames = NeedleInGreen(clock) ? greenFrames + 1 : 0;
+                if (greenFrames > 6 && shiftedFrom != car.GearNum)
+                {
+                    keys.Add(Key.Space);
+                    shiftedFrom = car.GearNum;
+                    shifts++;
+                }
+            }
+            Keys(keys.ToArray());
+            w.Step(1f / 60f);
+        }
+
+        Assert.True(shifts >= 3);
+        Assert.All(grades, g => Assert.Equal(Car.ShiftType.Perfect, g));
+        var race = Tarvik.Game.Sim.Race.current!;
+        Assert.True(race.playerResult!.perfectStart);
+        Assert.Equal(shifts, race.playerResult.perfectShifts);
+        Assert.True(daily.idealStartCashBonus > 0 && daily.idealShiftCashBonus > 0);
+        Assert.Equal(daily.idealStartCashBonus, race.GetIdealStartReward().Cash);
+        Assert.Equal(shifts * daily.idealShiftCashBonus, race.GetIdealShiftReward().Cash);
+    }
+
     [Fact]
     public void In_the_top_gear_the_ring_has_no_perfect_zone_and_the_shift_button_shows_state_zero()
     {

@@ -450,9 +450,10 @@ public sealed class ResultsWidgetTests
     }
 
     // stage power against the vehicle's rating (far under or far over it), won -> the analytics the result reports
+    // (the counters' keys are crossed: a loss under the recommendation counts under "trlos_o_", over it under "trlos_u_")
     [Theory]
-    [InlineData(100000, false, "trlos_u_7", "stage_play_info_7")]
-    [InlineData(0, false, "trlos_o_7", "stage_play_info_7")]
+    [InlineData(100000, false, "trlos_o_7", "stage_play_info_7")]
+    [InlineData(0, false, "trlos_u_7", "stage_play_info_7")]
     [InlineData(0, true, null, "stage_win_info_8")]
     public void A_story_stage_result_reports_its_analytics(int stagePower, bool won, string? counter, string lastEvent)
     {
@@ -465,5 +466,6 @@ public sealed class ResultsWidgetTests
         Assert.Equal(lastEvent, Tarvik.Game.Store.GameAnalytics.LastEvent);
         if (counter != null) Assert.Equal("1", SaveManager.Instance.GetString(counter));
         Assert.Equal(won ? 0 : 1, Tarvik.Game.Store.GameAnalytics.GetTrafficUnderperformLoseCount(7) + Tarvik.Game.Store.GameAnalytics.GetTrafficOverperformLoseCount(7));
+        if (!won) Assert.Equal(1, stagePower > 0 ? Tarvik.Game.Store.GameAnalytics.GetTrafficUnderperformLoseCount(7) : Tarvik.Game.Store.GameAnalytics.GetTrafficOverperformLoseCount(7));
     }
 }

@@ -108,7 +108,7 @@ public class TSVDataTests
     [InlineData("a\tb\nk\tv\n1")]
     public void LineShorterThanLineOne_FailsTheParse(string text)
     {
-        Assert.Throws<FormatException>(() => TSVData.GetDataFromTSVText(text, 2));
+        Assert.ThrowsAny<FormatException>(() => TSVData.GetDataFromTSVText(text, 2));
     }
 
     [Fact]
