@@ -379,7 +379,7 @@ public class MechanicPane : Pane
         FuelCountdown(fuel);
         var boost = Card(content, 420, 400, new Vector3(230f, -20f, 0f), T("mechanic_boost"));
         MenuLayout.Rich(boost, T("mechanic_boost_desc"), 360f, 150f, new Vector3(0f, 40f, 0f), MenuTheme.SmallSize, MenuTheme.TextMuted, order: 22);
-        MenuTheme.AddText(boost, T("mechanic_boost_left", I(PlayerData.MechanicRaces)), TextRole.Button, new Vector3(0f, -100f, 0f), MenuTheme.Confirm, order: 22, name: "BoostLeft");
+        MenuTheme.Fit(MenuTheme.AddText(boost, T("mechanic_boost_left", I(PlayerData.MechanicRaces)), TextRole.Button, new Vector3(0f, -100f, 0f), MenuTheme.Confirm, order: 22, name: "BoostLeft"), 380f);
         BackButton(this);
     }
 

@@ -12,7 +12,7 @@ public static class InfoBarBuilder
 {
     public const float Height = 92f;
     private const int LevelStarSize = 54, LevelGlowSize = 90, FuelIconSize = 30, CurrencyIconSize = 30, InfinitySize = 60;
-    private const float FuelBarLeft = 0f, FuelBarWidth = 56f;
+    private const float FuelBarLeft = 10f, FuelBarWidth = 48f;
 
     /// <summary>The bar's icons, as steps for painting ahead (the bar is on the first screen).</summary>
     internal static IEnumerable<Action> PicturesAhead()
@@ -129,8 +129,8 @@ public static class InfoBarBuilder
         spacer.fuelCollider = fuelBox;
         var gauge = fuel.gameObject.AddComponent<FuelDisplay>();
         fuel.gameObject.AddComponent<MenuButton>().Configure(gauge, nameof(FuelDisplay.PressedAction));
-        MenuTheme.AddSprite(fuel, MenuSprites.FuelSprite(FuelIconSize), new Vector3(-46f, 11f, 0f), order + 4, "FuelIcon");
-        gauge.countDisplay = MenuTheme.AddText(fuel, "", TextRole.Button, new Vector3(-26f, 12f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, order + 4, "FuelAmount");
+        MenuTheme.AddSprite(fuel, MenuSprites.FuelSprite(FuelIconSize), new Vector3(-50f, 11f, 0f), order + 4, "FuelIcon");
+        gauge.countDisplay = MenuTheme.AddText(fuel, "", TextRole.Button, new Vector3(-32f, 12f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, order + 4, "FuelAmount");
         gauge.countDisplay.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
         // The bars: the red one (the fuel held) behind the orange one (what stays), in a dark frame.
         var bars = new SceneObject("FuelBars") { layer = root.layer };
@@ -140,10 +140,10 @@ public static class InfoBarBuilder
         gauge.rogressBarRed = FuelBar(bars.transform, "FuelBarRed", MenuTheme.Decline, 0.2f, order + 4);
         gauge.rogressBarOrange = FuelBar(bars.transform, "FuelBarOrange", MenuTheme.Confirm, 0.1f, order + 5);
         gauge.progressBar = bars;
-        var infinity = MenuTheme.AddSprite(fuel, MenuSprites.InfinitySprite(InfinitySize), new Vector3(18f, 11f, 0f), order + 4, "Infinity");
+        var infinity = MenuTheme.AddSprite(fuel, MenuSprites.InfinitySprite(InfinitySize), new Vector3(12f, 11f, 0f), order + 4, "Infinity");
         gauge.infinityPic = infinity.gameObject;
         infinity.gameObject.SetActive(false);
-        gauge.particles = Sparkle(fuel, new Vector3(-46f, 11f, -1f), order + 6);
+        gauge.particles = Sparkle(fuel, new Vector3(-50f, 11f, -1f), order + 6);
         var countdown = MenuTheme.AddText(fuel, "", TextRole.Small, new Vector3(0f, -19f, 0f), MenuTheme.Lighten(MenuTheme.Confirm, 0.3f), TextAnchor.MiddleCenter, order + 4, "FuelCountdown");
         countdown.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         var timerLabel = countdown.gameObject.AddComponent<FuelCountdownDisplay>();

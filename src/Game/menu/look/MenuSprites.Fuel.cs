@@ -10,7 +10,7 @@ public sealed partial class MenuSprites
     public static Sprite InfinitySprite(int size) => Cached($"infinity:{size}", () => Sprite.Create(Paint(size * 2, "icon_infinity", [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
     {
         // (x² + y²)² = a² (x² - y²): the distance to the curve is about |f| / |grad f|.
-        const float a = 0.86f, half = 0.085f;
+        const float a = 0.84f, half = 0.11f;
         float x = u, y = v;
         float r2 = x * x + y * y;
         float f = r2 * r2 - a * a * (x * x - y * y);
