@@ -225,8 +225,8 @@ public sealed class FreeFuelTimer : Component
         }
         currentRefillTime = d;
         NextRefillSeconds = (int)Math.Clamp(d - e, int.MinValue, int.MaxValue);
-        // Marked running, so that the change the grant raises re-arms this count instead of starting a new one (the
-        // leftover seconds would be lost at a start, when the count is not running yet).
+        // Marked running, so that the change the grant raises re-arms this count instead of starting a new one, which
+        // would lose the leftover seconds.
         running = true;
         if (granted > 0) PlayerData.AddFuel(granted);
         RefreshTimer();

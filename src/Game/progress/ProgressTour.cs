@@ -10,7 +10,7 @@ namespace Tarvik.Game.Progress;
 /// <summary>
 /// The developer tour's stops of the saved progress and the games service: the restore choice with two differing full
 /// copies, the games stand-in's sign-in window, and its leaderboards and achievements screens filled with what the game
-/// posted.
+/// posted; and the fuel refilling over time, in the info bar and at the mechanic.
 /// </summary>
 public static class ProgressTour
 {
