@@ -300,14 +300,14 @@ public static partial class GameServices
             if (a.unlocked && !a.reportedToServices) a.TryReportToGameServices();
     }
 
-    /// <summary>The service's answer to an unlock: on success every achievement of that service id counts as reported.</summary>
+    /// <summary>The service's answer to an unlock: on success every achievement of that service id counts as reported (and the list is saved).</summary>
     public static void AchievReportFinished(string id, bool success)
     {
         if (!success) return;
         var manager = AchievementManager.Instance;
         if (manager == null) return;
-        foreach (var a in manager.Achievements)
-            if (GetAchieveBundleId(a.id) == id) a.reportedToServices = true;
+        foreach (var a in manager.Achievements.ToArray())
+            if (GetAchieveBundleId(a.id) == id) manager.MarkReported(a);
     }
 
     // ---- cloud snapshot

@@ -10,7 +10,7 @@ namespace Tarvik.Game.Progress;
 /// <summary>
 /// The developer tour's stops of the saved progress and the games service: the restore choice with two differing full
 /// copies, the games stand-in's sign-in window, and its leaderboards and achievements screens filled with what the game
-/// posted.
+/// posted; and the fuel refilling over time, in the info bar and at the mechanic.
 /// </summary>
 public static class ProgressTour
 {
@@ -105,6 +105,23 @@ public static class ProgressTour
         GameServices.ShowAchievements();
         while (!local.OpenWindow.IsAlive()) yield return null;
         yield return Wait.Seconds(0.3f);
+    }
+
+    /// <summary>Fuel 3 of 10 over the garage: the info bar's gauge with its bars and the countdown to the next free unit.</summary>
+    public static IEnumerator FuelRefilling()
+    {
+        yield return MenuTour.GarageWithVehicle();
+        LowerFuelTo(3);
+        yield return Wait.Seconds(1.2f);
+    }
+
+    /// <summary>The mechanic with fuel left to refill, so that its countdown shows.</summary>
+    public static IEnumerator MechanicRefilling() => MenuTour.Pane(PaneType.Mechanic, () => LowerFuelTo(Math.Min(PlayerData.Fuel, PlayerData.MaxFuel - 3)));
+
+    // Spends fuel down to the amount, as races would (the timer starts counting with the change).
+    private static void LowerFuelTo(int fuel)
+    {
+        if (PlayerData.Fuel > fuel) PlayerData.TrySpendingFuel(PlayerData.Fuel - fuel, true);
     }
 
     // Signs in through the window when one is open (as the player would press "Sign in"), then closes what is open.

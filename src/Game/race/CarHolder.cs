@@ -211,9 +211,8 @@ public sealed class CarHolder : Component
             }
             else
             {
-                if (currentGear == 0) AchievementManager.idealStartStreak = 0;
-                else AchievementManager.idealShiftStreak = 0;
-                AchievementManager.SaveAchievData();
+                if (currentGear == 0) AchievementManager.ResetStartStreak();
+                else AchievementManager.ResetShiftStreak();
             }
             carAudio?.PlayGearShift();
         }

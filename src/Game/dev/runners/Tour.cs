@@ -71,9 +71,10 @@ public static class TourStops
         Add(new TourStop("menu", ReachMenu));
         Add(new TourStop("dealer", Menu.MenuTour.Dealer));
         Add(new TourStop("garage", Menu.OptionsTour.GarageWithBar));
+        Add(new TourStop("fuel-refilling", Progress.ProgressTour.FuelRefilling));
         Add(new TourStop("upgrades", () => Menu.MenuTour.Pane(Menu.PaneType.Upgrades)));
         Add(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
-        Add(new TourStop("mechanic", () => Menu.MenuTour.Pane(Menu.PaneType.Mechanic)));
+        Add(new TourStop("mechanic", Progress.ProgressTour.MechanicRefilling));
         Add(new TourStop("shop", () => Menu.MenuTour.Pane(Menu.PaneType.Shop)));
         Add(new TourStop("daily", () => Menu.MenuTour.Pane(Menu.PaneType.Daily)));
         Add(new TourStop("requirement-buy-car", Menu.MenuTour.RequirementBuyCar));

@@ -34,8 +34,17 @@ public class InfoBar : PlayerInfoComponent
     public InfoBarSpacer? spacer;
     public SceneObject? dailyTasks;
 
-    /// <summary>The fuel and the tank's size as text (until the fuel displays fill the group).</summary>
-    public FuelText? fuelDisplay;
+    /// <summary>The fuel gauge of the fuel group, set from the player record at every change.</summary>
+    public FuelDisplay? fuelDisplay;
+
+    /// <summary>The countdown to the next free fuel unit under the gauge, shown while the tank is not full.</summary>
+    public FuelCountdownDisplay? fuelCountdown;
+
+    /// <summary>The word under the gauge while no unit is being counted.</summary>
+    public TextMesh? fuelLabel;
+
+    // The fuel the gauge showed last (-1 before the first time): more fuel since then sparkles.
+    private int shownFuel = -1;
 
     static InfoBar()
     {
@@ -65,7 +74,7 @@ public class InfoBar : PlayerInfoComponent
     {
         fundsDisplay?.Refresh();
         levelDisplay?.SetLevel(PlayerData.Level, PlayerData.LevelProgress);
-        fuelDisplay?.Refresh();
+        RefreshFuel();
     }
 
     public void RefreshImmediate()
@@ -73,7 +82,42 @@ public class InfoBar : PlayerInfoComponent
         carDisplay?.SetCurrentPlayerCar();
         fundsDisplay?.RefreshImmediate();
         levelDisplay?.SetLevelImmediate(PlayerData.Level, PlayerData.LevelProgress);
-        fuelDisplay?.Refresh();
+        RefreshFuel();
+    }
+
+    /// <summary>
+    /// The fuel group from the player record: the infinity sign with unlimited fuel, otherwise the fuel and its bars
+    /// (with a sparkle when it went up), and the countdown of the free fuel timer while the tank is not full.
+    /// </summary>
+    public void RefreshFuel()
+    {
+        if (fuelDisplay == null) return;
+        bool unlimited = PlayerData.UnlimitedFuel;
+        int fuel = PlayerData.Fuel;
+        if (unlimited) fuelDisplay.SetUnlimited();
+        else fuelDisplay.SetFuel(fuel, PlayerData.MaxFuel);
+        if (!unlimited && shownFuel >= 0 && fuel > shownFuel) fuelDisplay.PlaySparkle();
+        shownFuel = fuel;
+
+        var timer = FreeFuelTimer.Existing;
+        bool counting = !unlimited && !PlayerData.IsFuelFull() && timer != null && timer.IsRunning && timer.NextRefillSeconds >= 0;
+        if (fuelCountdown != null)
+        {
+            if (counting)
+            {
+                fuelCountdown.SetActive(true);
+                fuelCountdown.Set(timer!.NextRefillSeconds, timer.GetRefillTime());
+            }
+            else
+            {
+                fuelCountdown.SetActive(false);
+            }
+        }
+        if (fuelLabel.IsAlive())
+        {
+            fuelLabel!.gameObject.SetActive(!counting);
+            MenuTheme.SetText(fuelLabel, LocalizationManager.GetText(unlimited ? "races_fuel_unlimited" : "fuel"));
+        }
     }
 
     public void Toggle(bool enable) => Toggle(enable, false);
@@ -116,20 +160,6 @@ public class InfoBar : PlayerInfoComponent
 public class MenuButtonActionName : Component
 {
     public string actionName = "escape";
-}
-
-/// <summary>The fuel group's text: the fuel held and the tank's size.</summary>
-public class FuelText : PlayerInfoComponent
-{
-    public TextMesh? display;
-
-    public void Refresh()
-    {
-        if (!display.IsAlive()) return;
-        string text = PlayerData.UnlimitedFuel ? "\u221e" : LocalizationManager.GetText("fuel_amount",
-            PlayerData.Fuel.ToString(CultureInfo.InvariantCulture), PlayerData.MaxFuel.ToString(CultureInfo.InvariantCulture));
-        MenuTheme.SetText(display!, text);
-    }
 }
 
 /// <summary>

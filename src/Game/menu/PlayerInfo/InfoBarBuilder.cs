@@ -3,6 +3,7 @@ using Qelvo.Localization;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Garage;
+using Tarvik.Game.Progress;
 
 namespace Tarvik.Game.Menu;
 
@@ -10,7 +11,8 @@ namespace Tarvik.Game.Menu;
 public static class InfoBarBuilder
 {
     public const float Height = 92f;
-    private const int LevelStarSize = 54, LevelGlowSize = 90, FuelIconSize = 34, CurrencyIconSize = 30;
+    private const int LevelStarSize = 54, LevelGlowSize = 90, FuelIconSize = 30, CurrencyIconSize = 30, InfinitySize = 60;
+    private const float FuelBarLeft = 10f, FuelBarWidth = 48f;
 
     /// <summary>The bar's icons, as steps for painting ahead (the bar is on the first screen).</summary>
     internal static IEnumerable<Action> PicturesAhead()
@@ -18,6 +20,7 @@ public static class InfoBarBuilder
         yield return static () => MenuSprites.StarSprite(LevelStarSize);
         yield return static () => MenuSprites.GlowSprite(LevelGlowSize, MenuSprites.CashColor, 0);
         yield return static () => MenuSprites.FuelSprite(FuelIconSize);
+        yield return static () => MenuSprites.InfinitySprite(InfinitySize);
         yield return static () => MenuSprites.CoinSprite(CurrencyIconSize);
         yield return static () => MenuSprites.GemSprite(CurrencyIconSize);
     }
@@ -114,21 +117,42 @@ public static class InfoBarBuilder
         bar.levelDisplay = levelDisplay;
         level.gameObject.AddComponent<LevelStarNumber>().Bind(lvDisplay, starNumber);
 
-        // The fuel group: the drop and the fuel held of the tank's size.
+        // The fuel group: the drop with the fuel held and the tank's bars (or the infinity sign), the countdown to the
+        // next free unit under them (the word "fuel" while the tank is full); pressed, the mechanic's fuel.
         var fuel = Group(tr, "FuelGroup");
         spacer.fuelGroup = fuel;
-        var fuelBg = UIRect.Create(fuel, new Vector2(FuelMinLength - 24f, 56f), MenuTheme.Neutral, new Vector3(0f, 0f, 0.5f), 0.5f, order + 2, "FuelBg");
-        fuelBg.size = new Vector2(FuelMinLength - 24f, 56f);
+        var fuelBg = UIRect.Create(fuel, new Vector2(FuelMinLength - 24f, 66f), MenuTheme.Neutral, new Vector3(0f, 0f, 0.5f), 0.5f, order + 2, "FuelBg");
+        fuelBg.size = new Vector2(FuelMinLength - 24f, 66f);
         spacer.fuelBg = fuelBg.transform;
         var fuelBox = fuel.gameObject.AddComponent<BoxCollider>();
         fuelBox.size = new Vector3(FuelMinLength, Height - 12f, 2f);
         spacer.fuelCollider = fuelBox;
-        MenuTheme.AddSprite(fuel, MenuSprites.FuelSprite(FuelIconSize), new Vector3(-34f, 0f, 0f), order + 4, "FuelIcon");
-        var fuelText = fuel.gameObject.AddComponent<FuelText>();
-        fuelText.display = MenuTheme.AddText(fuel, "", TextRole.Button, new Vector3(-10f, 8f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, order + 4, "FuelAmount");
-        MenuTheme.AddText(fuel, T("fuel"), TextRole.Small, new Vector3(-10f, -16f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, order + 4, "FuelLabel")
-            .transform.localScale = new Vector3(0.8f, 0.8f, 1f);
-        bar.fuelDisplay = fuelText;
+        var gauge = fuel.gameObject.AddComponent<FuelDisplay>();
+        fuel.gameObject.AddComponent<MenuButton>().Configure(gauge, nameof(FuelDisplay.PressedAction));
+        MenuTheme.AddSprite(fuel, MenuSprites.FuelSprite(FuelIconSize), new Vector3(-50f, 11f, 0f), order + 4, "FuelIcon");
+        gauge.countDisplay = MenuTheme.AddText(fuel, "", TextRole.Button, new Vector3(-32f, 12f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, order + 4, "FuelAmount");
+        gauge.countDisplay.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
+        // The bars: the red one (the fuel held) behind the orange one (what stays), in a dark frame.
+        var bars = new SceneObject("FuelBars") { layer = root.layer };
+        bars.transform.SetParent(fuel, false);
+        bars.transform.localPosition = new Vector3(FuelBarLeft, 12f, 0f);
+        UIRect.Create(bars.transform, new Vector2(FuelBarWidth + 6f, 16f), MenuTheme.NightDeep, new Vector3(FuelBarWidth / 2f, 0f, 0.3f), 0.5f, order + 3, "FuelBarFrame");
+        gauge.rogressBarRed = FuelBar(bars.transform, "FuelBarRed", MenuTheme.Decline, 0.2f, order + 4);
+        gauge.rogressBarOrange = FuelBar(bars.transform, "FuelBarOrange", MenuTheme.Confirm, 0.1f, order + 5);
+        gauge.progressBar = bars;
+        var infinity = MenuTheme.AddSprite(fuel, MenuSprites.InfinitySprite(InfinitySize), new Vector3(12f, 11f, 0f), order + 4, "Infinity");
+        gauge.infinityPic = infinity.gameObject;
+        infinity.gameObject.SetActive(false);
+        gauge.particles = Sparkle(fuel, new Vector3(-50f, 11f, -1f), order + 6);
+        var countdown = MenuTheme.AddText(fuel, "", TextRole.Small, new Vector3(0f, -19f, 0f), MenuTheme.Lighten(MenuTheme.Confirm, 0.3f), TextAnchor.MiddleCenter, order + 4, "FuelCountdown");
+        countdown.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+        var timerLabel = countdown.gameObject.AddComponent<FuelCountdownDisplay>();
+        timerLabel.display = countdown;
+        bar.fuelCountdown = timerLabel;
+        var fuelLabel = MenuTheme.AddText(fuel, T("fuel"), TextRole.Small, new Vector3(0f, -19f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleCenter, order + 4, "FuelLabel");
+        fuelLabel.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+        bar.fuelLabel = fuelLabel;
+        bar.fuelDisplay = gauge;
 
         // The currencies, anchored at the right edge of the screen, and the shop buttons.
         var right = Group(tr, "Currencies");
@@ -158,6 +182,45 @@ public static class InfoBarBuilder
         spacer.normalShopButtonLength = 130f;
         root.SetActive(true);
         return bar;
+    }
+
+    // One of the fuel bars: a canvas bar growing from the frame's left end.
+    private static ProgressBarCanvas FuelBar(Transform parent, string name, Color32 color, float z, int order)
+    {
+        var anchor = new SceneObject(name) { layer = parent.gameObject.layer };
+        anchor.transform.SetParent(parent, false);
+        anchor.transform.localPosition = new Vector3(0f, 0f, z);
+        var rect = UIRect.Create(anchor.transform, new Vector2(FuelBarWidth, 10f), color, new Vector3(FuelBarWidth / 2f, 0f, 0f), 0.5f, order, "Fill");
+        var canvas = anchor.AddComponent<ProgressBarCanvas>();
+        canvas.mainBar = rect;
+        canvas.Init();
+        return canvas;
+    }
+
+    // The sparks that rise from the drop when fuel comes in.
+    private static ParticleEmitter Sparkle(Transform parent, Vector3 at, int order)
+    {
+        var sparks = new SceneObject("FuelSparkle") { layer = parent.gameObject.layer };
+        sparks.transform.SetParent(parent, false);
+        sparks.transform.localPosition = at;
+        sparks.AddComponent<MeshFilter>();
+        sparks.AddComponent<MeshRenderer>().sortingOrder = order;
+        var emitter = sparks.AddComponent<ParticleEmitter>();
+        emitter.playOnAwake = false;
+        emitter.looping = false;
+        emitter.rate = 0f;
+        emitter.lifetimeMin = 0.35f;
+        emitter.lifetimeMax = 0.8f;
+        emitter.speedMin = 40f;
+        emitter.speedMax = 120f;
+        emitter.sizeMin = 4f;
+        emitter.sizeMax = 10f;
+        emitter.spreadAngle = 70f;
+        emitter.gravity = new Vector3(0f, -90f, 0f);
+        emitter.startColor = MenuTheme.Lighten(MenuTheme.Confirm, 0.35f);
+        emitter.colorOverLife = ColorGradient.FadeOut(Color.white);
+        sparks.AddComponent<ParticleQuads>();
+        return emitter;
     }
 
     private static Transform Group(Transform parent, string name)

@@ -2,6 +2,7 @@ using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Sim;
+using Tarvik.Tests.Game.Progress;
 using Tarvik.Tests.Game.Sim;
 
 namespace Tarvik.Tests.Game.Data;
@@ -269,8 +270,12 @@ public sealed class RaceTierTests : IDisposable
     [Fact]
     public void CompletedGroupsRaiseTheirAchievementsOnce()
     {
-        var unlocked = new List<string>();
-        AchievementManager.UnlockedEvent += unlocked.Add;
+        using var game = new GameWorld();
+        TutorialManager.StepDone(TutorialStep.DoneDailyRace);
+        var service = new ScriptedGamesService { SignedIn = true };
+        GameServices.Service = service;
+        AchievementManager.Create();
+        var unlocked = service.Unlocks;
         RaceTier tier = NewTier(tierNumber: 3, ladder: 2, modified: 2);
 
         tier.RaceFinished(RaceVariant.Influence, true);
@@ -281,10 +286,13 @@ public sealed class RaceTierTests : IDisposable
         tier.RaceFinished(RaceVariant.Influence, true); // the ladder is won: no further step, no second unlock
         tier.RaceFinished(RaceVariant.Modified, true);
 
-        Assert.Equal(new[] { "influence_3", "all_modified" }, unlocked);
+        Assert.Equal(new[] { Bundle(AchievID.HighwayKing), Bundle(AchievID.ModifiedRacer) }, unlocked);
+        Assert.Equal(new[] { "36", "39" }, AchievementManager.Instance!.Achievements.Where(a => a.unlocked).Select(a => a.id).Order());
         Assert.Equal(2, tier.influenceRaceGroup.CurrentStep);
         Assert.Equal(3, DailyTaskController.GetProgress(DailyTaskType.Ranking));
     }
+
+    private static string Bundle(AchievID id) => GameServices.GetAchieveBundleId(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     // ---- locks and positions ----
 

@@ -53,7 +53,7 @@ public class RaceReturnTests
         Assert.Equal(before.cash + before.reward.Cash, PlayerData.Cash);
         Assert.Equal(before.profileCash + before.reward.Cash, ProfileData.TotalCash);
         Assert.Equal(before.perfect + 3, ProfileData.TotalPerfectShifts);
-        Assert.Equal(1, AchievementManager.wonRaceStreak);
+        Assert.Equal(1, AchievementManager.Instance!.racesWonStreak);
         Assert.True(w.Menu.resultsPane!.isPlayerBest);
         Assert.Empty(w.Menu.failedResultSteps);
 
@@ -89,7 +89,7 @@ public class RaceReturnTests
             AchievementManager.AddWonRace();
             FinishLadder(won: false);
         });
-        Assert.Equal(0, AchievementManager.wonRaceStreak);
+        Assert.Equal(0, AchievementManager.Instance!.racesWonStreak);
         Assert.True(TutorialManager.ShowUpgrade);
         Assert.Equal(PaneType.Results, w.Menu.GetCurrentPaneType());
     }
@@ -118,14 +118,13 @@ public class RaceReturnTests
     public void An_owner_that_throws_is_logged_the_rest_is_applied_once_the_results_show_and_input_opens()
     {
         Ladder before = null!;
-        EventDelegate<string> boom = _ => throw new InvalidOperationException("achievement service down");
         using var w = new MenuWorld(() =>
         {
             before = FinishLadder(won: true);
-            // The win completes the tier's ladder, whose achievement listener fails inside the career.
+            // The win completes the tier's ladder, whose achievement the games service fails to take inside the career.
             before.group.SetDebugAlmostWon();
             before.step = before.group.CurrentStep;
-            AchievementManager.UnlockedEvent += boom;
+            GameServices.Service = new Tarvik.Tests.Game.Progress.ScriptedGamesService { SignedIn = true, UnlockThrows = new InvalidOperationException("achievement service down") };
         });
         Assert.Contains("RaceManager", w.Menu.failedResultSteps);
         Assert.Equal(before.cash + before.reward.Cash, PlayerData.Cash);
@@ -134,7 +133,6 @@ public class RaceReturnTests
         Assert.Equal(new[] { PaneType.Garage, PaneType.Results }, w.Stack);
         Assert.True(w.Menu.resultsPane!.gameObject.activeSelf);
         Assert.True(MenuControl.InputEnabled);
-        AchievementManager.UnlockedEvent -= boom;
     }
 
     public static TheoryData<bool, bool> StoryOutcomes => new() { { true, false }, { false, false }, { false, true } };

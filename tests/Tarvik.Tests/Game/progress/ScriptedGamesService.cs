@@ -90,9 +90,17 @@ public sealed class ScriptedGamesService : IGamesService
 
     public void SignOut() => SignedIn = false;
 
+    /// <summary>Called with each unlock as it is asked for (before the answer).</summary>
+    public Action<string>? OnUnlock { get; set; }
+
+    /// <summary>Thrown by an unlock, when set.</summary>
+    public Exception? UnlockThrows { get; set; }
+
     public void UnlockAchievement(string id, Action<bool> done)
     {
+        if (UnlockThrows != null) throw UnlockThrows;
         Unlocks.Add(id);
+        OnUnlock?.Invoke(id);
         answers.Enqueue(() => done(true));
     }
 

@@ -428,6 +428,7 @@ public sealed class RaceControlTests
     public void The_finish_writes_both_results_and_the_players_replay_and_the_vehicles_drive_on()
     {
         using var s = new RaceScene();
+        AchievementManager.Create();
         var driver = RaceDriver.Begin(s.game.World);
         s.RunToFinish(1f / 60f);
         var race = s.Control.race!;
@@ -437,9 +438,10 @@ public sealed class RaceControlTests
         Assert.NotNull(race.opponentResult);
         Assert.Equal(race.playerResult.timeMillis < race.opponentResult!.timeMillis, race.HasPlayerWon());
         // Only the player's shifts count for the achievements.
-        Assert.Equal(race.playerResult.perfectShifts, AchievementManager.idealShifts);
-        Assert.Equal(race.playerResult.perfectStart ? 1 : 0, AchievementManager.idealStarts);
-        if (!race.playerResult.perfectStart) Assert.Equal(0, AchievementManager.idealStartStreak);
+        var achievements = AchievementManager.Instance!;
+        Assert.Equal(race.playerResult.perfectShifts, achievements.idealShifts);
+        Assert.Equal(race.playerResult.perfectStart ? 1 : 0, achievements.idealStarts);
+        if (!race.playerResult.perfectStart) Assert.Equal(0, achievements.idealStartStreak);
 
         float z = s.Control.player.car!.transform.localPosition.Z;
         s.game.Frames(30);

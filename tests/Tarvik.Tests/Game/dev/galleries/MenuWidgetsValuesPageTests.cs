@@ -17,7 +17,7 @@ public class MenuWidgetsValuesPageTests
         Type[] shown =
         [
             typeof(InfoBar), typeof(InfoBarSpacer), typeof(FundsDisplay), typeof(LevelDisplay), typeof(AnimatedDisplay), typeof(AnimatedDisplayLv),
-            typeof(AnimatedProgressBar), typeof(FuelText), typeof(HorizontalSlider), typeof(MenuSlider), typeof(ProgressBar), typeof(ProgressBarCanvas),
+            typeof(AnimatedProgressBar), typeof(Tarvik.Game.Progress.FuelDisplay), typeof(HorizontalSlider), typeof(MenuSlider), typeof(ProgressBar), typeof(ProgressBarCanvas),
             typeof(ColoredBar), typeof(UIRect), typeof(Qelvo.ScrollBarVertical), typeof(VerticalScrollList), typeof(HorizontalScrollList),
             typeof(FilterList), typeof(ButtonListItem), typeof(SelectedIndicators), typeof(CompactList), typeof(CompactListItem),
         ];

@@ -39,6 +39,8 @@ public class TextFitTests(ITestOutputHelper output)
         new("ladder position", m => m.racesPane!.rankingRacePage!.first!.positionText, () => Enumerable.Range(1, 24).Select(FormatHelper.IntToOrdinal)),
         new("ladder name", m => m.racesPane!.rankingRacePage!.first!.nameText, () => new[] { T("menu_player"), "Maximiliano Hernández-Villanueva" }),
         new("unlimited fuel", m => m.racesPane!.GetComponentsInChildren<TextMesh>(true).FirstOrDefault(t => t.gameObject.name == "Caption" && t.transform.parent?.name == "Unlimited"), () => Ids("races_fuel_unlimited")),
+        new("fuel countdown", m => InfoBar.instance?.fuelCountdown?.display, () => new[] { LocalizationManager.GetText("fuel_countdown", "59", "59") }),
+        new("fuel word", m => InfoBar.instance?.fuelLabel, () => Ids("fuel", "races_fuel_unlimited")),
         new("play button", m => m.racesPane!.GetComponentsInChildren<TextMesh>(true).FirstOrDefault(t => t.gameObject.name == "Caption" && t.transform.parent?.name == "PlayButton"), () => Ids("races_go")),
     ];
 

@@ -18,8 +18,13 @@ public sealed class RaceManagerTests : IDisposable
     {
         data = CatalogueFixtures.UseShipped();
         RaceManager.Create();
+        AchievementManager.Create();
         TutorialManager.StepDone(TutorialStep.DoneDailyRace);
     }
+
+    private static bool Unlocked(AchievID id) => AchievementManager.Instance!.IsUnlocked(id);
+
+    private static string Bundle(AchievID id) => GameServices.GetAchieveBundleId(((int)id).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public void Dispose() => world.Dispose();
 
@@ -42,7 +47,7 @@ public sealed class RaceManagerTests : IDisposable
     public void LastBossWinUnlocksTheNextTierBeforeItsAchievement()
     {
         var seen = new List<string>();
-        AchievementManager.UnlockedEvent += key => seen.Add(key + "@" + Career.UnlockedTier);
+        GameServices.Service = new Tarvik.Tests.Game.Progress.ScriptedGamesService { SignedIn = true, OnUnlock = id => seen.Add(id + "@" + Career.UnlockedTier) };
         RaceTier tier = Career.GetTierData(2);
         tier.Load("10::0"); // the ladder is won already
 
@@ -54,7 +59,7 @@ public sealed class RaceManagerTests : IDisposable
 
         Assert.Equal(3, Career.UnlockedTier);
         Assert.Equal(3, Career.GetLowestPendingDemoTier());
-        Assert.Equal(new[] { "boss_2@3", "all_races_2@3" }, seen.Where(k => !k.StartsWith("influence", StringComparison.Ordinal)));
+        Assert.Equal(new[] { Bundle(AchievID.SuburbsBossBattlesCompleted) + "@3", Bundle(AchievID.SuburbsAllRacesCompleted) + "@3" }, seen);
         Assert.False(tier.bossRaceGroup.CanRace());
         Assert.Equal(9, DailyTaskController.GetProgress(DailyTaskType.Boss));
     }
@@ -232,7 +237,7 @@ public sealed class RaceManagerTests : IDisposable
         Assert.Null(Career.GetLowestPendingDemoTier());
         Assert.Equal(6, PromotionManager.Instance.LastFinishedTier);
         Assert.StartsWith("1;6;", Saved(RaceManager.PrefsKey), StringComparison.Ordinal);
-        Assert.True(AchievementManager.IsUnlocked("boss_5"));
+        Assert.True(Unlocked(AchievID.DowntownBossBattlesCompleted));
 
         // Master ladders: a won one closes, except the last tier's; all won raise the achievement.
         RaceTier third = Career.GetTierData(3);
@@ -240,7 +245,7 @@ public sealed class RaceManagerTests : IDisposable
         Career.RaceFinished(third.masterRaceGroup.GetCurrentRace(), true, true);
         Assert.False(Career.IsMasterRaceable(3));
         Assert.True(Career.IsMasterRaceable(2));
-        Assert.False(AchievementManager.IsUnlocked("all_master"));
+        Assert.False(Unlocked(AchievID.Master));
         foreach (RaceTier tier in Career.GetTierDatas())
         {
             while (!tier.masterRaceGroup.IsCompleted())
@@ -248,7 +253,7 @@ public sealed class RaceManagerTests : IDisposable
         }
         Assert.True(Career.IsMasterRaceable(5));
         Assert.False(Career.IsMasterRaceable(6));
-        Assert.True(AchievementManager.IsUnlocked("all_master"));
+        Assert.True(Unlocked(AchievID.Master));
     }
 
     [Fact]
@@ -257,7 +262,7 @@ public sealed class RaceManagerTests : IDisposable
         DailyRaceData only = Career.GetDailyRaceGroup(3).races[0];
         DailyManager.Instance.Setup(new[] { only });
         Career.RaceFinished(only, true, true);
-        Assert.True(AchievementManager.IsUnlocked("all_daily"));
+        Assert.True(Unlocked(AchievID.LoyalPlayer));
         Assert.True(DailyManager.Instance.CanClaimReward());
     }
 }
