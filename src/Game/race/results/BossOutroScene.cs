@@ -167,10 +167,11 @@ public static class BossOutroScene
         loader.bossNameDisplay = Text(plate, "", TextRole.Title, new Vector3(12f, 2f, -0.5f), MenuTheme.Text, 40f, 11, fitWidth: 300f, name: "BossName");
     }
 
-    // A boss's place: a soft dark disc under the portrait that stands on it.
+    // A boss's place: a soft dark disc, the shadow of the portrait that stands on it.
     private static SpriteRenderer Halo(Transform parent, string name)
     {
-        var sr = Sprite(parent, name, MenuTheme.DiscSprite(280, MenuTheme.NightDeep), new Vector3(0f, -30f, 0f), 4, new Color(1f, 1f, 1f, 0.55f));
+        var sr = Sprite(parent, name, MenuTheme.DiscSprite(250, MenuTheme.NightDeep), BossMenuLoader.ModelPosition + new Vector3(8f, -8f, 0.5f), 4,
+            new Color(1f, 1f, 1f, 0.5f));
         sr.transform.localScale = new Vector3(PortraitScale, PortraitScale, 1f);
         return sr;
     }
@@ -256,7 +257,7 @@ public static class BossOutroScene
     {
         var row = Child(root, "TierBossProgress", new Vector3(260f, -220f, 0f));
         Sprite(row, "Panel", RaceHudLook.GlassPanel(680, 150, 24), new Vector3(0f, -8f, 2f), 0);
-        Text(row, LocalizationManager.GetText("boss_loader_progress"), TextRole.Small, new Vector3(0f, 58f, 0f), MenuTheme.TextMuted, 18f, 6,
+        Text(row, LocalizationManager.GetText("boss_loader_progress"), TextRole.Small, new Vector3(0f, 84f, 0f), MenuTheme.TextMuted, 18f, 6,
             fitWidth: 600f, name: "Caption");
         var ind = row.gameObject.AddComponent<TierBossProgressIndicator>();
         ind.tierBossPics = new Transform[BossCount];
