@@ -87,11 +87,13 @@ public static class BossOutroTour
         yield return Wait.Seconds(0.4f);
     }
 
+    // The ranking window's button closes it; the chooser then shows over the garage, its top rank out of reach.
     private static IEnumerator RankChooserStop()
     {
-        var menu = MenuControl.instance!;
-        menu.rankingWindow?.ButtonAction();
-        var chooser = menu.rankChooser!;
+        Outro?.ContinueAction();
+        if (MenuControl.instance is { rankingWindow: { } window } && window.IsActive()) window.ButtonAction();
+        yield return MenuTour.Pane(PaneType.Garage);
+        var chooser = MenuControl.instance!.rankChooser!;
         chooser.SetMaxRank(ZoneRaceData.Rank.Amateur);
         chooser.SetRank(ZoneRaceData.Rank.Amateur);
         chooser.SetActive(true);
