@@ -111,7 +111,6 @@ public class GaragePane : Pane
         MenuAction(content, "garage_customize", ButtonStyle.Neutral, 146, 62, new Vector3(x + 77f, -74f, -0.5f), nameof(MenuControl.ShowCustomize), "Customize");
         MenuAction(content, "garage_mechanic", ButtonStyle.Neutral, 146, 62, new Vector3(x - 77f, -148f, -0.5f), nameof(MenuControl.ShowMechanic), "Mechanic");
         MenuAction(content, "garage_shop", ButtonStyle.Positive, 146, 62, new Vector3(x + 77f, -148f, -0.5f), nameof(MenuControl.ShowShop), "Shop");
-        MenuAction(content, "garage_more", ButtonStyle.Neutral, 300, 54, new Vector3(x, -230f, -0.5f), nameof(MenuControl.ShowMain), "More");
     }
 }
 

@@ -66,6 +66,10 @@ public sealed class MenuControl : Component, IEscapeBackable
     public PopupLevel? levelPopup;
     public QuickUpgradesWindow? quickUpgradesWindow;
 
+    /// <summary>The ladder ranking window and the zone-rank chooser (set in the scene; no way of the menu opens them).</summary>
+    public RankingWindow? rankingWindow;
+    public RankChooser? rankChooser;
+
     /// <summary>The menu's night backdrop; hidden while the garage showcase is on screen.</summary>
     public SceneObject? backdrop;
 

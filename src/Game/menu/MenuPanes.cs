@@ -44,20 +44,16 @@ public class ProfilePane : Pane
     }
 }
 
-/// <summary>The main pane: the game's name and the ways to the profile, the options and the story mode.</summary>
+/// <summary>
+/// The pane of the Main entry of the menu's pane table. No way of the menu leads to it (the garage is the root of the
+/// back stack, the option bar holds the ways to the options and the profile, the races pane the story mode), so it is an
+/// empty pane that the controller registers, deactivates and initialises with the others.
+/// </summary>
 public class MainPane : Pane
 {
-    public override void Init()
-    {
-        base.Init();
-        var t = transform;
-        var title = MenuTheme.AddText(t, GameScenes.GameTitle, TextRole.Title, new Vector3(0f, 160f, 0f), MenuTheme.Confirm, order: 22, name: "GameTitle");
-        title.transform.localScale = new Vector3(1.4f, 1.4f, 1f);
-        MenuTheme.AddText(t, T("main_tagline"), TextRole.Body, new Vector3(0f, 78f, 0f), MenuTheme.TextMuted, order: 22, name: "Tagline");
-        MenuAction(t, "main_profile", ButtonStyle.Neutral, 300, 64, new Vector3(-160f, -30f, -0.5f), nameof(MenuControl.ShowProfile), "Profile");
-        MenuAction(t, "main_options", ButtonStyle.Neutral, 300, 64, new Vector3(160f, -30f, -0.5f), nameof(MenuControl.ShowOptions), "Options");
-        MenuAction(t, "main_story", ButtonStyle.Confirm, 300, 64, new Vector3(-160f, -110f, -0.5f), nameof(MenuControl.ShowStoryMap), "Story");
-        MenuAction(t, "main_bosscar", ButtonStyle.Neutral, 300, 64, new Vector3(160f, -110f, -0.5f), nameof(MenuControl.ShowBossCar), "BossCar");
-        BackButton(this);
-    }
+}
+
+/// <summary>A menu picture's light flicker; it does nothing when it starts, and its flicker sequences are never started.</summary>
+public class MainPicFlasher : Component
+{
 }

@@ -50,6 +50,8 @@ public static class MenuScene
         control.quitConfirmPopup = QuitConfirmation(root, control);
         control.levelPopup = PopupLevel.Create(root);
         control.quickUpgradesWindow = QuickUpgradesWindow.Build(root);
+        control.rankingWindow = RankingWindow.Build(root);
+        control.rankChooser = RankChooser.Build(root);
 
         var hints = MenuLayout.Child(root, "TutorialHints", new Vector3(0f, 0f, -2f));
         float left = -MathF.Min(MenuLayout.HalfWidth, 640f);

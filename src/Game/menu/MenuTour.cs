@@ -32,6 +32,8 @@ public static class MenuTour
         if (menu!.levelPopup.IsAlive() && menu.levelPopup!.gameObject.activeSelf) menu.levelPopup.Close();
         if (menu.quickUpgradesWindow.IsAlive() && menu.quickUpgradesWindow!.IsActive()) menu.quickUpgradesWindow.Hide();
         if (menu.quitConfirmPopup.IsAlive() && menu.quitConfirmPopup!.activeSelf) menu.QuitCancelledAction();
+        if (menu.rankingWindow.IsAlive() && menu.rankingWindow!.IsActive()) menu.rankingWindow.Hide();
+        if (menu.rankChooser.IsAlive() && menu.rankChooser!.gameObject.activeSelf) menu.rankChooser.SetActive(false);
     }
 
     /// <summary>Shows a pane through the controller and waits until it has finished showing.</summary>

@@ -15,7 +15,7 @@ namespace Tarvik.Game.Dev;
 /// <summary>
 /// A developer and CI run that plays whole race loops as a player would: from the menu to the races of the unlocked
 /// tier, the race that can be raced with the easiest label (the first of equals) started through the menu's checks, the race driven by the scripted driver,
-/// the results waited out and Next pressed. Any popup is answered with its first button. Each step has 120 s of game
+/// the boss screen after a won boss race passed with its Continue key, the results waited out and Next pressed. Any popup is answered with its first button. Each step has 120 s of game
 /// time; after the last loop the game quits, and <see cref="Verify"/> reads the save back from the data folder.
 /// </summary>
 public sealed class Autoplay : Component
@@ -124,6 +124,29 @@ public sealed class Autoplay : Component
         }
     }
 
+    // As Step; a won boss race shows the boss screen on the way, whose Continue is pressed by its key whenever it shows
+    // (once after a step, twice when the win ends a boss and the first Continue plays the change to the next boss).
+    private IEnumerator ThroughBossOutro(string name, Func<bool> reached)
+    {
+        float start = Time.time;
+        while (!reached())
+        {
+            if (Time.time - start > StepLimit)
+            {
+                Fail(name);
+                yield break;
+            }
+            if (BossMenuLoader.current is { leaving: false, continueButton: { activeInHierarchy: true } })
+            {
+                EngineLog.Info(GetTag() + "pressing Continue on the boss screen");
+                yield return Press(Key.Enter);
+                continue;
+            }
+            AnswerPopups();
+            yield return null;
+        }
+    }
+
     private static void AnswerPopups()
     {
         if (!PopupManager.HasActivePopups()) return;
@@ -181,7 +204,7 @@ public sealed class Autoplay : Component
             // 3. The race, driven by the scripted driver.
             yield return Step($"loop {i}: the race start", () => RaceControl.instance.IsAlive());
             if (FailedStep != null) yield break;
-            yield return Step($"loop {i}: the race finish and the results", () => MenuReady() && Menu!.GetCurrentPaneType() == PaneType.Results);
+            yield return ThroughBossOutro($"loop {i}: the race finish and the results", () => MenuReady() && Menu!.GetCurrentPaneType() == PaneType.Results);
             if (FailedStep != null) yield break;
             // Crash tests kill the game right after this line: the race must be in the save by now.
             EngineLog.Info($"{GetTag()}{ResultsShownLine} {i}");

@@ -96,8 +96,8 @@ public static class TourStops
         Add(new TourStop("options", Menu.OptionsTour.Options));
         Add(new TourStop("options-language", Menu.OptionsTour.Language));
         Add(new TourStop("options-credits", Menu.OptionsTour.Credits));
-        Add(new TourStop("main", () => Menu.MenuTour.Pane(Menu.PaneType.Main)));
         Add(new TourStop("quit-confirmation", Menu.MenuTour.QuitConfirmation));
+        foreach (var stop in Race.BossOutroTour.Stops()) Add(stop);
         Menu.RaceSelectTour.Register(Add);
         foreach (var stop in Race.RaceLoaderTour.Stops()) Add(stop);
         Add(new TourStop("race-ready", Race.RaceTourStops.ReachReady));

@@ -449,6 +449,9 @@ internal static class MenuArt
     // A race group's or boss's picture: a round badge (small) or a portrait card (big) in the tier's colour.
     private static Texture2D MapTexture(string id, bool big)
     {
+        // A boss's big picture is its portrait (a helmeted head in a gold frame, in colours made from its id), which the
+        // boss screen shows large; the small ones stay badges.
+        if (big && id.StartsWith("boss_", StringComparison.Ordinal) && MenuSprites.BossPortrait(id, 160).texture is Texture2D portrait) return portrait;
         int tier = 1, index = 0;
         var parts = id.Split('_');
         if (id.StartsWith("boss_", StringComparison.Ordinal) && parts.Length >= 3)

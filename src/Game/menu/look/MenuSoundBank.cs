@@ -5,7 +5,7 @@ namespace Tarvik.Game.Menu;
 /// <summary>
 /// The menu's music and interface sounds, synthesised in code: two menu tracks that are easy to tell apart (a driving
 /// A-minor saw lead at 112 beats a minute, a bright D-major square pluck at 128), the garage loop (a slow E-minor
-/// workshop groove at 90), and the eight interface sounds. The loops fold their tails (releases and echoes) back onto
+/// workshop groove at 90), and the nine interface sounds. The loops fold their tails (releases and echoes) back onto
 /// their starts, so they join end to start without a seam. Every clip is mono at the mixer's rate and the same each
 /// time it is made.
 /// </summary>
@@ -20,6 +20,7 @@ public static class MenuSoundBank
     public const string KaChingClip = "Sounds/snd_ka_ching";
     public const string ResultsRollClip = "Sounds/snd_results_roll";
     public const string SwishClip = "Sounds/snd_swish";
+    public const string Woosh1Clip = "Sounds/snd_woosh1";
     public const string Woosh2Clip = "Sounds/snd_woosh2";
     public const string WinImpactClip = "Sounds/snd_win_impact";
 
@@ -37,6 +38,7 @@ public static class MenuSoundBank
         AudioClips.Register(KaChingClip, KaChing);
         AudioClips.Register(ResultsRollClip, ResultsRoll);
         AudioClips.Register(SwishClip, () => Air("swish", 0.28f, 900f, 5200f, 0.55f, 31));
+        AudioClips.Register(Woosh1Clip, () => Air("woosh1", 0.45f, 480f, 3400f, 0.6f, 43));
         AudioClips.Register(Woosh2Clip, () => Air("woosh2", 0.7f, 220f, 1900f, 0.6f, 37));
         AudioClips.Register(WinImpactClip, WinImpact);
     }

@@ -113,6 +113,8 @@ public class TierBossProgressIndicator : Component
             if (padSprite.IsAlive()) padSprite!.sprite = MenuSprites.PadlockSprite(60, true);
             lockParticles?.Emit(20);
             pad.transform.TweenLocalMoveY(pad.transform.localPosition.Y - 200f, 0.5f).SetEase(Ease.InBack);
+            // It falls away out of sight, on a screen of any height.
+            if (padSprite.IsAlive()) padSprite!.TweenAlpha(0f, 0.5f).SetEase(Ease.InQuad);
         }
         var pic = currentBossPic;
         var m = pic.material;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Ads;
 using Tarvik.Game.Core;
+using Tarvik.Game.Data;
 
 namespace Tarvik.Game.Race;
 
@@ -10,7 +11,8 @@ namespace Tarvik.Game.Race;
 /// The win or loss banner at the end of a drag race, and the object that carries the game back to "Menu": shown 1 s
 /// after the finish or the quit, it stops in "IntersceneLoader" so the race's memory is released, starts the menu
 /// load and, for a race that was left early, counts the "game_exit" ad trigger and offers the in-game interstitial
-/// once the menu is there. An interstitial that never reports its close holds the return for 30 s of real time at most.
+/// once the menu is there. A won boss race goes to the boss screen ("AfterBossLoader") instead of "Menu", and that
+/// screen goes on to the menu. An interstitial that never reports its close holds the return for 30 s of real time at most.
 /// </summary>
 public class RaceFinishedOverlay : Component
 {
@@ -193,7 +195,24 @@ public class RaceFinishedOverlay : Component
     private void ContinueLoading()
     {
         menuLoadStarted = true;
-        StartRoutine(Loader.LoadMenuSceneFromGame(OnSceneLoaded), "LoadMenu");
+        if (NextSceneAfterRace() == BossMenuLoader.SceneName) StartRoutine(LoadBossOutro(OnSceneLoaded), "LoadBossOutro");
+        else StartRoutine(Loader.LoadMenuSceneFromGame(OnSceneLoaded), "LoadMenu");
+    }
+
+    /// <summary>
+    /// Where the way home leads: a boss race that was won (not left early) shows the boss screen first, which goes on
+    /// to "Menu" itself; every other race, a lost or left boss race too, goes straight to "Menu", whose results show it.
+    /// </summary>
+    public static string NextSceneAfterRace() =>
+        Sim.Race.current is { raceData: BossRaceData, forfeited: false } race && race.HasPlayerWon() ? BossMenuLoader.SceneName : GameScenes.Menu;
+
+    // As the menu's load: the scene loads asynchronously, and the completion runs in the frame after it is seen loaded.
+    private static System.Collections.IEnumerator LoadBossOutro(Action onComplete)
+    {
+        var load = Scenes.LoadAsync(BossMenuLoader.SceneName);
+        yield return Wait.Until(() => load.isDone);
+        yield return null;
+        onComplete();
     }
 
     /// <summary>The menu load has finished.</summary>
@@ -205,7 +224,7 @@ public class RaceFinishedOverlay : Component
             ClearUnused();
             return;
         }
-        if (active != GameScenes.Menu && active != "AfterBossLoader") return;
+        if (active != GameScenes.Menu && active != BossMenuLoader.SceneName) return;
         if (Sim.Race.current is { forfeited: true })
         {
             AdManager.CameBackFromGame();

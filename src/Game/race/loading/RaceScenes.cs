@@ -26,6 +26,7 @@ public static class RaceScenes
         Scenes.Register(Desert, static _ => Build(RaceSceneryStyle.Desert));
         Scenes.Register(Snow, static _ => Build(RaceSceneryStyle.Snow));
         RaceCameraRig.Register();
+        BossOutroScene.Register();
     }
 
     /// <summary>Builds the scene of <paramref name="style"/> into the scene being loaded; returns its controller.</summary>
