@@ -81,14 +81,14 @@ public class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void Help_lists_the_developer_options_under_their_own_heading()
+    public async Task Help_lists_the_developer_options_under_their_own_heading()
     {
         using var p = Start(new[] { "--help" }, new Dictionary<string, string?>());
         var output = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the program did not end");
         Assert.Equal(0, p.ExitCode);
-        string text = output.GetAwaiter().GetResult();
+        string text = await output;
         int heading = text.IndexOf("Developer options:", StringComparison.Ordinal);
         Assert.True(heading > 0, text);
         foreach (var player in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--scene", "--fixed-dt", "--help" })

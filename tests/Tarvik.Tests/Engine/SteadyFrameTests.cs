@@ -13,11 +13,11 @@ public class SteadyFrameTests : IDisposable
 
     private sealed class Counter : Component
     {
-        public int enabled, disabled;
+        public int enables, disables;
 
-        protected override void OnEnable() => enabled++;
+        protected override void OnEnable() => enables++;
 
-        protected override void OnDisable() => disabled++;
+        protected override void OnDisable() => disables++;
     }
 
     /// <summary>Switches its child (and the child's child) off and on, one way each frame.</summary>
@@ -105,7 +105,7 @@ public class SteadyFrameTests : IDisposable
         grandchild.transform.SetParent(child.transform, false);
         var counter = grandchild.AddComponent<Counter>();
         root.AddComponent<Blinker>().child = child;
-        return () => counter.enabled + counter.disabled;
+        return () => counter.enables + counter.disables;
     }
 
     private static Func<int> Routine()

@@ -75,7 +75,7 @@ public sealed class ShopImportTests : IDisposable
         Assert.Equal(
             new[] { ("gold_1", "sku.gold_1", true, true, ShopItemType.Currency, 0.99f), ("boss_car_1", "sku.boss_car_1", false, false, ShopItemType.BossCar, 3.99f),
                 ("ext_fuel", "sku.ext_fuel", false, false, ShopItemType.Fuel, 0.99f), ("pack", "sku.pack", true, false, ShopItemType.Other, 0.99f) },
-            data.shopData!.iaps!.Select(p => (p.id, p.sku, p.consumable, p.disableAds, p.type, p.referencePrice)));
+            data.shopData!.iaps!.Select(p => (p.id!, p.sku!, p.consumable, p.disableAds, p.type, p.referencePrice)));
 
         ShopData.Item gold = Assert.Single(data.shopData.items!);
         Assert.Equal(("gold_1", CurrencyType.Premium, 5, "title_gold_1", new Reward(0, 50, 0), new Reward(0, 5, 0), true, (string?)null),

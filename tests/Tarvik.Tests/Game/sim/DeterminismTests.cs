@@ -71,7 +71,7 @@ public sealed class DeterminismTests : IDisposable
         GameData data = CatalogueFixtures.UseShipped();
         RaceCase[] cases = Cases(data).ToArray();
         Assert.Equal(RaceCount, cases.Length);
-        Assert.Equal(data.cars!.Select(c => c.id).ToHashSet(), cases.Select(c => c.carId).ToHashSet());
+        Assert.Equal(data.cars!.Select(c => c.id!).ToHashSet(), cases.Select(c => c.carId).ToHashSet());
         Assert.Equal(2, cases.Select(c => c.distance).Distinct().Count());
         Assert.Equal(3, cases.Select(c => c.launch).Distinct().Count());
         Assert.Contains(cases, c => c.boosted);

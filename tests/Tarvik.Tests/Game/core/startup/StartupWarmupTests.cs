@@ -7,10 +7,10 @@ namespace Tarvik.Tests.Game.Core;
 public class StartupWarmupTests
 {
     [Fact]
-    public void The_warm_up_makes_the_very_clips_the_menu_then_plays()
+    public async Task The_warm_up_makes_the_very_clips_the_menu_then_plays()
     {
         using var game = new GameWorld();
-        StartupWarmup.Begin().Wait();
+        await StartupWarmup.Begin();
         var made = StartupWarmup.MenuClips.ToDictionary(p => p, AudioClips.Load);
         Assert.All(made, m => Assert.NotNull(m.Value));
 

@@ -56,7 +56,7 @@ public class RaterTests : IDisposable
 
     private sealed class TestRater : StandardRaterBase<TestRater>
     {
-        public static int games, sessions = 10, balance = 10, wins = 10;
+        public static int games = 0, sessions = 10, balance = 10, wins = 10;
 
         public override void Init() => Init(() => sessions, () => games, () => balance, () => wins, () => true, () => { });
     }
