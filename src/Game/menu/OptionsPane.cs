@@ -26,6 +26,7 @@ public class OptionsPane : Pane
     public TextMesh? langValue;
     public TextMesh? notificationValue;
     public SceneObject? googleButton;
+    public MenuButton? restoreButton;
 
     private bool subscribed;
     private bool built;
@@ -78,6 +79,8 @@ public class OptionsPane : Pane
         if (!built) return;
         OptionsView.Refresh(langValue, steerValue, accValue, notificationValue);
         if (googleButton.IsAlive()) googleButton!.SetActive(OptionsView.CountsAsTargetPlatform && !GameServices.IsPlayerAuthenticated());
+        // The store may have started since the pane was built.
+        if (restoreButton.IsAlive()) restoreButton!.SetDisabledLook(!StoreManager.HasPurchaseService);
     }
 
     public override void WillDestroy() => Unsubscribe();
@@ -369,6 +372,7 @@ public static class OptionsView
         var restore = MenuFactory.Button<MenuButton>(t, T("options_restore"), ButtonStyle.Neutral, 280, 60, new Vector3(rx - 250f - 24f - 140f, bottom, -0.5f),
             pane, nameof(OptionsPane.RestoreAction), 40, "RestoreButton");
         restore.SetDisabledLook(!StoreManager.HasPurchaseService);
+        pane.restoreButton = restore;
         BackButton(pane);
 
         pane.langWindow = LangWindow.Build(t, pane, nameof(OptionsPane.CloseLanguage));

@@ -74,7 +74,12 @@ public static class TourStops
         Add(new TourStop("upgrades", () => Menu.MenuTour.Pane(Menu.PaneType.Upgrades)));
         Add(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
         Add(new TourStop("mechanic", () => Menu.MenuTour.Pane(Menu.PaneType.Mechanic)));
-        Add(new TourStop("shop", () => Menu.MenuTour.Pane(Menu.PaneType.Shop)));
+        Add(new TourStop("shop", Store.ShopTour.Main));
+        Add(new TourStop("shop-cash", Store.ShopTour.Cash));
+        Add(new TourStop("shop-gold", Store.ShopTour.Gold));
+        Add(new TourStop("store-window", Store.ShopTour.StoreWindow));
+        Add(new TourStop("shop-congratulations", Store.ShopTour.Congratulations));
+        Add(new TourStop("shop-no-network", Store.ShopTour.NoNetwork));
         Add(new TourStop("daily", () => Menu.MenuTour.Pane(Menu.PaneType.Daily)));
         Add(new TourStop("requirement-buy-car", Menu.MenuTour.RequirementBuyCar));
         Add(new TourStop("requirement-tier", Menu.MenuTour.RequirementTier));
@@ -193,6 +198,7 @@ public sealed class TourDirector : Component
             EngineLog.Info($"Tour: reaching '{stop.Name}'");
             // A stop begins without a games-service window left over from the one before.
             Progress.ProgressTour.CloseServiceWindow();
+            Store.ShopTour.CloseStoreWindow();
             var reach = StartRoutine(stop.Reach());
             float start = Time.unscaledTime;
             while (reach.IsRunning)
