@@ -121,6 +121,14 @@ public class ShopPane : Pane
         var shown = entries.Where(e => e.gameObject.activeSelf).ToList();
         for (int i = 0; i < shown.Count; i++)
             shown[i].localPosition = new Vector3((i - (shown.Count - 1) / 2f) * (EntryWidth + 26f), 0f, 0f);
+        // A narrow window shows the entries smaller rather than cut.
+        if (mainWindow.IsAlive())
+        {
+            float needed = shown.Count * (EntryWidth + 26f);
+            float room = MathF.Min(MenuLayout.HalfWidth, 660f) * 2f - 40f;
+            float k = needed > room ? room / needed : 1f;
+            mainWindow!.transform.localScale = new Vector3(k, k, 1f);
+        }
     }
 
     /// <summary>The layout without an offer wall: no free-gems window and no separators.</summary>

@@ -139,8 +139,12 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
 
     public bool IsInitialized() => controller != null && extensionProvider != null;
 
-    /// <summary>Whether the purchase service has started (the restore buttons are drawn disabled until then).</summary>
+    /// <summary>Whether the purchase service has started.</summary>
     public static bool HasPurchaseService => HasInstance() && Instance!.IsInitialized();
+
+    /// <summary>Whether the started store holds an owned product to give back (the restore buttons are drawn disabled otherwise).</summary>
+    public static bool HasPurchasesToRestore =>
+        HasPurchaseService && Instance!.controller!.All.Any(static p => p.Definition.Type == StoreProductType.NonConsumable && p.HasReceipt);
 
     private void RegisterEvents()
     {
@@ -288,7 +292,15 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
         }
         Local.ItemPurchasedEvent?.Invoke(id, 0);
         if (iap.disableAds) PlayerData.SetPremium();
-        DistributedPrefs.Save();
+        try
+        {
+            DistributedPrefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // The award is in memory; the purchase stays pending until a save reaches the disk.
+            EngineLog.Warning($"{GetTag()}the device store could not be written after the award of '{id}': {e.Message}");
+        }
     }
 
     private static void AwardCurrency(Reward reward, string? extra)
