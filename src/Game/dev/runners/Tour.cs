@@ -115,6 +115,7 @@ public static class TourStops
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));
         Add(new TourStop("vehicle-gallery", () => LoadScene(VehicleGallery.SceneName, 2f)));
         Add(new TourStop("menu-widgets", () => LoadScene(MenuWidgetsScene.SceneName, 3f)));
+        Add(new TourStop("menu-widgets-prices", MenuWidgetsPrices));
     }
 
     /// <summary>Waits until <paramref name="scene"/> is the active scene, then lets it run for <paramref name="settle"/> seconds.</summary>
@@ -129,6 +130,16 @@ public static class TourStops
     {
         Scenes.LoadAsync(scene);
         return WaitForScene(scene, settle);
+    }
+
+    // The developer scene's page of price widgets.
+    private static IEnumerator MenuWidgetsPrices()
+    {
+        if (Scenes.ActiveSceneName != MenuWidgetsScene.SceneName) yield return LoadScene(MenuWidgetsScene.SceneName, 1.5f);
+        var pages = SceneObject.Find("MenuWidgets")?.GetComponent<MenuWidgetsPages>();
+        Menu.PopupManager.ClearAll();
+        pages?.ShowPrices();
+        yield return Wait.Seconds(0.6f);
     }
 
     private static IEnumerator ReachLoader()
