@@ -185,6 +185,11 @@ public class ShopPane : Pane
         if (window.IsAlive()) window!.SetActive(true);
         MarkTab(cashTab, window != null && window == cashWindow);
         MarkTab(premiumTab, window != null && window == premiumWindow);
+        // The keyboard starts a page on its first pack; Left and Right then move along the cards.
+        var page = window == cashWindow ? cashPage : window == premiumWindow ? premiumPage : null;
+        if (page != null && page.shopItems.Length > 0 && STouchSCamController.instance.IsAlive()
+            && STouchSCamController.instance!.GetComponent<MenuFocus>() is { } focus)
+            focus.Focus(page.shopItems[0].button);
     }
 
     /// <summary>The tab of the page on show is lit; the other stays plain.</summary>

@@ -87,6 +87,7 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
     // Purchases awarded while the save could not be written: confirmed after the next good write.
     private readonly List<StoreProduct> awaitingSave = new();
     private int goodWritesAtAward;
+    private bool awardSavedByCaller;
 
     private static ShopData? Shop => GameData.instance?.shopData;
 
@@ -234,7 +235,16 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
             EngineLog.Warning($"{GetTag()}a paid purchase of '{id}' is not one of the shop's products; it stays with the store");
             return PurchaseProcessingResult.Pending;
         }
-        AwardItem(id, product.Receipt);
+        // The forced save below writes the device store too: the award's own write of it would be a second one.
+        awardSavedByCaller = true;
+        try
+        {
+            AwardItem(id, product.Receipt);
+        }
+        finally
+        {
+            awardSavedByCaller = false;
+        }
         var save = SaveManager.Instance;
         if (save.ForceSave()) return PurchaseProcessingResult.Complete;
         EngineLog.Warning($"{GetTag()}the award of '{id}' is not on disk yet; the purchase stays pending until a save is written");
@@ -292,6 +302,7 @@ public sealed class StoreManager : MonoSingleton<StoreManager>
         }
         Local.ItemPurchasedEvent?.Invoke(id, 0);
         if (iap.disableAds) PlayerData.SetPremium();
+        if (awardSavedByCaller) return;
         try
         {
             DistributedPrefs.Save();

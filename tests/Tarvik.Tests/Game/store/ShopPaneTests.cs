@@ -20,11 +20,8 @@ public class ShopPaneTests
 
         public Rig(Action? seed = null)
         {
-            W = new MenuWorld(() =>
+            W = new MenuWorld(beforeStart: () => StoreManager.Service = Store, seed: () =>
             {
-                // The start-up's store is replaced before the menu, and started on this one.
-                StoreManager.Service = Store;
-                StoreManager.Instance!.InitPurchases();
                 seed?.Invoke();
                 GameAnalytics.ShopCallMade += c =>
                 {
@@ -44,11 +41,16 @@ public class ShopPaneTests
             W.Settle();
         }
 
+        // A key pressed for one frame and released in the next, as the desktop reports it.
         public void Key(Key k)
         {
             var f = W.Game.World.InputFrame;
             f.Clear();
             f.pressed.Add(k);
+            f.held.Add(k);
+            W.Game.Step();
+            f.Clear();
+            f.released.Add(k);
             W.Game.Step();
             f.Clear();
             W.Settle();
@@ -199,9 +201,20 @@ public class ShopPaneTests
         rig.W.Menu.ShowShop();
         rig.W.Settle();
         var pane = rig.Pane;
+        rig.StartStore();
         rig.Key(Tarvik.Engine.Key.Alpha1);
         Assert.Same(pane.cashWindow, pane.currentWindow);
         Assert.True(ShopPane.IsTabLit(pane.CashTab));
+        // The first arrow shows the focus on the first pack, the next ones move along the cards.
+        var focus = STouchSCamController.instance!.GetComponent<MenuFocus>()!;
+        foreach (var k in new[] { Tarvik.Engine.Key.Right, Tarvik.Engine.Key.Right, Tarvik.Engine.Key.Right, Tarvik.Engine.Key.Left })
+            rig.Key(k);
+        Assert.Same(pane.cashPage!.shopItems[1].button, focus.focused);
+        // The desktop turns Enter into a press on the ring's target: here, a click on its centre.
+        var box = focus.focused!.GetComponent<BoxCollider>()!;
+        var at = Camera.main!.WorldToScreenPoint(focus.focused.transform.TransformPoint(box.center));
+        rig.W.Click(new System.Numerics.Vector2(at.X, at.Y), 3);
+        Assert.Equal(new[] { "cash_2" }, rig.Store.Started);
         rig.Key(Tarvik.Engine.Key.Alpha2);
         Assert.Same(pane.premiumWindow, pane.currentWindow);
         rig.Key(Tarvik.Engine.Key.Escape);
