@@ -368,7 +368,7 @@ public sealed class LocalGamesWindow : Component
         if (enabled) hits.Add(new Hit(at, size, action, bg, normal, hover));
     }
 
-    private static SpriteRenderer Box(Transform parent, string name, Vector2 size, Vector3 at, float radius, Color32 colour, int order)
+    internal static SpriteRenderer Box(Transform parent, string name, Vector2 size, Vector3 at, float radius, Color32 colour, int order)
     {
         var obj = new SceneObject(name);
         obj.transform.SetParent(parent, false);
@@ -383,7 +383,7 @@ public sealed class LocalGamesWindow : Component
         return sr;
     }
 
-    private static RichTextLabel Text(Transform parent, string name, string text, Vector3 at, float size, Color32 colour, Vector2 box,
+    internal static RichTextLabel Text(Transform parent, string name, string text, Vector3 at, float size, Color32 colour, Vector2 box,
         TextAlignment align = TextAlignment.Center, bool bold = false)
     {
         var obj = new SceneObject(name);

@@ -788,7 +788,7 @@ public sealed class MenuControl : Component, IEscapeBackable
         // The outcome is written at once, as a pause or a quit writes: a game killed once the results
         // show keeps the race (the deferred write would come 2 s later).
         if (Sim.Race.current != null || StoryModeSummaryData.last != null || CashModeSummaryData.last != null)
-            Guard("SaveManager.ForceSave", SaveManager.Instance.ForceSave);
+            Guard("SaveManager.ForceSave", () => SaveManager.Instance.ForceSave());
     }
 
     private void ApplyRaceResults()

@@ -26,6 +26,7 @@ public class OptionsPane : Pane
     public TextMesh? langValue;
     public TextMesh? notificationValue;
     public SceneObject? googleButton;
+    public MenuButton? restoreButton;
 
     private bool subscribed;
     private bool built;
@@ -78,6 +79,8 @@ public class OptionsPane : Pane
         if (!built) return;
         OptionsView.Refresh(langValue, steerValue, accValue, notificationValue);
         if (googleButton.IsAlive()) googleButton!.SetActive(OptionsView.CountsAsTargetPlatform && !GameServices.IsPlayerAuthenticated());
+        // The store may have started since the pane was built.
+        if (restoreButton.IsAlive()) restoreButton!.SetDisabledLook(!StoreManager.HasPurchasesToRestore);
     }
 
     public override void WillDestroy() => Unsubscribe();
@@ -368,7 +371,8 @@ public static class OptionsView
         pane.googleButton = signIn.gameObject;
         var restore = MenuFactory.Button<MenuButton>(t, T("options_restore"), ButtonStyle.Neutral, 280, 60, new Vector3(rx - 250f - 24f - 140f, bottom, -0.5f),
             pane, nameof(OptionsPane.RestoreAction), 40, "RestoreButton");
-        restore.SetDisabledLook(!StoreManager.HasPurchaseService);
+        restore.SetDisabledLook(!StoreManager.HasPurchasesToRestore);
+        pane.restoreButton = restore;
         BackButton(pane);
 
         pane.langWindow = LangWindow.Build(t, pane, nameof(OptionsPane.CloseLanguage));
@@ -395,7 +399,7 @@ public static class OptionsView
         var buttons = TwoButtons(right, cardW, lastRow, window, ("options_restore", ButtonStyle.Neutral, nameof(OptionsWindow.RestoreAction), "RestoreButton"),
             ("options_sign_out", ButtonStyle.Neutral, nameof(OptionsWindow.GooglePlayServicesAction), "SignOutButton"));
         window.googleButton = buttons.second.gameObject;
-        buttons.first.SetDisabledLook(!StoreManager.HasPurchaseService);
+        buttons.first.SetDisabledLook(!StoreManager.HasPurchasesToRestore);
         MenuFactory.Button<MenuButton>(popup, T("close_button"), ButtonStyle.Neutral, 180, 56, new Vector3(cx + cardW / 2f - 90f, 250f, -0.5f),
             window, nameof(OptionsWindow.EscapeButtonAction), 540, "Close");
         window.langWindow = LangWindow.Build(root, window, nameof(OptionsWindow.CloseLanguage));

@@ -71,6 +71,7 @@ public sealed class SaveManager : Component
     private bool holdReported;
     private bool halfInitReported;
     private bool writeFailed;
+    private int goodWrites;
     private bool writeFailureShown;
     private bool failedOnDisk;
     private bool skippedMainReported;
@@ -136,19 +137,23 @@ public sealed class SaveManager : Component
     /// <summary>A countdown runs.</summary>
     public bool IsSaving() => timeUntilSave > 0f;
 
-    public void ForceSave() => Save(true);
+    /// <summary>Writes the map now; true when the write reached storage.</summary>
+    public bool ForceSave() => Save(true);
+
+    /// <summary>The writes of this run that reached storage.</summary>
+    public int GoodWrites => goodWrites;
 
     /// <summary>Asks the next cloud write to go through even in the start-up scene and writes in the next frame.</summary>
     public void ForceDelayedSave()
     {
         isForcedDelayedSave = true;
-        Invoke(ForceSave, 0f);
+        Invoke(() => ForceSave(), 0f);
     }
 
-    /// <summary>Writes the map, unless nothing has changed in the run and the write is not forced.</summary>
-    public void Save(bool force)
+    /// <summary>Writes the map, unless nothing has changed in the run and the write is not forced; true when a write reached storage.</summary>
+    public bool Save(bool force)
     {
-        if (!hasChanges && !force) return;
+        if (!hasChanges && !force) return false;
         timeUntilSave = -1f;
         enabled = false;
         if (holdingUnreadable)
@@ -158,7 +163,7 @@ public sealed class SaveManager : Component
                 holdReported = true;
                 EngineLog.Warning($"{GetTag()}the saved progress on this device could not be read; it is not overwritten until a good save is loaded or the player starts over.");
             }
-            return;
+            return false;
         }
         if (Global.IsHalfInitialised)
         {
@@ -168,7 +173,7 @@ public sealed class SaveManager : Component
                 halfInitReported = true;
                 EngineLog.Warning($"{GetTag()}start-up stopped at {Global.failure!.step}; nothing is written until it has finished.");
             }
-            return;
+            return false;
         }
         save[VersionKey] = SaveVersion;
         try
@@ -176,10 +181,13 @@ public sealed class SaveManager : Component
             DistributedPrefs.SetString(PrefsKey, SaveMapJson.Write(save));
             DistributedPrefs.Save();
             NoteWriteWorked();
+            goodWrites++;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             NoteWriteFailed(e);
+            return false;
         }
     }
 

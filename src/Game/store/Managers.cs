@@ -16,6 +16,8 @@ public sealed class TapjoyManager : Component
     private sealed class ProcessLocals
     {
         public TapjoyManager? instance;
+        public string? lastCall;
+        public Action? ConnectSuccessEvent;
     }
 
     private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
@@ -26,7 +28,12 @@ public sealed class TapjoyManager : Component
 
     static TapjoyManager()
     {
-        ProcessState.Register(static () => instance = null);
+        ProcessState.Register(static () =>
+        {
+            instance = null;
+            LastCall = null;
+            Local.ConnectSuccessEvent = null;
+        });
     }
 
     public static TapjoyManager? Instance => instance;
@@ -37,6 +44,27 @@ public sealed class TapjoyManager : Component
         if (instance.IsAlive()) return;
         instance = CreationHelper.SpawnScriptInstance<TapjoyManager>(PersistentAnchor.Get());
     }
+
+    // Least form of the offer wall: there is no offer-wall service yet, so it never connects and nothing opens;
+    // the last call is kept (tests and the shop's layout read it).
+
+    /// <summary>Whether an offer wall can be offered at all (none yet: the shop lays itself out without it).</summary>
+    public static bool HasOfferWall => false;
+
+    /// <summary>Whether the offer-wall service is connected.</summary>
+    public static bool IsConnected => false;
+
+    /// <summary>The last call made to the offer wall ("Connect" or "ShowOffers").</summary>
+    public static string? LastCall { get => Local.lastCall; private set => Local.lastCall = value; }
+
+    /// <summary>Raised once the offer-wall service has connected.</summary>
+    public static event Action? ConnectSuccessEvent { add => Local.ConnectSuccessEvent += value; remove => Local.ConnectSuccessEvent -= value; }
+
+    /// <summary>Starts connecting to the offer-wall service.</summary>
+    public static void Connect() => LastCall = "Connect";
+
+    /// <summary>Opens the offer wall.</summary>
+    public static void ShowOffers() => LastCall = "ShowOffers";
 }
 
 /// <summary>
@@ -375,6 +403,8 @@ public static class GameAnalytics
         public string? LastEvent;
         public int GameBalance;
         public Action<string, string, int>? EventReported;
+        public string? LastShopCall;
+        public Action<string>? ShopCallMade;
     }
 
     private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
@@ -395,6 +425,8 @@ public static class GameAnalytics
             LastEvent = null;
             GameBalance = 0;
             Local.EventReported = null;
+            LastShopCall = null;
+            Local.ShopCallMade = null;
         });
     }
 
@@ -535,6 +567,35 @@ public static class GameAnalytics
     public static void FuelChanged(int currentAmount, int raceCost, Data.RaceVariant variant)
     {
     }
+
+    // Least form of the shop funnel and the purchase events: nothing is counted or sent yet; each call is kept as the
+    // last one, with its argument, and raised through ShopCallMade (tests read them).
+
+    /// <summary>The last shop or purchase call, e.g. "PlayerLeftShopPageWithoutBuying(Premium)".</summary>
+    public static string? LastShopCall { get => Local.LastShopCall; private set => Local.LastShopCall = value; }
+
+    /// <summary>Raised for every shop or purchase call, with its text as <see cref="LastShopCall"/> has it.</summary>
+    public static event Action<string>? ShopCallMade { add => Local.ShopCallMade += value; remove => Local.ShopCallMade -= value; }
+
+    private static void ShopCall(string call)
+    {
+        LastShopCall = call;
+        Local.ShopCallMade?.Invoke(call);
+    }
+
+    public static void PlayerLeftShopWithoutEnteringTabs() => ShopCall(nameof(PlayerLeftShopWithoutEnteringTabs));
+
+    public static void PlayerLeftShopButEnteredTabs() => ShopCall(nameof(PlayerLeftShopButEnteredTabs));
+
+    public static void PlayerEnteredShopPage() => ShopCall(nameof(PlayerEnteredShopPage));
+
+    public static void PlayerLeftShopPageWithoutBuying(CurrencyType page) => ShopCall(nameof(PlayerLeftShopPageWithoutBuying) + "(" + page + ")");
+
+    public static void PlayerPurchasedShopCurrency(CurrencyType type) => ShopCall(nameof(PlayerPurchasedShopCurrency) + "(" + type + ")");
+
+    public static void IAPBought(string itemId) => ShopCall(nameof(IAPBought) + "(" + itemId + ")");
+
+    public static void FirstIAPBought(string itemId) => ShopCall(nameof(FirstIAPBought) + "(" + itemId + ")");
 
     /// <summary>Reports an interstitial that has closed: the entry one until the loader's entry step has ended.</summary>
     public static void ReportInterstitialShown() => LastInterstitialEvent = entryShown ? "show_interstitial" : "show_entry";

@@ -80,6 +80,9 @@ public class StarterPackData
         public string? picId;
         public CurrencyType type;
         public int amount;
+
+        /// <summary>The amount as a reward in its currency.</summary>
+        public Reward GetReward() => type == CurrencyType.Premium ? new Reward(0, amount, 0) : new Reward(amount, 0, 0);
     }
 }
 

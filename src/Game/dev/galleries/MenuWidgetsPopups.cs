@@ -56,7 +56,7 @@ public static class MenuWidgetsPopups
 
         // Left of the page tabs.
         var open = MenuFactory.Button<MenuButton>(holder.transform, T("popups_deck"), ButtonStyle.Confirm, 150, 32,
-            new Vector3(half - 20f - 408f - 8f - 85f, -350f, -1f), control, nameof(MenuWidgetsPopupDeck.Open), 30, "OpenPopups");
+            new Vector3(half - 20f - (3 * MenuWidgetsValuesPage.TabWidth + 16f) - 8f - 75f, -350f, -1f), control, nameof(MenuWidgetsPopupDeck.Open), 30, "OpenPopups");
         Shrink(open, 150);
 
         control.deck = BuildDeck(holder.transform, control);

@@ -39,7 +39,8 @@ public static class MenuWidgetsValuesPage
         }
         var second = Page(root, "ValuesPage");
         var pages = root.gameObject.AddComponent<MenuWidgetsPages>();
-        pages.pages = [first.gameObject, second.gameObject];
+        var third = MenuWidgetsPricesPage.Build(root, show);
+        pages.pages = [first.gameObject, second.gameObject, third.gameObject];
         pages.showroom = show;
 
         var values = root.gameObject.AddComponent<MenuWidgetsValues>();
@@ -412,26 +413,34 @@ public static class MenuWidgetsValuesPage
 
     // ------------------------------------------------------------------ tabs
 
+    /// <summary>The width of a page tab (the popups' button sits left of the three).</summary>
+    public const int TabWidth = 176;
+
     private static void BuildTabs(Transform root, MenuWidgetsPages pages)
     {
         float half = 345f * MathF.Max(1f, Device.UIRange / 1.3333334f) + 160f;
         float x = half - 20f;
-        const int tabW = 200;
-        var b2 = MenuFactory.Button<MenuButton>(root, T("widgets_tab_values"), ButtonStyle.Neutral, tabW, 32, new Vector3(x - tabW / 2f, -350f, -1f), pages, nameof(MenuWidgetsPages.ShowValues), 30, "TabValues");
-        var b1 = MenuFactory.Button<MenuButton>(root, T("widgets_tab_buttons"), ButtonStyle.Neutral, tabW, 32, new Vector3(x - tabW * 1.5f - 8f, -350f, -1f), pages, nameof(MenuWidgetsPages.ShowButtons), 30, "TabButtons");
-        foreach (var b in new[] { b1, b2 })
+        const int tabW = TabWidth;
+        var b3 = MenuFactory.Button<MenuButton>(root, T("widgets_tab_prices"), ButtonStyle.Neutral, tabW, 32, new Vector3(x - tabW / 2f, -350f, -1f), pages, nameof(MenuWidgetsPages.ShowPrices), 30, "TabPrices");
+        var b2 = MenuFactory.Button<MenuButton>(root, T("widgets_tab_values"), ButtonStyle.Neutral, tabW, 32, new Vector3(x - tabW * 1.5f - 8f, -350f, -1f), pages, nameof(MenuWidgetsPages.ShowValues), 30, "TabValues");
+        var b1 = MenuFactory.Button<MenuButton>(root, T("widgets_tab_buttons"), ButtonStyle.Neutral, tabW, 32, new Vector3(x - tabW * 2.5f - 16f, -350f, -1f), pages, nameof(MenuWidgetsPages.ShowButtons), 30, "TabButtons");
+        foreach (var b in new[] { b1, b2, b3 })
         {
             var cap = b.transform.Find("Caption")!.GetComponent<TextMesh>()!;
             cap.transform.localScale = new Vector3(0.66f, 0.66f, 1f);
             float w = cap.textBounds.size.X * 0.66f;
             if (w > tabW - 24f) cap.transform.localScale = new Vector3(0.66f * (tabW - 24f) / w, 0.66f * (tabW - 24f) / w, 1f);
+            MenuTheme.Fit(cap, tabW - 24f);
         }
-        pages.tabs = [b1.transform, b2.transform];
+        pages.tabs = [b1.transform, b2.transform, b3.transform];
+        // The status line ends before the popups' button, left of the tabs.
+        if (root.Find("Status")?.GetComponent<TextMesh>() is { } status)
+            MenuTheme.Fit(status, half - 20f - (3 * tabW + 16f) - 8f - 150f - 12f - status.transform.localPosition.X);
         pages.underline = MenuTheme.AddSprite(root, MenuTheme.PillSprite(tabW - 40, 4, MenuTheme.Confirm), new Vector3(x - tabW / 2f, -369f, -1.5f), 33, "TabUnderline").transform;
     }
 }
 
-/// <summary>Switches the developer scene's pages (tabs and the keys 1 and 2).</summary>
+/// <summary>Switches the developer scene's pages (tabs and the keys 1, 2 and 4; 3 opens a popup).</summary>
 public sealed class MenuWidgetsPages : Component
 {
     public SceneObject[] pages = Array.Empty<SceneObject>();
@@ -450,11 +459,14 @@ public sealed class MenuWidgetsPages : Component
 
     public void ShowValues() => Show(1);
 
+    public void ShowPrices() => Show(2);
+
     protected override void Update()
     {
         if (TextEntry.IsActive) return;
         if (Input.GetKeyDown(Key.Alpha1)) Show(0);
         else if (Input.GetKeyDown(Key.Alpha2)) Show(1);
+        else if (Input.GetKeyDown(Key.Alpha4)) Show(2);
     }
 
     protected override void LateUpdate()

@@ -75,7 +75,12 @@ public static class TourStops
         Add(new TourStop("upgrades", () => Menu.MenuTour.Pane(Menu.PaneType.Upgrades)));
         Add(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
         Add(new TourStop("mechanic", Progress.ProgressTour.MechanicRefilling));
-        Add(new TourStop("shop", () => Menu.MenuTour.Pane(Menu.PaneType.Shop)));
+        Add(new TourStop("shop", Store.ShopTour.Main));
+        Add(new TourStop("shop-cash", Store.ShopTour.Cash));
+        Add(new TourStop("shop-gold", Store.ShopTour.Gold));
+        Add(new TourStop("store-window", Store.ShopTour.StoreWindow));
+        Add(new TourStop("shop-congratulations", Store.ShopTour.Congratulations));
+        Add(new TourStop("shop-no-network", Store.ShopTour.NoNetwork));
         Add(new TourStop("daily", () => Menu.MenuTour.Pane(Menu.PaneType.Daily)));
         Add(new TourStop("requirement-buy-car", Menu.MenuTour.RequirementBuyCar));
         Add(new TourStop("requirement-tier", Menu.MenuTour.RequirementTier));
@@ -111,6 +116,7 @@ public static class TourStops
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));
         Add(new TourStop("vehicle-gallery", () => LoadScene(VehicleGallery.SceneName, 2f)));
         Add(new TourStop("menu-widgets", () => LoadScene(MenuWidgetsScene.SceneName, 3f)));
+        Add(new TourStop("menu-widgets-prices", MenuWidgetsPrices));
     }
 
     /// <summary>Waits until <paramref name="scene"/> is the active scene, then lets it run for <paramref name="settle"/> seconds.</summary>
@@ -125,6 +131,16 @@ public static class TourStops
     {
         Scenes.LoadAsync(scene);
         return WaitForScene(scene, settle);
+    }
+
+    // The developer scene's page of price widgets.
+    private static IEnumerator MenuWidgetsPrices()
+    {
+        if (Scenes.ActiveSceneName != MenuWidgetsScene.SceneName) yield return LoadScene(MenuWidgetsScene.SceneName, 1.5f);
+        var pages = SceneObject.Find("MenuWidgets")?.GetComponent<MenuWidgetsPages>();
+        Menu.PopupManager.ClearAll();
+        pages?.ShowPrices();
+        yield return Wait.Seconds(0.6f);
     }
 
     private static IEnumerator ReachLoader()
@@ -194,6 +210,7 @@ public sealed class TourDirector : Component
             EngineLog.Info($"Tour: reaching '{stop.Name}'");
             // A stop begins without a games-service window left over from the one before.
             Progress.ProgressTour.CloseServiceWindow();
+            Store.ShopTour.CloseStoreWindow();
             var reach = StartRoutine(stop.Reach());
             float start = Time.unscaledTime;
             while (reach.IsRunning)

@@ -503,12 +503,12 @@ internal static class MenuArt
         if (name.Contains("silver", StringComparison.Ordinal))
         {
             ring = MenuSprites.CashColor;
-            glyph = [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => MenuSprites.Coin(u * 1.5f, v * 1.5f);
+            glyph = Pile(PackSize(name), 1.5f, static (u, v) => MenuSprites.Coin(u, v));
         }
         else if (name.Contains("gold", StringComparison.Ordinal))
         {
             ring = MenuSprites.PremiumColor;
-            glyph = [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) => MenuSprites.Gem(u * 1.4f, v * 1.4f);
+            glyph = Pile(PackSize(name), 1.4f, static (u, v) => MenuSprites.Gem(u, v));
         }
         else if (name.Contains("fuel", StringComparison.Ordinal))
         {
@@ -526,6 +526,31 @@ internal static class MenuArt
             glyph = MenuSprites.MotorGlyph;
         }
         return BadgeTexture(name, 128, ring, glyph);
+    }
+
+    // The pack's size from the last digit of its name ("silver_3" is 3); 1 when it has none.
+    private static int PackSize(string name) => name.Length > 0 && char.IsDigit(name[^1]) ? Math.Clamp(name[^1] - '0', 1, 4) : 1;
+
+    // A pack's picture: one glyph for the smallest pack, a pile of two, three or four for the larger ones (the front one drawn first).
+    private static Func<float, float, Color> Pile(int count, float scale, Func<float, float, Color> one)
+    {
+        (float x, float y)[] at = count switch
+        {
+            2 => [(0.2f, -0.14f), (-0.2f, 0.14f)],
+            3 => [(0f, -0.22f), (-0.28f, 0.16f), (0.28f, 0.16f)],
+            4 => [(0f, -0.3f), (-0.3f, 0f), (0.3f, 0f), (0f, 0.3f)],
+            _ => [(0f, 0f)],
+        };
+        float k = count == 1 ? scale : scale * 1.75f;
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
+        {
+            foreach (var (x, y) in at)
+            {
+                var c = one((u - x) * k, (v - y) * k);
+                if (c.a > 0.01f) return c;
+            }
+            return Color.clear;
+        };
     }
 
     // ------------------------------------------------------------------ the boss name sheet

@@ -38,6 +38,8 @@ public class LiveControlsTests(ITestOutputHelper output)
         // A value shown on the pane (an option's state, a chooser's choice) changes what the player reads.
         foreach (var t in w.Menu.panes[w.Stack[^1]].GetComponentsInChildren<TextMesh>(false)) sb.Append(t.text).Append(';');
         foreach (var t in w.Menu.bar!.GetComponentsInChildren<Transform>(false)) sb.Append(t.gameObject.name).Append(';');
+        // A purchase opens the store's own window over the game.
+        sb.Append(Tarvik.Game.Store.StoreManager.Service is Tarvik.Platform.LocalStore { OpenWindow: not null } ? "store window" : "");
         return sb.ToString();
     }
 
@@ -64,6 +66,7 @@ public class LiveControlsTests(ITestOutputHelper output)
         // With an empty tank a race button opens the mechanic instead of leaving the menu.
         PlayerData.TrySpendingFuel(PlayerData.Fuel, false);
         PopupManager.ClearAll();
+        if (Tarvik.Game.Store.StoreManager.Service is Tarvik.Platform.LocalStore { OpenWindow: { } store }) store.Cancel();
         if (w.Menu.quitConfirmPopup!.activeSelf) w.Menu.QuitCancelledAction();
         if (w.Menu.quickUpgradesWindow!.IsActive()) w.Menu.quickUpgradesWindow.Hide();
         w.Menu.ShowPane(PaneType.Garage, true);
@@ -84,6 +87,8 @@ public class LiveControlsTests(ITestOutputHelper output)
         using var w = new MenuWorld(() =>
         {
             GameServices.Service = games;
+            // The store shows its purchase window, as it does to a player.
+            if (Tarvik.Game.Store.StoreManager.Service is Tarvik.Platform.LocalStore local) local.ShowsWindows = true;
             // The start's silent sign-in went to the service replaced here: end it, as its answer would have.
             GameServices.PlayerAuthFinished(false, null, true);
             MenuWorld.GiveCar(1);

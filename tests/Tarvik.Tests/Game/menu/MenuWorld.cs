@@ -14,8 +14,11 @@ internal sealed class MenuWorld : IDisposable
 {
     public readonly GameWorld Game = new();
 
-    public MenuWorld(Action? seed = null)
+    /// <param name="seed">runs after the global start-up, before the scene loads.</param>
+    /// <param name="beforeStart">runs before the global start-up (to replace a service the start-up starts).</param>
+    public MenuWorld(Action? seed = null, Action? beforeStart = null)
     {
+        beforeStart?.Invoke();
         Global.Init();
         Global.LateInit();
         seed?.Invoke();
