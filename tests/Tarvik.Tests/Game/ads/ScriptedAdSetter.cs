@@ -29,6 +29,14 @@ public sealed class ScriptedAdSetter : IAdSetter
     public float LoadDelay;
 
     public bool InitThrows;
+
+    /// <summary>The object the manager lives on (the game's manager unless a test gives another).</summary>
+    public Func<SceneObject> Host = static () => AdManager.Instance!.gameObject;
+
+    /// <summary>Runs inside each show, before it takes effect.</summary>
+    public Action? OnShow;
+
+    public int BannerLoads;
     public bool InterstitialLoaded;
     public bool VideoLoaded;
     public bool IngameMain;
@@ -43,18 +51,16 @@ public sealed class ScriptedAdSetter : IAdSetter
     private double? interstitialDue, videoDue;
     private bool interstitialHangs, videoHangs;
 
-    private static AdsListener Listener => AdManager.Instance!.GetComponent<AdsListener>()!;
+    private AdsListener Listener => Host().GetComponent<AdsListener>()!;
 
     public void Init(string appId, string entryInterstitialAdUnitId, string ingameInterstitialAdUnitId, string rewardedVideoAdUnitId, string bannerAdUnitId)
     {
         if (InitThrows) throw new InvalidOperationException("the source refused to start");
         Inits++;
-        AdManager.Instance!.gameObject.AddComponent<Driver>().setter = this;
+        Host().AddComponent<Driver>().setter = this;
     }
 
-    public void LoadBanner()
-    {
-    }
+    public void LoadBanner() => BannerLoads++;
 
     public void HideBanner()
     {
@@ -74,6 +80,7 @@ public sealed class ScriptedAdSetter : IAdSetter
 
     public void ShowInterstitial()
     {
+        OnShow?.Invoke();
         Shows++;
         if (!InterstitialLoaded) return;
         InterstitialLoaded = false;
