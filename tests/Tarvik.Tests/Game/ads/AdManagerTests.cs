@@ -356,4 +356,55 @@ public class AdManagerTests
         game.Frames(10 * 60);
         Assert.EndsWith("Request queue:-", ads.GetDebugString());
     }
+
+    [Fact]
+    public void A_rule_set_that_chooses_nothing_yet_finishes_the_start_and_a_later_choice_brings_the_first_requests()
+    {
+        using var game = new GameWorld();
+        var setter = new ScriptedAdSetter();
+        // The only candidate needs two seconds of play; there is no default.
+        var ads = AdsTestKit.Start(setter, "{\"countryGroups\":[{\"countries\":[\"all\"],\"defaultConfig\":null,\"subconfigs\":[{\"requiredCounters\":"
+                                           + "[{\"counterName\":\"session_time\",\"value\":2,\"condition\":\">=\"}],\"entryEnabled\":true,\"showTriggers\":[\"game_exit\"]}]}]}");
+        Assert.True(ads.IsInitFinished());
+        Assert.False(ads.CanShowEntryInterstitial());
+        ads.MarkSceneLoaded();
+        ads.MarkLoaderFinished();
+        game.Frames(30 * 60);
+        Assert.Empty(setter.Fetches);
+
+        // The handler's refresh after a minute of play finds the candidate.
+        game.Frames(33 * 60);
+        Assert.True(ads.ConfigHandler!.IsConfigReady());
+        Assert.Contains("ingame", setter.Fetches);
+        Assert.Contains("video", setter.Fetches);
+        Assert.True(ads.TryShowGameInterstitial(AdManager.GameExitTrigger));
+    }
+
+#if DEVELOPER_BUILD
+    [Fact]
+    public void F9_shows_the_ads_report_over_the_scene_and_hides_it_again()
+    {
+        using var game = new GameWorld();
+        AdsTestKit.Start(new ScriptedAdSetter(), Rules());
+        var view = Tarvik.Game.Dev.AdsDevView.Create();
+        game.Step();
+        Assert.DoesNotContain(DevGui.RunPass(game.World), c => c.text.StartsWith("Ads (F9)"));
+
+        PressF9(game);
+        Assert.True(view.open);
+        Assert.Contains(DevGui.RunPass(game.World), c => c.text.StartsWith("Ads (F9)") && c.text.Contains("Request queue:") && c.text.Contains("Source: scripted"));
+        PressF9(game);
+        Assert.False(view.open);
+        Assert.DoesNotContain(DevGui.RunPass(game.World), c => c.text.StartsWith("Ads (F9)"));
+    }
+
+    private static void PressF9(GameWorld game)
+    {
+        var f = game.World.InputFrame;
+        f.Clear();
+        f.pressed.Add(Key.F9);
+        game.Step();
+        game.World.InputFrame.Clear();
+    }
+#endif
 }
