@@ -1,149 +1,145 @@
-using Tarvik.Engine;
-using Tarvik.Game.Core;
+using Qelvo.Ads;
+using Qelvo.Ads.Internal;
+using Qelvo.Connectivity;
+using Qelvo.ProjectPluginParameters;
 using Tarvik.Game.Store;
-using Tarvik.Platform;
 
 namespace Tarvik.Game.Ads;
 
 /// <summary>
-/// The game's ads manager: starts the ads library with the game's ad unit ids, answers the start-up
-/// loader's questions about the library's start and the entry interstitial, and shows it.
-/// Created on first use under the persistent anchor, unless the application is quitting.
+/// The game's ads manager, and the only way the game reaches ads: starts the ads library with the game's ad unit ids
+/// and gives the game short names for its checks and show calls.
 /// </summary>
-public sealed class AdManager : Component
+public sealed class AdManager : AdManagerBase<AdManager>
 {
-    public static readonly AdUnitIds GameAdUnits = new("tarvik-app", "tarvik-entry-interstitial", "tarvik-ingame-interstitial", "tarvik-rewarded-video");
+    public const string FuelTriggerName = "fuel_used";
+    public const string ExitCounterTriggerName = "game_exit";
+    public const string ExitShowTriggerName = "game_exit";
 
-    // Process-wide state: one copy for the game, one per test (see Ambient).
-    private sealed class ProcessLocals
-    {
-        public Func<bool> showVideo = static () => false;
-        public Func<bool> videoReady = static () => false;
-        public AdManager? instance;
-        public IAdsService? service;
-        public Action? InterstitialDismissedEvent;
-        public Action? RewardedVideoReceivedRewardEvent;
-        public readonly Dictionary<string, int> triggerCounts = new(StringComparer.Ordinal);
-    }
+    /// <summary>The show trigger asked for when the player comes back from a race.</summary>
+    public const string GameExitTrigger = ExitShowTriggerName;
 
-    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+    public const string AppIdKey = "ads_admob_app_id";
+    public const string EntryInterstitialKey = "ads_admob_fs_entry";
+    public const string IngameInterstitialKey = "ads_admob_fs_ingame";
+    public const string RewardedVideoKey = "ads_admob_fs_video";
 
-    private static ProcessLocals Local => processLocals.Value;
-
-    private static AdManager? instance { get => Local.instance; set => Local.instance = value; }
-    private static IAdsService? service { get => Local.service; set => Local.service = value; }
-
-    private bool started;
-
-    /// <summary>Raised on the main thread when an interstitial closes.</summary>
-    public static event Action? InterstitialDismissedEvent { add => Local.InterstitialDismissedEvent += value; remove => Local.InterstitialDismissedEvent -= value; }
-
-    /// <summary>Raised on the main thread when a rewarded video has earned its reward.</summary>
-    public static event Action? RewardedVideoReceivedRewardEvent { add => Local.RewardedVideoReceivedRewardEvent += value; remove => Local.RewardedVideoReceivedRewardEvent -= value; }
-
-    /// <summary>The show trigger counted when the player comes back from a race that was left early.</summary>
-    public const string GameExitTrigger = "game_exit";
-
-    /// <summary>Counts of the show triggers seen this run (the rule set reads them once it is in place).</summary>
-    public static Dictionary<string, int> triggerCounts => Local.triggerCounts;
-
-    static AdManager()
-    {
-        ProcessState.Register(static () =>
-        {
-            instance = null;
-            service = null;
-            Local.InterstitialDismissedEvent = null;
-            Local.RewardedVideoReceivedRewardEvent = null;
-            triggerCounts.Clear();
-            videoReady = static () => false;
-            showVideo = static () => false;
-        });
-    }
+    private bool initCalled;
 
     public static string GetTag() => "[AdManager] ";
 
-    /// <summary>The ad network (the local stand-in unless another is set before first use).</summary>
-    public static IAdsService Service
+    /// <summary>Starts the ads library once with the plug-in parameters' ids and the connectivity check.</summary>
+    public override void Init()
     {
-        get => service ??= new LocalAdsService();
-        set => service = value;
-    }
-
-    public static AdManager? Instance
-    {
-        get
+        if (initCalled) return;
+        initCalled = true;
+        try
         {
-            if (!instance.IsAlive() && !Application.isQuitting)
-                instance = CreationHelper.SpawnScriptInstance<AdManager>(PersistentAnchor.Get());
-            return instance;
+            var parameters = new AdParameters
+            {
+                appId = Parameter(AppIdKey),
+                entryInterstitialAdUnitId = Parameter(EntryInterstitialKey),
+                ingameInterstitialAdUnitId = Parameter(IngameInterstitialKey),
+                rewardedVideoAdUnitId = Parameter(RewardedVideoKey),
+                debugAdsEnabled = false,
+                logsEnabled = false,
+                isConnected = Connectivity.IsInternetConnected,
+            };
+            Init(parameters);
         }
+        catch (Exception e)
+        {
+            TurnAdsOff("the plug-in parameters could not be read: " + e.Message, e);
+        }
+        InterstitialDismissedEvent += InterstitialShown;
+#if DEVELOPER_BUILD
+        Dev.AdsDevView.Create();
+#endif
     }
 
-    /// <summary>The first scene has loaded; the library's start-up time-outs run from here.</summary>
-    public bool SceneLoaded { get; private set; }
-
-    /// <summary>The loading phase is over; the in-game interstitial is the main one.</summary>
-    public bool LoaderFinished { get; private set; }
-
-    /// <summary>Starts the ads library once and subscribes the report of shown interstitials.</summary>
-    public void Init()
+    private static string Parameter(string key)
     {
-        if (started) return;
-        Service.Start(GameAdUnits);
-        Local.InterstitialDismissedEvent += GameAnalytics.ReportInterstitialShown;
-        started = true;
+        var parameters = ParameterManager.Instance;
+        return parameters.Has(key) ? parameters.Get(key) ?? "" : "";
     }
 
-    public void MarkSceneLoaded() => SceneLoaded = true;
+    /// <summary>On every interstitial close: the analytics report of the entry or an in-game interstitial.</summary>
+    public void InterstitialShown() => GameAnalytics.ReportInterstitialShown();
 
-    public bool IsInitFinished() => Service.IsStartFinished;
+    /// <summary>The player came back from a race: counts under "game_exit".</summary>
+    public void CameBackFromGame() => IncrementCountersForTrigger(ExitCounterTriggerName, 1);
 
-    public bool CanShowEntryInterstitial() => Service.EntryInterstitialAllowed && Service.IsInterstitialReady;
+    public bool IsEntryReady() => IsInterstitialReady();
 
-    /// <summary>Shows the entry interstitial when it may be shown; false otherwise.</summary>
-    public bool TryShowEntry()
-    {
-        if (!CanShowEntryInterstitial()) return false;
-        return Service.ShowInterstitial(static () => MainThread.Post(RaiseInterstitialDismissed));
-    }
+    public bool TryShowEntry() => TryShowEntryInterstitial();
 
-    public void MarkLoaderFinished() => LoaderFinished = true;
+    public bool IsGameReady() => IsInterstitialReady();
 
-    private static void RaiseInterstitialDismissed() => Local.InterstitialDismissedEvent?.Invoke();
+    /// <summary>Shows the in-game interstitial for the trigger when the rule set allows it now; true when it shows.</summary>
+    public bool TryShowGameInterstitial(string trigger) => ShowInGameInterstitial(trigger);
 
-    // ------------------------------------------------------------------ in-game ads (least forms until the rule set lands)
+    public bool IsVideoReady() => IsRewardedVideoReady();
 
-    /// <summary>Adds 1 to the counter of the "game_exit" show trigger.</summary>
-    public static void CameBackFromGame()
-    {
-        triggerCounts.TryGetValue(GameExitTrigger, out int n);
-        triggerCounts[GameExitTrigger] = n + 1;
-    }
+    /// <summary>Shows the rewarded video; its reward comes with <c>RewardedVideoReceivedRewardEvent</c>.</summary>
+    public void TryShowVideo() => ShowRewardedVideo();
 
     /// <summary>
-    /// Shows the in-game interstitial for <paramref name="trigger"/> when one is loaded; true when it shows, and then
-    /// <see cref="InterstitialDismissedEvent"/> follows when it closes. Without the rule set any loaded one may show;
-    /// the desktop's network has none.
+    /// Puts <paramref name="source"/> in place of the running source (the race-select tour's video offer) and returns
+    /// the one it replaced; none when no source has started.
     /// </summary>
-    public static bool TryShowGameInterstitial(string trigger)
+    internal IAdSetter? UseSourceForTour(IAdSetter source)
     {
-        if (!Service.IsInterstitialReady) return false;
-        return Service.ShowInterstitial(static () => MainThread.Post(RaiseInterstitialDismissed));
+        var previous = adSetterInitialized ? adSetter : null;
+        if (previous == null) return null;
+        adSetter = source;
+        return previous;
+    }
+}
+
+/// <summary>A source for the developer tour's video offer: a rewarded video is always loaded, and showing it does nothing.</summary>
+internal sealed class TourVideoSource : IAdSetter
+{
+    public void Init(string appId, string entryInterstitialAdUnitId, string ingameInterstitialAdUnitId, string rewardedVideoAdUnitId, string bannerAdUnitId)
+    {
     }
 
-    /// <summary>Where the rewarded-video wrapper answers whether a video is loaded; none is, until it lands.</summary>
-    public static Func<bool> videoReady { get => Local.videoReady; set => Local.videoReady = value; }
+    public void LoadBanner()
+    {
+    }
 
-    /// <summary>Where the rewarded-video wrapper shows a video; true when one shows.</summary>
-    public static Func<bool> showVideo { get => Local.showVideo; set => Local.showVideo = value; }
+    public void HideBanner()
+    {
+    }
 
-    /// <summary>Whether a rewarded video can be shown now.</summary>
-    public static bool IsVideoReady() => videoReady();
+    public void DestroyBanner()
+    {
+    }
 
-    /// <summary>Shows a rewarded video when one is ready; its reward comes with <see cref="RewardedVideoReceivedRewardEvent"/>.</summary>
-    public static bool TryShowVideo() => IsVideoReady() && showVideo();
+    public void FetchInterstitial()
+    {
+    }
 
-    /// <summary>Reports a rewarded video's reward on the main thread.</summary>
-    public static void RaiseVideoReward() => Local.RewardedVideoReceivedRewardEvent?.Invoke();
+    public void ShowInterstitial()
+    {
+    }
+
+    public bool IsInterstitialLoaded() => false;
+
+    public void SwitchMainInterstitialToIngame()
+    {
+    }
+
+    public bool IsIngameInterstitialMain() => true;
+
+    public void FetchRewardedVideo()
+    {
+    }
+
+    public void ShowRewardedVideo()
+    {
+    }
+
+    public bool IsRewardedVideoLoaded() => true;
+
+    public string GetDebugString() => "Source: the tour's video offer (a video is always loaded)";
 }

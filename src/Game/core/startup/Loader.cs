@@ -230,10 +230,18 @@ public sealed class Loader : Component, IEscapeBackable
         yield return WaitAtMost(FrameDrawnSince(Time.frameCount), SetUpDrawLimit,
             "the showcase's dealer view was not drawn", "without waiting for it");
 
-        yield return WaitAtMost(static () => AdManager.Instance?.IsInitFinished() ?? true, AdsStartLimit,
-            "the ads library did not finish its start", "without waiting for it");
-
-        yield return EntryInterstitial();
+        double adsGiveUpAt = Time.realtimeSinceStartupAsDouble + AdsStartLimit;
+        yield return Wait.Until(() => (AdManager.Instance?.IsInitFinished() ?? true) || Time.realtimeSinceStartupAsDouble >= adsGiveUpAt);
+        if (AdManager.Instance is { } startingAds && !startingAds.IsInitFinished())
+        {
+            EngineLog.Warning($"{GetTag()}the ads library did not finish its start within {AdsStartLimit.ToString(CultureInfo.InvariantCulture)} s; "
+                              + "start-up goes on without the entry interstitial. Its state:" + startingAds.GetDebugString().Replace('\n', ' '));
+            GameAnalytics.entryShown = true;
+        }
+        else
+        {
+            yield return EntryInterstitial();
+        }
 
         RaceManager.Instance?.RefreshNamesForLang(Qelvo.Localization.LocalizationManager.CurrentLangId);
         AdManager.Instance?.MarkLoaderFinished();

@@ -7,7 +7,7 @@ using Tarvik.Platform;
 namespace Tarvik.Game.Dev;
 
 /// <summary>
-/// The local store's developer switches (F9 opens and closes them): a failed start, declined payments, network
+/// The local store's developer switches (F10 opens and closes them): a failed start, declined payments, network
 /// errors, late answers, purchases left pending, and the currency of the prices.
 /// </summary>
 public sealed class StoreDevPanel : Component, IDevGui
@@ -36,7 +36,7 @@ public sealed class StoreDevPanel : Component, IDevGui
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.F9) && !TextEntry.IsActive) open = !open;
+        if (Input.GetKeyDown(Key.F10) && !TextEntry.IsActive) open = !open;
     }
 
     public void OnGUI()

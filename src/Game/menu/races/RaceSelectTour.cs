@@ -79,13 +79,12 @@ public static class RaceSelectTour
         yield return ReachMenu();
         RaceManager.Instance.UnlockedTier = 1;
         GameSessionInfo.askedAboutLowFuel = false;
-        AdManager.videoReady = static () => true;
+        var usualSource = AdManager.Instance?.UseSourceForTour(new TourVideoSource());
         if (PlayerData.Fuel > 3) PlayerData.TrySpendingFuel(PlayerData.Fuel - 3, true);
         var pane = Menu!.racesPane!;
         pane.Init(RaceManager.Instance.GetTierData(1));
         Menu.ShowPane(PaneType.Races, true);
         yield return Wait.Seconds(1.5f);
-        AdManager.videoReady = static () => false;
-        AdManager.showVideo = static () => false;
+        if (usualSource != null) AdManager.Instance?.UseSourceForTour(usualSource);
     }
 }

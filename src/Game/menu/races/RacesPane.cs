@@ -118,7 +118,7 @@ public class RacesPane : Pane
     /// <summary>Offers one fuel unit for a video: fuel at 4 or less, a video ready, once while the game runs.</summary>
     public bool OfferLowFuel()
     {
-        if (PlayerData.Fuel > LowFuel || GameSessionInfo.askedAboutLowFuel || !AdManager.IsVideoReady()) return false;
+        if (PlayerData.Fuel > LowFuel || GameSessionInfo.askedAboutLowFuel || AdManager.Instance?.IsVideoReady() != true) return false;
         GameSessionInfo.askedAboutLowFuel = true;
         var popup = PopupManager.GetCleanPopup();
         popup.Init(null);
@@ -135,7 +135,7 @@ public class RacesPane : Pane
     public void WatchAdFromPopup()
     {
         if (!Connectivity.IsInternetConnected()) PopupManager.CreateNoNetPopup(null);
-        else if (AdManager.IsVideoReady()) AdManager.TryShowVideo();
+        else if (AdManager.Instance is { } ads && ads.IsVideoReady()) ads.TryShowVideo();
         else PopupManager.CreateNoVideoPopup();
     }
 

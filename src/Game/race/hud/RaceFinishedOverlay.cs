@@ -227,10 +227,10 @@ public class RaceFinishedOverlay : Component
         if (active != GameScenes.Menu && active != BossMenuLoader.SceneName) return;
         if (Sim.Race.current is { forfeited: true })
         {
-            AdManager.CameBackFromGame();
+            AdManager.Instance?.CameBackFromGame();
             AdManager.InterstitialDismissedEvent += InterstitialAdClosed;
             subscribedInterstitial = true;
-            if (AdManager.TryShowGameInterstitial(AdManager.GameExitTrigger))
+            if (AdManager.Instance?.TryShowGameInterstitial(AdManager.GameExitTrigger) == true)
             {
                 waitingForInterstitial = true;
                 interstitialWait = 0f;

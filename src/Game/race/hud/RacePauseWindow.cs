@@ -180,7 +180,7 @@ public class RacePauseWindow : Window
         if (refillPrice != null)
             MenuTheme.SetText(refillPrice, LocalizationManager.GetText("not_enought_fuel_btn3", Mechanic.fullRefillCost.ToString(CultureInfo.InvariantCulture)));
         ShowGroup(fuelGroup);
-        freeFuelbutton?.SetActive(AdManager.IsVideoReady() && cost == 1);
+        freeFuelbutton?.SetActive(AdManager.Instance is { } ads && ads.IsVideoReady() && cost == 1);
     }
 
     public void ConfirmRestartAction()
@@ -224,7 +224,7 @@ public class RacePauseWindow : Window
     public void FreeFuelAction()
     {
         if (actionTaken) return;
-        if (AdManager.IsVideoReady()) AdManager.TryShowVideo();
+        if (AdManager.Instance is { } ads && ads.IsVideoReady()) ads.TryShowVideo();
         else ShowGroup(noVidGroup);
     }
 

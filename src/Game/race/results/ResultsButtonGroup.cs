@@ -32,7 +32,7 @@ public class ResultsButtonGroup : Component
     {
         SetAllActive(false);
         middleGroup?.SetActive(true);
-        bool videoReady = AdManager.IsVideoReady();
+        bool videoReady = AdManager.Instance?.IsVideoReady() == true;
         var race = Sim.Race.current;
         if (!playerWon && variant != RaceVariant.Daily)
         {

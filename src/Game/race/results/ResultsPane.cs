@@ -419,9 +419,9 @@ public class ResultsPane : Pane
     public void NextAction()
     {
         if (waitingForInterstitial) return;
-        AdManager.CameBackFromGame();
+        AdManager.Instance?.CameBackFromGame();
         AdManager.InterstitialDismissedEvent += InterstitialAdClosed;
-        if (AdManager.TryShowGameInterstitial(AdManager.GameExitTrigger)) waitingForInterstitial = true;
+        if (AdManager.Instance?.TryShowGameInterstitial(AdManager.GameExitTrigger) == true) waitingForInterstitial = true;
         else
         {
             AdManager.InterstitialDismissedEvent -= InterstitialAdClosed;
@@ -496,7 +496,8 @@ public class ResultsPane : Pane
     public void FreeFuelAction()
     {
         GameSessionInfo.resultsOfferClicks++;
-        if (!AdManager.IsVideoReady() || !AdManager.TryShowVideo()) PopupManager.CreateNoVideoPopup();
+        if (AdManager.Instance is { } ads && ads.IsVideoReady()) ads.TryShowVideo();
+        else PopupManager.CreateNoVideoPopup();
     }
 
     public void RefillAction()

@@ -8,7 +8,8 @@ namespace Tarvik.Tests.Game.Menu;
 
 /// <summary>
 /// The real "Menu" scene, headless, with the shipped catalogue: loaded on its own (no start-up loader), run until its
-/// first pane has shown and its input is open. A seed runs after the global start-up and before the scene loads.
+/// first pane has shown and its input is open. A seed runs after the global start-up and before the scene loads; a
+/// set-up before the global start-up.
 /// </summary>
 internal sealed class MenuWorld : IDisposable
 {

@@ -24,21 +24,6 @@ public class GlobalTests
         "FallbackAudioListener.Create", "Rater.Init", "DateTimeStore.Init", "TutorialManager.Init", "GameAnalytics.Init",
     };
 
-    private sealed class BrokenAds : IAdsService
-    {
-        public bool Broken = true;
-
-        public void Start(AdUnitIds ids)
-        {
-            if (Broken) throw new InvalidOperationException("ad network refused to start");
-        }
-
-        public bool IsStartFinished => true;
-        public bool EntryInterstitialAllowed => false;
-        public bool IsInterstitialReady => false;
-        public bool ShowInterstitial(Action closed) => false;
-    }
-
     private static List<string> Record()
     {
         var names = new List<string>();
@@ -111,8 +96,10 @@ public class GlobalTests
     public void A_failing_step_stops_the_stage_and_the_next_call_goes_on_from_it()
     {
         using var game = new GameWorld();
-        var ads = new BrokenAds();
-        AdManager.Service = ads;
+        // The catalogue is missing for the first read: "GameData.Init" fails once.
+        var shipped = EngineSeams.LoadTextResource;
+        bool missing = true;
+        EngineSeams.LoadTextResource = path => missing && path == GameData.InternalResourceDataFilePath ? null : shipped(path);
         var errors = new List<string>();
         EngineLog.Sink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
         try
@@ -121,9 +108,9 @@ public class GlobalTests
             Global.Init();
 
             Assert.False(Global.initialized);
-            Assert.Equal(InitOrder.TakeWhile(n => n != "AdManager.Init"), names);
-            Assert.Contains(errors, e => e.StartsWith("[Global] ") && e.Contains("AdManager.Init"));
-            Assert.Equal(new StepFailure("Init", "AdManager.Init", "ad network refused to start"), Global.failure);
+            Assert.Equal(InitOrder.TakeWhile(n => n != "GameData.Init"), names);
+            Assert.Contains(errors, e => e.StartsWith("[Global] ") && e.Contains("GameData.Init"));
+            Assert.Equal(("Init", "GameData.Init"), (Global.failure!.stage, Global.failure.step));
             Assert.True(Global.IsHalfInitialised);
             // Nothing after the failed step ran on its missing work.
             Assert.Null(GameData.instance);
@@ -133,19 +120,46 @@ public class GlobalTests
             // The second stage waits for the first.
             Global.LateInit();
             Assert.False(Global.lateInitialized);
-            Assert.Equal(InitOrder.TakeWhile(n => n != "AdManager.Init"), names);
+            Assert.Equal(InitOrder.TakeWhile(n => n != "GameData.Init"), names);
 
             names.Clear();
-            ads.Broken = false;
+            missing = false;
             Global.Init();
 
             Assert.True(Global.initialized);
             Assert.Null(Global.failure);
-            Assert.Equal(InitOrder.SkipWhile(n => n != "AdManager.Init"), names);
+            Assert.Equal(InitOrder.SkipWhile(n => n != "GameData.Init"), names);
             Assert.Equal(1, Global.SessionsCount);
             var anchor = PersistentAnchor.Get();
             Assert.Single(anchor.Children, c => c.gameObject.name == EscapeButtonListener.ObjectName);
             Assert.Single(anchor.Children, c => c.gameObject.name == typeof(AppStateEventDispatcher).FullName);
+        }
+        finally
+        {
+            EngineSeams.LoadTextResource = shipped;
+            EngineLog.Sink = null;
+        }
+    }
+
+    [Fact]
+    public void An_ads_source_that_throws_at_its_start_leaves_ads_off_and_the_start_goes_on()
+    {
+        using var game = new GameWorld();
+        var setter = new Tarvik.Tests.Game.Ads.ScriptedAdSetter { InitThrows = true };
+        Tarvik.Tests.Game.Ads.AdsTestKit.Prepare(setter);
+        var warnings = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+        try
+        {
+            Global.Init();
+
+            Assert.True(Global.initialized);
+            Assert.Null(Global.failure);
+            var ads = AdManager.Instance!;
+            Assert.True(ads.IsInitFinished());
+            Assert.False(ads.CanShowEntryInterstitial());
+            Assert.False(ads.IsVideoReady());
+            Assert.Single(warnings, w => w.Contains("ads are off for this run"));
         }
         finally
         {

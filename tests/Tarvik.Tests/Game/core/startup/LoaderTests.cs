@@ -7,6 +7,7 @@ using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
 using Tarvik.Game.Store;
+using Tarvik.Tests.Game.Ads;
 
 namespace Tarvik.Tests.Game.Core;
 
@@ -16,13 +17,17 @@ public class LoaderTests
     {
     }
 
-    private static (GameWorld game, ScriptedRemoteConfig remote, ScriptedAds ads) StartLoader(int? remoteDoneAt = 3)
+    // The entry interstitial allowed or not, with no wait for it at start-up.
+    private static string Rules(bool entry) => AdsTestKit.AlwaysRuleSet.Replace("\"snrTimeout\":5", "\"snrTimeout\":0")
+        .Replace("\"entryEnabled\":true", "\"entryEnabled\":" + (entry ? "true" : "false"));
+
+    private static (GameWorld game, ScriptedRemoteConfig remote, ScriptedAdSetter ads) StartLoader(int? remoteDoneAt = 3, ScriptedAdSetter? setter = null)
     {
         var game = new GameWorld();
         var remote = new ScriptedRemoteConfig { CompleteAtFrame = remoteDoneAt };
-        var ads = new ScriptedAds();
+        var ads = setter ?? new ScriptedAdSetter();
         RemoteConfig.Service = remote;
-        AdManager.Service = ads;
+        AdsTestKit.Prepare(ads, Rules(false));
         Scenes.Load(GameScenes.Loader);
         return (game, remote, ads);
     }
@@ -68,7 +73,7 @@ public class LoaderTests
     [Fact]
     public void Loader_sets_up_in_its_first_frame_and_releases_everything_at_the_end()
     {
-        var (game, _, _) = StartLoader();
+        var (game, _, ads) = StartLoader();
         using var _g = game;
         game.Step();
         var loader = Loader.instance;
@@ -98,8 +103,8 @@ public class LoaderTests
         Assert.False(MenuControl.InputSuppressedByLoader);
         Assert.False(SaveManager.Instance.SuppressSaves);
         Assert.True(GameAnalytics.entryShown);
-        Assert.True(AdManager.Instance!.SceneLoaded);
-        Assert.True(AdManager.Instance.LoaderFinished);
+        Assert.True(AdManager.Instance!.ConfigHandler!.firstSceneLoaded);
+        Assert.True(ads.IngameMain);
         Assert.Equal("en", RaceManager.Instance!.NamesLanguage);
         Assert.Same(showcase.cameraPivot2, showcase.currentCameraPivot);
         Assert.False(MenuControl.instance.trafficRaceStoryMapPane.gameObject.activeSelf);
@@ -162,15 +167,13 @@ public class LoaderTests
 
     [Theory]
     [InlineData(false, true, true)]   // the rule set allows no entry interstitial
-    [InlineData(true, false, true)]   // no interstitial is ready
-    [InlineData(true, true, false)]   // the ad network cannot show it
-    public void Without_an_entry_interstitial_the_start_goes_straight_on(bool allowed, bool ready, bool showSucceeds)
+    [InlineData(true, false, true)]   // no interstitial is ready (its load hangs)
+    [InlineData(true, true, false)]   // offline: it cannot be shown
+    public void Without_an_entry_interstitial_the_start_goes_straight_on(bool allowed, bool ready, bool online)
     {
-        var (game, _, ads) = StartLoader();
+        var (game, _, ads) = StartLoader(setter: new ScriptedAdSetter { InterstitialLoads = ready ? ScriptedLoad.Succeed : ScriptedLoad.Hang });
         using var _g = game;
-        ads.EntryAllowed = allowed;
-        ads.Ready = ready;
-        ads.ShowSucceeds = showSucceeds;
+        AdsTestKit.Prepare(ads, Rules(allowed)).Online = online;
         game.Step();
         var loader = Loader.instance!;
 
@@ -178,7 +181,7 @@ public class LoaderTests
         // The menu loads in frame 4; its two set-ups are drawn in frames 4 and 5, the loader ends in 6 and goes in 7.
         Assert.Equal(7, gone);
         Assert.True(GameAnalytics.entryShown);
-        Assert.Equal(allowed && ready ? 1 : 0, ads.Shows);
+        Assert.Equal(allowed && ready && online ? 1 : 0, ads.Shows);
     }
 
     [Fact]
@@ -186,7 +189,7 @@ public class LoaderTests
     {
         var (game, _, ads) = StartLoader();
         using var _g = game;
-        ads.EntryAllowed = ads.Ready = true;
+        AdsTestKit.Prepare(ads, Rules(true));
         game.Step();
         var loader = Loader.instance!;
 
@@ -209,7 +212,7 @@ public class LoaderTests
     {
         var (game, _, ads) = StartLoader();
         using var _g = game;
-        ads.EntryAllowed = ads.Ready = true;
+        AdsTestKit.Prepare(ads, Rules(true));
         var warnings = new List<string>();
         EngineLog.Sink = (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
         try

@@ -5,6 +5,7 @@ using Tarvik.Game.Data;
 using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
+using Tarvik.Tests.Game.Ads;
 
 namespace Tarvik.Tests.Game.Core;
 
@@ -37,11 +38,11 @@ public sealed class StartupFailureTests : IDisposable
         };
     }
 
-    private static GameWorld StartLoader(ScriptedRemoteConfig? remote = null, ScriptedAds? ads = null)
+    private static GameWorld StartLoader(ScriptedRemoteConfig? remote = null, ScriptedAdSetter? ads = null, string? ruleSet = AdsTestKit.AlwaysRuleSet)
     {
         var game = new GameWorld();
         RemoteConfig.Service = remote ?? new ScriptedRemoteConfig { CompleteAtFrame = 3 };
-        AdManager.Service = ads ?? new ScriptedAds();
+        AdsTestKit.Prepare(ads ?? new ScriptedAdSetter(), ruleSet);
         Scenes.Load(GameScenes.Loader);
         return game;
     }
@@ -174,9 +175,13 @@ public sealed class StartupFailureTests : IDisposable
     [InlineData(Silent.AdsNeverStart, Loader.AdsStartLimit)]
     public void An_outside_service_that_never_answers_holds_the_start_only_up_to_its_limit(Silent which, float limit)
     {
-        var ads = new ScriptedAds { StartFinished = which != Silent.AdsNeverStart };
+        // Ads that never finish their start: a rule-set download that never answers, with a time limit beyond the loader's.
+        string? ruleSet = which == Silent.AdsNeverStart
+            ? AdsTestKit.AlwaysRuleSet.Replace("\"id\":\"always\"", "\"id\":\"slow\",\"remoteConfigUrl\":\"https://ads.invalid/rules.json\",\"remoteTimeout\":30")
+            : AdsTestKit.AlwaysRuleSet;
         // A stopped game clock: the fetch's own time-out (in game time) never runs out.
-        using var game = StartLoader(new ScriptedRemoteConfig { CompleteAtFrame = which == Silent.RemoteNeverAnswers ? null : 3 }, ads);
+        using var game = StartLoader(new ScriptedRemoteConfig { CompleteAtFrame = which == Silent.RemoteNeverAnswers ? null : 3 }, null, ruleSet);
+        if (which == Silent.AdsNeverStart) Qelvo.Ads.Internal.AdConfigDownloader.Http = new ScriptedHttp();
         game.Frames(2);
         if (which == Silent.SaveNeverReady)
         {
@@ -196,7 +201,7 @@ public sealed class StartupFailureTests : IDisposable
 
         // The ads wait begins once the showcase's two set-ups have been drawn, two frames after the menu's load.
         double waited = which == Silent.AdsNeverStart ? goneSeconds - menuSeconds : menuSeconds;
-        Assert.InRange(waited, limit - 0.1, limit + 0.2);
+        Assert.True(waited >= limit - 0.1 && waited <= limit + 0.2, $"waited {waited} s; warnings: {string.Join(" / ", warnings)}");
         Assert.Contains(warnings, w => w.StartsWith("[Loader] ") && w.Contains("goes on"));
         Assert.True(menuAt > 0);
         Assert.False(MenuControl.InputSuppressedByLoader);
@@ -209,5 +214,61 @@ public sealed class StartupFailureTests : IDisposable
         int menuAt = game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu, limit: 30);
         Assert.Equal(4, menuAt);
         Assert.Equal(3, RemoteConfig.Instance!.RaterHardReward);
+    }
+
+    public enum BrokenAds
+    {
+        EmptySavedRuleSet,
+        NoGroupForTheLocale,
+        SourceInitThrows,
+    }
+
+    [Theory]
+    [InlineData(BrokenAds.EmptySavedRuleSet)]
+    [InlineData(BrokenAds.NoGroupForTheLocale)]
+    [InlineData(BrokenAds.SourceInitThrows)]
+    public void Broken_ads_leave_ads_off_and_do_not_hold_the_start(BrokenAds which)
+    {
+        string ruleSet = which switch
+        {
+            BrokenAds.EmptySavedRuleSet => "{}",
+            BrokenAds.NoGroupForTheLocale => "{\"countryGroups\":[{\"countries\":[\"xx-YY\"],\"defaultConfig\":{\"entryEnabled\":true}}]}",
+            _ => AdsTestKit.AlwaysRuleSet,
+        };
+        var setter = new ScriptedAdSetter { InitThrows = which == BrokenAds.SourceInitThrows };
+        var warnings = new List<string>();
+        EngineLog.Sink = (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
+        try
+        {
+            using var game = StartLoader(ads: setter, ruleSet: ruleSet);
+            game.Frames(2);
+            var loader = Loader.instance!;
+            double start = game.Clock.Seconds;
+            game.StepUntil(() => !loader.IsAlive(), limit: 600);
+
+            // No wait for ads beyond the loader's own frames, and nothing shown.
+            Assert.InRange(game.Clock.Seconds - start, 0, 1);
+            Assert.False(MenuControl.InputSuppressedByLoader);
+            Assert.True(Global.initialized);
+            Assert.True(AdManager.Instance!.IsInitFinished());
+            Assert.Equal(0, setter.Shows);
+            if (which == BrokenAds.EmptySavedRuleSet)
+            {
+                // The unusable saved copy gives way to the built-in rule set for this run, and stays on the device.
+                Assert.Equal("{}", DeviceStore.GetString("AdConfig"));
+                Assert.True(AdManager.Instance.ConfigHandler!.IsConfigReady());
+            }
+            else
+            {
+                Assert.Empty(setter.Fetches);
+            }
+            Assert.DoesNotContain(warnings, w => w.StartsWith("[Loader] ") && w.Contains("ads library"));
+            if (which == BrokenAds.SourceInitThrows) Assert.Contains(warnings, w => w.Contains("ads are off for this run"));
+            else if (which == BrokenAds.NoGroupForTheLocale) Assert.Single(warnings, w => w.Contains("chooses no sub-configuration"));
+        }
+        finally
+        {
+            EngineLog.Sink = null;
+        }
     }
 }

@@ -6,6 +6,8 @@ using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
 using Tarvik.Game.Traffic;
 
+using Tarvik.Tests.Game.Ads;
+
 namespace Tarvik.Tests.Game.Menu;
 
 using Type = RacesPane.Type;
@@ -19,8 +21,6 @@ public sealed class RacesPaneTests : IDisposable
 
     public void Dispose()
     {
-        AdManager.videoReady = static () => false;
-        AdManager.showVideo = static () => false;
         rig.Dispose();
     }
 
@@ -153,8 +153,7 @@ public sealed class RacesPaneTests : IDisposable
     [InlineData(0, true)]
     public void Low_fuel_with_a_video_ready_is_offered_once_while_the_game_runs(int fuel, bool offered)
     {
-        AdManager.videoReady = static () => true;
-        AdManager.showVideo = static () => true;
+        AdsTestKit.UseSource(new ScriptedAdSetter { VideoLoaded = true });
         if (PlayerData.Fuel > fuel) PlayerData.TrySpendingFuel(PlayerData.Fuel - fuel, true);
         GameSessionInfo.askedAboutLowFuel = false;
         rig.ShowRaces(1);
@@ -184,11 +183,11 @@ public sealed class RacesPaneTests : IDisposable
         PlayerData.TrySpendingFuel(3, true);
         int before = PlayerData.Fuel;
         rig.ShowRaces(1);
-        AdManager.RaiseVideoReward();
+        AdsTestKit.RaiseReward();
         Assert.Equal(before + 1, PlayerData.Fuel);
         Assert.Equal((before + 1).ToString(), rig.Races.fuelAmount!.text);
         rig.Races.gameObject.SetActive(false);
-        AdManager.RaiseVideoReward();
+        AdsTestKit.RaiseReward();
         Assert.Equal(before + 1, PlayerData.Fuel);
     }
 

@@ -5,6 +5,8 @@ using Tarvik.Game.Race;
 using Tarvik.Game.Store;
 using Xunit;
 
+using Tarvik.Tests.Game.Ads;
+
 namespace Tarvik.Tests.Game.Race;
 
 public sealed class RacePauseWindowTests
@@ -81,7 +83,7 @@ public sealed class RacePauseWindowTests
         int fuel, int cost, bool videoReady, string group, bool videoOffered)
     {
         using var p = new Paused();
-        AdManager.videoReady = () => videoReady;
+        AdsTestKit.UseSource(new ScriptedAdSetter { VideoLoaded = videoReady });
         Tarvik.Game.Sim.Race.current!.raceData.fuelCost = cost;
         SetFuel(fuel);
         p.Window.RestartAction();
@@ -143,7 +145,7 @@ public sealed class RacePauseWindowTests
         w.CloseNoVideo();
         Assert.Same(w.fuelGroup, w.shownGroup);
 
-        AdManager.RaiseVideoReward();
+        AdsTestKit.RaiseReward();
         Assert.Equal(1, PlayerData.Fuel);
         Assert.Same(w.confirmRestartGroup, w.shownGroup);
     }

@@ -10,29 +10,9 @@ using Tarvik.Game.Traffic;
 using Tarvik.Platform;
 using Xunit;
 
+using Tarvik.Tests.Game.Ads;
+
 namespace Tarvik.Tests.Game.Race;
-
-/// <summary>An ad network with an interstitial always loaded; it shows it and keeps the close report until told.</summary>
-internal sealed class HeldInterstitialAds : IAdsService
-{
-    public int shown;
-    public Action? pendingClose;
-
-    public void Start(AdUnitIds ids) => IsStartFinished = true;
-
-    public bool IsStartFinished { get; private set; }
-
-    public bool EntryInterstitialAllowed => false;
-
-    public bool IsInterstitialReady => true;
-
-    public bool ShowInterstitial(Action closed)
-    {
-        shown++;
-        pendingClose = closed;
-        return true;
-    }
-}
 
 public sealed class RaceLoaderTests
 {
@@ -274,33 +254,32 @@ public sealed class RaceLoaderTests
     public void Only_a_race_that_was_left_asks_for_the_exit_interstitial_once(bool quit, int asked)
     {
         using var game = new GameWorld();
-        var ads = new HeldInterstitialAds();
-        AdManager.Service = ads;
+        var ads = new ScriptedAdSetter();
+        AdsTestKit.Start(ads, AdsTestKit.CountingRuleSet);
         var control = LoadRaceScene(game);
         game.Frames(70);
         if (quit) control.QuitToMain();
         else control.finishedOverlay!.PlayForWin(1f);
         game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu, 300);
         game.Frames(5);
-        Assert.Equal(asked, ads.shown);
-        AdManager.triggerCounts.TryGetValue(AdManager.GameExitTrigger, out int counted);
-        Assert.Equal(asked, counted);
+        Assert.Equal(asked, ads.Shows);
+        Assert.Equal(asked, AdManager.Instance!.ConfigHandler!.GetCounterValue("exits"));
         if (quit)
         {
             Assert.True(RaceFinishedOverlay.current!.waitingForInterstitial);
-            ads.pendingClose!();
+            ads.Close();
         }
         game.StepUntil(() => RaceFinishedOverlay.current == null, 300);
         game.Frames(120);
-        Assert.Equal(asked, ads.shown);
+        Assert.Equal(asked, ads.Shows);
     }
 
     [Fact]
     public void An_exit_interstitial_that_never_reports_its_close_holds_the_overlay_for_30_s_of_real_time()
     {
         using var game = new GameWorld();
-        var ads = new HeldInterstitialAds();
-        AdManager.Service = ads;
+        var ads = new ScriptedAdSetter();
+        AdsTestKit.Start(ads, AdsTestKit.CountingRuleSet);
         var control = LoadRaceScene(game);
         game.Frames(70);
         control.QuitToMain();

@@ -10,6 +10,8 @@ using Xunit;
 using Offer = Tarvik.Game.Race.ResultsButtonGroup.Offer;
 using SimRace = Tarvik.Game.Sim.Race;
 
+using Tarvik.Tests.Game.Ads;
+
 namespace Tarvik.Tests.Game.Race;
 
 /// <summary>The results pane in the real menu scene after a finished race of tier 1, and its offer rotation.</summary>
@@ -109,12 +111,8 @@ public sealed class ResultsPaneTests
     [InlineData(true)]
     public void Next_goes_to_the_tier_races_at_once_or_after_the_interstitial(bool interstitial)
     {
-        var ads = new HeldInterstitialAds();
-        using var w = new MenuWorld(() =>
-        {
-            if (interstitial) AdManager.Service = ads;
-            Finish(won: true);
-        });
+        var ads = new ScriptedAdSetter();
+        using var w = new MenuWorld(() => Finish(won: true), interstitial ? () => AdsTestKit.Prepare(ads) : null);
         var pane = Pane(w);
         pane.SkipAction();
         PopupManager.ClearAll();
@@ -125,7 +123,7 @@ public sealed class ResultsPaneTests
         {
             Assert.Equal(PaneType.Results, w.Menu.GetCurrentPaneType());
             Assert.True(pane.waitingForInterstitial);
-            ads.pendingClose!();
+            ads.Close();
             w.Game.Frames(30);
         }
         Assert.Equal(PaneType.Races, w.Menu.GetCurrentPaneType());
