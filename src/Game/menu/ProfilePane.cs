@@ -207,14 +207,14 @@ public class ProfilePane : Pane
         Heading(this, "profile_title", null);
 
         // The player: avatar, name, league.
-        var player = Card(content, 400, 540, new Vector3(-330f, -40f, 0f), null, "PlayerCard");
-        var avatarRoot = MenuLayout.Child(player, "Avatar", new Vector3(0f, 160f, -0.5f));
+        var player = Card(content, 360, 480, new Vector3(-310f, -62f, 0f), null, "PlayerCard");
+        var avatarRoot = MenuLayout.Child(player, "Avatar", new Vector3(0f, 150f, -0.5f));
         MenuTheme.AddSprite(avatarRoot, MenuTheme.DiscSprite(AvatarSize + 12, MenuTheme.NightDeep), new Vector3(0f, 0f, 0.1f), 20, "Frame");
         avatar = MenuTheme.AddSprite(avatarRoot, MenuTheme.DiscSprite(AvatarSize, MenuTheme.Neutral), Vector3.Zero, 21, "Picture");
         avatarInitial = MenuTheme.AddText(avatarRoot, "", TextRole.Title, new Vector3(0f, 2f, -0.1f), Color.white, order: 23, name: "Initial");
         avatarHelmet = Helmet(avatarRoot).gameObject;
 
-        var nameButton = MenuFactory.Button<MenuButton>(player, "", ButtonStyle.Neutral, 340, 62, new Vector3(0f, 48f, -0.5f), this, nameof(NameAction), 24, "Name");
+        var nameButton = MenuFactory.Button<MenuButton>(player, "", ButtonStyle.Neutral, 310, 60, new Vector3(0f, 46f, -0.5f), this, nameof(NameAction), 24, "Name");
         var caption = nameButton.transform.Find("Caption")!.gameObject.GetComponent<TextMesh>()!;
         caption.color = MenuTheme.Text;
         var field = nameButton.gameObject.AddComponent<OnScreenKeyboardField>();
@@ -222,19 +222,19 @@ public class ProfilePane : Pane
         field.maxLength = PlayerData.MaxNameLength;
         field.AddDoneCallback(NameConfirmed);
         playerNameField = field;
-        MenuTheme.Fit(MenuTheme.AddText(player, T("profile_rename_hint"), TextRole.Small, new Vector3(0f, 2f, 0f), MenuTheme.TextMuted, order: 22, name: "RenameHint"), 360f);
+        MenuTheme.Fit(MenuTheme.AddText(player, T("profile_rename_hint"), TextRole.Small, new Vector3(0f, 2f, 0f), MenuTheme.TextMuted, order: 22, name: "RenameHint"), 330f);
 
-        MenuTheme.AddSprite(player, MenuTheme.PillSprite(340, 3, MenuTheme.Neutral), new Vector3(0f, -30f, 0f), 21, "Rule");
-        MenuTheme.Fit(MenuTheme.AddText(player, T("profile_league"), TextRole.Small, new Vector3(0f, -62f, 0f), MenuTheme.TextMuted, order: 22, name: "LeagueLabel"), 360f);
-        unlockedTierDisplay = MenuTheme.AddSprite(player, MenuSprites.GetTierSprite(1), new Vector3(0f, -138f, -0.2f), 23, "TierEmblem");
+        MenuTheme.AddSprite(player, MenuTheme.PillSprite(310, 3, MenuTheme.Neutral), new Vector3(0f, -28f, 0f), 21, "Rule");
+        MenuTheme.Fit(MenuTheme.AddText(player, T("profile_league"), TextRole.Small, new Vector3(0f, -56f, 0f), MenuTheme.TextMuted, order: 22, name: "LeagueLabel"), 330f);
+        unlockedTierDisplay = MenuTheme.AddSprite(player, MenuSprites.GetTierSprite(1), new Vector3(0f, -126f, -0.2f), 23, "TierEmblem");
         unlockedTierDisplay.transform.localScale = new Vector3(1.4f, 1.4f, 1f);
-        unlockedTierName = MenuTheme.AddText(player, "", TextRole.Button, new Vector3(0f, -218f, 0f), MenuTheme.Confirm, order: 22, name: "LeagueName");
-        MenuTheme.Fit(unlockedTierName, 360f);
+        unlockedTierName = MenuTheme.AddText(player, "", TextRole.Button, new Vector3(0f, -198f, 0f), MenuTheme.Confirm, order: 22, name: "LeagueName");
+        MenuTheme.Fit(unlockedTierName, 330f);
 
         // The figures: best times overall and per tier, then the totals.
-        var stats = Card(content, 640, 540, new Vector3(220f, -40f, 0f), T("profile_best_times"), "StatsCard");
-        const float colLabel = -290f, colQuarter = 110f, colHalf = 270f;
-        float y = 170f;
+        var stats = Card(content, 600, 480, new Vector3(190f, -62f, 0f), T("profile_best_times"), "StatsCard");
+        const float colLabel = -270f, colQuarter = 80f, colHalf = 210f;
+        float y = 150f;
         Header(stats, T("loader_quarter_mile"), colQuarter, y);
         Header(stats, T("loader_half_mile"), colHalf, y);
         y -= 40f;
@@ -243,24 +243,24 @@ public class ProfilePane : Pane
         halfTimeDisplay = overallRow.halfTimeDisplay;
         for (int i = 0; i < TierRows; i++)
         {
-            y -= 36f;
+            y -= 33f;
             tierItems.Add(TableRow(stats, LeagueName(i + 1), y, colLabel, colQuarter, colHalf, MenuTheme.Text, "Tier" + (i + 1)));
         }
+        y -= 26f;
+        MenuTheme.AddSprite(stats, MenuTheme.PillSprite(540, 3, MenuTheme.Neutral), new Vector3(0f, y, 0f), 21, "TotalsRule");
         y -= 30f;
-        MenuTheme.AddSprite(stats, MenuTheme.PillSprite(580, 3, MenuTheme.Neutral), new Vector3(0f, y, 0f), 21, "TotalsRule");
+        totalDistanceDisplay = Row(stats, T("profile_distance"), "", 540f, y, null, "Distance");
         y -= 34f;
-        totalDistanceDisplay = Row(stats, T("profile_distance"), "", 580f, y, null, "Distance");
-        y -= 38f;
-        totalCashDisplay = Row(stats, T("profile_cash"), "", 580f, y, null, "Cash");
-        y -= 38f;
-        totalPremiumDisplay = Row(stats, T("profile_premium"), "", 580f, y, null, "Premium");
+        totalCashDisplay = Row(stats, T("profile_cash"), "", 540f, y, null, "Cash");
+        y -= 34f;
+        totalPremiumDisplay = Row(stats, T("profile_premium"), "", 540f, y, null, "Premium");
         BackButton(this);
     }
 
     private static void Header(Transform parent, string text, float x, float y)
     {
         var t = MenuTheme.AddText(parent, text, TextRole.Small, new Vector3(x, y, 0f), MenuTheme.TextMuted, TextAnchor.MiddleCenter, 22, "Header");
-        MenuTheme.Fit(t, 150f);
+        MenuTheme.Fit(t, 130f);
     }
 
     private ProfileTierItem TableRow(Transform parent, string label, float y, float colLabel, float colQuarter, float colHalf, Color32 labelColour, string name)

@@ -31,6 +31,9 @@ public class InitialNameWindow : Window, IEscapeBackable
     /// <summary>The sign-in button's two looks: available, or signed in or signing in.</summary>
     public Sprite? basicUnderlay, grayUnderlay;
 
+    /// <summary>The sign-in button's caption, light on the grey look.</summary>
+    public TextMesh? gpgsCaption;
+
     public SceneObject? over13Check;
     public string gameServiceName = "";
 
@@ -198,6 +201,7 @@ public class InitialNameWindow : Window, IEscapeBackable
         if (!gpgsUnderlay.IsAlive()) return;
         var sprite = active ? basicUnderlay : grayUnderlay;
         if (sprite != null) gpgsUnderlay!.sprite = sprite;
+        if (gpgsCaption.IsAlive()) gpgsCaption!.color = active ? MenuTheme.CaptionOf(ButtonStyle.Positive) : MenuTheme.TextMuted;
     }
 
     public void Over13Action()
@@ -269,6 +273,7 @@ public class InitialNameWindow : Window, IEscapeBackable
         var signIn = MenuFactory.Button<MenuButton>(panel, T("options_sign_in"), ButtonStyle.Positive, 320, 58, new Vector3(0f, top - 270f, -0.5f),
             window, nameof(LoginGPlusAction), 612, "SignIn");
         window.gpgsUnderlay = signIn.transform.Find("Face")!.gameObject.GetComponent<SpriteRenderer>();
+        window.gpgsCaption = signIn.transform.Find("Caption")!.gameObject.GetComponent<TextMesh>();
         window.basicUnderlay = MenuTheme.ButtonSprite(320, 58, ButtonStyle.Positive);
         window.grayUnderlay = MenuTheme.ButtonSprite(320, 58, ButtonStyle.Neutral);
 

@@ -345,6 +345,7 @@ public static class TutorialManager
         if (!World.Exists || !MenuControl.instance.IsAlive()) return;
         var p = PopupManager.GetCleanCharPopup();
         p.Init(action);
+        p.HideLabel();
         p.SetBody(textId, Array.Empty<string>());
         p.SetButtons([new PopupButtonParams(PopupButton.Variant.Orange, action, true, "ok_button")]);
         Local.popup = p;
@@ -356,6 +357,7 @@ public static class TutorialManager
         if (!World.Exists) return;
         var p = PopupManager.GetCleanCharPopup();
         p.Init();
+        p.HideLabel();
         p.SetBody(textId, Array.Empty<string>());
         p.SetButtons([new PopupButtonParams(PopupButton.Variant.Orange, null, true, "ok_button")]);
     }
