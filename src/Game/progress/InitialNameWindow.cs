@@ -219,9 +219,11 @@ public class InitialNameWindow : Window, IEscapeBackable
     /// The privacy policy: a configured https address opens in the browser; without one (this build publishes none and
     /// collects nothing) the notice shipped with the game shows.
     /// </summary>
-    public void PrivacyPolicy()
+    public void PrivacyPolicy() => ShowPrivacyPolicy(PrivacyLink());
+
+    /// <summary>Opens <paramref name="url"/> when it is an https address, else shows the notice.</summary>
+    public void ShowPrivacyPolicy(string url)
     {
-        string url = PrivacyLink();
         if (url.Length > 0 && UrlOpener.Open(url, httpsOnly: true)) return;
         if (url.Length > 0) EngineLog.Warning($"{GetTag()}the privacy address is not an https address; showing the notice instead");
         if (privacyNotice.IsAlive()) privacyNotice!.Show();

@@ -81,8 +81,10 @@ public class LiveControlsTests(ITestOutputHelper output)
     {
         // Signed out, with a games service that answers when told: the sign-in button has something to do.
         var games = new Tarvik.Tests.Game.Progress.ScriptedGamesService { SignedIn = false };
+        // At the boss step of the tutorial: past it the leagues' starter-pack offer shows, which is not on sale yet.
         using var w = new MenuWorld(() =>
         {
+            MenuWorld.SetTutorial(TutorialStep.BossRace);
             GameServices.Service = games;
             // The start's silent sign-in went to the service replaced here: end it, as its answer would have.
             GameServices.PlayerAuthFinished(false, null, true);
