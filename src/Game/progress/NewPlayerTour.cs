@@ -57,7 +57,7 @@ public static class NewPlayerTour
 
     /// <summary>
     /// A later stop: once start-up is through, the tutorial is stepped to its end (the name window and what the guide's
-    /// popups opened are closed), then the stop runs.
+    /// popups opened are closed, the first tier's races all open as a later start has them), then the stop runs.
     /// </summary>
     public static IEnumerator PastTutorial(Func<IEnumerator> reach)
     {
@@ -68,6 +68,8 @@ public static class NewPlayerTour
             if (window.IsAlive() && window!.IsActive()) window.Hide();
             while (TutorialManager.TutorialStep != TutorialStep.Done) TutorialManager.StepDone(TutorialManager.TutorialStep);
             PopupManager.ClearAll();
+            // The first tier as the next start finds it past the tutorial: every race open (the steps opened three kinds).
+            if (Race.RaceManager.HasInstance) Race.RaceManager.Instance.GetTierData(1).UnlockAllRaces();
         }
         yield return reach();
     }

@@ -284,6 +284,13 @@ public sealed class Autoplay : Component
             }
             yield return FocusByKeys($"loop {i}: the first raceable race card", FirstRaceableCard, TowardsRaceCard);
             if (FailedStep != null) yield break;
+            // The run gives itself nothing: with too little fuel left the loop cannot be played (a player waits for the timer).
+            int fuelCost = FirstRaceableCard()?.GetRaceData()?.fuelCost ?? 0;
+            if (!PlayerData.CanSpendFuel(fuelCost))
+            {
+                Fail($"loop {i}: fuel for the race ({PlayerData.Fuel} left, {fuelCost} needed)");
+                yield break;
+            }
             yield return PressUntil($"loop {i}: the race start", Key.Enter, () => RaceControl.instance.IsAlive() || Scenes.ActiveSceneName != GameScenes.Menu);
             if (FailedStep != null) yield break;
             // 3. The race, driven by the scripted driver.
