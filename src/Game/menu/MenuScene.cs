@@ -12,7 +12,7 @@ namespace Tarvik.Game.Menu;
 
 /// <summary>
 /// Builds the "Menu" scene's contents around its camera: the backdrop, the sixteen panes, the info bar, the quit
-/// confirmation, the top-bar blocker, the level-up popup, the quick-upgrades window, the tutorial hint arrows and the
+/// confirmation, the top-bar blocker, the level-up popup, the quick-upgrades window, the first-run name window, the tutorial hint arrows and the
 /// garage showcase, all held by the menu controller.
 /// </summary>
 public static class MenuScene
@@ -52,6 +52,7 @@ public static class MenuScene
         control.quickUpgradesWindow = QuickUpgradesWindow.Build(root);
         control.rankingWindow = RankingWindow.Build(root);
         control.rankChooser = RankChooser.Build(root);
+        control.initialNameWindow = InitialNameWindow.Build(root);
 
         var hints = MenuLayout.Child(root, "TutorialHints", new Vector3(0f, 0f, -2f));
         float left = -MathF.Min(MenuLayout.HalfWidth, 640f);

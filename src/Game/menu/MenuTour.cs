@@ -56,6 +56,19 @@ public static class MenuTour
         yield return Wait.Seconds(0.5f);
     }
 
+    /// <summary>The profile of a player some races in: a name, best times overall and in two leagues, the totals, the second league open.</summary>
+    public static IEnumerator Profile() => Pane(PaneType.Profile, () =>
+    {
+        if (PlayerData.Name.Length == 0 || PlayerData.Name == PlayerData.DefaultName) PlayerData.SetName(Progress.NewPlayerTour.TypedName);
+        ProfileData.overallBestTime = new Sim.BestTimePair { BestQuarterTime = 11873, BestHalfTime = 18402 };
+        ProfileData.tierBestTimes[0] = new Sim.BestTimePair { BestQuarterTime = 12345, BestHalfTime = 19870 };
+        ProfileData.tierBestTimes[1] = new Sim.BestTimePair { BestQuarterTime = 11873, BestHalfTime = 18402 };
+        ProfileData.TotalDistance = 37.5f;
+        ProfileData.TotalCash = 1234567;
+        ProfileData.TotalPremium = 480;
+        Race.RaceManager.Instance.UnlockedTier = Math.Max(2, Race.RaceManager.Instance.UnlockedTier);
+    });
+
     /// <summary>The dealer of tier 1, as a new player first sees it.</summary>
     public static IEnumerator Dealer() => Pane(PaneType.CarShop, () => Menu.dealerPane?.SetForSpecificTier(1));
 

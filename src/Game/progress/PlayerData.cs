@@ -382,10 +382,37 @@ public static class PlayerData
         Save();
     }
 
-    public static void SetName(string name)
+    /// <summary>Stores the player's name as <see cref="CleanName"/> makes it, and saves.</summary>
+    public static void SetName(string? name)
     {
-        PlayerData.name = name;
+        PlayerData.name = CleanName(name);
         Save();
+    }
+
+    /// <summary>Most characters of a player's name (the name fields cut the input there too).</summary>
+    public const int MaxNameLength = 16;
+
+    /// <summary>The name given when none is left after cleaning.</summary>
+    public const string DefaultName = "Player";
+
+    /// <summary>
+    /// A player's name as the game keeps it, typed or from the games service: control characters removed, cut to
+    /// <see cref="MaxNameLength"/> characters (never inside a surrogate pair), surrounding blanks removed; "Player" when
+    /// nothing is left. Names are shown as plain text everywhere, so no markup in them takes effect.
+    /// </summary>
+    public static string CleanName(string? name)
+    {
+        var kept = new System.Text.StringBuilder(name?.Length ?? 0);
+        foreach (char c in name ?? "")
+            if (!char.IsControl(c)) kept.Append(c);
+        string s = kept.ToString().Trim();
+        if (s.Length > MaxNameLength)
+        {
+            int cut = MaxNameLength;
+            if (char.IsHighSurrogate(s[cut - 1])) cut--;
+            s = s[..cut].TrimEnd();
+        }
+        return s.Length == 0 ? DefaultName : s;
     }
 
     /// <summary>Keeps the higher of the stored stage and <paramref name="stage"/>.</summary>

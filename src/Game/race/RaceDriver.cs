@@ -8,7 +8,8 @@ namespace Tarvik.Game.Race;
 /// A scripted driver for developer runs and tests: it presses the player's keys through the engine's
 /// input, as a player would. It presses a boss race's Race button on its loading screen, skips the intro shots, then keeps the tach in the green during the countdown
 /// (a Perfect launch) and holds the throttle (W) in the race, shifts up (Space) when the
-/// shift a player would make now is graded Perfect, and fires nitro (N) once in the second-highest gear.
+/// shift a player would make now is graded Perfect, and fires nitro (N) once in the second-highest gear (or earlier
+/// when the tutorial's nitro hint asks for it).
 /// When the race finishes it logs both finish times and the winner. It lives across scene changes and
 /// drives every race it meets.
 /// </summary>
@@ -25,6 +26,9 @@ public sealed class RaceDriver
     private Key? pressedLastFrame;
     private bool throttleHeld;
     private int shiftedFromGear = -1;
+
+    // The tutorial's nitro hint holds the race until nitro is fired: a player fires it when asked.
+    private static bool NitroAskedFor(RaceControl c) => c.ui?.TutorialPopupNitro is { } hint && hint.activeInHierarchy;
 
     /// <summary>The last finish line logged: "player X s, opponent Y s, winner Z".</summary>
     public string? LastReport { get; private set; }
@@ -120,7 +124,12 @@ public sealed class RaceDriver
 
         if (c.state == RaceControl.State.Started && car.IsAlive() && !c.player.finished)
         {
-            if (!car!.IsShifting && car.GearNum < car.MaxGear && car.CurrentPotentialShiftType == Car.ShiftType.Perfect)
+            if (!nitroFired && car!.HasNitro && NitroAskedFor(c))
+            {
+                Press(input, NitroKey);
+                nitroFired = true;
+            }
+            else if (!car!.IsShifting && car.GearNum < car.MaxGear && car.CurrentPotentialShiftType == Car.ShiftType.Perfect)
             {
                 // One press per gear: the shift is taken by a later step, not always in this frame.
                 if (car.GearNum != shiftedFromGear)

@@ -99,6 +99,9 @@ public class SaveProcessTests : IDisposable
         }
     }
 
+    /// <summary>A new player's two scripted races, which the career counts before the loops begin.</summary>
+    private const int ScriptedRaces = 2;
+
     private static string[] Autoplay(int loops, string dataDir) =>
         new[] { "--headless", "--autoplay", loops.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "100000000", "--data-dir", dataDir };
 
@@ -128,8 +131,8 @@ public class SaveProcessTests : IDisposable
         }
 
         Assert.True(first.WaitForExit() == 0, first.Output);
-        Assert.Contains("the save holds 2 counted races (0 before)", first.Output);
-        Assert.Equal(2, CountedRaces(dir));
+        Assert.Contains($"the save holds {ScriptedRaces + 2} counted races ({ScriptedRaces} before)", first.Output);
+        Assert.Equal(ScriptedRaces + 2, CountedRaces(dir));
 
         // The folder is free again once the game has ended.
         using var after = DataFolderLock.TryAcquire(dir, out string error, out _);
@@ -156,7 +159,7 @@ public class SaveProcessTests : IDisposable
             child.process.Kill(entireProcessTree: true);
             child.process.WaitForExit();
             shown++;
-            Assert.True(CountedRaces(dir) == shown, $"run {run}: {CountedRaces(dir)} counted races after {shown} results shown:\n{child.Output}");
+            Assert.True(CountedRaces(dir) == ScriptedRaces + shown, $"run {run}: {CountedRaces(dir)} counted races after the scripted races and {shown} results shown:\n{child.Output}");
         }
     }
 }

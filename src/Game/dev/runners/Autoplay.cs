@@ -13,10 +13,15 @@ using Tarvik.Game.Core;
 namespace Tarvik.Game.Dev;
 
 /// <summary>
-/// A developer and CI run that plays whole race loops as a player would: from the menu to the races of the unlocked
-/// tier, the race that can be raced with the easiest label (the first of equals) started through the menu's checks, the race driven by the scripted driver,
-/// the boss screen after a won boss race passed with its Continue key, the results waited out and Next pressed. Any popup is answered with its first button. Each step has 120 s of game
-/// time; after the last loop the game quits, and <see cref="Verify"/> reads the save back from the data folder.
+/// A developer and CI run that plays as a player would, by keys. A new player first goes the new-player path: the
+/// name window confirmed, the guide's step popups answered with their button, the two scripted races driven, the
+/// sponsor's money taken and the first vehicle bought at the dealer. Then whole race loops: from the menu to the races
+/// of the unlocked tier, the race that can be raced with the easiest label (the first of equals) started through the
+/// menu's checks, the race driven by the scripted driver, the boss screen after a won boss race passed with its Continue key, the
+/// results waited out and Next pressed. The run gives
+/// itself nothing: it has only what the player has, and a loop it cannot finish fails it. In the loops any popup is
+/// answered with its first button. Each step has 120 s of game time; after the last loop the game quits, and
+/// <see cref="Verify"/> reads the save back from the data folder.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -26,6 +31,9 @@ public sealed class Autoplay : Component
     private string? screenshot;
     private Key? keyToPress;
     private bool keyDown;
+
+    // Popups are answered with their first button in the loops; the new-player path presses its popups' buttons by keys.
+    private bool answerPopups = true;
 
     /// <summary>The counted races in the save when the run began, and the loops asked for.</summary>
     // Process-wide state: one copy for the game, one per test (see Ambient).
@@ -108,6 +116,107 @@ public sealed class Autoplay : Component
 
     private static MenuControl? Menu => MenuControl.instance;
 
+    private static TutorialStep TutorialNow => TutorialManager.TutorialStep;
+
+    /// <summary>
+    /// The new-player path, by keys: the name window's Confirm, each step popup's button, the two scripted races under
+    /// the scripted driver, the sponsor's popup, the first vehicle the starting cash buys at the dealer, and back to the
+    /// garage. A player past the purchase goes straight to the loops.
+    /// </summary>
+    private IEnumerator NewPlayerPath()
+    {
+        if (TutorialNow > TutorialStep.BuyMotor) yield break;
+        answerPopups = false;
+        EngineLog.Info(GetTag() + "new player: the tutorial from step " + TutorialNow);
+        if (TutorialNow == TutorialStep.WindowName)
+        {
+            yield return Step("the name window", () => MenuReady() && NameWindowButton("Confirm") != null);
+            if (FailedStep != null) yield break;
+            yield return FocusByKeys("the name window's Confirm", () => NameWindowButton("Confirm"), Key.Tab);
+            if (FailedStep != null) yield break;
+            yield return PressUntil("the name window confirmed", Key.Enter, () => TutorialNow > TutorialStep.WindowName);
+            if (FailedStep != null) yield break;
+            EngineLog.Info(GetTag() + "new player: named " + PlayerData.Name);
+        }
+        foreach (var race in new[] { TutorialStep.FirstRace, TutorialStep.FirstRaceWithOpponent })
+        {
+            if (TutorialNow != race) continue;
+            yield return AnswerStepPopup($"the step popup of {race}", () => RaceControl.instance.IsAlive() || Scenes.ActiveSceneName != GameScenes.Menu);
+            if (FailedStep != null) yield break;
+            yield return Step($"the scripted race of {race}", () => RaceControl.instance.IsAlive());
+            if (FailedStep != null) yield break;
+            yield return Step($"the scripted race of {race} taken back", () => MenuReady() && TutorialNow > race);
+            if (FailedStep != null) yield break;
+            EngineLog.Info($"{GetTag()}new player: the scripted race of {race} done");
+        }
+        if (TutorialNow == TutorialStep.GetMoneyFromSponsor)
+        {
+            yield return AnswerStepPopup("the sponsor's popup", () => TutorialNow > TutorialStep.GetMoneyFromSponsor);
+            if (FailedStep != null) yield break;
+        }
+        if (TutorialNow == TutorialStep.BuyMotor)
+        {
+            if (Menu!.GetCurrentPaneType() != PaneType.CarShop) TutorialManager.UpdateTutorial();
+            yield return Step("the dealer", () => MenuReady() && Menu!.GetCurrentPaneType() == PaneType.CarShop);
+            if (FailedStep != null) yield break;
+            if (FirstAffordableBuyButton() == null)
+            {
+                Fail($"a vehicle the starting cash ({PlayerData.Cash}) buys");
+                yield break;
+            }
+            yield return FocusByKeys("the dealer's Buy button", FirstAffordableBuyButton, Key.Tab);
+            if (FailedStep != null) yield break;
+            yield return PressUntil("the first vehicle bought", Key.Enter, () => TutorialNow > TutorialStep.BuyMotor);
+            if (FailedStep != null) yield break;
+            EngineLog.Info(GetTag() + "new player: bought " + CarManager.Instance.CurrentPlayerCarId);
+            yield return PressUntil("back to the garage", Key.Escape, () => MenuReady() && Menu!.GetCurrentPaneType() == PaneType.Garage);
+            if (FailedStep != null) yield break;
+        }
+        answerPopups = true;
+    }
+
+    // Waits for the tutorial's step popup and presses its button by keys until the step's action has happened.
+    private IEnumerator AnswerStepPopup(string name, Func<bool> done)
+    {
+        yield return Step(name, () => MenuReady() && StepPopupButton() != null);
+        if (FailedStep != null) yield break;
+        yield return FocusByKeys(name + "'s button", StepPopupButton, Key.Tab);
+        if (FailedStep != null) yield break;
+        yield return PressUntil(name + " answered", Key.Enter, done);
+    }
+
+    private static Touchable? StepPopupButton()
+    {
+        var p = TutorialManager.popup;
+        if (!Popup.Exists(p) || !p!.isActiveAndEnabled) return null;
+        return p.buttons.FirstOrDefault(b => b.IsAlive() && b.isActiveAndEnabled);
+    }
+
+    private static Touchable? NameWindowButton(string name)
+    {
+        var window = Menu?.initialNameWindow;
+        if (!window.IsAlive() || !window!.IsActive()) return null;
+        foreach (var b in window.GetComponentsInChildren<MenuButton>())
+            if (b.gameObject.name == name && b.isActiveAndEnabled) return b;
+        return null;
+    }
+
+    // The dealer's first Buy button whose vehicle (found by the name on its card) the player's money pays for.
+    private static Touchable? FirstAffordableBuyButton()
+    {
+        var dealer = Menu?.dealerPane;
+        if (!dealer.IsAlive()) return null;
+        var cars = CarManager.GetCarsByTier("1", false);
+        foreach (var b in dealer!.GetComponentsInChildren<ActionButton>())
+        {
+            if (b.gameObject.name != "Buy" || !b.isActiveAndEnabled) continue;
+            string shown = b.transform.parent?.Find("Name")?.gameObject.GetComponent<TextMesh>()?.text ?? "";
+            var car = cars.FirstOrDefault(c => (c.displayName ?? c.id ?? "") == shown);
+            if (car != null && PlayerData.CanSpendResources(car.price)) return b;
+        }
+        return null;
+    }
+
     // Waits for a condition within the step's limit of game time, answering popups with their first button.
     private IEnumerator Step(string name, Func<bool> reached)
     {
@@ -147,9 +256,9 @@ public sealed class Autoplay : Component
         }
     }
 
-    private static void AnswerPopups()
+    private void AnswerPopups()
     {
-        if (!PopupManager.HasActivePopups()) return;
+        if (!answerPopups || !PopupManager.HasActivePopups()) return;
         PopupManager.PruneStack();
         if (PopupManager.stack.Count == 0) return;
         var top = PopupManager.stack[^1];
@@ -165,13 +274,13 @@ public sealed class Autoplay : Component
     {
         yield return Step("the menu", MenuReady);
         if (FailedStep != null) yield break;
-        Harness();
+        yield return NewPlayerPath();
+        if (FailedStep != null) yield break;
         RacesBefore = RaceManager.HasInstance ? RaceManager.Instance.TotalRacesCompleted : 0;
         var clock = Stopwatch.StartNew();
         for (int i = 1; i <= loops; i++)
         {
             double loopStart = clock.Elapsed.TotalSeconds;
-            Harness();
             // 1. The races of the unlocked tier: from the garage its Race button, then the league's card, by keys.
             int tier = RaceManager.Instance.ClampedUnlockedTier;
             if (Menu!.GetCurrentPaneType() != PaneType.Races)
@@ -199,6 +308,13 @@ public sealed class Autoplay : Component
             }
             yield return FocusByKeys($"loop {i}: the first raceable race card", FirstRaceableCard, TowardsRaceCard);
             if (FailedStep != null) yield break;
+            // The run gives itself nothing: with too little fuel left the loop cannot be played (a player waits for the timer).
+            int fuelCost = FirstRaceableCard()?.GetRaceData()?.fuelCost ?? 0;
+            if (!PlayerData.CanSpendFuel(fuelCost))
+            {
+                Fail($"loop {i}: fuel for the race ({PlayerData.Fuel} left, {fuelCost} needed)");
+                yield break;
+            }
             yield return PressUntil($"loop {i}: the race start", Key.Enter, () => RaceControl.instance.IsAlive() || Scenes.ActiveSceneName != GameScenes.Menu);
             if (FailedStep != null) yield break;
             // 3. The race, driven by the scripted driver.
@@ -333,31 +449,6 @@ public sealed class Autoplay : Component
             for (int f = 0; f < 30 && !reached(); f++) yield return null;
         }
         yield return Step(name, reached);
-    }
-
-    // Harness set-up, not game behaviour: a vehicle for a new player, and fuel for the next race.
-    private static void Harness()
-    {
-        if (CarManager.HasInstance() && CarManager.Instance.CurrentPlayerCar == null)
-        {
-            var car = CarManager.GetCarsByTier("1", false).FirstOrDefault(c => c.buyable && c.id != null);
-            if (car?.id != null)
-            {
-                EngineLog.Info(GetTag() + "harness: giving the player the first tier-1 vehicle " + car.id);
-                CarManager.Instance.BuyCar(car.id, true, 0, true);
-            }
-        }
-        int cost = 0;
-        if (RaceManager.HasInstance)
-        {
-            var data = RaceManager.Instance.GetTierData(RaceManager.Instance.ClampedUnlockedTier);
-            cost = Math.Max(data.influenceRaceGroup.GetCurrentRace()?.fuelCost ?? 1, data.zoneRaceGroup.GetCurrentRace()?.fuelCost ?? 1);
-        }
-        if (!PlayerData.CanSpendFuel(Math.Max(1, cost)))
-        {
-            EngineLog.Info(GetTag() + "harness: refilling the fuel for the next race");
-            PlayerData.RefillFuel();
-        }
     }
 
     private static (long rss, long heap) Memory()

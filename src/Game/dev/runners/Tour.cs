@@ -63,54 +63,64 @@ public static class TourStops
         stops.Add(stop);
     }
 
-    /// <summary>Fills the list: start-up first, then the menu's screens, then the race's, then developer scenes.</summary>
+    // The stops after the new player's play past the tutorial: it is stepped to its end before each.
+    private static void AddPastTutorial(TourStop stop)
+        => Add(new TourStop(stop.Name, () => Progress.NewPlayerTour.PastTutorial(stop.Reach), stop.TimeLimit));
+
+    /// <summary>
+    /// Fills the list: start-up first, then the new player's screens, then the menu's screens and the race's (past the
+    /// tutorial), then developer scenes.
+    /// </summary>
     public static void RegisterAll()
     {
         stops.Clear();
         Add(new TourStop("loader", ReachLoader));
         Add(new TourStop("menu", ReachMenu));
-        Add(new TourStop("dealer", Menu.MenuTour.Dealer));
-        Add(new TourStop("garage", Menu.OptionsTour.GarageWithBar));
-        Add(new TourStop("fuel-refilling", Progress.ProgressTour.FuelRefilling));
-        Add(new TourStop("upgrades", () => Menu.MenuTour.Pane(Menu.PaneType.Upgrades)));
-        Add(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
-        Add(new TourStop("mechanic", Progress.ProgressTour.MechanicRefilling));
-        Add(new TourStop("shop", Store.ShopTour.Main));
-        Add(new TourStop("shop-cash", Store.ShopTour.Cash));
-        Add(new TourStop("shop-gold", Store.ShopTour.Gold));
-        Add(new TourStop("store-window", Store.ShopTour.StoreWindow));
-        Add(new TourStop("shop-congratulations", Store.ShopTour.Congratulations));
-        Add(new TourStop("shop-no-network", Store.ShopTour.NoNetwork));
-        Add(new TourStop("daily", () => Menu.MenuTour.Pane(Menu.PaneType.Daily)));
-        Add(new TourStop("requirement-buy-car", Menu.MenuTour.RequirementBuyCar));
-        Add(new TourStop("requirement-tier", Menu.MenuTour.RequirementTier));
-        Add(new TourStop("requirement-tuning", Menu.MenuTour.RequirementTuning));
-        Add(new TourStop("quick-upgrades", Menu.MenuTour.QuickUpgrades));
-        Add(new TourStop("impossible-boss", Menu.MenuTour.ImpossibleBoss));
-        Add(new TourStop("last-fuel", Menu.MenuTour.LastFuel));
-        Add(new TourStop("results", Menu.MenuTour.Results));
-        foreach (var stop in Race.ResultsTour.Stops()) Add(stop);
-        Add(new TourStop("level-up", Menu.MenuTour.LevelUp));
-        Add(new TourStop("boss-car", () => Menu.MenuTour.Pane(Menu.PaneType.BossCar)));
-        Add(new TourStop("story-map", () => Menu.MenuTour.Pane(Menu.PaneType.TrafficRaceMap)));
-        Add(new TourStop("restore-progress", Progress.ProgressTour.RestoreProgress));
-        Add(new TourStop("games-sign-in", Progress.ProgressTour.SignIn));
-        Add(new TourStop("games-leaderboards", Progress.ProgressTour.Leaderboards));
-        Add(new TourStop("games-achievements", Progress.ProgressTour.Achievements));
-        Add(new TourStop("profile", () => Menu.MenuTour.Pane(Menu.PaneType.Profile)));
-        Add(new TourStop("options", Menu.OptionsTour.Options));
-        Add(new TourStop("options-language", Menu.OptionsTour.Language));
-        Add(new TourStop("options-credits", Menu.OptionsTour.Credits));
-        Add(new TourStop("quit-confirmation", Menu.MenuTour.QuitConfirmation));
-        foreach (var stop in Race.BossOutroTour.Stops()) Add(stop);
-        Menu.RaceSelectTour.Register(Add);
-        foreach (var stop in Race.RaceLoaderTour.Stops()) Add(stop);
-        Add(new TourStop("race-ready", Race.RaceTourStops.ReachReady));
-        Add(new TourStop("race-countdown", Race.RaceTourStops.ReachCountdown));
-        Add(new TourStop("race-shift-banner", Race.RaceTourStops.ReachShiftBanner));
-        Add(new TourStop("race-nitro", Race.RaceTourStops.ReachNitro));
-        Add(new TourStop("race-paused", Race.RaceTourStops.ReachPaused));
-        foreach (var stop in Race.RaceTour.Stops()) Add(stop);
+        Add(new TourStop("name-window", Progress.NewPlayerTour.NameWindow));
+        Add(new TourStop("privacy-notice", Progress.NewPlayerTour.PrivacyNotice));
+        Add(new TourStop("tutorial-popup", Progress.NewPlayerTour.TutorialPopup));
+        AddPastTutorial(new TourStop("dealer", Menu.MenuTour.Dealer));
+        AddPastTutorial(new TourStop("garage", Menu.OptionsTour.GarageWithBar));
+        AddPastTutorial(new TourStop("fuel-refilling", Progress.ProgressTour.FuelRefilling));
+        AddPastTutorial(new TourStop("upgrades", () => Menu.MenuTour.Pane(Menu.PaneType.Upgrades)));
+        AddPastTutorial(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
+        AddPastTutorial(new TourStop("mechanic", Progress.ProgressTour.MechanicRefilling));
+        AddPastTutorial(new TourStop("shop", Store.ShopTour.Main));
+        AddPastTutorial(new TourStop("shop-cash", Store.ShopTour.Cash));
+        AddPastTutorial(new TourStop("shop-gold", Store.ShopTour.Gold));
+        AddPastTutorial(new TourStop("store-window", Store.ShopTour.StoreWindow));
+        AddPastTutorial(new TourStop("shop-congratulations", Store.ShopTour.Congratulations));
+        AddPastTutorial(new TourStop("shop-no-network", Store.ShopTour.NoNetwork));
+        AddPastTutorial(new TourStop("daily", () => Menu.MenuTour.Pane(Menu.PaneType.Daily)));
+        AddPastTutorial(new TourStop("requirement-buy-car", Menu.MenuTour.RequirementBuyCar));
+        AddPastTutorial(new TourStop("requirement-tier", Menu.MenuTour.RequirementTier));
+        AddPastTutorial(new TourStop("requirement-tuning", Menu.MenuTour.RequirementTuning));
+        AddPastTutorial(new TourStop("quick-upgrades", Menu.MenuTour.QuickUpgrades));
+        AddPastTutorial(new TourStop("impossible-boss", Menu.MenuTour.ImpossibleBoss));
+        AddPastTutorial(new TourStop("last-fuel", Menu.MenuTour.LastFuel));
+        AddPastTutorial(new TourStop("results", Menu.MenuTour.Results));
+        foreach (var stop in Race.ResultsTour.Stops()) AddPastTutorial(stop);
+        AddPastTutorial(new TourStop("level-up", Menu.MenuTour.LevelUp));
+        AddPastTutorial(new TourStop("boss-car", () => Menu.MenuTour.Pane(Menu.PaneType.BossCar)));
+        AddPastTutorial(new TourStop("story-map", () => Menu.MenuTour.Pane(Menu.PaneType.TrafficRaceMap)));
+        AddPastTutorial(new TourStop("restore-progress", Progress.ProgressTour.RestoreProgress));
+        AddPastTutorial(new TourStop("games-sign-in", Progress.ProgressTour.SignIn));
+        AddPastTutorial(new TourStop("games-leaderboards", Progress.ProgressTour.Leaderboards));
+        AddPastTutorial(new TourStop("games-achievements", Progress.ProgressTour.Achievements));
+        AddPastTutorial(new TourStop("profile", Menu.MenuTour.Profile));
+        AddPastTutorial(new TourStop("options", Menu.OptionsTour.Options));
+        AddPastTutorial(new TourStop("options-language", Menu.OptionsTour.Language));
+        AddPastTutorial(new TourStop("options-credits", Menu.OptionsTour.Credits));
+        AddPastTutorial(new TourStop("quit-confirmation", Menu.MenuTour.QuitConfirmation));
+        foreach (var stop in Race.BossOutroTour.Stops()) AddPastTutorial(stop);
+        Menu.RaceSelectTour.Register(AddPastTutorial);
+        foreach (var stop in Race.RaceLoaderTour.Stops()) AddPastTutorial(stop);
+        AddPastTutorial(new TourStop("race-ready", Race.RaceTourStops.ReachReady));
+        AddPastTutorial(new TourStop("race-countdown", Race.RaceTourStops.ReachCountdown));
+        AddPastTutorial(new TourStop("race-shift-banner", Race.RaceTourStops.ReachShiftBanner));
+        AddPastTutorial(new TourStop("race-nitro", Race.RaceTourStops.ReachNitro));
+        AddPastTutorial(new TourStop("race-paused", Race.RaceTourStops.ReachPaused));
+        foreach (var stop in Race.RaceTour.Stops()) AddPastTutorial(stop);
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));

@@ -97,6 +97,9 @@ public sealed class Test : Component, IDevGui
             statDisplay2?.Set(23, 5);
         }
         GUIGrid.Button(5, 0, "upgrade count test");
+        // The tutorial's developer paths: all of it done at once, or back to the name window for the next menu start.
+        if (GUIGrid.Button(8, 0, "Skip\ntutorial")) Progress.TutorialManager.SkipTutorial();
+        if (GUIGrid.Button(9, 0, "Clear\ntutorial")) Progress.TutorialManager.ClearTutorial();
         if (GUIGrid.Button(6, 0, "rawwr"))
         {
             foreach (string path in Resources.List("punding_skull 1").ToArray())

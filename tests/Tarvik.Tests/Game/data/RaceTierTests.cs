@@ -10,13 +10,21 @@ namespace Tarvik.Tests.Game.Data;
 /// <summary>Entry rules of the race records and the tier's bookkeeping, progress text and locks.</summary>
 public sealed class RaceTierTests : IDisposable
 {
+    // The tutorial's steps save as they move, so the save store needs a world.
+    private readonly GameWorld world;
+
     public RaceTierTests()
     {
         ProcessState.Reset();
+        world = new GameWorld();
         TutorialManager.StepDone(TutorialStep.DoneDailyRace); // past the tutorial: daily tasks count
     }
 
-    public void Dispose() => ProcessState.Reset();
+    public void Dispose()
+    {
+        world.Dispose();
+        ProcessState.Reset();
+    }
 
     /// <summary>A tier with ladders of the given lengths and nine boss races.</summary>
     private static RaceTier NewTier(int tierNumber = 2, int ladder = 10, int modified = 5, int limited = 3, int master = 4)

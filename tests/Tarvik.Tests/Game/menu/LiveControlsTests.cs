@@ -84,8 +84,10 @@ public class LiveControlsTests(ITestOutputHelper output)
     {
         // Signed out, with a games service that answers when told: the sign-in button has something to do.
         var games = new Tarvik.Tests.Game.Progress.ScriptedGamesService { SignedIn = false };
+        // At the boss step of the tutorial: past it the leagues' starter-pack offer shows, which is not on sale yet.
         using var w = new MenuWorld(() =>
         {
+            MenuWorld.SetTutorial(TutorialStep.BossRace);
             GameServices.Service = games;
             // The store shows its purchase window, as it does to a player.
             if (Tarvik.Game.Store.StoreManager.Service is Tarvik.Platform.LocalStore local) local.ShowsWindows = true;

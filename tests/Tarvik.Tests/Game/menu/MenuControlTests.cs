@@ -164,21 +164,20 @@ public class MenuControlTests
     [MemberData(nameof(BackGate))]
     public void While_the_guided_steps_run_the_back_key_works_only_on_the_shop_until_the_first_vehicle_is_bought(TutorialStep step, PaneType pane, bool goesBack)
     {
-        using var w = new MenuWorld();
-        TutorialManager.guidedStepsBuilt = true;
-        while (TutorialManager.TutorialStep < step) TutorialManager.StepDone(TutorialManager.TutorialStep);
+        using var w = new MenuWorld(() => MenuWorld.SetTutorial(step), newPlayer: true);
+        PopupManager.ClearAll();
         w.Menu.ShowPane(pane, true);
         w.Settle();
+        int before = w.Stack.Length;
         w.Menu.EscapeButtonAction();
         w.Settle();
-        Assert.Equal(goesBack ? 1 : 2, w.Stack.Length);
+        Assert.Equal(goesBack ? before - 1 : before, w.Stack.Length);
     }
 
     [Fact]
     public void The_buy_step_hides_the_back_button_on_the_dealer()
     {
-        using var w = new MenuWorld();
-        while (TutorialManager.TutorialStep < TutorialStep.BuyMotor) TutorialManager.StepDone(TutorialManager.TutorialStep);
+        using var w = new MenuWorld(() => MenuWorld.SetTutorial(TutorialStep.BuyMotor), newPlayer: true);
         w.Menu.ShowPane(PaneType.CarShop, true);
         w.Settle();
         Assert.False(InfoBar.instance!.backButton!.activeSelf);

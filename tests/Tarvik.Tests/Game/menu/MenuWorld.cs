@@ -3,13 +3,15 @@ using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
 
 namespace Tarvik.Tests.Game.Menu;
 
 /// <summary>
 /// The real "Menu" scene, headless, with the shipped catalogue: loaded on its own (no start-up loader), run until its
 /// first pane has shown and its input is open. A seed runs after the global start-up and before the scene loads; a
-/// set-up before the global start-up.
+/// set-up before the global start-up. The player is past the tutorial unless <c>newPlayer</c> is asked for (then the
+/// menu starts at the name window).
 /// </summary>
 internal sealed class MenuWorld : IDisposable
 {
@@ -17,10 +19,12 @@ internal sealed class MenuWorld : IDisposable
 
     /// <param name="seed">runs after the global start-up, before the scene loads.</param>
     /// <param name="beforeStart">runs before the global start-up (to replace a service the start-up starts).</param>
-    public MenuWorld(Action? seed = null, Action? beforeStart = null)
+    /// <param name="newPlayer">starts at the name window instead of past the tutorial.</param>
+    public MenuWorld(Action? seed = null, Action? beforeStart = null, bool newPlayer = false)
     {
         beforeStart?.Invoke();
         Global.Init();
+        if (!newPlayer) SetTutorial(TutorialStep.Done);
         Global.LateInit();
         seed?.Invoke();
         Scenes.Load(GameScenes.Menu);
@@ -28,6 +32,13 @@ internal sealed class MenuWorld : IDisposable
     }
 
     public MenuControl Menu => MenuControl.instance!;
+
+    /// <summary>Puts the tutorial at a step as a save holding it would (nothing of the steps before it runs).</summary>
+    public static void SetTutorial(TutorialStep step)
+    {
+        SaveManager.Instance.SetString(TutorialManager.PrefsKey, ((int)step).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        TutorialManager.LoadTutorial();
+    }
 
     /// <summary>Runs frames until the menu has started, no pane switch runs and input is open.</summary>
     public void Settle(int limit = 300)

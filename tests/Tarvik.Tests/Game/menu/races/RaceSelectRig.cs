@@ -99,9 +99,11 @@ public sealed class RaceSelectRig : IDisposable
 
     public RacesPane Races => Control.racesPane!;
 
+    /// <summary>The tutorial done, as a save of a player past it holds it (no step's popup or pane comes up).</summary>
     public static void FinishTutorial()
     {
-        while (TutorialManager.TutorialStep != TutorialStep.Done) TutorialManager.StepDone(TutorialManager.TutorialStep);
+        SaveManager.Instance.SetString(TutorialManager.PrefsKey, ((int)TutorialStep.Done).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        TutorialManager.LoadTutorial();
     }
 
     /// <summary>Shows the races of a tier with a kind asked for, and lets the show finish.</summary>
