@@ -384,7 +384,9 @@ public sealed class Autoplay : Component
     {
         var pages = Menu?.tiersPane?.tierPages ?? Array.Empty<TierPage>();
         int from = focused is TierPage f ? Array.IndexOf(pages, f) : -1;
-        return from >= 0 && from > Array.IndexOf(pages, (TierPage)target) ? Key.Left : Key.Right;
+        // Off the cards (the ring may start on the info bar), Tab walks the ring onto them; on them, the arrows.
+        if (from < 0) return Key.Tab;
+        return from > Array.IndexOf(pages, (TierPage)target) ? Key.Left : Key.Right;
     }
 
     /// <summary>
