@@ -265,7 +265,9 @@ public static class CarBodyBuilder
         }
         g.OrientAwayFrom(i => new Vector3(0f, Top(s, fs[i]) - 0.2f, s.Z(fs[i])));
         g.uv = (_, _) => new Vector2(0.25f, 0.99f);
-        float bPillar = (s.roofFront + s.roofRear) / 2f + 0.02f;
+        // The middle pillar stands on the shut line between a saloon's doors.
+        var shut = ShutLines(s);
+        float bPillar = shut.Length == 3 ? shut[1] : (s.roofFront + s.roofRear) / 2f + 0.02f;
         float sideFront = s.roofFront + (s.windscreenBase - s.roofFront) * 0.45f;
         float sideRear = s.roofRear - (s.roofRear - s.rearGlassBase) * (s.pickupBed ? 0f : 0.45f);
         bool IsGlass(int i, int j)
@@ -316,17 +318,18 @@ public static class CarBodyBuilder
         }
 
         // Door shut lines, handles and a dark trim along the foot of the side windows.
-        float bf = (s.roofFront + s.roofRear) / 2f + 0.02f;
-        float doorFront = s.windscreenBase - 0.01f, doorRear = s.pickupBed ? s.rearGlassBase + 0.01f : s.roofRear + 0.02f;
+        float[] shutLines = ShutLines(s);
+        float[] handles = new float[shutLines.Length - 1];
+        for (int k = 1; k < shutLines.Length; k++) handles[k - 1] = shutLines[k] + 0.035f;
         foreach (float side in new[] { -1f, 1f })
         {
-            foreach (float f in new[] { doorFront, bf, doorRear })
+            foreach (float f in shutLines)
             {
                 float top = Top(s, f), bottom = Bottom(s, f);
                 float x = side * (HalfWidth(s, f) + 0.002f);
                 Shapes.Slab(trim, new Vector3(x, bottom + (top - bottom) * 0.52f, s.Z(f)), new Vector3(0.006f, (top - bottom) * 0.62f, 0.008f), new Color32(12, 12, 14, 40));
             }
-            foreach (float f in new[] { bf + 0.035f, doorRear + 0.035f })
+            foreach (float f in handles)
             {
                 float top = Top(s, f), bottom = Bottom(s, f);
                 Shapes.Slab(trim, new Vector3(side * (HalfWidth(s, f) * 0.985f + 0.008f), bottom + (top - bottom) * 0.76f, s.Z(f)), new Vector3(0.012f, 0.022f, 0.11f), Chrome);
@@ -431,6 +434,24 @@ public static class CarBodyBuilder
                 Shapes.Slab(body, new Vector3(side * (bw + 0.04f), s.deckHeight + 0.04f, s.Z((f0 + f1) / 2f)), new Vector3(0.07f, 0.08f, (f1 - f0) * s.length + 0.06f), new Color32(255, 255, 255, 255));
             Shapes.Slab(body, new Vector3(0f, s.deckHeight + 0.04f, s.Z(f0)), new Vector3(bw * 2f + 0.1f, 0.08f, 0.06f), new Color32(255, 255, 255, 255));
         }
+    }
+
+    /// <summary>
+    /// Where the doors' shut lines run on each flank, as fractions from the rear, front to back: a saloon has a front and
+    /// a rear door split at the middle pillar, a coupe, a hatch and a pickup's cab one long door shut behind the pillar.
+    /// </summary>
+    public static float[] ShutLines(VehicleShape s)
+    {
+        float bf = (s.roofFront + s.roofRear) / 2f + 0.02f;
+        float doorFront = s.windscreenBase - 0.01f, doorRear = s.pickupBed ? s.rearGlassBase + 0.01f : s.roofRear + 0.02f;
+        if (s.doorsPerSide >= 2)
+        {
+            // The rear door ends in front of the rear arch; the middle pillar halves the two.
+            doorRear = MathF.Max(doorRear, s.rearAxleF + s.wheelRadius * 1.16f / s.length + 0.01f);
+            return [doorFront, (doorFront + doorRear) / 2f, doorRear];
+        }
+        if (!s.pickupBed) doorRear = MathF.Max(doorRear, bf - 0.06f);
+        return [doorFront, doorRear];
     }
 
     /// <summary>The same mesh with its faces turned inside out (wheel-well liners are seen from inside).</summary>

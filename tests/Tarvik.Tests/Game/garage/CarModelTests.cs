@@ -89,6 +89,46 @@ public sealed class CarModelTests
         Assert.InRange(model.GetLength(), bike ? 1.5f : 3.8f, bike ? 2.6f : 5.5f);
     }
 
+    // Each vehicle of the catalogue is built from a silhouette of its own: no two share one (a later vehicle once took
+    // an earlier one's under its own id), so no two bodies are the same mesh.
+    [Fact]
+    public void Every_catalogue_vehicle_has_a_silhouette_and_a_body_of_its_own()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var ids = ShippedCatalogueWorld.CatalogueModelIds().ToList();
+        Assert.Equal(12, ids.Count);
+        // The proportions that make a silhouette, whatever its size: a body scaled up is still the same silhouette.
+        static object Outline(VehicleShape s) => s.kind == VehicleKind.Motorbike
+            ? (s.kind, s.fairing, s.tuck)
+            : (s.kind, s.windscreenBase, s.roofFront, s.roofRear, s.rearGlassBase, s.tumblehome, s.noseTaper, s.tailTaper, s.archFlare);
+        var outlines = ids.Select(id => Outline(VehicleShapes.Find(id)!)).ToList();
+        for (int a = 0; a < ids.Count; a++)
+        for (int b = a + 1; b < ids.Count; b++)
+            Assert.False(outlines[a].Equals(outlines[b]), $"{ids[a]} and {ids[b]} share a silhouette");
+        var solano = CarModel.Spawn("solano_rs")!.colorableRenderers[0].mesh!;
+        var arcturus = CarModel.Spawn("arcturus_gtr")!.colorableRenderers[0].mesh!;
+        Assert.NotEqual(arcturus.bounds.size, solano.bounds.size);
+    }
+
+    // A coupe, a hatch and a sports car have one long door each side; the saloons a front and a rear one. Every door is
+    // long enough to get in by.
+    [Theory]
+    [InlineData("marlin_coupe", 1)]
+    [InlineData("vireo_gt", 1)]
+    [InlineData("talon_s", 1)]
+    [InlineData("arcturus_gtr", 1)]
+    [InlineData("solano_rs", 1)]
+    [InlineData("brantley_r4", 2)]
+    [InlineData("Police_1", 2)]
+    [InlineData("traffic_pickup", 1)]
+    public void A_car_has_the_doors_of_its_kind(string modelId, int doors)
+    {
+        var shape = VehicleShapes.Find(modelId)!;
+        var lines = CarBodyBuilder.ShutLines(shape);
+        Assert.Equal(doors + 1, lines.Length);
+        for (int i = 1; i < lines.Length; i++) Assert.InRange((lines[i - 1] - lines[i]) * shape.length, 0.7f, 1.7f);
+    }
+
     [Fact]
     public void A_model_id_without_a_template_spawns_nothing()
     {
