@@ -175,6 +175,7 @@ public static class VehicleGallery
         }
         if (e.kit != null) model.SetExtraPartGroup(e.kit);
         if (bike) model.SpawnBiker(index % 2 == 0 ? "m" : "w");
+        model.ForceFlaresVisible();
         SetLayer(model.gameObject, layer);
     }
 

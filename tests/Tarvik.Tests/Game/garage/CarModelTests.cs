@@ -130,6 +130,62 @@ public sealed class CarModelTests
     }
 
     [Fact]
+    public void The_scenes_shader_attributes_reach_the_models_materials_and_without_them_nothing_changes()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var plain = CarModel.Spawn("talon_s")!;
+        plain.SetForMenu();
+        var before = plain.colorableRenderers[0].sharedMaterial.GetColor(VehicleShaders.RimColor);
+
+        var attributes = new SceneObject("Attributes").AddComponent<ShaderGlobalAttributes>();
+        attributes.SetValue(0.6f);
+        attributes.color1 = new Color(0.2f, 0.4f, 1f, 0.3f);
+        var model = CarModel.Spawn("talon_s")!;
+        model.SetForRace(2);
+        var body = model.envMaterial!;
+        Assert.Equal(0.6f, body.GetFloat(VehicleShaders.MatteBrightness), 4);
+        Assert.Equal(0.6f, body.GetFloat(VehicleShaders.FakeAO), 4);
+        Assert.Equal(attributes.color1, body.GetColor(VehicleShaders.RimColor));
+        w.Game.Frames(2);
+        Assert.Equal(0.6f, model.wheelMaterial!.GetFloat(VehicleShaders.MatteBrightness), 4);
+        Assert.Equal(before, plain.colorableRenderers[0].sharedMaterial.GetColor(VehicleShaders.RimColor));
+    }
+
+    // A flare fades in while nothing hides it, out fast behind a box on its layers and back in; a preview keeps every
+    // flare fully shown whatever stands in front of it.
+    [Fact]
+    public void Flares_fade_behind_what_hides_them_unless_forced_visible()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var camObj = new SceneObject("Cam");
+        camObj.transform.position = new Vector3(0f, 0.8f, 12f);
+        Tarvik.Game.Race.GameCamera.current = camObj.AddComponent<Camera>();
+        var model = CarModel.Spawn("marlin_coupe")!;
+        model.Setup();
+        var flare = model.GetComponentsInChildren<CarFlare>(true).First(f => f.name.StartsWith("FlareHead", StringComparison.Ordinal));
+        flare.layerMask = 1 << 9;
+        w.Game.Frames(90);
+        Assert.InRange(flare.mat!.color.a, 0.95f, 1f);
+
+        var wall = new SceneObject("Wall") { layer = 9 };
+        wall.transform.position = new Vector3(0f, 0.8f, 6f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(6f, 3f, 0.2f);
+        w.Game.Frames(12);
+        Assert.InRange(flare.mat.color.a, 0f, 0.05f);
+        wall.SetActive(false);
+        w.Game.Frames(6);
+        float returning = flare.mat.color.a;
+        Assert.InRange(returning, 0.05f, 0.95f);
+        w.Game.Frames(30);
+        Assert.InRange(flare.mat.color.a, 0.95f, 1f);
+
+        wall.SetActive(true);
+        model.ForceFlaresVisible();
+        w.Game.Frames(30);
+        Assert.All(model.GetComponentsInChildren<CarFlare>(true), f => Assert.Equal(1f, f.mat!.color.a));
+    }
+
+    [Fact]
     public void A_model_id_without_a_template_spawns_nothing()
     {
         using var w = new ShippedCatalogueWorld();
