@@ -110,6 +110,45 @@ public sealed class CarModelTests
         Assert.NotEqual(arcturus.bounds.size, solano.bounds.size);
     }
 
+    // Up the flank, from the sill to the shoulder, every point of the body's section lies at least as high as the one
+    // below it, over the wheel arches too: a low bonnet over a big wheel once folded the skin back over the arch (a tear).
+    [Theory]
+    [MemberData(nameof(ModelIds))]
+    public void The_body_never_folds_over_a_wheel_arch(string modelId)
+    {
+        var shape = VehicleShapes.Find(modelId)!;
+        if (shape.kind != VehicleKind.Car) return;
+        int n = CarBodyBuilder.SectionPoints;
+        var xs = new float[n];
+        var ys = new float[n];
+        var lifted = new bool[n];
+        for (float f = 0.02f; f < 0.98f; f += 0.005f)
+        {
+            CarBodyBuilder.SectionAt(shape, f, xs, ys, lifted);
+            for (int j = 2; j < n; j++)
+                if (xs[j] >= 0.85f * xs.Max())
+                    Assert.True(ys[j] >= ys[j - 1] - 1e-4f, $"{modelId} folds at {f:0.000}, row {j}: {ys[j - 1]:0.000} then {ys[j]:0.000}");
+        }
+    }
+
+    // Nothing of the cabin reaches through the roof or the glass: the seats and the driver stay under the glasshouse's
+    // line above them, the low cars' too.
+    [Theory]
+    [MemberData(nameof(ModelIds))]
+    public void The_seats_and_the_driver_stay_under_the_roof(string modelId)
+    {
+        var shape = VehicleShapes.Find(modelId)!;
+        if (shape.kind != VehicleKind.Car) return;
+        var meshes = CarBodyBuilder.Build(shape);
+        foreach (var mesh in new[] { meshes.interior, meshes.driver })
+            foreach (var v in mesh.Vertices.ToArray())
+            {
+                float f = v.Z / shape.length + 0.5f;
+                float over = MathF.Max(CarBodyBuilder.Roof(shape, f), CarBodyBuilder.Top(shape, f));
+                Assert.True(v.Y <= over - 0.01f, $"{modelId}: {mesh.name} reaches {v.Y:0.000} under a roof at {over:0.000} (f {f:0.000})");
+            }
+    }
+
     // A coupe, a hatch and a sports car have one long door each side; the saloons a front and a rear one. Every door is
     // long enough to get in by.
     [Theory]
