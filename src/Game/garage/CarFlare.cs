@@ -68,8 +68,10 @@ public sealed class CarFlare : Component
     protected override void LateUpdate()
     {
         if (!initialized || mat == null || forcedOn) return;
-        float a = MathEx.Lerp(currColor.a, targetAlpha, Math.Clamp(Time.deltaTime * fadeSpeed, 0f, 1f));
-        currColor = currColor.WithAlpha(Math.Clamp(a, 0f, 1f));
+        float a = Math.Clamp(MathEx.Lerp(currColor.a, targetAlpha, Math.Clamp(Time.deltaTime * fadeSpeed, 0f, 1f)), 0f, 1f);
+        // Settled: the material keeps its colour (and the renderer its bound values).
+        if (a == currColor.a && mat.color.a == a) return;
+        currColor = currColor.WithAlpha(a);
         mat.color = currColor;
     }
 
