@@ -164,9 +164,35 @@ public static class BuiltinShaders
     public static ShaderProperty MainTexProp() => new(Material.MainTexProperty, ShaderPropertyType.Texture);
     public static ShaderProperty MainTexSTProp() => new(Material.MainTexSTProperty, ShaderPropertyType.Vector) { defaultVector = new Vector4(1f, 1f, 0f, 0f) };
 
+    private static readonly object registerGate = new();
+    private static bool registering;
+
+    /// <summary>
+    /// Registers the built-in shaders once per process. A caller on another thread waits until they are all there (the
+    /// flag used to be set before the shaders were, so a parallel first use could find none); a call made by the
+    /// registration itself returns at once.
+    /// </summary>
     internal static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+        if (Volatile.Read(ref registered) == 1) return;
+        lock (registerGate)
+        {
+            if (registered == 1 || registering) return;
+            registering = true;
+            try
+            {
+                RegisterAll();
+                Volatile.Write(ref registered, 1);
+            }
+            finally
+            {
+                registering = false;
+            }
+        }
+    }
+
+    private static void RegisterAll()
+    {
 
         Shader.Register(new Shader(UnlitColor, StandardVertex, UnlitColorFragment, [ColorProp(Color.white), MainTexSTProp()]));
         Shader.Register(new Shader(UnlitTexture, StandardVertex, TexturedFragment, [ColorProp(Color.white), MainTexProp(), MainTexSTProp()]));

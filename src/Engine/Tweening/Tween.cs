@@ -31,6 +31,9 @@ public abstract class Tween
     internal bool autoKill = true;
     internal TweenPhase phase = TweenPhase.Normal;
     internal bool unscaled;
+
+    /// <summary>The most the tween advances in one frame (no limit unless set).</summary>
+    internal float maxStep = float.PositiveInfinity;
     internal bool relative;
 
     internal bool playing = true;

@@ -42,7 +42,7 @@ internal sealed class TweenManager
             if (AllocationProbe.Enabled) AllocationProbe.Begin(t.ProbeKey);
             try
             {
-                t.Tick(t.unscaled ? unscaled : scaled);
+                t.Tick(Math.Min(t.unscaled ? unscaled : scaled, t.maxStep));
             }
             catch (Exception e)
             {
@@ -277,6 +277,16 @@ public static class TweenSettings
     public static T SetRelative<T>(this T t, bool relative = true) where T : Tween
     {
         t.relative = relative;
+        return t;
+    }
+
+    /// <summary>
+    /// Advances the tween by at most <paramref name="seconds"/> in any one frame, so that a slow frame cannot skip
+    /// what it shows: a short effect then plays over as many frames as that takes.
+    /// </summary>
+    public static T SetMaxStep<T>(this T t, float seconds) where T : Tween
+    {
+        t.maxStep = seconds > 0f ? seconds : float.PositiveInfinity;
         return t;
     }
 

@@ -242,10 +242,14 @@ public sealed class CarModel : Component
         licenseRenderer.material.mainTextureOffset = new Vector2(column / (float)VehicleArt.PlateVariants, (1 - tier) * 0.2f);
     }
 
-    /// <summary>Hands the scene's shader attributes to a material; nothing while the scene has none.</summary>
+    /// <summary>
+    /// Hands the scene's shader attributes (<see cref="ShaderGlobalAttributes"/>) to a material: each of the matte
+    /// brightness, the fake ambient occlusion and the rim colour whose property the material has; nothing while the scene
+    /// has none.
+    /// </summary>
     public void SetShaderAtributes(Material? material)
     {
-        _ = material;
+        if (material != null) ShaderGlobalAttributes.instance?.ApplyTo(material);
     }
 
     public void SetForMenu()
@@ -343,9 +347,10 @@ public sealed class CarModel : Component
         return mesh == null ? 4f : mesh.bounds.size.Z;
     }
 
-    /// <summary>Keeps every flare fully shown; nothing while the flares have no occlusion component.</summary>
+    /// <summary>Keeps every flare of the model fully shown, with no occlusion test (for preview pictures).</summary>
     public void ForceFlaresVisible()
     {
+        foreach (var flare in GetComponentsInChildren<CarFlare>(true)) flare.ForceVisible();
     }
 
     // ------------------------------------------------------------------ motion

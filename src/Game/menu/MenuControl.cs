@@ -595,7 +595,25 @@ public sealed class MenuControl : Component, IEscapeBackable
             mainShowcase.SetForRender();
             mainShowcase.ShowCurrentPlayerCar();
         }
-        if (backdrop.IsAlive()) backdrop!.SetActive(!mainShowcase.gameObject.activeSelf);
+        RefreshBackdrop();
+    }
+
+    private readonly HashSet<string> backdropCovers = new();
+
+    /// <summary>A screen that draws its own background (the results' stage) covers the night backdrop, or gives it back.</summary>
+    public void CoverBackdrop(string holder, bool cover)
+    {
+        if (cover) backdropCovers.Add(holder);
+        else backdropCovers.Remove(holder);
+        RefreshBackdrop();
+    }
+
+    // The backdrop shows while neither the showcase nor a screen of its own background is on.
+    private void RefreshBackdrop()
+    {
+        if (!backdrop.IsAlive()) return;
+        bool showcase = mainShowcase.IsAlive() && mainShowcase!.gameObject.activeSelf;
+        backdrop!.SetActive(!showcase && backdropCovers.Count == 0);
     }
 
     // ------------------------------------------------------------------ race launch

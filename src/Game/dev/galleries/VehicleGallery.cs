@@ -45,37 +45,46 @@ public sealed class GalleryTurntable : Component
 }
 
 /// <summary>
-/// The developer scene "VehicleGallery" (started with --scene VehicleGallery, never from the menus):
-/// every vehicle template in its own view, half in the menu look on turntables with paints, decals,
-/// part groups and plates, half in the race look with turning wheels, nitro flames and the paint flash.
+/// The developer scenes "VehicleGallery" and "VehicleGalleryRace" (started with --scene, never from the menus): every
+/// vehicle of the catalogue in its own view, in one look per scene: the menu look on turntables with paints, decals, part
+/// groups and plates, or the race look with turning wheels, nitro flames and the paint flash.
 /// </summary>
 public static class VehicleGallery
 {
     public const string SceneName = "VehicleGallery";
+    public const string RaceSceneName = "VehicleGalleryRace";
     private const int UiLayer = 5;
 
     private sealed record Entry(string modelId, bool race, int color, string decal, int decalColor, string? kit, int tier);
 
-    // Paint ids index the catalogue's palette; decal ids its decal list.
-    private static readonly Entry[] Entries =
-    [
-        new("vireo_gt", false, 0, "2", 0, "street", 1),
-        new("marlin_coupe", false, 3, "3", 0, "stock", 1),
-        new("talon_s", false, 5, "4", 1, "track", 2),
-        new("arcturus_gtr", false, 6, "5", 0, "track", 4),
-        new("kestrel_300", false, 2, "1", 0, null, 1),
-        new("Police_1", false, 3, "1", 0, null, 3),
-        new("corvane_v8", true, 9, "2", 0, "track", 3),
-        new("brantley_r4", true, 7, "4", 2, "street", 2),
-        new("osprey_600", true, 4, "1", 0, null, 2),
-        new("harrier_rr", true, 1, "1", 0, null, 3),
-        new("zephyr_1000r", true, 7, "1", 0, null, 4),
-        new("traffic_pickup", true, 6, "1", 0, null, 1),
-    ];
+    public static void Register()
+    {
+        Scenes.Register(SceneName, _ => Build(race: false));
+        Scenes.Register(RaceSceneName, _ => Build(race: true));
+    }
 
-    public static void Register() => Scenes.Register(SceneName, _ => Build());
+    /// <summary>
+    /// The catalogue's vehicles in its order (by tier, then place in the tier), each with a paint, a decal, a part group
+    /// of its own and its tier's plate, so that the views differ.
+    /// </summary>
+    private static List<Entry> Entries(bool race)
+    {
+        var cars = (GameData.instance?.cars ?? Array.Empty<CarData>())
+            .Where(c => !string.IsNullOrEmpty(c.modelId) && VehicleShapes.Find(c.modelId!) != null)
+            .OrderBy(c => c.tier).ToList();
+        var list = new List<Entry>();
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var c = cars[i];
+            int color = c.colorIds.Length > 0 ? c.colorIds[(i + (race ? 1 : 0)) % c.colorIds.Length] : i;
+            var decal = c.decals.Length > 1 ? c.decals[1 + (i + (race ? 1 : 0)) % (c.decals.Length - 1)].decalId ?? "1" : c.decals.Length == 1 ? c.decals[0].decalId ?? "1" : "1";
+            string? kit = c.partGroups.Length > 0 ? c.partGroups[(i + (race ? 1 : 0)) % c.partGroups.Length].id : null;
+            list.Add(new Entry(c.modelId!, race, color, decal, i % 3, kit, Math.Max(1, c.tier)));
+        }
+        return list;
+    }
 
-    private static void Build()
+    private static void Build(bool race)
     {
         if (GameData.instance == null) GameData.LoadFromXML();
         Shader.SetGlobalVector(BuiltinShaders.LightDirection, new Vector4(Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f)), 0f));
@@ -83,14 +92,16 @@ public static class VehicleGallery
         Shader.SetGlobalColor(BuiltinShaders.AmbientColor, new Color(0.32f, 0.34f, 0.4f));
 
         var root = new SceneObject("VehicleGallery");
-        const int cols = 4, rows = 3;
+        var entries = Entries(race);
+        const int cols = 4;
+        int rows = Math.Max(1, (entries.Count + cols - 1) / cols);
         var ui = UiCamera(root.transform);
-        for (int i = 0; i < Entries.Length; i++)
+        for (int i = 0; i < entries.Count; i++)
         {
             int col = i % cols, row = i / cols;
             var rect = new Rect(col / (float)cols, 1f - (row + 1) / (float)rows, 1f / cols, 1f / rows);
-            Stage(root.transform, Entries[i], i, rect);
-            Label(ui, Entries[i], rect);
+            Stage(root.transform, entries[i], i, rect);
+            Label(ui, entries[i], rect);
         }
     }
 
@@ -164,6 +175,7 @@ public static class VehicleGallery
         }
         if (e.kit != null) model.SetExtraPartGroup(e.kit);
         if (bike) model.SpawnBiker(index % 2 == 0 ? "m" : "w");
+        model.ForceFlaresVisible();
         SetLayer(model.gameObject, layer);
     }
 

@@ -125,6 +125,7 @@ public static class TourStops
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));
         Add(new TourStop("vehicle-gallery", () => LoadScene(VehicleGallery.SceneName, 2f)));
+        Add(new TourStop("vehicle-gallery-race", () => LoadScene(VehicleGallery.RaceSceneName, 2f)));
         Add(new TourStop("menu-widgets", () => LoadScene(MenuWidgetsScene.SceneName, 3f)));
         Add(new TourStop("menu-widgets-prices", MenuWidgetsPrices));
     }

@@ -41,6 +41,12 @@ public static class CarBodyBuilder
 {
     private const int Stations = 46;
 
+    /// <summary>The room kept between the roof and the tops of the seats and the driver's helmet.</summary>
+    private const float HeadClearance = 0.05f;
+
+    /// <summary>How far each row of a fender rises over the one below it where it bulges over a wheel arch.</summary>
+    private const float FenderStep = 0.022f;
+
     // Section of the lower body, right half, from the bottom centre to the top centre: (share of the
     // half-width, share of the height from the bottom to the top line); rows past 1 rise above the top line in metres.
     private static readonly Vector2[] Section =
@@ -150,6 +156,57 @@ public static class CarBodyBuilder
         return m;
     }
 
+    /// <summary>The number of points of the lower body's half section, from the bottom centre to the top centre.</summary>
+    public static int SectionPoints => Section.Length;
+
+    /// <summary>
+    /// The right half of the lower body's section at fraction <paramref name="f"/>: each point's x and height, and whether
+    /// it was lifted onto a wheel arch.
+    /// </summary>
+    public static void SectionAt(VehicleShape s, float f, float[] xs, float[] ys, bool[] lifted)
+    {
+        float top = Top(s, f), bottom = Bottom(s, f), w = HalfWidth(s, f), arch = Arch(s, f);
+        // Round the nose and the tail: the last few centimetres pull in towards the middle of the section.
+        float endT = MathF.Min(f, 1f - f) / 0.035f;
+        float k = endT >= 1f ? 1f : 0.82f + 0.18f * MathF.Sqrt(Math.Max(0f, 1f - (1f - endT) * (1f - endT)));
+        float mid = (top + bottom) / 2f;
+        // Where a wheel arch rises above the flank's upper rows (a low bonnet over a big wheel), the fender bulges
+        // over it: the rows above the arch stay above it, climbing to a crest at the shoulder and easing down to the
+        // bonnet's middle, so that the skin never folds back over itself.
+        float archTop = float.NegativeInfinity;
+        int archRow = -1;
+        float crest = float.NegativeInfinity;
+        for (int j = 0; j < Section.Length; j++)
+        {
+            var p = Section[j];
+            float y = p.Y <= 1f ? bottom + p.Y * (top - bottom) : top;
+            if (p.Y > 1f) y = top + (p.Y - 1f);
+            float x = p.X * w;
+            if (k < 1f)
+            {
+                x *= 0.86f + 0.14f * k;
+                y = mid + (y - mid) * k;
+            }
+            bool up = false;
+            if (arch > 0f && y < arch && p.Y < 0.9f)
+            {
+                y = arch;
+                up = true;
+                archTop = arch;
+                archRow = j;
+            }
+            else if (archRow >= 0)
+            {
+                if (p.X >= 0.85f) y = MathF.Max(y, archTop + FenderStep * (j - archRow));
+                else y = MathF.Max(y, MathEx.Lerp(crest, y, p.X >= 0.7f ? 0.35f : p.X >= 0.4f ? 0.8f : 1f));
+            }
+            if (p.X >= 0.85f) crest = y;
+            xs[j] = x;
+            ys[j] = y;
+            lifted[j] = up;
+        }
+    }
+
     private static void LowerBody(VehicleShape s, MeshBuilder body)
     {
         int half = Section.Length;
@@ -157,34 +214,18 @@ public static class CarBodyBuilder
         var g = new SurfaceGrid(Stations + 1, around);
         var lifted = new bool[Stations + 1, around];
         var arcs = new float[half];
+        var xs = new float[half];
+        var ys = new float[half];
+        var ups = new bool[half];
         for (int i = 0; i <= Stations; i++)
         {
             float f = 1f - (float)i / Stations;
-            float top = Top(s, f), bottom = Bottom(s, f), w = HalfWidth(s, f), arch = Arch(s, f);
-            // Round the nose and the tail: the last few centimetres pull in towards the middle of the section.
-            float endT = MathF.Min(f, 1f - f) / 0.035f;
-            float k = endT >= 1f ? 1f : 0.82f + 0.18f * MathF.Sqrt(Math.Max(0f, 1f - (1f - endT) * (1f - endT)));
-            float mid = (top + bottom) / 2f;
+            SectionAt(s, f, xs, ys, ups);
             for (int j = 0; j < half; j++)
             {
-                var p = Section[j];
-                float y = p.Y <= 1f ? bottom + p.Y * (top - bottom) : top;
-                if (p.Y > 1f) y = top + (p.Y - 1f);
-                float x = p.X * w;
-                if (k < 1f)
-                {
-                    x *= 0.86f + 0.14f * k;
-                    y = mid + (y - mid) * k;
-                }
-                bool up = false;
-                if (arch > 0f && y < arch && p.Y < 0.9f)
-                {
-                    y = arch;
-                    up = true;
-                }
-                g[i, j] = new Vector3(x, y, s.Z(f));
-                g[i, around - 1 - j] = new Vector3(-x, y, s.Z(f));
-                lifted[i, j] = lifted[i, around - 1 - j] = up;
+                g[i, j] = new Vector3(xs[j], ys[j], s.Z(f));
+                g[i, around - 1 - j] = new Vector3(-xs[j], ys[j], s.Z(f));
+                lifted[i, j] = lifted[i, around - 1 - j] = ups[j];
             }
         }
         for (int j = 0; j < half; j++)
@@ -265,7 +306,9 @@ public static class CarBodyBuilder
         }
         g.OrientAwayFrom(i => new Vector3(0f, Top(s, fs[i]) - 0.2f, s.Z(fs[i])));
         g.uv = (_, _) => new Vector2(0.25f, 0.99f);
-        float bPillar = (s.roofFront + s.roofRear) / 2f + 0.02f;
+        // The middle pillar stands on the shut line between a saloon's doors.
+        var shut = ShutLines(s);
+        float bPillar = shut.Length == 3 ? shut[1] : (s.roofFront + s.roofRear) / 2f + 0.02f;
         float sideFront = s.roofFront + (s.windscreenBase - s.roofFront) * 0.45f;
         float sideRear = s.roofRear - (s.roofRear - s.rearGlassBase) * (s.pickupBed ? 0f : 0.45f);
         bool IsGlass(int i, int j)
@@ -316,17 +359,18 @@ public static class CarBodyBuilder
         }
 
         // Door shut lines, handles and a dark trim along the foot of the side windows.
-        float bf = (s.roofFront + s.roofRear) / 2f + 0.02f;
-        float doorFront = s.windscreenBase - 0.01f, doorRear = s.pickupBed ? s.rearGlassBase + 0.01f : s.roofRear + 0.02f;
+        float[] shutLines = ShutLines(s);
+        float[] handles = new float[shutLines.Length - 1];
+        for (int k = 1; k < shutLines.Length; k++) handles[k - 1] = shutLines[k] + 0.035f;
         foreach (float side in new[] { -1f, 1f })
         {
-            foreach (float f in new[] { doorFront, bf, doorRear })
+            foreach (float f in shutLines)
             {
                 float top = Top(s, f), bottom = Bottom(s, f);
                 float x = side * (HalfWidth(s, f) + 0.002f);
                 Shapes.Slab(trim, new Vector3(x, bottom + (top - bottom) * 0.52f, s.Z(f)), new Vector3(0.006f, (top - bottom) * 0.62f, 0.008f), new Color32(12, 12, 14, 40));
             }
-            foreach (float f in new[] { bf + 0.035f, doorRear + 0.035f })
+            foreach (float f in handles)
             {
                 float top = Top(s, f), bottom = Bottom(s, f);
                 Shapes.Slab(trim, new Vector3(side * (HalfWidth(s, f) * 0.985f + 0.008f), bottom + (top - bottom) * 0.76f, s.Z(f)), new Vector3(0.012f, 0.022f, 0.11f), Chrome);
@@ -433,6 +477,24 @@ public static class CarBodyBuilder
         }
     }
 
+    /// <summary>
+    /// Where the doors' shut lines run on each flank, as fractions from the rear, front to back: a saloon has a front and
+    /// a rear door split at the middle pillar, a coupe, a hatch and a pickup's cab one long door shut behind the pillar.
+    /// </summary>
+    public static float[] ShutLines(VehicleShape s)
+    {
+        float bf = (s.roofFront + s.roofRear) / 2f + 0.02f;
+        float doorFront = s.windscreenBase - 0.01f, doorRear = s.pickupBed ? s.rearGlassBase + 0.01f : s.roofRear + 0.02f;
+        if (s.doorsPerSide >= 2)
+        {
+            // The rear door ends in front of the rear arch; the middle pillar halves the two.
+            doorRear = MathF.Max(doorRear, s.rearAxleF + s.wheelRadius * 1.16f / s.length + 0.01f);
+            return [doorFront, (doorFront + doorRear) / 2f, doorRear];
+        }
+        if (!s.pickupBed) doorRear = MathF.Max(doorRear, bf - 0.06f);
+        return [doorFront, doorRear];
+    }
+
     /// <summary>The same mesh with its faces turned inside out (wheel-well liners are seen from inside).</summary>
     private static Mesh InsideOut(Mesh m)
     {
@@ -451,11 +513,14 @@ public static class CarBodyBuilder
         float f = (s.roofFront + s.roofRear) / 2f;
         float belt = Top(s, f);
         var seat = new Color32(40, 40, 46, 60);
+        // The backrests stop short of the roof, which a low car brings down close to the seats.
+        float headroom = Roof(s, f) - HeadClearance;
         foreach (float side in new[] { -1f, 1f })
         {
             var p = new Vector3(side * s.width * 0.2f, belt - 0.22f, s.Z(f) - 0.15f);
             Shapes.Slab(b, p, new Vector3(0.46f, 0.12f, 0.48f), seat);
-            Shapes.Slab(b, p + new Vector3(0f, 0.3f, -0.22f), new Vector3(0.44f, 0.6f, 0.1f), seat, MathEx.Euler(-12f, 0f, 0f));
+            float back = Math.Clamp(headroom - p.Y, 0.2f, 0.6f);
+            Shapes.Slab(b, p + new Vector3(0f, back / 2f, -0.22f), new Vector3(0.44f, back, 0.1f), seat, MathEx.Euler(-12f, 0f, 0f));
         }
         Shapes.Slab(b, new Vector3(0f, belt - 0.02f, s.Z(s.roofFront + 0.03f)), new Vector3(s.width * 0.8f, 0.16f, 0.3f), new Color32(30, 30, 34, 60));
         var wheel = Shapes.Revolve([new(0f, 0.16f), new(0.025f, 0.18f), new(0.05f, 0.16f), new(0.025f, 0.14f), new(0f, 0.16f)], 16, (_, _) => new Color32(20, 20, 22, 40));
@@ -470,8 +535,10 @@ public static class CarBodyBuilder
         float belt = Top(s, f);
         var seatPos = new Vector3(-s.width * 0.2f, belt - 0.12f, s.Z(f) - 0.12f);
         var suit = new Color32(30, 60, 140, 80);
-        Shapes.Blob(b, seatPos + new Vector3(0f, 0.2f, -0.02f), new Vector3(0.2f, 0.28f, 0.13f), suit, MathEx.Euler(-10f, 0f, 0f), 10, 6);
-        float headY = MathF.Min(seatPos.Y + 0.6f, Roof(s, f) - 0.14f);
+        // Under a low roof the driver sits lower in the seat: the helmet keeps its clearance and the body follows it.
+        float headY = MathF.Min(seatPos.Y + 0.6f, Roof(s, f) - HeadClearance - 0.14f);
+        float torso = MathF.Min(0.2f, headY - 0.4f - seatPos.Y);
+        Shapes.Blob(b, seatPos + new Vector3(0f, torso, -0.02f), new Vector3(0.2f, 0.28f, 0.13f), suit, MathEx.Euler(-10f, 0f, 0f), 10, 6);
         Shapes.Blob(b, new Vector3(seatPos.X, headY, seatPos.Z + 0.04f), new Vector3(0.13f, 0.14f, 0.15f), new Color32(230, 230, 235, 255), null, 12, 6);
         Shapes.Blob(b, new Vector3(seatPos.X, headY + 0.01f, seatPos.Z + 0.14f), new Vector3(0.1f, 0.05f, 0.05f), new Color32(10, 10, 12, 255), null, 10, 6);
         foreach (float side in new[] { -1f, 1f })

@@ -49,6 +49,9 @@ public sealed record VehicleShape
     /// <summary>Extra width over the wheels (share of the half-width).</summary>
     public float archFlare { get; init; } = 0.03f;
 
+    /// <summary>Doors each side: 1 (a coupe's long door) or 2 (a saloon's front and rear doors).</summary>
+    public int doorsPerSide { get; init; } = 1;
+
     public int exhausts { get; init; } = 2;
     public bool hoodScoop { get; init; }
     public bool roofScoop { get; init; }
@@ -101,7 +104,7 @@ public static class VehicleShapes
         modelId = "brantley_r4", length = 4.5f, width = 1.8f, height = 1.44f, wheelbase = 2.62f, axleCentre = 0.5f,
         wheelRadius = 0.32f, tyreWidth = 0.22f, sill = 0.24f, noseHeight = 0.66f, hoodHeight = 0.92f, deckHeight = 0.98f, tailHeight = 0.96f,
         windscreenBase = 0.65f, roofFront = 0.53f, roofRear = 0.3f, rearGlassBase = 0.2f, tumblehome = 0.76f,
-        noseTaper = 0.12f, tailTaper = 0.06f, archFlare = 0.05f, exhausts = 1, hoodScoop = true, roofScoop = true, mudFlaps = true,
+        noseTaper = 0.12f, tailTaper = 0.06f, archFlare = 0.05f, exhausts = 1, hoodScoop = true, roofScoop = true, mudFlaps = true, doorsPerSide = 2,
         paint = (0.95f, 0.95f, 0.95f),
     };
 
@@ -135,7 +138,7 @@ public static class VehicleShapes
         modelId = "Police_1", length = 4.9f, width = 1.86f, height = 1.48f, wheelbase = 2.85f, axleCentre = 0.5f,
         wheelRadius = 0.33f, tyreWidth = 0.23f, sill = 0.2f, noseHeight = 0.68f, hoodHeight = 0.94f, deckHeight = 1.0f, tailHeight = 0.98f,
         windscreenBase = 0.66f, roofFront = 0.55f, roofRear = 0.3f, rearGlassBase = 0.2f, tumblehome = 0.78f,
-        noseTaper = 0.1f, tailTaper = 0.06f, exhausts = 1, lightBar = true, paint = (0.08f, 0.09f, 0.12f),
+        noseTaper = 0.1f, tailTaper = 0.06f, exhausts = 1, lightBar = true, doorsPerSide = 2, paint = (0.08f, 0.09f, 0.12f),
     };
 
     public static readonly VehicleShape Pickup = new()
@@ -164,7 +167,7 @@ public static class VehicleShapes
         wheelRadius = 0.31f, tyreWidth = 0.17f, fairing = true, tuck = 0.9f, exhausts = 2, paint = (0.85f, 0.1f, 0.12f),
     };
 
-    public static readonly VehicleShape Superbike2 = Superbike with { modelId = "zephyr_1000r", wheelbase = 1.44f, tyreWidth = 0.19f, exhausts = 1, paint = (0.9f, 0.9f, 0.92f) };
+    public static readonly VehicleShape Superbike2 = Superbike with { modelId = "zephyr_1000r", wheelbase = 1.44f, tyreWidth = 0.19f, tuck = 0.8f, exhausts = 1, paint = (0.9f, 0.9f, 0.92f) };
 
     // The fifth tier: a long-tailed hypercar and a hyper bike.
     public static readonly VehicleShape Hypercar = Supercar with
@@ -186,9 +189,6 @@ public static class VehicleShapes
     {
         foreach (var s in new[] { HotHatch, Coupe, RallySaloon, SportsCar, MuscleCar, Supercar, PoliceSaloon, Pickup, NakedBike, SportBike, Superbike, Superbike2, Hypercar, Hyperbike })
             byModel[s.modelId] = s;
-        // The two flagships added to the catalogue later: a longer, lower supercar and a litre-plus superbike.
-        Alias("solano_rs", Supercar, static s => s with { length = 4.72f, height = 1.12f, wheelbase = 2.78f, paint = (0.85f, 0.35f, 0.05f) });
-        Alias("vantor_1200r", Superbike, static s => s with { wheelbase = 1.48f, tyreWidth = 0.2f, exhausts = 2, paint = (0.12f, 0.12f, 0.14f) });
     }
 
     /// <summary>Every model id with a template, in the table's order.</summary>
@@ -197,14 +197,4 @@ public static class VehicleShapes
     public static IEnumerable<VehicleShape> All => byModel.Values;
 
     public static VehicleShape? Find(string modelId) => byModel.GetValueOrDefault(modelId);
-
-    /// <summary>
-    /// Adds a model id that looks like an existing silhouette (a later vehicle on a known body), with
-    /// its own paint and, when given, its own proportions.
-    /// </summary>
-    public static void Alias(string modelId, VehicleShape like, Func<VehicleShape, VehicleShape>? adjust = null)
-    {
-        var s = like with { modelId = modelId };
-        byModel[modelId] = adjust?.Invoke(s) ?? s;
-    }
 }

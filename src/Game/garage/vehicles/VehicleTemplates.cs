@@ -132,8 +132,15 @@ public static class VehicleTemplates
         return m;
     }
 
+    // A flare's strength goes into its colour: its opacity is its flare component's, full while nothing hides it.
     private static Material FlareMaterial(Color c) =>
-        new(Engine.VehicleShaders.Flare) { name = "flare", color = c, mainTexture = Texture2D.Load(VehicleArt.FlareGlow) };
+        new(Engine.VehicleShaders.Flare) { name = "flare", color = new Color(c.r * c.a, c.g * c.a, c.b * c.a, 1f), mainTexture = Texture2D.Load(VehicleArt.FlareGlow) };
+
+    private static MeshRenderer Flare(MeshRenderer r)
+    {
+        r.gameObject.AddComponent<CarFlare>();
+        return r;
+    }
 
     private static Material PlateMaterial()
     {
@@ -213,12 +220,12 @@ public static class VehicleTemplates
         var small = MeshBuilder.Quad(0.42f, 0.42f);
         for (int i = 0; i < meshes.headlamps.Length; i++)
         {
-            var f = Part(bodyGroup, "FlareHead" + i, quad, head, meshes.headlamps[i]);
+            var f = Flare(Part(bodyGroup, "FlareHead" + i, quad, head, meshes.headlamps[i]));
             f.transform.localEulerAngles = new Vector3(0f, 180f, 0f);
             flares.Add(f);
         }
         for (int i = 0; i < meshes.taillamps.Length; i++)
-            flares.Add(Part(bodyGroup, "FlareTail" + i, small, tail, meshes.taillamps[i]));
+            flares.Add(Flare(Part(bodyGroup, "FlareTail" + i, small, tail, meshes.taillamps[i])));
         model.flares = flares.ToArray();
         if (meshes.taillamps.Length >= 2)
         {
@@ -293,9 +300,9 @@ public static class VehicleTemplates
         Part(bodyGroup, "Lamps", meshes.lamps, lampMaterial);
         if (meshes.glass != null) model.glass = Part(bodyGroup, "Glass", meshes.glass, GlassMaterial()).gameObject;
         model.licenseRenderer = Part(bodyGroup, "Plate", meshes.plate, PlateMaterial(), meshes.platePosition);
-        var hf = Part(bodyGroup, "FlareHead", MeshBuilder.Quad(0.45f, 0.45f), FlareMaterial(new Color(1f, 0.96f, 0.88f, 0.55f)), meshes.headlamp + new Vector3(0f, 0f, 0.04f));
+        var hf = Flare(Part(bodyGroup, "FlareHead", MeshBuilder.Quad(0.45f, 0.45f), FlareMaterial(new Color(1f, 0.96f, 0.88f, 0.55f)), meshes.headlamp + new Vector3(0f, 0f, 0.04f)));
         hf.transform.localEulerAngles = new Vector3(0f, 180f, 0f);
-        var tf = Part(bodyGroup, "FlareTail", MeshBuilder.Quad(0.3f, 0.3f), FlareMaterial(new Color(1f, 0.15f, 0.12f, 0.5f)), meshes.taillamp + new Vector3(0f, 0f, -0.03f));
+        var tf = Flare(Part(bodyGroup, "FlareTail", MeshBuilder.Quad(0.3f, 0.3f), FlareMaterial(new Color(1f, 0.15f, 0.12f, 0.5f)), meshes.taillamp + new Vector3(0f, 0f, -0.03f)));
         model.flares = [hf, tf];
         model.flareR = tf;
         model.nitroEffectSlots = NitroSlots(bodyGroup, meshes.exhausts, Vector3.Normalize(new Vector3(0f, 0.25f, -1f)));

@@ -82,16 +82,17 @@ public static class RaceCameraRig
 
     // ------------------------------------------------------------------ intro
 
-    // Low across the line, along the player's flank, a crane over both lanes, and the last shot behind both
+    // Every shot stands on the strip or above it, clear of the barriers, banks and gantry legs, and sees both vehicles
+    // past them. Low across the line, along the player's flank, a crane over both lanes, and the last shot behind both
     // vehicles, which pushes in when the countdown starts. Positions are relative to the start line.
     private static RaceCameraControl.CameraWithTime[] IntroShots(Transform pivot, Parts parts, RaceSceneryStyle style)
     {
         float lx = RaceScenery.LeftLaneX, rx = RaceScenery.RightLaneX;
         var sweep = Shot(pivot, "IntroSweep", parts, 44f, 0f, new[]
         {
-            Key(0f, new(8.5f, 0.42f, 5.2f), new(1.2f, 0.75f, -2.6f)),
-            Key(1.8f, new(0.6f, 0.5f, 6.4f), new(-0.2f, 0.8f, -2.4f)),
-            Key(3.6f, new(-7.5f, 0.62f, 5.0f), new(-1.4f, 0.75f, -2.4f)),
+            Key(0f, new(4.3f, 0.45f, 5.8f), new(1.0f, 0.75f, -2.6f)),
+            Key(1.8f, new(0.6f, 0.5f, 6.6f), new(-0.2f, 0.8f, -2.4f)),
+            Key(3.6f, new(-4.3f, 0.6f, 5.6f), new(-1.0f, 0.75f, -2.4f)),
         });
         var pass = Shot(pivot, "IntroPass", parts, 40f, 0f, new[]
         {
@@ -283,22 +284,21 @@ public static class RaceCameraRig
 
     // ------------------------------------------------------------------ end cameras
 
-    // Low and side-on at the line, left of the strip, panning with the racer further back; slow motion.
+    // Low on the left shoulder past the line, inside the barrier and the gantry's leg, looking back up the strip at both
+    // racers' noses as they come in, and backing away ahead of the one further back as it crosses; slow motion.
     private static RaceEndCamera CloseFinishCamera(Transform parent, Parts parts)
     {
         var root = new SceneObject("EndCamera");
         root.transform.SetParent(parent, false);
         var pose = Child(root.transform, "Pose", Vector3.Zero);
-        var cam = NewCamera(pose, "Cam", parts, 46f);
+        var cam = NewCamera(pose, "Cam", parts, 40f);
         var clipPlayer = root.AddComponent<ClipPlayer>();
         // Time 0: the racer 30 m before the line; 1: on it; 2: 12 m past.
-        // Behind the left barrier a few metres short of the line, looking over its rail with the finish gantry
-        // beyond: far enough out to hold a whole vehicle side-on.
         var clip = PoseClip("End", new[]
         {
-            Key(0f, new(-8.0f, 1.7f, -7f), new(-1f, 0.8f, -30f)),
-            Key(1f, new(-8.2f, 1.6f, -4.6f), new(-0.5f, 0.7f, -6f)),
-            Key(2f, new(-8.0f, 1.7f, -2.5f), new(-1f, 0.8f, 9f)),
+            Key(0f, new(-4.4f, 1.15f, 3f), new(-0.4f, 0.8f, -36f)),
+            Key(1f, new(-4.5f, 1.05f, 9.5f), new(-0.2f, 0.75f, -7f)),
+            Key(2f, new(-4.4f, 1.2f, 16.5f), new(-0.4f, 0.8f, 5f)),
         }, path: "Pose");
         clipPlayer.AddClip(clip, "End");
         var end = root.AddComponent<RaceEndCamera>();
@@ -385,16 +385,18 @@ public static class RaceCameraRig
         // The start's effects stand at the start line; the finish's ride on the finish line, wherever the race puts it.
         var start = Child(parent, "StartEffects", Vector3.Zero);
         var finish = Child(parts.finishLine, "FinishEffects", Vector3.Zero);
+        var startSolids = start.gameObject.AddComponent<ScenerySolids>();
+        var finishSolids = finish.gameObject.AddComponent<ScenerySolids>();
         var flagColours = new[] { new Color32(230, 50, 40), new Color32(245, 245, 245), new Color32(30, 30, 34), new Color32(250, 190, 40) };
         var startFlags = new List<ClipPlayer>();
         var finishFlags = new List<ClipPlayer>();
         int n = 0;
         foreach (float z in new[] { -6f, 6f })
             foreach (float side in new[] { -1f, 1f })
-                startFlags.Add(Flag(start, new Vector3(side * (RaceScenery.RoadHalfWidth + 2.1f), 0f, z), flagColours[n % 4], n++));
+                startFlags.Add(Flag(start, new Vector3(side * (RaceScenery.RoadHalfWidth + 2.1f), 0f, z), flagColours[n % 4], n++, startSolids));
         foreach (float z in new[] { -4f, 5f })
             foreach (float side in new[] { -1f, 1f })
-                finishFlags.Add(Flag(finish, new Vector3(side * (RaceScenery.RoadHalfWidth + 2.1f), 0f, z), flagColours[n % 4], n++));
+                finishFlags.Add(Flag(finish, new Vector3(side * (RaceScenery.RoadHalfWidth + 2.1f), 0f, z), flagColours[n % 4], n++, finishSolids));
 
         var startEffects = new List<ParticleEmitter>(Burst(start, "LaunchBurst", style, new Vector3(0f, 0.1f, -3.5f)));
         // Photographers in the grandstand behind the right barrier at the start (the desert has one).
@@ -420,8 +422,11 @@ public static class RaceCameraRig
         t.particleSystems = particles;
     }
 
-    private static ClipPlayer Flag(Transform parent, Vector3 at, Color32 colour, int seed)
+    private static ClipPlayer Flag(Transform parent, Vector3 at, Color32 colour, int seed, ScenerySolids solids)
     {
+        // The pole, and the reach of its banner as it waves.
+        solids.Add(at + new Vector3(-0.05f, 0f, -0.05f), at + new Vector3(0.05f, 3.45f, 0.05f));
+        solids.Add(at + new Vector3(-1.25f, 2.6f, -1.25f), at + new Vector3(1.25f, 3.5f, 1.25f));
         var pole = Child(parent, "FlagPole", at);
         var poleMesh = MeshBuilder.Cylinder(0.04f, 3.4f, 8);
         AddMesh(pole, "Pole", poleMesh, new Vector3(0f, 1.7f, 0f), new Color32(210, 212, 218));

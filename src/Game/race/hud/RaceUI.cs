@@ -586,10 +586,17 @@ public class RaceUI : Component, IEscapeBackable
         }
     }
 
+    /// <summary>
+    /// The most the flash fades in one frame. The end cameras flash as they cut in, and the first frames after such a cut
+    /// are slow (the new view's meshes and glyphs are made then): on unscaled time alone the whole flash passed within
+    /// them, and the player saw one frame all white and then the scene.
+    /// </summary>
+    public const float FlashMaxStep = 1f / 30f;
+
     private void MakeFlashTween()
     {
         flashTween = Tweens.To(() => OverlayColor.a, a => OverlayColor = OverlayColor with { a = a }, 0f, 1f)
-            .From(1f).SetEase(Ease.InQuad).SetUpdate(true).SetAutoKill(false).SetTarget(this).OnComplete(() => overlay?.SetActive(false)).Paused();
+            .From(1f).SetEase(Ease.InQuad).SetUpdate(true).SetMaxStep(FlashMaxStep).SetAutoKill(false).SetTarget(this).OnComplete(() => overlay?.SetActive(false)).Paused();
     }
 
     public void Flash(float seconds)

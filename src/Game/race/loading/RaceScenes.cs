@@ -41,6 +41,11 @@ public static class RaceScenes
         fog.start = 40f;
         fog.heightFalloff = 0.006f;
 
+        // The strip's light on the vehicles' paint: a rim of the sky's colour along their edges.
+        var attributes = root.AddComponent<Garage.ShaderGlobalAttributes>();
+        var rim = (Color)p.skyHorizon;
+        attributes.color1 = new Color(rim.r, rim.g, rim.b, style == RaceSceneryStyle.Snow ? 0.3f : 0.22f);
+
         var scenery = RaceScenery.BuildEnvironment(root.transform, style, ScenerySeed);
         var (start, finish) = RaceScenery.BuildLines(root.transform, StartZ, QuarterFinishZ, style);
 

@@ -24,7 +24,10 @@ public class ResultsCarAnim : Component
     public Transform? playerBox, opponentBox;
     public ResultsCarsVariant[] playerWonVariants = Array.Empty<ResultsCarsVariant>();
     public ResultsCarsVariant[] opponentWonVariants = Array.Empty<ResultsCarsVariant>();
-    public Transform? playerCarModel, opponentCarModel;
+    public CarModel? playerCarModel, opponentCarModel;
+
+    /// <summary>The 3D stage the boxes stand in, with the pane's camera; shown and hidden with the animation.</summary>
+    public SceneObject? stage;
     public Sim.Race? currentRace;
     public AudioSource? brakingSound;
     public Transform? versusPlayerPosition, versusOpponentPosition;
@@ -47,18 +50,25 @@ public class ResultsCarAnim : Component
         }
         SetActive(true);
         Clear();
-        if (race.RaceVariant == RaceVariant.Daily) playerCarModel = Spawn(playerBox, race.playerCarParams.id, MenuTheme.Lighten(MenuTheme.Confirm, 0.1f));
-        else playerCarModel = Spawn(playerBox, race.playerCarParams.id, PaintOf(race.playerCarParams.id, true));
-        if (race.opponent?.carParams != null) opponentCarModel = Spawn(opponentBox, race.opponent.carParams.id, PaintOf(race.opponent.carParams.id, false));
+        SpawnRacers(race);
         Animate(race.HasPlayerWon(), opponentExitDelay);
     }
 
-    public void PlayForTraffic(bool playerWon, string? player, string? opponent, float opponentExitDelay)
+    // The player's vehicle as raced (a daily race's lent model in its own look) and the opponent's, when there is one.
+    private void SpawnRacers(Sim.Race race)
+    {
+        if (race.RaceVariant == RaceVariant.Daily && race.raceData is Progress.DailyRaceData daily && !string.IsNullOrEmpty(daily.carModelOverride))
+            playerCarModel = SpawnLent(playerBox, daily.carModelOverride);
+        else playerCarModel = Spawn(playerBox, race.playerCarParams?.GetDescriptor(), 0);
+        if (race.opponent?.carParams != null) opponentCarModel = Spawn(opponentBox, race.opponent.carParams.GetDescriptor(), 1);
+    }
+
+    public void PlayForTraffic(bool playerWon, CarDescriptor? player, CarDescriptor? opponent, float opponentExitDelay)
     {
         SetActive(true);
         Clear();
-        playerCarModel = Spawn(playerBox, player, PaintOf(player, true));
-        if (opponent != null) opponentCarModel = Spawn(opponentBox, opponent, PaintOf(opponent, false));
+        playerCarModel = Spawn(playerBox, player, 0);
+        if (opponent != null) opponentCarModel = Spawn(opponentBox, opponent, 1);
         Animate(playerWon, opponentExitDelay);
     }
 
@@ -72,8 +82,7 @@ public class ResultsCarAnim : Component
         }
         SetActive(true);
         Clear();
-        playerCarModel = Spawn(playerBox, race.playerCarParams.id, PaintOf(race.playerCarParams.id, true));
-        if (race.opponent?.carParams != null) opponentCarModel = Spawn(opponentBox, race.opponent.carParams.id, PaintOf(race.opponent.carParams.id, false));
+        SpawnRacers(race);
         if (playerBox != null && versusPlayerPosition != null) playerBox.position = versusPlayerPosition.position;
         if (opponentBox != null && versusOpponentPosition != null) opponentBox.position = versusOpponentPosition.position;
         Invoke(DropOpponent, opponentExitDelay);
@@ -90,8 +99,8 @@ public class ResultsCarAnim : Component
         {
             PlayOn(playerBox, variant.playerBoxAnim);
             PlayOn(opponentBox, variant.opponentBoxAnim);
-            if (playerCarModel.IsAlive()) PlayOn(playerCarModel, variant.playerAnim);
-            if (opponentCarModel.IsAlive()) PlayOn(opponentCarModel, variant.opponentAnim);
+            if (playerCarModel.IsAlive()) PlayOn(playerCarModel!.transform, variant.playerAnim);
+            if (opponentCarModel.IsAlive()) PlayOn(opponentCarModel!.transform, variant.opponentAnim);
         }
         Invoke(DropOpponent, opponentExitDelay);
         isAnimated = true;
@@ -169,36 +178,95 @@ public class ResultsCarAnim : Component
         opponentCarModel = null;
     }
 
-    public void SetActive(bool active) => gameObject.SetActive(active);
+    public void SetActive(bool active)
+    {
+        gameObject.SetActive(active);
+        stage?.SetActive(active);
+        // The stage's camera draws the pane's background while it is shown.
+        MenuControl.instance?.CoverBackdrop(nameof(ResultsCarAnim), active);
+    }
+
+    protected override void OnDestroy() => MenuControl.instance?.CoverBackdrop(nameof(ResultsCarAnim), false);
 
     /// <summary>Called by the clips' braking events.</summary>
     public void PlayBrakingSound() => brakingSound?.Play();
 
-    // A vehicle under its box: nothing when the vehicle is unknown to the catalogue; a lent vehicle keeps its own look.
-    private static Transform? Spawn(Transform? box, string? carId, Color32 paint)
+    /// <summary>
+    /// A vehicle under its box, from its descriptor: nothing when the descriptor is not valid, the vehicle is not in the
+    /// catalogue or has no model; otherwise its model in the menu look with the descriptor's paint, decal and part group,
+    /// the plate of its tier (the two racers in different columns), its driver, a rider and the rider's idle.
+    /// </summary>
+    private static CarModel? Spawn(Transform? box, CarDescriptor? descriptor, int plateVariant)
     {
-        if (box == null || string.IsNullOrEmpty(carId)) return null;
-        var data = CarManager.GetCar(carId);
-        if (data == null) return null;
-        var holder = MenuLayout.Child(box, "Car_" + carId, Vector3.Zero);
-        var shape = string.IsNullOrEmpty(data.modelId) ? null : Garage.VehicleShapes.Find(data.modelId!);
-        if (shape == null) PaneKit.Silhouette(holder, paint, CarLength, Vector3.Zero, false, 30);
-        else ResultsCarArt.Side(holder, shape, paint, CarLength, 30);
-        return holder;
+        if (box == null || descriptor == null || !descriptor.IsValid()) return null;
+        var data = CarManager.GetCar(descriptor.id);
+        if (data == null || string.IsNullOrEmpty(data.modelId)) return null;
+        var model = Place(box, CarModel.Spawn(data.modelId));
+        if (model == null) return null;
+        model.carId = descriptor.id;
+        model.Setup(descriptor, false);
+        Dress(model, box);
+        model.SetPlate(Math.Max(1, data.tier), plateVariant);
+        return model;
     }
 
-    /// <summary>Units a vehicle of average length takes on the road strip (before its box's scale).</summary>
-    public const float CarLength = 330f;
-
-    private static Color32 PaintOf(string? carId, bool player)
+    // The daily race's lent vehicle: its own paint and decal, no plate.
+    private static CarModel? SpawnLent(Transform? box, string? modelId)
     {
-        var data = CarManager.GetCar(carId);
-        if (player && CarManager.HasInstance())
-        {
-            var car = CarManager.Instance.CurrentPlayerCar;
-            if (car != null && car.carId == carId) return GarageViews.PaintOf(car, data);
-        }
-        return data != null ? GarageViews.PaintOf(null, data) : player ? MenuTheme.Confirm : MenuTheme.Decline;
+        if (box == null) return null;
+        var model = Place(box, CarModel.Spawn(modelId));
+        if (model == null) return null;
+        model.Setup();
+        Dress(model, box);
+        return model;
+    }
+
+    private static CarModel? Place(Transform box, CarModel? model)
+    {
+        if (model == null) return null;
+        var t = model.transform;
+        t.SetParent(box, false);
+        t.localPosition = Vector3.Zero;
+        t.localRotation = Quaternion.Identity;
+        t.localScale = Vector3.One;
+        return model;
+    }
+
+    private static void Dress(CarModel model, Transform box)
+    {
+        model.SetForMenu();
+        model.EnableDriver();
+        model.SpawnBiker("m");
+        SetLayer(model.gameObject, box.gameObject.layer);
+        var wheels = model.gameObject.AddComponent<ResultsWheels>();
+        wheels.model = model;
+        wheels.box = box;
+    }
+
+    private static void SetLayer(SceneObject o, int layer)
+    {
+        o.layer = layer;
+        for (int i = 0; i < o.transform.childCount; i++) SetLayer(o.transform.GetChild(i).gameObject, layer);
+    }
+}
+
+/// <summary>Turns a results vehicle's wheels by how far its box rolls each frame.</summary>
+public sealed class ResultsWheels : Component
+{
+    public CarModel? model;
+    public Transform? box;
+    private float lastX = float.NaN;
+
+    protected override void LateUpdate()
+    {
+        if (model == null || box == null) return;
+        // The box moves in the lane's units and is scaled back up so that the model under it stands in metres.
+        float x = box.localPosition.X;
+        float metres = float.IsNaN(lastX) ? 0f : (x - lastX) / MathF.Max(1e-4f, box.localScale.X);
+        lastX = x;
+        var shape = string.IsNullOrEmpty(model.modelId) ? null : VehicleShapes.Find(model.modelId!);
+        float radius = shape?.wheelRadius ?? 0.33f;
+        model.RotateWheels(metres / (MathF.Tau * radius) * 360f, false);
     }
 }
 
@@ -214,22 +282,25 @@ public class ResultsCarAnimCallback : Component
 
 /// <summary>
 /// The finishing choreographies in code: the winner rolls in from the left and brakes to a stop with a slight slew; the
-/// loser coasts in behind it. Three of each for a player win and for an opponent win, differing in pace and stance.
+/// loser coasts in behind it. The boxes move in the lane's units (see <see cref="ResultsStage"/>), the vehicles in metres. Three of each for a player win and for an opponent win, differing in pace and stance.
 /// </summary>
 public static class ResultsChoreographies
 {
+    /// <summary>Where the winner's and the loser's boxes stop, in the lane's units: side by side, the winner ahead.</summary>
+    public const float WinnerStop = 225f, LoserStop = -195f;
+
     public static ResultsCarAnim.ResultsCarsVariant[] PlayerWon() =>
     [
-        Variant(0.9f, 1.6f, -2.5f, 150f, -150f, 1.3f),
-        Variant(1.1f, 1.9f, 3f, 150f, -150f, 1.6f),
-        Variant(0.8f, 1.4f, -1.5f, 150f, -150f, 1.1f),
+        Variant(0.9f, 1.6f, -2.5f, WinnerStop, LoserStop, 1.3f),
+        Variant(1.1f, 1.9f, 3f, WinnerStop, LoserStop, 1.6f),
+        Variant(0.8f, 1.4f, -1.5f, WinnerStop, LoserStop, 1.1f),
     ];
 
     public static ResultsCarAnim.ResultsCarsVariant[] OpponentWon() =>
     [
-        Variant(0.9f, 1.6f, 2.5f, -150f, 150f, 1.3f),
-        Variant(1.1f, 1.9f, -3f, -150f, 150f, 1.6f),
-        Variant(0.8f, 1.4f, 1.5f, -150f, 150f, 1.1f),
+        Variant(0.9f, 1.6f, 2.5f, LoserStop, WinnerStop, 1.3f),
+        Variant(1.1f, 1.9f, -3f, LoserStop, WinnerStop, 1.6f),
+        Variant(0.8f, 1.4f, 1.5f, LoserStop, WinnerStop, 1.1f),
     ];
 
     // The player's box ends at playerX, the opponent's at opponentX; the front one brakes at brakeAt with a slew of slew degrees.
@@ -259,94 +330,18 @@ public static class ResultsChoreographies
         return clip;
     }
 
+    // The vehicle under its box, in metres and degrees: the nose dips under braking and rises back past level as it stops,
+    // the tail slews a little and straightens.
     private static AnimationClip Body(string name, float brakeAt, float stopAt, float slew)
     {
         var clip = new AnimationClip(name);
-        // The nose dips under braking and the tail slews a little, then everything settles.
-        clip.SetCurve("", "localEulerAngles.z", new AnimationCurve(
-            new Keyframe(0f, 0f), new Keyframe(brakeAt, 0f), new Keyframe(brakeAt + 0.18f, -2.2f),
-            new Keyframe(stopAt, 0.6f), new Keyframe(stopAt + 0.35f, 0f)));
+        clip.SetCurve("", "localEulerAngles.x", new AnimationCurve(
+            new Keyframe(0f, 0f), new Keyframe(brakeAt, 0f), new Keyframe(brakeAt + 0.18f, 1.8f),
+            new Keyframe(stopAt, -0.7f), new Keyframe(stopAt + 0.35f, 0f)));
+        clip.SetCurve("", "localEulerAngles.y", new AnimationCurve(
+            new Keyframe(0f, 0f), new Keyframe(brakeAt, 0f), new Keyframe(brakeAt + 0.3f, slew), new Keyframe(stopAt + 0.35f, 0f)));
         clip.SetCurve("", "localPosition.y", new AnimationCurve(
-            new Keyframe(0f, 0f), new Keyframe(brakeAt, 0f), new Keyframe(brakeAt + 0.2f, -4f), new Keyframe(stopAt + 0.3f, 0f)));
-        clip.SetCurve("", "localScale.x", new AnimationCurve(
-            new Keyframe(0f, 1f), new Keyframe(brakeAt, 1f), new Keyframe(brakeAt + 0.3f, 1f - MathF.Abs(slew) * 0.01f), new Keyframe(stopAt + 0.35f, 1f)));
+            new Keyframe(0f, 0f), new Keyframe(brakeAt, 0f), new Keyframe(brakeAt + 0.2f, -0.025f), new Keyframe(stopAt + 0.3f, 0f)));
         return clip;
-    }
-}
-
-/// <summary>
-/// A vehicle's side view for the results' road strip, drawn from its template's proportions: the body between the sill
-/// and the deck, the glasshouse from the windscreen's base to the rear glass, the wheels on their axles, lamps at both
-/// ends (a pickup's bed and a motorbike's frame come from the same numbers), over a soft shadow. The ground line sits
-/// where the plain silhouette's does, so both kinds stand on the same lane.
-/// </summary>
-public static class ResultsCarArt
-{
-    /// <summary>The ground line below the box's centre, as a share of the drawn length.</summary>
-    public const float GroundShare = 0.2f;
-
-    public static Transform Side(Transform parent, Garage.VehicleShape shape, Color32 paint, float averageLength, int order)
-    {
-        // Longer vehicles draw longer: the scale is set by a 4.3 m car at averageLength.
-        float u = averageLength / 4.3f;
-        float len = shape.length * u;
-        var root = MenuLayout.Child(parent, "Side", new Vector3(0f, -averageLength * GroundShare, 0f));
-        float X(float f) => (f - 0.5f) * len;
-        var shadow = MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(len * 1.04f), Px(22f), MenuTheme.NightDeep), new Vector3(0f, 2f, 0.5f), order - 2, "Shadow");
-        shadow.color = Color.white.WithAlpha(0.7f);
-        float r = shape.wheelRadius * u;
-        if (shape.kind == Garage.VehicleKind.Motorbike)
-        {
-            float seat = shape.height * u * 0.55f;
-            MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(len * 0.55f), Px(r * 0.9f), paint), new Vector3(X(0.55f), seat, 0f), order, "Tank");
-            MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(len * 0.3f), Px(r * 0.45f), MenuTheme.NightDeep), new Vector3(X(0.32f), seat + r * 0.45f, 0.1f), order - 1, "Seat");
-            if (shape.fairing)
-                MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(len * 0.3f), Px(r * 1.1f), MenuTheme.Lighten(paint, 0.1f)), new Vector3(X(0.78f), seat - r * 0.1f, -0.05f), order + 1, "Fairing");
-            MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(len * 0.62f), Px(r * 0.28f), MenuTheme.Scale(paint, 0.55f)), new Vector3(X(0.5f), r * 1.1f, 0.15f), order - 1, "Frame");
-            Wheel(root, new Vector3(X(shape.rearAxleF), r, -0.2f), 2f * r, order + 3);
-            Wheel(root, new Vector3(X(shape.frontAxleF), r, -0.2f), 2f * r, order + 3);
-            return root;
-        }
-        float sill = shape.sill * u;
-        float deck = MathF.Max(shape.hoodHeight, shape.deckHeight) * u;
-        float roof = shape.height * u;
-        // The body: a rounded slab from the sill to the deck, the full length.
-        MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(len), Px(deck - sill + 8f), paint), new Vector3(0f, (sill + deck) / 2f, 0f), order + 1, "Body");
-        MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(len * 0.92f), Px(5f), MenuTheme.Lighten(paint, 0.45f)), new Vector3(0f, deck - (deck - sill) * 0.3f, -0.1f), order + 2, "Crease");
-        // The glasshouse: from the rear glass's base to the windscreen's base, up to the roof.
-        float rearF = shape.pickupBed ? shape.roofRear : shape.rearGlassBase;
-        float cabinW = (shape.windscreenBase - rearF) * len;
-        float cabinX = X((shape.windscreenBase + rearF) / 2f);
-        float cabinH = (roof - deck) * 2f + 6f;
-        MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(cabinW), Px(cabinH), MenuTheme.Scale(paint, 0.72f)), new Vector3(cabinX, deck, 0.2f), order - 1, "Cabin");
-        MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(cabinW * 0.82f), Px((roof - deck) * 1.3f), new Color32(0x8F, 0xB8, 0xD8, 255)),
-            new Vector3(cabinX, deck + (roof - deck) * 0.3f, 0.1f), order, "Glass");
-        if (shape.pickupBed)
-            MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px((rearF - 0.04f) * len), Px(6f), MenuTheme.Scale(paint, 0.6f)), new Vector3(X(rearF / 2f + 0.02f), deck + 2f, -0.05f), order + 2, "BedRail");
-        if (shape.hoodScoop)
-            MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(len * 0.12f), Px(10f), MenuTheme.Scale(paint, 0.6f)), new Vector3(X(0.8f), deck + 3f, 0.05f), order, "Scoop");
-        if (shape.lightBar)
-            MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(cabinW * 0.4f), Px(8f), MenuTheme.Decline), new Vector3(cabinX, roof + 4f, 0.05f), order, "LightBar");
-        float lampY = sill + (deck - sill) * 0.62f;
-        MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(20f), Px(11f), new Color32(0xFF, 0xF1, 0xC4, 255)), new Vector3(len / 2f - 8f, lampY, -0.1f), order + 2, "Headlight");
-        MenuTheme.AddSprite(root, MenuTheme.PillSprite(Px(18f), Px(11f), MenuTheme.Decline), new Vector3(-len / 2f + 7f, lampY, -0.1f), order + 2, "Taillight");
-        foreach (float f in new[] { shape.rearAxleF, shape.frontAxleF })
-        {
-            // A dark wheel arch cut into the body around each tyre.
-            var arch = MenuTheme.AddSprite(root, MenuTheme.DiscSprite(Px(2f * r * 1.32f), MenuTheme.Scale(paint, 0.3f)), new Vector3(X(f), r + 2f, -0.15f), order + 2, "Arch");
-            arch.color = Color.white.WithAlpha(0.95f);
-            Wheel(root, new Vector3(X(f), r, -0.2f), 2f * r * 1.12f, order + 3);
-        }
-        return root;
-    }
-
-    private static int Px(float units) => Math.Max(2, (int)MathF.Round(units));
-
-    private static void Wheel(Transform root, Vector3 at, float size, int order)
-    {
-        int d = Px(size);
-        var tyre = MenuTheme.AddSprite(root, MenuTheme.DiscSprite(d, new Color32(0x16, 0x18, 0x1E, 255)), at, order, "Wheel");
-        MenuTheme.AddSprite(tyre.transform, MenuTheme.DiscSprite(Px(size * 0.55f), new Color32(0xB8, 0xC0, 0xCC, 255)), new Vector3(0f, 0f, -0.05f), order + 1, "Rim");
-        MenuTheme.AddSprite(tyre.transform, MenuTheme.DiscSprite(Px(size * 0.2f), MenuTheme.Neutral), new Vector3(0f, 0f, -0.1f), order + 2, "Hub");
     }
 }

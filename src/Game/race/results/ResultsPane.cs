@@ -238,7 +238,7 @@ public class ResultsPane : Pane
         }
         rewardDisplaysTraffic?.SetAnimateStory(s.nearHits, s.overallDistance, s.over100kmh, s.oneWheelDriving, s.wrongWayTime, s.money, 0, 0, s.stars, t.detailedStatsDelay);
         buttons?.SetFor(s.won, RaceVariant.Zone);
-        carAnim?.PlayForTraffic(s.won, current?.carId, s.opponent?.carParams?.id, t.opponentExitDelay);
+        carAnim?.PlayForTraffic(s.won, current?.GetCarDescriptor(), s.opponent?.carParams?.GetDescriptor(), t.opponentExitDelay);
         shownResults = true;
         ReportTrafficStory(s.won);
     }
@@ -278,7 +278,7 @@ public class ResultsPane : Pane
         rewardDisplaysTraffic?.SetAnimateCash(c.nearHits, c.overallDistance, c.over100kmh, c.oneWheelDriving, c.wrongWayTime, c.totalMoneyCount, 0, 0,
             currentTimingGroup.detailedStatsDelay);
         buttons?.SetFor(true, RaceVariant.Zone);
-        carAnim?.PlayForTraffic(true, current?.carId, null, currentTimingGroup.opponentExitDelay);
+        carAnim?.PlayForTraffic(true, current?.GetCarDescriptor(), null, currentTimingGroup.opponentExitDelay);
         shownResults = true;
     }
 

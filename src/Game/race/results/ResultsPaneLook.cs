@@ -8,7 +8,7 @@ namespace Tarvik.Game.Race;
 
 /// <summary>
 /// Builds the results pane in the menu theme: the outcome banner, the two racer cards at the sides, the reward block
-/// (or the traffic statistics with their stars) in the middle, the road strip where the vehicles roll in, the new-best
+/// (or the traffic statistics with their stars) in the middle, the vehicles' 3D stage below them, the new-best
 /// badge, the button bar and the full-screen skip target.
 /// </summary>
 public static class ResultsPaneLook
@@ -182,17 +182,12 @@ public static class ResultsPaneLook
         return block;
     }
 
-    // The road strip along the bottom where the two vehicles roll in and stop.
+    // The vehicles' finishing animation: its component on the pane, its stage and camera in 3D (see ResultsStage).
     private static ResultsCarAnim Stage(Transform parent)
     {
         var o = MenuLayout.Child(parent, "CarStage", new Vector3(0f, -166f, 0f));
-        var road = MenuTheme.AddSprite(o, MenuTheme.PillSprite(1500, 70, new Color32(0x1A, 0x1D, 0x25, 255)), new Vector3(0f, -40f, 1f), 8, "Road");
-        road.color = Color.white;
-        for (int i = -8; i <= 8; i++)
-            MenuTheme.AddSprite(o, MenuTheme.PillSprite(60, 5, MenuTheme.Scale(MenuTheme.Text, 0.55f)), new Vector3(i * 100f, -40f, 0.9f), 9, "Dash");
         var anim = o.gameObject.AddComponent<ResultsCarAnim>();
-        anim.opponentBox = Box(o, "OpponentBox", new Vector3(-1100f, 4f, 0.3f), 0.7f);
-        anim.playerBox = Box(o, "PlayerBox", new Vector3(-1100f, -12f, 0f), 0.76f);
+        ResultsStage.Build(anim);
         anim.playerWonVariants = ResultsChoreographies.PlayerWon();
         anim.opponentWonVariants = ResultsChoreographies.OpponentWon();
         anim.brakingSound = Sound(o, ResultsSounds.BrakeClip, 0.5f);
@@ -200,17 +195,7 @@ public static class ResultsPaneLook
         return anim;
     }
 
-    private static Transform Box(Transform parent, string name, Vector3 at, float scale)
-    {
-        var box = MenuLayout.Child(parent, name, at);
-        box.localScale = new Vector3(scale, scale, 1f);
-        var cb = box.gameObject.AddComponent<ResultsCarAnimCallback>();
-        cb.brakingSound = Sound(box, ResultsSounds.BrakeClip, 0.55f);
-        cb.brakingSound2 = Sound(box, ResultsSounds.Brake2Clip, 0.4f);
-        return box;
-    }
-
-    private static AudioSource Sound(Transform parent, string clip, float volume)
+    internal static AudioSource Sound(Transform parent, string clip, float volume)
     {
         ResultsSounds.Register();
         var o = MenuLayout.Child(parent, "Brake", Vector3.Zero);

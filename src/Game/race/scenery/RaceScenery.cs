@@ -11,6 +11,43 @@ public enum RaceSceneryStyle
 }
 
 /// <summary>
+/// The solid pieces a scenery object holds (barriers, gantries, boards, rocks, plants, poles, banks, stands) as
+/// axis-aligned boxes in the object's own space, each around what it stands for: the cameras are placed to keep
+/// out of them and to see the racers past them.
+/// </summary>
+public sealed class ScenerySolids : Component
+{
+    public readonly List<Bounds> boxes = new();
+
+    /// <summary>Adds the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public void Add(Vector3 min, Vector3 max) => boxes.Add(Bounds.FromMinMax(Vector3.Min(min, max), Vector3.Max(min, max)));
+
+    /// <summary>Adds the box of <paramref name="size"/> around <paramref name="centre"/>.</summary>
+    public void AddCentred(Vector3 centre, Vector3 size) => boxes.Add(new Bounds(centre, size));
+
+    /// <summary>The box around an ellipsoid of the half sizes turned by <paramref name="yawDegrees"/> about the vertical.</summary>
+    public void AddEllipsoid(Vector3 centre, Vector3 half, float yawDegrees)
+    {
+        float a = yawDegrees * MathEx.Deg2Rad, c = MathF.Cos(a), s = MathF.Sin(a);
+        float hx = MathF.Sqrt(half.X * half.X * c * c + half.Z * half.Z * s * s);
+        float hz = MathF.Sqrt(half.X * half.X * s * s + half.Z * half.Z * c * c);
+        boxes.Add(new Bounds(centre, new Vector3(2f * hx, 2f * half.Y, 2f * hz)));
+    }
+
+    /// <summary>Every box of every scenery object under <paramref name="root"/>, in world space.</summary>
+    public static List<Bounds> InWorld(SceneObject root)
+    {
+        var all = new List<Bounds>();
+        foreach (var s in root.GetComponentsInChildren<ScenerySolids>(true))
+        {
+            var m = s.transform.localToWorldMatrix;
+            foreach (var b in s.boxes) all.Add(b.Transformed(m));
+        }
+        return all;
+    }
+}
+
+/// <summary>
 /// Builds a drag strip and its surroundings in code, the same every time for one seed. One world unit is
 /// one metre; the strip runs along +z with the left lane at <see cref="LeftLaneX"/> and the right lane at
 /// <see cref="RightLaneX"/>. The start and finish markings are built separately (<see cref="BuildLines"/>)
@@ -90,11 +127,12 @@ public static class RaceScenery
         AddMesh(root, "Road", Road(p), BuiltinShaders.Lit);
         AddMesh(root, "RoadLines", RoadLines(p), BuiltinShaders.Lit);
         var roadside = new Slabs();
-        Barriers(roadside, p);
-        DistanceBoards(roadside);
+        var solids = root.AddComponent<ScenerySolids>();
+        Barriers(roadside, p, solids);
+        DistanceBoards(roadside, solids);
         DistanceBoardTexts(root);
-        if (style == RaceSceneryStyle.Desert) BuildDesert(root, roadside, rng);
-        else BuildSnow(root, roadside, rng);
+        if (style == RaceSceneryStyle.Desert) BuildDesert(root, roadside, rng, solids);
+        else BuildSnow(root, roadside, rng, solids);
         roadside.Build(root, "Roadside");
         return root;
     }
@@ -110,6 +148,8 @@ public static class RaceScenery
         AddMesh(finish, "Paint", Chequer(), BuiltinShaders.Lit);
         AddMesh(finish, "Gantry", Gantry(new Color32(34, 36, 42), new Color32(255, 140, 36), lamps: false), BuiltinShaders.Lit);
         StartTree.Build(start.transform, 6.2f);
+        GantrySolids(start.AddComponent<ScenerySolids>(), lamps: true);
+        GantrySolids(finish.AddComponent<ScenerySolids>(), lamps: false);
         GantryShadows(start, p);
         GantryShadows(finish, p);
         return (start, finish);
@@ -482,8 +522,14 @@ public static class RaceScenery
         return b.Build("RoadLines");
     }
 
-    private static void Barriers(Slabs slabs, Palette p)
+    private static void Barriers(Slabs slabs, Palette p, ScenerySolids solids)
     {
+        // Posts and rails along each side, as one run.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float x = side * (RoadHalfWidth + 1.4f);
+            solids.Add(new Vector3(x - side * 0.18f, 0f, StripStartZ - 0.09f), new Vector3(x + side * 0.09f, 0.9f, StripEndZ + 2f));
+        }
         var post = MeshBuilder.Box(new Vector3(0.18f, 0.9f, 0.18f));
         var rail = MeshBuilder.Box(new Vector3(0.12f, 0.32f, 4f));
         var postColour = new Color32(120, 124, 130);
@@ -529,10 +575,15 @@ public static class RaceScenery
     private static float NextSlab(float z) => (MathF.Floor(z / Slabs.Length) + 1f) * Slabs.Length;
 
     // Boards beside the strip at an eighth, a quarter and a half mile from the start line.
-    private static void DistanceBoards(Slabs slabs)
+    private static void DistanceBoards(Slabs slabs, ScenerySolids solids)
     {
         foreach (var (z, marks) in new[] { (201.168f, 1), (402.336f, 2), (804.672f, 4) })
         {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float x = side * (RoadHalfWidth + 3.2f);
+                solids.Add(new Vector3(x - 1.2f, 0f, z - 0.12f), new Vector3(x + 1.2f, 3.25f, z + 0.08f));
+            }
             // The boards are few and large: the same in every form.
             foreach (var b in new[] { slabs.Near(z), slabs.Far(z), slabs.Distant(z) })
             {
@@ -603,6 +654,20 @@ public static class RaceScenery
         return b.Build("Chequer");
     }
 
+    // The boxes of the gantry as Gantry builds it, with the start tree's lamps in front of its housing.
+    private static void GantrySolids(ScenerySolids solids, bool lamps)
+    {
+        float x = RoadHalfWidth + 0.9f;
+        const float h = 6.2f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            solids.AddCentred(new Vector3(side * x, h / 2f, 0f), new Vector3(0.5f, h, 0.5f));
+            solids.AddCentred(new Vector3(side * x, 0.15f, 0f), new Vector3(1.1f, 0.3f, 1.1f));
+        }
+        solids.AddCentred(new Vector3(0f, h, -0.01f), new Vector3(2f * x + 0.5f, 0.9f, 0.62f));
+        if (lamps) solids.Add(new Vector3(-0.45f, h - 2.8f, -0.3f), new Vector3(0.45f, h - 0.4f, 0.2f));
+    }
+
     private static Mesh Gantry(Color32 frame, Color32 accent, bool lamps)
     {
         var b = new MeshBuilder();
@@ -625,7 +690,7 @@ public static class RaceScenery
 
     // ------------------------------------------------------------------ desert
 
-    private static void BuildDesert(SceneObject root, Slabs props, Random rng)
+    private static void BuildDesert(SceneObject root, Slabs props, Random rng, ScenerySolids solids)
     {
         var far = new Chunks();
 
@@ -657,6 +722,8 @@ public static class RaceScenery
             var turn = MathEx.Euler(0f, (float)rng.NextDouble() * 360f, 0f);
             var colour = Mix(new Color32(150, 104, 76), new Color32(120, 84, 64), (float)rng.NextDouble());
             props.Near(z).Add(rockMesh, at, turn, scale, colour);
+            float reach = MathF.Max(scale.X, scale.Z);
+            solids.Add(at - new Vector3(reach, scale.Y, reach), at + new Vector3(reach, scale.Y, reach));
             props.Far(z).Add(rockFar, at, turn, scale, colour);
             props.Distant(z).Add(rockDistant, at, turn, scale, colour);
         }
@@ -677,6 +744,7 @@ public static class RaceScenery
             var green = Mix(new Color32(78, 122, 64), new Color32(98, 136, 72), (float)rng.NextDouble());
             var near = props.Near(z);
             var far_ = props.Far(z);
+            solids.Add(new Vector3(x - 1.2f, y, z - 0.3f), new Vector3(x + 1.2f, y + h + 0.3f, z + 0.3f));
             near.Add(trunk, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
             near.Add(cap, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
             far_.Add(trunkFar, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
@@ -712,6 +780,7 @@ public static class RaceScenery
         for (float z = StripStartZ - 300f; z < StripEndZ + 700f; z += 45f)
         {
             props.Near(z).Add(pole, new Vector3(poleX, 4.5f, z), Quaternion.Identity, new Vector3(1f, 9f, 1f), wood);
+            solids.Add(new Vector3(poleX - 1.1f, 0f, z - 0.14f), new Vector3(poleX + 1.1f, 9f, z + 0.14f));
             Block(props.Near(z), new Vector3(poleX, 8.4f, z), new Vector3(2.2f, 0.14f, 0.14f), wood);
             props.Far(z).Add(poleFar, new Vector3(poleX, 4.5f, z), Quaternion.Identity, new Vector3(1f, 9f, 1f), wood);
             BoxFaces(props.Far(z), new Vector3(poleX, 8.4f, z), new Vector3(2.2f, 0.14f, 0.14f), wood, Faces.Front | Faces.Back | Faces.Top | Faces.Bottom);
@@ -744,6 +813,7 @@ public static class RaceScenery
             }
         }
         Block(stand.B, new Vector3(sx + 3f, 8.6f, 10f), new Vector3(9f, 0.3f, 62f), new Color32(230, 232, 236));
+        solids.Add(new Vector3(sx - 1.5f, 0f, -21f), new Vector3(sx + 7.5f, 8.75f, 41f));
         for (float z = -20f; z <= 40f; z += 12f) Block(stand.B, new Vector3(sx + 7.3f, 4.3f, z), new Vector3(0.25f, 8.6f, 0.25f), new Color32(90, 94, 100));
 
         AddChunks(root, "Mesas", far);
@@ -752,7 +822,7 @@ public static class RaceScenery
 
     // ------------------------------------------------------------------ snow
 
-    private static void BuildSnow(SceneObject root, Slabs props, Random rng)
+    private static void BuildSnow(SceneObject root, Slabs props, Random rng, ScenerySolids solids)
     {
         var far = new Chunks();
 
@@ -794,6 +864,7 @@ public static class RaceScenery
             float y = GroundHeight(RaceSceneryStyle.Snow, x, z);
             float h = 5f + (float)rng.NextDouble() * 7f;
             var needle = Mix(new Color32(34, 66, 52), new Color32(46, 82, 62), (float)rng.NextDouble());
+            solids.Add(new Vector3(x - h * 0.3f, y, z - h * 0.3f), new Vector3(x + h * 0.3f, y + 1f + h * 0.93f, z + h * 0.3f));
             props.Near(z).Add(trunk, new Vector3(x, y + 0.6f, z), Quaternion.Identity, new Vector3(1f, 1.2f, 1f), new Color32(80, 60, 46));
             props.Far(z).Add(trunkFar, new Vector3(x, y + 0.6f, z), Quaternion.Identity, new Vector3(1f, 1.2f, 1f), new Color32(80, 60, 46));
             // The distant form has no trunk: under the branches it is less than a pixel there.
@@ -818,8 +889,10 @@ public static class RaceScenery
             {
                 float x = side * (RoadHalfWidth + 3.2f + (float)rng.NextDouble() * 0.8f);
                 float s = 0.8f + (float)rng.NextDouble() * 0.6f;
-                var turn = MathEx.Euler(0f, (float)rng.NextDouble() * 30f, 0f);
+                float turnDegrees = (float)rng.NextDouble() * 30f;
+                var turn = MathEx.Euler(0f, turnDegrees, 0f);
                 var size = new Vector3(1.6f * s, 0.9f * s, 4.2f);
+                solids.AddEllipsoid(new Vector3(x, 0f, z), size, turnDegrees);
                 props.Near(z).Add(bank, new Vector3(x, 0f, z), turn, size, new Color32(238, 242, 248));
                 props.Far(z).Add(bankFar, new Vector3(x, 0f, z), turn, size, new Color32(238, 242, 248));
                 props.Distant(z).Add(bankDistant, new Vector3(x, 0f, z), turn, size, new Color32(238, 242, 248));

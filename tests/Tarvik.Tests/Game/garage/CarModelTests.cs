@@ -89,6 +89,141 @@ public sealed class CarModelTests
         Assert.InRange(model.GetLength(), bike ? 1.5f : 3.8f, bike ? 2.6f : 5.5f);
     }
 
+    // Each vehicle of the catalogue is built from a silhouette of its own: no two share one (a later vehicle once took
+    // an earlier one's under its own id), so no two bodies are the same mesh.
+    [Fact]
+    public void Every_catalogue_vehicle_has_a_silhouette_and_a_body_of_its_own()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var ids = ShippedCatalogueWorld.CatalogueModelIds().ToList();
+        Assert.Equal(12, ids.Count);
+        // The proportions that make a silhouette, whatever its size: a body scaled up is still the same silhouette.
+        static object Outline(VehicleShape s) => s.kind == VehicleKind.Motorbike
+            ? (s.kind, s.fairing, s.tuck)
+            : (s.kind, s.windscreenBase, s.roofFront, s.roofRear, s.rearGlassBase, s.tumblehome, s.noseTaper, s.tailTaper, s.archFlare);
+        var outlines = ids.Select(id => Outline(VehicleShapes.Find(id)!)).ToList();
+        for (int a = 0; a < ids.Count; a++)
+        for (int b = a + 1; b < ids.Count; b++)
+            Assert.False(outlines[a].Equals(outlines[b]), $"{ids[a]} and {ids[b]} share a silhouette");
+        var solano = CarModel.Spawn("solano_rs")!.colorableRenderers[0].mesh!;
+        var arcturus = CarModel.Spawn("arcturus_gtr")!.colorableRenderers[0].mesh!;
+        Assert.NotEqual(arcturus.bounds.size, solano.bounds.size);
+    }
+
+    // Up the flank, from the sill to the shoulder, every point of the body's section lies at least as high as the one
+    // below it, over the wheel arches too: a low bonnet over a big wheel once folded the skin back over the arch (a tear).
+    [Theory]
+    [MemberData(nameof(ModelIds))]
+    public void The_body_never_folds_over_a_wheel_arch(string modelId)
+    {
+        var shape = VehicleShapes.Find(modelId)!;
+        if (shape.kind != VehicleKind.Car) return;
+        int n = CarBodyBuilder.SectionPoints;
+        var xs = new float[n];
+        var ys = new float[n];
+        var lifted = new bool[n];
+        for (float f = 0.02f; f < 0.98f; f += 0.005f)
+        {
+            CarBodyBuilder.SectionAt(shape, f, xs, ys, lifted);
+            for (int j = 2; j < n; j++)
+                if (xs[j] >= 0.85f * xs.Max())
+                    Assert.True(ys[j] >= ys[j - 1] - 1e-4f, $"{modelId} folds at {f:0.000}, row {j}: {ys[j - 1]:0.000} then {ys[j]:0.000}");
+        }
+    }
+
+    // Nothing of the cabin reaches through the roof or the glass: the seats and the driver stay under the glasshouse's
+    // line above them, the low cars' too.
+    [Theory]
+    [MemberData(nameof(ModelIds))]
+    public void The_seats_and_the_driver_stay_under_the_roof(string modelId)
+    {
+        var shape = VehicleShapes.Find(modelId)!;
+        if (shape.kind != VehicleKind.Car) return;
+        var meshes = CarBodyBuilder.Build(shape);
+        foreach (var mesh in new[] { meshes.interior, meshes.driver })
+            foreach (var v in mesh.Vertices.ToArray())
+            {
+                float f = v.Z / shape.length + 0.5f;
+                float over = MathF.Max(CarBodyBuilder.Roof(shape, f), CarBodyBuilder.Top(shape, f));
+                Assert.True(v.Y <= over - 0.01f, $"{modelId}: {mesh.name} reaches {v.Y:0.000} under a roof at {over:0.000} (f {f:0.000})");
+            }
+    }
+
+    // A coupe, a hatch and a sports car have one long door each side; the saloons a front and a rear one. Every door is
+    // long enough to get in by.
+    [Theory]
+    [InlineData("marlin_coupe", 1)]
+    [InlineData("vireo_gt", 1)]
+    [InlineData("talon_s", 1)]
+    [InlineData("arcturus_gtr", 1)]
+    [InlineData("solano_rs", 1)]
+    [InlineData("brantley_r4", 2)]
+    [InlineData("Police_1", 2)]
+    [InlineData("traffic_pickup", 1)]
+    public void A_car_has_the_doors_of_its_kind(string modelId, int doors)
+    {
+        var shape = VehicleShapes.Find(modelId)!;
+        var lines = CarBodyBuilder.ShutLines(shape);
+        Assert.Equal(doors + 1, lines.Length);
+        for (int i = 1; i < lines.Length; i++) Assert.InRange((lines[i - 1] - lines[i]) * shape.length, 0.7f, 1.7f);
+    }
+
+    [Fact]
+    public void The_scenes_shader_attributes_reach_the_models_materials_and_without_them_nothing_changes()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var plain = CarModel.Spawn("talon_s")!;
+        plain.SetForMenu();
+        var before = plain.colorableRenderers[0].sharedMaterial.GetColor(VehicleShaders.RimColor);
+
+        var attributes = new SceneObject("Attributes").AddComponent<ShaderGlobalAttributes>();
+        attributes.SetValue(0.6f);
+        attributes.color1 = new Color(0.2f, 0.4f, 1f, 0.3f);
+        var model = CarModel.Spawn("talon_s")!;
+        model.SetForRace(2);
+        var body = model.envMaterial!;
+        Assert.Equal(0.6f, body.GetFloat(VehicleShaders.MatteBrightness), 4);
+        Assert.Equal(0.6f, body.GetFloat(VehicleShaders.FakeAO), 4);
+        Assert.Equal(attributes.color1, body.GetColor(VehicleShaders.RimColor));
+        w.Game.Frames(2);
+        Assert.Equal(0.6f, model.wheelMaterial!.GetFloat(VehicleShaders.MatteBrightness), 4);
+        Assert.Equal(before, plain.colorableRenderers[0].sharedMaterial.GetColor(VehicleShaders.RimColor));
+    }
+
+    // A flare fades in while nothing hides it, out fast behind a box on its layers and back in; a preview keeps every
+    // flare fully shown whatever stands in front of it.
+    [Fact]
+    public void Flares_fade_behind_what_hides_them_unless_forced_visible()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var camObj = new SceneObject("Cam");
+        camObj.transform.position = new Vector3(0f, 0.8f, 12f);
+        Tarvik.Game.Race.GameCamera.current = camObj.AddComponent<Camera>();
+        var model = CarModel.Spawn("marlin_coupe")!;
+        model.Setup();
+        var flare = model.GetComponentsInChildren<CarFlare>(true).First(f => f.name.StartsWith("FlareHead", StringComparison.Ordinal));
+        flare.layerMask = 1 << 9;
+        w.Game.Frames(90);
+        Assert.InRange(flare.mat!.color.a, 0.95f, 1f);
+
+        var wall = new SceneObject("Wall") { layer = 9 };
+        wall.transform.position = new Vector3(0f, 0.8f, 6f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(6f, 3f, 0.2f);
+        w.Game.Frames(12);
+        Assert.InRange(flare.mat.color.a, 0f, 0.05f);
+        wall.SetActive(false);
+        w.Game.Frames(6);
+        float returning = flare.mat.color.a;
+        Assert.InRange(returning, 0.05f, 0.95f);
+        w.Game.Frames(30);
+        Assert.InRange(flare.mat.color.a, 0.95f, 1f);
+
+        wall.SetActive(true);
+        model.ForceFlaresVisible();
+        w.Game.Frames(30);
+        Assert.All(model.GetComponentsInChildren<CarFlare>(true), f => Assert.Equal(1f, f.mat!.color.a));
+    }
+
     [Fact]
     public void A_model_id_without_a_template_spawns_nothing()
     {

@@ -248,6 +248,30 @@ public sealed class RaceCameraTests
         }
     }
 
+    // The frames after an end camera cuts in are slow (its view is new to the renderer): its flash still fades over
+    // frames instead of passing within the first one, which then showed a screen all white and nothing of the flash.
+    [Theory]
+    [InlineData(20f, 22f)]   // the close finish
+    [InlineData(20f, 60f)]   // the clear one
+    public void The_end_cameras_flash_fades_over_frames_when_the_frames_after_the_cut_are_slow(float playerLeft, float opponentLeft)
+    {
+        using var s = new RaceScene();
+        var c = Racing(s);
+        var ui = c.ui!;
+        Stand(c, playerLeft, opponentLeft);
+        var alphas = new List<float>();
+        for (int i = 0; i < 40 && (alphas.Count == 0 || ui.overlay!.activeSelf); i++)
+        {
+            s.game.Step(0.3f);
+            if (ui.overlay!.activeSelf) alphas.Add(ui.overlayMat!.color.a);
+        }
+        Assert.True(c.switchedToEndCam);
+        Assert.True(alphas.Count >= 8, "the flash showed in " + alphas.Count + " frames: " + string.Join(", ", alphas));
+        Assert.True(alphas.Count(a => a > 0.95f) <= 3, string.Join(", ", alphas));
+        for (int i = 1; i < alphas.Count; i++) Assert.True(alphas[i] < alphas[i - 1]);
+        Assert.False(ui.overlay!.activeSelf);
+    }
+
     [Fact]
     public void Once_the_close_check_has_passed_the_player_gets_the_clear_camera_even_when_the_gap_closes()
     {

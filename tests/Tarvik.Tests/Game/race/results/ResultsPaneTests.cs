@@ -266,6 +266,66 @@ public sealed class ResultsPaneTests
         Assert.True(pane.opponentDisplay!.gameObject.activeInHierarchy && pane.playerDisplay!.gameObject.activeInHierarchy);
     }
 
+    // The finishing animation plays on the vehicles' own models, on the results' stage under its own camera, which draws
+    // the pane's background in place of the night backdrop until the pane is left.
+    [Fact]
+    public void The_vehicles_roll_in_as_their_own_models_on_the_stage_and_go_with_the_pane()
+    {
+        using var w = new MenuWorld(() => Finish(won: true));
+        var pane = Pane(w);
+        var anim = pane.carAnim!;
+        var player = anim.playerCarModel!;
+        var opponent = anim.opponentCarModel!;
+        Assert.Same(anim.playerBox, player.transform.parent);
+        Assert.Same(anim.opponentBox, opponent.transform.parent);
+        Assert.Equal(CarManager.GetCar(pane.race!.playerCarParams!.id)!.modelId, player.modelId);
+        Assert.Equal(CarManager.GetCar(pane.race.opponent!.carParams!.id)!.modelId, opponent.modelId);
+        foreach (var m in new[] { player, opponent })
+        {
+            Assert.All(m.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal(ResultsStage.Layer, r.gameObject.layer));
+            Assert.True(m.driver == null || m.driver.gameObject.activeSelf);
+            Assert.False(m.isRace);
+        }
+        // Each racer its own plate of its tier.
+        Assert.NotEqual(player.licenseRenderer!.material.mainTextureOffset, opponent.licenseRenderer!.material.mainTextureOffset);
+        var cam = anim.stage!.GetComponentInChildren<Camera>()!;
+        Assert.True(anim.stage.activeInHierarchy && cam.isActiveAndEnabled);
+        Assert.Equal(1 << ResultsStage.Layer, cam.cullingMask);
+        Assert.False(w.Menu.backdrop!.activeSelf);
+
+        // Mid roll-in the wheels turn; at the end both vehicles stand side by side in their lanes.
+        w.Game.Frames(30);
+        Assert.NotEqual(0f, player.wheelRotation);
+        pane.SkipAction();
+        w.Game.Frames(2);
+        Assert.Equal(ResultsChoreographies.WinnerStop, anim.playerBox!.localPosition.X, 1);
+        Assert.Equal(ResultsChoreographies.LoserStop, anim.opponentBox!.localPosition.X, 1);
+
+        pane.WillHide();
+        w.Game.Frames(2);
+        Assert.False(player.IsAlive() || opponent.IsAlive());
+        Assert.False(anim.stage.activeSelf);
+        Assert.True(w.Menu.backdrop.activeSelf);
+    }
+
+    [Fact]
+    public void A_daily_race_shows_its_lent_vehicle_without_a_plate_of_the_players()
+    {
+        using var w = new MenuWorld(() =>
+        {
+            // A tier-2 vehicle of the player's: its plate row would show if the lent vehicle took one.
+            string id = MenuWorld.GiveCar(2);
+            var ladder = RaceManager.Instance.GetTierData(1).influenceRaceGroup.GetCurrentRace();
+            var daily = new Tarvik.Game.Progress.DailyRaceData { Tier = 1, opponent = ladder.opponent, carModelOverride = "Police_1", carNameOverride = "Interceptor" };
+            SimRace.SetNew(daily, CarManager.Instance.GetPlayerCar(id)!.GetParams());
+            SimRace.current!.SetPlayerResult(new SimRace.Result { timeMillis = 10009 });
+            SimRace.current.SetOpponentResult(new SimRace.Result { timeMillis = 11000 });
+        });
+        var model = Pane(w).carAnim!.playerCarModel!;
+        Assert.Equal("Police_1", model.modelId);
+        Assert.Equal(System.Numerics.Vector2.Zero, model.licenseRenderer!.material.mainTextureOffset);
+    }
+
     [Theory]
     [InlineData(1024, 768)]
     [InlineData(1280, 720)]

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Tarvik.Engine;
+using Tarvik.Game.Core;
+using Tarvik.Game.Race;
+
+namespace Tarvik.Game.Garage;
+
+/// <summary>
+/// A vehicle's light flare that fades out while something on its layers stands between it and the game camera, and
+/// back in once the line is clear; a preview keeps it fully shown (<see cref="ForceVisible"/>).
+/// </summary>
+public sealed class CarFlare : Component
+{
+    /// <summary>How far towards the camera something can hide the flare.</summary>
+    public const float OcclusionReach = 40f;
+
+    /// <summary>Seconds between the occlusion tests (the rate of a physics step, not every frame).</summary>
+    public const float TestInterval = 1f / 50f;
+
+    public int layerMask;
+    public float fadeSpeed = 3f;
+    public float targetAlpha = 1f;
+
+    public Transform? tf;
+    public MeshRenderer? r;
+    public Material? mat;
+    public Color currColor;
+    public bool isVisible;
+    public int layerMaskInt;
+    public bool initialized;
+    public bool forcedOn;
+    private float sinceTest;
+
+    private void Init()
+    {
+        if (initialized) return;
+        tf = transform;
+        r = GetComponent<MeshRenderer>();
+        mat = r?.material;
+        currColor = (mat?.color ?? Color.white).WithAlpha(0f);
+        layerMaskInt = layerMask;
+        initialized = true;
+    }
+
+    protected override void Start()
+    {
+        Init();
+        if (!forcedOn) sinceTest = TestInterval;
+    }
+
+    protected override void Update()
+    {
+        if (forcedOn || !initialized) return;
+        sinceTest += Time.deltaTime;
+        if (sinceTest < TestInterval) return;
+        sinceTest = 0f;
+        var cam = GameCamera.current;
+        if (cam == null || tf == null) return;
+        var from = tf.position;
+        var to = cam.transform.position - from;
+        bool hit = layerMaskInt != 0 && to.LengthSquared() > 1e-8f && Physics.Raycast(from, Vector3.Normalize(to), out _, MathF.Min(OcclusionReach, to.Length()), layerMaskInt);
+        if (hit != isVisible) return;
+        isVisible = !hit;
+        targetAlpha = isVisible ? 1f : 0f;
+        fadeSpeed = isVisible ? 15f : 30f;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!initialized || mat == null || forcedOn) return;
+        float a = Math.Clamp(MathEx.Lerp(currColor.a, targetAlpha, Math.Clamp(Time.deltaTime * fadeSpeed, 0f, 1f)), 0f, 1f);
+        // Settled: the material keeps its colour (and the renderer its bound values).
+        if (a == currColor.a && mat.color.a == a) return;
+        currColor = currColor.WithAlpha(a);
+        mat.color = currColor;
+    }
+
+    /// <summary>The flare at full opacity from now on, with no occlusion test.</summary>
+    public void ForceVisible()
+    {
+        forcedOn = true;
+        isVisible = true;
+        Init();
+        currColor = currColor.WithAlpha(1f);
+        if (mat != null) mat.color = currColor;
+    }
+}
+
+/// <summary>
+/// Scene-wide values a scene hands to the vehicle materials (a matte brightness, a fake ambient occlusion and a rim
+/// colour), under the material property names it holds; vehicle models apply them (<see cref="CarModel.SetShaderAtributes"/>).
+/// </summary>
+public sealed class ShaderGlobalAttributes : Component
+{
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public ShaderGlobalAttributes? instance;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static ShaderGlobalAttributes? instance { get => Local.instance; private set => Local.instance = value; }
+
+    static ShaderGlobalAttributes()
+    {
+        ProcessState.Register(static () => instance = null);
+    }
+
+    public string SceneMatteBrightness = VehicleShaders.MatteBrightness;
+    public string FakeAO = VehicleShaders.FakeAO;
+    public string RimColor = VehicleShaders.RimColor;
+    public float attribute1 = 1f;
+    public float attribute2 = 1f;
+    public Color color1 = new(0f, 0f, 0f, 0f);
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void SetValue(float attrib)
+    {
+        attribute1 = attrib;
+        attribute2 = attrib;
+    }
+
+    public void Refresh()
+    {
+    }
+
+    /// <summary>Sets each value whose property the material has.</summary>
+    public void ApplyTo(Material material)
+    {
+        if (material.HasProperty(SceneMatteBrightness)) material.SetFloat(SceneMatteBrightness, attribute1);
+        if (material.HasProperty(FakeAO)) material.SetFloat(FakeAO, attribute2);
+        if (material.HasProperty(RimColor)) material.SetColor(RimColor, color1);
+    }
+}
