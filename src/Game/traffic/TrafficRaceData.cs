@@ -68,6 +68,9 @@ public class TrafficEnemyData
     public int decalColorIndex;
     public int decalIndex;
     public string? userId = "";
+
+    /// <summary>The record packed into the leaderboard's 64-bit score. Least form: 0 until the rivals' packing lands.</summary>
+    public long GetDataInLong() => 0L;
 }
 
 /// <summary>One traffic stage.</summary>

@@ -1,4 +1,5 @@
 using Tarvik.Engine;
+using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 
 namespace Tarvik.Game.Traffic;
@@ -21,6 +22,11 @@ public class TrafficStageSelectDebug : Component
 
     /// <summary>The selected stage, 0-based; kept across scene loads.</summary>
     public static int stageId { get => Local.stageId; set => Local.stageId = value; }
+
+    static TrafficStageSelectDebug()
+    {
+        ProcessState.Register(static () => stageId = 0);
+    }
 
     public TrafficRaceMode _trafficRaceMode = TrafficRaceMode.story;
 

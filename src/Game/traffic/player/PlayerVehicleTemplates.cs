@@ -1,0 +1,93 @@
+using System.Numerics;
+using Tarvik.Engine;
+using Tarvik.Game.Race;
+
+namespace Tarvik.Game.Traffic;
+
+/// <summary>
+/// The player's vehicles as seen from the driver's seat: "Player/Car0" a car's painted bonnet below the windscreen's
+/// frame, "Player/Car1" a motorbike's tank and bars; each under a camera mount at eye height looking down the road.
+/// </summary>
+public static class PlayerVehicleTemplates
+{
+    public const string CarPath = GameController.PlayerTemplatePrefix + "0";
+    public const string BikePath = GameController.PlayerTemplatePrefix + "1";
+
+    private const float M = TrafficScenery.M;
+
+    /// <summary>The paint of the bonnet and the tank.</summary>
+    public static readonly Color32 Paint = new(196, 30, 36, 255);
+
+    public static void Register()
+    {
+        Templates.Register(CarPath, () => Build("Car0", bike: false));
+        Templates.Register(BikePath, () => Build("Car1", bike: true));
+    }
+
+    private static SceneObject Build(string name, bool bike)
+    {
+        var root = Templates.NewPrototype(name);
+        root.AddComponent<PlayerVehicleController>();
+        root.AddComponent<EngineSoundController>();
+        var body = new MeshBuilder();
+        var trim = new MeshBuilder();
+        float eye;
+        if (bike)
+        {
+            eye = 1.45f * M;
+            var dark = new Color32(28, 30, 34, 255);
+            // The tank, rounded by three stacked boxes, with a stripe.
+            body.Add(MeshBuilder.Box(new Vector3(0.8f * M, 0.26f * M, 0.5f * M)), new Vector3(0.25f * M, 0.98f * M, 0f), MathEx.Euler(0f, 0f, -8f), Vector3.One, (Color)Paint);
+            body.Add(MeshBuilder.Box(new Vector3(0.7f * M, 0.12f * M, 0.42f * M)), new Vector3(0.22f * M, 1.14f * M, 0f), MathEx.Euler(0f, 0f, -8f), Vector3.One, (Color)RaceScenery.Shade(Paint, 1.15f));
+            body.Add(MeshBuilder.Box(new Vector3(0.72f * M, 0.02f * M, 0.1f * M)), new Vector3(0.22f * M, 1.205f * M, 0f), MathEx.Euler(0f, 0f, -8f), Vector3.One, Color.white);
+            // The bars, grips, mirrors, the clocks and the fork tops.
+            trim.Add(MeshBuilder.Box(new Vector3(0.06f * M, 0.06f * M, 0.78f * M)), new Vector3(0.78f * M, 1.2f * M, 0f), Quaternion.Identity, Vector3.One, (Color)new Color32(140, 144, 150, 255));
+            foreach (float side in new[] { -1f, 1f })
+            {
+                trim.Add(MeshBuilder.Box(new Vector3(0.08f * M, 0.08f * M, 0.16f * M)), new Vector3(0.78f * M, 1.2f * M, side * 0.42f * M), Quaternion.Identity, Vector3.One, (Color)dark);
+                trim.Add(MeshBuilder.Box(new Vector3(0.03f * M, 0.26f * M, 0.03f * M)), new Vector3(0.8f * M, 1.34f * M, side * 0.3f * M), Quaternion.Identity, Vector3.One, (Color)dark);
+                trim.Add(MeshBuilder.Box(new Vector3(0.02f * M, 0.08f * M, 0.14f * M)), new Vector3(0.8f * M, 1.48f * M, side * 0.33f * M), Quaternion.Identity, Vector3.One, (Color)new Color32(150, 170, 190, 255));
+                trim.Add(MeshBuilder.Box(new Vector3(0.08f * M, 0.3f * M, 0.08f * M)), new Vector3(0.92f * M, 1.04f * M, side * 0.14f * M), Quaternion.Identity, Vector3.One, (Color)new Color32(180, 184, 190, 255));
+            }
+            trim.Add(MeshBuilder.Box(new Vector3(0.1f * M, 0.18f * M, 0.3f * M)), new Vector3(0.86f * M, 1.3f * M, 0f), MathEx.Euler(0f, 0f, 20f), Vector3.One, (Color)dark);
+            trim.Add(MeshBuilder.Box(new Vector3(0.01f * M, 0.12f * M, 0.22f * M)), new Vector3(0.81f * M, 1.31f * M, 0f), MathEx.Euler(0f, 0f, 20f), Vector3.One, (Color)new Color32(220, 140, 40, 255));
+        }
+        else
+        {
+            eye = 1.2f * M;
+            // The bonnet from the windscreen's foot to the nose, crowned in the middle, with the wipers and the frame.
+            const int cols = 8;
+            float x0 = 0.55f * M, x1 = 2.6f * M, half = 0.86f * M;
+            for (int i = 0; i < cols; i++)
+            {
+                float z0 = -half + 2f * half * i / cols, z1 = -half + 2f * half * (i + 1) / cols;
+                float Y(float x, float z) => (0.98f - 0.12f * (x - x0) / (x1 - x0) - 0.1f * (z / half) * (z / half)) * M;
+                var shade = RaceScenery.Shade(Paint, 0.85f + 0.25f * (1f - MathF.Abs((z0 + z1) * 0.5f / half)));
+                body.AddQuad(new Vector3(x0, Y(x0, z0), z0), new Vector3(x0, Y(x0, z1), z1), new Vector3(x1, Y(x1, z1), z1), new Vector3(x1, Y(x1, z0), z0), shade);
+            }
+            body.Add(MeshBuilder.Box(new Vector3(0.3f * M, 0.1f * M, 1.8f * M)), new Vector3(0.5f * M, 0.94f * M, 0f), Quaternion.Identity, Vector3.One, (Color)new Color32(22, 24, 28, 255));
+            foreach (float side in new[] { -1f, 1f })
+            {
+                trim.Add(MeshBuilder.Box(new Vector3(0.02f * M, 0.02f * M, 0.6f * M)), new Vector3(0.62f * M, 1.0f * M, side * 0.3f * M), MathEx.Euler(0f, side * 12f, 0f), Vector3.One, (Color)new Color32(20, 20, 22, 255));
+                // The windscreen's pillars at the edges of the view.
+                trim.Add(MeshBuilder.Box(new Vector3(0.1f * M, 1.1f * M, 0.1f * M)), new Vector3(0.25f * M, 1.45f * M, side * 0.82f * M), MathEx.Euler(side * 8f, 0f, 38f), Vector3.One, (Color)new Color32(26, 28, 32, 255));
+            }
+            trim.Add(MeshBuilder.Box(new Vector3(0.7f * M, 0.08f * M, 1.8f * M)), new Vector3(-0.1f * M, 1.83f * M, 0f), Quaternion.Identity, Vector3.One, (Color)new Color32(26, 28, 32, 255));
+        }
+        Part(root, "Body", body, BuiltinShaders.Lit);
+        Part(root, "Trim", trim, BuiltinShaders.Lit);
+        var mount = new SceneObject(CarCamera.MountName);
+        mount.transform.SetParent(root.transform, false);
+        mount.transform.localPosition = new Vector3(0f, eye, 0f);
+        mount.transform.localRotation = MathEx.Euler(bike ? 7f : 5f, 90f, 0f);
+        return root;
+    }
+
+    private static void Part(SceneObject root, string name, MeshBuilder b, string shader)
+    {
+        var o = new SceneObject(name);
+        o.transform.SetParent(root.transform, false);
+        o.AddComponent<MeshFilter>().sharedMesh = b.Build(name);
+        o.AddComponent<MeshRenderer>().sharedMaterial = new Material(shader) { color = Color.white, name = name };
+    }
+}
