@@ -37,6 +37,8 @@ public sealed class TrafficStageRun : Component
 
     public static TrafficStageRun Begin(int stage, TrafficRaceMode mode)
     {
+        // Harness set-up: the games stand-in signs in without asking, so that its window does not cover the stage.
+        Progress.ProgressTour.StartSignedIn();
         var obj = new SceneObject("TrafficStageRun");
         obj.MarkSurviveSceneChange();
         var run = obj.AddComponent<TrafficStageRun>();

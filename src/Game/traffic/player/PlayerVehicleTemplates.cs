@@ -54,32 +54,43 @@ public static class PlayerVehicleTemplates
         }
         else
         {
-            eye = 1.2f * M;
-            // The bonnet from the windscreen's foot to the nose, crowned in the middle, with the wipers and the frame.
-            const int cols = 8;
-            float x0 = 0.55f * M, x1 = 2.6f * M, half = 0.86f * M;
+            eye = 1.42f * M;
+            // The bonnet from the windscreen's foot to the nose, crowned in the middle and falling to the nose, with
+            // the wipers and the windscreen's frame at the edges of the view.
+            const int cols = 10, rows = 4;
+            float x0 = 0.1f * M, x1 = 2.3f * M, half = 0.9f * M;
+            float Y(float x, float z)
+            {
+                float t = (x - x0) / (x1 - x0);
+                return (1.0f - 0.24f * t * t - 0.14f * (z / half) * (z / half)) * M;
+            }
+            for (int r = 0; r < rows; r++)
             for (int i = 0; i < cols; i++)
             {
-                float z0 = -half + 2f * half * i / cols, z1 = -half + 2f * half * (i + 1) / cols;
-                float Y(float x, float z) => (0.98f - 0.12f * (x - x0) / (x1 - x0) - 0.1f * (z / half) * (z / half)) * M;
-                var shade = RaceScenery.Shade(Paint, 0.85f + 0.25f * (1f - MathF.Abs((z0 + z1) * 0.5f / half)));
-                body.AddQuad(new Vector3(x0, Y(x0, z0), z0), new Vector3(x0, Y(x0, z1), z1), new Vector3(x1, Y(x1, z1), z1), new Vector3(x1, Y(x1, z0), z0), shade);
+                float xa = x0 + (x1 - x0) * r / rows, xb = x0 + (x1 - x0) * (r + 1) / rows;
+                // Narrower toward the nose.
+                float ha = half * (1f - 0.1f * r / rows), hb = half * (1f - 0.1f * (r + 1) / rows);
+                float u0 = -1f + 2f * i / cols, u1 = -1f + 2f * (i + 1) / cols;
+                float light = 0.78f + 0.34f * (1f - MathF.Abs((u0 + u1) * 0.5f)) - 0.06f * r;
+                var shade = RaceScenery.Shade(Paint, light);
+                body.AddQuad(new Vector3(xa, Y(xa, u0 * ha), u0 * ha), new Vector3(xa, Y(xa, u1 * ha), u1 * ha),
+                    new Vector3(xb, Y(xb, u1 * hb), u1 * hb), new Vector3(xb, Y(xb, u0 * hb), u0 * hb), shade);
             }
-            body.Add(MeshBuilder.Box(new Vector3(0.3f * M, 0.1f * M, 1.8f * M)), new Vector3(0.5f * M, 0.94f * M, 0f), Quaternion.Identity, Vector3.One, (Color)new Color32(22, 24, 28, 255));
             foreach (float side in new[] { -1f, 1f })
             {
-                trim.Add(MeshBuilder.Box(new Vector3(0.02f * M, 0.02f * M, 0.6f * M)), new Vector3(0.62f * M, 1.0f * M, side * 0.3f * M), MathEx.Euler(0f, side * 12f, 0f), Vector3.One, (Color)new Color32(20, 20, 22, 255));
-                // The windscreen's pillars at the edges of the view.
-                trim.Add(MeshBuilder.Box(new Vector3(0.1f * M, 1.1f * M, 0.1f * M)), new Vector3(0.25f * M, 1.45f * M, side * 0.82f * M), MathEx.Euler(side * 8f, 0f, 38f), Vector3.One, (Color)new Color32(26, 28, 32, 255));
+                trim.Add(MeshBuilder.Box(new Vector3(0.015f * M, 0.012f * M, 0.55f * M)), new Vector3(x0 + 0.25f * M, Y(x0 + 0.25f * M, 0f) + 0.02f * M, side * 0.34f * M), MathEx.Euler(0f, side * 16f, 0f), Vector3.One,
+                    (Color)new Color32(20, 20, 22, 255));
+                trim.Add(MeshBuilder.Box(new Vector3(0.09f * M, 1.2f * M, 0.09f * M)), new Vector3(0.3f * M, 1.5f * M, side * 0.86f * M), MathEx.Euler(side * 10f, 0f, 40f), Vector3.One,
+                    (Color)new Color32(26, 28, 32, 255));
             }
-            trim.Add(MeshBuilder.Box(new Vector3(0.7f * M, 0.08f * M, 1.8f * M)), new Vector3(-0.1f * M, 1.83f * M, 0f), Quaternion.Identity, Vector3.One, (Color)new Color32(26, 28, 32, 255));
+            trim.Add(MeshBuilder.Box(new Vector3(0.5f * M, 0.06f * M, 1.9f * M)), new Vector3(-0.1f * M, 1.98f * M, 0f), Quaternion.Identity, Vector3.One, (Color)new Color32(26, 28, 32, 255));
         }
         Part(root, "Body", body, BuiltinShaders.Lit);
         Part(root, "Trim", trim, BuiltinShaders.Lit);
         var mount = new SceneObject(CarCamera.MountName);
         mount.transform.SetParent(root.transform, false);
         mount.transform.localPosition = new Vector3(0f, eye, 0f);
-        mount.transform.localRotation = MathEx.Euler(bike ? 7f : 5f, 90f, 0f);
+        mount.transform.localRotation = MathEx.Euler(bike ? 6f : 2f, 90f, 0f);
         return root;
     }
 

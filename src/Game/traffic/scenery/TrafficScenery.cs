@@ -103,6 +103,8 @@ public static class TrafficScenery
         built.sky = sky.AddComponent<MeshRenderer>();
         built.sky.sharedMaterial = GeneratedAssets.LoadMaterial(SkyMaterialPath(style, timeOfDay))
             ?? new Material(BuiltinShaders.UnlitColor) { color = Color.white, renderQueue = RenderQueue.AlphaTest };
+        if (timeOfDay > 0)
+            AddMesh(backdrop, "SkyLights", SkyLights(p, timeOfDay, rng), BuiltinShaders.UnlitColor).sharedMaterial.renderQueue = RenderQueue.AlphaTest;
         AddMesh(backdrop, "FarGround", FarGround(p), BuiltinShaders.Lit);
         AddMesh(backdrop, "Ranges", Ranges(p, style, timeOfDay, rng), BuiltinShaders.Lit);
 
@@ -118,7 +120,7 @@ public static class TrafficScenery
         var pool = Child(root, "RoadPool", Vector3.Zero);
         var kinds = PieceKinds(style);
         var pieces = new RoadPiece[kinds.Length];
-        var glow = timeOfDay == 2 ? new Material(Engine.VehicleShaders.Flare) { name = "LampPool", color = new Color(1f, 0.78f, 0.46f, 0.55f), mainTexture = Texture2D.Load(VehicleArt.FlareGlow) } : null;
+        var glow = timeOfDay == 2 ? new Material(Engine.VehicleShaders.Flare) { name = "LampPool", color = new Color(1f, 0.8f, 0.5f, 0.9f), mainTexture = Texture2D.Load(VehicleArt.FlareGlow) } : null;
         var lit = timeOfDay == 2 ? new Material(BuiltinShaders.UnlitColor) { name = "LitBoards", color = Color.white } : null;
         for (int i = 0; i < kinds.Length; i++)
             pieces[i] = BuildPiece(pool, kinds[i], style, p, twoWay, timeOfDay, rng, glow, lit);
@@ -159,18 +161,19 @@ public static class TrafficScenery
 
         var slabs = new Slabs(alongX: true);
         Rails(slabs, p, L, bridge, crossing ? crossX : -1f, pk.kind == Kind.LayBy);
-        if (!bridge) Verge(slabs, p, style, L, rng, crossing ? crossX : -1f);
+        float phase = rng.Next(1000) * 37f;
+        if (!bridge) Verge(slabs, p, style, L, phase);
         switch (pk.kind)
         {
-            case Kind.Open: Roadside(slabs, style, L, rng, 1f); break;
-            case Kind.Rocks: Roadside(slabs, style, L, rng, 1.8f); break;
-            case Kind.Poles: Roadside(slabs, style, L, rng, 0.6f); Poles(slabs, style, L); Billboard(slabs, obj, style, L * 0.4f, -1f, lit); break;
-            case Kind.Overpass: Roadside(slabs, style, L, rng, 0.5f); Overpass(slabs, p, L * 0.5f); break;
-            case Kind.Gantry: Roadside(slabs, style, L, rng, 0.7f); SignGantry(slabs, obj, L * 0.5f, lit); break;
+            case Kind.Open: Roadside(slabs, style, L, rng, 1f, phase); Poles(slabs, style, L); break;
+            case Kind.Rocks: Roadside(slabs, style, L, rng, 1.8f, phase); Billboard(slabs, obj, style, L * 0.7f, 1f, lit); break;
+            case Kind.Poles: Roadside(slabs, style, L, rng, 0.6f, phase); Poles(slabs, style, L); Billboard(slabs, obj, style, L * 0.4f, -1f, lit); break;
+            case Kind.Overpass: Roadside(slabs, style, L, rng, 0.5f, phase); Overpass(slabs, p, L * 0.5f); break;
+            case Kind.Gantry: Roadside(slabs, style, L, rng, 0.7f, phase); SignGantry(slabs, obj, L * 0.5f, lit); break;
             case Kind.Bridge: Bridge(slabs, p, style, L); break;
-            case Kind.Station: Roadside(slabs, style, L, rng, 0.4f); SideRoad(slabs, p, crossX); if (style == RaceSceneryStyle.Desert) FillingStation(slabs, obj, crossX, lit); else Cabin(slabs, crossX); break;
-            case Kind.Crossing: Roadside(slabs, style, L, rng, 0.6f); SideRoad(slabs, p, crossX); Billboard(slabs, obj, style, crossX + 40f * M, 1f, lit); break;
-            case Kind.LayBy: Roadside(slabs, style, L, rng, 0.6f); break;
+            case Kind.Station: Roadside(slabs, style, L, rng, 0.4f, phase); SideRoad(slabs, p, crossX); if (style == RaceSceneryStyle.Desert) FillingStation(slabs, obj, crossX, lit); else Cabin(slabs, crossX); break;
+            case Kind.Crossing: Roadside(slabs, style, L, rng, 0.6f, phase); SideRoad(slabs, p, crossX); Billboard(slabs, obj, style, crossX + 40f * M, 1f, lit); break;
+            case Kind.LayBy: Roadside(slabs, style, L, rng, 0.6f, phase); break;
         }
         if (timeOfDay == 2) Lamps(slabs, obj, L, glow!);
         slabs.Build(obj, "Roadside");
@@ -280,12 +283,11 @@ public static class TrafficScenery
     }
 
     // The ground beside the road: a verge, then dunes or drifts rising away from the road.
-    private static void Verge(Slabs s, Palette p, RaceSceneryStyle style, float L, Random rng, float crossX)
+    private static void Verge(Slabs s, Palette p, RaceSceneryStyle style, float L, float phase)
     {
         const int cols = 7;
         float[] zs = { CurbHalf, CurbHalf + 6f * M, CurbHalf + 16f * M, CurbHalf + 34f * M, CurbHalf + 70f * M, CurbHalf + 130f * M, CurbHalf + 260f * M };
         float step = 20f * M;
-        int phase = rng.Next(1000);
         foreach (float side in new[] { 1f, -1f })
         {
             for (float x = 0f; x < L - 0.01f; x += step)
@@ -295,12 +297,12 @@ public static class TrafficScenery
                 for (int c = 0; c + 1 < cols; c++)
                 {
                     float z0 = zs[c], z1 = zs[c + 1];
-                    float H(float xx, float zz) => Height(style, xx + phase * 37f, zz, side);
+                    float H(float xx, float zz) => Height(style, xx + phase, zz, side);
                     var a = new Vector3(x, H(x, z0), side * z0);
                     var b2 = new Vector3(x, H(x, z1), side * z1);
                     var c2 = new Vector3(x1, H(x1, z1), side * z1);
                     var d = new Vector3(x1, H(x1, z0), side * z0);
-                    float tone = SmoothNoise.At((x + phase * 37f) * 0.01f + c * 0.7f, 5);
+                    float tone = SmoothNoise.At((x + phase) * 0.01f + c * 0.7f, 5);
                     var col = Mix(c == 0 ? Mix(p.ground, p.shoulder, 0.35f) : p.ground, p.groundAlt, 0.5f + tone * 0.5f);
                     if (c >= 4) col = Mix(col, p.groundFar, 0.6f);
                     var target = c <= 2 ? s.Near(mid) : s.Far(mid);
@@ -328,17 +330,17 @@ public static class TrafficScenery
         return (h + 4f) * rise * scale * M * 0.7f - 0.03f;
     }
 
-    private static float GroundAt(RaceSceneryStyle style, float x, float z) => MathF.Max(0f, Height(style, x, MathF.Abs(z), MathF.Sign(z)));
+    private static float GroundAt(RaceSceneryStyle style, float x, float z, float phase) => MathF.Max(0f, Height(style, x + phase, MathF.Abs(z), MathF.Sign(z)));
 
-    private static void Roadside(Slabs s, RaceSceneryStyle style, float L, Random rng, float density)
+    private static void Roadside(Slabs s, RaceSceneryStyle style, float L, Random rng, float density, float phase)
     {
-        int count = (int)(L / M / 12f * density);
+        int count = (int)(L / M / 5f * density);
         for (int i = 0; i < count; i++)
         {
             float x = (float)rng.NextDouble() * L;
             float side = rng.Next(2) == 0 ? 1f : -1f;
-            float z = side * (CurbHalf + (6f + (float)Math.Pow(rng.NextDouble(), 1.5) * 90f) * M);
-            float y = GroundAt(style, x, z) - 0.1f;
+            float z = side * (RailZ + (3f + (float)Math.Pow(rng.NextDouble(), 2.0) * 110f) * M);
+            float y = GroundAt(style, x, z, phase) - 0.1f;
             var at = new Vector3(x, y, z);
             double pick = rng.NextDouble();
             if (style == RaceSceneryStyle.Desert)
@@ -635,7 +637,7 @@ public static class TrafficScenery
                 Block(s.Near(x), new Vector3(x, 8.85f * M, head), new Vector3(0.9f * M, 0.25f * M, 0.5f * M), new Color32(250, 236, 200, 255));
                 Block(s.Far(x), new Vector3(x, 4.5f * M, z), new Vector3(0.3f * M, 9f * M, 0.3f * M), pole);
                 // The pool on the road and the glow round the head.
-                float r = 7f * M;
+                float r = 9f * M;
                 flares.AddQuad(new Vector3(x - r, 0.03f, head - r), new Vector3(x - r, 0.03f, head + r), new Vector3(x + r, 0.03f, head + r), new Vector3(x + r, 0.03f, head - r));
                 float g = 1.6f * M;
                 flares.AddQuad(new Vector3(x, 8.7f * M - g, head - g), new Vector3(x, 8.7f * M + g, head - g), new Vector3(x, 8.7f * M + g, head + g), new Vector3(x, 8.7f * M - g, head + g));
@@ -646,6 +648,51 @@ public static class TrafficScenery
     }
 
     // ------------------------------------------------------------------ the backdrop
+
+    // The low sun at dusk; at night the moon and the stars. All inside the sky dome, toward or away from the light.
+    private static Mesh SkyLights(Palette p, int timeOfDay, Random rng)
+    {
+        var b = new MeshBuilder();
+        void Disc(Vector3 dir, float radius, float size, Color32 centre, Color32 rim)
+        {
+            dir = Vector3.Normalize(dir);
+            var c = dir * radius;
+            var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+            var up = Vector3.Cross(dir, right);
+            int mid = b.AddVertex(c, -dir, new Vector2(0.5f, 0.5f), centre);
+            const int n = 20;
+            int first = b.vertexCount;
+            for (int i = 0; i <= n; i++)
+            {
+                float a = i * MathF.Tau / n;
+                b.AddVertex(c + (right * MathF.Cos(a) + up * MathF.Sin(a)) * size, -dir, new Vector2(0.5f, 0.5f), rim);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                b.AddTriangle(mid, first + i, first + i + 1);
+                b.AddTriangle(mid, first + i + 1, first + i);
+            }
+        }
+        if (timeOfDay == 1)
+        {
+            var toSun = -p.sunDirection;
+            Disc(new Vector3(toSun.X, 0.05f, toSun.Z), 2300f, 150f, new Color32(255, 214, 150, 255), new Color32(252, 170, 100, 255));
+            Disc(new Vector3(toSun.X, 0.05f, toSun.Z), 2310f, 90f, new Color32(255, 246, 220, 255), new Color32(255, 222, 170, 255));
+        }
+        else
+        {
+            Disc(new Vector3(0.8f, 0.32f, 0.5f), 2300f, 55f, new Color32(246, 244, 230, 255), new Color32(214, 216, 210, 255));
+            for (int i = 0; i < 260; i++)
+            {
+                float az = (float)rng.NextDouble() * MathF.Tau;
+                float el = 0.08f + (float)Math.Pow(rng.NextDouble(), 0.7) * 1.3f;
+                var dir = new Vector3(MathF.Cos(el) * MathF.Sin(az), MathF.Sin(el), MathF.Cos(el) * MathF.Cos(az));
+                byte v = (byte)(150 + rng.Next(100));
+                Disc(dir, 2320f, 3f + (float)rng.NextDouble() * 4f, new Color32(v, v, (byte)Math.Min(255, v + 20), 255), new Color32(v, v, v, 255));
+            }
+        }
+        return b.Build("SkyLights");
+    }
 
     private static Mesh FarGround(Palette p)
     {
