@@ -105,6 +105,7 @@ public static class TourStops
         Add(new TourStop("race-nitro", Race.RaceTourStops.ReachNitro));
         Add(new TourStop("race-paused", Race.RaceTourStops.ReachPaused));
         foreach (var stop in Race.RaceTour.Stops()) Add(stop);
+        foreach (var stop in Traffic.TrafficTour.Stops()) Add(stop);
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));

@@ -65,7 +65,7 @@ public sealed class TrafficStageRun : Component
     }
 
     // Harness set-up, not game behaviour: a new player gets a vehicle to drive.
-    private static void Harness()
+    public static void Harness()
     {
         if (!CarManager.HasInstance() || CarManager.Instance.CurrentPlayerCar != null) return;
         var car = CarManager.GetCarsByTier("1", false).FirstOrDefault(c => c.buyable && c.id != null);

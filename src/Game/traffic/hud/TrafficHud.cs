@@ -182,7 +182,7 @@ public static class TrafficLook
     /// </summary>
     public static Sprite HighwayPicture() => MenuSprites.Cached("traffic:highway", () =>
     {
-        const int w = 320, h = 180;
+        const int w = 640, h = 360;
         var tex = new Texture2D(w, h) { name = "traffic_highway" };
         var px = new Color32[w * h];
         Color deep = MenuTheme.NightDeep;
@@ -220,8 +220,8 @@ public static class TrafficLook
                     float z = 1f / MathF.Max(depth, 0.02f);
                     bool dash = (z * 1.6f % 2f) < 1f;
                     foreach (float at in new[] { -0.5f, 0f, 0.5f })
-                        if (dash && MathF.Abs(lane - at) < 0.018f) c = new Color(0.95f, 0.92f, 0.86f, 1f);
-                    if (MathF.Abs(MathF.Abs(lane) - 0.96f) < 0.02f) c = new Color(0.95f, 0.92f, 0.86f, 1f);
+                        if (dash && MathF.Abs(lane - at) < 0.014f) c = new Color(0.95f, 0.92f, 0.86f, 1f);
+                    if (MathF.Abs(MathF.Abs(lane) - 0.96f) < 0.014f) c = new Color(0.95f, 0.92f, 0.86f, 1f);
                     // The sun's glare on the asphalt.
                     c = Color.Lerp(c, skyLow, MathF.Max(0f, 0.5f - depth) * 0.5f * (1f - MathF.Abs(lane)));
                 }
@@ -235,6 +235,6 @@ public static class TrafficLook
         }
         tex.SetPixels32(px);
         tex.Apply();
-        return Sprite.Create(tex, 1.25f, "traffic_highway");
+        return Sprite.Create(tex, 2.5f, "traffic_highway");
     });
 }
