@@ -60,14 +60,23 @@ public class TrafficGameInterfaceController : Component
     /// <summary>The distance's text for <paramref name="metres"/>: "Dist: " and one decimal.</summary>
     public static string DistanceText(float metres) => "Dist: " + metres.ToString("F1", CultureInfo.InvariantCulture);
 
+    // The labels are written into a buffer, so that a running stage makes no garbage.
     public void SetTime(float seconds)
     {
-        if (timeText != null) timeText.text = TimeText(seconds);
+        if (timeText == null) return;
+        Span<char> buffer = stackalloc char[32];
+        seconds.TryFormat(buffer, out int n, "F1", CultureInfo.InvariantCulture);
+        buffer[n++] = 's';
+        timeText.SetText(buffer[..n]);
     }
 
     public void SetDistance(float metres)
     {
-        if (distText != null) distText.text = DistanceText(metres);
+        if (distText == null) return;
+        Span<char> buffer = stackalloc char[40];
+        "Dist: ".AsSpan().CopyTo(buffer);
+        metres.TryFormat(buffer[6..], out int n, "F1", CultureInfo.InvariantCulture);
+        distText.SetText(buffer[..(6 + n)]);
     }
 
     public void ShowClock(bool show) => time?.SetActive(show);

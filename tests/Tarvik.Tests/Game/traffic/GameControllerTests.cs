@@ -167,6 +167,49 @@ public sealed class GameControllerTests
         Assert.Equal(spawns + 3000, spawner.ticks);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void A_running_stage_frame_allocates_nothing(int stage)
+    {
+        using var game = new GameWorld();
+        var (c, _, _) = Load(game, stage, TrafficRaceMode.cash);
+        // Past the first pieces' recycling, so that the road generator has turned over.
+        game.Frames(900);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Frames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(c.PlayerObj!.isMoving);
+        Assert.True(allocated == 0, $"{allocated} bytes in 120 frames");
+        Assert.Equal(TrafficGameInterfaceController.DistanceText(c.distanceTravelled), c.hud!.distText!.textSpan.ToString());
+    }
+
+    [Fact]
+    public void The_labels_read_as_the_hud_writes_them()
+    {
+        Assert.Equal("12.3s", TrafficGameInterfaceController.TimeText(12.345f));
+        Assert.Equal("Dist: 1234.6", TrafficGameInterfaceController.DistanceText(1234.56f));
+    }
+
+    [Fact]
+    public void The_road_recycles_a_piece_only_once_the_player_has_left_it()
+    {
+        using var game = new GameWorld();
+        var (c, _, _) = Load(game, 0, TrafficRaceMode.cash);
+        var gen = c.transform.parent!.GetComponentInChildren<RoadGenerator>()!;
+        Assert.Equal(RoadGenerator.ActivePieces, gen.Active.Count);
+        var first = gen.Active.First();
+        while (c.PlayerObj!.transform.position.X < first.EndX) game.Step();
+        Assert.Contains(first, gen.Active);
+        game.StepUntil(() => !gen.Active.Contains(first), limit: 600);
+        Assert.True(c.PlayerObj.transform.position.X > first.EndX);
+        Assert.Equal(RoadGenerator.ActivePieces, gen.Active.Count);
+        var pieces = gen.Active.ToArray();
+        for (int i = 1; i < pieces.Length; i++) Assert.Equal(pieces[i - 1].EndX, pieces[i].StartX, 2);
+        Assert.True(gen.pool.Length >= 8);
+        Assert.All(gen.pool, p => Assert.InRange(p.length / TrafficScenery.M, 150f, 250f));
+    }
+
     [Fact]
     public void A_stage_on_map_1_launched_from_the_menu_reaches_the_snow_scene()
     {
