@@ -34,23 +34,24 @@ public static class PlayerVehicleTemplates
         float eye;
         if (bike)
         {
-            eye = 1.45f * M;
+            eye = 1.4f * M;
             var dark = new Color32(28, 30, 34, 255);
-            // The tank, rounded by three stacked boxes, with a stripe.
-            body.Add(MeshBuilder.Box(new Vector3(0.8f * M, 0.26f * M, 0.5f * M)), new Vector3(0.25f * M, 0.98f * M, 0f), MathEx.Euler(0f, 0f, -8f), Vector3.One, (Color)Paint);
-            body.Add(MeshBuilder.Box(new Vector3(0.7f * M, 0.12f * M, 0.42f * M)), new Vector3(0.22f * M, 1.14f * M, 0f), MathEx.Euler(0f, 0f, -8f), Vector3.One, (Color)RaceScenery.Shade(Paint, 1.15f));
-            body.Add(MeshBuilder.Box(new Vector3(0.72f * M, 0.02f * M, 0.1f * M)), new Vector3(0.22f * M, 1.205f * M, 0f), MathEx.Euler(0f, 0f, -8f), Vector3.One, Color.white);
-            // The bars, grips, mirrors, the clocks and the fork tops.
-            trim.Add(MeshBuilder.Box(new Vector3(0.06f * M, 0.06f * M, 0.78f * M)), new Vector3(0.78f * M, 1.2f * M, 0f), Quaternion.Identity, Vector3.One, (Color)new Color32(140, 144, 150, 255));
+            var steel = (Color)new Color32(150, 154, 160, 255);
+            // The tank, rounded by stacked boxes, with a stripe down its top.
+            body.Add(MeshBuilder.Box(new Vector3(0.8f * M, 0.24f * M, 0.46f * M)), new Vector3(0.15f * M, 0.85f * M, 0f), MathEx.Euler(0f, 0f, -8f), Vector3.One, (Color)Paint);
+            body.Add(MeshBuilder.Box(new Vector3(0.7f * M, 0.1f * M, 0.38f * M)), new Vector3(0.12f * M, 1.0f * M, 0f), MathEx.Euler(0f, 0f, -8f), Vector3.One, (Color)RaceScenery.Shade(Paint, 1.15f));
+            body.Add(MeshBuilder.Box(new Vector3(0.66f * M, 0.01f * M, 0.09f * M)), new Vector3(0.12f * M, 1.052f * M, 0f), MathEx.Euler(0f, 0f, -8f), Vector3.One, Color.white);
+            // The bars with their grips, the mirrors on stalks, the fork tops and the clocks between them.
+            trim.Add(MeshBuilder.Box(new Vector3(0.05f * M, 0.05f * M, 0.8f * M)), new Vector3(0.62f * M, 1.02f * M, 0f), Quaternion.Identity, Vector3.One, steel);
             foreach (float side in new[] { -1f, 1f })
             {
-                trim.Add(MeshBuilder.Box(new Vector3(0.08f * M, 0.08f * M, 0.16f * M)), new Vector3(0.78f * M, 1.2f * M, side * 0.42f * M), Quaternion.Identity, Vector3.One, (Color)dark);
-                trim.Add(MeshBuilder.Box(new Vector3(0.03f * M, 0.26f * M, 0.03f * M)), new Vector3(0.8f * M, 1.34f * M, side * 0.3f * M), Quaternion.Identity, Vector3.One, (Color)dark);
-                trim.Add(MeshBuilder.Box(new Vector3(0.02f * M, 0.08f * M, 0.14f * M)), new Vector3(0.8f * M, 1.48f * M, side * 0.33f * M), Quaternion.Identity, Vector3.One, (Color)new Color32(150, 170, 190, 255));
-                trim.Add(MeshBuilder.Box(new Vector3(0.08f * M, 0.3f * M, 0.08f * M)), new Vector3(0.92f * M, 1.04f * M, side * 0.14f * M), Quaternion.Identity, Vector3.One, (Color)new Color32(180, 184, 190, 255));
+                trim.Add(MeshBuilder.Box(new Vector3(0.07f * M, 0.07f * M, 0.16f * M)), new Vector3(0.62f * M, 1.02f * M, side * 0.44f * M), Quaternion.Identity, Vector3.One, (Color)dark);
+                trim.Add(MeshBuilder.Box(new Vector3(0.025f * M, 0.22f * M, 0.025f * M)), new Vector3(0.64f * M, 1.13f * M, side * 0.34f * M), MathEx.Euler(side * 12f, 0f, 0f), Vector3.One, (Color)dark);
+                trim.Add(MeshBuilder.Box(new Vector3(0.02f * M, 0.07f * M, 0.16f * M)), new Vector3(0.64f * M, 1.25f * M, side * 0.37f * M), Quaternion.Identity, Vector3.One, (Color)new Color32(120, 140, 160, 255));
+                trim.Add(MeshBuilder.Box(new Vector3(0.07f * M, 0.14f * M, 0.07f * M)), new Vector3(0.72f * M, 0.95f * M, side * 0.12f * M), Quaternion.Identity, Vector3.One, steel);
             }
-            trim.Add(MeshBuilder.Box(new Vector3(0.1f * M, 0.18f * M, 0.3f * M)), new Vector3(0.86f * M, 1.3f * M, 0f), MathEx.Euler(0f, 0f, 20f), Vector3.One, (Color)dark);
-            trim.Add(MeshBuilder.Box(new Vector3(0.01f * M, 0.12f * M, 0.22f * M)), new Vector3(0.81f * M, 1.31f * M, 0f), MathEx.Euler(0f, 0f, 20f), Vector3.One, (Color)new Color32(220, 140, 40, 255));
+            trim.Add(MeshBuilder.Box(new Vector3(0.08f * M, 0.12f * M, 0.24f * M)), new Vector3(0.7f * M, 1.1f * M, 0f), MathEx.Euler(0f, 0f, 25f), Vector3.One, (Color)dark);
+            trim.Add(MeshBuilder.Box(new Vector3(0.01f * M, 0.08f * M, 0.18f * M)), new Vector3(0.655f * M, 1.115f * M, 0f), MathEx.Euler(0f, 0f, 25f), Vector3.One, (Color)new Color32(230, 150, 50, 255));
         }
         else
         {
@@ -90,7 +91,7 @@ public static class PlayerVehicleTemplates
         var mount = new SceneObject(CarCamera.MountName);
         mount.transform.SetParent(root.transform, false);
         mount.transform.localPosition = new Vector3(0f, eye, 0f);
-        mount.transform.localRotation = MathEx.Euler(bike ? 6f : 2f, 90f, 0f);
+        mount.transform.localRotation = MathEx.Euler(bike ? 4f : 2f, 90f, 0f);
         return root;
     }
 

@@ -681,7 +681,7 @@ public static class TrafficScenery
         }
         else
         {
-            Disc(new Vector3(0.8f, 0.32f, 0.5f), 2300f, 55f, new Color32(246, 244, 230, 255), new Color32(214, 216, 210, 255));
+            Disc(new Vector3(0.85f, 0.2f, -0.5f), 2300f, 55f, new Color32(246, 244, 230, 255), new Color32(214, 216, 210, 255));
             for (int i = 0; i < 260; i++)
             {
                 float az = (float)rng.NextDouble() * MathF.Tau;
