@@ -275,6 +275,9 @@ public static class TrafficScenery
                 float h = bridge ? 1.1f * M : 0.75f * M;
                 Block(s.Near(mid), new Vector3(mid, h, rz), new Vector3(x1 - x, 0.32f * M, 0.1f * M), rail);
                 Block(s.Far(mid), new Vector3(mid, h, rz), new Vector3(x1 - x, 0.32f * M, 0.1f * M), rail);
+                // A reflective band on the road side of the beam, every other length.
+                if (((int)(x / (20f * M)) & 1) == 0)
+                    Block(s.Near(mid), new Vector3(mid, h, rz - side * 0.06f * M), new Vector3(x1 - x, 0.12f * M, 0.02f * M), p.barrierStripe);
                 Block(s.Distant(mid), new Vector3(mid, h, rz), new Vector3(x1 - x, 0.3f * M, 0.1f * M), rail);
                 for (float px = x; px < x1 - 0.1f; px += 4f * M)
                     Block(s.Near(mid), new Vector3(px, h * 0.5f, rz + side * 0.12f * M), new Vector3(0.12f * M, h, 0.12f * M), post);
@@ -334,12 +337,12 @@ public static class TrafficScenery
 
     private static void Roadside(Slabs s, RaceSceneryStyle style, float L, Random rng, float density, float phase)
     {
-        int count = (int)(L / M / 5f * density);
+        int count = (int)(L / M / 2.2f * density);
         for (int i = 0; i < count; i++)
         {
             float x = (float)rng.NextDouble() * L;
             float side = rng.Next(2) == 0 ? 1f : -1f;
-            float z = side * (RailZ + (3f + (float)Math.Pow(rng.NextDouble(), 2.0) * 110f) * M);
+            float z = side * (RailZ + (2.5f + (float)Math.Pow(rng.NextDouble(), 2.4) * 90f) * M);
             float y = GroundAt(style, x, z, phase) - 0.1f;
             var at = new Vector3(x, y, z);
             double pick = rng.NextDouble();
