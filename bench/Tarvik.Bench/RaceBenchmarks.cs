@@ -131,3 +131,31 @@ public class RaceSceneBuildBenchmarks
         return RaceControl.instance;
     }
 }
+
+/// <summary>
+/// Building a traffic scene cold, in a fresh process: the road pool and its roadside, the backdrop, the stage
+/// controller with its parts and the HUD, and the controller's start (the player's vehicle spawned and started).
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
+public class TrafficSceneBuildBenchmarks
+{
+    [Params(Tarvik.Game.Traffic.TrafficScenes.Desert, Tarvik.Game.Traffic.TrafficScenes.Snow)]
+    public string Scene = Tarvik.Game.Traffic.TrafficScenes.Desert;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        RaceBench.NewWorld();
+        var car = Tarvik.Game.Garage.CarManager.GetCarsByTier("1", false).First(c => c.buyable && c.id != null);
+        Tarvik.Game.Garage.CarManager.Instance.BuyCar(car.id!, true, 0, true);
+    }
+
+    [Benchmark]
+    public Tarvik.Game.Traffic.GameController? BuildScene()
+    {
+        Scenes.Load(Scene);
+        World.Current.Step(1f / 60f);
+        return Tarvik.Game.Traffic.GameController.instance;
+    }
+}

@@ -36,6 +36,10 @@ public static class Program
                               scripted driver, results, Next), then quit; exits 0 only when the save read
                               back holds N more counted races, and prints the memory and loop-time figures
           --tour-only NAMES   with --tour, visit only the stops named (comma-separated)
+          --stage N           start normally, then race traffic stage N (0-based, from the catalogue)
+                              as the story map would; a new player gets the first tier-1 vehicle
+          --traffic-mode M    with --stage, play it as "story" (the default: clock, gates, finish) or
+                              "cash" (no clock or gates)
           --window-size WxH   open the window at W by H pixels instead of 1280x720
           --save-stress DIR   write saves with DIR as the data folder in a loop until the process is
                               stopped (prints "ready" after the first write); for crash tests of the save
@@ -75,6 +79,21 @@ public static class Program
 #if DEVELOPER_BUILD
         if (cmd.CareerTiers is int tiers) return CareerCommand.Run(tiers, cmd.CareerJitter);
 #endif
+        if (cmd.TrafficMode != null && cmd.Stage == null)
+        {
+            Console.Error.WriteLine("tarvik: --traffic-mode goes with --stage N.");
+            return 2;
+        }
+        if (cmd.Stage != null && (cmd.Scene != null || cmd.TourDir != null || cmd.Autoplay != null))
+        {
+            Console.Error.WriteLine("tarvik: --stage starts from the normal start-up; it cannot go with --scene, --tour or --autoplay.");
+            return 2;
+        }
+        if (cmd.TrafficMode != null && Tarvik.Game.Dev.TrafficStageRun.ParseMode(cmd.TrafficMode) == null)
+        {
+            Console.Error.WriteLine($"tarvik: --traffic-mode takes story or cash, not '{cmd.TrafficMode}'.");
+            return 2;
+        }
         if (cmd.Headless && cmd.TourDir != null)
         {
             Console.Error.WriteLine("tarvik: --tour takes pictures and needs a window; leave out --headless.");
@@ -123,6 +142,18 @@ public static class Program
             Console.Error.WriteLine($"tarvik: no scene named '{start}'. Known scenes: {string.Join(", ", Scenes.RegisteredNames)}");
             return 2;
         }
+        if (cmd.Stage is int stageAsked)
+        {
+            // Checked against the catalogue before anything reads or writes the save.
+            int stages = Tarvik.Game.Dev.TrafficStageRun.CatalogueStages();
+            if (stageAsked < 0 || stageAsked >= stages)
+            {
+                Console.Error.WriteLine(stages > 0
+                    ? $"tarvik: --stage takes a stage of the catalogue, 0 to {stages - 1}; there is no stage {stageAsked}."
+                    : "tarvik: --stage needs the catalogue's traffic stages, and it holds none.");
+                return 2;
+            }
+        }
         if (cmd.TourDir != null)
         {
             cmd.FixedDt ??= 1f / 60f;
@@ -143,6 +174,7 @@ public static class Program
             Scenes.Load(start);
             if (cmd.Drive && cmd.Autoplay == null) Tarvik.Game.Race.RaceDriver.Begin(world);
             if (cmd.Autoplay is int loops) Autoplay.Begin(loops, cmd.Frames > 0 ? null : cmd.Screenshot);
+            if (cmd.Stage is int stage) TrafficStageRun.Begin(stage, TrafficStageRun.ParseMode(cmd.TrafficMode ?? "story")!.Value);
             StartupClock.Begin(world);
             if (cmd.TourDir != null) TourDirector.Begin(cmd.TourDir, cmd.TourOnly);
         }
@@ -239,6 +271,8 @@ internal sealed class CommandLine
     public int? Autoplay;
     public string[]? TourOnly;
     public (int width, int height)? WindowSize;
+    public int? Stage;
+    public string? TrafficMode;
 #if DEVELOPER_BUILD
     public int? CareerTiers;
     public int CareerJitter;
@@ -291,6 +325,12 @@ internal sealed class CommandLine
                         throw new ArgumentException("--career-jitter takes steps of 1/64 s, 0 to 64");
                     break;
 #endif
+                case "--stage":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int stageN))
+                        throw new ArgumentException("--stage takes a stage number (0-based)");
+                    c.Stage = stageN;
+                    break;
+                case "--traffic-mode": c.TrafficMode = Value(); break;
                 case "--tour-only": c.TourOnly = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--window-size":
                     var size = Value().Split('x');

@@ -629,7 +629,7 @@ public sealed class MenuControl : Component, IEscapeBackable
         else if (TrafficRaceData.current != null && CanStartRace())
         {
             leaving = true;
-            LoadRaceMap();
+            RaceLoader.LoadMap();
             Sim.Race.current = null;
             InputSuppressed = true;
         }
@@ -766,16 +766,16 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     // ------------------------------------------------------------------ hand-over to the race
 
-    /// <summary>The drag race's scene: snow for map tiers 2, 4 and 6, else the desert; none outside drag mode without a race.</summary>
+    /// <summary>
+    /// The race's scene: a drag race's by its map tier (snow for 2, 4 and 6, else the desert), a traffic stage's by
+    /// its map (the race loader's choice); none in the traffic mode without a stage.
+    /// </summary>
     public static string? RaceSceneName(RaceData? data)
     {
-        if (Global.gameMode == GameMode.TrafficRace) return TrafficRaceData.current != null ? TrafficSceneName : null;
+        if (Global.gameMode == GameMode.TrafficRace) return TrafficRaceData.current != null ? RaceLoader.GetRaceSceneName() : null;
         int tier = data?.mapTierOverride ?? data?.Tier ?? 1;
         return tier is 2 or 4 or 6 ? RaceScenes.Snow : RaceScenes.Desert;
     }
-
-    /// <summary>The traffic race's scene.</summary>
-    public const string TrafficSceneName = "Traffic_Desert";
 
     /// <summary>Whether a race loader can start the race being launched: its scene exists in this build.</summary>
     public bool CanStartRace()
@@ -784,14 +784,12 @@ public sealed class MenuControl : Component, IEscapeBackable
         return scene != null && Scenes.IsRegistered(scene);
     }
 
-    /// <summary>Least form of the race loader's LoadMap until the loaders land: loads the race scene directly.</summary>
+    /// <summary>Spawns the race's loading screen, which loads the race scene behind itself; nothing when the scene is missing.</summary>
     public static void LoadRaceMap()
     {
         string? scene = RaceSceneName(Sim.Race.current?.raceData ?? instance?.currentRaceData);
         if (scene == null || !Scenes.IsRegistered(scene)) return;
-        // Drag races go through their loading screen; it loads the race scene behind itself.
-        if (Global.gameMode == GameMode.DragRace) RaceLoader.LoadMap();
-        else Scenes.LoadAsync(scene);
+        RaceLoader.LoadMap();
     }
 
     // ------------------------------------------------------------------ the race that has just ended

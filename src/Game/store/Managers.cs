@@ -493,6 +493,16 @@ public static class GameAnalytics
         ReportEvent("stage_play_info_" + stage.stageId.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>A story stage's crash counts (all, with traffic, with the barriers). Least form: not sent yet.</summary>
+    public static void SetUpTrafficRaceCrashes(int overall, int traffic, int boundary)
+    {
+    }
+
+    /// <summary>The story tutorial's stage has ended. Least form: not sent yet.</summary>
+    public static void FinishedStoryModeTutorialRace()
+    {
+    }
+
     /// <summary>A traffic stage won: "stage_win_info_&lt;stage + 1&gt;" the first time, otherwise the play-info event.</summary>
     public static void TrafficRaceWon()
     {

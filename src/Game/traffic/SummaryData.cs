@@ -5,8 +5,24 @@ using Tarvik.Game.Data;
 
 namespace Tarvik.Game.Traffic;
 
-/// <summary>The last story stage played (least form: the figures the menu applies; the stage controller fills it).</summary>
-public sealed class StoryModeSummaryData
+/// <summary>The counters of one traffic run, filled when it ends.</summary>
+public class SummaryData
+{
+    /// <summary>Metres driven.</summary>
+    public int overallDistance;
+    public int nearHits;
+    /// <summary>Seconds above 100 km/h.</summary>
+    public float over100kmh;
+    public int oneWheelDriving;
+    /// <summary>Seconds against the traffic.</summary>
+    public float wrongWayTime;
+    public bool isWrongWay;
+    /// <summary>The run's time in milliseconds.</summary>
+    public int timeInMiliseconds;
+}
+
+/// <summary>The last story stage played: its stars, money and outcome besides the counters.</summary>
+public sealed class StoryModeSummaryData : SummaryData
 {
     // Process-wide state: one copy for the game, one per test (see Ambient).
     private sealed class ProcessLocals
@@ -25,12 +41,6 @@ public sealed class StoryModeSummaryData
         ProcessState.Register(static () => last = null);
     }
 
-    public int overallDistance;
-    public int nearHits;
-    public int oneWheelDriving;
-    public int timeInMiliseconds;
-    public float over100kmh;
-    public float wrongWayTime;
     public int stars;
     public int money;
     public bool won;
@@ -38,8 +48,8 @@ public sealed class StoryModeSummaryData
     public int opponentTimeInMiliseconds;
 }
 
-/// <summary>The last cash-mode run (least form: the figures the menu applies; the stage controller fills it).</summary>
-public sealed class CashModeSummaryData
+/// <summary>The last cash-mode run: the cash by source and the totals besides the counters.</summary>
+public sealed class CashModeSummaryData : SummaryData
 {
     // Process-wide state: one copy for the game, one per test (see Ambient).
     private sealed class ProcessLocals
@@ -58,11 +68,11 @@ public sealed class CashModeSummaryData
         ProcessState.Register(static () => last = null);
     }
 
-    public int overallDistance;
-    public int nearHits;
-    public int oneWheelDriving;
-    public int timeInMiliseconds;
-    public float over100kmh;
-    public float wrongWayTime;
+    public int distanceMoney;
+    public int overtakesMoney;
+    public int over100Money;
+    public int oneWheelMoney;
+    public int wrongWayMoney;
+    public int sessionTotalMoney;
     public int totalMoneyCount;
 }

@@ -1,6 +1,8 @@
-using Tarvik.Engine;
+using System.Globalization;
 using System.Xml.Serialization;
+using Tarvik.Engine;
 using Tarvik.Game.Data;
+using Tarvik.Game.Garage;
 
 namespace Tarvik.Game.Traffic;
 
@@ -66,6 +68,9 @@ public class TrafficEnemyData
     public int decalColorIndex;
     public int decalIndex;
     public string? userId = "";
+
+    /// <summary>The record packed into the leaderboard's 64-bit score. Least form: 0 until the rivals' packing lands.</summary>
+    public long GetDataInLong() => 0L;
 }
 
 /// <summary>One traffic stage.</summary>
@@ -100,12 +105,6 @@ public class TrafficRaceData
     public TrafficDifficulty? difficulty;
     public int stagePower;
 
-    /// <summary>Whether the current vehicle is rated under the stage's recommendation (<see cref="stagePower"/>).</summary>
-    public bool PlayerRatingUnderRecommended()
-    {
-        var car = Garage.CarManager.HasInstance() ? Garage.CarManager.Instance.CurrentPlayerCar : null;
-        return car != null && car.GetRating() < stagePower;
-    }
     public List<TrafficVehicleData> SpawnCarsList = new();
     public MissionBase[]? missions;
     public TrafficEnemyData[]? trafficEnemyDatas;
@@ -119,6 +118,123 @@ public class TrafficRaceData
         get => rubberBanding;
         set => rubberBanding = value;
     }
+
+    /// <summary>The car manager's current vehicle; none before the car manager exists or without one.</summary>
+    public PlayerCar? PlayerCarData => CarManager.HasInstance() ? CarManager.Instance.CurrentPlayerCar : null;
+
+    /// <summary>Metres to the finish gate: the stage's distance plus the current vehicle's adjustment.</summary>
+    public int FinishDistance => finishDistance + rubberBanding;
+
+    /// <summary>Once at the start of every run: a new difficulty cycle, the missions from nothing, the finish adjusted for the vehicle.</summary>
+    public void Init()
+    {
+        difficulty?.Init();
+        if (missions != null)
+            foreach (var mission in missions)
+                if (mission != null) mission.progress = 0;
+        CalculateRubberBanding();
+    }
+
+    /// <summary>
+    /// The finish adjustment of the current vehicle: from the first row for this stage that moves the finish at all,
+    /// the move at the vehicle's place in its list; 0 without such a row or when the vehicle is not listed.
+    /// </summary>
+    public void CalculateRubberBanding()
+    {
+        rubberBanding = 0;
+        RubberBandingData? row = null;
+        foreach (var r in GameData.instance?.rubberBandingDatas ?? Array.Empty<RubberBandingData>())
+        {
+            if (r != null && r.stageId == stageId && r.finishMoves is { Length: > 0 })
+            {
+                row = r;
+                break;
+            }
+        }
+        if (row?.bikeIds == null) return;
+        string? carId = PlayerCarData?.carId;
+        if (!int.TryParse(carId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id)) return;
+        for (int i = 0; i < row.bikeIds.Length; i++)
+        {
+            if (row.bikeIds[i] != id) continue;
+            // A list of moves shorter than the vehicles leaves the later ones where they are.
+            if (i < row.finishMoves!.Length) rubberBanding = row.finishMoves[i];
+            return;
+        }
+    }
+
+    /// <summary>Seconds between spawn cycles at <paramref name="currentSpeed"/> km/h, from the first spawn row's three bands.</summary>
+    public float GetSpawnPeriod(int currentSpeed)
+    {
+        if (SpawnCarsList.Count == 0) return 0f;
+        var first = SpawnCarsList[0];
+        if (currentSpeed <= first.spawnPeriodModSpeed) return first.spawnPeriod;
+        return currentSpeed > first.spawnPeriodModSpeed2 ? first.spawnPeriod3 : first.spawnPeriod2;
+    }
+
+    /// <summary>The speed in km/h the player must reach before traffic spawns (the first spawn row's).</summary>
+    public float PlayerSpeedSpawn => SpawnCarsList.Count > 0 ? SpawnCarsList[0].playerSpeedSpawn : 0f;
+
+    /// <summary>The sum of every spawn row's weight as it stands (the reduced one while its counter runs).</summary>
+    public float SpawnListTotalChance
+    {
+        get
+        {
+            float total = 0f;
+            foreach (var row in SpawnCarsList) total += row.EffectiveChance;
+            return total;
+        }
+    }
+
+    /// <summary>
+    /// The spawn row to use for a number drawn from 0 to <see cref="SpawnListTotalChance"/>: 0 for a number above the
+    /// total (nothing changes), -1 when no row takes it. Every row's counter runs down once per call; the chosen row
+    /// starts its own again, and a chosen truck holds every truck row back.
+    /// </summary>
+    public int GetCarIDToSpawn(float randomNumber)
+    {
+        if (SpawnListTotalChance < randomNumber) return 0;
+        float sum = 0f;
+        int chosen = -1;
+        for (int i = 0; i < SpawnCarsList.Count; i++)
+        {
+            var row = SpawnCarsList[i];
+            row.counter = Math.Max(0, row.counter - 1);
+            float weight = row.EffectiveChance;
+            sum += weight;
+            if (chosen < 0 && weight > 0f && randomNumber <= sum)
+            {
+                chosen = i;
+                row.counter = row.carSpawnModNum;
+            }
+        }
+        if (chosen < 0) return -1;
+        var pick = SpawnCarsList[chosen];
+        if (pick.truck)
+            foreach (var row in SpawnCarsList)
+                if (row.truck) row.counter = pick.truckNotSpawn;
+        return chosen;
+    }
+
+    /// <summary>The spawn distance factor of row <paramref name="carID"/> at <paramref name="currentSpeed"/> km/h.</summary>
+    public float GetSpawnDistanceMod(int carID, int currentSpeed)
+    {
+        var row = SpawnCarsList[carID];
+        return currentSpeed > row.carSpawnModSpeed ? row.carSpawnDistance2 : row.carSpawnDistance;
+    }
+
+    /// <summary>Whether the current vehicle is rated under the stage's recommendation (<see cref="stagePower"/>).</summary>
+    public bool PlayerRatingUnderRecommended()
+    {
+        var car = PlayerCarData;
+        return car != null && car.GetRating() < stagePower;
+    }
+}
+
+/// <summary>Whether traffic stages are raced against live players; never switched on in this game.</summary>
+public static class TrafficMulti
+{
+    public static readonly bool multiplayerEnabled = false;
 }
 
 /// <summary>The traffic density curve of a stage.</summary>
@@ -156,5 +272,20 @@ public class TrafficDifficulty
     {
         get => randomDistance;
         set => randomDistance = value;
+    }
+
+    /// <summary>
+    /// A new cycle for the run: the shift drawn from -<see cref="y"/> to <see cref="y"/> metres, the cycle's length
+    /// and its three steps. The density along the cycle comes with the spawner.
+    /// </summary>
+    public void Init() => Init(Core.SharedRandom.Source);
+
+    public void Init(Random random)
+    {
+        randomDistance = (int)MathF.Round((float)(random.NextDouble() * 2.0 - 1.0) * y, MidpointRounding.AwayFromZero);
+        TotalDistance = randomDistance + InitDistance + PeakDistance + RelapseDistance;
+        Amplitude = PeakDifficulty - InitDifficulty;
+        DifficultyStep = EndDifficulty - InitDifficulty;
+        RelapseStep = PeakDifficulty - EndDifficulty;
     }
 }

@@ -71,6 +71,9 @@ public class TrafficVehicleData
     public int carSpawnChanceMod;
     /// <summary>Run-time: remaining choices with the reduced weight.</summary>
     public int counter;
+
+    /// <summary>The row's weight in the random choice: the reduced one while <see cref="counter"/> runs.</summary>
+    public float EffectiveChance => counter != 0 ? carSpawnChanceMod : spawnChance;
 }
 
 /// <summary>Cash-mode payouts of a stage.</summary>
@@ -147,6 +150,32 @@ public class StageStarsData
     public int repeatThreeStarReward;
     public int repeatTwoStarReward;
     public int repeatOneStarReward;
+
+    /// <summary>Stars for the seconds left on the clock: each threshold must be passed, not met.</summary>
+    public int GetStars(float timeLeft)
+    {
+        if (timeLeft > threeTimeStar) return 3;
+        if (timeLeft > twoStarTime) return 2;
+        return timeLeft > oneStarTime ? 1 : 0;
+    }
+
+    /// <summary>Cash for the first win with <paramref name="starsCount"/> stars; 0 for any other count.</summary>
+    public int GetReward(int starsCount) => starsCount switch
+    {
+        1 => oneStarReward,
+        2 => twoStarReward,
+        3 => threeStarReward,
+        _ => 0,
+    };
+
+    /// <summary>Cash for a repeated win with <paramref name="starsCount"/> stars; 0 for any other count.</summary>
+    public int GetRewardForRepeating(int starsCount) => starsCount switch
+    {
+        1 => repeatOneStarReward,
+        2 => repeatTwoStarReward,
+        3 => repeatThreeStarReward,
+        _ => 0,
+    };
 }
 
 /// <summary>Metres added to a stage's finish distance per rival vehicle.</summary>

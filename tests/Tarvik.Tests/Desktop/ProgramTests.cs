@@ -80,6 +80,23 @@ public class ProgramTests : IDisposable
         Assert.StartsWith("tarvik: ", stderr);
     }
 
+    [Theory]
+    [InlineData("a stage the catalogue does not hold", new[] { "--stage", "12" }, "0 to 11; there is no stage 12")]
+    [InlineData("a negative stage", new[] { "--stage", "-1" }, "0 to 11")]
+    [InlineData("another mode", new[] { "--stage", "0", "--traffic-mode", "daily" }, "story or cash, not 'daily'")]
+    [InlineData("a mode without a stage", new[] { "--traffic-mode", "cash" }, "--traffic-mode goes with --stage")]
+    [InlineData("a stage with a scene", new[] { "--stage", "0", "--scene", "Traffic_Desert" }, "cannot go with --scene, --tour or --autoplay")]
+    [InlineData("a stage with the tour", new[] { "--stage", "0", "--tour", "{root}/t" }, "cannot go with --scene, --tour or --autoplay")]
+    [InlineData("a stage with autoplay", new[] { "--stage", "0", "--autoplay", "1" }, "cannot go with --scene, --tour or --autoplay")]
+    public void A_traffic_stage_that_cannot_be_run_is_refused_with_code_2_and_the_save_untouched(string why, string[] args, string message)
+    {
+        string data = Path.Combine(root, "stage-data");
+        var (exit, stderr) = Run(new[] { "--headless", "--frames", "5", "--data-dir", data }.Concat(args.Select(a => a.Replace("{root}", root))), new Dictionary<string, string?>());
+        Assert.True(exit == 2, $"{why}: exit {exit}, stderr: {stderr}");
+        Assert.Contains(message, stderr);
+        Assert.False(File.Exists(Path.Combine(data, DeviceStoreFile.FileName)), why);
+    }
+
     [Fact]
     public async Task Help_lists_the_developer_options_under_their_own_heading()
     {
@@ -93,7 +110,7 @@ public class ProgramTests : IDisposable
         Assert.True(heading > 0, text);
         foreach (var player in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--scene", "--fixed-dt", "--help" })
             Assert.InRange(text.IndexOf(player + " ", StringComparison.Ordinal), 0, heading);
-        foreach (var developer in new[] { "--tour", "--tour-only", "--stats", "--drive", "--autoplay", "--window-size", "--save-stress" })
+        foreach (var developer in new[] { "--tour", "--tour-only", "--stats", "--drive", "--autoplay", "--window-size", "--save-stress", "--stage", "--traffic-mode" })
             Assert.True(text.IndexOf(developer + " ", StringComparison.Ordinal) > heading, $"{developer} is not under the heading");
     }
 

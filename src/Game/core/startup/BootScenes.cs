@@ -32,6 +32,7 @@ public static class GameScenes
         NetworkErrorMenuLoader.RegisterTemplate();
         EngineGallery.Register();
         Race.RaceScenes.Register();
+        Traffic.TrafficScenes.Register();
         LanguageHintsGallery.Register();
         MenuWidgetsScene.Register();
         VehicleGallery.Register();

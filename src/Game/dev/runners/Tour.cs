@@ -121,6 +121,7 @@ public static class TourStops
         AddPastTutorial(new TourStop("race-nitro", Race.RaceTourStops.ReachNitro));
         AddPastTutorial(new TourStop("race-paused", Race.RaceTourStops.ReachPaused));
         foreach (var stop in Race.RaceTour.Stops()) AddPastTutorial(stop);
+        foreach (var stop in Traffic.TrafficTour.Stops()) AddPastTutorial(stop);
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));

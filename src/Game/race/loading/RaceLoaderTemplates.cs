@@ -292,7 +292,13 @@ public static class RaceLoaderTemplates
         root.layer = LoaderLayer;
         var cam = OwnCamera(root.transform, LoaderLayer, 50f, clear: true);
         var loader = root.AddComponent<TrafficRaceLoader>();
-        Background(root.transform);
+        var bg = Sprite(root.transform, "Background", Traffic.TrafficLook.HighwayPicture(), new Vector3(0f, 0f, 40f), -100);
+        bg.transform.localScale = new Vector3(7.2f, 7.2f, 1f);
+        var tl = Anchor(root.transform, cam, "TopLeft", -1, 1);
+        var title = Child(tl, "Title", new Vector3(70f, -90f, 0f));
+        Sprite(title, "Accent", MenuTheme.PillSprite(8, 90, MenuTheme.Confirm), new Vector3(-12f, 0f, 0f), 2);
+        Text(title, T("races_story_stages"), TextRole.Small, new Vector3(8f, 26f, 0f), MenuTheme.TextMuted, 20f, 3, TextAnchor.MiddleLeft);
+        Text(title, T("main_story"), TextRole.Title, new Vector3(8f, -14f, 0f), MenuTheme.Text, 64f, 3, TextAnchor.MiddleLeft, "Title");
         var br = Anchor(root.transform, cam, "BottomRight", 1, -1);
         var load = Child(br, "Loading", new Vector3(-90f, 96f, 0f));
         loader.spinner = Spinner(load, Vector3.Zero, 3);

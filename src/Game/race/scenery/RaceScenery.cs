@@ -170,7 +170,7 @@ public static class RaceScenery
 
     // ------------------------------------------------------------------ helpers
 
-    private static SceneObject Child(Transform parent, string name, Vector3 pos)
+    internal static SceneObject Child(Transform parent, string name, Vector3 pos)
     {
         var o = new SceneObject(name);
         o.transform.SetParent(parent, false);
@@ -178,9 +178,9 @@ public static class RaceScenery
         return o;
     }
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 pos) => Child(parent.transform, name, pos);
+    internal static SceneObject Child(SceneObject parent, string name, Vector3 pos) => Child(parent.transform, name, pos);
 
-    private static MeshRenderer AddMesh(SceneObject parent, string name, Mesh mesh, string shader)
+    internal static MeshRenderer AddMesh(SceneObject parent, string name, Mesh mesh, string shader)
     {
         var o = Child(parent, name, Vector3.Zero);
         o.AddComponent<MeshFilter>().sharedMesh = mesh;
@@ -222,7 +222,7 @@ public static class RaceScenery
     /// cameras leave out the slabs behind them, and the distant ones cost far fewer vertices. The forms of a slab sit
     /// at the slab's middle, so that exactly one of them is drawn. A thing belongs to the slab its given place lies in.
     /// </summary>
-    private sealed class Slabs
+    internal sealed class Slabs
     {
         public const float Length = 80f;
 
@@ -233,6 +233,11 @@ public static class RaceScenery
         public const float DistantDistance = 560f;
 
         private readonly SortedDictionary<int, (MeshBuilder near, MeshBuilder far, MeshBuilder distant)> slabs = new();
+
+        /// <summary>The slabs follow x instead of z (a road along x); the place given is then an x.</summary>
+        private readonly bool alongX;
+
+        public Slabs(bool alongX = false) => this.alongX = alongX;
 
         private (MeshBuilder near, MeshBuilder far, MeshBuilder distant) At(float z)
         {
@@ -253,7 +258,8 @@ public static class RaceScenery
             var material = new Material(BuiltinShaders.Lit) { color = Color.white, name = name };
             foreach (var (k, (near, far, distant)) in slabs)
             {
-                var middle = new Vector3(0f, 0f, (k + 0.5f) * Length);
+                float mid = (k + 0.5f) * Length;
+                var middle = alongX ? new Vector3(mid, 0f, 0f) : new Vector3(0f, 0f, mid);
                 var slab = Child(root, $"{name} {k}", middle);
                 if (near.vertexCount > 0) Form(slab, "Near", near, middle, material).maxDrawDistance = NearDistance;
                 if (far.vertexCount > 0)
@@ -281,7 +287,7 @@ public static class RaceScenery
     }
 
     [Flags]
-    private enum Faces
+    internal enum Faces
     {
         Front = 1, // -z
         Back = 2, // +z
@@ -293,7 +299,7 @@ public static class RaceScenery
     }
 
     // Some faces of an unturned box: those that can be seen where it stands.
-    private static void BoxFaces(MeshBuilder b, Vector3 c, Vector3 size, Color32 col, Faces faces)
+    internal static void BoxFaces(MeshBuilder b, Vector3 c, Vector3 size, Color32 col, Faces faces)
     {
         var h = size * 0.5f;
         if ((faces & Faces.Front) != 0) b.AddQuad(c + new Vector3(-h.X, -h.Y, -h.Z), c + new Vector3(-h.X, h.Y, -h.Z), c + new Vector3(h.X, h.Y, -h.Z), c + new Vector3(h.X, -h.Y, -h.Z), col);
@@ -305,7 +311,7 @@ public static class RaceScenery
     }
 
     // An upright open tube (no caps) of unit height centred on the origin: for far forms, whose ends are hidden.
-    private static Mesh Tube(float radius, int segments)
+    internal static Mesh Tube(float radius, int segments)
     {
         var b = new MeshBuilder();
         for (int i = 0; i <= segments; i++)
@@ -325,7 +331,7 @@ public static class RaceScenery
     }
 
     // The upper half of a sphere standing on its flat side: for far forms of things half sunk in the ground.
-    private static Mesh Dome(float radius, int segments, int rings)
+    internal static Mesh Dome(float radius, int segments, int rings)
     {
         var b = new MeshBuilder();
         for (int r = 0; r <= rings; r++)
@@ -357,24 +363,24 @@ public static class RaceScenery
             AddMesh(root, i == 0 ? name : name + i, b.Build(name + (i++)), BuiltinShaders.Lit);
     }
 
-    private static Color32 Mix(Color32 a, Color32 b, float t)
+    internal static Color32 Mix(Color32 a, Color32 b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
         return new Color32((byte)(a.r + (b.r - a.r) * t), (byte)(a.g + (b.g - a.g) * t), (byte)(a.b + (b.b - a.b) * t), 255);
     }
 
-    private static Color32 Shade(Color32 c, float f) =>
+    internal static Color32 Shade(Color32 c, float f) =>
         new((byte)Math.Clamp(c.r * f, 0f, 255f), (byte)Math.Clamp(c.g * f, 0f, 255f), (byte)Math.Clamp(c.b * f, 0f, 255f), c.a);
 
     // A flat quad facing up, corners given as x0 < x1 and z0 < z1.
-    private static void Flat(MeshBuilder b, float x0, float x1, float z0, float z1, float y, Color32 c) =>
+    internal static void Flat(MeshBuilder b, float x0, float x1, float z0, float z1, float y, Color32 c) =>
         b.AddQuad(new(x0, y, z0), new(x0, y, z1), new(x1, y, z1), new(x1, y, z0), c);
 
-    private static void Block(MeshBuilder b, Vector3 centre, Vector3 size, Color32 c, float yaw = 0f) =>
+    internal static void Block(MeshBuilder b, Vector3 centre, Vector3 size, Color32 c, float yaw = 0f) =>
         b.Add(MeshBuilder.Box(size), centre, MathEx.Euler(0f, yaw, 0f), Vector3.One, c);
 
     // A cone (or a truncated one when top > 0) standing on y = 0.
-    private static void Cone(MeshBuilder b, Vector3 at, float radius, float top, float height, int segments, Color32 bottomColor, Color32 topColor, float wobble = 0f, Random? rng = null)
+    internal static void Cone(MeshBuilder b, Vector3 at, float radius, float top, float height, int segments, Color32 bottomColor, Color32 topColor, float wobble = 0f, Random? rng = null)
     {
         int baseIndex = b.vertexCount;
         var offs = new float[segments + 1];
@@ -410,7 +416,7 @@ public static class RaceScenery
 
     // ------------------------------------------------------------------ sky and ground
 
-    private static Mesh SkyDome(Palette p)
+    internal static Mesh SkyDome(Palette p)
     {
         var b = new MeshBuilder();
         const int segments = 32, rings = 12;
