@@ -392,31 +392,38 @@ internal static class MenuArt
         return ids.Select(id => id.Replace("cash", "silver", StringComparison.Ordinal)).Distinct();
     }
 
-    private static int registered;
+    // Set only once everything is registered, so that a second thread never goes on before it is there.
+    private static volatile bool registered;
+    private static readonly object registerGate = new();
 
     /// <summary>Registers the makers of every picture that is looked up by path (once per process).</summary>
     public static void RegisterPictures()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        for (int t = 0; t < 7; t++)
-        for (int s = 0; s <= 5; s++)
+        if (registered) return;
+        lock (registerGate)
         {
-            var type = (UpgradeType)t;
-            int stage = s;
-            GeneratedAssets.RegisterTexture(MenuSprites.UpgradesFolder + MenuSprites.UpgradeName(type, stage), () => UpgradeTexture(type, stage));
+            if (registered) return;
+            for (int t = 0; t < 7; t++)
+            for (int s = 0; s <= 5; s++)
+            {
+                var type = (UpgradeType)t;
+                int stage = s;
+                GeneratedAssets.RegisterTexture(MenuSprites.UpgradesFolder + MenuSprites.UpgradeName(type, stage), () => UpgradeTexture(type, stage));
+            }
+            foreach (string id in MapPictureIds())
+            {
+                string key = id;
+                GeneratedAssets.RegisterTexture(MenuSprites.MapFolder + key + "_small", () => MapTexture(key, false));
+                GeneratedAssets.RegisterTexture(MenuSprites.MapFolder + key + "_big", () => MapTexture(key, true));
+            }
+            foreach (string name in ShopPictureNames())
+            {
+                string key = name;
+                GeneratedAssets.RegisterTexture(MenuSprites.ShopFolder + key, () => ShopTexture(key));
+            }
+            GeneratedAssets.RegisterTexture(MenuSprites.BossNameSheetPath, BossNameTexture);
+            registered = true;
         }
-        foreach (string id in MapPictureIds())
-        {
-            string key = id;
-            GeneratedAssets.RegisterTexture(MenuSprites.MapFolder + key + "_small", () => MapTexture(key, false));
-            GeneratedAssets.RegisterTexture(MenuSprites.MapFolder + key + "_big", () => MapTexture(key, true));
-        }
-        foreach (string name in ShopPictureNames())
-        {
-            string key = name;
-            GeneratedAssets.RegisterTexture(MenuSprites.ShopFolder + key, () => ShopTexture(key));
-        }
-        GeneratedAssets.RegisterTexture(MenuSprites.BossNameSheetPath, BossNameTexture);
     }
 
     /// <summary>Registers a template for every picture that is looked up by path in the current world.</summary>

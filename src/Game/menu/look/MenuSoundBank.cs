@@ -26,21 +26,28 @@ public static class MenuSoundBank
 
     private const int Rate = AudioMixer.SampleRate;
 
-    private static int registered;
+    // Set only once everything is registered, so that a second thread never goes on before it is there.
+    private static volatile bool registered;
+    private static readonly object registerGate = new();
 
     /// <summary>Registers the interface sounds (made on first use); the music is made by <see cref="MenuMusic"/>.</summary>
     public static void RegisterSounds()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        AudioClips.Register(ButtonClip, ButtonTick);
-        AudioClips.Register(CurrencyUpClip, CurrencyTicks);
-        AudioClips.Register(GratificationClip, Gratification);
-        AudioClips.Register(KaChingClip, KaChing);
-        AudioClips.Register(ResultsRollClip, ResultsRoll);
-        AudioClips.Register(SwishClip, () => Air("swish", 0.28f, 900f, 5200f, 0.55f, 31));
-        AudioClips.Register(Woosh1Clip, () => Air("woosh1", 0.45f, 480f, 3400f, 0.6f, 43));
-        AudioClips.Register(Woosh2Clip, () => Air("woosh2", 0.7f, 220f, 1900f, 0.6f, 37));
-        AudioClips.Register(WinImpactClip, WinImpact);
+        if (registered) return;
+        lock (registerGate)
+        {
+            if (registered) return;
+            AudioClips.Register(ButtonClip, ButtonTick);
+            AudioClips.Register(CurrencyUpClip, CurrencyTicks);
+            AudioClips.Register(GratificationClip, Gratification);
+            AudioClips.Register(KaChingClip, KaChing);
+            AudioClips.Register(ResultsRollClip, ResultsRoll);
+            AudioClips.Register(SwishClip, () => Air("swish", 0.28f, 900f, 5200f, 0.55f, 31));
+            AudioClips.Register(Woosh1Clip, () => Air("woosh1", 0.45f, 480f, 3400f, 0.6f, 43));
+            AudioClips.Register(Woosh2Clip, () => Air("woosh2", 0.7f, 220f, 1900f, 0.6f, 37));
+            AudioClips.Register(WinImpactClip, WinImpact);
+            registered = true;
+        }
     }
 
     // ------------------------------------------------------------------ music

@@ -291,24 +291,31 @@ public static class MenuTheme
         }
         """;
 
-    private static int shaderRegistered;
+    // Set only once the shader is registered, so that a second thread never goes on before it is there.
+    private static volatile bool shaderRegistered;
+    private static readonly object shaderGate = new();
 
     /// <summary>Registers the menu shader once per process (safe to call at any time).</summary>
     public static void EnsureShaders()
     {
-        if (Interlocked.Exchange(ref shaderRegistered, 1) == 1) return;
-        Shader.Register(new Shader(SpriteShader, BuiltinShaders.StandardVertex, SpriteFragment,
-        [
-            BuiltinShaders.ColorProp(Color.white), BuiltinShaders.MainTexProp(), BuiltinShaders.MainTexSTProp(),
-            new ShaderProperty(ColorAmp, ShaderPropertyType.Float) { defaultVector = new Vector4(1f, 0f, 0f, 0f) },
-            new ShaderProperty(Progress, ShaderPropertyType.Float) { defaultVector = new Vector4(ProgressOff, 0f, 0f, 0f) },
-        ])
+        if (shaderRegistered) return;
+        lock (shaderGate)
         {
-            renderQueue = RenderQueue.Transparent,
-            blend = BlendMode.Alpha,
-            zWrite = false,
-            twoSided = true,
-        });
+            if (shaderRegistered) return;
+            Shader.Register(new Shader(SpriteShader, BuiltinShaders.StandardVertex, SpriteFragment,
+            [
+                BuiltinShaders.ColorProp(Color.white), BuiltinShaders.MainTexProp(), BuiltinShaders.MainTexSTProp(),
+                new ShaderProperty(ColorAmp, ShaderPropertyType.Float) { defaultVector = new Vector4(1f, 0f, 0f, 0f) },
+                new ShaderProperty(Progress, ShaderPropertyType.Float) { defaultVector = new Vector4(ProgressOff, 0f, 0f, 0f) },
+            ])
+            {
+                renderQueue = RenderQueue.Transparent,
+                blend = BlendMode.Alpha,
+                zWrite = false,
+                twoSided = true,
+            });
+            shaderRegistered = true;
+        }
     }
 
     /// <summary>A new sprite material of the menu shader, brightness 1 and no shine.</summary>

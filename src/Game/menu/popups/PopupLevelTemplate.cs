@@ -242,21 +242,28 @@ public static class PopupLevelTemplate
         }
         """;
 
-    private static int shaderRegistered;
+    // Set only once the shader is registered, so that a second thread never goes on before it is there.
+    private static volatile bool shaderRegistered;
+    private static readonly object shaderGate = new();
 
     private static void EnsureShader()
     {
-        if (Interlocked.Exchange(ref shaderRegistered, 1) == 1) return;
-        Shader.Register(new Shader(StarShader, BuiltinShaders.StandardVertex, StarFragment,
-        [
-            BuiltinShaders.ColorProp(Color.white), BuiltinShaders.MainTexSTProp(),
-            new ShaderProperty("_LightDir", ShaderPropertyType.Vector) { defaultVector = Vector4.Normalize(new Vector4(0.55f, -0.6f, 0.6f, 0f)), worldSpace = true },
-        ])
+        if (shaderRegistered) return;
+        lock (shaderGate)
         {
-            renderQueue = RenderQueue.Transparent,
-            blend = BlendMode.Alpha,
-            zWrite = true,
-            twoSided = false,
-        });
+            if (shaderRegistered) return;
+            Shader.Register(new Shader(StarShader, BuiltinShaders.StandardVertex, StarFragment,
+            [
+                BuiltinShaders.ColorProp(Color.white), BuiltinShaders.MainTexSTProp(),
+                new ShaderProperty("_LightDir", ShaderPropertyType.Vector) { defaultVector = Vector4.Normalize(new Vector4(0.55f, -0.6f, 0.6f, 0f)), worldSpace = true },
+            ])
+            {
+                renderQueue = RenderQueue.Transparent,
+                blend = BlendMode.Alpha,
+                zWrite = true,
+                twoSided = false,
+            });
+            shaderRegistered = true;
+        }
     }
 }

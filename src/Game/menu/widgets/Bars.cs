@@ -145,27 +145,34 @@ public static class RingShader
         }
         """;
 
-    private static int registered;
+    // Set only once everything is registered, so that a second thread never goes on before it is there.
+    private static volatile bool registered;
+    private static readonly object registerGate = new();
 
     /// <summary>Registers the shader once per process.</summary>
     public static void Ensure()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        Shader.Register(new Shader(Name, BuiltinShaders.StandardVertex, Fragment,
-        [
-            BuiltinShaders.ColorProp(Color.white), BuiltinShaders.MainTexProp(), BuiltinShaders.MainTexSTProp(),
-            new ShaderProperty(Thresholds, ShaderPropertyType.Vector) { defaultVector = new Vector4(0f, 1f, 1f, 1f) },
-            new ShaderProperty(Color1, ShaderPropertyType.Color) { defaultVector = new Vector4(1f, 1f, 1f, 1f) },
-            new ShaderProperty(Color2, ShaderPropertyType.Color) { defaultVector = new Vector4(1f, 1f, 1f, 1f) },
-            new ShaderProperty(Color3, ShaderPropertyType.Color) { defaultVector = new Vector4(1f, 1f, 1f, 1f) },
-            new ShaderProperty(Arc, ShaderPropertyType.Vector) { defaultVector = new Vector4(-135f, 270f, 0.004f, 0f) },
-        ])
+        if (registered) return;
+        lock (registerGate)
         {
-            renderQueue = RenderQueue.Transparent,
-            blend = BlendMode.Alpha,
-            zWrite = false,
-            twoSided = true,
-        });
+            if (registered) return;
+            Shader.Register(new Shader(Name, BuiltinShaders.StandardVertex, Fragment,
+            [
+                BuiltinShaders.ColorProp(Color.white), BuiltinShaders.MainTexProp(), BuiltinShaders.MainTexSTProp(),
+                new ShaderProperty(Thresholds, ShaderPropertyType.Vector) { defaultVector = new Vector4(0f, 1f, 1f, 1f) },
+                new ShaderProperty(Color1, ShaderPropertyType.Color) { defaultVector = new Vector4(1f, 1f, 1f, 1f) },
+                new ShaderProperty(Color2, ShaderPropertyType.Color) { defaultVector = new Vector4(1f, 1f, 1f, 1f) },
+                new ShaderProperty(Color3, ShaderPropertyType.Color) { defaultVector = new Vector4(1f, 1f, 1f, 1f) },
+                new ShaderProperty(Arc, ShaderPropertyType.Vector) { defaultVector = new Vector4(-135f, 270f, 0.004f, 0f) },
+            ])
+            {
+                renderQueue = RenderQueue.Transparent,
+                blend = BlendMode.Alpha,
+                zWrite = false,
+                twoSided = true,
+            });
+            registered = true;
+        }
     }
 
     /// <summary>A new material of the ring shader over an arc of <paramref name="span"/> degrees clockwise from <paramref name="start"/> (0 = up).</summary>

@@ -285,13 +285,20 @@ public static class ResultsSounds
     public const string BrakeClip = "Sounds/snd_results_brake";
     public const string Brake2Clip = "Sounds/snd_results_brake2";
 
-    private static int registered;
+    // Set only once everything is registered, so that a second thread never goes on before it is there.
+    private static volatile bool registered;
+    private static readonly object registerGate = new();
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        AudioClips.Register(BrakeClip, () => Squeal("results_brake", 0.75f, 1900f, 1250f, 11));
-        AudioClips.Register(Brake2Clip, () => Squeal("results_brake2", 0.4f, 2300f, 1700f, 17));
+        if (registered) return;
+        lock (registerGate)
+        {
+            if (registered) return;
+            AudioClips.Register(BrakeClip, () => Squeal("results_brake", 0.75f, 1900f, 1250f, 11));
+            AudioClips.Register(Brake2Clip, () => Squeal("results_brake2", 0.4f, 2300f, 1700f, 17));
+            registered = true;
+        }
     }
 
     /// <summary>A squeal of <paramref name="seconds"/>: a wavering tone sliding from one pitch to another over a band of scrubbing noise.</summary>
