@@ -34,6 +34,7 @@ public static class GameScenes
         Race.RaceScenes.Register();
         LanguageHintsGallery.Register();
         MenuWidgetsScene.Register();
+        GarageWidgetsScene.Register();
         VehicleGallery.Register();
         GameAudioResources.Register();
         Garage.VehicleTemplates.Register();

@@ -62,15 +62,25 @@ public class UpgradeButton : ToggleMenuButton
         var car = CarManager.HasInstance() ? CarManager.Instance.CurrentPlayerCar : null;
         if (car?.Data == null) return;
         int used = car.GetUsedUpgradeStage(upgradeType);
+        bool affordable = false;
+        for (int i = 0; i < indicators.Length && i < UpgradeVals.MaxStage; i++)
+        {
+            upgradeCost = car.Data.GetUpgrade(upgradeType, i + 1).price.Cash;
+            if (i == used) affordable = PlayerData.CanSpendCurrency(CurrencyType.Cash, upgradeCost);
+        }
+        ShowStage(used, affordable);
+    }
+
+    /// <summary>The pips for a fitted stage (owned ones filled, the next one ringed when affordable) and the tick at the last stage.</summary>
+    public void ShowStage(int used, bool nextAffordable)
+    {
         bool isMaxed = used >= UpgradeVals.MaxStage;
         if (maxed.IsAlive()) maxed!.SetActive(isMaxed);
         if (maxedBg.IsAlive()) maxedBg!.SetActive(isMaxed);
         for (int i = 0; i < indicators.Length; i++)
         {
             if (!indicators[i].IsAlive()) continue;
-            int stage = i + 1;
-            if (stage <= UpgradeVals.MaxStage) upgradeCost = car.Data.GetUpgrade(upgradeType, stage).price.Cash;
-            Sprite? s = i < used ? filled : i == used ? (PlayerData.CanSpendCurrency(CurrencyType.Cash, upgradeCost) ? borders : empty) : empty;
+            Sprite? s = i < used ? filled : i == used && nextAffordable ? borders : empty;
             if (s != null) indicators[i].sprite = s;
         }
     }
