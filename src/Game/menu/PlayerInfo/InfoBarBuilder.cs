@@ -89,6 +89,8 @@ public static class InfoBarBuilder
         display.tierPic = MenuTheme.AddSprite(car, tierIcon, new Vector3(-CarMinLength / 2f + 34f, 0f, 0f), order + 4, "TierPic");
         float tierScale = MenuSprites.FitScale(tierIcon, 50f);
         display.tierPic.transform.localScale = new Vector3(tierScale, tierScale, 1f);
+        // No badge until a vehicle is shown.
+        display.tierPic.sprite = null;
         display.carNameDisplay = MenuTheme.AddText(car, "", TextRole.Button, new Vector3(-CarMinLength / 2f + 66f, 13f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, order + 4, "CarName");
         display.carNameDisplay.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         display.rankDisplay = MenuTheme.AddText(car, "", TextRole.Button, new Vector3(-CarMinLength / 2f + 66f, -17f, 0f), MenuTheme.Lighten(MenuTheme.Confirm, 0.2f), TextAnchor.MiddleLeft, order + 4, "CarRank");
