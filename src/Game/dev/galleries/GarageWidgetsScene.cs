@@ -11,7 +11,7 @@ namespace Tarvik.Game.Dev;
 /// <summary>
 /// The developer scene "GarageWidgets" (started with --scene GarageWidgets, never from the menus): the garage's stat
 /// rows stepping between two upgrade states, the counting rating, the seven upgrade-type buttons with their pips (one
-/// replaying its maxed animation), a delivery countdown with its skip price, the instant-delivery arrow, and buttons
+/// replaying its maxed animation; a sideways drag over their panel changes the chosen one), a delivery countdown with its skip price, the instant-delivery arrow, and buttons
 /// that open the delivery window in each of its modes.
 /// </summary>
 public static class GarageWidgetsScene
@@ -50,6 +50,10 @@ public static class GarageWidgetsScene
 
         var types = MenuFactory.Panel(root, 380, 560, new Vector3(0f, -40f, 0f), T("garage_widgets_types"), 0, "TypesPanel");
         show.types = GarageWidgetKit.TypeButtons(types, new Vector3(0f, 175f, -0.5f), show, 320, 58, 64f);
+        // Behind the buttons, a sideways drag over the panel changes the chosen type.
+        var swipeArea = MenuLayout.Child(types, "Swipe", new Vector3(0f, 0f, 0.5f));
+        swipeArea.gameObject.AddComponent<BoxCollider>().size = new Vector3(380f, 560f, 1f);
+        swipeArea.gameObject.AddComponent<UpgradeSwipe>().control = show;
 
         var deliveries = MenuFactory.Panel(root, 420, 560, new Vector3(half, -40f, 0f), T("garage_widgets_deliveries"), 0, "DeliveriesPanel");
         show.delivery = GarageWidgetKit.DeliveryGroup(deliveries, new Vector3(0f, 150f, -0.5f), show);

@@ -129,7 +129,7 @@ public static class GarageWidgetKit
         var root = Anchor(parent, labelId, at);
         var d = root.gameObject.AddComponent<ChangeableStatDisplay>();
         float left = -RowWidth / 2f;
-        d.labelDisplay = MenuFactory.FitCaption(MenuTheme.AddText(root, T(labelId), TextRole.Small, new Vector3(left, 12f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, order, "Label"), 150f);
+        d.labelDisplay = MenuFactory.FitCaption(MenuTheme.AddText(root, T(labelId), TextRole.Small, new Vector3(left, 12f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, order, "Label"), 110f);
         d.valueDisplay = MenuTheme.AddText(root, "", TextRole.Button, new Vector3(left + BarWidth, 12f, 0f), MenuTheme.Text, TextAnchor.MiddleRight, order, "Value");
         d.valueDisplay.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         var change = Anchor(root, "Change", new Vector3(left + BarWidth + 14f, 0f, 0f));
