@@ -51,6 +51,8 @@ public static class MenuScene
         control.levelPopup = PopupLevel.Create(root);
         control.quickUpgradesWindow = QuickUpgradesWindow.Build(root);
         control.rankingWindow = RankingWindow.Build(root);
+        // Held hidden: no way of the menu opens it.
+        Garage.DeliveryWindow.Build(root).Init();
         control.rankChooser = RankChooser.Build(root);
         control.initialNameWindow = InitialNameWindow.Build(root);
 

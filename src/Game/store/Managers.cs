@@ -119,6 +119,21 @@ public sealed class Notifications : NotificationsBase<Notifications>
     /// <summary>Reminders may be scheduled: the player has not switched them off in the options nor declined the prompt.</summary>
     public static bool Allowed => !declinedPrompt && Menu.Options.NotificationsEnabled;
 
+    /// <summary>Where the game may ask the player to allow reminders.</summary>
+    public enum Place
+    {
+        Fuel = 0,
+        Daily = 1,
+        Upgrade = 2,
+        Car = 3,
+    }
+
+    /// <summary>
+    /// Whether the reminders prompt may open at <paramref name="place"/>. Least form: always false, so no caller opens
+    /// the prompt; the asked-per-place rule comes with the game's analytics events and notifications.
+    /// </summary>
+    public static bool CanAskForNotifs(Place place) => false;
+
     /// <summary>The options' switch went off: what was scheduled and what was prepared goes.</summary>
     public static void RemoveAllScheduled()
     {

@@ -35,6 +35,7 @@ public static class GameScenes
         Traffic.TrafficScenes.Register();
         LanguageHintsGallery.Register();
         MenuWidgetsScene.Register();
+        GarageWidgetsScene.Register();
         VehicleGallery.Register();
         GameAudioResources.Register();
         Garage.VehicleTemplates.Register();

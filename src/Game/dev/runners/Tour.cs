@@ -129,6 +129,8 @@ public static class TourStops
         Add(new TourStop("vehicle-gallery-race", () => LoadScene(VehicleGallery.RaceSceneName, 2f)));
         Add(new TourStop("menu-widgets", () => LoadScene(MenuWidgetsScene.SceneName, 3f)));
         Add(new TourStop("menu-widgets-prices", MenuWidgetsPrices));
+        Add(new TourStop("garage-widgets", () => LoadScene(GarageWidgetsScene.SceneName, 2.15f)));
+        Add(new TourStop("garage-widgets-window", GarageWidgetsWindow));
     }
 
     /// <summary>Waits until <paramref name="scene"/> is the active scene, then lets it run for <paramref name="settle"/> seconds.</summary>
@@ -153,6 +155,14 @@ public static class TourStops
         Menu.PopupManager.ClearAll();
         pages?.ShowPrices();
         yield return Wait.Seconds(0.6f);
+    }
+
+    // The developer scene's delivery window, in its confirmation.
+    private static IEnumerator GarageWidgetsWindow()
+    {
+        if (Scenes.ActiveSceneName != GarageWidgetsScene.SceneName) yield return LoadScene(GarageWidgetsScene.SceneName, 1f);
+        SceneObject.Find("GarageWidgets")?.GetComponent<GarageWidgetsShowroom>()?.ShowConfirmation();
+        yield return Wait.Seconds(0.5f);
     }
 
     private static IEnumerator ReachLoader()

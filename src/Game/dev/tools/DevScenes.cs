@@ -53,7 +53,11 @@ public static class DevScenes
     {
         var root = new SceneObject("Test");
         FlatCamera(root.transform);
-        root.AddComponent<Test>();
+        var test = root.AddComponent<Test>();
+        // The "testbar" button drives a real stat bar.
+        var bar = Garage.GarageWidgetKit.StatRow(root.transform, "stat_power", false, new Vector3(-380f, -300f, 0f));
+        bar.SetBounds(0, 100);
+        test.statDisplay = bar;
         var readout = new SceneObject("FPS");
         readout.transform.SetParent(root.transform, false);
         readout.transform.localPosition = new Vector3(380f, -300f, 0f);

@@ -8,12 +8,6 @@ using Tarvik.Game.Core;
 
 namespace Tarvik.Game.Dev;
 
-/// <summary>A stat bar the test screen can drive: current value and the change shown beside it.</summary>
-public interface IStatDisplay
-{
-    void Set(int current, int change);
-}
-
 /// <summary>
 /// The developer test screen: saves, exports and reloads the catalogue, hosts the import grid and
 /// tries out a few helpers (a stack pop, the tapered value under a slider, the boss step counters).

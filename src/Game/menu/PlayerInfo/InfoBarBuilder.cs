@@ -77,16 +77,24 @@ public static class InfoBarBuilder
         spacer.divider1 = Divider(tr, 0f, order + 2, "Divider1");
         spacer.divider2 = Divider(tr, 0f, order + 2, "Divider2");
 
-        // The car group: name and rating.
+        // The car group: the tier's badge, the vehicle's name and its rating; pressed, the garage.
         var car = Group(tr, "CarGroup");
         spacer.carGroup = car;
         var carButton = car.gameObject.AddComponent<BoxCollider>();
         carButton.size = new Vector3(CarMinLength, Height - 12f, 2f);
         spacer.carCollider = carButton;
         var display = car.gameObject.AddComponent<CarInfoDisplay>();
-        display.nameDisplay = MenuTheme.AddText(car, "", TextRole.Button, new Vector3(0f, 14f, 0f), MenuTheme.Text, order: order + 4, name: "CarName");
-        display.nameDisplay.transform.localScale = new Vector3(0.85f, 0.85f, 1f);
-        display.detailDisplay = MenuTheme.AddText(car, "", TextRole.Small, new Vector3(0f, -18f, 0f), MenuTheme.TextMuted, order: order + 4, name: "CarDetail");
+        car.gameObject.AddComponent<MenuButton>().Configure(display, nameof(CarInfoDisplay.PressedAction));
+        var tierIcon = MenuSprites.Instance.GetTierIcon(1);
+        display.tierPic = MenuTheme.AddSprite(car, tierIcon, new Vector3(-CarMinLength / 2f + 34f, 0f, 0f), order + 4, "TierPic");
+        float tierScale = MenuSprites.FitScale(tierIcon, 50f);
+        display.tierPic.transform.localScale = new Vector3(tierScale, tierScale, 1f);
+        // No badge until a vehicle is shown.
+        display.tierPic.sprite = null;
+        display.carNameDisplay = MenuTheme.AddText(car, "", TextRole.Button, new Vector3(-CarMinLength / 2f + 66f, 13f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, order + 4, "CarName");
+        display.carNameDisplay.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+        display.rankDisplay = MenuTheme.AddText(car, "", TextRole.Button, new Vector3(-CarMinLength / 2f + 66f, -17f, 0f), MenuTheme.Lighten(MenuTheme.Confirm, 0.2f), TextAnchor.MiddleLeft, order + 4, "CarRank");
+        display.rankDisplay.transform.localScale = new Vector3(0.72f, 0.72f, 1f);
         bar.carDisplay = display;
 
         // The level group: the star with the number, the level text and the experience bar.

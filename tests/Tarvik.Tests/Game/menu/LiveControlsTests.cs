@@ -121,6 +121,8 @@ public class LiveControlsTests(ITestOutputHelper output)
                 var target = root().Find(path)?.GetComponent<Touchable>();
                 if (target == null || !target.isActiveAndEnabled) continue;
                 if (LooksDisabled(target)) continue;
+                // The bar's vehicle plate leads to the garage: over the garage it is already there.
+                if (kind == PaneType.Garage && target.GetComponent<Tarvik.Game.Garage.CarInfoDisplay>() != null) continue;
                 var cam = Camera.main!;
                 var box = target.GetComponent<BoxCollider>()!;
                 var s = cam.WorldToScreenPoint(target.transform.TransformPoint(box.center));
