@@ -1,0 +1,53 @@
+using Qelvo.Ads.Wrappers;
+using Qelvo.Connectivity;
+using Tarvik.Game.Ads;
+using Tarvik.Engine;
+using Tarvik.Platform.Ads;
+
+namespace Tarvik.Tests.Game.Ads;
+
+public class AdNetworkPathTests
+{
+    [Fact]
+    public void The_manager_queues_loads_and_shows_through_the_network_a_press_closes_and_the_next_load_comes_2_s_later()
+    {
+        using var game = new GameWorld();
+        var net = new LocalAdNetwork { ShowsOverlay = false };
+        net.Switches.Immediate();
+        AdNetworkBinding.Network = net;
+        Connectivity.setterOverride = new ScriptedConnection();
+        DeviceStore.SetString("AdConfig", AdsTestKit.AlwaysRuleSet);
+        var closes = new List<string>();
+        AdManager.InterstitialDismissedEvent += () => closes.Add("closed");
+        var ads = AdManager.Instance!;
+        ads.Init();
+
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                game.Step();
+                net.WaitForAnswers();
+            }
+        }
+
+        Frames(3 * 60);
+        Assert.Equal("local-app", net.AppId);
+        Assert.True(ads.IsEntryReady());
+        Assert.True(ads.IsVideoReady());
+        int loads = net.Loads;
+        Assert.Equal(2, loads);
+
+        Assert.True(ads.TryShowEntry());
+        Assert.Equal("local-fs-entry", net.Showing!.UnitId);
+        net.Showing.Finish(watchedToEnd: false);
+        Frames(2);
+        Assert.Equal(new[] { "closed" }, closes);
+        Assert.Null(net.Showing);
+        Frames(100);
+        Assert.Equal(loads, net.Loads);
+        Frames(30);
+        Assert.Equal(loads + 1, net.Loads);
+        Assert.True(ads.IsGameReady());
+    }
+}
