@@ -142,6 +142,8 @@ public static class Program
         {
             Scenes.Load(start);
             if (cmd.Drive && cmd.Autoplay == null) Tarvik.Game.Race.RaceDriver.Begin(world);
+            // Ads close as a player would close them: at their close button, videos watched to the end.
+            if (cmd.Autoplay != null) Tarvik.Platform.Ads.LocalAdOverlay.Autoplay = true;
             if (cmd.Autoplay is int loops) Autoplay.Begin(loops, cmd.Frames > 0 ? null : cmd.Screenshot);
             StartupClock.Begin(world);
             if (cmd.TourDir != null) TourDirector.Begin(cmd.TourDir, cmd.TourOnly);

@@ -60,8 +60,9 @@ public sealed class LocalAdShow
 {
     private readonly Action<bool> finished;
 
-    internal LocalAdShow(LocalAdKind kind, AdCreative creative, bool testAd, string unitId, LocalAdSwitches switches, Action<bool> finished)
+    internal LocalAdShow(LocalAdKind kind, AdCreative creative, bool testAd, string unitId, LocalAdSwitches switches, float length, Action<bool> finished)
     {
+        Length = length;
         Kind = kind;
         Creative = creative;
         TestAd = testAd;
@@ -71,6 +72,9 @@ public sealed class LocalAdShow
     }
 
     public LocalAdKind Kind { get; }
+
+    /// <summary>A video's length in seconds (15 to 30); 0 for an interstitial.</summary>
+    public float Length { get; }
 
     public AdCreative Creative { get; }
 
@@ -150,7 +154,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     public int PendingAnswers => Volatile.Read(ref pending);
 
     /// <summary>Puts a starting show on the screen (main thread); none: the show waits for <see cref="LocalAdShow.Finish"/>.</summary>
-    public Action<LocalAdShow>? Presenter { get; set; }
+    public Action<LocalAdShow>? Presenter { get; set; } = static show => LocalAdOverlay.Present(show);
 
     public void Initialize(string appId) => AppId = appId ?? "";
 
@@ -239,7 +243,8 @@ public sealed class LocalAdNetwork : IAdNetwork
     private LocalAdShow Present(LocalAdKind kind, AdCreative creative, bool test, string unitId, Action<bool> finished)
     {
         LocalAdShow? show = null;
-        show = new LocalAdShow(kind, creative, test, unitId, Switches, watched =>
+        float length = kind == LocalAdKind.RewardedVideo ? MathF.Round(15f + (float)Next() * 15f) : 0f;
+        show = new LocalAdShow(kind, creative, test, unitId, Switches, length, watched =>
         {
             if (Showing == show) Showing = null;
             finished(watched);
