@@ -51,3 +51,23 @@ public class AdNetworkPathTests
         Assert.True(ads.IsGameReady());
     }
 }
+
+public class AdNetworkSwitchesViewTests
+{
+    [Fact]
+    public void F9_puts_the_local_network_s_switches_beside_the_ads_report()
+    {
+        using var game = new GameWorld();
+        var net = new LocalAdNetwork { ShowsOverlay = false };
+        net.Switches.EveryLoadFails = true;
+        AdNetworkBinding.Network = net;
+        var view = Tarvik.Game.Dev.AdsDevView.Create();
+        view.open = true;
+        game.Step();
+        var texts = Tarvik.Engine.DevGui.RunPass(game.World).Select(c => c.text).ToArray();
+        Assert.Contains(texts, t => t.StartsWith("Local ad network: 0 loads"));
+        Assert.Contains("[x] every load fails", texts);
+        Assert.Contains("[ ] the close button shows at once", texts);
+        Assert.Contains("interstitial fill 90 %", texts);
+    }
+}
