@@ -97,9 +97,11 @@ public sealed class RewardedVideoWrapper
         bool waitedEnough = waitedFrames > FramesToWaitForEvents && now - firstSeenAt >= SecondsToWaitForEvents;
         if (!both && !waitedEnough) return;
         waitingForEvents = false;
-        bool rewarded = hasRewarded;
-        if (AdClosedEvent != null) pendingActionQueue?.Enqueue(() => AdClosedEvent?.Invoke(id, rewarded));
+        if (AdClosedEvent != null) QueueCloseReport(hasRewarded);
     }
+
+    // Its own method, so that the report's closure is made only when a report is due, never on a quiet frame.
+    private void QueueCloseReport(bool rewarded) => pendingActionQueue?.Enqueue(() => AdClosedEvent?.Invoke(id, rewarded));
 
     public string GetDebugInfo() => "Waited: " + waitedFrames + "/" + FramesToWaitForEvents;
 
