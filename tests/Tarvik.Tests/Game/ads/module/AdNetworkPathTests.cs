@@ -71,3 +71,20 @@ public class AdNetworkSwitchesViewTests
         Assert.Contains("interstitial fill 90 %", texts);
     }
 }
+
+public class AdManagerFuelTests
+{
+    [Fact]
+    public void Every_fuel_spend_counts_its_amount_under_fuel_used()
+    {
+        using var game = new GameWorld();
+        const string rules = "{\"id\":\"fuel\",\"mediationSwitch\":\"admob\",\"snrTimeout\":5,\"countryGroups\":[{\"countries\":[\"all\"],"
+            + "\"defaultConfig\":{\"entryEnabled\":false,\"showTriggers\":[\"game_exit\"],\"counters\":[{\"name\":\"fuel\",\"triggers\":[\"fuel_used\"],"
+            + "\"counter\":0,\"comparison\":\">=\",\"sessionOnly\":true}]}}]}";
+        var ads = AdsTestKit.Start(new ScriptedAdSetter(), rules);
+        game.Frames(10);
+        Assert.True(Tarvik.Game.Progress.PlayerData.TrySpendingFuel(2, refresh: false));
+        Assert.True(Tarvik.Game.Progress.PlayerData.TrySpendingFuel(1, refresh: false));
+        Assert.Equal(3, ads.ConfigHandler!.GetCounterValue("fuel"));
+    }
+}
