@@ -173,6 +173,8 @@ public static class Program
         {
             Scenes.Load(start);
             if (cmd.Drive && cmd.Autoplay == null) Tarvik.Game.Race.RaceDriver.Begin(world);
+            // Ads close as a player would close them: at their close button, videos watched to the end.
+            if (cmd.Autoplay != null) Tarvik.Platform.Ads.LocalAdOverlay.Autoplay = true;
             if (cmd.Autoplay is int loops) Autoplay.Begin(loops, cmd.Frames > 0 ? null : cmd.Screenshot);
             if (cmd.Stage is int stage) TrafficStageRun.Begin(stage, TrafficStageRun.ParseMode(cmd.TrafficMode ?? "story")!.Value);
             StartupClock.Begin(world);

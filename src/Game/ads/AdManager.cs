@@ -52,6 +52,7 @@ public sealed class AdManager : AdManagerBase<AdManager>
             TurnAdsOff("the plug-in parameters could not be read: " + e.Message, e);
         }
         InterstitialDismissedEvent += InterstitialShown;
+        Tarvik.Game.Progress.PlayerData.FuelUsedEvent += FuelUsed;
 #if DEVELOPER_BUILD
         Dev.AdsDevView.Create();
 #endif
@@ -65,6 +66,9 @@ public sealed class AdManager : AdManagerBase<AdManager>
 
     /// <summary>On every interstitial close: the analytics report of the entry or an in-game interstitial.</summary>
     public void InterstitialShown() => GameAnalytics.ReportInterstitialShown();
+
+    /// <summary>Every fuel spend (unlimited fuel too) counts its amount under "fuel_used".</summary>
+    public void FuelUsed(int amount) => IncrementCountersForTrigger(FuelTriggerName, amount);
 
     /// <summary>The player came back from a race: counts under "game_exit".</summary>
     public void CameBackFromGame() => IncrementCountersForTrigger(ExitCounterTriggerName, 1);

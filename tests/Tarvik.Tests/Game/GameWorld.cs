@@ -17,6 +17,8 @@ public sealed class GameWorld : IDisposable
         ProcessState.Reset();
         test = new TestWorld(resourcesPath);
         GameScenes.RegisterAll();
+        // The ad network answers nothing unless a test asks for answers: no ad appears in the middle of another test.
+        Qelvo.Ads.Wrappers.AdNetworkBinding.Network = Tarvik.Platform.Ads.LocalAdNetwork.Silent();
         // The menu's pictures are the same in every test: paint each once for the whole run.
         MenuSprites.KeepPaintedPictures = true;
     }

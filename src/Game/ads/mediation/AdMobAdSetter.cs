@@ -2,62 +2,60 @@ using System.Text;
 
 namespace Qelvo.Ads.Internal;
 
-/// <summary>
-/// The ad network source as far as this game has it: it keeps the ad unit ids and which interstitial is the main one,
-/// and loads nothing (no network module is part of the game yet), so no callback ever comes from it.
-/// </summary>
+/// <summary>The ad network source: the manager's calls on the ad network module, acting on the main interstitial.</summary>
 public sealed class AdMobAdSetter : IAdSetter
 {
-    private string entryId = "", ingameId = "", videoId = "";
-    private bool ingameMain;
-    private int interstitialFetches, videoFetches;
+    private readonly AdMobManager adMobManager;
+    private bool isEntryMain = true;
 
-    public void Init(string appId, string entryInterstitialAdUnitId, string ingameInterstitialAdUnitId, string rewardedVideoAdUnitId, string bannerAdUnitId)
+    public AdMobAdSetter()
     {
-        entryId = entryInterstitialAdUnitId ?? "";
-        ingameId = ingameInterstitialAdUnitId ?? "";
-        videoId = rewardedVideoAdUnitId ?? "";
+        adMobManager = AdMobBase<AdMobManager>.Instance ?? throw new InvalidOperationException("the ad network module is gone (the application is quitting)");
     }
 
-    public void LoadBanner()
-    {
-    }
+    public AdMobManager Manager => adMobManager;
 
-    public void HideBanner()
-    {
-    }
+    public void Init(string appId, string entryInterstitialAdUnitId, string ingameInterstitialAdUnitId, string rewardedVideoAdUnitId, string bannerAdUnitId) =>
+        adMobManager.Init(appId, entryInterstitialAdUnitId, ingameInterstitialAdUnitId, rewardedVideoAdUnitId, bannerAdUnitId);
 
-    public void DestroyBanner()
-    {
-    }
+    public void LoadBanner() => adMobManager.LoadBanner();
 
-    public void FetchInterstitial() => interstitialFetches++;
+    public void HideBanner() => adMobManager.SetBannerVisibility(false);
+
+    public void DestroyBanner() => adMobManager.DestroyBanner();
+
+    public void FetchInterstitial()
+    {
+        if (isEntryMain) adMobManager.CacheEntryInterstitial();
+        else adMobManager.CacheInGameIntestitial();
+    }
 
     public void ShowInterstitial()
     {
+        if (isEntryMain) adMobManager.TryShowEntryInterstitialAd();
+        else adMobManager.TryShowInGameInterstitialAd();
     }
 
-    public bool IsInterstitialLoaded() => false;
+    public bool IsInterstitialLoaded() => isEntryMain ? adMobManager.IsEntryInterstitialCached() : adMobManager.IsGameInterstitialCached();
 
-    public void SwitchMainInterstitialToIngame() => ingameMain = true;
+    public void SwitchMainInterstitialToIngame() => isEntryMain = false;
 
-    public bool IsIngameInterstitialMain() => ingameMain;
+    public bool IsIngameInterstitialMain() => !isEntryMain;
 
-    public void FetchRewardedVideo() => videoFetches++;
+    public void FetchRewardedVideo() => adMobManager.RequestRewardedVideo();
 
-    public void ShowRewardedVideo()
-    {
-    }
+    public void ShowRewardedVideo() => adMobManager.TryShowRewardedVideo();
 
-    public bool IsRewardedVideoLoaded() => false;
+    public bool IsRewardedVideoLoaded() => adMobManager.IsRewardedVideoLoaded();
 
     public string GetDebugString()
     {
-        var text = new StringBuilder();
-        text.Append("Source: ad network (no network module: nothing loads)");
-        text.Append("\nMain interstitial: ").Append(ingameMain ? "in-game \"" + ingameId + "\"" : "entry \"" + entryId + "\"");
-        text.Append("\nInterstitial fetches: ").Append(interstitialFetches).Append(" | loaded: False");
-        text.Append("\nRewarded video \"").Append(videoId).Append("\" fetches: ").Append(videoFetches).Append(" | loaded: False");
+        var text = new StringBuilder("Cached:\n \\- ");
+        if (isEntryMain) text.Append("[Main] ");
+        text.Append("Entry: ").Append(adMobManager.IsEntryInterstitialCached() ? "True" : "False").Append("\n \\- ");
+        if (!isEntryMain) text.Append("[Main] ");
+        text.Append("Ingame: ").Append(adMobManager.IsGameInterstitialCached() ? "True" : "False");
+        text.Append("\n \\- Rewarded: ").Append(adMobManager.IsRewardedVideoLoaded() ? "True" : "False");
         return text.ToString();
     }
 }

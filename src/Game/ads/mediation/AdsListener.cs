@@ -144,9 +144,56 @@ public sealed class AdsListener : Component
                 ModuleManager.HookUpDelegate(ModuleListenerClass, nameof(onBannerReceiveFailedEvent), (Action)OnBannerReceiveFailed, this);
                 break;
             case AdHelper.MediationSource.adMob:
-                // Least form until the ad network module exists: there are no events of it to subscribe to yet.
+                AdMobManager.onInterstitialReceivedEvent += OnInterstitialReceived;
+                AdMobManager.onInterstitialReceiveFailedEvent += OnInterstitialReceiveFailed;
+                AdMobManager.onInterstitialDismissedEvent += OnInterstitialDismissed;
+                AdMobManager.onInterstitialShownEvent += OnInterstitialShown;
+                AdMobManager.onInterstitialShowFailedEvent += OnInterstitialShowFailed;
+                AdMobManager.onInterstitialClickedEvent += OnInterstitialClicked;
+                AdMobManager.onRewardedVideoReceivedEvent += OnRewardedVideoReceived;
+                AdMobManager.onRewardedVideoReceiveFailedEvent += OnRewardedVideoReceiveFailed;
+                AdMobManager.onRewardedVideoShownEvent += OnRewardedVideoShown;
+                AdMobManager.onRewardedVideoShowFailedEvent += OnRewardedVideoShowFailed;
+                AdMobManager.onRewardedVideoReceivedRewardEvent += OnRewardedVideoReceivedReward;
+                AdMobManager.onRewardedVideoFailedReceiveRewardEvent += OnRewardedVideoFailedReceiveReward;
+                AdMobManager.onRewardedVideoDismissedEvent += OnRewardedVideoDismissed;
+                AdMobManager.onRewardedVideoLeavingApplicationEvent += OnRewardedVideoLeavingApplication;
+                AdMobManager.onRewardedVideoClickedEvent += OnRewardedVideoClicked;
+                AdMobManager.onBannerReceivedEvent += OnBannerReceived;
+                AdMobManager.onBannerHideEvent += OnBannerHide;
+                AdMobManager.onBannerReceiveFailedEvent += OnBannerReceiveFailed;
+                AdMobManager.onBannerClickedEvent += OnBannerClicked;
+                subscribedToModule = true;
                 break;
         }
+    }
+
+    private bool subscribedToModule;
+
+    // A listener that goes away leaves the ad network module's events: late callbacks reach only live handlers.
+    protected override void OnDestroy()
+    {
+        if (!subscribedToModule) return;
+        subscribedToModule = false;
+        AdMobManager.onInterstitialReceivedEvent -= OnInterstitialReceived;
+        AdMobManager.onInterstitialReceiveFailedEvent -= OnInterstitialReceiveFailed;
+        AdMobManager.onInterstitialDismissedEvent -= OnInterstitialDismissed;
+        AdMobManager.onInterstitialShownEvent -= OnInterstitialShown;
+        AdMobManager.onInterstitialShowFailedEvent -= OnInterstitialShowFailed;
+        AdMobManager.onInterstitialClickedEvent -= OnInterstitialClicked;
+        AdMobManager.onRewardedVideoReceivedEvent -= OnRewardedVideoReceived;
+        AdMobManager.onRewardedVideoReceiveFailedEvent -= OnRewardedVideoReceiveFailed;
+        AdMobManager.onRewardedVideoShownEvent -= OnRewardedVideoShown;
+        AdMobManager.onRewardedVideoShowFailedEvent -= OnRewardedVideoShowFailed;
+        AdMobManager.onRewardedVideoReceivedRewardEvent -= OnRewardedVideoReceivedReward;
+        AdMobManager.onRewardedVideoFailedReceiveRewardEvent -= OnRewardedVideoFailedReceiveReward;
+        AdMobManager.onRewardedVideoDismissedEvent -= OnRewardedVideoDismissed;
+        AdMobManager.onRewardedVideoLeavingApplicationEvent -= OnRewardedVideoLeavingApplication;
+        AdMobManager.onRewardedVideoClickedEvent -= OnRewardedVideoClicked;
+        AdMobManager.onBannerReceivedEvent -= OnBannerReceived;
+        AdMobManager.onBannerHideEvent -= OnBannerHide;
+        AdMobManager.onBannerReceiveFailedEvent -= OnBannerReceiveFailed;
+        AdMobManager.onBannerClickedEvent -= OnBannerClicked;
     }
 
     /// <summary>Runs the callback when there is one.</summary>

@@ -122,6 +122,7 @@ public static class TourStops
         AddPastTutorial(new TourStop("race-paused", Race.RaceTourStops.ReachPaused));
         foreach (var stop in Race.RaceTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Traffic.TrafficTour.Stops()) AddPastTutorial(stop);
+        foreach (var stop in Ads.AdNetworkTour.Stops()) AddPastTutorial(stop);
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));
@@ -233,6 +234,7 @@ public sealed class TourDirector : Component
             // A stop begins without a games-service window left over from the one before.
             Progress.ProgressTour.CloseServiceWindow();
             Store.ShopTour.CloseStoreWindow();
+            Ads.AdNetworkTour.CloseAd();
             var reach = StartRoutine(stop.Reach());
             float start = Time.unscaledTime;
             while (reach.IsRunning)
