@@ -52,6 +52,8 @@ public class AdNetworkPathTests
     }
 }
 
+#if DEVELOPER_BUILD
+// The switches view exists only in developer builds.
 public class AdNetworkSwitchesViewTests
 {
     [Fact]
@@ -71,6 +73,7 @@ public class AdNetworkSwitchesViewTests
         Assert.Contains("interstitial fill 90 %", texts);
     }
 }
+#endif
 
 public class AdManagerFuelTests
 {
