@@ -7,115 +7,19 @@ using static Tarvik.Game.Menu.PaneKit;
 
 namespace Tarvik.Game.Menu;
 
-/// <summary>
-/// The credits: the catalogue's credits text on a vertical roller in a clipped view. Each show lays the text out again and
-/// fits the roller's length to it (a second show restarts the fit rather than running two); the back key and the close
-/// button close it.
-/// </summary>
-public class CreditsWindow : Window, IEscapeBackable
+/// <summary>The credits: the catalogue's credits text, scrolling in its window.</summary>
+public class CreditsWindow : ScrollingTextWindow
 {
     public const string FitRoutineKey = "CreditsFit";
-
-    public RichTextLabel? label;
-    public VerticalRoller? roller;
-
-    /// <summary>The height of the view the text scrolls through.</summary>
-    public float viewHeight = 440f;
-
-    /// <summary>The fit routine of the last show.</summary>
-    public Routine? fitRoutine;
-
-    private bool registered;
-
-    public override void Show()
-    {
-        base.Show();
-        if (!registered)
-        {
-            EscapeButtonHandler.Register(this);
-            registered = true;
-        }
-        if (label.IsAlive()) label!.text = GameData.instance?.creditsJoined ?? "";
-        if (roller.IsAlive()) roller!.MoveToStart();
-        StopRoutine(FitRoutineKey);
-        fitRoutine = StartRoutine(FitRoller(), FitRoutineKey);
-    }
-
-    public override void Hide()
-    {
-        base.Hide();
-        if (registered)
-        {
-            EscapeButtonHandler.Deregister(this);
-            registered = false;
-        }
-    }
-
-    public void HideAction() => Hide();
-
-    public void EscapeButtonAction() => Hide();
-
-    protected override void OnDestroy()
-    {
-        if (registered) EscapeButtonHandler.Deregister(this);
-        registered = false;
-    }
-
-    /// <summary>The laid-out height of the text, in the roller's units.</summary>
-    public float TextHeight => label.IsAlive() ? label!.textBounds.size.Y * label.transform.localScale.Y : 0f;
-
-    // Waits until the text is laid out, then lets the roller run through all of it.
-    private IEnumerator FitRoller()
-    {
-        while (TextHeight < 0.1f) yield return null;
-        if (roller.IsAlive()) roller!.end = roller.start + MathF.Max(0f, TextHeight - viewHeight);
-    }
 
     public const int PanelWidth = 720;
     public const int PanelHeight = 600;
 
+    protected override string Text() => GameData.instance?.creditsJoined ?? "";
+
+    protected override string FitKey => FitRoutineKey;
+
     /// <summary>The window over a screen: shade, panel with heading and close button, and the clipped, scrolling text.</summary>
-    public static CreditsWindow Build(Transform parent)
-    {
-        var root = MenuLayout.Child(parent, "CreditsWindow", new Vector3(0f, 0f, -6f));
-        MenuLayout.Shade(root, 0.7f, 600, new Vector3(0f, 0f, 2f));
-        MenuLayout.Blocker(root, 4000f, 2000f, new Vector3(0f, 0f, 1.5f));
-        var window = root.gameObject.AddComponent<CreditsWindow>();
-        var panel = MenuFactory.Panel(root, PanelWidth, PanelHeight, new Vector3(0f, -40f, 0f), T("credits_title"), 601, "Panel");
-        MenuFactory.Button<MenuButton>(panel, T("close_button"), ButtonStyle.Neutral, 150, 50, new Vector3(PanelWidth / 2f - 100f, PanelHeight / 2f - 40f, -0.5f),
-            window, nameof(HideAction), 640, "Close");
-
-        const float viewTop = PanelHeight / 2f - 88f, viewBottom = -PanelHeight / 2f + 20f;
-        var clipObj = MenuLayout.Child(panel, "Clip", new Vector3(0f, 0f, -0.5f));
-        clipObj.gameObject.AddComponent<RectClip>().rect = new Rect(-PanelWidth / 2f + 12f, viewBottom, PanelWidth - 24f, viewTop - viewBottom);
-        var area = MenuLayout.Child(clipObj, "DragArea", new Vector3(0f, (viewTop + viewBottom) / 2f, 3f));
-        area.gameObject.AddComponent<BoxCollider>().size = new Vector3(PanelWidth - 24f, viewTop - viewBottom, 1f);
-        var control = area.gameObject.AddComponent<MenuRollerControl>();
-        var content = MenuLayout.Child(clipObj, "Roller", new Vector3(0f, viewTop, 0f));
-        var roller = content.gameObject.AddComponent<VerticalRoller>();
-        roller.camScale = 768f;
-        roller.wheelStep = 14f;
-        roller.start = viewTop;
-        roller.end = viewTop;
-        control.roller = roller;
-
-        var textObj = MenuLayout.Child(content, "Label", Vector3.Zero);
-        textObj.localScale = new Vector3(10f, 10f, 1f);
-        var label = textObj.gameObject.AddComponent<RichTextLabel>();
-        label.size = new Vector2((PanelWidth - 80f) / 10f, 1f);
-        label.pivot = new Vector2(0.5f, 1f);
-        label.alignment = TextAlignment.Center;
-        label.verticalAlignment = VerticalAlignment.Top;
-        label.font = MenuTheme.RegularFont;
-        label.fontSize = MenuTheme.BodySize * 0.9f;
-        label.wordWrap = true;
-        label.richText = true;
-        label.color = MenuTheme.Text;
-        label.sortingOrder = 610;
-        window.label = label;
-        window.roller = roller;
-        window.viewHeight = viewTop - viewBottom;
-        root.gameObject.SetActive(false);
-        return window;
-    }
+    public static CreditsWindow Build(Transform parent) => Build<CreditsWindow>(parent,
+        new Look("CreditsWindow", -6f, 0.7f, 600, PanelWidth, PanelHeight, -40f, T("credits_title"), 80f, TextAlignment.Center, 0.9f));
 }
