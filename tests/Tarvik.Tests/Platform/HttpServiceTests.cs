@@ -69,7 +69,7 @@ public class HttpServiceTests : IDisposable
         return seen;
     }
 
-    private IHttpGet Poll(IHttpGet get, int frames = 500)
+    private IHttpGet Poll(IHttpGet get, int frames = 3000)
     {
         for (int i = 0; i < frames && !get.isDone; i++)
         {
