@@ -313,7 +313,8 @@ public class DailyTaskController : Component
     /// <summary>The catalogue rows of the player's tier, in catalogue order.</summary>
     public static IEnumerable<DailyTaskData> CurrentRows()
     {
-        int tier = RaceManager.Instance.ClampedUnlockedTier;
+        // Without a career yet (nothing unlocked), the first tier's.
+        int tier = RaceManager.HasInstance ? RaceManager.Instance.ClampedUnlockedTier : 1;
         return AllRows().Where(r => r.tierId == tier);
     }
 

@@ -96,7 +96,8 @@ public class DailyPane : Pane
     public override void HideFinished()
     {
         base.HideFinished();
-        InfoBar.instance?.ToggleDailyTasks(true);
+        // Shown again only once the tutorial has brought the daily tasks.
+        InfoBar.instance?.ToggleDailyTasks(TutorialManager.TutorialStep > TutorialStep.DoneStoryMode);
     }
 
     public override void Show() => base.Show();
