@@ -137,4 +137,61 @@ public sealed class DailyScreensTests
         Assert.Same(daily.Races[0], Tarvik.Game.Sim.Race.current?.raceData);
         Assert.Equal(DailyState.ActiveFailed, daily.GetStateForDay(0)); // booked as lost on launch
     }
+
+    private static void Press(MenuWorld w, Key key)
+    {
+        var f = w.Game.World.InputFrame;
+        f.Clear();
+        f.held.Add(key);
+        f.pressed.Add(key);
+        w.Game.Step();
+        f.Clear();
+        f.released.Add(key);
+        w.Game.Step();
+        f.Clear();
+        w.Game.Frames(2);
+    }
+
+    private static MenuFocus Focus() => STouchSCamController.instance!.GetComponent<MenuFocus>()!;
+
+    [Fact]
+    public void EnterOnTheBarsButtonOpensAndClosesTheWindowAndTheFocusStaysOnTheBarAndTheWindowMeanwhile()
+    {
+        using var w = Menu();
+        var window = Window(w);
+        var button = w.Menu.bar!.dailyTasks!.GetComponent<MenuButton>()!;
+        var focus = Focus();
+        focus.ShowRing(button);
+        Press(w, Key.Enter);
+        w.Game.Frames(45);
+        Assert.True(window.visable);
+        Assert.True(focus.focused!.transform.IsChildOf(window.content!));
+        Assert.All(focus.Candidates(), t => Assert.True(t.transform.IsChildOf(w.Menu.bar.transform)));
+
+        focus.ShowRing(button);
+        Press(w, Key.Enter);
+        w.Game.Frames(45);
+        Assert.False(window.visable);
+        Assert.Contains(focus.Candidates(), t => !t.transform.IsChildOf(w.Menu.bar.transform));
+    }
+
+    [Fact]
+    public void LeftAndRightMoveAlongTheDaysAndEnterOnTheRaceButtonRaces()
+    {
+        using var w = Menu();
+        w.Menu.ShowPane(PaneType.Daily, true);
+        w.Settle();
+        var pane = w.Menu.dailyPane!;
+        var focus = Focus();
+        focus.ShowRing(pane.dailyItems[1].button);
+        Press(w, Key.Right);
+        Assert.Equal((2, 3), (pane.scrollList!.currentElementIndex, pane.currentDay));
+        Press(w, Key.Left);
+        Press(w, Key.Left);
+        Assert.Equal((0, 1), (pane.scrollList.currentElementIndex, pane.currentDay));
+
+        focus.ShowRing(pane.raceButton);
+        Press(w, Key.Enter);
+        Assert.Same(DailyManager.Instance.Races[0], Tarvik.Game.Sim.Race.current?.raceData);
+    }
 }
