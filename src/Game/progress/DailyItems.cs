@@ -260,6 +260,9 @@ public class DailyListItem : ButtonListItem
     public Transform? checkBox;
     public Vector3 checkBoxHome;
 
+    /// <summary>Stands where the prize would be while it is not shown yet.</summary>
+    public SpriteRenderer? hiddenPrize;
+
     /// <summary>Seconds since the last press (long ago until the first one).</summary>
     public float timeFromLastTouch = 10f;
 
@@ -323,6 +326,7 @@ public class DailyListItem : ButtonListItem
         if (state == DailyState.Active && titleDay.IsAlive()) titleDay!.color = TodayTitleColor;
         if (state is DailyState.Completed or DailyState.Failed) DailyDimming.Dim(transform);
         if (rewardBox.IsAlive()) rewardBox!.gameObject.SetActive(showReward);
+        if (hiddenPrize.IsAlive()) hiddenPrize!.gameObject.SetActive(!showReward && !tick);
         if (checkBox.IsAlive())
         {
             checkBox!.gameObject.SetActive(true);

@@ -680,24 +680,24 @@ public class DailyTaskController : Component
         if (tutorialItemParent.IsAlive()) tutorialItemParent!.SetActive(step != TutorialStep.Done);
     }
 
-    // Shows a pointer following a button (the bar's button from below, pointing up; a button of the list from above),
-    // or hides it.
+    // Shows a pointer following a button (the bar's button from below, pointing up; a button of the list from the
+    // right, pointing left, beside the panel where it covers no other row), or hides it.
     private void Point(SceneObject? hint, SceneObject? button, bool show)
     {
         if (!hint.IsAlive()) return;
         var follower = hint!.GetComponent<UIElementFollower>() ?? hint.AddComponent<UIElementFollower>();
         bool fromBelow = show && button.IsAlive() && dailyTaskButton.IsAlive() && button == dailyTaskButton!.gameObject;
         show &= button.IsAlive() && button!.activeInHierarchy;
-        follower.Set(show ? button!.transform : null, fromBelow ? -HintOffset : HintOffset);
-        hint.transform.localEulerAngles = new Vector3(0f, 0f, fromBelow ? 180f : 0f);
+        follower.Set(show ? button!.transform : null, fromBelow ? BelowOffset : BesideOffset);
+        hint.transform.localEulerAngles = new Vector3(0f, 0f, fromBelow ? 180f : -90f);
         // The follower places the pointer and this window bobs it, so its own bobbing from a fixed spot stays off.
         var arrow = hint.GetComponent<HintArrow>();
         if (arrow != null) arrow.enabled = false;
         if (hint.activeSelf != show) hint.SetActive(show);
     }
 
-    /// <summary>Where a pointer that follows a button sits: above it, pointing down at it.</summary>
-    public static readonly Vector3 HintOffset = new(0f, 62f, 0f);
+    /// <summary>Where a pointer sits that follows the bar's button (below it) or a button of the list (right of it).</summary>
+    public static readonly Vector3 BelowOffset = new(0f, -62f, 0f), BesideOffset = new(110f, 0f, 0f);
 
     /// <summary>How far a following pointer bobs towards its button.</summary>
     public const float HintBob = 14f;
@@ -712,8 +712,7 @@ public class DailyTaskController : Component
             if (!hint.IsAlive() || !hint!.activeSelf) continue;
             var f = hint.GetComponent<UIElementFollower>();
             if (f == null || !f.followedTf.IsAlive()) continue;
-            float sign = f.offset.Y < 0f ? -1f : 1f;
-            f.offset = new Vector3(0f, sign * (HintOffset.Y - bob), 0f);
+            f.offset = f.offset.Y < 0f ? BelowOffset + new Vector3(0f, bob, 0f) : BesideOffset - new Vector3(bob, 0f, 0f);
         }
     }
 

@@ -32,6 +32,8 @@ public static class DailyTour
             var daily = DailyManager.Instance;
             if (daily.CooldownSeconds <= 0) daily.RaceFinished(false);
         });
+        // The pane may have been showing already: it reads the chain again.
+        MenuControl.instance?.dailyPane?.Refresh();
         yield return Wait.Seconds(1.2f);
         // The later stops find the daily race open again once this one has been taken.
         DailyManager.Instance.Invoke(static () => DailyManager.Instance.CooldownSeconds = 0, 1f);

@@ -224,9 +224,9 @@ public static class DailyWindowLook
         var button = MenuFactory.Button<MenuButton>(root.transform, "", ButtonStyle.Neutral, DayWidth, DayHeight, Vector3.Zero, item, nameof(DailyListItem.DayPressed), 20, "Button");
         button.transform.Find("Caption")!.gameObject.SetActive(false);
         item.button = button;
-        item.rotatingGlow = true;
-        var glow = MenuTheme.AddSprite(root.transform, MenuSprites.GlowSprite(300, MenuTheme.Confirm, 10), new Vector3(0f, 10f, 0.5f), 18, "Glow");
-        glow.color = Color.white.WithAlpha(0.55f);
+        // Today's glow: a lit frame around the card.
+        var glow = MenuTheme.AddSprite(root.transform, MenuTheme.ButtonSprite(DayWidth + 14, DayHeight + 14, ButtonStyle.Confirm), new Vector3(0f, 0f, 0.5f), 18, "Glow");
+        glow.color = Color.white.WithAlpha(0.9f);
         item.glowRenderer = glow;
         var t = button.transform;
         item.titleDay = MenuTheme.AddText(t, "", TextRole.Button, new Vector3(0f, DayHeight / 2f - 26f, -0.1f), MenuTheme.Text, order: 23, name: "TitleDay");
@@ -244,6 +244,9 @@ public static class DailyWindowLook
         item.rewardAmountDisplay.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
         MenuTheme.Fit(item.rewardAmountDisplay, 92f);
         item.rewardBox = prize;
+        // Where a prize not shown yet would be: a closed padlock.
+        item.hiddenPrize = MenuTheme.AddSprite(t, MenuSprites.PadlockSprite(22, false), prize.localPosition, 23, "HiddenPrize");
+        item.hiddenPrize.color = Color.white.WithAlpha(0.45f);
 
         var checkBox = MenuLayout.Child(t, "CheckBox", new Vector3(DayWidth / 2f - 30f, 68f, -0.2f));
         item.check = MenuTheme.AddSprite(checkBox, DailyArt.TickBadge(24), Vector3.Zero, 25, "Check");
