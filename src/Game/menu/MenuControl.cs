@@ -61,6 +61,9 @@ public sealed class MenuControl : Component, IEscapeBackable
     public RacesPane? racesPane;
 
     public InfoBar? bar;
+
+    /// <summary>The info bar's daily task window.</summary>
+    public DailyTaskController? dailyTaskController;
     public SceneObject? quitConfirmPopup;
     public SceneObject? topBarCollider;
     public PopupLevel? levelPopup;

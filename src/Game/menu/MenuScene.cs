@@ -46,6 +46,7 @@ public static class MenuScene
         control.racesPane = Pane<RacesPane>(panes, PaneType.Races);
 
         control.bar = InfoBarBuilder.Build(root);
+        control.dailyTaskController = DailyWindowLook.BuildWindow(control.bar);
         control.topBarCollider = TopBarBlocker(root, control);
         control.quitConfirmPopup = QuitConfirmation(root, control);
         control.levelPopup = PopupLevel.Create(root);

@@ -34,6 +34,7 @@ public static class MenuTour
         if (menu.quitConfirmPopup.IsAlive() && menu.quitConfirmPopup!.activeSelf) menu.QuitCancelledAction();
         if (menu.rankingWindow.IsAlive() && menu.rankingWindow!.IsActive()) menu.rankingWindow.Hide();
         if (menu.rankChooser.IsAlive() && menu.rankChooser!.gameObject.activeSelf) menu.rankChooser.SetActive(false);
+        if (menu.dailyTaskController.IsAlive() && menu.dailyTaskController!.visable) menu.dailyTaskController.HideInstant();
     }
 
     /// <summary>Shows a pane through the controller and waits until it has finished showing.</summary>

@@ -319,7 +319,8 @@ public static class TutorialManager
                 if (modes != null && counter >= modes.daily_task_unlock_counter) StepDone(TutorialStep.DoneStoryMode);
                 break;
             case TutorialStep.DailyTasks:
-                // The daily tasks count from this step on (their controller reads the step); their set starts with them.
+                // The daily tasks count from this step on (their controller reads the step); their window comes now.
+                DailyTaskController.TutorialReached();
                 break;
             case TutorialStep.DoneDailyTasks:
                 if (modes != null && counter >= modes.daily_race_unlock_counter)

@@ -92,6 +92,8 @@ public static class TourStops
         AddPastTutorial(new TourStop("shop-congratulations", Store.ShopTour.Congratulations));
         AddPastTutorial(new TourStop("shop-no-network", Store.ShopTour.NoNetwork));
         AddPastTutorial(new TourStop("daily", () => Menu.MenuTour.Pane(Menu.PaneType.Daily)));
+        AddPastTutorial(new TourStop("daily-tasks", Progress.DailyTour.Tasks));
+        AddPastTutorial(new TourStop("daily-cooldown", Progress.DailyTour.Cooldown));
         AddPastTutorial(new TourStop("requirement-buy-car", Menu.MenuTour.RequirementBuyCar));
         AddPastTutorial(new TourStop("requirement-tier", Menu.MenuTour.RequirementTier));
         AddPastTutorial(new TourStop("requirement-tuning", Menu.MenuTour.RequirementTuning));

@@ -53,7 +53,7 @@ public static class InfoBarBuilder
 
         var bar = root.AddComponent<InfoBar>();
 
-        // Back button and, beside it, the slot of the daily-task button.
+        // Back button and, beside it, the daily-task button (the task window binds it).
         var back = MenuFactory.Button<MenuButton>(tr, "", ButtonStyle.Neutral, 64, 60, new Vector3(-w + 44f, 0f, 0f), bar, nameof(InfoBar.BackAction), order + 2, "Back");
         back.gameObject.AddComponent<MenuButtonActionName>();
         Chevron(back.transform, order + 4);
@@ -61,8 +61,6 @@ public static class InfoBarBuilder
 
         var daily = MenuFactory.Button<MenuButton>(tr, "", ButtonStyle.Neutral, 64, 60, new Vector3(-w + 116f, 0f, 0f), name: "DailyTasks", order: order + 2);
         Checklist(daily.transform, order + 4);
-        // The daily tasks' screen is not built yet: the checklist is drawn disabled until it is.
-        daily.SetDisabledLook(true);
         bar.dailyTasks = daily.gameObject;
 
         var spacer = root.AddComponent<InfoBarSpacer>();

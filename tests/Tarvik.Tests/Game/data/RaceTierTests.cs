@@ -18,6 +18,7 @@ public sealed class RaceTierTests : IDisposable
         ProcessState.Reset();
         world = new GameWorld();
         TutorialManager.StepDone(TutorialStep.DoneDailyRace); // past the tutorial: daily tasks count
+        Tarvik.Tests.Game.Progress.DailyTaskFixtures.CountEveryType();
     }
 
     public void Dispose()
@@ -252,6 +253,7 @@ public sealed class RaceTierTests : IDisposable
     {
         using var world = new GameWorld();
         TutorialManager.StepDone(TutorialStep.DoneDailyRace);
+        Tarvik.Tests.Game.Progress.DailyTaskFixtures.CountEveryType();
         DailyManager chain = DailyManager.Instance;
         chain.Setup(new[] { new DailyRaceData { day = 1, cooldownSeconds = 600 } });
         RaceTier tier = NewTier();
@@ -268,6 +270,7 @@ public sealed class RaceTierTests : IDisposable
     {
         ProcessState.Reset();
         TutorialManager.StepDone(TutorialStep.StoryMode); // now at DoneStoryMode (10)
+        Tarvik.Tests.Game.Progress.DailyTaskFixtures.CountEveryType();
         NewTier().RaceFinished(RaceVariant.Zone, true);
         Assert.Equal(0, DailyTaskController.GetProgress(DailyTaskType.Race));
         TutorialManager.StepDone(TutorialStep.DoneStoryMode);
@@ -280,6 +283,7 @@ public sealed class RaceTierTests : IDisposable
     {
         using var game = new GameWorld();
         TutorialManager.StepDone(TutorialStep.DoneDailyRace);
+        Tarvik.Tests.Game.Progress.DailyTaskFixtures.CountEveryType();
         var service = new ScriptedGamesService { SignedIn = true };
         GameServices.Service = service;
         AchievementManager.Create();

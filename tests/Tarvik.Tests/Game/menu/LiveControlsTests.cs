@@ -128,6 +128,8 @@ public class LiveControlsTests(ITestOutputHelper output)
                 var s = cam.WorldToScreenPoint(target.transform.TransformPoint(box.center));
                 string before = Snapshot(w);
                 w.Click(new Vector2(s.X, s.Y), 4);
+                // A day of the daily chain races on a second press within half a second.
+                if (target.GetComponentInParent<Tarvik.Game.Progress.DailyListItem>() != null) w.Click(new Vector2(s.X, s.Y), 4);
                 games.AnswerAll();
                 w.Game.Frames(3);
                 pressed++;

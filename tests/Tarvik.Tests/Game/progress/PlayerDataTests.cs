@@ -31,6 +31,7 @@ internal sealed class PlayerWorld : IDisposable
         PlayerData.UnlimitedFuelBoughtEvent += () => Events.Add("UnlimitedFuel");
         PlayerData.NoAdsBoughtEvent += () => Events.Add("NoAds");
         TutorialManager.StepDone(TutorialStep.DailyTasks); // daily tasks count from here on
+        DailyTaskFixtures.CountEveryType();
     }
 
     public static SaveManager Store => SaveManager.Instance;

@@ -20,6 +20,7 @@ public sealed class RaceManagerTests : IDisposable
         RaceManager.Create();
         AchievementManager.Create();
         TutorialManager.StepDone(TutorialStep.DoneDailyRace);
+        Tarvik.Tests.Game.Progress.DailyTaskFixtures.CountEveryType();
     }
 
     private static bool Unlocked(AchievID id) => AchievementManager.Instance!.IsUnlocked(id);
