@@ -62,7 +62,7 @@ public class UpgradePane : Pane, IUpgradeTypeControl, IFocusArrowKeeper
     public const float MaxedMaskWidth = 150f;
 
     /// <summary>Sizes of the part's picture and of the maxed banner, in menu units.</summary>
-    public const float PictureSize = 184f, BannerWidth = 300f, BannerHeight = 44f;
+    public const float PictureSize = 172f, BannerWidth = 280f, BannerHeight = 42f;
 
     /// <summary>The analytics event of a skipped upgrade delivery.</summary>
     public const string SkipEvent = "hard_instat_upgrade";
@@ -242,6 +242,8 @@ public class UpgradePane : Pane, IUpgradeTypeControl, IFocusArrowKeeper
         bool next = stage <= UpgradeVals.MaxStage - 1 && stage < car.GetMaxAvailableUpgradeStage(type) && !delivering;
         bool prev = data.upgradable && stage > 0;
         stageDisplay?.Set(StageLabel(stage), prev, next);
+        DrawArrow("Previous", prev);
+        DrawArrow("Next", next);
 
         if (owned < stage)
         {
@@ -287,6 +289,13 @@ public class UpgradePane : Pane, IUpgradeTypeControl, IFocusArrowKeeper
         buttonGroup?.SetUpgradeActive(type);
         askedForWheelspin = false;
         RefreshTutorial();
+    }
+
+    // The selector's arrow buttons look disabled (and do not press) where the stage cannot go.
+    private void DrawArrow(string name, bool enabled)
+    {
+        var b = stageDisplay.IsAlive() ? stageDisplay!.transform.Find(name)?.GetComponent<MenuButton>() : null;
+        b?.SetDisabledLook(!enabled);
     }
 
     // A stage sold in one currency only shows its one button in the middle, not where the first of two would stand.
@@ -676,26 +685,26 @@ public class UpgradePane : Pane, IUpgradeTypeControl, IFocusArrowKeeper
         Heading(this, "upgrades_title", "upgrades_subtitle");
         var content = MenuLayout.Child(transform, "Content", Vector3.Zero);
 
-        buttonGroup = GarageWidgetKit.TypeButtons(content, new Vector3(-515f, 156f, 0f), this, 250, 54, 60f);
+        buttonGroup = GarageWidgetKit.TypeButtons(content, new Vector3(-375f, 156f, 0f), this, 250, 54, 60f);
 
         // The part: name, description, picture between its arrows, badges, the maxed banner and the stage selector.
-        var card = Card(content, 470, 470, new Vector3(-92f, -44f, 0f), null, "PartCard");
-        upgradeNameDisplay = MenuTheme.Fit(MenuTheme.AddText(card, "", TextRole.Heading, new Vector3(0f, 196f, 0f), MenuTheme.Text, order: 22, name: "Name"), 420f);
-        upgradeDescDisplay = MenuTheme.Fit(MenuTheme.AddText(card, "", TextRole.Small, new Vector3(0f, 160f, 0f), MenuTheme.TextMuted, order: 22, name: "Description"), 430f);
+        var card = Card(content, 370, 470, new Vector3(-50f, -44f, 0f), null, "PartCard");
+        upgradeNameDisplay = MenuTheme.Fit(MenuTheme.AddText(card, "", TextRole.Heading, new Vector3(0f, 196f, 0f), MenuTheme.Text, order: 22, name: "Name"), 330f);
+        upgradeDescDisplay = MenuTheme.Fit(MenuTheme.AddText(card, "", TextRole.Small, new Vector3(0f, 160f, 0f), MenuTheme.TextMuted, order: 22, name: "Description"), 340f);
         var stage = MenuLayout.Child(card, "Stage", new Vector3(0f, 12f, 0f));
-        MenuTheme.AddSprite(stage, MenuSprites.GlowSprite(300, MenuTheme.Confirm, 0), new Vector3(0f, 0f, 0.4f), 18, "Glow").color = Color.white.WithAlpha(0.35f);
+        MenuTheme.AddSprite(stage, MenuSprites.GlowSprite(280, MenuTheme.Confirm, 0), new Vector3(0f, 0f, 0.4f), 18, "Glow").color = Color.white.WithAlpha(0.35f);
         var swipe = MenuLayout.Child(stage, "Swipe", new Vector3(0f, 0f, 0.2f));
-        swipe.gameObject.AddComponent<BoxCollider>().size = new Vector3(330f, 230f, 1f);
+        swipe.gameObject.AddComponent<BoxCollider>().size = new Vector3(300f, 210f, 1f);
         swipe.gameObject.AddComponent<UpgradeSwipe>().control = this;
         pic = MenuLayout.Child(stage, "Pic", Vector3.Zero);
-        arrowLeft = Arrow(stage, new Vector3(-190f, 0f, -0.1f), false);
-        arrowRight = Arrow(stage, new Vector3(190f, 0f, -0.1f), true);
+        arrowLeft = Arrow(stage, new Vector3(-150f, 0f, -0.1f), false);
+        arrowRight = Arrow(stage, new Vector3(150f, 0f, -0.1f), true);
 
-        import = Badge(stage, "upgr_imported", MenuTheme.Confirm, MenuTheme.TextOnAccent, new Vector3(132f, 114f, -0.3f), 160, "Import").gameObject;
-        var stamp = Badge(stage, "upgr_delivery", MenuTheme.Neutral, MenuTheme.Text, new Vector3(-124f, 114f, -0.3f), 176, "NoImportStamp");
+        import = Badge(stage, "upgr_imported", MenuTheme.Confirm, MenuTheme.TextOnAccent, new Vector3(88f, 118f, -0.3f), 160, "Import").gameObject;
+        var stamp = Badge(stage, "upgr_delivery", MenuTheme.Neutral, MenuTheme.Text, new Vector3(-88f, 118f, -0.3f), 160, "NoImportStamp");
         noImportStamp = stamp.gameObject;
-        var clock = MenuTheme.AddSprite(stage, GarageArt.ClockSprite(30), new Vector3(-205f, 114f, -0.5f), 27, "DeliveryPic");
-        clock.transform.localScale = new Vector3(MenuSprites.FitScale(clock.sprite!, 30f), MenuSprites.FitScale(clock.sprite!, 30f), 1f);
+        var clock = MenuTheme.AddSprite(stage, GarageArt.ClockSprite(22), new Vector3(-152f, 118f, -0.5f), 28, "DeliveryPic");
+        clock.transform.localScale = new Vector3(MenuSprites.FitScale(clock.sprite!, 22f), MenuSprites.FitScale(clock.sprite!, 22f), 1f);
         deliveryPic = clock.gameObject;
 
         // The maxed banner lies behind a mask that opens from the middle.
@@ -708,17 +717,17 @@ public class UpgradePane : Pane, IUpgradeTypeControl, IFocusArrowKeeper
         MenuTheme.Fit(MenuTheme.AddText(maskObj, T("widgets_maxed").ToUpperInvariant(), TextRole.Button, new Vector3(12f, 1f, -0.1f), MenuTheme.TextOnAccent, order: 29, name: "Caption"), BannerWidth - 90f);
         maskObj.gameObject.SetActive(false);
 
-        stageDisplay = OptionCycler.Create(card, 320f, new Vector3(0f, -186f, -0.5f), 22, "StageDisplay");
+        stageDisplay = OptionCycler.Create(card, 300f, new Vector3(0f, -186f, -0.5f), 22, "StageDisplay");
         stageButtonUnderlay = stageDisplay.transform.Find("Well")?.GetComponent<SpriteRenderer>();
 
         // The vehicle: its stats and rating, and what the viewed stage costs or where it is.
-        var side = Card(content, 420, 470, new Vector3(388f, -44f, 0f), null, "StatsCard");
-        carNameDisplay = MenuTheme.Fit(MenuTheme.AddText(side, "", TextRole.Button, new Vector3(-175f, 196f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 22, "CarName"), 250f);
-        tierDisplay = MenuTheme.Fit(MenuTheme.AddText(side, "", TextRole.Small, new Vector3(175f, 196f, 0f), MenuTheme.Confirm, TextAnchor.MiddleRight, 22, "Tier"), 90f);
-        MenuTheme.AddSprite(side, MenuTheme.PillSprite(360, 2, MenuTheme.PanelEdge), new Vector3(0f, 172f, 0f), 21, "TopRule");
+        var side = Card(content, 370, 470, new Vector3(318f, -44f, 0f), null, "StatsCard");
+        carNameDisplay = MenuTheme.Fit(MenuTheme.AddText(side, "", TextRole.Button, new Vector3(-160f, 196f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 22, "CarName"), 230f);
+        tierDisplay = MenuTheme.Fit(MenuTheme.AddText(side, "", TextRole.Small, new Vector3(160f, 196f, 0f), MenuTheme.Confirm, TextAnchor.MiddleRight, 22, "Tier"), 80f);
+        MenuTheme.AddSprite(side, MenuTheme.PillSprite(330, 2, MenuTheme.PanelEdge), new Vector3(0f, 172f, 0f), 21, "TopRule");
         statDisplay = GarageWidgetKit.StatGroup(side, new Vector3(0f, 14f, 0f), 1, 22);
-        MenuTheme.AddSprite(side, MenuTheme.PillSprite(360, 2, MenuTheme.PanelEdge), new Vector3(0f, -148f, 0f), 21, "Rule");
-        priceButtonGroup = PriceButtonGroup.Build(side, new Vector3(0f, -194f, -0.5f), this, 160, 60, 24);
+        MenuTheme.AddSprite(side, MenuTheme.PillSprite(330, 2, MenuTheme.PanelEdge), new Vector3(0f, -148f, 0f), 21, "Rule");
+        priceButtonGroup = PriceButtonGroup.Build(side, new Vector3(0f, -194f, -0.5f), this, 146, 60, 24);
         deliveryButtonGroup = GarageWidgetKit.DeliveryGroup(side, new Vector3(0f, -194f, -0.5f), this, 24);
         deliveryButtonGroup.gameObject.SetActive(false);
         var owned = MenuLayout.Child(side, "PartMaxed", new Vector3(0f, -194f, -0.5f));
@@ -746,8 +755,10 @@ public class UpgradePane : Pane, IUpgradeTypeControl, IFocusArrowKeeper
     {
         var root = MenuLayout.Child(parent, name, at);
         MenuTheme.AddSprite(root, MenuTheme.PillSprite(width, 30, face), Vector3.Zero, 26, "Back");
-        var t = MenuTheme.AddText(root, T(textId).ToUpperInvariant(), TextRole.Small, new Vector3(name == "NoImportStamp" ? 12f : 0f, 1f, -0.1f), ink, order: 27, name: "Caption");
-        MenuTheme.Fit(t, width - (name == "NoImportStamp" ? 44f : 20f));
+        bool icon = name == "NoImportStamp";
+        var t = MenuTheme.AddText(root, T(textId).ToUpperInvariant(), TextRole.Small, new Vector3(icon ? 11f : 0f, 1f, -0.1f), ink, order: 27, name: "Caption");
+        t.transform.localScale = new Vector3(0.85f, 0.85f, 1f);
+        MenuTheme.Fit(t, width - (icon ? 46f : 20f));
         return root;
     }
 }

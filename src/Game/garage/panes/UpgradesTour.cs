@@ -132,7 +132,9 @@ public static class UpgradesTour
         Stages(car, 3);
         car.SetOwnedUpgradeStage(UpgradeType.Engine, 4, true);
         int rating = car.GetRating();
-        Menu.ShowQuickUpgrades(Math.Max(1, rating - 25), 13800, car.Data?.tier ?? 1);
+        // A target a little under the vehicle's own quarter mile: a race worth tuning for.
+        int target = car.GetParams().GetSimTime(false) + 150;
+        Menu.ShowQuickUpgrades(Math.Max(1, rating - 25), target, car.Data?.tier ?? 1);
     }, () => Menu.quickUpgradesWindow.IsAlive() && Menu.quickUpgradesWindow!.IsActive());
 
     // Every type owned and fitted at one stage, no delivery running.
