@@ -639,12 +639,17 @@ public sealed class CarManager : Component
     /// <summary>A race is starting: finished deliveries are fitted again from now on (the menu that held them is gone).</summary>
     public void RaceStarting() => suppressAutomaticFitting = false;
 
-    // Each type gets its recorded stage, but never one above what the vehicle owns (the record may be older than a change).
+    // Each type gets its recorded stage, but never one above what the vehicle owns (the record may be older than a
+    // change), and never one below a stage that has arrived since: a delivery that ended while the stages were lowered
+    // (fitted then, or held back by the window) would otherwise stay unfitted for good.
     private static void FitRecorded(PlayerCar car, UpgradeVals recorded)
     {
         UpgradeVals fit = recorded;
         foreach (UpgradeType type in Types)
-            fit[type] = Math.Clamp(recorded[type], 0, car.GetMaxOwnedStage(type, withDelivered: true));
+        {
+            int arrived = car.GetMaxOwnedStage(type, withDelivered: false);
+            fit[type] = Math.Clamp(Math.Max(recorded[type], arrived), 0, car.GetMaxOwnedStage(type, withDelivered: true));
+        }
         car.SetAllUpgrades(fit);
     }
 
