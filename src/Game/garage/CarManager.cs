@@ -124,7 +124,6 @@ public sealed class CarManager : Component
         LoadPlayerCars();
         LoadCurrentPlayerCar();
         RepairCurrentPlayerCar();
-        RestoreStoredPreRaceUpgrades();
         // A delivery still on its way at start-up needs its timer now, not at the next purchase or pause.
         RefreshPendingDeliveries();
     }
@@ -135,7 +134,6 @@ public sealed class CarManager : Component
         LoadCurrentPlayerCar();
         LoadPlayerCars();
         RepairCurrentPlayerCar();
-        RestoreStoredPreRaceUpgrades();
         RefreshPendingDeliveries();
     }
 
@@ -468,6 +466,8 @@ public sealed class CarManager : Component
                 playerCars[id] = PlayerCar.Load(id);
             }
         }
+        // Stages lowered for a race that never came back go back first, so they are not taken for new arrivals.
+        RestoreStoredPreRaceUpgrades();
         foreach (PlayerCar car in playerCars.Values)
             car.FitNewUpgrades();
     }
