@@ -317,12 +317,12 @@ public class QuickUpgradesWindow : Window, IEscapeBackable
         var w = root.gameObject.AddComponent<QuickUpgradesWindow>();
         MenuLayout.Shade(root, 0.6f, 560, new Vector3(0f, 0f, 2f));
         MenuLayout.Blocker(root, 4000f, 2000f, new Vector3(0f, 0f, 1.5f));
-        var panel = MenuFactory.Panel(root, 1000, 640, new Vector3(0f, -8f, 0f), T("quick_upgrades_title"), 561, "Panel");
-        MenuTheme.Fit(MenuTheme.AddText(panel, T("quick_upgrades_hint"), TextRole.Small, new Vector3(-470f, 228f, -0.5f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 565, "Hint"), 560f);
+        var panel = MenuFactory.Panel(root, 1000, 600, new Vector3(0f, -8f, 0f), T("quick_upgrades_title"), 561, "Panel");
+        MenuTheme.Fit(MenuTheme.AddText(panel, T("quick_upgrades_hint"), TextRole.Small, new Vector3(-470f, 210f, -0.5f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 565, "Hint"), 560f);
 
         // The grid: a header per type (its picture and name), then stock to stage 5 downward.
-        const float gridLeft = -392f, column = 78f, headerY = 172f, firstRow = 100f;
-        var well = MenuTheme.AddSprite(panel, MenuTheme.PanelSprite(612, 474, 14), new Vector3(-180f, -34f, 0.2f), 562, "GridWell");
+        const float gridLeft = -392f, column = 78f, headerY = 156f, firstRow = 84f;
+        var well = MenuTheme.AddSprite(panel, MenuTheme.PanelSprite(612, 468, 14), new Vector3(-180f, -50f, 0.2f), 562, "GridWell");
         well.color = new Color(0.75f, 0.8f, 0.9f, 0.55f);
         w.slots = new Transform[w.upgradeOrder.Length];
         w.dots = new Transform[w.upgradeOrder.Length];
@@ -351,23 +351,23 @@ public class QuickUpgradesWindow : Window, IEscapeBackable
 
         // The vehicle as it would race, the limit, the difficulty and the two buttons.
         const float right = 300f;
-        var limit = MenuLayout.Child(panel, "Limit", new Vector3(right, 196f, -0.5f));
+        var limit = MenuLayout.Child(panel, "Limit", new Vector3(right, 164f, -0.5f));
         MenuTheme.AddSprite(limit, MenuTheme.PillSprite(330, 54, MenuTheme.NightDeep), new Vector3(0f, 0f, 0.1f), 564, "Back");
         MenuTheme.Fit(MenuTheme.AddText(limit, T("quick_upgrades_limit"), TextRole.Small, new Vector3(-150f, 0f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 565, "Caption"), 200f);
         w.requirementDisplay = MenuTheme.AddText(limit, "", TextRole.Heading, new Vector3(150f, 0f, 0f), MenuTheme.Confirm, TextAnchor.MiddleRight, 565, "Requirement");
         w.requirementDisplay.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
 
-        w.statGroup = GarageWidgetKit.StatGroup(panel, new Vector3(right + 10f, -10f, -0.5f), 1, 565);
+        w.statGroup = GarageWidgetKit.StatGroup(panel, new Vector3(right + 10f, -16f, -0.5f), 1, 565);
 
-        var diff = MenuLayout.Child(panel, "Difficulty", new Vector3(right, -178f, -0.5f));
+        var diff = MenuLayout.Child(panel, "Difficulty", new Vector3(right, -194f, -0.5f));
         MenuTheme.Fit(MenuTheme.AddText(diff, T("races_difficulty"), TextRole.Small, new Vector3(-170f, 0f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 565, "Caption"), 130f);
         w.difficultyPic = MenuTheme.AddSprite(diff, MenuSprites.GetDifficultySprite(RaceDifficulty.Easy), new Vector3(0f, 0f, 0f), 566, "Pic");
         float dk = MenuSprites.FitScale(w.difficultyPic.sprite!, 34f);
         w.difficultyPic.transform.localScale = new Vector3(dk, dk, 1f);
         w.difficultyDisplay = MenuTheme.Fit(MenuTheme.AddText(diff, "", TextRole.Button, new Vector3(28f, 1f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 566, "Label"), 140f);
 
-        MenuFactory.Button<UnfocusedButton>(panel, T("close_button"), ButtonStyle.Decline, 160, 64, new Vector3(right - 88f, -258f, -0.5f), w, nameof(CloseAction), 566, "Close");
-        w.raceButton = MenuFactory.Button<QuickRaceButton>(panel, T("garage_race"), ButtonStyle.Confirm, 190, 64, new Vector3(right + 92f, -258f, -0.5f), w, nameof(RaceAction), 566, "RaceButton");
+        MenuFactory.Button<UnfocusedButton>(panel, T("close_button"), ButtonStyle.Decline, 160, 64, new Vector3(right - 88f, -256f, -0.5f), w, nameof(CloseAction), 566, "Close");
+        w.raceButton = MenuFactory.Button<QuickRaceButton>(panel, T("garage_race"), ButtonStyle.Confirm, 190, 64, new Vector3(right + 92f, -256f, -0.5f), w, nameof(RaceAction), 566, "RaceButton");
         root.gameObject.AddComponent<MenuFocusScope>();
         root.gameObject.SetActive(false);
         return w;

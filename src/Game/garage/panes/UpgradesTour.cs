@@ -132,8 +132,8 @@ public static class UpgradesTour
         Stages(car, 3);
         car.SetOwnedUpgradeStage(UpgradeType.Engine, 4, true);
         int rating = car.GetRating();
-        // A target a little under the vehicle's own quarter mile: a race worth tuning for.
-        int target = car.GetParams().GetSimTime(false) + 150;
+        // A target over a second above the vehicle's own quarter mile: a race worth tuning for.
+        int target = car.GetParams().GetSimTime(false) + 1200;
         Menu.ShowQuickUpgrades(Math.Max(1, rating - 25), target, car.Data?.tier ?? 1);
     }, () => Menu.quickUpgradesWindow.IsAlive() && Menu.quickUpgradesWindow!.IsActive());
 
