@@ -122,8 +122,8 @@ public sealed class QuickUpgradesWindowTests : IDisposable
 
         var f = w.Game.World.InputFrame;
         f.Clear();
-        f.pressed.Add(Key.Escape);
-        f.held.Add(Key.Escape);
+        f.pressed.Add(Tarvik.Engine.Key.Escape);
+        f.held.Add(Tarvik.Engine.Key.Escape);
         w.Game.Step();
         f.Clear();
         w.Game.Frames(5);
@@ -131,6 +131,44 @@ public sealed class QuickUpgradesWindowTests : IDisposable
         Assert.Equal(before, Car.GetUsedUpgrades());
         Assert.False(CarManager.Instance.suppressAutomaticFitting);
         Assert.Null(SaveManager.Instance.GetString(CarManager.PreRacePrefsKey));
+    }
+
+    private void Key(Key key)
+    {
+        var f = w.Game.World.InputFrame;
+        f.Clear();
+        f.pressed.Add(key);
+        f.held.Add(key);
+        w.Game.Step();
+        f.Clear();
+        w.Game.Step();
+    }
+
+    [Fact]
+    public void The_arrows_move_a_cursor_over_the_grid_Enter_fits_the_stage_under_it_and_R_races_only_when_lit()
+    {
+        var win = Show(Car.GetRating() - 30);
+        Assert.False(win.cursor!.gameObject.activeSelf);
+        Key(Tarvik.Engine.Key.Down);                       // the first key shows the cursor on the engine's fitted stage
+        Assert.True(win.cursor.gameObject.activeSelf);
+        Assert.Equal((UpgradeType.Engine, 4), (win.upgradeOrder[win.cursorColumn], win.cursorStage));
+        Key(Tarvik.Engine.Key.Up);
+        Key(Tarvik.Engine.Key.Up);
+        Key(Tarvik.Engine.Key.Right);
+        Assert.Equal((UpgradeType.Gearbox, 2), (win.upgradeOrder[win.cursorColumn], win.cursorStage));
+        Key(Tarvik.Engine.Key.Enter);
+        Assert.Equal(2, Car.GetUsedUpgradeStage(UpgradeType.Gearbox));
+        Key(Tarvik.Engine.Key.Down);
+        Key(Tarvik.Engine.Key.Down);
+        Key(Tarvik.Engine.Key.Down);
+        Key(Tarvik.Engine.Key.Enter);                       // stage 5 is not owned: nothing
+        Assert.Equal(2, Car.GetUsedUpgradeStage(UpgradeType.Gearbox));
+        for (int i = 0; i < 10; i++) Key(Tarvik.Engine.Key.Right);
+        Assert.Equal(win.upgradeOrder.Length - 1, win.cursorColumn);
+
+        Key(Tarvik.Engine.Key.R);                           // still over the limit: no race
+        Assert.Null(Tarvik.Game.Sim.Race.current);
+        Assert.True(win.IsActive());
     }
 
     [Fact]
