@@ -72,6 +72,15 @@ public sealed class CarManager : Component
     /// <summary>Fitted stages of the current vehicle recorded before a race; none when nothing is recorded.</summary>
     public UpgradeVals? preRacePlayerUpgrades;
 
+    /// <summary>The vehicle whose stages <see cref="preRacePlayerUpgrades"/> holds.</summary>
+    public string? preRaceCarId;
+
+    /// <summary>
+    /// Save key of the recorded pre-race stages ("&lt;carId&gt;;e,t,i,n,b,t,g" in <see cref="UpgradeType"/> order): kept
+    /// while the stages are lowered for a race, so a run that ends before they are put back gives them back at the next start.
+    /// </summary>
+    public const string PreRacePrefsKey = "PreRaceUpgrades";
+
     private string? currentPlayerCarId;
 
     static CarManager()
@@ -457,6 +466,8 @@ public sealed class CarManager : Component
                 playerCars[id] = PlayerCar.Load(id);
             }
         }
+        // Stages lowered for a race that never came back go back first, so they are not taken for new arrivals.
+        RestoreStoredPreRaceUpgrades();
         foreach (PlayerCar car in playerCars.Values)
             car.FitNewUpgrades();
     }
@@ -584,24 +595,131 @@ public sealed class CarManager : Component
 
     // ---- races ----
 
-    /// <summary>Records the current vehicle's fitted stages before a race; nothing without a current vehicle.</summary>
+    /// <summary>
+    /// Records the current vehicle's fitted stages before a race, in memory and in the save (before any stage is
+    /// lowered, so the lowered stages are never written without it); nothing without a current vehicle.
+    /// </summary>
     public void RecordPreRaceUpgrades()
     {
         PlayerCar? car = CurrentPlayerCar;
-        if (car != null)
-            preRacePlayerUpgrades = car.GetUsedUpgrades();
+        if (car == null)
+            return;
+        preRacePlayerUpgrades = car.GetUsedUpgrades();
+        preRaceCarId = car.carId;
+        SaveManager.Instance.SetString(PreRacePrefsKey, PreRaceText(car.carId, preRacePlayerUpgrades.Value));
     }
 
-    public void ClearPreRaceUpgrades() => preRacePlayerUpgrades = null;
+    public void ClearPreRaceUpgrades()
+    {
+        preRacePlayerUpgrades = null;
+        preRaceCarId = null;
+        if (SaveManager.Instance.GetString(PreRacePrefsKey) != null)
+            SaveManager.Instance.SetString(PreRacePrefsKey, null);
+    }
 
-    /// <summary>Fits the recorded stages on the current vehicle again and forgets them; nothing without both.</summary>
+    /// <summary>
+    /// Fits the recorded stages again on the vehicle they were recorded from (never above a stage it owns) and forgets
+    /// them, in memory and in the save; held deliveries may be fitted again. Nothing to fit without a record.
+    /// </summary>
     public void RestorePreRaceUpgrades()
     {
-        PlayerCar? car = CurrentPlayerCar;
-        if (car == null || !preRacePlayerUpgrades.HasValue)
+        suppressAutomaticFitting = false;
+        if (!preRacePlayerUpgrades.HasValue)
+        {
+            ClearPreRaceUpgrades();
             return;
-        car.SetAllUpgrades(preRacePlayerUpgrades.Value);
+        }
+        PlayerCar? car = preRaceCarId != null ? GetPlayerCar(preRaceCarId) : CurrentPlayerCar;
+        UpgradeVals recorded = preRacePlayerUpgrades.Value;
+        ClearPreRaceUpgrades();
+        if (car != null)
+            FitRecorded(car, recorded);
+    }
+
+    /// <summary>A race is starting: finished deliveries are fitted again from now on (the menu that held them is gone).</summary>
+    public void RaceStarting() => suppressAutomaticFitting = false;
+
+    // Each type gets its recorded stage, but never one above what the vehicle owns (the record may be older than a
+    // change), and never one below a stage that has arrived since: a delivery that ended while the stages were lowered
+    // (fitted then, or held back by the window) would otherwise stay unfitted for good.
+    private static void FitRecorded(PlayerCar car, UpgradeVals recorded)
+    {
+        UpgradeVals fit = recorded;
+        foreach (UpgradeType type in Types)
+        {
+            int arrived = car.GetMaxOwnedStage(type, withDelivered: false);
+            fit[type] = Math.Clamp(Math.Max(recorded[type], arrived), 0, car.GetMaxOwnedStage(type, withDelivered: true));
+        }
+        car.SetAllUpgrades(fit);
+    }
+
+    public static string PreRaceText(string carId, UpgradeVals stages)
+    {
+        var b = new StringBuilder(carId).Append(';');
+        for (int i = 0; i < Types.Length; i++)
+        {
+            if (i > 0) b.Append(',');
+            b.Append(stages[Types[i]].ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return b.ToString();
+    }
+
+    /// <summary>
+    /// Reads a stored pre-race record: the vehicle id and seven stages of 0 to 5; none (with the reason) when it does not
+    /// read that way.
+    /// </summary>
+    public static (string carId, UpgradeVals stages)? ParsePreRaceText(string? text, out string? fault)
+    {
+        fault = null;
+        string[] parts = (text ?? "").Split(';');
+        if (parts.Length != 2 || parts[0].Length == 0)
+        {
+            fault = "it does not read as a vehicle and its stages";
+            return null;
+        }
+        string[] stages = parts[1].Split(',');
+        if (stages.Length != Types.Length)
+        {
+            fault = $"it holds {stages.Length} stages, not {Types.Length}";
+            return null;
+        }
+        var vals = new UpgradeVals();
+        for (int i = 0; i < stages.Length; i++)
+        {
+            if (!int.TryParse(stages[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int stage)
+                || stage > UpgradeVals.MaxStage)
+            {
+                fault = $"the stage '{stages[i]}' is not one of 0 to {UpgradeVals.MaxStage}";
+                return null;
+            }
+            vals[Types[i]] = stage;
+        }
+        return (parts[0], vals);
+    }
+
+    // A record left in the save means the last run ended with the stages lowered: they go back to that vehicle now.
+    private void RestoreStoredPreRaceUpgrades()
+    {
+        string? text = SaveManager.Instance.GetString(PreRacePrefsKey);
+        if (text == null)
+            return;
         preRacePlayerUpgrades = null;
+        preRaceCarId = null;
+        SaveManager.Instance.SetString(PreRacePrefsKey, null);
+        var record = ParsePreRaceText(text, out string? fault);
+        if (record == null)
+        {
+            EngineLog.Warning($"{GetTag()}the stored pre-race stages '{text}' were dropped: {fault}");
+            return;
+        }
+        PlayerCar? car = GetPlayerCar(record.Value.carId);
+        if (car == null)
+        {
+            EngineLog.Warning($"{GetTag()}the stored pre-race stages were dropped: the vehicle '{record.Value.carId}' is not owned");
+            return;
+        }
+        FitRecorded(car, record.Value.stages);
+        EngineLog.Info($"{GetTag()}the stages lowered for a race were given back to '{car.carId}'");
     }
 
     /// <summary>

@@ -536,7 +536,7 @@ public sealed class MenuControl : Component, IEscapeBackable
     {
         if (dealerPane.IsAlive()) SetHint(dealerPane!.statDisplayGroup, visible);
         if (garagePane.IsAlive()) SetHint(garagePane!.statDisplay, visible);
-        if (upgradePane.IsAlive()) SetHint(upgradePane!.statDisplay, visible);
+        if (upgradePane.IsAlive() && upgradePane!.statDisplay.IsAlive()) upgradePane.statDisplay!.SetActive(visible);
         if (bossCarPane.IsAlive()) SetHint(bossCarPane!.stats, visible);
     }
 
@@ -631,6 +631,7 @@ public sealed class MenuControl : Component, IEscapeBackable
         }
         else if (TrafficRaceData.current != null && CanStartRace())
         {
+            if (CarManager.HasInstance()) CarManager.Instance.RaceStarting();
             leaving = true;
             RaceLoader.LoadMap();
             Sim.Race.current = null;
@@ -715,6 +716,8 @@ public sealed class MenuControl : Component, IEscapeBackable
             RestoreTopBarUnlessLeaving();
             return;
         }
+        // The menu is rebuilt after the race, so a window that held finished deliveries never gets to release them.
+        if (CarManager.HasInstance()) CarManager.Instance.RaceStarting();
         GameAnalytics.UseFuelOrder(raceData.Variant);
         PlayerData.TrySpendingFuel(raceData.fuelCost, false);
         if (bar.IsAlive()) bar!.gameObject.SetActive(false);

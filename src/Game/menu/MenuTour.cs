@@ -120,13 +120,6 @@ public static class MenuTour
         Menu.GoRace(new ModifiedRaceData { Tier = 1, allowedTiers = "", maxRating = Math.Max(data.ratingBase + 1, rating - 1), fuelCost = 1 });
     });
 
-    /// <summary>The quick-upgrades window opened from the tuning popup.</summary>
-    public static IEnumerator QuickUpgrades() => Popup(() =>
-    {
-        CloseOverlays();
-        Menu.ShowQuickUpgrades(Math.Max(1, CarManager.Instance.CurrentPlayerCar?.GetParams().Rating - 10 ?? 100), 14000, 1);
-    }, () => Menu.quickUpgradesWindow.IsAlive() && Menu.quickUpgradesWindow!.IsActive());
-
     /// <summary>A boss race far beyond the vehicle: the impossible-boss warning.</summary>
     public static IEnumerator ImpossibleBoss() => Popup(() =>
     {

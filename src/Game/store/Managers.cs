@@ -513,6 +513,11 @@ public static class GameAnalytics
     {
     }
 
+    /// <summary>An upgrade stage was bought in the workshop. Least form: not sent yet (it comes with the analytics events).</summary>
+    public static void UpgradeBought(Tarvik.Game.Sim.UpgradeType type, int stage, bool withPremiumCurrency)
+    {
+    }
+
     /// <summary>The story tutorial's stage has ended. Least form: not sent yet.</summary>
     public static void FinishedStoryModeTutorialRace()
     {

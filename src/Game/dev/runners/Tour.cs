@@ -82,7 +82,7 @@ public static class TourStops
         AddPastTutorial(new TourStop("dealer", Menu.MenuTour.Dealer));
         AddPastTutorial(new TourStop("garage", Menu.OptionsTour.GarageWithBar));
         AddPastTutorial(new TourStop("fuel-refilling", Progress.ProgressTour.FuelRefilling));
-        AddPastTutorial(new TourStop("upgrades", () => Menu.MenuTour.Pane(Menu.PaneType.Upgrades)));
+        foreach (var stop in Garage.UpgradesTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
         AddPastTutorial(new TourStop("mechanic", Progress.ProgressTour.MechanicRefilling));
         AddPastTutorial(new TourStop("shop", Store.ShopTour.Main));
@@ -97,7 +97,6 @@ public static class TourStops
         AddPastTutorial(new TourStop("requirement-buy-car", Menu.MenuTour.RequirementBuyCar));
         AddPastTutorial(new TourStop("requirement-tier", Menu.MenuTour.RequirementTier));
         AddPastTutorial(new TourStop("requirement-tuning", Menu.MenuTour.RequirementTuning));
-        AddPastTutorial(new TourStop("quick-upgrades", Menu.MenuTour.QuickUpgrades));
         AddPastTutorial(new TourStop("impossible-boss", Menu.MenuTour.ImpossibleBoss));
         AddPastTutorial(new TourStop("last-fuel", Menu.MenuTour.LastFuel));
         AddPastTutorial(new TourStop("results", Menu.MenuTour.Results));

@@ -47,6 +47,13 @@ public sealed class MenuFocusScope : Component
     protected override void OnDisable() => open.Remove(this);
 }
 
+/// <summary>A screen that keeps some arrow keys for itself while focus is inside it: focus does not move on them.</summary>
+public interface IFocusArrowKeeper
+{
+    /// <summary>Whether the arrow of <paramref name="direction"/> (x -1/+1 Left/Right, y +1/-1 Up/Down) is the screen's now.</summary>
+    bool KeepsArrow(Vector2 direction);
+}
+
 /// <summary>
 /// Keyboard focus for the menus. Tab, Shift+Tab and the arrow keys move an animated ring between the touch targets a
 /// ray through their centre reaches (a covered target, or one outside its list's clip, is skipped; inside a
@@ -182,6 +189,8 @@ public sealed class MenuFocus : Component
             return;
         }
         if (!navigate) return;
+        // A screen may keep some arrows for itself (the workshop steps its stage with Left and Right).
+        if (dir != default && focused!.GetComponentInParent<IFocusArrowKeeper>() is { } keeper && keeper.KeepsArrow(dir)) return;
         // Sliders and lists take Left and Right for themselves.
         if (dir.X != 0f && dir.Y == 0f && (focused as IFocusKeyTarget ?? focused!.ScrolledBy as IFocusKeyTarget) is { } keys)
         {

@@ -110,7 +110,7 @@ public class LiveControlsTests(ITestOutputHelper output)
             var rootNow = root();
             // Drag surfaces are no buttons: they only move their strip.
             var paths = rootNow.GetComponentsInChildren<Touchable>(false)
-                .Where(t => t.isActiveAndEnabled && t is not TouchBlocker && t is not RollerControl && t.GetComponent<BoxCollider>() is { enabled: true } box && box.size.X < 2000f)
+                .Where(t => t.isActiveAndEnabled && t is not TouchBlocker && t is not RollerControl && t is not Tarvik.Game.Garage.UpgradeSwipe && t.GetComponent<BoxCollider>() is { enabled: true } box && box.size.X < 2000f)
                 // A slider's knob is dragged, not pressed (a two-position switch is pressed too).
                 .Where(t => t is not HorizontalSlider || t is SwitchSlider)
                 .Select(t => PathOf(t.transform, rootNow)).Distinct().ToList();
