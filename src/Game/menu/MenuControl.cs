@@ -451,7 +451,12 @@ public sealed class MenuControl : Component, IEscapeBackable
     public void ShowPendingBossCar()
     {
         int? tier = PromotionManager.Instance.PendingBossCarTier;
-        if (bossCarPane.IsAlive() && tier.HasValue) bossCarPane!.SetForBeatenTier(tier.Value);
+        // An offer of a vehicle the player owns already would sell nothing: it is dropped and nothing is shown.
+        if (bossCarPane.IsAlive() && tier.HasValue && !bossCarPane!.SetForBeatenTier(tier.Value))
+        {
+            PromotionManager.MarkBossCarShown();
+            return;
+        }
         ShowPane(PaneType.BossCar, true);
     }
 
@@ -531,10 +536,10 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     private void SetStatsVisible(bool visible)
     {
-        if (dealerPane.IsAlive()) SetHint(dealerPane!.statDisplayGroup, visible);
+        if (dealerPane.IsAlive()) SetHint(dealerPane!.statDisplayGroup?.gameObject, visible);
         if (garagePane.IsAlive()) SetHint(garagePane!.statDisplay, visible);
         if (upgradePane.IsAlive()) SetHint(upgradePane!.statDisplay, visible);
-        if (bossCarPane.IsAlive()) SetHint(bossCarPane!.stats, visible);
+        if (bossCarPane.IsAlive()) SetHint(bossCarPane!.stats?.gameObject, visible);
     }
 
     /// <summary>The quit confirmation's yes: the confirmation closes and the window is minimised.</summary>
