@@ -106,8 +106,11 @@ public static class GarageTour
         yield return MenuTour.WaitForMenu();
         MenuTour.CloseOverlays();
         prepare();
-        if (Menu.GetCurrentPaneType() == PaneType.Mechanic) Menu.GoBack();
-        yield return null;
+        if (Menu.GetCurrentPaneType() == PaneType.Mechanic)
+        {
+            Menu.ShowPane(PaneType.Garage, false);
+            while (Menu.mechanicPane!.gameObject.activeSelf) yield return null;
+        }
         Menu.ShowMechanic(mode);
         while (Menu.GetCurrentPaneType() != PaneType.Mechanic || !MenuControl.InputEnabled) yield return null;
         yield return Wait.Seconds(0.4f);
@@ -118,8 +121,11 @@ public static class GarageTour
         yield return MenuTour.WaitForMenu();
         MenuTour.CloseOverlays();
         PlayerData.SetMechanicRaces(0);
-        if (Menu.GetCurrentPaneType() == PaneType.CarShop) Menu.ShowPane(PaneType.Garage, false);
-        yield return null;
+        if (Menu.GetCurrentPaneType() == PaneType.CarShop)
+        {
+            Menu.ShowPane(PaneType.Garage, false);
+            while (Menu.dealerPane!.gameObject.activeSelf) yield return null;
+        }
         Menu.ShowDealerFromMain();
         while (Menu.GetCurrentPaneType() != PaneType.CarShop || !MenuControl.InputEnabled) yield return null;
         prepare?.Invoke();

@@ -28,6 +28,12 @@ public static class SpecialShowcaseStage
         Darken(root.Find("StudioFloor"), 0.25f);
         Darken(root.Find("Turntable"), 0.5f);
         foreach (var cam in root.gameObject.GetComponentsInChildren<Camera>(true)) cam.backgroundColor = DarkBackdrop;
+        // The dealer's view from further back: the whole vehicle stands between the pane's two cards.
+        if (root.Find("CameraPivotDealer/Camera") is { } eye)
+        {
+            eye.localPosition *= 1.4f;
+            eye.LookAt(root.position + new Vector3(0f, 0.5f, 0f));
+        }
 
         // The spotlight: a cone of light from high above and its hard-edged pool on the turntable.
         var cone = Obj("Spotlight", root, new Vector3(0f, 3.4f, 0f));
@@ -68,7 +74,10 @@ public static class SpecialShowcaseStage
         if (root.Find("Haze")?.gameObject.GetComponent<MeshRenderer>() is { } haze)
             haze.sharedMaterial!.color = new Color(tint.r, tint.g, tint.b, 0.38f);
         if (root.Find("TurntableRing")?.gameObject.GetComponent<MeshRenderer>() is { } ring)
+        {
             ring.sharedMaterial!.SetColor(VehicleShaders.Emission, new Color(tint.r, tint.g, tint.b, 1f));
+            ring.sharedMaterial.color = new Color(tint.r * 0.4f, tint.g * 0.4f, tint.b * 0.4f, 1f);
+        }
         var motes = root.gameObject.GetComponentInChildren<ParticleEmitter>(true);
         if (motes != null) motes.startColor = Color.Lerp(tint, Color.white, 0.35f);
         var glow = root.Find("SpawnPoint/ParticleAnchor/Glow")?.gameObject.GetComponent<MeshRenderer>();

@@ -438,8 +438,11 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     public void ShowMechanic(MechanicPane.Mode mode)
     {
-        if (mechanicPane.IsAlive()) mechanicPane!.currentMode = mode;
+        bool shown = GetCurrentPaneType() == PaneType.Mechanic;
+        if (mechanicPane.IsAlive()) mechanicPane!.SetMode(mode);
         ShowPane(PaneType.Mechanic, true);
+        // Already on top, the pane is not shown again: it changes to the asked mode in place.
+        if (shown && mechanicPane.IsAlive()) mechanicPane!.Refresh();
     }
 
     public void ShowDealerFromMain()

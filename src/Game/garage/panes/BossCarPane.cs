@@ -99,6 +99,8 @@ public class BossCarPane : Pane
         {
             showcase.SetForDealer();
             showcase.SetActive(name, true);
+            // The dark stage is the pane's background: the menu's night backdrop gives way to it.
+            MenuControl.instance?.CoverBackdrop(name, true);
         }
         SetPurchaseHandler(true);
         if (!StoreManager.HasPurchaseService) SetStoreHandler(true);
@@ -113,6 +115,7 @@ public class BossCarPane : Pane
             showcase.ClearModel();
             showcase.SetActive(name, false);
         }
+        MenuControl.instance?.CoverBackdrop(name, false);
         if (carId != null) PromotionManager.MarkBossCarShown();
         carId = null;
         iapId = null;
@@ -123,6 +126,7 @@ public class BossCarPane : Pane
     public override void WillDestroy()
     {
         base.WillDestroy();
+        MenuControl.instance?.CoverBackdrop(name, false);
         SetPurchaseHandler(false);
         SetStoreHandler(false);
     }

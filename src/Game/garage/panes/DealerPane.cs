@@ -71,6 +71,7 @@ public class DealerPane : Pane
     private TextMesh? importDisplay;
     private SceneObject? specialBuyButton;
     private SceneObject? priceCard;
+    private TextMesh? priceHeading;
 
     /// <summary>The daily-deals popup while it is open.</summary>
     public Popup? DealsPopup { get; private set; }
@@ -241,6 +242,8 @@ public class DealerPane : Pane
     /// <summary>A league item was pressed: a second press on the focused league opens it, a press on another focuses it.</summary>
     public void ButtonPressed(ButtonListItem.Type type, string value)
     {
+        // A press that lands after the league has opened (a key and the focus on one press) counts for nothing.
+        if (currentState != State.ChooseFilter) return;
         if (type == ButtonListItem.Type.FilterTier)
         {
             filterDisplay?.SetFilter(CarFilterType.Tier, value);
@@ -288,7 +291,7 @@ public class DealerPane : Pane
         {
             EngineLog.Warning(GetTag() + "no vehicle to show for " + filterType + " '" + filterValue + "'; the dealer stays in the chooser.");
             dealerIsPreset = false;
-            SetState(State.ChooseFilter);
+            SetState(State.ChooseFilter, filterItemId);
             return;
         }
         currentFilterType = filterType;
@@ -343,6 +346,7 @@ public class DealerPane : Pane
         MenuControl.instance?.HoldShowcase(nameof(DealerPane), false);
         Showcase?.ShowCurrentPlayerCar();
         FocusItem(currentItemId);
+        if (shown) FocusStrip();
         if (currentItemId.StartsWith('T')) filterDisplay?.SetFilter(CarFilterType.Tier, currentItemId);
         currentBestNormalPromoCar = null;
         Heading(this, "dealer_title", "dealer_subtitle");
@@ -382,6 +386,7 @@ public class DealerPane : Pane
         var cars = CarManager.HasInstance() ? CarManager.Instance : null;
         var owned = cars?.GetPlayerCar(car.id);
         var showcase = Showcase;
+        if (priceHeading.IsAlive()) MenuTheme.SetText(priceHeading!, T(owned != null ? "dealer_owned" : "dealer_price"));
         if (owned != null)
         {
             priceButtonGroup?.SetActive(false);
@@ -635,9 +640,14 @@ public class DealerPane : Pane
         int step = Input.GetKeyDown(Key.Left) ? -1 : Input.GetKeyDown(Key.Right) ? 1 : 0;
         if (currentState == State.ChooseFilter)
         {
-            // A league under the focus ring takes Left and Right itself, and Enter presses it.
-            if (step != 0 && !FocusOnStrip()) StepFilter(step);
-            else if (Input.GetKeyDown(Key.Enter) && !MenuFocus.PressKeyTaken) ChooseCurrentFilterAction();
+            // The focus on a league steps the strip itself (its first key only shows the ring, as everywhere in the
+            // menu); elsewhere the keys step the strip and the focus follows.
+            if (step != 0 && !FocusOnStrip())
+            {
+                StepFilter(step);
+                FocusStrip();
+            }
+            else if (Input.GetKeyDown(Key.Enter) && (FocusOnStrip() || !(MenuFocusNow?.ringVisible ?? false))) ChooseCurrentFilterAction();
             return;
         }
         if (step != 0) ChangeCar(step);
@@ -646,11 +656,30 @@ public class DealerPane : Pane
         else if (Input.GetKeyDown(Key.U) && useCarButton.IsAlive() && useCarButton!.gameObject.activeSelf && useCarButton.buttonEnabled) UseAction();
     }
 
+    private static MenuFocus? MenuFocusNow
+    {
+        get
+        {
+            var controller = STouchSCamController.instance;
+            var focus = controller.IsAlive() ? controller!.GetComponent<MenuFocus>() : null;
+            return focus.IsAlive() ? focus : null;
+        }
+    }
+
+    // Whether the keyboard's focus stands on a league of the strip (shown or not yet).
     private bool FocusOnStrip()
     {
-        var controller = STouchSCamController.instance;
-        var focus = controller.IsAlive() ? controller!.GetComponent<MenuFocus>() : null;
-        return focus.IsAlive() && focus!.ringVisible && focus.focused.IsAlive() && focus.focused!.ScrolledBy == filterList;
+        var focus = MenuFocusNow;
+        return focus != null && focus.focused.IsAlive() && focus.focused!.isActiveAndEnabled && focus.focused.ScrolledBy == filterList;
+    }
+
+    // The focus goes to the current league (without showing the ring when no key has shown it yet).
+    private void FocusStrip()
+    {
+        var focus = MenuFocusNow;
+        if (focus == null || !filterList.IsAlive() || filterList!.Count == 0) return;
+        var button = filterList.items[filterList.ClampIndex(filterList.currentElementIndex)].GetComponent<ButtonListItem>()?.button;
+        if (button.IsAlive()) focus.Focus(button, snap: focus.ringVisible);
     }
 
     // ------------------------------------------------------------------ building
@@ -710,8 +739,9 @@ public class DealerPane : Pane
             item.SetRoller(list);
             if (item.iconRenderer.IsAlive())
             {
-                item.iconRenderer!.sprite = MenuSprites.TierBadge(tier, 72);
+                item.iconRenderer!.sprite = MenuSprites.TierBadge(tier, 54);
                 item.iconRenderer.transform.localScale = Vector3.One;
+                item.iconRenderer.transform.localPosition = new Vector3(0f, 14f, -0.1f);
             }
             list.AddElement(item.transform);
         }
@@ -730,7 +760,8 @@ public class DealerPane : Pane
         var stats = Card(group, 360, 430, new Vector3(-edge + 210f, -40f, 0f), null, "StatsCard");
         carNameDisplay = MenuTheme.Fit(MenuTheme.AddText(stats, "", TextRole.Button, new Vector3(-150f, 178f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 22, "CarName"), 300f);
         carTierDisplay = MenuTheme.Fit(MenuTheme.AddText(stats, "", TextRole.Small, new Vector3(-150f, 148f, 0f), MenuTheme.Confirm, TextAnchor.MiddleLeft, 22, "CarTier"), 300f);
-        statDisplayGroup = GarageWidgetKit.StatGroup(stats, new Vector3(0f, -20f, 0f), 1, 22);
+        // The rows carry no change here: moved towards the middle of the card.
+        statDisplayGroup = GarageWidgetKit.StatGroup(stats, new Vector3((GarageWidgetKit.RowWidth - GarageWidgetKit.BarWidth) / 4f, -20f, 0f), 1, 22);
 
         var prev = Action(group, "‹", ButtonStyle.Neutral, 64, 96, new Vector3(-edge + 440f, 20f, -0.5f), PrevCar, "PrevCar");
         prevCarButton = prev.gameObject;
@@ -739,40 +770,42 @@ public class DealerPane : Pane
 
         colorPicker = OptionCycler.Create(group, 260f, new Vector3(0f, -238f, 0f), 22, "ColorPicker");
         colorPicker.SetChangeAction(ChangeColor);
+        if (colorPicker.pic.IsAlive()) colorPicker.pic!.sprite = MenuTheme.PillSprite(120, 30, MenuTheme.Text);
         var dots = MenuLayout.Child(group, "BottomIndicators", new Vector3(0f, -288f, -1f));
         bottomIndicators = dots.gameObject.AddComponent<SelectedIndicators>();
         bottomIndicators.field = MenuTheme.DiscSprite(12, MenuTheme.PanelEdge);
         bottomIndicators.selectedField = MenuTheme.PillSprite(26, 12, MenuTheme.Confirm);
         bottomIndicators.distanceBetweenIndicators = 26f;
 
-        var card = Card(group, 380, 430, new Vector3(edge - 220f, -40f, 0f), T("dealer_price"), "PriceCard");
+        var card = Card(group, 380, 330, new Vector3(edge - 220f, -90f, 0f), T("dealer_price"), "PriceCard");
         priceCard = card.gameObject;
-        var discount = MenuLayout.Child(card, "DiscountGroup", new Vector3(0f, 110f, 0f));
+        priceHeading = card.Find("Heading")?.gameObject.GetComponent<TextMesh>();
+        var discount = MenuLayout.Child(card, "DiscountGroup", new Vector3(0f, 70f, 0f));
         MenuTheme.AddSprite(discount, MenuTheme.PillSprite(220, 46, MenuTheme.Decline), new Vector3(0f, 0f, 0.2f), 22, "Back");
         discountDisplay = MenuTheme.Fit(MenuTheme.AddText(discount, "", TextRole.Button, new Vector3(0f, 1f, 0f), MenuTheme.Text, order: 23, name: "Label"), 200f);
         discountGroup = discount.gameObject;
 
-        var import = MenuLayout.Child(card, "ImportPic", new Vector3(0f, 40f, 0f));
+        var import = MenuLayout.Child(card, "ImportPic", new Vector3(0f, 20f, 0f));
         var clock = MenuTheme.AddSprite(import, GarageArt.ClockSprite(34), new Vector3(-150f, 0f, 0f), 23, "Clock");
         clock.transform.localScale = new Vector3(MenuSprites.FitScale(clock.sprite!, 34f), MenuSprites.FitScale(clock.sprite!, 34f), 1f);
         importDisplay = MenuTheme.Fit(MenuTheme.AddText(import, "", TextRole.Small, new Vector3(-124f, 0f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 23, "Hint"), 280f);
         importPic = import.gameObject;
 
-        priceButtonGroup = PriceButtonGroup.Build(card, new Vector3(0f, -50f, 0f), this, 140, 60, 24);
-        var stamp = MenuLayout.Child(card, "NoImportStamp", new Vector3(95f, -98f, -1f));
+        priceButtonGroup = PriceButtonGroup.Build(card, new Vector3(0f, -60f, 0f), this, 140, 60, 24);
+        var stamp = MenuLayout.Child(card, "NoImportStamp", new Vector3(95f, -108f, -1f));
         MenuTheme.AddSprite(stamp, MenuTheme.PillSprite(150, 30, MenuTheme.NightDeep), new Vector3(0f, 0f, 0.1f), 28, "Back");
         MenuTheme.Fit(MenuTheme.AddText(stamp, T("delivery_instant"), TextRole.Small, new Vector3(0f, 1f, 0f), MenuTheme.Positive, order: 29, name: "Label"), 140f);
         noImportStamp = stamp.gameObject;
 
-        specialPriceButtonGroup = SpecialPriceButtonGroup.Build(card, new Vector3(0f, 40f, 0f), 24);
-        specialBuyButton = Action(card, T("buy"), ButtonStyle.Positive, 220, 60, new Vector3(0f, -130f, -0.5f), BuyWithPremiumAction, "SpecialBuy").gameObject;
-        var special = MenuLayout.Child(card, "SpecialStamp", new Vector3(0f, 160f, -1f));
+        specialPriceButtonGroup = SpecialPriceButtonGroup.Build(card, new Vector3(0f, 10f, 0f), 24);
+        specialBuyButton = Action(card, T("buy"), ButtonStyle.Positive, 220, 60, new Vector3(0f, -110f, -0.5f), BuyWithPremiumAction, "SpecialBuy").gameObject;
+        var special = MenuLayout.Child(card, "SpecialStamp", new Vector3(0f, 180f, -1f));
         MenuTheme.AddSprite(special, MenuTheme.PillSprite(240, 40, MenuTheme.Confirm), new Vector3(0f, 0f, 0.1f), 28, "Back");
         MenuTheme.Fit(MenuTheme.AddText(special, T("dealer_special"), TextRole.Button, new Vector3(0f, 1f, 0f), MenuTheme.TextOnAccent, order: 29, name: "Label"), 220f);
         specialStamp = special.gameObject;
 
-        deliveryGroup = GarageWidgetKit.DeliveryGroup(card, new Vector3(0f, -50f, 0f), this, 24);
-        useCarButton = MenuFactory.Button<DisableableMenuButton>(card, T("dealer_use"), ButtonStyle.Confirm, 280, 66, new Vector3(0f, -50f, -0.5f), this, nameof(UseAction), 24, "UseButton");
+        deliveryGroup = GarageWidgetKit.DeliveryGroup(card, new Vector3(0f, -40f, 0f), this, 24);
+        useCarButton = MenuFactory.Button<DisableableMenuButton>(card, T("dealer_use"), ButtonStyle.Confirm, 280, 66, new Vector3(0f, -40f, -0.5f), this, nameof(UseAction), 24, "UseButton");
 
         var hint = MenuLayout.Child(group, "TutorialPopupSelectMotor", new Vector3(edge - 440f, 130f, -3f));
         MenuTheme.AddSprite(hint, MenuTheme.PillSprite(300, 64, MenuTheme.Confirm), new Vector3(-90f, 0f, 0.1f), 40, "Back");

@@ -66,7 +66,12 @@ public class MechanicPane : Pane
     /// <summary>The popup that asks before the help is bought (none when closed).</summary>
     public Popup? ConfirmPopup { get; private set; }
 
-    public void SetMode(Mode mode) => currentMode = mode;
+    /// <summary>The mode the pane shows next; another mode than the last one starts on its normal view.</summary>
+    public void SetMode(Mode mode)
+    {
+        if (mode != currentMode) isFreeFuelChosen = false;
+        currentMode = mode;
+    }
 
     public override void Init()
     {
@@ -420,9 +425,9 @@ public class MechanicPane : Pane
         var video = Row(offers, "VideoRow", y0 - (rowH + 10f), w, rowH, MechanicArt.PlayBadge(56), "mechanic_video", null);
         videoAmount = MenuTheme.Fit(MenuTheme.AddText(video, "", TextRole.Small, new Vector3(-w / 2f + 104f, -18f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 22, "Desc"), w - 300f);
         watchVideoButton = MenuFactory.Button<DisableableMenuButton>(video, T("mechanic_watch"), ButtonStyle.Confirm, 150, 58, new Vector3(w / 2f - 95f, 0f, -0.5f), this, nameof(WatchAction), 24, "WatchButton");
-        var badge = MenuTheme.AddSprite(watchVideoButton.transform, MechanicArt.PlayBadge(30), new Vector3(-60f, 0f, -0.2f), 27, "PlayBadge");
+        var badge = MenuTheme.AddSprite(watchVideoButton.transform, MechanicArt.PlayBadge(28), new Vector3(-52f, 0f, -0.2f), 27, "PlayBadge");
         badge.transform.localScale = Vector3.One;
-        ShiftCaption(watchVideoButton, 14f, 96f);
+        ShiftCaption(watchVideoButton, 20f, 86f);
 
         var tankRow = Row(offers, "TankRow", y0 - 2f * (rowH + 10f), w, rowH, MechanicArt.TankSprite(56), "mechanic_tank", "mechanic_tank_desc");
         upgradeTankButton = tankRow.gameObject;
