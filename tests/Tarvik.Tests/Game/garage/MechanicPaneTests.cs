@@ -206,6 +206,24 @@ public class MechanicPaneTests
     }
 
     [Fact]
+    public void The_wrench_beside_the_races_fuel_gauge_opens_the_race_mode_and_shows_the_help_races_left()
+    {
+        using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
+        PlayerData.SetMechanicRaces(4);
+        w.Menu.ShowRaces();
+        w.Settle();
+        var races = w.Menu.racesPane!;
+        Assert.True(races.mechanicRacesLeft!.gameObject.activeInHierarchy);
+        Assert.Equal("4", races.mechanicRacesLeft.text);
+
+        races.MechanicAction();
+        w.Settle();
+        Assert.Equal(PaneType.Mechanic, w.Menu.GetCurrentPaneType());
+        Assert.Equal(MechanicPane.Mode.Race, w.Menu.mechanicPane!.currentMode);
+        Assert.True(w.Menu.mechanicPane.mechActiveGroup!.activeSelf);
+    }
+
+    [Fact]
     public void The_first_help_offer_is_free_and_shown_free_and_the_others_cost_their_gold_after_a_confirmation()
     {
         using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
