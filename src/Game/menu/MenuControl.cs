@@ -441,8 +441,11 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     public void ShowMechanic(MechanicPane.Mode mode)
     {
-        if (mechanicPane.IsAlive()) mechanicPane!.currentMode = mode;
+        bool shown = GetCurrentPaneType() == PaneType.Mechanic;
+        if (mechanicPane.IsAlive()) mechanicPane!.SetMode(mode);
         ShowPane(PaneType.Mechanic, true);
+        // Already on top, the pane is not shown again: it changes to the asked mode in place.
+        if (shown && mechanicPane.IsAlive()) mechanicPane!.Refresh();
     }
 
     public void ShowDealerFromMain()
@@ -454,7 +457,12 @@ public sealed class MenuControl : Component, IEscapeBackable
     public void ShowPendingBossCar()
     {
         int? tier = PromotionManager.Instance.PendingBossCarTier;
-        if (bossCarPane.IsAlive() && tier.HasValue) bossCarPane!.SetForBeatenTier(tier.Value);
+        // An offer of a vehicle the player owns already would sell nothing: it is dropped and nothing is shown.
+        if (bossCarPane.IsAlive() && tier.HasValue && !bossCarPane!.SetForBeatenTier(tier.Value))
+        {
+            PromotionManager.MarkBossCarShown();
+            return;
+        }
         ShowPane(PaneType.BossCar, true);
     }
 
@@ -534,10 +542,10 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     private void SetStatsVisible(bool visible)
     {
-        if (dealerPane.IsAlive()) SetHint(dealerPane!.statDisplayGroup, visible);
+        if (dealerPane.IsAlive()) SetHint(dealerPane!.statDisplayGroup?.gameObject, visible);
         if (garagePane.IsAlive()) SetHint(garagePane!.statDisplay, visible);
         if (upgradePane.IsAlive() && upgradePane!.statDisplay.IsAlive()) upgradePane.statDisplay!.SetActive(visible);
-        if (bossCarPane.IsAlive()) SetHint(bossCarPane!.stats, visible);
+        if (bossCarPane.IsAlive()) SetHint(bossCarPane!.stats?.gameObject, visible);
     }
 
     /// <summary>The quit confirmation's yes: the confirmation closes and the window is minimised.</summary>

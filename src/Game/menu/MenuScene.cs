@@ -76,6 +76,8 @@ public static class MenuScene
 
         control.mainShowcase = CarShowcaseStage.Build();
         control.mainShowcase.gameObject.SetActive(false);
+        control.specialShowcase = SpecialShowcaseStage.Build();
+        control.specialShowcase.gameObject.SetActive(false);
         control.backdrop = backdrop.gameObject;
         return control;
     }

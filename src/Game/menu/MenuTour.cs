@@ -70,9 +70,6 @@ public static class MenuTour
         Race.RaceManager.Instance.UnlockedTier = Math.Max(2, Race.RaceManager.Instance.UnlockedTier);
     });
 
-    /// <summary>The dealer of tier 1, as a new player first sees it.</summary>
-    public static IEnumerator Dealer() => Pane(PaneType.CarShop, () => Menu.dealerPane?.SetForSpecificTier(1));
-
     /// <summary>Buys the first vehicle of tier 1 at the dealer (with the cash given for it) and shows it in the garage.</summary>
     public static IEnumerator GarageWithVehicle()
     {
@@ -83,7 +80,9 @@ public static class MenuTour
         {
             PlayerData.AddCurrency(CurrencyType.Cash, Math.Max(0, car.price.Cash - PlayerData.Cash) + 2500);
             PlayerData.AddCurrency(CurrencyType.Premium, Math.Max(0, car.price.PremiumCurrency - PlayerData.PremiumCurrency));
-            Menu.dealerPane?.Buy(car.id);
+            Menu.dealerPane?.SetForSpecificCar(car.id);
+            Menu.dealerPane?.BuyWithCashConfirmed();
+            CloseOverlays();
         }
         yield return Pane(PaneType.Garage);
     }

@@ -320,6 +320,75 @@ public sealed class PromotionManager : Component
     /// <summary>Whether the player may be offered the special promotion now (least form: never until the promotions land).</summary>
     public static bool IsEligibleForSpecialPromo() => false;
 
+    // Least forms of the promotion cars (the dealer's daily deals, the special promotion and the boss-vehicle offer)
+    // until the promotions land: no car is on promotion, nothing is remembered and the prices stay the catalogue's.
+
+    /// <summary>The dealer's daily-deals popup has been shown in this run.</summary>
+    public bool NotifiedAboutNormalPromotions { get; set; }
+
+    /// <summary>The dealer is showing the special promotion car.</summary>
+    public bool IsViewingSpecialPromo { get; set; }
+
+    /// <summary>The tier's car on normal promotion (least form: none).</summary>
+    public static string? GetNormalPromoCar(int tier) => null;
+
+    /// <summary>The promotion car the dealer opens on (least form: none).</summary>
+    public static string? GetBestNormalPromoCar() => null;
+
+    /// <summary>
+    /// The normal promotion's discount of a car of <paramref name="carTier"/> for a player at <paramref name="playerTier"/>:
+    /// 0.75 once every tier is beaten, else by the gap between the two tiers (1: 0.25, 2: 0.33, 3: 0.5, 4: 0.75, any other: 0.15).
+    /// </summary>
+    public static float GetNormalPromoDiscount(int carTier, int playerTier)
+    {
+        if (playerTier > 5) return 0.75f;
+        return (playerTier - carTier) switch
+        {
+            1 => 0.25f,
+            2 => 0.33f,
+            3 => 0.5f,
+            4 => 0.75f,
+            _ => 0.15f,
+        };
+    }
+
+    /// <summary>The car on special promotion (least form: none).</summary>
+    public static string? GetCurrentSpecialPromoCar() => null;
+
+    /// <summary>The special promotion's discount of the premium price.</summary>
+    public static float GetCurrentSpecialPromoDiscount() => 0.25f;
+
+    /// <summary>The special promotion's cash bonus, by the player's unlocked tier.</summary>
+    public static int GetCurrentSpecialPromoBonus() => Race.RaceManager.Instance.ClampedUnlockedTier switch
+    {
+        1 => 37500,
+        2 => 75000,
+        3 => 150000,
+        4 => 225000,
+        5 => 450000,
+        _ => 1000000,
+    };
+
+    /// <summary>The dealer shows the special promotion car (least form: nothing is remembered).</summary>
+    public static void ShownPromoCar()
+    {
+    }
+
+    /// <summary>A car has been bought (least form: no promotion to end).</summary>
+    public static void CarBought(Data.CarData? car)
+    {
+    }
+
+    /// <summary>The player left the special promotion without buying (least form: no promotion to drop).</summary>
+    public static void SpecialCarIgnored(Data.CarData? car)
+    {
+    }
+
+    /// <summary>The boss-vehicle offer has been shown (least form: none is pending, so nothing to clear).</summary>
+    public static void MarkBossCarShown()
+    {
+    }
+
     /// <summary>One prompt of the starter pack fewer, while any are left; the state is saved.</summary>
     public static void DecrementStarterPackCounter()
     {

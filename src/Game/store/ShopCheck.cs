@@ -7,8 +7,8 @@ namespace Tarvik.Game.Store;
 
 /// <summary>
 /// The catalogue load's check of the shop section: every row that names a product names one of the right kind,
-/// product ids are unique, the fixed products exist, the vehicles offered exist and every player tier has a special
-/// offer to fall back on. A problem is only reported (one line naming the row); the game starts all the same.
+/// product ids are unique, the fixed products exist, the vehicles offered exist, every player tier has a special
+/// offer to fall back on, every league has a vehicle on sale and every button of the mechanic has an offer. A problem is only reported (one line naming the row); the game starts all the same.
 /// </summary>
 public static class ShopCheck
 {
@@ -101,6 +101,17 @@ public static class ShopCheck
             else if (offer.variants == null || !offer.variants.Any(v => v != null && v.isDefault))
                 problems.Add("tier " + N(tier) + ": special offer " + N(Array.IndexOf(offers, offer)) + " has no default variant");
         }
+
+        // The dealer opens each league on its vehicles, and the mechanic's race mode shows an offer on each button.
+        for (int tier = 1; tier <= Garage.DealerPane.TierCount; tier++)
+        {
+            int t = tier;
+            if (!(data.cars ?? Array.Empty<CarData>()).Any(c => c != null && c.buyable && c.tier == t))
+                problems.Add("tier " + N(tier) + " has no vehicle the dealer sells");
+        }
+        int offersCount = data.mechanic?.boosts?.Count(b => b != null) ?? 0;
+        if (offersCount < Garage.MechanicPane.ButtonCount)
+            problems.Add("the mechanic has " + N(offersCount) + " help offers for " + N(Garage.MechanicPane.ButtonCount) + " buttons");
         return problems;
     }
 

@@ -157,14 +157,22 @@ public sealed class Autoplay : Component
         if (TutorialNow == TutorialStep.BuyMotor)
         {
             if (Menu!.GetCurrentPaneType() != PaneType.CarShop) TutorialManager.UpdateTutorial();
-            yield return Step("the dealer", () => MenuReady() && Menu!.GetCurrentPaneType() == PaneType.CarShop);
+            yield return Step("the dealer", () => MenuReady() && Menu!.GetCurrentPaneType() == PaneType.CarShop
+                && Menu.dealerPane!.currentState == DealerPane.State.ShowCar);
             if (FailedStep != null) yield break;
-            if (FirstAffordableBuyButton() == null)
+            // Right steps through the league's vehicles to one the starting cash buys.
+            var dealer = Menu!.dealerPane!;
+            for (int i = 0; i < dealer.currentCars.Length && CashPriceButton() == null; i++) yield return Press(Key.Right);
+            if (CashPriceButton() == null)
             {
                 Fail($"a vehicle the starting cash ({PlayerData.Cash}) buys");
                 yield break;
             }
-            yield return FocusByKeys("the dealer's Buy button", FirstAffordableBuyButton, Key.Tab);
+            yield return FocusByKeys("the dealer's cash price", CashPriceButton, Key.Tab);
+            if (FailedStep != null) yield break;
+            yield return PressUntil("the purchase confirmation", Key.Enter, () => ConfirmBuyButton() != null);
+            if (FailedStep != null) yield break;
+            yield return FocusByKeys("the confirmation's Buy", ConfirmBuyButton, Key.Tab);
             if (FailedStep != null) yield break;
             yield return PressUntil("the first vehicle bought", Key.Enter, () => TutorialNow > TutorialStep.BuyMotor);
             if (FailedStep != null) yield break;
@@ -201,20 +209,24 @@ public sealed class Autoplay : Component
         return null;
     }
 
-    // The dealer's first Buy button whose vehicle (found by the name on its card) the player's money pays for.
-    private static Touchable? FirstAffordableBuyButton()
+    // The dealer's cash price button, while the shown vehicle is one the player's cash pays for.
+    private static Touchable? CashPriceButton()
     {
         var dealer = Menu?.dealerPane;
-        if (!dealer.IsAlive()) return null;
-        var cars = CarManager.GetCarsByTier("1", false);
-        foreach (var b in dealer!.GetComponentsInChildren<ActionButton>())
-        {
-            if (b.gameObject.name != "Buy" || !b.isActiveAndEnabled) continue;
-            string shown = b.transform.parent?.Find("Name")?.gameObject.GetComponent<TextMesh>()?.text ?? "";
-            var car = cars.FirstOrDefault(c => (c.displayName ?? c.id ?? "") == shown);
-            if (car != null && PlayerData.CanSpendResources(car.price)) return b;
-        }
-        return null;
+        if (!dealer.IsAlive() || dealer!.currentState != DealerPane.State.ShowCar || dealer.currentCar == null) return null;
+        if (CarManager.Instance.IsCarOwned(dealer.currentCar.id) || dealer.currentCarPrice.Cash <= 0) return null;
+        if (!PlayerData.CanSpendCurrency(CurrencyType.Cash, dealer.currentCarPrice.Cash)) return null;
+        var b = dealer.priceButtonGroup?.cashButton;
+        return b.IsAlive() && b!.isActiveAndEnabled ? b : null;
+    }
+
+    // The purchase confirmation's Buy (the popup's second button), once it is open.
+    private static Touchable? ConfirmBuyButton()
+    {
+        var p = PopupManager.stack.Count > 0 ? PopupManager.stack[^1] : null;
+        if (!Popup.Exists(p) || !p!.isActiveAndEnabled || p.buttons.Count < 2) return null;
+        var b = p.buttons[1];
+        return b.IsAlive() && b.isActiveAndEnabled ? b : null;
     }
 
     // Waits for a condition within the step's limit of game time, answering popups with their first button.

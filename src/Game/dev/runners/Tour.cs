@@ -79,12 +79,10 @@ public static class TourStops
         Add(new TourStop("name-window", Progress.NewPlayerTour.NameWindow));
         Add(new TourStop("privacy-notice", Progress.NewPlayerTour.PrivacyNotice));
         Add(new TourStop("tutorial-popup", Progress.NewPlayerTour.TutorialPopup));
-        AddPastTutorial(new TourStop("dealer", Menu.MenuTour.Dealer));
         AddPastTutorial(new TourStop("garage", Menu.OptionsTour.GarageWithBar));
         AddPastTutorial(new TourStop("fuel-refilling", Progress.ProgressTour.FuelRefilling));
         foreach (var stop in Garage.UpgradesTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
-        AddPastTutorial(new TourStop("mechanic", Progress.ProgressTour.MechanicRefilling));
         AddPastTutorial(new TourStop("shop", Store.ShopTour.Main));
         AddPastTutorial(new TourStop("shop-cash", Store.ShopTour.Cash));
         AddPastTutorial(new TourStop("shop-gold", Store.ShopTour.Gold));
@@ -102,7 +100,7 @@ public static class TourStops
         AddPastTutorial(new TourStop("results", Menu.MenuTour.Results));
         foreach (var stop in Race.ResultsTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("level-up", Menu.MenuTour.LevelUp));
-        AddPastTutorial(new TourStop("boss-car", () => Menu.MenuTour.Pane(Menu.PaneType.BossCar)));
+        foreach (var stop in Garage.GarageTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("story-map", () => Menu.MenuTour.Pane(Menu.PaneType.TrafficRaceMap)));
         AddPastTutorial(new TourStop("restore-progress", Progress.ProgressTour.RestoreProgress));
         AddPastTutorial(new TourStop("games-sign-in", Progress.ProgressTour.SignIn));

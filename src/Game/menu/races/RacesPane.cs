@@ -227,6 +227,12 @@ public class RacesPane : Pane
 
     public void FuelAction() => MenuControl.instance?.ShowMechanic(Garage.MechanicPane.Mode.Fuel);
 
+    /// <summary>The wrench beside the fuel gauge: the mechanic's help for the next races.</summary>
+    public void MechanicAction() => MenuControl.instance?.ShowMechanic();
+
+    /// <summary>The badge on the mechanic's button: the help races left, shown while any are.</summary>
+    public TextMesh? mechanicRacesLeft;
+
     public void OfferAction() => EngineLog.Info("[RacesPane] the starter pack offer is not on sale yet.");
 
     /// <summary>The next open card to the left (-1) or right (+1) of one, selected; none past the ends.</summary>
@@ -261,6 +267,11 @@ public class RacesPane : Pane
 
     public void UpdateFuel()
     {
+        if (mechanicRacesLeft.IsAlive())
+        {
+            mechanicRacesLeft!.transform.parent!.gameObject.SetActive(PlayerData.MechanicRaces > 0);
+            MenuTheme.SetText(mechanicRacesLeft, I(PlayerData.MechanicRaces));
+        }
         bool unlimited = PlayerData.UnlimitedFuel;
         fuelUnlimitedGO?.SetActive(unlimited);
         fuelBarGO?.SetActive(!unlimited);
@@ -331,6 +342,15 @@ public class RacesPane : Pane
         MenuTheme.AddText(unlimited, "\u221E", TextRole.Heading, new Vector3(-48f, 2f, 0f), MenuSprites.CashColor, order: 35, name: "Infinity");
         MenuTheme.Fit(MenuTheme.AddText(unlimited, T("races_fuel_unlimited"), TextRole.Small, new Vector3(-22f, 0f, 0f), MenuTheme.Text, TextAnchor.MiddleLeft, 35, "Caption"), 130f);
         fuelUnlimitedGO = unlimited.gameObject;
+
+        // Beside the gauge: the mechanic, whose help acts on the races, with the help races left on a badge.
+        var mechanic = MenuFactory.Button<MenuButton>(root, "", ButtonStyle.Neutral, 84, 72, new Vector3(-edge + 342f, -290f, 0f), this, nameof(MechanicAction), 30, "MechanicButton");
+        var wrench = MenuTheme.AddSprite(mechanic.transform, Garage.MechanicArt.WrenchSprite(44), new Vector3(0f, 0f, -0.3f), 33, "Wrench");
+        wrench.transform.localScale = Vector3.One;
+        var badge = Child(mechanic.transform, "RacesLeft", new Vector3(30f, 28f, -0.5f));
+        MenuTheme.AddSprite(badge, MenuTheme.DiscSprite(30, MenuTheme.Positive), Vector3.Zero, 36, "Back");
+        mechanicRacesLeft = MenuTheme.Fit(MenuTheme.AddText(badge, "", TextRole.Small, new Vector3(0f, 1f, -0.1f), MenuTheme.TextOnAccent, order: 37, name: "Count"), 26f);
+        badge.gameObject.SetActive(false);
 
         // The play button and the selected race's fuel cost at the lower right.
         var play = MenuFactory.Button<MenuButton>(root, T("races_go"), ButtonStyle.Confirm, 250, 76, new Vector3(edge - 165f, -290f, 0f), this, nameof(PlayAction), 30, "PlayButton");

@@ -102,7 +102,10 @@ public class RaceRequirementsTests
         else
         {
             Assert.Equal(PaneType.CarShop, w.Menu.GetCurrentPaneType());
-            Assert.Equal(wanted, w.Menu.dealerPane!.specificCarId);
+            var dealer = w.Menu.dealerPane!;
+            Assert.Equal(DealerPane.State.ShowCar, dealer.currentState);
+            Assert.True(dealer.dealerIsPreset);
+            Assert.Equal(new[] { wanted }, dealer.currentCars.Select(c => c.id));
             Assert.Equal(current, CarManager.Instance.CurrentPlayerCarId);
         }
         Assert.Null(Tarvik.Game.Sim.Race.current);
@@ -139,7 +142,7 @@ public class RaceRequirementsTests
             MenuWorld.TopPopup!.ButtonAction(1);
             w.Settle();
             Assert.Equal(PaneType.CarShop, w.Menu.GetCurrentPaneType());
-            Assert.Equal(2, w.Menu.dealerPane!.tier);
+            AssertDealerOnTier(w, 2);
         }
     }
 
@@ -153,7 +156,18 @@ public class RaceRequirementsTests
         Assert.Equal(RaceRequirementResolver.BuyBodyId, Top().body);
         MenuWorld.TopPopup!.ButtonAction(1);
         w.Settle();
-        Assert.Equal(2, w.Menu.dealerPane!.tier);
+        AssertDealerOnTier(w, 2);
+    }
+
+    // The dealer opened on a league's vehicles (a preset car view), not on the chooser.
+    private static void AssertDealerOnTier(MenuWorld w, int tier)
+    {
+        var dealer = w.Menu.dealerPane!;
+        Assert.Equal(DealerPane.State.ShowCar, dealer.currentState);
+        Assert.True(dealer.dealerIsPreset);
+        Assert.NotEmpty(dealer.currentCars);
+        Assert.All(dealer.currentCars, c => Assert.Equal(tier, c.tier));
+        Assert.Equal("T" + tier, dealer.filterItemId);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Tarvik.Game.Data;
+using Tarvik.Game.Garage;
 using Tarvik.Game.Progress;
 using Tarvik.Game.Store;
 using Variant = Tarvik.Game.Store.ShopSpecialItemData.Variant;
@@ -114,7 +115,13 @@ public class ShopDataTests
         IAPData P(string id, ShopItemType type) => new() { id = id, type = type };
         var data = new GameData
         {
-            cars = new[] { new CarData { id = "1" }, new CarData { id = "2" } },
+            // Leagues 1 to 4 have a vehicle on sale (the one of league 4 among one that is not), league 5 none.
+            cars = new[]
+            {
+                new CarData { id = "1", tier = 1, buyable = true }, new CarData { id = "2", tier = 2, buyable = true },
+                new CarData { id = "3", tier = 3, buyable = true }, new CarData { id = "4", tier = 4, buyable = true }, new CarData { id = "5", tier = 5 },
+            },
+            mechanic = new MechanicData { boosts = new[] { new MechanicHelpData(0, 3), new MechanicHelpData(12, 10) } },
             shopData = new ShopData
             {
                 iaps = new[]
@@ -147,6 +154,8 @@ public class ShopDataTests
             "tier 3: special offer 1 has no default variant",
             "tier 4: special offer 1 has no default variant",
             "tier 5 has no special offer",
+            "tier 5 has no vehicle the dealer sells",
+            "the mechanic has 2 help offers for 3 buttons",
         }, ShopCheck.Problems(data));
     }
 
