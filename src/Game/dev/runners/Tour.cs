@@ -83,7 +83,7 @@ public static class TourStops
         AddPastTutorial(new TourStop("garage", Menu.OptionsTour.GarageWithBar));
         AddPastTutorial(new TourStop("fuel-refilling", Progress.ProgressTour.FuelRefilling));
         AddPastTutorial(new TourStop("upgrades", () => Menu.MenuTour.Pane(Menu.PaneType.Upgrades)));
-        AddPastTutorial(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
+        foreach (var stop in Garage.GarageTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("mechanic", Progress.ProgressTour.MechanicRefilling));
         AddPastTutorial(new TourStop("shop", Store.ShopTour.Main));
         AddPastTutorial(new TourStop("shop-cash", Store.ShopTour.Cash));
