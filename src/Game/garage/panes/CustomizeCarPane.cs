@@ -566,13 +566,6 @@ public class CustomizeDecalsWindow : Component
         Refresh();
     }
 
-    /// <summary>Enter on the panel presses the shown price (the first) or the use button, whichever is up.</summary>
-    public void PressFocusedBuyOrUse()
-    {
-        if (priceButtons.IsAlive() && priceButtons!.gameObject.activeSelf) BuyCurrent();
-        else if (button.IsAlive() && button!.gameObject.activeSelf && button.buttonEnabled) UseButtonAction();
-    }
-
     // ------------------------------------------------------------------ the tutorial's arrows
 
     /// <summary>The new player's three arrows: at the decal (or kit) selector, at the price or use button, and at Back.</summary>
@@ -595,24 +588,6 @@ public class CustomizeDecalsWindow : Component
         hint.transform.localPosition = new Vector3(local.X, local.Y, hint.transform.localPosition.Z);
         hint.transform.localEulerAngles = new Vector3(0f, 0f, 90f);
         hint.SetActive(on);
-    }
-
-    // ------------------------------------------------------------------ keys
-
-    protected override void Update()
-    {
-        if (!MenuControl.InputEnabled || TextEntry.IsActive || PopupManager.HasActivePopups()) return;
-        var menu = MenuControl.instance;
-        if (!menu.IsAlive() || menu!.GetCurrentPaneType() != PaneType.Customize || MenuFocusScope.Top != null) return;
-        // Enter on a selector (a cycler's well) buys or fits what it shows.
-        if (Input.GetKeyDown(Key.Enter) && FocusedTarget() is CyclerFocus) PressFocusedBuyOrUse();
-    }
-
-    private static Touchable? FocusedTarget()
-    {
-        var dispatcher = STouchSCamController.instance;
-        var focus = dispatcher.IsAlive() ? dispatcher!.GetComponent<MenuFocus>() : null;
-        return focus.IsAlive() && focus!.ringVisible ? focus.focused : null;
     }
 
     // ------------------------------------------------------------------ the layout
