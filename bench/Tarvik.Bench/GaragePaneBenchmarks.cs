@@ -14,7 +14,8 @@ namespace Tarvik.Bench;
 /// <c>SwitchVehicle</c> is one press of the garage's next arrow: the other vehicle's model spawned on the turntable
 /// (the previous one destroyed), its paint, decal and kit, its name, its four stats and rating, its use button.
 /// <c>PaintChange</c> and <c>DecalColourChange</c> are one step of the customisation's paint or decal-colour selector:
-/// the showcase's material update, the stored record and the swatch.
+/// the showcase's material update, the stored record and the swatch; <c>ShowcasePaintOnly</c> is the material update
+/// alone.
 /// </summary>
 [MemoryDiagnoser]
 public class GaragePaneBenchmarks
@@ -50,7 +51,7 @@ public class GaragePaneBenchmarks
         for (int i = 0; i < 4; i++) SwitchVehicle();
     }
 
-    [GlobalSetup(Targets = new[] { nameof(PaintChange), nameof(DecalColourChange) })]
+    [GlobalSetup(Targets = new[] { nameof(PaintChange), nameof(DecalColourChange), nameof(ShowcasePaintOnly) })]
     public void SetupCustomize()
     {
         Menu();
@@ -75,6 +76,12 @@ public class GaragePaneBenchmarks
 
     [Benchmark]
     public void DecalColourChange() => window.ChangeDecalColor(1);
+
+    private int paint;
+
+    // The material update alone (what a change does to the model), without storing the record.
+    [Benchmark]
+    public void ShowcasePaintOnly() => MenuControl.instance!.mainShowcase!.SetCurrentCarColorId(paint = (paint + 1) % 8);
 
     [GlobalCleanup]
     public void Cleanup()

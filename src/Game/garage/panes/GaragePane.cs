@@ -29,7 +29,7 @@ public class GaragePane : Pane
     public int currentCarIndex;
     public OptionCycler? carCycler;
 
-    /// <summary>The stat group's object (the menu hides and shows it while overlays are up).</summary>
+    /// <summary>The stat panel's object (the menu hides and shows it while overlays are up).</summary>
     public SceneObject? statDisplay;
     public StatDisplayGroup? statDisplayGroup;
     public SceneObject? noCars;
@@ -539,7 +539,8 @@ public class GaragePane : Pane
         statDisplayGroup = GarageWidgetKit.StatGroup(panel, new Vector3(70f, 8f, -0.2f), 1, 22);
         var ratingValue = statDisplayGroup.ratingDisplay?.displayGroup;
         if (ratingValue != null) ratingValue.localPosition = new Vector3(0f, 0f, 0f);
-        statDisplay = statDisplayGroup.gameObject;
+        // The whole panel goes with the stats (an empty garage and the overlays that hide the stats take it away).
+        statDisplay = panel.gameObject;
 
         // The name between its arrows under the vehicle, Use (or the delivery) beside it.
         carCycler = CyclerFocus.Build(content, 440f, new Vector3(-40f, -214f, -0.5f), 30, "CarCycler", keyTarget: false);
