@@ -46,9 +46,7 @@ public class CustomizeCarPane : Pane
         var showcase = Showcase;
         if (showcase.IsAlive())
         {
-            // The wide rig keeps the whole vehicle in view beside the panel.
-            showcase!.SetForRender();
-            showcase.ShowCurrentPlayerCar();
+            showcase!.ShowCurrentPlayerCar();
             showcase.SetActive(HolderName, true);
         }
         MenuControl.instance?.ShowcaseHoldersChanged();
@@ -258,7 +256,7 @@ public class CustomizeDecalsWindow : Component
             int made = 0;
             decalCompactList!.itemTemplate = t => GarageLook.Thumb(t, thumbs[Math.Min(made++, thumbs.Length - 1)]);
             decalCompactList.Create(decals.Select(d => d.decalId ?? "").ToArray());
-            decalCompactList.SetItemActive(decalId ?? "");
+            GarageLook.Choose(decalCompactList, decalId ?? "");
         }
         currentDecal = CarManager.GetCarDecal(currentPlayerCar.carId, decalId) ?? (decals.Length > 0 ? decals[currentDecalIndex] : null);
 
@@ -280,7 +278,7 @@ public class CustomizeDecalsWindow : Component
                 int made = 0;
                 decalCompactList!.itemTemplate = t => GarageLook.Thumb(t, GarageLook.KitChip(Math.Min(made++, 2), 64));
                 decalCompactList.Create(partGroups.Select(g => g.id ?? "").ToArray());
-                decalCompactList.SetItemActive(partGroups[currentPartGroupIndex].id ?? "");
+                GarageLook.Choose(decalCompactList, partGroups[currentPartGroupIndex].id ?? "");
             }
             currentPartGroup = partGroups[currentPartGroupIndex];
             hasPartGroups = true;
@@ -357,7 +355,7 @@ public class CustomizeDecalsWindow : Component
         }
         ShowBonus(currentDecal.cashBonus);
         if (showcase.IsAlive()) showcase!.SetCurrentCarDecal(currentDecal.decalId);
-        decalCompactList?.SetItemActive(id ?? "");
+        GarageLook.Choose(decalCompactList, id ?? "");
         RefreshSelectors();
     }
 
@@ -385,7 +383,7 @@ public class CustomizeDecalsWindow : Component
         partGroupCycler?.Set(KitName(currentPartGroup), true, true);
         var showcase = Showcase;
         if (showcase.IsAlive()) showcase!.SetCurrentCarPartGroupId(car.carId, currentPartGroup.id);
-        decalCompactList?.SetItemActive(id ?? "");
+        GarageLook.Choose(decalCompactList, id ?? "");
     }
 
     /// <summary>A kit's name: its text id localised (a name that is no id shows as it is).</summary>
@@ -415,12 +413,23 @@ public class CustomizeDecalsWindow : Component
         var car = currentPlayerCar;
         if (car == null) return;
         colorPicker?.Set(car.GetColor().bodyColor, colorIds.Length > 0, colorIds.Length > 0);
+        Place(colorPicker, currentColorIndex, colorIds.Length);
+        Place(decalColorPicker, currentDecalColorIndex, maxDecalColorId);
         if (!hasPartGroups)
         {
             decalColorPicker?.Set(CarManager.GetDecalColor(currentDecalColorIndex), maxDecalColorId > 0, maxDecalColorId > 0);
             decalCycler?.Set(DecalLabel(currentDecalIndex), decals.Length > 0, decals.Length > 0);
             if (decalCycler.IsAlive() && currentDecalIndex == 0) ShowNoDecalMark();
         }
+    }
+
+    // The swatch's place among the choices ("3 / 8"), beside it in the well.
+    private static void Place(OptionCycler? cycler, int index, int count)
+    {
+        var text = cycler.IsAlive() ? cycler!.transform.Find("Place")?.GetComponent<TextMesh>() : null;
+        if (text == null) return;
+        text.gameObject.SetActive(count > 0);
+        if (count > 0) MenuTheme.SetText(text, PaneKit.I(index + 1) + " / " + PaneKit.I(count));
     }
 
     // Index 0 has no numeral; the empty well shows a dash in its place so it does not look broken.
@@ -449,6 +458,7 @@ public class CustomizeDecalsWindow : Component
         if (showcase.IsAlive()) showcase!.SetCurrentCarColorId(id);
         car.SetColorId(id);
         colorPicker?.Set(car.GetColor().bodyColor, true, true);
+        Place(colorPicker, currentColorIndex, colorIds.Length);
         if (TutorialOpen)
         {
             var menu = MenuControl.instance;
@@ -705,6 +715,7 @@ public class CustomizeDecalsWindow : Component
             c.pic!.sprite = MenuTheme.DiscSprite(38, new Color32(255, 255, 255, 255));
             c.pic.sortingOrder = 32;
         }
+        MenuTheme.AddText(c.transform, "", TextRole.Small, new Vector3(width / 2f - 62f, 0f, -0.1f), MenuTheme.TextMuted, TextAnchor.MiddleRight, 32, "Place");
         return c;
     }
 }

@@ -24,6 +24,15 @@ public static class GarageLook
         Dealer,
     }
 
+    /// <summary>Marks the chosen item of a compact list; its press would change nothing, so it takes no press.</summary>
+    public static void Choose(CompactList? list, string id)
+    {
+        if (!list.IsAlive()) return;
+        list!.SetItemActive(id);
+        foreach (var item in list.items)
+            if (item.IsAlive() && item.GetComponent<MenuButton>() is { } button) button.looksDisabled = item.itemId == id;
+    }
+
     /// <summary>One tier chip: "All" for tier 0, the league's badge for the others; the chosen chip is lit in orange.</summary>
     public static CompactListItem TierChip(Transform list)
     {
@@ -212,7 +221,7 @@ public static class GarageLook
     /// <summary>One thumbnail of a compact list: a round picture that can be pressed, lit by a ring when chosen.</summary>
     public static CompactListItem Thumb(Transform list, Sprite picture, Component? owner = null)
     {
-        var o = new SceneObject("Thumb") { layer = list.gameObject.layer };
+        var o = new SceneObject("Thumb" + list.childCount) { layer = list.gameObject.layer };
         o.transform.SetParent(list, false);
         var box = o.AddComponent<BoxCollider>();
         box.size = new Vector3(72f, 72f, 2f);
@@ -245,6 +254,17 @@ public sealed class CyclerFocus : Touchable, IFocusKeyTarget
         if (direction < 0) cycler!.PreviousButtonPressed();
         else cycler!.NextButtonPressed();
         return this;
+    }
+
+    private bool pressed;
+
+    public override void OnTouchDown() => pressed = MenuControl.InputEnabled;
+
+    // A tap on the value itself moves to the next one, as the right arrow does.
+    public override void OnTouchUp()
+    {
+        if (pressed && MenuControl.InputEnabled && cycler.IsAlive()) cycler!.NextButtonPressed();
+        pressed = false;
     }
 
     /// <summary>

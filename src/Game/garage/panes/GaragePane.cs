@@ -35,6 +35,9 @@ public class GaragePane : Pane
     public SceneObject? noCars;
     public GarageUseButton? useButton;
     public TextMesh? carCountDisplay;
+
+    /// <summary>The league the list shows, under the chips.</summary>
+    public TextMesh? tierLabel;
     public DeliveryButtonGroup? deliveryButton;
     public string? forcedCar;
     public int? forcedTier;
@@ -102,8 +105,7 @@ public class GaragePane : Pane
         var showcase = Showcase;
         if (showcase.IsAlive())
         {
-            // The wide rig: the whole vehicle stands between the chips, the stat panel and the bar.
-            showcase!.SetForRender();
+            showcase!.SetForDealer();
             showcase.SetActive(HolderName, true);
         }
         MenuControl.instance?.ShowcaseHoldersChanged();
@@ -231,7 +233,8 @@ public class GaragePane : Pane
         PlayerCar[] list = cars == null ? [] : tier == 0 ? cars.GetPlayerCars() : cars.GetPlayerCarsByTier(tier, true);
         ShownTier = tier;
         LoadCars(list);
-        tierFilterList?.SetItemActive(tier.ToString(CultureInfo.InvariantCulture));
+        GarageLook.Choose(tierFilterList, tier.ToString(CultureInfo.InvariantCulture));
+        if (tierLabel.IsAlive()) MenuTheme.SetText(tierLabel!, tier == 0 ? T("garage_all_leagues") : T("menu_tier", I(tier)));
     }
 
     public void LoadCars(PlayerCar[] cars)
@@ -529,7 +532,8 @@ public class GaragePane : Pane
         tierFilterList = chipsRoot.gameObject.AddComponent<CompactList>();
         tierFilterList.itemTemplate = GarageLook.TierChip;
         tierFilterList.Create(FilterTiers.Select(t => t.ToString(CultureInfo.InvariantCulture)).ToArray());
-        carCountDisplay = MenuTheme.AddText(content, "", TextRole.Small, new Vector3(left + 120f, ContentTop - 82f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 22, "CarCount");
+        tierLabel = MenuFactory.FitCaption(MenuTheme.AddText(content, "", TextRole.Small, new Vector3(left + 94f, ContentTop - 82f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 22, "TierLabel"), 250f);
+        carCountDisplay = MenuTheme.AddText(content, "", TextRole.Small, new Vector3(left + 94f + 260f, ContentTop - 82f, 0f), MenuTheme.TextMuted, TextAnchor.MiddleLeft, 22, "CarCount");
         carCountDisplay.gameObject.SetActive(false);
 
         // The stat panel on the right with the rating badge.
