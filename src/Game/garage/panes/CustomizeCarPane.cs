@@ -419,7 +419,7 @@ public class CustomizeDecalsWindow : Component
         {
             decalColorPicker?.Set(CarManager.GetDecalColor(currentDecalColorIndex), maxDecalColorId > 0, maxDecalColorId > 0);
             decalCycler?.Set(DecalLabel(currentDecalIndex), decals.Length > 0, decals.Length > 0);
-            if (decalCycler.IsAlive() && currentDecalIndex == 0) ShowNoDecalMark();
+            if (decalCycler.IsAlive()) ShowNoDecalMark();
         }
     }
 
