@@ -273,6 +273,9 @@ public sealed class CarManager : Component
         return id >= 0 && id < colors.Length ? colors[id] : Color.white;
     }
 
+    /// <summary>How many decal colours the catalogue has.</summary>
+    public static int DecalColorCount => CurrentIndex()?.decalColors.Length ?? 0;
+
     /// <summary>The localised name of an upgrade type.</summary>
     public static string GetUpgradeName(UpgradeType type) => LocalizationManager.GetText(type switch
     {

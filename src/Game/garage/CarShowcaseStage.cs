@@ -43,7 +43,8 @@ public static class CarShowcaseStage
         showcase.particleAnchor = GroundEffect(spawn.transform).transform;
 
         showcase.cameraPivot = Rig(root.transform, "CameraPivotCustomize", -35f, new Vector3(0f, 1.5f, 5.4f), new Vector3(0f, 0.5f, 0f), 34f);
-        showcase.cameraPivot2 = Rig(root.transform, "CameraPivotDealer", -62f, new Vector3(0f, 0.75f, 7.4f), new Vector3(0f, 0.62f, 0f), 30f);
+        // The garage's (and the dealer's) view: the whole vehicle from above the front quarter, with room around it for the panels.
+        showcase.cameraPivot2 = Rig(root.transform, "CameraPivotDealer", -40f, new Vector3(0f, 2.6f, 8.6f), new Vector3(0f, 0.5f, 0f), 34f);
         showcase.cameraPivot3 = Rig(root.transform, "CameraPivotRender", -40f, new Vector3(0f, 2.6f, 8.6f), new Vector3(0f, 0.5f, 0f), 34f);
         showcase.cameraPivot.gameObject.SetActive(false);
         showcase.cameraPivot2.gameObject.SetActive(false);

@@ -482,6 +482,12 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     public void ShowDealer() => ShowPane(PaneType.CarShop, true);
 
+    /// <summary>Opens the starter-pack window on the pack on offer; nothing while the scene has no such window.</summary>
+    public void ShowStarterPackForCurrent()
+    {
+        if (starterPackWindow.IsAlive()) starterPackWindow!.Show();
+    }
+
     /// <summary>Hands a device copy and a cloud copy of the save to the restore-progress pane; it shows when they differ.</summary>
     public static void ShowRestoreProgressPane(string mainLocal, string mainCloud)
     {
@@ -608,6 +614,9 @@ public sealed class MenuControl : Component, IEscapeBackable
         }
         RefreshBackdrop();
     }
+
+    /// <summary>A screen that holds the showcase by itself (under its own name) tells the menu, which shows or hides the backdrop.</summary>
+    public void ShowcaseHoldersChanged() => RefreshBackdrop();
 
     private readonly HashSet<string> backdropCovers = new();
 

@@ -231,6 +231,7 @@ public sealed class PromotionManager : Component
     private sealed class ProcessLocals
     {
         public PromotionManager? instance;
+        public bool freeFuelRefillUsed = true;
     }
 
     private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
@@ -241,7 +242,11 @@ public sealed class PromotionManager : Component
 
     static PromotionManager()
     {
-        ProcessState.Register(static () => instance = null);
+        ProcessState.Register(static () =>
+        {
+            instance = null;
+            Local.freeFuelRefillUsed = true;
+        });
     }
 
     /// <summary>The manager; created and loaded on first access.</summary>
@@ -399,6 +404,48 @@ public sealed class PromotionManager : Component
     }
 
     /// <summary>
+    /// The one-time free fuel refill has been given. Least form: reads true (nothing is offered) until the promotions
+    /// keep it; tests set it.
+    /// </summary>
+    public static bool FreeFuelRefillUsed { get => Local.freeFuelRefillUsed; set => Local.freeFuelRefillUsed = value; }
+
+    /// <summary>The free fuel refill is being given now (least form: the flag only, not stored).</summary>
+    public static void MarkFreeFuelUsed() => Local.freeFuelRefillUsed = true;
+
+    /// <summary>The starter pack on offer now (least form: none until the starter packs land).</summary>
+    public static StarterPackData? CurrentStarterPack => null;
+
+    /// <summary>Whether a starter pack is on offer now (least form: never).</summary>
+    public static bool HasActiveStarterPack => CurrentStarterPack != null;
+
+    /// <summary>Whole seconds the pack on offer has left (least form: 0, no pack).</summary>
+    public static int StarterPackSecondsLeft => 0;
+
+    /// <summary>
+    /// Chooses the starter pack to offer, restarting its time when <paramref name="refreshTime"/>, and allowing a pack the
+    /// player has not been told about unless <paramref name="bypassNew"/>. Least form: chooses no pack.
+    /// </summary>
+    public static void GetNewStarterPack(bool refreshTime, bool bypassNew)
+    {
+    }
+
+    /// <summary>Whether a changed pack waits to be announced (least form: never).</summary>
+    public static bool HasNewStarterPackPending() => false;
+
+    /// <summary>The changed pack has been announced (least form: nothing is pending).</summary>
+    public static void MarkNewStarterPackShown()
+    {
+    }
+
+    /// <summary>The starter pack's prompts start again from their full count (least form: 2, saved).</summary>
+    public static void ResetStarterPackCounter()
+    {
+        PromotionManager self = Instance;
+        self.starterPackPromptCounter = 2;
+        self.Save();
+    }
+
+    /// <summary>
     /// A vehicle was bought: the starter pack on offer is chosen again. Least form: nothing to choose
     /// yet; safe to call with or without a manager.
     /// </summary>
@@ -489,6 +536,8 @@ public static class GameAnalytics
         public Action<string, string, int>? EventReported;
         public string? LastShopCall;
         public Action<string>? ShopCallMade;
+        public int leftCustomizationWithoutBuying;
+        public string? lastDecalBought;
     }
 
     private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
@@ -511,6 +560,8 @@ public static class GameAnalytics
             Local.EventReported = null;
             LastShopCall = null;
             Local.ShopCallMade = null;
+            Local.leftCustomizationWithoutBuying = 0;
+            Local.lastDecalBought = null;
         });
     }
 
@@ -624,6 +675,19 @@ public static class GameAnalytics
 
     /// <summary>Raised for every event reported with a parameter: its name, the parameter's name and value.</summary>
     public static event Action<string, string, int>? EventReported { add => Local.EventReported += value; remove => Local.EventReported -= value; }
+
+    /// <summary>How often the player left the customisation without buying (least form: counted only, nothing sent).</summary>
+    public static int LeftCustomizationWithoutBuyingCount => Local.leftCustomizationWithoutBuying;
+
+    /// <summary>The last decal or body kit bought, as "vehicle/id/premium" or "vehicle/id/cash" (least form: recorded only).</summary>
+    public static string? LastDecalBought => Local.lastDecalBought;
+
+    /// <summary>The player left the customisation without buying anything. Least form: recorded only.</summary>
+    public static void PlayerLeftCustomizationWithoutBuying() => Local.leftCustomizationWithoutBuying++;
+
+    /// <summary>A decal or body kit was bought, with premium currency or not. Least form: recorded only.</summary>
+    public static void DecalBought(string carId, string decalId, bool premium)
+        => Local.lastDecalBought = carId + "/" + decalId + "/" + (premium ? "premium" : "cash");
 
     // Least form of the race events: the tutorial races' reports come with the analytics themselves.
 

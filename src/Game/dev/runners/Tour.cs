@@ -82,7 +82,7 @@ public static class TourStops
         AddPastTutorial(new TourStop("garage", Menu.OptionsTour.GarageWithBar));
         AddPastTutorial(new TourStop("fuel-refilling", Progress.ProgressTour.FuelRefilling));
         foreach (var stop in Garage.UpgradesTour.Stops()) AddPastTutorial(stop);
-        AddPastTutorial(new TourStop("customize", () => Menu.MenuTour.Pane(Menu.PaneType.Customize)));
+        foreach (var stop in Garage.GarageHomeTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("shop", Store.ShopTour.Main));
         AddPastTutorial(new TourStop("shop-cash", Store.ShopTour.Cash));
         AddPastTutorial(new TourStop("shop-gold", Store.ShopTour.Gold));

@@ -84,7 +84,8 @@ public sealed class TutorialManagerTests
         { TutorialStep.BuyMotor, null, PaneType.CarShop, [] },
         { TutorialStep.SingleRace, null, PaneType.Garage, [RaceVariant.Zone] },
         { TutorialStep.RankingRace, null, PaneType.Garage, [RaceVariant.Zone, RaceVariant.Influence] },
-        { TutorialStep.BossRace, null, PaneType.Garage, [RaceVariant.Zone, RaceVariant.Influence, RaceVariant.Boss] },
+        // At the boss step the garage shows its hint (once ever) when it is shown.
+        { TutorialStep.BossRace, "tut_pop_7th", PaneType.Garage, [RaceVariant.Zone, RaceVariant.Influence, RaceVariant.Boss] },
         { TutorialStep.DoneMain, null, PaneType.Garage, [] },
         { TutorialStep.Done, null, PaneType.Garage, [] },
     };
@@ -100,7 +101,8 @@ public sealed class TutorialManagerTests
         if (top != null)
         {
             Assert.IsType<CharacterPopup>(top);
-            Assert.Same(top, TutorialManager.popup);
+            // The garage's hint is no step popup: the step's own popup slot stays empty.
+            if (step != TutorialStep.BossRace) Assert.Same(top, TutorialManager.popup);
             Assert.Equal("ok_button", Assert.Single(top.buttonParams!).labelId);
         }
         Assert.Equal(pane, w.Menu.GetCurrentPaneType());
