@@ -11,7 +11,7 @@ namespace Tarvik.Game.Race;
 /// shift a player would make now is graded Perfect, and fires nitro (N) once in the second-highest gear (or earlier
 /// when the tutorial's nitro hint asks for it).
 /// When the race finishes it logs both finish times and the winner. It lives across scene changes and
-/// drives every race it meets.
+/// drives every race it meets; on a traffic stage its traffic form (<see cref="Traffic.TrafficDriver"/>) drives.
 /// </summary>
 public sealed class RaceDriver
 {
@@ -26,6 +26,9 @@ public sealed class RaceDriver
     private Key? pressedLastFrame;
     private bool throttleHeld;
     private int shiftedFromGear = -1;
+
+    /// <summary>The driver's form for traffic stages.</summary>
+    public Traffic.TrafficDriver Traffic { get; } = new();
 
     // The tutorial's nitro hint holds the race until nitro is fired: a player fires it when asked.
     private static bool NitroAskedFor(RaceControl c) => c.ui?.TutorialPopupNitro is { } hint && hint.activeInHierarchy;
@@ -49,6 +52,7 @@ public sealed class RaceDriver
     {
         world.ScriptedInput -= Drive;
         Release(world.InputFrame);
+        Traffic.Release(world.InputFrame);
     }
 
     private void Drive()
@@ -73,6 +77,7 @@ public sealed class RaceDriver
         {
             if (throttleHeld) Release(input);
             race = null;
+            Traffic.Drive(input);
             return;
         }
         if (!ReferenceEquals(control, race))

@@ -11,6 +11,8 @@ namespace Tarvik.Game.Traffic;
 /// story tutorial and the loading cover on the way back to the menu; the steering controls, the tutorials'
 /// bubbles and the cockpit instruments come with the HUD.
 /// Keys while paused: Enter or P continues, Q leaves for the menu; the back key resumes too.
+/// Keys while driving: Up or W is the throttle, Down or S the brake; Left/Right or A/D steer as held turn buttons do
+/// (with tilt steering the arrows tilt the device instead).
 /// </summary>
 public class TrafficGameInterfaceController : Component
 {
@@ -122,12 +124,46 @@ public class TrafficGameInterfaceController : Component
         hud.MainMenuAction();
     }
 
+    /// <summary>Steering rate of a held turn key, per second.</summary>
+    public const float TurnRate = 1.3f;
+
+    private bool turnHeld;
+
     protected override void Update()
     {
+        Drive(Controller?.PlayerObj, Time.deltaTime);
         if (leaving || pauseGo == null || !pauseGo.activeSelf) return;
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.P)) ContinueAction();
         else if (Input.GetKeyDown(Key.Q)) MainMenuAction();
     }
+
+    /// <summary>The vehicle's throttle, brake and (outside tilt steering) turn from the keys, once a frame.</summary>
+    public void Drive(PlayerVehicleController? car, float deltaTime)
+    {
+        if (car == null || leaving) return;
+        bool brake = Input.GetKey(Key.Down) || Input.GetKey(Key.S);
+        car.isBrakesOn = brake;
+        car.isThrottleOn = (Input.GetKey(Key.Up) || Input.GetKey(Key.W)) && !brake;
+        if (Options.TrafficSteeringType == TrafficSteeringType.Tilt)
+        {
+            turnHeld = false;
+            return;
+        }
+        float side = 0f;
+        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) side -= 1f;
+        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) side += 1f;
+        bool held = Input.GetKey(Key.Left) || Input.GetKey(Key.A) || Input.GetKey(Key.Right) || Input.GetKey(Key.D);
+        if (held)
+        {
+            // Both sides held cancel out, as two held turn buttons do.
+            car.turnValue = Math.Clamp(car.turnValue + TurnRate * side * deltaTime, -1f, 1f);
+        }
+        else if (turnHeld) car.turnToZero = true;
+        turnHeld = held;
+    }
+
+    /// <summary>After a crash the turn keys count as released.</summary>
+    public void RestartSteering() => turnHeld = false;
 }
 
 /// <summary>

@@ -387,7 +387,7 @@ public class GameController : Component, IEscapeBackable
     private void ReportCrashes()
     {
         if (PlayerObj == null) return;
-        GameAnalytics.SetUpTrafficRaceCrashes(PlayerObj.crashCount, PlayerObj.trafficCrashCount, PlayerObj.barrierCrashCount);
+        GameAnalytics.SetUpTrafficRaceCrashes(PlayerObj.OverallCrashCount, PlayerObj.TrafficCrashCount, PlayerObj.BoundaryCrashCount);
     }
 
     /// <summary>Posts the run's packed score to the stage's leaderboard.</summary>

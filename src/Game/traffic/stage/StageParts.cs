@@ -48,6 +48,8 @@ public class TimeGateController : Component
 /// <summary>The one-wheel nitro stunt. Least form: never active.</summary>
 public class NitroOneWheelController : Component
 {
+    public bool isOnOneWheel;
+
     public virtual void Tick(float deltaTime)
     {
     }
@@ -171,6 +173,9 @@ public class EngineSoundController : Component
     public int variant;
     public float volume = 1f;
     public bool running;
+
+    /// <summary>The engine's rpm, set by the player's vehicle every moving frame.</summary>
+    public float rpm = 1000f;
 
     public virtual void Init(int soundVariant) => variant = soundVariant;
 

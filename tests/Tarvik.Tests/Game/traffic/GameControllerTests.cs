@@ -48,7 +48,7 @@ public sealed class GameControllerTests
     }
 
     // The stage's scene loaded and started with a vehicle; the parts that count are swapped in before its first frame.
-    private static (GameController c, CountingSpawner spawner, CountingRivals rivals) Load(GameWorld game, int stage, TrafficRaceMode mode, bool car = true)
+    private static (GameController c, CountingSpawner spawner, CountingRivals rivals) Load(GameWorld game, int stage, TrafficRaceMode mode, bool car = true, bool roll = true)
     {
         Global.Init();
         if (car) GiveCar();
@@ -61,21 +61,26 @@ public sealed class GameControllerTests
         c.trafficSpawnController = spawner;
         c.trafficEnemysController = rivals;
         game.Step(0f);
+        // The vehicle rolls off its carrier up to its first gear's speed (unless the stage waits or was left).
+        if (roll && !c.isPaused && !c.abandoned) RollOff(game, c);
         return (c, spawner, rivals);
     }
+
+    private static void RollOff(GameWorld game, GameController c) => game.StepUntil(() => c.PlayerObj!.isMoving, limit: 300);
 
     [Fact]
     public void A_story_run_starts_the_clock_and_a_pause_stops_everything_in_the_same_frame()
     {
         using var game = new GameWorld();
-        var (c, spawner, rivals) = Load(game, 0, TrafficRaceMode.story);
+        var (c, spawner, rivals) = Load(game, 0, TrafficRaceMode.story, roll: false);
+        Assert.Equal("stage_start_1", GameAnalytics.LastEvent);
+        RollOff(game, c);
         var stage = TrafficRaceData.current!;
         Assert.True(c.PlayerObj!.isMoving);
         Assert.Null(c.PlayerObj.transform.parent);
         Assert.Equal(stage.stageStartingTime * CarManager.Instance.CurrentPlayerCar!.GetExtraTimeMultipler(), c.gameTime, 3);
         Assert.True(c.hud!.time!.activeSelf);
         Assert.Equal(stage.FinishDistance, c.timeGateController!.finishDistance);
-        Assert.Equal("stage_start_1", GameAnalytics.LastEvent);
 
         c.Tick(Dt);
         float x = c.PlayerObj.transform.position.X, clock = c.gameTime, driven = c.raceTime;
@@ -228,7 +233,7 @@ public sealed class GameControllerTests
         game.StepUntil(() => GameController.instance != null && Scenes.ActiveSceneName == TrafficScenes.Snow, limit: 900);
         game.Step();
         Assert.False(RaceLoader.instance.IsAlive());
-        Assert.True(GameController.instance!.PlayerObj!.isMoving);
+        RollOff(game, GameController.instance!);
     }
 
     [Fact]
@@ -293,7 +298,7 @@ public sealed class GameControllerTests
         Assert.True(c.hud!.steeringWindow!.gameObject.activeSelf);
         c.hud.steeringWindow.ChooseButtons();
         Assert.Equal(TrafficSteeringType.Buttons, Options.TrafficSteeringType);
-        Assert.True(c.PlayerObj.isMoving);
+        RollOff(game, c);
         Assert.False(c.isPaused);
         Assert.True(c.TutorialSteringWindowShowed);
         Assert.False(c.hud.steeringWindow.gameObject.activeSelf);
