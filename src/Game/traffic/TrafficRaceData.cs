@@ -273,6 +273,7 @@ public class TrafficDifficulty
     private int randomDistance;
 
     /// <summary>The shift of the plateau's end drawn for this run, in metres.</summary>
+    [XmlIgnore]
     public int RandomDistance
     {
         get => randomDistance;

@@ -113,12 +113,11 @@ public static class TrafficScenery
         for (int i = 0; i < 4; i++)
         {
             var lane = Child(lanes, "Track" + i, new Vector3(0f, 0f, LaneZ(i)));
-            built.tracks[i] = new Track
-            {
-                backward = twoWay && i < 2,
-                leftLine = Child(lane, "LeftLine", new Vector3(0f, 0f, LaneWidth / 2f)).transform,
-                rightLine = Child(lane, "RightLine", new Vector3(0f, 0f, -LaneWidth / 2f)).transform,
-            };
+            var track = lane.AddComponent<Track>();
+            track.backward = twoWay && i < 2;
+            track.leftLine = Child(lane, "LeftLine", new Vector3(0f, 0f, LaneWidth / 2f)).transform;
+            track.rightLine = Child(lane, "RightLine", new Vector3(0f, 0f, -LaneWidth / 2f)).transform;
+            built.tracks[i] = track;
         }
 
         var pool = Child(root, "RoadPool", Vector3.Zero);

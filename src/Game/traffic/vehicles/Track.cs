@@ -2,8 +2,11 @@ using Tarvik.Engine;
 
 namespace Tarvik.Game.Traffic;
 
-/// <summary>One lane of the road, index 0 leftmost: its direction and its two edge lines (the left one has the greater z).</summary>
-public sealed class Track
+/// <summary>
+/// One lane of the road, index 0 leftmost, on an object at the lane's middle: its direction and its two edge lines
+/// (the left one has the greater z).
+/// </summary>
+public sealed class Track : Component
 {
     /// <summary>The lane carries oncoming traffic.</summary>
     public bool backward;

@@ -59,7 +59,7 @@ public class TrafficSpawnController : Component
     public virtual TrafficRaceData? TrafficRaceData => Stage?.TrafficRaceData;
 
     /// <summary>The player's vehicle.</summary>
-    public virtual VehicleController? playerVehicleController => Stage?.PlayerObj?.GetComponent<VehicleController>();
+    public virtual VehicleController? playerVehicleController => Stage?.PlayerObj;
 
     /// <summary>Metres driven since the start.</summary>
     public virtual float distanceTravelled => Stage?.distanceTravelled ?? 0f;

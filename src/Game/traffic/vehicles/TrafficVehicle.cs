@@ -87,9 +87,6 @@ public class TrafficVehicle : VehicleController
     public bool jumping;
     public float currentJumpSpeed;
 
-    /// <summary>The spawner that made the vehicle and holds it in its list.</summary>
-    public TrafficSpawnController? spawner;
-
     private int targetTrack;
     private bool towardGreaterZ;
     // Made once per vehicle (a copy of a template is not constructed, it wakes), so that no frame makes them again.
@@ -99,11 +96,7 @@ public class TrafficVehicle : VehicleController
     /// <summary>The lane the vehicle is heading for during a lane change.</summary>
     public int TargetTrack => targetTrack;
 
-    protected override Track[] Lanes => spawner != null ? spawner.tracks : base.Lanes;
-
-    protected override IReadOnlyList<TrafficVehicle> Traffic => spawner != null ? spawner.trafficVehiclesList : base.Traffic;
-
-    private VehicleController? Player => spawner != null ? spawner.playerVehicleController : GameController.instance?.PlayerObj?.GetComponent<VehicleController>();
+    private VehicleController? Player => spawner != null ? spawner.playerVehicleController : GameController.instance?.PlayerObj;
 
     protected override void Awake()
     {

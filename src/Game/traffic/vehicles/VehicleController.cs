@@ -51,17 +51,20 @@ public class VehicleController : Component
     /// <summary>The contact test runs.</summary>
     public bool canCollision = true;
 
+    /// <summary>The spawner whose lanes and traffic the vehicle drives among; the running stage's when unset.</summary>
+    public TrafficSpawnController? spawner;
+
     protected override void Awake()
     {
         carCollider ??= gameObject.GetComponent<BoxCollider>();
     }
 
     /// <summary>The lanes the vehicle keeps to: the running stage's.</summary>
-    protected virtual Track[] Lanes => GameController.instance?.tracks ?? Array.Empty<Track>();
+    protected Track[] Lanes => spawner != null ? spawner.tracks : GameController.instance?.tracks ?? Array.Empty<Track>();
 
-    /// <summary>The traffic the contact test looks at: the running stage's spawner's vehicles.</summary>
-    protected virtual IReadOnlyList<TrafficVehicle> Traffic =>
-        GameController.instance?.trafficSpawnController?.trafficVehiclesList ?? (IReadOnlyList<TrafficVehicle>)Array.Empty<TrafficVehicle>();
+    /// <summary>The traffic the contact test looks at: the spawner's vehicles.</summary>
+    protected IReadOnlyList<TrafficVehicle> Traffic =>
+        (spawner ?? GameController.instance?.trafficSpawnController)?.trafficVehiclesList ?? (IReadOnlyList<TrafficVehicle>)Array.Empty<TrafficVehicle>();
 
     /// <summary>Base motion for one frame: along the heading, the heading from the steering, back onto the road, the wheels.</summary>
     public virtual void Tick(float deltaTime)
@@ -85,9 +88,10 @@ public class VehicleController : Component
     }
 
     /// <summary>
-    /// Runs <paramref name="onContact"/> with every traffic vehicle this one touches, while <see cref="canCollision"/>.
+    /// Runs <paramref name="onContact"/> with every other traffic vehicle this one touches, while <see cref="canCollision"/>.
     /// Boxes are read as the vehicles are authored: size element 2 the length along the road, element 1 the width.
-    /// Edges that only touch are no contact, so a vehicle never finds itself.
+    /// Two boxes touch when their spans overlap strictly both along the road and across it: edges that only meet are
+    /// no contact, while a box level with another, or reaching past it on both ends, is.
     /// </summary>
     public virtual void CheckCollision(Action<TrafficVehicle> onContact)
     {
@@ -101,17 +105,15 @@ public class VehicleController : Component
         for (int i = 0; i < traffic.Count; i++)
         {
             var other = traffic[i];
-            if (!other.IsAlive() || other.carCollider == null) continue;
+            if (ReferenceEquals(other, this) || !other.IsAlive() || other.carCollider == null) continue;
             var at = other.transform.position;
             var os = other.carCollider.size;
             var oc = other.carCollider.center;
             float r = at.X - os.Z / 2f;
             float f = at.X + os.Z / 2f + (backward ? -oc.Z : oc.Z);
-            bool along = (front > r && front < f) || (rear > r && rear < f);
-            if (!along) continue;
+            if (front <= r || rear >= f) continue;
             float d = at.Z - os.Y / 2f, u = at.Z + os.Y / 2f;
-            bool across = (rightSide > d && rightSide < u) || (leftSide > d && leftSide < u);
-            if (across) onContact(other);
+            if (leftSide > d && rightSide < u) onContact(other);
         }
     }
 }
