@@ -174,23 +174,8 @@ public class RoadGenerator : Component
 /// <summary>A lay-by: while the player's vehicle is inside it, touching the barrier is no crash.</summary>
 public class BayController : Component, ITriggerReceiver
 {
-    // Process-wide state: one copy for the game, one per test (see Ambient).
-    private sealed class ProcessLocals
-    {
-        public bool inBay;
-    }
-
-    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
-
-    private static ProcessLocals Local => processLocals.Value;
-
-    /// <summary>The player's vehicle is inside a lay-by.</summary>
-    public static bool s_InBay { get => Local.inBay; set => Local.inBay = value; }
-
-    static BayController()
-    {
-        ProcessState.Register(static () => s_InBay = false);
-    }
+    /// <summary>The player's vehicle is inside a lay-by: the flag its barrier test reads and its restart clears.</summary>
+    public static bool s_InBay { get => PlayerVehicleController.InBay; set => PlayerVehicleController.InBay = value; }
 
     protected override void Awake() => s_InBay = false;
 

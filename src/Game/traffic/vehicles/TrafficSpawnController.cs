@@ -164,7 +164,19 @@ public class TrafficSpawnController : Component
         return lane;
     }
 
-    private void Spawn(SceneObject template, Track lane, int index, float x, int layer)
+    /// <summary>
+    /// Puts a vehicle of spawn row <paramref name="row"/> in lane <paramref name="lane"/> at <paramref name="x"/>,
+    /// outside the cycle (the developer tour's scenes); none when the row has no template or the lane does not exist.
+    /// </summary>
+    public TrafficVehicle? Place(int row, int lane, float x)
+    {
+        var lanes = tracks;
+        var template = row >= 0 && row < trafficCars.Length ? trafficCars[row] : null;
+        if (template == null || lane < 0 || lane >= lanes.Length) return null;
+        return Spawn(template, lanes[lane], lane, x, playerVehicleController?.gameObject.layer ?? VehicleController.VehicleLayer);
+    }
+
+    private TrafficVehicle? Spawn(SceneObject template, Track lane, int index, float x, int layer)
     {
         var obj = SceneObject.Instantiate(template);
         obj.layer = layer;
@@ -174,7 +186,7 @@ public class TrafficSpawnController : Component
         {
             EngineLog.Warning("[TrafficSpawnController] template " + template.name + " is no traffic vehicle");
             Destroy(obj);
-            return;
+            return null;
         }
         vehicle.backward = lane.backward;
         vehicle.spawner = this;
@@ -182,6 +194,7 @@ public class TrafficSpawnController : Component
         lastTrackIndex = index;
         trafficVehiclesList.Add(vehicle);
         VehicleSpawned?.Invoke(vehicle);
+        return vehicle;
     }
 
     /// <summary>The vehicle limit by the player's speed (one-way stages), then every vehicle's frame, in spawn order.</summary>

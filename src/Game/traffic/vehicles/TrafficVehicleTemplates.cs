@@ -171,19 +171,34 @@ public static class TrafficVehicleTemplates
         float tailY = kind.boxLength > 0f ? s.wheelRadius * 2f - 0.04f : cm.taillamps.Length > 0 ? cm.taillamps[0].Y : 0.9f;
         float tailX = kind.boxLength > 0f ? width / 2f - 0.18f : cm.taillamps.Length > 0 ? MathF.Abs(cm.taillamps[0].X) : width * 0.35f;
         var brake = Child(model.transform, "StopLight", Vector3.Zero);
-        var quad = MeshBuilder.Quad(0.7f, 0.5f);
+        var quad = MeshBuilder.Quad(0.8f, 0.55f);
+        // Lit lenses over the tail lamps and a third light high in the middle, each with its glow.
+        var brakeLens = new MeshBuilder();
+        float highY = kind.boxLength > 0f ? kind.boxHeight - 0.12f : CarBodyBuilder.Roof(s, s.roofRear) - 0.04f;
+        float highZ = kind.boxLength > 0f ? rearZ - 0.01f : s.Z(s.roofRear) - 0.05f;
         foreach (float side in new[] { -1f, 1f })
+        {
+            Shapes.Slab(brakeLens, new Vector3(side * tailX, tailY, rearZ - 0.035f), new Vector3(0.26f, 0.09f, 0.03f), new Color32(255, 40, 30, 255));
             Glow(brake.transform, "Brake", quad, red, new Vector3(side * tailX, tailY, rearZ - 0.06f), back: true);
+        }
+        Shapes.Slab(brakeLens, new Vector3(0f, highY, highZ), new Vector3(0.34f, 0.04f, 0.03f), new Color32(255, 40, 30, 255));
+        Part(brake.transform, "Lenses", brakeLens.Build(kind.name + " brake lenses"), Trim("brake lens", 0.2f, 60f, new Color(1f, 0.12f, 0.08f)));
         brake.SetActive(false);
         vehicle.stopLight = brake;
 
         var small = MeshBuilder.Quad(0.42f, 0.42f);
+        var flash = MeshBuilder.Quad(0.75f, 0.75f);
         float headY = cm.headlamps.Length > 0 ? cm.headlamps[0].Y : 0.7f;
         float headX = cm.headlamps.Length > 0 ? MathF.Abs(cm.headlamps[0].X) : width * 0.33f;
+        var lensMaterial = Trim("indicator lens", 0.2f, 60f, new Color(1f, 0.55f, 0.06f));
+        var lensMesh = MeshBuilder.Box(new Vector3(0.16f, 0.09f, 0.04f));
         SceneObject Indicator(float side, bool front)
         {
-            var at = front ? new Vector3(side * (headX + 0.18f), headY, frontZ + 0.05f) : new Vector3(side * (tailX + 0.06f), tailY + 0.12f, rearZ - 0.07f);
-            var o = Glow(model.transform, (side > 0 ? "IndicatorL" : "IndicatorR") + (front ? "Front" : "Back"), small, amber, at, back: !front).gameObject;
+            var at = front ? new Vector3(side * MathF.Min(width / 2f - 0.1f, headX + 0.22f), headY, frontZ + 0.02f)
+                : new Vector3(side * MathF.Min(width / 2f - 0.08f, tailX + 0.2f), tailY + (kind.boxLength > 0f ? 0f : 0.1f), rearZ - 0.03f);
+            var o = Child(model.transform, (side > 0 ? "IndicatorL" : "IndicatorR") + (front ? "Front" : "Back"), at);
+            Part(o.transform, "Lens", lensMesh, lensMaterial);
+            Glow(o.transform, "Flash", flash, amber, new Vector3(0f, 0f, front ? 0.04f : -0.04f), back: !front);
             o.SetActive(false);
             return o;
         }

@@ -282,3 +282,20 @@ public sealed class TrafficVehicleTests
         Assert.True(v.transform.position.X < 0f);
     }
 }
+
+public sealed class TrafficTemplateTests
+{
+    [Fact]
+    public void A_saloon_from_its_template_overtakes_a_slow_lorry_from_its_template()
+    {
+        using var game = new GameWorld();
+        var road = TrafficRoad.Build();
+        road.trafficCars = [.. TrafficVehicleTemplates.Paths.Select(p => Templates.Load(p))];
+        var lorry = road.Place(3, 2, 40f * Tarvik.Game.Core.Global.meter)!;
+        var saloon = road.Place(1, 2, 22f * Tarvik.Game.Core.Global.meter)!;
+        lorry.currentSpeed = lorry.maxSpeed = 30f;
+        saloon.currentSpeed = saloon.maxSpeed = 60f;
+        game.Step(1f / 60f);
+        Assert.Equal(TrafficVehicle.CarActionType.changeTrack, saloon.carActionType);
+    }
+}
