@@ -721,12 +721,15 @@ public class PlayerVehicleController : VehicleController
     // ------------------------------------------------------------------ crashes
 
     /// <summary>Contact with a traffic vehicle: a crash when it is oncoming, fast or a hard turn under throttle, else a bump.</summary>
-    public void Collision(VehicleController trafficCar)
+    public void Collision(VehicleController trafficCar) => Contact(trafficCar, IsCrash(trafficCar));
+
+    /// <summary>A contact with <paramref name="trafficCar"/> taken as a crash or as a bump.</summary>
+    public void Contact(VehicleController trafficCar, bool crash)
     {
         Local.CrashAction?.Invoke();
         var stage = Controller;
         if (Mode != TrafficRaceMode.cash && stage != null) stage.gameTime -= CrashTime();
-        if (IsCrash(trafficCar)) CarCrash(trafficCar);
+        if (crash) CarCrash(trafficCar);
         else RestartPlayer();
         RemoveContact(trafficCar);
     }

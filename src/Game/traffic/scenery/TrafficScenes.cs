@@ -83,6 +83,9 @@ public static class TrafficScenes
         c.revivePopup = controlObj.AddComponent<TrafficRevivePopup>();
         c.curveWorldManager = controlObj.AddComponent<CurveWorldManager>();
         c.audioHolder = controlObj.AddComponent<TrafficAudioHolder>();
+#if DEVELOPER_BUILD
+        controlObj.AddComponent<PlayerVehicleDevGui>().controller = c;
+#endif
         // The start eases in, every gear pulls hard early and flattens out, braking bites at once.
         c.startCurve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
         c.gearCurve = new AnimationCurve(new Keyframe(0f, 0f, 2f, 2f), new Keyframe(0.5f, 0.78f, 0.9f, 0.9f), new Keyframe(1f, 1f, 0.2f, 0.2f));
