@@ -77,9 +77,9 @@ public sealed class TrafficLaneChooser
         }
         if (best != target)
         {
+            Log(string.Create(CultureInfo.InvariantCulture, $"lane {target} -> {best} ({bestFree:0} m free, {ownFree:0} m in lane {target}) at {stage.distanceTravelled:0.0} m"));
             target = best;
             LaneChanges++;
-            Log(string.Create(CultureInfo.InvariantCulture, $"lane {own} -> {best} ({bestFree:0} m free) at {stage.distanceTravelled:0.0} m"));
         }
         float dz = lanes[target].GetCenter() - z;
         // Left is toward greater z.

@@ -48,6 +48,8 @@ public class TrafficSpawnController : Component
     public event Action<TrafficVehicle, TrafficVehicle>? TrafficContact;
 
     private Action cycle = null!;
+    private Action onPlayerCrash = null!;
+    private Action<TrafficVehicle> removeHit = null!;
     private bool warnedNoRows, warnedNoTemplate;
 
     private GameController? Stage => controller ?? GameController.instance;
@@ -71,6 +73,16 @@ public class TrafficSpawnController : Component
     {
         cycle = GenerateTrafficCars;
         random = SharedRandom.Source;
+        // A vehicle the player's vehicle runs into leaves the road with the crash's sounds, whether the contact was a
+        // crash or a bump.
+        removeHit = static v => v.RemoveCar(true);
+        onPlayerCrash = () => playerVehicleController?.CheckCollision(removeHit);
+        PlayerVehicleController.CrashAction += onPlayerCrash;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (onPlayerCrash != null) PlayerVehicleController.CrashAction -= onPlayerCrash;
     }
 
     /// <summary>Fills the stage's spawn list when it is empty, then runs the first spawn cycle; once the player has started.</summary>
