@@ -20,6 +20,9 @@ public static class TrafficVehicleTemplates
 
     private const float M = TrafficScenery.M;
 
+    /// <summary>Scene units from the camera beyond which a vehicle is drawn in its far form (one mesh of a few hundred vertices).</summary>
+    public const float NearDistance = 70f * M;
+
     /// <summary>What sets one kind apart: its silhouette (the lorry's and the van's are their cabs) and its template values.</summary>
     private sealed record Kind(string name, VehicleShape shape, float maxSpeed, float acceleration, float breakPower, float nightReflect,
         float boxLength = 0f, float boxHeight = 0f, Color32 boxColour = default, bool sixWheels = false);
@@ -110,10 +113,10 @@ public static class TrafficVehicleTemplates
         var paint = new Material(TrafficShaders.Body) { name = kind.name + " paint", color = Color.white };
         paint.SetColor(TrafficShaders.Paint, new Color(s.paint.r, s.paint.g, s.paint.b));
         paint.SetTexture(VehicleShaders.Cube, Cubemap.Load(VehicleArt.GarageCube));
-        var bodies = new List<Renderer> { Part(model.transform, "Body", cm.body, paint) };
-        Part(model.transform, "Glass", cm.glass, Glass());
-        Part(model.transform, "Trim", cm.trim, Trim("trim", 0.35f, 50f));
-        Part(model.transform, "Lamps", cm.lamps, Trim("lamps", 0.6f, 110f, new Color(0.55f, 0.55f, 0.55f)));
+        var bodies = new List<Renderer> { Near(Part(model.transform, "Body", cm.body, paint)) };
+        Near(Part(model.transform, "Glass", cm.glass, Glass()));
+        Near(Part(model.transform, "Trim", cm.trim, Trim("trim", 0.35f, 50f)));
+        Near(Part(model.transform, "Lamps", cm.lamps, Trim("lamps", 0.6f, 110f, new Color(0.55f, 0.55f, 0.55f))));
 
         float rearZ = s.Z(0f);
         if (kind.boxLength > 0f)
@@ -134,10 +137,16 @@ public static class TrafficVehicleTemplates
             Shapes.Slab(boxMesh, new Vector3(0f, floor + 0.05f, bz0 - 0.01f), new Vector3(hw * 2f, 0.1f, 0.02f), new Color32(30, 30, 32, 255));
             var boxPaint = new Material(paint) { name = kind.name + " box" };
             boxPaint.SetColor(TrafficShaders.Paint, Color.white);
-            bodies.Add(Part(model.transform, "Box", boxMesh.Build(kind.name + " box"), boxPaint));
+            bodies.Add(Near(Part(model.transform, "Box", boxMesh.Build(kind.name + " box"), boxPaint)));
             // The box carries the rear lamps.
             rearZ = bz0 - 0.01f;
         }
+        // Its colours are in its vertices, the paint's too.
+        var farPaint = new Material(paint) { name = kind.name + " far" };
+        farPaint.SetColor(TrafficShaders.Paint, Color.white);
+        var far = Part(model.transform, "FarBody", FarBody(s, kind), farPaint);
+        far.minDrawDistance = NearDistance;
+        bodies.Add(far);
         vehicle.carBodys = bodies.ToArray();
         // Centre the collider on the whole vehicle (the box runs past the cab's tail).
         float frontZ = s.Z(1f);
@@ -157,7 +166,7 @@ public static class TrafficVehicleTemplates
             {
                 var w = Child(model.transform, "Wheel", new Vector3(side * track, s.wheelRadius, az));
                 w.AddComponent<MeshFilter>().sharedMesh = wheelMesh;
-                w.AddComponent<MeshRenderer>().sharedMaterial = wheelMaterial;
+                Near(w.AddComponent<MeshRenderer>()).sharedMaterial = wheelMaterial;
                 wheels.Add(w.transform);
             }
         vehicle.wheelObjs = wheels.ToArray();
@@ -224,6 +233,69 @@ public static class TrafficVehicleTemplates
         vehicle.shadowBack = back.gameObject;
         back.gameObject.SetActive(false);
         return root;
+    }
+
+    private static MeshRenderer Near(MeshRenderer r)
+    {
+        r.maxDrawDistance = NearDistance;
+        return r;
+    }
+
+    // The far form: the body as a coarse loft of the same silhouette, its glasshouse dark, with dark blocks for the
+    // wheels; white where the paint shows.
+    private static Mesh FarBody(VehicleShape s, Kind kind)
+    {
+        var b = new MeshBuilder();
+        var paint = new Color32((byte)(s.paint.r * 255f), (byte)(s.paint.g * 255f), (byte)(s.paint.b * 255f), 255);
+        var glass = new Color32(40, 46, 54, 255);
+        var dark = new Color32(30, 30, 32, 255);
+        const int stations = 9;
+        var rows = new Vector3[stations + 1][];
+        for (int i = 0; i <= stations; i++)
+        {
+            float f = i / (float)stations;
+            float z = s.Z(f), hw = CarBodyBuilder.HalfWidth(s, Math.Clamp(f, 0.01f, 0.99f));
+            float bottom = CarBodyBuilder.Bottom(s, f), top = CarBodyBuilder.Top(s, f);
+            bool glasshouse = f > s.rearGlassBase && f < s.windscreenBase;
+            float roof = glasshouse ? CarBodyBuilder.Roof(s, f) : top;
+            float rw = glasshouse ? hw * s.tumblehome : hw;
+            rows[i] = [new(-hw, bottom, z), new(-hw, top, z), new(-rw, roof, z), new(rw, roof, z), new(hw, top, z), new(hw, bottom, z)];
+        }
+        for (int i = 0; i < stations; i++)
+        {
+            var a = rows[i];
+            var c = rows[i + 1];
+            for (int k = 0; k < 5; k++)
+            {
+                var col = k == 1 || k == 3 ? (a[2].Y > a[1].Y + 0.05f || c[2].Y > c[1].Y + 0.05f ? glass : paint) : paint;
+                b.AddQuad(a[k], c[k], c[k + 1], a[k + 1], col);
+            }
+        }
+        // The nose and the tail.
+        foreach (var (ring, flip) in new[] { (rows[0], false), (rows[stations], true) })
+        {
+            var centre = (ring[0] + ring[5] + ring[2] + ring[3]) / 4f;
+            for (int k = 0; k < 6; k++)
+            {
+                var p0 = ring[k];
+                var p1 = ring[(k + 1) % 6];
+                if (flip) b.AddTriangle(b.AddVertex(centre, Vector3.UnitZ, Vector2.Zero, paint), b.AddVertex(p1, Vector3.UnitZ, Vector2.Zero, paint), b.AddVertex(p0, Vector3.UnitZ, Vector2.Zero, paint));
+                else b.AddTriangle(b.AddVertex(centre, -Vector3.UnitZ, Vector2.Zero, paint), b.AddVertex(p0, -Vector3.UnitZ, Vector2.Zero, paint), b.AddVertex(p1, -Vector3.UnitZ, Vector2.Zero, paint));
+            }
+        }
+        float track = s.width / 2f - s.tyreWidth / 2f - 0.03f;
+        var axles = new List<float> { s.Z(s.frontAxleF), s.Z(s.rearAxleF) };
+        if (kind.sixWheels) axles.Add(s.Z(s.rearAxleF) - s.wheelRadius * 2.3f);
+        foreach (float az in axles)
+            foreach (float side in new[] { -1f, 1f })
+                Shapes.Slab(b, new Vector3(side * track, s.wheelRadius, az), new Vector3(s.tyreWidth, s.wheelRadius * 2f, s.wheelRadius * 2f), dark);
+        if (kind.boxLength > 0f)
+        {
+            float bz0 = s.Z(0f) - 0.02f, floor = s.wheelRadius * 2f + 0.1f;
+            var box = new Color32(kind.boxColour.r, kind.boxColour.g, kind.boxColour.b, 255);
+            Shapes.Slab(b, new Vector3(0f, (floor + kind.boxHeight) / 2f, bz0 + kind.boxLength / 2f), new Vector3(s.width + 0.04f, kind.boxHeight - floor, kind.boxLength), box);
+        }
+        return b.Build(kind.name + " far");
     }
 
     // A light wheel: the tyre as a ten-sided drum with a rim face on each side.

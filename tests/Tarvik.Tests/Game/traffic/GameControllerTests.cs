@@ -16,9 +16,13 @@ public sealed class GameControllerTests
 {
     private const float Dt = 1f / 60f;
 
+    // Counts its frames and spawns nothing: the stage's own parts are measured without traffic.
     private sealed class CountingSpawner : TrafficSpawnController
     {
         public int ticks;
+        public int inits;
+
+        public override void Init() => inits++;
 
         public override void Tick(float deltaTime) => ticks++;
     }
