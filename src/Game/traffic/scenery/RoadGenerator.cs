@@ -91,6 +91,8 @@ public class RoadGenerator : Component
             if (p == null) continue;
             p.roadGenerator = this;
             p.switching = false;
+            // Woken once now, so that laying a piece later in the run costs no more than showing it.
+            p.gameObject.SetActive(true);
             p.gameObject.SetActive(false);
         }
         block1 = Draw(null, null, null, null, false);

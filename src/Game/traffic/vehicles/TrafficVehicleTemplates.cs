@@ -205,15 +205,15 @@ public static class TrafficVehicleTemplates
         {
             var at = front ? new Vector3(side * MathF.Min(width / 2f - 0.1f, headX + 0.22f), headY, frontZ + 0.02f)
                 : new Vector3(side * MathF.Min(width / 2f - 0.08f, tailX + 0.2f), tailY + (kind.boxLength > 0f ? 0f : 0.1f), rearZ - 0.03f);
-            var o = Child(model.transform, (side > 0 ? "IndicatorL" : "IndicatorR") + (front ? "Front" : "Back"), at);
+            var o = Child(model.transform, (side > 0 ? "IndicatorR" : "IndicatorL") + (front ? "Front" : "Back"), at);
             Part(o.transform, "Lens", lensMesh, lensMaterial);
             Glow(o.transform, "Flash", flash, amber, new Vector3(0f, 0f, front ? 0.04f : -0.04f), back: !front);
             o.SetActive(false);
             return o;
         }
-        // The model faces +z, so its +x is the driver's left.
-        vehicle.directionLightLeft = [Indicator(1f, true), Indicator(1f, false)];
-        vehicle.directionLightRight = [Indicator(-1f, true), Indicator(-1f, false)];
+        // The model faces +z, so its +x is the driver's right (toward smaller z once it heads down the road).
+        vehicle.directionLightLeft = [Indicator(-1f, true), Indicator(-1f, false)];
+        vehicle.directionLightRight = [Indicator(1f, true), Indicator(1f, false)];
 
         var night = new List<SceneObject>();
         var big = MeshBuilder.Quad(0.9f, 0.9f);

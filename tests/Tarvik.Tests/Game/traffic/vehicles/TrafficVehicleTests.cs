@@ -299,3 +299,34 @@ public sealed class TrafficTemplateTests
         Assert.Equal(TrafficVehicle.CarActionType.changeTrack, saloon.carActionType);
     }
 }
+
+public sealed class TrafficTemplateLookTests
+{
+    [Fact]
+    public void Each_template_carries_its_lights_on_the_right_sides_and_a_box_spanning_the_probes()
+    {
+        using var game = new GameWorld();
+        var road = TrafficRoad.Build();
+        road.trafficCars = [.. TrafficVehicleTemplates.Paths.Select(p => Templates.Load(p))];
+        for (int row = 0; row < TrafficVehicleTemplates.Paths.Length; row++)
+        {
+            var v = road.Place(row, 2, 0f)!;
+            var box = v.carCollider!;
+            Assert.Equal(box.size.X, box.size.Y);
+            Assert.True(box.size.Z > box.size.X);
+            Assert.InRange(TrafficVehicle.ProbeHeight, box.bounds.min.Y, box.bounds.max.Y);
+            Assert.InRange(TrafficSpawnController.SpawnRayHeight, box.bounds.min.Y, box.bounds.max.Y);
+            Assert.Equal(box.size.X, box.bounds.size.Z, 3);
+            // Heading down the road, the driver's left is toward greater z.
+            Assert.All(v.directionLightLeft, l => Assert.True(l.transform.position.Z > v.transform.position.Z));
+            Assert.All(v.directionLightRight, l => Assert.True(l.transform.position.Z < v.transform.position.Z));
+            Assert.NotNull(v.stopLight);
+            Assert.NotEmpty(v.carBodys);
+            Assert.All(v.carBodys, b => Assert.True(b.sharedMaterial.shader.HasProperty(TrafficVehicle.ReflectMult)));
+            EngineObject.Destroy(v.gameObject);
+            game.Step(0f);
+        }
+        var (top, _, _, _) = TrafficVehicleTemplates.Values(0);
+        Assert.InRange(top, 100f, 120f);
+    }
+}
