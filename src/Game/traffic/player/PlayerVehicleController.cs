@@ -808,6 +808,7 @@ public class PlayerVehicleController : VehicleController
         var cam = Camera;
         float x = cam != null ? cam.transform.position.X - cam.cameraDelta.X : transform.position.X;
         transform.position = new Vector3(x, 0f, 0f);
+        transform.rotation = MathEx.Euler(0f, backward ? 270f : 90f, 0f);
         gearIndex = 0;
         currentSpeed = gears.Length > 0 ? gears[0].minVel : 0f;
         currentAccelerationTime = 0f;
@@ -822,7 +823,6 @@ public class PlayerVehicleController : VehicleController
         InBay = false;
         turnToZero = false;
         turnValue = 0f;
-        transform.rotation = MathEx.Euler(0f, backward ? 270f : 90f, 0f);
         Controller?.hud?.RestartSteering();
         RotateCar();
     }

@@ -277,7 +277,7 @@ public static class PlayerVehicleTemplates
         foreach (float side in new[] { -1f, 1f })
         {
             var grip = new Vector3(side * 0.35f, 0.085f, -0.11f);
-            Shapes.Tube(hands, grip + new Vector3(-side * 0.02f, 0.03f, -0.06f), new Vector3(side * 0.27f, 0.3f, -0.5f), 0.042f, suit, 10, 0.055f);
+            Shapes.Tube(hands, grip + new Vector3(-side * 0.01f, 0.01f, -0.05f), new Vector3(side * 0.31f, 0.14f, -0.3f), 0.034f, suit, 10, 0.042f);
             Shapes.Blob(hands, grip, new Vector3(0.042f, 0.036f, 0.055f), glove, null, 12, 6);
             Shapes.Blob(hands, grip + new Vector3(0f, 0.03f, 0.01f), new Vector3(0.035f, 0.012f, 0.04f), knuckle, null, 8, 4);
             Shapes.Blob(hands, grip + new Vector3(-side * 0.035f, 0.02f, 0.045f), new Vector3(0.018f, 0.014f, 0.03f), glove, MathEx.Euler(0f, side * 30f, 0f), 8, 4);
