@@ -89,12 +89,13 @@ public sealed class TrafficLaneChooser
         return !boxed;
     }
 
-    /// <summary>Lets go of every key this chooser holds.</summary>
+    /// <summary>Lets go of every key this chooser holds; the run is over, so its traffic is no longer logged.</summary>
     public void Release(InputFrame input)
     {
         Steer(input, null);
         Brake(input, false);
         target = -1;
+        Watch(null);
     }
 
     private static int NearestLane(Track[] lanes, float z)
