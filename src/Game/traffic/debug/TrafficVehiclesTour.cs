@@ -92,10 +92,11 @@ public static class TrafficVehiclesTour
     {
         yield return Start(5, 4f, throttle: true);
         var (_, s, x) = Stage();
-        s.Place(1, 0, x + 70f * M);
-        s.Place(0, 1, x + 40f * M);
-        s.Place(3, 1, x + 120f * M);
-        s.Place(2, 0, x + 160f * M);
+        // Closing at the two speeds together, about 50 m in the half second before the picture.
+        s.Place(1, 0, x + 110f * M);
+        s.Place(0, 1, x + 80f * M);
+        s.Place(3, 1, x + 150f * M);
+        s.Place(2, 0, x + 190f * M);
         s.Place(0, 2, x + 55f * M);
         s.Place(1, 3, x + 90f * M);
         yield return Wait.Seconds(0.5f);
