@@ -1,6 +1,10 @@
 namespace Tarvik.Engine;
 
-/// <summary>Delayed and repeating calls in scaled game time; under time scale 0 they wait.</summary>
+/// <summary>
+/// Delayed and repeating calls in scaled game time; under time scale 0 they wait. The entries of calls that have
+/// run or been cancelled are kept for later calls, so that scheduling allocates nothing once the scheduler has
+/// held as many calls at once as it will.
+/// </summary>
 internal sealed class InvokeScheduler
 {
     private sealed class Entry
@@ -14,9 +18,15 @@ internal sealed class InvokeScheduler
         public long order;
     }
 
+    private static readonly Comparison<Entry> byDue = static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.order.CompareTo(b.order);
+
     private readonly World world;
     private readonly List<Entry> entries = new();
     private readonly List<Entry> due = new();
+    // Entries taken out of the list; those taken out while the calls run wait until the run is over before reuse.
+    private readonly Stack<Entry> free = new();
+    private readonly List<Entry> retired = new();
+    private bool running;
     private long nextOrder;
 
     public InvokeScheduler(World world)
@@ -26,29 +36,39 @@ internal sealed class InvokeScheduler
 
     public void Add(Component owner, Action action, float delay, float repeat, string key)
     {
-        entries.Add(new Entry
-        {
-            owner = owner,
-            action = action,
-            key = key,
-            due = world.time.time + Math.Max(0f, delay),
-            repeat = repeat,
-            order = nextOrder++,
-        });
+        var e = free.Count > 0 ? free.Pop() : new Entry();
+        e.owner = owner;
+        e.action = action;
+        e.key = key;
+        e.due = world.time.time + Math.Max(0f, delay);
+        e.repeat = repeat;
+        e.cancelled = false;
+        e.order = nextOrder++;
+        entries.Add(e);
     }
 
     public void Cancel(Component owner, string key)
     {
+        bool any = false;
         foreach (var e in entries)
-            if (e.owner == owner && e.key == key) e.cancelled = true;
-        entries.RemoveAll(e => e.cancelled);
+            if (e.owner == owner && e.key == key)
+            {
+                e.cancelled = true;
+                any = true;
+            }
+        if (any) RemoveCancelled();
     }
 
     public void CancelAll(Component owner)
     {
+        bool any = false;
         foreach (var e in entries)
-            if (e.owner == owner) e.cancelled = true;
-        entries.RemoveAll(e => e.cancelled);
+            if (e.owner == owner)
+            {
+                e.cancelled = true;
+                any = true;
+            }
+        if (any) RemoveCancelled();
     }
 
     public bool IsInvoking(Component owner, string? key)
@@ -65,28 +85,58 @@ internal sealed class InvokeScheduler
         foreach (var e in entries)
             if (!e.cancelled && e.due <= now) due.Add(e);
         if (due.Count == 0) return;
-        due.Sort((a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.order.CompareTo(b.order));
-        foreach (var e in due)
+        due.Sort(byDue);
+        running = true;
+        try
         {
-            if (e.cancelled) continue;
-            if (!e.owner.IsAlive())
+            foreach (var e in due)
             {
-                e.cancelled = true;
-                continue;
+                if (e.cancelled) continue;
+                if (!e.owner.IsAlive())
+                {
+                    e.cancelled = true;
+                    continue;
+                }
+                if (e.repeat > 0f) e.due += e.repeat;
+                else e.cancelled = true;
+                if (AllocationProbe.Enabled) AllocationProbe.Begin(e.action.Method);
+                try
+                {
+                    e.action();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Error($"Delayed call '{e.key}' on '{e.owner.name}' failed: {ex}");
+                }
+                AllocationProbe.End();
             }
-            if (e.repeat > 0f) e.due += e.repeat;
-            else e.cancelled = true;
-            if (AllocationProbe.Enabled) AllocationProbe.Begin(e.action.Method);
-            try
-            {
-                e.action();
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Error($"Delayed call '{e.key}' on '{e.owner.name}' failed: {ex}");
-            }
-            AllocationProbe.End();
         }
-        entries.RemoveAll(e => e.cancelled);
+        finally
+        {
+            running = false;
+            due.Clear();
+            RemoveCancelled();
+        }
+    }
+
+    // Takes the cancelled entries out of the list, keeping the order of the rest, and keeps them for reuse.
+    private void RemoveCancelled()
+    {
+        int kept = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.cancelled)
+            {
+                e.owner = null!;
+                e.action = null!;
+                retired.Add(e);
+            }
+            else entries[kept++] = e;
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
+        if (running) return;
+        foreach (var e in retired) free.Push(e);
+        retired.Clear();
     }
 }

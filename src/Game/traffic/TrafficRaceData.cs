@@ -237,7 +237,10 @@ public static class TrafficMulti
     public static readonly bool multiplayerEnabled = false;
 }
 
-/// <summary>The traffic density curve of a stage.</summary>
+/// <summary>
+/// The traffic density curve of a stage over the metres driven: a plateau, a rise to a peak and a fall, repeated
+/// every <see cref="TotalDistance"/> metres, each repetition a step harder.
+/// </summary>
 public class TrafficDifficulty
 {
     // Process-wide state: one copy for the game, one per test (see Ambient).
@@ -250,7 +253,8 @@ public class TrafficDifficulty
 
     private static ProcessLocals Local => processLocals.Value;
 
-    public static float currentDifficulty { get => Local.currentDifficulty; set => Local.currentDifficulty = value; }
+    /// <summary>The last difficulty computed.</summary>
+    public static float CurrentDifficulty { get => Local.currentDifficulty; set => Local.currentDifficulty = value; }
 
     public int InitDistance = 1000;
     public int y;
@@ -268,16 +272,15 @@ public class TrafficDifficulty
     public float RelapseStep = 0.1f;
     private int randomDistance;
 
-    internal int RandomDistance
+    /// <summary>The shift of the plateau's end drawn for this run, in metres.</summary>
+    [XmlIgnore]
+    public int RandomDistance
     {
         get => randomDistance;
-        set => randomDistance = value;
+        internal set => randomDistance = value;
     }
 
-    /// <summary>
-    /// A new cycle for the run: the shift drawn from -<see cref="y"/> to <see cref="y"/> metres, the cycle's length
-    /// and its three steps. The density along the cycle comes with the spawner.
-    /// </summary>
+    /// <summary>A new cycle for the run: the shift drawn from -<see cref="y"/> to <see cref="y"/> metres, the cycle's length and its three steps.</summary>
     public void Init() => Init(Core.SharedRandom.Source);
 
     public void Init(Random random)
@@ -288,4 +291,42 @@ public class TrafficDifficulty
         DifficultyStep = EndDifficulty - InitDifficulty;
         RelapseStep = PeakDifficulty - EndDifficulty;
     }
+
+    /// <summary>
+    /// The spawn factor at <paramref name="distance"/> metres: <see cref="DifficultyBase"/> minus the difficulty there
+    /// (a harder stage spawns more often and closer). A cycle of no length is one plateau for ever.
+    /// </summary>
+    public float GetDifficulty(int distance)
+    {
+        int n = 0, step = distance;
+        if (TotalDistance > 0)
+        {
+            n = distance / TotalDistance;
+            step = distance % TotalDistance;
+        }
+        float difficulty = TotalDistance > 0 ? InitDifficulty + DifficultyStep * n + DiffMod(step) : InitDifficulty;
+        difficulty = Math.Clamp(difficulty, 0f, 1f);
+        CurrentDifficulty = difficulty;
+        return DifficultyBase - difficulty;
+    }
+
+    /// <summary>The within-cycle part of the difficulty: 0 on the plateau, rising to the peak, then falling back.</summary>
+    public float DiffMod(int stepDistance)
+    {
+        int a = InitDistance + randomDistance;
+        if (stepDistance < a) return 0f;
+        if (stepDistance < a + PeakDistance) return Lerp(0f, Amplitude, (float)(stepDistance - a) / PeakDistance);
+        float fall = RelapseDistance > 0 ? (float)(TotalDistance - stepDistance) / RelapseDistance : 0f;
+        return Lerp(RelapseStep, Amplitude, fall);
+    }
+
+    /// <summary>The vehicle limit of speed band <paramref name="idx"/>; a short table's last entry serves the bands past its end.</summary>
+    public int GetCarToSpawnCount(int idx)
+    {
+        var table = CarsToSpawn;
+        if (table == null || table.Length == 0) return TrafficSpawnController.DefaultCarLimit;
+        return table[Math.Clamp(idx, 0, table.Length - 1)];
+    }
+
+    private static float Lerp(float from, float to, float t) => from + (to - from) * Math.Clamp(t, 0f, 1f);
 }

@@ -13,6 +13,7 @@ public sealed class TrafficDriver
     public const Key ThrottleKey = Key.W;
 
     private GameController? stage;
+    private readonly TrafficLaneChooser lanes = new();
     private bool throttleHeld;
     private int lastGear;
     private int lastCrashes;
@@ -36,6 +37,7 @@ public sealed class TrafficDriver
         if (car == null || !car.IsAlive() || c!.gameOver)
         {
             Release(input);
+            lanes.Release(input);
             if (!c.IsAlive()) stage = null;
             return;
         }
@@ -51,6 +53,8 @@ public sealed class TrafficDriver
         else input.pressed.Remove(ThrottleKey);
         input.held.Add(ThrottleKey);
         throttleHeld = true;
+        // Lanes with the most free road ahead; off the throttle while braking behind traffic.
+        if (!lanes.Drive(input, c)) input.held.Remove(ThrottleKey);
 
         int gear = car.GetCurrentGear();
         if (gear != lastGear)

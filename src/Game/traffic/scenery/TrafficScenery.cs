@@ -113,20 +113,23 @@ public static class TrafficScenery
         for (int i = 0; i < 4; i++)
         {
             var lane = Child(lanes, "Track" + i, new Vector3(0f, 0f, LaneZ(i)));
-            built.tracks[i] = lane.AddComponent<Track>();
-            built.tracks[i].backward = twoWay && i < 2;
+            var track = lane.AddComponent<Track>();
+            track.backward = twoWay && i < 2;
+            track.leftLine = Child(lane, "LeftLine", new Vector3(0f, 0f, LaneWidth / 2f)).transform;
+            track.rightLine = Child(lane, "RightLine", new Vector3(0f, 0f, -LaneWidth / 2f)).transform;
+            built.tracks[i] = track;
         }
 
         var pool = Child(root, "RoadPool", Vector3.Zero);
         var kinds = PieceKinds(style);
-        var pieces = new RoadPiece[kinds.Length];
+        var pieces = new RoadBlock[kinds.Length];
         var glow = timeOfDay == 2 ? new Material(Engine.VehicleShaders.Flare) { name = "LampPool", color = new Color(1f, 0.8f, 0.5f, 0.9f), mainTexture = Texture2D.Load(VehicleArt.FlareGlow) } : null;
         var lit = timeOfDay == 2 ? new Material(BuiltinShaders.UnlitColor) { name = "LitBoards", color = Color.white } : null;
         for (int i = 0; i < kinds.Length; i++)
             pieces[i] = BuildPiece(pool, kinds[i], style, p, twoWay, timeOfDay, rng, glow, lit);
         var gen = root.AddComponent<RoadGenerator>();
-        gen.pool = pieces;
-        gen.Lay(-60f * M);
+        gen.roadBlocks = pieces;
+        foreach (var piece in pieces) piece.roadGenerator = gen;
         built.generator = gen;
         return built;
     }
@@ -143,21 +146,26 @@ public static class TrafficScenery
         new(Kind.Poles, 190f), new(Kind.Bridge, 200f), new(Kind.Rocks, 250f), new(Kind.Crossing, 180f),
     ];
 
-    private static RoadPiece BuildPiece(SceneObject pool, PieceKind pk, RaceSceneryStyle style, Palette p, bool twoWay, int timeOfDay, Random rng, Material? glow, Material? lit)
+    /// <summary>How far past a piece's far end its trigger lies, so that the piece goes only once the camera has left it too.</summary>
+    public const float SwitchTriggerPast = 40f * M;
+
+    // A piece is centred on its object; what it is made of runs from 0 to its length in a child set back by half of it.
+    private static RoadBlock BuildPiece(SceneObject pool, PieceKind pk, RaceSceneryStyle style, Palette p, bool twoWay, int timeOfDay, Random rng, Material? glow, Material? lit)
     {
         float L = pk.metres * M;
-        var obj = Child(pool, pk.kind + "Piece", Vector3.Zero);
-        var piece = obj.AddComponent<RoadPiece>();
-        piece.length = L;
+        var holder = Child(pool, pk.kind + "Piece", Vector3.Zero);
+        var piece = holder.AddComponent<RoadBlock>();
         piece.kind = pk.kind.ToString();
+        var obj = Child(holder, "Span", new Vector3(-L / 2f, 0f, 0f));
         bool bridge = pk.kind == Kind.Bridge;
         bool crossing = pk.kind is Kind.Station or Kind.Crossing;
+        piece.crossRoad = crossing;
         float crossX = L * 0.55f;
 
         var road = new MeshBuilder();
         RoadSurface(road, p, L, crossing ? crossX : -1f, pk.kind == Kind.LayBy);
         Lines(road, p, L, twoWay, crossing ? crossX : -1f);
-        AddMesh(obj, "Road", road.Build("Road"), BuiltinShaders.Lit);
+        piece.road = AddMesh(obj, "Road", road.Build("Road"), BuiltinShaders.Lit);
 
         var slabs = new Slabs(alongX: true);
         Rails(slabs, p, L, bridge, crossing ? crossX : -1f, pk.kind == Kind.LayBy);
@@ -178,16 +186,21 @@ public static class TrafficScenery
         if (timeOfDay == 2) Lamps(slabs, obj, L, glow!);
         slabs.Build(obj, "Roadside");
 
-        var end = Child(obj, "EndTrigger", new Vector3(L, 1.5f * M, 0f));
-        piece.endTrigger = end.AddComponent<BoxCollider>();
-        piece.endTrigger.size = new Vector3(0.2f, 3f * M, 2f * RailZ);
+        var trigger = holder.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.center = new Vector3(L / 2f + SwitchTriggerPast, 1.5f * M, 0f);
+        trigger.size = new Vector3(2f, 3f * M, 2f * RailZ);
         if (pk.kind == Kind.LayBy)
         {
-            var t = Child(obj, "LayByTrigger", new Vector3(L * 0.5f, 1.5f * M, -(CurbHalf + 2f * M)));
-            piece.layByTrigger = t.AddComponent<BoxCollider>();
-            piece.layByTrigger.size = new Vector3(L * 0.5f, 3f * M, 4f * M);
+            // The bay beside the right-hand lane, from the lane's edge to the bay's own barrier, along its half of the piece.
+            float inner = AsphaltHalf - 0.5f * M, outer = CurbHalf + 4.5f * M;
+            var t = Child(obj, "LayBy", new Vector3(L * 0.5f, 1.5f * M, -(inner + outer) / 2f));
+            var box = t.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(L * 0.5f, 3f * M, outer - inner);
+            t.AddComponent<BayController>();
         }
-        obj.SetActive(false);
+        holder.SetActive(false);
         return piece;
     }
 

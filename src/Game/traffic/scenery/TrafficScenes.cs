@@ -23,6 +23,7 @@ public static class TrafficScenes
         Scenes.Register(Desert, static _ => Build(RaceSceneryStyle.Desert));
         Scenes.Register(Snow, static _ => Build(RaceSceneryStyle.Snow));
         PlayerVehicleTemplates.Register();
+        TrafficVehicleTemplates.Register();
         TrafficScenery.RegisterSkyMaterials();
     }
 
@@ -72,6 +73,9 @@ public static class TrafficScenes
         c.wrongWayMeter = controlObj.AddComponent<WrongWayMeter>();
         c.nearMissController = controlObj.AddComponent<NearMissController>();
         c.trafficSpawnController = controlObj.AddComponent<TrafficSpawnController>();
+        c.trafficSpawnController.controller = c;
+        // The templates in the spawn list's order: hatchback, saloon, van, lorry.
+        c.trafficSpawnController.trafficCars = Array.ConvertAll(TrafficVehicleTemplates.Paths, path => Templates.Load(path));
         c.over100Controller = controlObj.AddComponent<Over100Controller>();
         c.summaryDataController = controlObj.AddComponent<SummaryDataController>();
         c.summaryDataController.controller = c;

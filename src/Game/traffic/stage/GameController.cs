@@ -186,9 +186,27 @@ public class GameController : Component, IEscapeBackable
             PlayerObj = obj.AddComponent<PlayerVehicleController>();
         }
         PlayerObj.controller = this;
+        EnsurePlayerCollider(PlayerObj);
         engineSound ??= PlayerObj.GetComponent<EngineSoundController>() ?? PlayerObj.gameObject.AddComponent<EngineSoundController>();
         engineSound.Init(car.Data?.engineSoundVariant ?? 1);
         PlayerObj.Init(int.TryParse(car.carId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : 0);
+    }
+
+    /// <summary>Length of the player's box along the road when its template brings none, in scene units.</summary>
+    public const float PlayerBoxLength = 5.6f;
+
+    // The traffic's probes and spawn rays see the vehicles' layer, and the road's triggers hear the tag "Player":
+    // the player's vehicle is on that layer, tagged, with a box (its template's, else one of a car's size).
+    private static void EnsurePlayerCollider(PlayerVehicleController player)
+    {
+        var obj = player.gameObject;
+        obj.layer = VehicleController.VehicleLayer;
+        if (obj.tag == "Untagged") obj.tag = "Player";
+        if (player.carCollider != null) return;
+        var box = obj.GetComponent<BoxCollider>() ?? obj.AddComponent<BoxCollider>();
+        box.size = new Vector3(2.4f, 2.4f, PlayerBoxLength);
+        box.center = new Vector3(0f, 1.2f, 0f);
+        player.carCollider = box;
     }
 
     private void PlacePlayer()

@@ -5,13 +5,6 @@ namespace Tarvik.Game.Traffic;
 // The parts of a stage that the stage controller ticks and calls. Each is a least form: it holds what the
 // controller needs today and grows into the whole part with the traffic mode.
 
-/// <summary>One lane of the road, index 0 leftmost. Least form: its place across the road and its direction.</summary>
-public class Track : Component
-{
-    /// <summary>The lane carries oncoming traffic.</summary>
-    public bool backward;
-}
-
 /// <summary>The stage's missions. Least form: keeps the list.</summary>
 public class MissionController : Component
 {
@@ -102,18 +95,6 @@ public class Over100Controller : Component
     }
 }
 
-/// <summary>The traffic spawner. Least form: spawns nothing.</summary>
-public class TrafficSpawnController : Component
-{
-    public virtual void Init()
-    {
-    }
-
-    public virtual void Tick(float deltaTime)
-    {
-    }
-}
-
 /// <summary>The rivals of a run. Least form: none drive.</summary>
 public class TrafficEnemysController : Component
 {
@@ -177,6 +158,13 @@ public class CurveWorldManager : Component
 /// <summary>The stage's one-shot sounds and music. Least form: silent.</summary>
 public class TrafficAudioHolder : Component
 {
+    public virtual void PlayCollisionSound()
+    {
+    }
+
+    public virtual void PlayDoubleHornSound()
+    {
+    }
 }
 
 /// <summary>The player vehicle's engine sound. Least form: keeps its variant and volume; silent.</summary>

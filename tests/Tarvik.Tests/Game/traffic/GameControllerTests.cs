@@ -16,9 +16,13 @@ public sealed class GameControllerTests
 {
     private const float Dt = 1f / 60f;
 
+    // Counts its frames and spawns nothing: the stage's own parts are measured without traffic.
     private sealed class CountingSpawner : TrafficSpawnController
     {
         public int ticks;
+        public int inits;
+
+        public override void Init() => inits++;
 
         public override void Tick(float deltaTime) => ticks++;
     }
@@ -197,22 +201,25 @@ public sealed class GameControllerTests
     }
 
     [Fact]
-    public void The_road_recycles_a_piece_only_once_the_player_has_left_it()
+    public void The_road_moves_its_first_piece_ahead_only_once_the_player_has_left_it()
     {
         using var game = new GameWorld();
         var (c, _, _) = Load(game, 0, TrafficRaceMode.cash);
         var gen = c.transform.parent!.GetComponentInChildren<RoadGenerator>()!;
-        Assert.Equal(RoadGenerator.ActivePieces, gen.Active.Count);
-        var first = gen.Active.First();
-        while (c.PlayerObj!.transform.position.X < first.EndX) game.Step();
-        Assert.Contains(first, gen.Active);
-        game.StepUntil(() => !gen.Active.Contains(first), limit: 600);
-        Assert.True(c.PlayerObj.transform.position.X > first.EndX);
-        Assert.Equal(RoadGenerator.ActivePieces, gen.Active.Count);
-        var pieces = gen.Active.ToArray();
-        for (int i = 1; i < pieces.Length; i++) Assert.Equal(pieces[i - 1].EndX, pieces[i].StartX, 2);
-        Assert.True(gen.pool.Length >= 8);
-        Assert.All(gen.pool, p => Assert.InRange(p.length / TrafficScenery.M, 150f, 250f));
+        Assert.Equal(RoadGenerator.ActivePieces, gen.InUse.Count());
+        var first = gen.block1!;
+        float end = first.transform.position.X + first.GetSize() / 2f;
+        while (c.PlayerObj!.transform.position.X < end) game.Step();
+        Assert.Same(first, gen.block1);
+        game.StepUntil(() => gen.block1 != first, limit: 900);
+        Assert.True(c.PlayerObj.transform.position.X > end + TrafficScenery.SwitchTriggerPast - 10f);
+        Assert.False(first.gameObject.activeSelf);
+        var pieces = gen.InUse.ToArray();
+        Assert.Equal(RoadGenerator.ActivePieces, pieces.Length);
+        for (int i = 1; i < pieces.Length; i++)
+            Assert.Equal(pieces[i - 1].transform.position.X + pieces[i - 1].GetSize() / 2f, pieces[i].transform.position.X - pieces[i].GetSize() / 2f, 2);
+        Assert.True(gen.roadBlocks.Length >= 8);
+        Assert.All(gen.roadBlocks, p => Assert.InRange(p.GetSize() / TrafficScenery.M, 150f, 250f));
     }
 
     [Fact]
