@@ -20,12 +20,13 @@ public static class GarageTour
         yield return new TourStop("mechanic-free-fuel", MechanicFreeFuel);
         yield return new TourStop("mechanic-race-active", MechanicRaceActive);
         yield return new TourStop("mechanic-race", MechanicRace);
+        // The boss offer needs tier 1's boss vehicle not owned yet; the dealer stops below buy tier-1 vehicles.
+        yield return new TourStop("boss-car", BossCar);
+        yield return new TourStop("boss-car-leave", BossCarLeave);
         yield return new TourStop("dealer", Dealer);
         yield return new TourStop("dealer-car", DealerCar);
         yield return new TourStop("dealer-buy-popup", DealerBuyPopup);
         yield return new TourStop("dealer-delivery", DealerDelivery);
-        yield return new TourStop("boss-car", BossCar);
-        yield return new TourStop("boss-car-leave", BossCarLeave);
     }
 
     /// <summary>The fuel mode three units short of a full tank, with the countdown to the next free unit.</summary>

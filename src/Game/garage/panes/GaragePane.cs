@@ -315,8 +315,6 @@ public class GaragePane : Pane
 
     public void DealerAction() => MenuControl.instance?.ShowDealerFromMain();
 
-    public void DailyAction() => MenuControl.instance?.ShowDaily();
-
     public void UseAction()
     {
         if (currentCar == null || currentCar.IsBeingDelivered) return;
@@ -577,11 +575,6 @@ public class GaragePane : Pane
         customizeButton = GarageLook.BarButton(content, T("garage_customise"), GarageLook.Icon.Paint, new Vector3(x, barY, -0.5f), this, nameof(CustomizeAction), "Customize");
         x -= 212f;
         dealerButton = GarageLook.BarButton(content, T("garage_dealer"), GarageLook.Icon.Dealer, new Vector3(x, barY, -0.5f), this, nameof(DealerAction), "Dealer");
-        // The daily races have no other way in yet: a small secondary button at the left end of the bar.
-        var daily = MenuFactory.Button<GarageButton>(content, T("garage_daily"), ButtonStyle.Neutral, 176, 52, new Vector3(left + 118f, barY, -0.5f), this, nameof(DailyAction), 40, "Daily");
-        var dailyCaption = daily.transform.Find("Caption")!.GetComponent<TextMesh>()!;
-        dailyCaption.transform.localScale = new Vector3(0.78f, 0.78f, 1f);
-        MenuTheme.Fit(dailyCaption, 150f);
 
         // The starter pack on offer, with its time left, above the bar at the left.
         var pack = MenuFactory.Button<GarageButton>(content, "", ButtonStyle.Positive, 176, 64, new Vector3(left + 118f, barY + 92f, -0.5f), this, nameof(ShowCurrentStarterPack), 40, "StarterPack");
