@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvik.Engine;
+using static Tarvik.Game.Garage.VehicleParts;
 
 namespace Tarvik.Game.Garage;
 
@@ -114,24 +115,6 @@ public static class VehicleTemplates
         return m;
     }
 
-    private static Material TrimMaterial(string name, float reflect, float gloss, Texture? texture = null, Color? emission = null)
-    {
-        var m = new Material(Engine.VehicleShaders.Trim) { name = name };
-        m.SetTexture(Engine.VehicleShaders.Cube, Cubemap.Load(VehicleArt.GarageCube));
-        m.SetFloat(Engine.VehicleShaders.Reflect, reflect);
-        m.SetFloat(Engine.VehicleShaders.Gloss, gloss);
-        if (texture != null) m.mainTexture = texture;
-        if (emission is { } e) m.SetColor(Engine.VehicleShaders.Emission, e);
-        return m;
-    }
-
-    private static Material GlassMaterial()
-    {
-        var m = new Material(Engine.VehicleShaders.Glass) { name = "windows" };
-        m.SetTexture(Engine.VehicleShaders.Cube, Cubemap.Load(VehicleArt.GarageCube));
-        return m;
-    }
-
     // A flare's strength goes into its colour: its opacity is its flare component's, full while nothing hides it.
     private static Material FlareMaterial(Color c) =>
         new(Engine.VehicleShaders.Flare) { name = "flare", color = new Color(c.r * c.a, c.g * c.a, c.b * c.a, 1f), mainTexture = Texture2D.Load(VehicleArt.FlareGlow) };
@@ -157,25 +140,6 @@ public static class VehicleTemplates
     }
 
     // ------------------------------------------------------------------ objects
-
-    private static SceneObject Child(Transform parent, string name, Vector3 pos)
-    {
-        var o = Templates.NewPrototype(name);
-        o.transform.SetParent(parent, false);
-        o.transform.localPosition = pos;
-        return o;
-    }
-
-    private static MeshRenderer Renderer(SceneObject o, Mesh mesh, Material material)
-    {
-        o.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var r = o.AddComponent<MeshRenderer>();
-        r.sharedMaterial = material;
-        return r;
-    }
-
-    private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material material, Vector3? pos = null) =>
-        Renderer(Child(parent, name, pos ?? Vector3.Zero), mesh, material);
 
     private static SceneObject Car(VehicleShape s)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Garage;
+using static Tarvik.Game.Garage.VehicleParts;
 
 namespace Tarvik.Game.Traffic;
 
@@ -372,24 +373,6 @@ public static class PlayerVehicleTemplates
         return l;
     }
 
-    private static SceneObject Child(Transform parent, string name, Vector3 pos)
-    {
-        var o = Templates.NewPrototype(name);
-        o.transform.SetParent(parent, false);
-        o.transform.localPosition = pos;
-        return o;
-    }
-
-    private static MeshRenderer Renderer(SceneObject o, Mesh mesh, Material material)
-    {
-        o.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var r = o.AddComponent<MeshRenderer>();
-        r.sharedMaterial = material;
-        return r;
-    }
-
-    private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material material) => Renderer(Child(parent, name, Vector3.Zero), mesh, material);
-
     private static Material PaintMaterial(VehicleShape s)
     {
         var m = new Material(VehicleShaders.Body) { name = s.modelId + " cockpit paint", color = (Color)Paint };
@@ -398,23 +381,6 @@ public static class PlayerVehicleTemplates
         m.SetFloat(VehicleShaders.EnvSidePow, 0.55f);
         m.SetFloat(VehicleShaders.Gloss, 220f);
         m.SetFloat(VehicleShaders.Reflect, 0.6f);
-        return m;
-    }
-
-    private static Material TrimMaterial(string name, float reflect, float gloss, Color? emission = null)
-    {
-        var m = new Material(VehicleShaders.Trim) { name = name };
-        m.SetTexture(VehicleShaders.Cube, Cubemap.Load(VehicleArt.GarageCube));
-        m.SetFloat(VehicleShaders.Reflect, reflect);
-        m.SetFloat(VehicleShaders.Gloss, gloss);
-        if (emission is { } e) m.SetColor(VehicleShaders.Emission, e);
-        return m;
-    }
-
-    private static Material GlassMaterial()
-    {
-        var m = new Material(VehicleShaders.Glass) { name = "windows" };
-        m.SetTexture(VehicleShaders.Cube, Cubemap.Load(VehicleArt.GarageCube));
         return m;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Race;
+using static Tarvik.Game.Garage.VehicleParts;
 
 namespace Tarvik.Game.Traffic;
 
@@ -114,9 +115,9 @@ public static class TrafficVehicleTemplates
         paint.SetColor(TrafficShaders.Paint, new Color(s.paint.r, s.paint.g, s.paint.b));
         paint.SetTexture(VehicleShaders.Cube, Cubemap.Load(VehicleArt.GarageCube));
         var bodies = new List<Renderer> { Near(Part(model.transform, "Body", cm.body, paint)) };
-        Near(Part(model.transform, "Glass", cm.glass, Glass()));
-        Near(Part(model.transform, "Trim", cm.trim, Trim("trim", 0.35f, 50f)));
-        Near(Part(model.transform, "Lamps", cm.lamps, Trim("lamps", 0.6f, 110f, new Color(0.55f, 0.55f, 0.55f))));
+        Near(Part(model.transform, "Glass", cm.glass, GlassMaterial()));
+        Near(Part(model.transform, "Trim", cm.trim, TrimMaterial("trim", 0.35f, 50f)));
+        Near(Part(model.transform, "Lamps", cm.lamps, TrimMaterial("lamps", 0.6f, 110f, new Color(0.55f, 0.55f, 0.55f))));
 
         float rearZ = s.Z(0f);
         if (kind.boxLength > 0f)
@@ -156,7 +157,7 @@ public static class TrafficVehicleTemplates
 
         // Wheels, spun about their axle.
         var wheelMesh = Wheel(s.wheelRadius, s.tyreWidth);
-        var wheelMaterial = Trim("wheels", 0.5f, 60f);
+        var wheelMaterial = TrimMaterial("wheels", 0.5f, 60f);
         var wheels = new List<Transform>();
         float track = width / 2f - s.tyreWidth / 2f - 0.03f;
         var axles = new List<float> { s.Z(s.frontAxleF), s.Z(s.rearAxleF) };
@@ -191,7 +192,7 @@ public static class TrafficVehicleTemplates
             Glow(brake.transform, "Brake", quad, red, new Vector3(side * tailX, tailY, rearZ - 0.06f), back: true);
         }
         Shapes.Slab(brakeLens, new Vector3(0f, highY, highZ), new Vector3(0.34f, 0.04f, 0.03f), new Color32(255, 40, 30, 255));
-        Part(brake.transform, "Lenses", brakeLens.Build(kind.name + " brake lenses"), Trim("brake lens", 0.2f, 60f, new Color(1f, 0.12f, 0.08f)));
+        Part(brake.transform, "Lenses", brakeLens.Build(kind.name + " brake lenses"), TrimMaterial("brake lens", 0.2f, 60f, new Color(1f, 0.12f, 0.08f)));
         brake.SetActive(false);
         vehicle.stopLight = brake;
 
@@ -199,7 +200,7 @@ public static class TrafficVehicleTemplates
         var flash = MeshBuilder.Quad(0.75f, 0.75f);
         float headY = cm.headlamps.Length > 0 ? cm.headlamps[0].Y : 0.7f;
         float headX = cm.headlamps.Length > 0 ? MathF.Abs(cm.headlamps[0].X) : width * 0.33f;
-        var lensMaterial = Trim("indicator lens", 0.2f, 60f, new Color(1f, 0.55f, 0.06f));
+        var lensMaterial = TrimMaterial("indicator lens", 0.2f, 60f, new Color(1f, 0.55f, 0.06f));
         var lensMesh = MeshBuilder.Box(new Vector3(0.16f, 0.09f, 0.04f));
         SceneObject Indicator(float side, bool front)
         {
@@ -336,46 +337,12 @@ public static class TrafficVehicleTemplates
         return b.Build("traffic wheel");
     }
 
-    private static SceneObject Child(Transform parent, string name, Vector3 pos)
-    {
-        var o = Templates.NewPrototype(name);
-        o.transform.SetParent(parent, false);
-        o.transform.localPosition = pos;
-        return o;
-    }
-
-    private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Material material)
-    {
-        var o = Child(parent, name, Vector3.Zero);
-        o.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var r = o.AddComponent<MeshRenderer>();
-        r.sharedMaterial = material;
-        return r;
-    }
-
     private static MeshRenderer Glow(Transform parent, string name, Mesh quad, Material material, Vector3 at, bool back)
     {
         var r = Part(parent, name, quad, material);
         r.transform.localPosition = at;
         if (!back) r.transform.localEulerAngles = new Vector3(0f, 180f, 0f);
         return r;
-    }
-
-    private static Material Trim(string name, float reflect, float gloss, Color? emission = null)
-    {
-        var m = new Material(VehicleShaders.Trim) { name = name };
-        m.SetTexture(VehicleShaders.Cube, Cubemap.Load(VehicleArt.GarageCube));
-        m.SetFloat(VehicleShaders.Reflect, reflect);
-        m.SetFloat(VehicleShaders.Gloss, gloss);
-        if (emission is { } e) m.SetColor(VehicleShaders.Emission, e);
-        return m;
-    }
-
-    private static Material Glass()
-    {
-        var m = new Material(VehicleShaders.Glass) { name = "windows" };
-        m.SetTexture(VehicleShaders.Cube, Cubemap.Load(VehicleArt.GarageCube));
-        return m;
     }
 
     private static Material Flare(Color c, Texture2D? texture) =>
