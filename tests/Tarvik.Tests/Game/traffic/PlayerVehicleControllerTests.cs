@@ -33,6 +33,8 @@ public sealed class PlayerVehicleControllerTests
         game.Step(0f);
         game.StepUntil(() => c.PlayerObj!.isMoving, limit: 300);
         c.isPaused = true;
+        // The vehicle is driven by hand from here: traffic spawned during the start would meet it at random.
+        c.trafficSpawnController?.trafficVehiclesList.Clear();
         return (c, c.PlayerObj!);
     }
 
