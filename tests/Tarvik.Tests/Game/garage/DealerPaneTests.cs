@@ -1,3 +1,4 @@
+using Tarvik.Game.Store;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
@@ -10,8 +11,10 @@ using State = DealerPane.State;
 
 public class DealerPaneTests
 {
+    // Entered from the main menu with the run's daily-deals popup already seen.
     private static DealerPane FromMain(MenuWorld w)
     {
+        PromotionManager.Instance.NotifiedAboutNormalPromotions = true;
         w.Menu.ShowDealerFromMain();
         w.Settle();
         return w.Menu.dealerPane!;
@@ -150,7 +153,10 @@ public class DealerPaneTests
         {
             case "an unknown vehicle": dealer.SetForSpecificCar("no-such-vehicle"); break;
             case "a league with nothing on sale": dealer.SetForSpecificTier(9); break;
-            default: dealer.SetForSpecialPromo(); break;
+            default:
+                PromotionManager.Instance.specialPromotions.Clear();
+                dealer.SetForSpecialPromo();
+                break;
         }
         w.Menu.ShowPane(PaneType.CarShop, true);
         w.Settle();
@@ -203,6 +209,8 @@ public class DealerPaneTests
     public void The_keys_step_the_leagues_and_vehicles_and_change_the_paint()
     {
         using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
+        // Without a daily deal in league 2 its strip opens on its first vehicle.
+        PromotionManager.Instance.usedNormalPromotions[2].Clear();
         var dealer = FromMain(w);
         // The first key shows the focus on the current league; the next steps the strip.
         Key(w, Tarvik.Engine.Key.Right);

@@ -292,6 +292,7 @@ public class GaragePaneTests
     public void Without_the_free_refill_to_give_no_prompt_opens_whatever_the_fuel(bool empty)
     {
         using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
+        PromotionManager.FreeFuelRefillUsed = true;
         if (empty) PlayerData.TrySpendingFuel(PlayerData.Fuel, true);
         ShowAgain(w);
         Assert.Null(MenuWorld.TopPopup);
