@@ -8,7 +8,7 @@ namespace Tarvik.Game.Store;
 /// <summary>
 /// The catalogue load's check of the shop section: every row that names a product names one of the right kind,
 /// product ids are unique, the fixed products exist, the vehicles offered exist, every player tier has a special
-/// offer to fall back on, every league has a vehicle on sale and every button of the mechanic has an offer. A problem is only reported (one line naming the row); the game starts all the same.
+/// offer to fall back on, the starter packs' fallbacks exist and each pack's tier and discount are in range, every league has a vehicle on sale and every button of the mechanic has an offer. A problem is only reported (one line naming the row); the game starts all the same.
 /// </summary>
 public static class ShopCheck
 {
@@ -91,6 +91,18 @@ public static class ShopCheck
             // A pack without a vehicle leaves the id empty.
             string? carId = starterPacks[i]?.carId;
             if (!string.IsNullOrEmpty(carId) && !vehicles.Contains(carId)) problems.Add(row + "vehicle " + Quoted(carId) + " is not in the catalogue");
+            if (starterPacks[i] is { } pack)
+            {
+                if (pack.tier < 1 || pack.tier > PromotionManager.Tiers)
+                    problems.Add(row + "tier " + N(pack.tier) + " is outside 1 to " + N(PromotionManager.Tiers) + ", so the pack is never offered");
+                if (pack.discountPercent < 0 || pack.discountPercent > 99)
+                    problems.Add(row + "discount " + N(pack.discountPercent) + " % is outside 0 to 99, so its old price is not shown");
+            }
+        }
+        foreach (string fallback in new[] { PromotionManager.FallbackPack, PromotionManager.FallbackPackUnlimitedFuel })
+        {
+            if (!starterPacks.Any(p => p?.id == fallback))
+                problems.Add("fallback starter pack '" + fallback + "' is missing, so no pack is offered when none is valid");
         }
 
         for (int tier = 1; tier <= ProfileData.TierCount; tier++)

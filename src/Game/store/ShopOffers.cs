@@ -75,6 +75,23 @@ public class StarterPackData
     /// <summary>Seconds.</summary>
     public int time;
 
+    /// <summary>The pack holds a vehicle.</summary>
+    public bool HasCar() => !string.IsNullOrEmpty(carId);
+
+    /// <summary>The pack holds unlimited fuel.</summary>
+    public bool HasUnlimitedFuel() => hasUnlimitedFuel;
+
+    /// <summary>The first currency part is there (it has a picture).</summary>
+    public bool HasCurrency1() => !string.IsNullOrEmpty(currency1?.picId);
+
+    /// <summary>The second currency part is there (it has a picture).</summary>
+    public bool HasCurrency2() => !string.IsNullOrEmpty(currency2?.picId);
+
+    /// <summary>A pack of currencies only, bought again and again.</summary>
+    public bool IsConsumable() => !HasCar() && !HasUnlimitedFuel();
+
+    public override string ToString() => "id:" + id + " time:" + time.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public class CurrencyPack
     {
         public string? picId;

@@ -410,7 +410,7 @@ public class GaragePane : Pane
         bool shown = false;
         if (PromotionManager.Instance.starterPackPromptCounter == 0)
         {
-            if (PromotionManager.HasActiveStarterPack)
+            if (PromotionManager.HasStarterPackActive())
             {
                 PromotionManager.GetNewStarterPack(refreshTime: false, bypassNew: true);
                 ShowChangedOfferPopup();
@@ -420,14 +420,14 @@ public class GaragePane : Pane
             else
             {
                 PromotionManager.GetNewStarterPack(refreshTime: true, bypassNew: false);
-                if (PromotionManager.HasActiveStarterPack)
+                if (PromotionManager.HasStarterPackActive())
                 {
                     MenuControl.instance?.ShowStarterPackForCurrent();
                     shown = true;
                 }
             }
         }
-        if (!shown && PromotionManager.HasActiveStarterPack && PromotionManager.HasNewStarterPackPending())
+        if (!shown && PromotionManager.HasStarterPackActive() && PromotionManager.HasNewStarterPackPending())
         {
             PromotionManager.MarkNewStarterPackShown();
             ShowChangedOfferPopup();
@@ -457,9 +457,9 @@ public class GaragePane : Pane
     /// <summary>The starter-pack button shows while a pack is on offer, with the time it has left.</summary>
     public void RefreshStarterPackButton()
     {
-        bool active = PromotionManager.HasActiveStarterPack;
+        bool active = PromotionManager.HasStarterPackActive();
         starterPackButton?.SetActive(active);
-        if (active && starterPackTime.IsAlive()) MenuTheme.SetText(starterPackTime!, DeliveryButtonGroup.FormatTime(PromotionManager.StarterPackSecondsLeft));
+        if (active && starterPackTime.IsAlive()) MenuTheme.SetText(starterPackTime!, DeliveryButtonGroup.FormatTime(PromotionManager.Instance.SecondsUntilCurrentPackEnd));
     }
 
     // ------------------------------------------------------------------ the hint arrows

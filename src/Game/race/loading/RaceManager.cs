@@ -238,13 +238,7 @@ public sealed class RaceManager : Component
         }
         else if (variant == RaceVariant.Boss && race.Tier == 1)
         {
-            PromotionManager promotions = PromotionManager.Instance;
-            if (!promotions.firstBossRaced)
-            {
-                promotions.firstBossRaced = true;
-                promotions.starterPackPromptCounter = 2;
-                promotions.Save();
-            }
+            PromotionManager.FirstBossRaced();
         }
         else if (variant == RaceVariant.Zone)
         {

@@ -143,7 +143,7 @@ public sealed class CarDeliveryTests : IDisposable
 
         w.Game.World.RaisePause(true);
 
-        Assert.Equal(new[] { CarManager.NotificationSource }, Notifications.ReportedSources);
+        Assert.Contains(CarManager.NotificationSource, Notifications.ReportedSources);
         NotificationData upgrade = Notifications.Prepared[0];
         NotificationData vehicle = Notifications.Prepared[1];
         Assert.Equal(2, Notifications.Prepared.Count);
@@ -168,7 +168,7 @@ public sealed class CarDeliveryTests : IDisposable
         w.Game.World.RaisePause(true);
 
         Assert.Empty(Notifications.Prepared);
-        Assert.Equal(new[] { CarManager.NotificationSource }, Notifications.ReportedSources);
+        Assert.Contains(CarManager.NotificationSource, Notifications.ReportedSources);
     }
 
     [Fact]

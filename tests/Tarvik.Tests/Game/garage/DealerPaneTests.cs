@@ -1,3 +1,4 @@
+using Tarvik.Game.Store;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
@@ -10,8 +11,10 @@ using State = DealerPane.State;
 
 public class DealerPaneTests
 {
+    // Entered from the main menu with the run's daily-deals popup already seen.
     private static DealerPane FromMain(MenuWorld w)
     {
+        PromotionManager.Instance.NotifiedAboutNormalPromotions = true;
         w.Menu.ShowDealerFromMain();
         w.Settle();
         return w.Menu.dealerPane!;
@@ -150,7 +153,10 @@ public class DealerPaneTests
         {
             case "an unknown vehicle": dealer.SetForSpecificCar("no-such-vehicle"); break;
             case "a league with nothing on sale": dealer.SetForSpecificTier(9); break;
-            default: dealer.SetForSpecialPromo(); break;
+            default:
+                PromotionManager.Instance.specialPromotions.Clear();
+                dealer.SetForSpecialPromo();
+                break;
         }
         w.Menu.ShowPane(PaneType.CarShop, true);
         w.Settle();
@@ -199,10 +205,51 @@ public class DealerPaneTests
         Assert.False(dealer.TutorialPopupSelectMotor.activeSelf);
     }
 
+    [Theory]
+    [InlineData(2, "4", 28000)]
+    [InlineData(2, "2", 4875)]
+    [InlineData(6, "2", 1625)]
+    public void A_daily_deal_is_priced_by_the_gap_to_the_players_league_and_the_own_league_pays_in_full(int unlocked, string car, int price)
+    {
+        using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
+        Tarvik.Game.Race.RaceManager.Instance.UnlockedTier = unlocked;
+        var promotions = PromotionManager.Instance;
+        promotions.usedNormalPromotions[CarManager.GetCar(car)!.tier].Add(car);
+        promotions.NotifiedAboutNormalPromotions = true;
+        var dealer = w.Menu.dealerPane!;
+        dealer.SetForSpecificCar(car);
+        w.Menu.ShowPane(PaneType.CarShop, true);
+        w.Settle();
+        Assert.Equal(car, dealer.currentCar!.id);
+        Assert.Equal(price, dealer.currentCarPrice.Cash);
+        Assert.Equal(price != CarManager.GetCar(car)!.price.Cash, dealer.discountGroup!.activeSelf);
+    }
+
+    [Fact]
+    public void The_special_offer_shows_a_quarter_off_with_its_bonus_and_no_arrows()
+    {
+        using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
+        var promotions = PromotionManager.Instance;
+        promotions.specialPromotions.Clear();
+        promotions.specialPromotions.Add("8");
+        var dealer = w.Menu.dealerPane!;
+        dealer.SetForSpecialPromo();
+        w.Menu.ShowPane(PaneType.CarShop, true);
+        w.Settle();
+        Assert.Equal("8", dealer.currentCar!.id);
+        Assert.Equal(135, dealer.currentCarPrice.PremiumCurrency);
+        Assert.True(dealer.specialPriceButtonGroup!.gameObject.activeSelf);
+        Assert.False(dealer.nextCarButton!.activeSelf);
+        Assert.False(dealer.prevCarButton!.activeSelf);
+        Assert.True(promotions.IsViewingSpecialPromo);
+    }
+
     [Fact]
     public void The_keys_step_the_leagues_and_vehicles_and_change_the_paint()
     {
         using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
+        // Without a daily deal in league 2 its strip opens on its first vehicle.
+        PromotionManager.Instance.usedNormalPromotions[2].Clear();
         var dealer = FromMain(w);
         // The first key shows the focus on the current league; the next steps the strip.
         Key(w, Tarvik.Engine.Key.Right);

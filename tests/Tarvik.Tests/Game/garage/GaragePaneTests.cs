@@ -287,11 +287,45 @@ public class GaragePaneTests
     }
 
     [Theory]
+    [InlineData("no pack")]
+    [InlineData("active pack")]
+    [InlineData("pending pack")]
+    public void The_starter_pack_step_chooses_renews_or_announces_the_pack(string state)
+    {
+        using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
+        PromotionManager promotions = PromotionManager.Instance;
+        PromotionManager.FreeFuelRefillUsed = true;
+        if (state != "no pack") promotions.MarkStarterPackStarted("starter_11", 3600);
+        if (state == "pending pack") promotions.newStarterPackId = "starter_5";
+        promotions.starterPackPromptCounter = state == "pending pack" ? -1 : 0;
+
+        ShowAgain(w);
+
+        // A league 1 player with one of its vehicles is offered league 1's pack for owners; a pending pack is announced
+        // and becomes the current one. The prompt is unscheduled and the garage's button shows the pack.
+        Assert.Equal(state == "pending pack" ? "starter_5" : "starter_3", promotions.currentStarterPackId);
+        Assert.False(PromotionManager.HasNewStarterPackPending());
+        Assert.Equal(-1, promotions.starterPackPromptCounter);
+        Popup? popup = MenuWorld.TopPopup;
+        if (state == "no pack")
+        {
+            Assert.Null(popup);
+            Assert.InRange(promotions.SecondsUntilCurrentPackEnd, 48 * 3600 - 60, 48 * 3600);
+        }
+        else
+        {
+            Assert.Equal("changed_special_offer_desc", MenuWorld.BodyOf(popup!));
+        }
+        Assert.True(Garage(w).starterPackButton!.activeSelf);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Without_the_free_refill_to_give_no_prompt_opens_whatever_the_fuel(bool empty)
     {
         using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
+        PromotionManager.FreeFuelRefillUsed = true;
         if (empty) PlayerData.TrySpendingFuel(PlayerData.Fuel, true);
         ShowAgain(w);
         Assert.Null(MenuWorld.TopPopup);

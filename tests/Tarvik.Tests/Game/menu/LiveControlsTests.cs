@@ -97,6 +97,8 @@ public class LiveControlsTests(ITestOutputHelper output)
             PlayerData.AddCurrency(CurrencyType.Cash, 100000);
             PlayerData.AddCurrency(CurrencyType.Premium, 1000);
         });
+        // The one free refill would cover the first empty-tank garage; it has its own tests.
+        Tarvik.Game.Store.PromotionManager.FreeFuelRefillUsed = true;
         var dead = new List<string>();
         int pressed = 0;
         // Each pane's buttons, and the info bar's over the garage and the leagues.

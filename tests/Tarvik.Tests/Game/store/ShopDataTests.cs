@@ -137,7 +137,12 @@ public class ShopDataTests
                     Offer(new[] { 3, 4 }, V("special_1")),
                 },
                 bossItems = new[] { new ShopData.BossCarShopItem { id = "boss_1", tier = 1, carId = "2" }, new ShopData.BossCarShopItem { id = "boss_1", tier = 2, carId = "7" } },
-                starterPacks = new[] { new StarterPackData { id = "starter_1", carId = "" }, new StarterPackData { id = "cash_1", carId = "8" } },
+                // Neither fallback pack is there; one pack's discount leaves no old price, the other's tier is never offered.
+                starterPacks = new[]
+                {
+                    new StarterPackData { id = "starter_1", carId = "", tier = 1, discountPercent = 100 },
+                    new StarterPackData { id = "cash_1", carId = "8", tier = 6, discountPercent = 50 },
+                },
             },
         };
 
@@ -149,8 +154,12 @@ public class ShopDataTests
             "currency pack 1 ('boss_1'): names a product of type BossCar, not Currency",
             "special offer 0 variant 1 ('special_9'): names no product",
             "boss offer 1 ('boss_1'): vehicle '7' is not in the catalogue",
+            "starter pack 0 ('starter_1'): discount 100 % is outside 0 to 99, so its old price is not shown",
             "starter pack 1 ('cash_1'): names a product of type Currency, not StarterPack",
             "starter pack 1 ('cash_1'): vehicle '8' is not in the catalogue",
+            "starter pack 1 ('cash_1'): tier 6 is outside 1 to 5, so the pack is never offered",
+            "fallback starter pack 'starterpack_39' is missing, so no pack is offered when none is valid",
+            "fallback starter pack 'starterpack_40' is missing, so no pack is offered when none is valid",
             "tier 3: special offer 1 has no default variant",
             "tier 4: special offer 1 has no default variant",
             "tier 5 has no special offer",
@@ -167,6 +176,21 @@ public class ShopDataTests
 
         Assert.Empty(ShopCheck.Problems(data));
         ShopData shop = data.shopData!;
+        // Every league has a pack for a player who has spent nothing, with and without one of its vehicles; each pack's
+        // product is bought once exactly when it holds more than currencies.
+        StarterPackData[] packs = shop.starterPacks!;
+        for (int tier = 1; tier <= 5; tier++)
+        {
+            foreach (bool owner in new[] { false, true })
+                Assert.Contains(packs, p => p.tier == tier && p.needsCarFromCurrentTier == owner && !p.needsCashSpent && p.needsCashSpentMoreThanAmount > 0 && !p.playerHasEndlessEnergy);
+        }
+        Assert.All(packs, p =>
+        {
+            Assert.Equal(p.IsConsumable(), shop.GetIAPData(p.id!)!.consumable);
+            Assert.InRange(p.discountPercent, 50, 80);
+            Assert.InRange(p.time, 24 * 3600, 72 * 3600);
+        });
+        Assert.True(shop.GetStarterPack("starter_2")!.needsCashSpentMoreThanAmount < 10f);
         Assert.Equal("11", shop.GetBossCar(5)!.carId);
         Assert.True(shop.GetIAPData(shop.GetBossCar(5)!.id!)!.referencePrice > shop.GetIAPData(shop.GetBossCar(4)!.id!)!.referencePrice);
         Assert.Equal(ShopItemType.NoAds, shop.GetIAPData(ShopData.NoAdsId)!.type);

@@ -236,7 +236,8 @@ public sealed class RaceManagerTests : IDisposable
         Assert.Equal(5, Career.ClampedUnlockedTier);
         Assert.True(Career.IsMasterUnlocked && Career.IsLimitedUnlocked && Career.IsModifiedUnlocked);
         Assert.Null(Career.GetLowestPendingDemoTier());
-        Assert.Equal(6, PromotionManager.Instance.LastFinishedTier);
+        Assert.Equal(5, PromotionManager.Instance.PendingBossCarTier);
+        Assert.Equal(PromotionManager.PromptCounterStart, PromotionManager.Instance.starterPackPromptCounter);
         Assert.StartsWith("1;6;", Saved(RaceManager.PrefsKey), StringComparison.Ordinal);
         Assert.True(Unlocked(AchievID.DowntownBossBattlesCompleted));
 
