@@ -2,8 +2,12 @@ using System.Numerics;
 
 namespace Tarvik.Engine;
 
-/// <summary>A key that acts as a finger pressed on a named touch target while it is held.</summary>
-public readonly record struct KeyBinding(Key key, string target);
+/// <summary>
+/// A key that acts as a finger pressed on a named touch target while it is held. With <paramref name="slideTo"/>
+/// the finger goes down on <paramref name="target"/> and slides in a straight line to the point of the target
+/// <paramref name="slideTo"/> over <paramref name="slideSeconds"/> (unscaled time), staying there while held.
+/// </summary>
+public readonly record struct KeyBinding(Key key, string target, string? slideTo = null, float slideSeconds = 0f);
 
 /// <summary>
 /// The one table of key bindings. Each binding becomes a virtual finger (id 100 + its index in the
@@ -42,7 +46,10 @@ public static class AccelerometerSim
     {
         public Key leftKey = Key.Left;
         public Key rightKey = Key.Right;
+        public Key altLeftKey = Key.A;
+        public Key altRightKey = Key.D;
         public float rate = 3f;
+        public float? pointerTilt;
     }
 
     private static readonly Ambient<Settings> settings = new(static () => new Settings());
@@ -50,6 +57,14 @@ public static class AccelerometerSim
     public static Key LeftKey { get => settings.Value.leftKey; set => settings.Value.leftKey = value; }
 
     public static Key RightKey { get => settings.Value.rightKey; set => settings.Value.rightKey = value; }
+
+    /// <summary>The second pair of tilt keys.</summary>
+    public static Key AltLeftKey { get => settings.Value.altLeftKey; set => settings.Value.altLeftKey = value; }
+
+    public static Key AltRightKey { get => settings.Value.altRightKey; set => settings.Value.altRightKey = value; }
+
+    /// <summary>A tilt the game asks for from the pointer (−1 … 1), followed while no tilt key is held; none for level.</summary>
+    public static float? PointerTilt { get => settings.Value.pointerTilt; set => settings.Value.pointerTilt = value; }
 
     /// <summary>How fast the simulated tilt follows the keys, in full tilts per second.</summary>
     public static float Rate { get => settings.Value.rate; set => settings.Value.rate = value; }
@@ -151,7 +166,7 @@ internal sealed class InputExtras
 {
     private readonly World world;
     internal readonly Dictionary<string, Func<Vector2?>> targets = new(StringComparer.Ordinal);
-    private readonly List<(bool down, Vector2 at)> fingers = new();
+    private readonly List<(bool down, Vector2 at, float heldFor)> fingers = new();
     internal TextEntrySession? entry;
     internal float tiltX;
     internal bool escapeTaken;   // an open entry used this frame's Escape, so it is no back key
@@ -180,7 +195,7 @@ internal sealed class InputExtras
             if (!entry.active) entry = null;
         }
         Tilt(f, world.time.unscaledDeltaTime);
-        AddVirtualFingers(f);
+        AddVirtualFingers(f, world.time.unscaledDeltaTime);
     }
 
     private readonly List<Key> releasedSwallowed = new();
@@ -208,21 +223,27 @@ internal sealed class InputExtras
     {
         float goal;
         if (f.gamepadPresent && MathF.Abs(f.gamepadStick.X) > AccelerometerSim.StickDeadZone) goal = Math.Clamp(f.gamepadStick.X, -1f, 1f);
-        else goal = (f.held.Contains(AccelerometerSim.RightKey) ? 1f : 0f) - (f.held.Contains(AccelerometerSim.LeftKey) ? 1f : 0f);
+        else
+        {
+            bool right = f.held.Contains(AccelerometerSim.RightKey) || f.held.Contains(AccelerometerSim.AltRightKey);
+            bool left = f.held.Contains(AccelerometerSim.LeftKey) || f.held.Contains(AccelerometerSim.AltLeftKey);
+            goal = (right ? 1f : 0f) - (left ? 1f : 0f);
+            if (goal == 0f && !right && !left && AccelerometerSim.PointerTilt is float p) goal = Math.Clamp(p, -1f, 1f);
+        }
         if (entry != null) goal = 0f;
         tiltX = MathEx.MoveTowards(tiltX, goal, AccelerometerSim.Rate * dt);
     }
 
-    private void AddVirtualFingers(InputFrame f)
+    private void AddVirtualFingers(InputFrame f, float dt)
     {
         var table = KeyBindings.Table;
         // Last frame's virtual fingers go, in case the host kept the frame's touches.
         f.touches.RemoveAll(isVirtualFinger);
-        while (fingers.Count < table.Count) fingers.Add((false, Vector2.Zero));
+        while (fingers.Count < table.Count) fingers.Add((false, Vector2.Zero, 0f));
         bool typing = entry != null;
         for (int i = 0; i < fingers.Count; i++)
         {
-            var (wasDown, last) = fingers[i];
+            var (wasDown, last, heldFor) = fingers[i];
             Vector2? at = null;
             bool held = false;
             if (i < table.Count)
@@ -230,6 +251,12 @@ internal sealed class InputExtras
                 var b = table[i];
                 held = !typing && f.held.Contains(b.key);
                 if (held && targets.TryGetValue(b.target, out var where)) at = SafePoint(where);
+                if (at.HasValue && wasDown && b.slideTo != null && targets.TryGetValue(b.slideTo, out var to) && SafePoint(to) is Vector2 end)
+                {
+                    heldFor += dt;
+                    float k = b.slideSeconds > 0f ? Math.Clamp(heldFor / b.slideSeconds, 0f, 1f) : 1f;
+                    at = Vector2.Lerp(at.Value, end, k);
+                }
             }
             int id = KeyBindings.FirstFingerId + i;
             if (held && at.HasValue)
@@ -237,13 +264,13 @@ internal sealed class InputExtras
                 var p = at.Value;
                 var phase = !wasDown ? TouchPhase.Began : p != last ? TouchPhase.Moved : TouchPhase.Stationary;
                 f.touches.Add(new Touch(id, phase, p, wasDown ? p - last : Vector2.Zero));
-                fingers[i] = (true, p);
+                fingers[i] = (true, p, wasDown ? heldFor : 0f);
             }
             else
             {
                 if (wasDown)
                     f.touches.Add(new Touch(id, held ? TouchPhase.Canceled : TouchPhase.Ended, last, Vector2.Zero));
-                fingers[i] = (false, last);
+                fingers[i] = (false, last, 0f);
             }
         }
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Dev;
+using Tarvik.Game.Menu;
 using Tarvik.Game.Race;
 
 namespace Tarvik.Game.Traffic;
@@ -18,6 +19,45 @@ public static class TrafficTour
         yield return new TourStop("traffic-desert-dusk", () => Run(1, 7f));
         yield return new TourStop("traffic-two-way-night", () => Run(2, 7f));
         yield return new TourStop("traffic-snow-mid-run", () => Run(6, 9f));
+        yield return new TourStop("traffic-controls-buttons", () => Controls(TrafficSteeringType.Buttons, false, Key.D));
+        yield return new TourStop("traffic-controls-swipe", () => Controls(TrafficSteeringType.Swipe, false, Key.A));
+        yield return new TourStop("traffic-controls-tilt", () => Controls(TrafficSteeringType.Tilt, true, null));
+        yield return new TourStop("traffic-crash-spin", CrashSpin);
+        yield return new TourStop("traffic-one-wheel-view", OneWheelView);
+    }
+
+    // A run in the steering and acceleration given, a turn key held for a moment so the control shows pressed.
+    private static IEnumerator Controls(TrafficSteeringType steering, bool auto, Key? held)
+    {
+        Options.TrafficSteeringType = steering;
+        Options.AutoAccelerationEnabled = auto;
+        var run = Run(0, 3f);
+        while (run.MoveNext()) yield return run.Current;
+        if (held is not Key key) yield break;
+        var world = World.Current;
+        void Hold() => world.InputFrame.held.Add(key);
+        world.ScriptedInput += Hold;
+        yield return Wait.Seconds(0.2f);
+        world.ScriptedInput -= Hold;
+    }
+
+    // A crash into the barrier, caught mid-spin.
+    private static IEnumerator CrashSpin()
+    {
+        Options.TrafficSteeringType = TrafficSteeringType.Buttons;
+        var run = Run(0, 3f);
+        while (run.MoveNext()) yield return run.Current;
+        GameController.instance?.PlayerObj?.CarCrash(null);
+        yield return Wait.Seconds(0.9f);
+    }
+
+    // The standing view of the one-wheel nitro, risen.
+    private static IEnumerator OneWheelView()
+    {
+        var run = Run(0, 3f);
+        while (run.MoveNext()) yield return run.Current;
+        GameController.instance?.carCamera?.Stand(true);
+        yield return Wait.Seconds(1.7f);
     }
 
     // The stage's loading screen over the empty stop, before the highway has loaded.

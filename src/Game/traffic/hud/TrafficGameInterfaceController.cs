@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Menu;
@@ -11,8 +12,9 @@ namespace Tarvik.Game.Traffic;
 /// story tutorial and the loading cover on the way back to the menu; the steering controls, the tutorials'
 /// bubbles and the cockpit instruments come with the HUD.
 /// Keys while paused: Enter or P continues, Q leaves for the menu; the back key resumes too.
-/// Keys while driving: Up or W is the throttle, Down or S the brake; Left/Right or A/D steer as held turn buttons do
-/// (with tilt steering the arrows tilt the device instead).
+/// Keys while driving hold the controls shown (<see cref="TrafficControls.Bindings"/>): Up or W the throttle, Down or S
+/// the brake, Left/Right or A/D the turn buttons or a finger sliding on the swipe strip; with tilt steering they tilt
+/// the device, as holding the mouse button away from the controls does.
 /// </summary>
 public class TrafficGameInterfaceController : Component
 {
@@ -44,16 +46,73 @@ public class TrafficGameInterfaceController : Component
     public SceneObject? loader;
     public SteeringWindow? steeringWindow;
 
+    public GameBoolButton[] throttleButtons = Array.Empty<GameBoolButton>();
+    public GameBoolButton[] brakeButtons = Array.Empty<GameBoolButton>();
+    public TurnButton[] turnButtons = Array.Empty<TurnButton>();
+    public List<SwipeController> swipeControllers = new();
+
+    // The six steering control sets: the tilt, buttons and swipe pairs, automatic and manual acceleration.
+    public SceneObject[]? steeringButtonsAuto, steeringButtonsManual, steeringSwipeAuto, steeringSwipeManual, steeringTiltAuto, steeringTiltManual;
+
+    /// <summary>Any throttle button pressed.</summary>
+    public bool isThrottle => AnyPressed(throttleButtons);
+
+    /// <summary>Any brake button pressed.</summary>
+    public bool isBrake => AnyPressed(brakeButtons);
+
+    private (TrafficSteeringType type, bool auto)? shownSet;
+
     /// <summary>Set once the way back to the menu has begun.</summary>
     public bool leaving;
 
     private GameController? Controller => controller ?? GameController.instance;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        TrafficControls.EnsureKeyBindings();
+    }
+
+    protected override void Start() => UpdateSteeringInterface();
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        if (!World.Exists || steeringButtonsAuto == null) return;
+        TrafficControls.UnregisterTargets();
+        AccelerometerSim.PointerTilt = null;
+    }
+
+    private static bool AnyPressed(GameBoolButton[] buttons)
+    {
+        foreach (var b in buttons)
+            if (b != null && b.isPressed) return true;
+        return false;
+    }
+
+    /// <summary>Shows the control set of the steering and acceleration options, and hides the other five.</summary>
+    public void UpdateSteeringInterface()
+    {
+        var type = Options.TrafficSteeringType;
+        bool auto = Options.AutoAccelerationEnabled;
+        shownSet = (type, auto);
+        foreach (var set in new[] { steeringButtonsAuto, steeringButtonsManual, steeringSwipeAuto, steeringSwipeManual, steeringTiltAuto, steeringTiltManual })
+            Show(set, false);
+        var (autoSet, manualSet) = type switch
+        {
+            TrafficSteeringType.Tilt => (steeringTiltAuto, steeringTiltManual),
+            TrafficSteeringType.Buttons => (steeringButtonsAuto, steeringButtonsManual),
+            TrafficSteeringType.Swipe => (steeringSwipeAuto, steeringSwipeManual),
+            _ => (null, null),
+        };
+        Show(auto ? autoSet : manualSet, true);
+    }
+
+    private static void Show(SceneObject[]? set, bool show)
+    {
+        if (set == null) return;
+        foreach (var o in set)
+            if (o != null) o.SetActive(show);
     }
 
     /// <summary>The clock's text for <paramref name="seconds"/>: one decimal, then "s".</summary>
@@ -124,46 +183,71 @@ public class TrafficGameInterfaceController : Component
         hud.MainMenuAction();
     }
 
-    /// <summary>Steering rate of a held turn key, per second.</summary>
-    public const float TurnRate = 1.3f;
-
-    private bool turnHeld;
-
     protected override void Update()
     {
-        Drive(Controller?.PlayerObj, Time.deltaTime);
+        // An option changed elsewhere (the options window, the steering choice) shows its set at once.
+        if (shownSet != (Options.TrafficSteeringType, Options.AutoAccelerationEnabled)) UpdateSteeringInterface();
+        PointerTilt();
         if (leaving || pauseGo == null || !pauseGo.activeSelf) return;
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.P)) ContinueAction();
         else if (Input.GetKeyDown(Key.Q)) MainMenuAction();
     }
 
-    /// <summary>The vehicle's throttle, brake and (outside tilt steering) turn from the keys, once a frame.</summary>
-    public void Drive(PlayerVehicleController? car, float deltaTime)
+    /// <summary>The pedals' state handed to the vehicle, after the frame's other updates.</summary>
+    protected override void LateUpdate() => Transfer(Controller?.PlayerObj);
+
+    /// <summary>The vehicle throttles while a throttle button is held and no brake button is, and brakes while a brake button is.</summary>
+    public void Transfer(PlayerVehicleController? car)
     {
         if (car == null || leaving) return;
-        bool brake = Input.GetKey(Key.Down) || Input.GetKey(Key.S);
+        bool brake = isBrake;
+        car.isThrottleOn = isThrottle && !brake;
         car.isBrakesOn = brake;
-        car.isThrottleOn = (Input.GetKey(Key.Up) || Input.GetKey(Key.W)) && !brake;
-        if (Options.TrafficSteeringType == TrafficSteeringType.Tilt)
-        {
-            turnHeld = false;
-            return;
-        }
-        float side = 0f;
-        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) side -= 1f;
-        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) side += 1f;
-        bool held = Input.GetKey(Key.Left) || Input.GetKey(Key.A) || Input.GetKey(Key.Right) || Input.GetKey(Key.D);
-        if (held)
-        {
-            // Both sides held cancel out, as two held turn buttons do.
-            car.turnValue = Math.Clamp(car.turnValue + TurnRate * side * deltaTime, -1f, 1f);
-        }
-        else if (turnHeld) car.turnToZero = true;
-        turnHeld = held;
     }
 
-    /// <summary>After a crash the turn keys count as released.</summary>
-    public void RestartSteering() => turnHeld = false;
+    /// <summary>Window widths of mouse travel from the press that give full tilt.</summary>
+    public const float PointerTiltWidth = 1f / 6f;
+
+    private float pointerTiltFrom = float.NaN;
+    private bool mouseWasHeld;
+
+    // With tilt steering the desktop tilts the device by the mouse: a press where no control is, then the
+    // sideways distance from it, full at a sixth of the window's width; level on release.
+    private void PointerTilt()
+    {
+        bool held = Input.mouseHeld;
+        bool down = held && !mouseWasHeld;
+        mouseWasHeld = held;
+        if (Options.TrafficSteeringType != TrafficSteeringType.Tilt || !held || Screen.width <= 0)
+        {
+            pointerTiltFrom = float.NaN;
+            AccelerometerSim.PointerTilt = null;
+            return;
+        }
+        var m = Input.mousePosition;
+        if (down) pointerTiltFrom = OnControl(m) ? float.NaN : m.X;
+        if (float.IsNaN(pointerTiltFrom))
+        {
+            AccelerometerSim.PointerTilt = null;
+            return;
+        }
+        AccelerometerSim.PointerTilt = Math.Clamp((m.X - pointerTiltFrom) / (Screen.width * PointerTiltWidth), -1f, 1f);
+    }
+
+    private static bool OnControl(Vector2 screen)
+    {
+        var cam = MultiTouchManager.instance?.interfaceCamera;
+        if (cam == null || !cam.IsAlive()) return false;
+        var ray = cam.ScreenPointToRay(screen);
+        return Physics.Raycast(ray, out _, MultiTouchManager.RayLength, 1 << cam.gameObject.layer);
+    }
+
+    /// <summary>After a crash the turn buttons count as released.</summary>
+    public void RestartSteering()
+    {
+        foreach (var b in turnButtons)
+            if (b != null) b.Reset();
+    }
 }
 
 /// <summary>

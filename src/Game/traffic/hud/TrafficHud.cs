@@ -36,6 +36,10 @@ public static class TrafficHud
         var hud = root.gameObject.AddComponent<TrafficGameInterfaceController>();
         hud.controller = control;
 
+        // The touch dispatch of the controls, on the HUD camera's object and layer.
+        camObj.gameObject.AddComponent<MultiTouchManager>();
+        TrafficControls.Build(hud, root, cam);
+
         // The clock, shown on timed stages once the vehicle is off.
         var clock = Child(Anchor(root, cam, "TopLeft", -1, 1), "Clock", new Vector3(150f, -62f, 0f));
         Sprite(clock, "Panel", RaceHudLook.GlassPanel(252, 84, 16), Vector3.Zero, OrderPanel);

@@ -352,6 +352,7 @@ public static class PlayerVehicleTemplates
     {
         var mount = Child(root.transform, CarCamera.MountName, at);
         mount.transform.localRotation = MathEx.Euler(pitch, 0f, 0f);
+        mount.AddComponent<ShakeCam>();
         root.GetComponent<PlayerVehicleController>()!.cameraHolder = mount.transform;
     }
 

@@ -103,6 +103,7 @@ public static class TrafficScenes
         cam.backgroundColor = p.skyHorizon;
         cam.cullingMask = ~(1 << TrafficHud.HudLayer);
         c.carCamera = camObj.AddComponent<CarCamera>();
+        CarCameraRig.Fit(c.carCamera);
         camObj.transform.position = GameController.PlayerStart + new Vector3(-6f, 2.4f, 0f);
         camObj.transform.rotation = MathEx.Euler(6f, 90f, 0f);
 

@@ -214,7 +214,7 @@ public class GameController : Component, IEscapeBackable
         PlayerObj!.transform.position = PlayerStart;
         if (carCamera != null)
         {
-            carCamera.target = PlayerObj.transform;
+            carCamera.targetTrans = PlayerObj.transform;
             carCamera.SetStartValues();
         }
         raceTime = 0f;

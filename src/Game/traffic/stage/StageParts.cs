@@ -150,9 +150,14 @@ public class SummaryDataController : Component
 /// <summary>The world's bend. Least form: the road stays straight.</summary>
 public class CurveWorldManager : Component
 {
+    /// <summary>The point the world bends around (the stage's camera).</summary>
+    public Transform? pivot;
+
     public virtual void StartCurving()
     {
     }
+
+    public virtual void SetPivotPoint(Transform point) => pivot = point;
 }
 
 /// <summary>The stage's one-shot sounds and music. Least form: silent.</summary>
@@ -163,6 +168,14 @@ public class TrafficAudioHolder : Component
     }
 
     public virtual void PlayDoubleHornSound()
+    {
+    }
+
+    public virtual void PlayCrashSound()
+    {
+    }
+
+    public virtual void PlayCrashLandingSound()
     {
     }
 }

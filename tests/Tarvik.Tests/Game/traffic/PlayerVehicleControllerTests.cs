@@ -468,7 +468,7 @@ public sealed class PlayerVehicleControllerTests
     public void The_keys_drive_the_throttle_the_brake_and_a_held_turn()
     {
         using var game = new GameWorld();
-        var (c, car) = Drive(game);
+        var (c, car) = Drive(game, auto: false);
         c.isPaused = true;
         var input = game.World.InputFrame;
         input.held.Add(Key.W);
@@ -485,10 +485,12 @@ public sealed class PlayerVehicleControllerTests
             input.held.Add(Key.A);
             game.Step();
         }
-        Assert.Equal(-TrafficGameInterfaceController.TurnRate * 30 * Dt, car.turnValue, 2);
+        // The turn button goes down in the first frame; its first step may fall in that frame or the next.
+        Assert.InRange(car.turnValue, -1.3f * 30 * Dt - 0.001f, -1.3f * 29 * Dt + 0.001f);
         Assert.False(car.turnToZero);
         input.held.Clear();
-        game.Step();
+        // The lifted finger is still seen in the frame it ends; the button lets go in the next.
+        game.Frames(2);
         Assert.True(car.turnToZero);
         Assert.False(car.isThrottleOn || car.isBrakesOn);
     }
