@@ -36,6 +36,14 @@ public class TrafficGameInterfaceController : Component
     }
 
     public GameController? controller;
+
+    // The widgets of the stage's other parts, reached through the HUD.
+    public TrafficRevivePopup? trafficRevivePopup;
+    public MissionUIConroller? missionUIConroller;
+    public TrafficRaceProgressBar? trafficRaceProgressBar;
+    public NearMissCounterUI? nearMissCounterUI;
+    public NitroOneWheelUI? nitroOneWheelUI;
+
     public TextMesh? timeText;
     public TextMesh? distText;
 

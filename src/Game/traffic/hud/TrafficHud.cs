@@ -63,6 +63,8 @@ public static class TrafficHud
         Sprite(pause, "BarR", RaceHudLook.Bar(8, 24, false), new Vector3(7f, 0f, 0f), OrderPanel + 3);
         KeyCap(pause, "ESC", new Vector3(-62f, 0f, 0f), OrderPanel + 3);
 
+        TrafficHudWidgets.Build(hud, root, cam, stage);
+
         hud.pauseGo = BuildPausePanel(root);
         hud.steeringWindow = BuildSteeringWindow(root, control);
         hud.loader = BuildCover(root, cam);
