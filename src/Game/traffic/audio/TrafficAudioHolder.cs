@@ -20,4 +20,8 @@ public class TrafficAudioHolder : Component
     public virtual void PlayCrashLandingSound()
     {
     }
+
+    public virtual void PlayOvertakeSound()
+    {
+    }
 }
