@@ -13,3 +13,9 @@ public class TrafficEnemysController : Component
     {
     }
 }
+
+/// <summary>One rival running beside the player. Least form: its record only.</summary>
+public class TrafficEnemyController : Component
+{
+    public TrafficEnemyData? data;
+}

@@ -27,6 +27,21 @@ public class NitroOneWheelUI : Component
 /// <summary>The stage's progress along the road: start, gates, finish and the player's pin.</summary>
 public class TrafficRaceProgressBar : Component
 {
+    public virtual void InitTimeGate(float[]? timeGatesDistances, float finishDistance)
+    {
+    }
+
+    public virtual void UpdatePlayerPosition(float distance)
+    {
+    }
+
+    public virtual void InitEnemys(TrafficEnemyController[] enemys)
+    {
+    }
+
+    public virtual void UpdateEnemys(TrafficEnemyController[] enemys)
+    {
+    }
 }
 
 /// <summary>The mission rows at the left of the view.</summary>
