@@ -8,7 +8,7 @@ namespace Tarvik.Game.Traffic;
 /// The developer's stage select: makes any catalogue stage current in story or cash mode, and posts a finished
 /// stage's packed score. Least form: choosing the stage; the screen and the leaderboard come with the debug screen.
 /// </summary>
-public class TrafficStageSelectDebug : Component
+public partial class TrafficStageSelectDebug : Component
 {
     // Process-wide state: one copy for the game, one per test (see Ambient).
     private sealed class ProcessLocals
