@@ -251,7 +251,7 @@ public static class MenuSoundBank
     }
 
     // A metallic tick of the workshop: two inharmonic partials, very short.
-    internal static void AddTick(float[] b, int at, float vol)
+    private static void AddTick(float[] b, int at, float vol)
     {
         int n = (int)(0.06f * Rate);
         for (int i = 0; i < n && at + i < b.Length; i++)
