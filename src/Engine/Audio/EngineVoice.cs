@@ -65,7 +65,7 @@ public sealed class EngineVoice
     private static readonly float PopDecay = MathF.Exp(-1f / (Rate * 0.012f));
     private static readonly float ThinCoef = 1f - MathF.Exp(-2f * MathF.PI * 250f / Rate);
 
-    private readonly EngineVoiceProfile profile;
+    private EngineVoiceProfile profile;
     private Synth.Noise noise = new(97);
     private Synth.Svf body, pipe, tone, hiss;
     private float rpmNow, loadNow, volNow, gate;
@@ -90,9 +90,34 @@ public sealed class EngineVoice
         this.profile = profile;
         rpm = 1000f;
         rpmNow = rpm;
+        TuneResonances();
+    }
+
+    private void TuneResonances()
+    {
         body.Set(profile.bodyHz, 3f, Rate);
         pipe.Set(profile.pipeHz, 4f, Rate);
         popTone.Set(profile.pipeHz * 1.8f, 0.9f, Rate);
+        // The per-block filter settings and harmonic weights follow at the next sample.
+        coefCountdown = 0;
+    }
+
+    /// <summary>
+    /// The character the voice sounds with. Setting it changes a running voice in place: it keeps playing at its rpm,
+    /// load and volume, the next firing is the new profile's, and the resonances retune without a gap.
+    /// </summary>
+    public EngineVoiceProfile Profile
+    {
+        get => profile;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, profile)) return;
+            profile = value;
+            cylinder %= Math.Max(1, profile.cylinders);
+            popEnv = 0f;
+            TuneResonances();
+        }
     }
 
     public string eventName { get; }
@@ -298,6 +323,12 @@ public static class EngineSound
     }
 
     public static void Start(string eventName, object? owner = null) => Voice(eventName, owner).Start();
+
+    /// <summary>
+    /// Gives an event's voice (the shared one, or an owner's) another character, made or running: it goes on at its
+    /// rpm, load and volume with the new profile. Other voices of the event and the name's registered profile stay.
+    /// </summary>
+    public static void SetProfile(string eventName, object? owner, EngineVoiceProfile profile) => Voice(eventName, owner).Profile = profile;
 
     public static void Stop(string eventName, object? owner = null)
     {

@@ -207,12 +207,27 @@ public sealed class CarAudio : Component
     }
 }
 
-/// <summary>Where a vehicle's engine sound comes from: the engine event and how the vehicle's rpm maps onto it.</summary>
+/// <summary>
+/// Where a vehicle's engine sound comes from: the engine event, how the vehicle's rpm maps onto it (rpm × multiplier +
+/// base rpm) and, for a sample set that shares one event name with the others, the character it gives that event.
+/// </summary>
 public sealed class CarAudioSample : Component
 {
     public string eventName = CarAudio.DefaultEventName;
     public float baseRPM;
     public float multiplier = 1f;
+
+    /// <summary>The character the event sounds with under this sample set; none keeps the event name's own.</summary>
+    public EngineVoiceProfile? voice;
+
+    /// <summary>The event's rpm for a vehicle rpm.</summary>
+    public float EventRpm(float rpm) => rpm * multiplier + baseRPM;
+
+    /// <summary>Gives the event's voice (the shared one, or an owner's) this sample set's character, also while it plays.</summary>
+    public void ConfigureEvent(object? owner = null)
+    {
+        if (voice != null) EngineSound.SetProfile(eventName, owner, voice.Clone());
+    }
 }
 
 /// <summary>

@@ -113,7 +113,7 @@ public static class MenuSoundBank
     /// <summary>Makes the garage loop.</summary>
     public static AudioClip GarageLoop() => Render(Garage);
 
-    private static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
+    internal static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
     private static AudioClip Render(Song song)
     {
@@ -210,7 +210,7 @@ public static class MenuSoundBank
 
     private static int Start(float seconds) => (int)(seconds * Rate);
 
-    private static void AddKick(float[] b, int at, float vol)
+    internal static void AddKick(float[] b, int at, float vol)
     {
         int n = (int)(0.32f * Rate);
         float ph = 0f;
@@ -223,7 +223,7 @@ public static class MenuSoundBank
         }
     }
 
-    private static void AddSnare(float[] b, int at, ref Noise noise, float vol, bool rim)
+    internal static void AddSnare(float[] b, int at, ref Noise noise, float vol, bool rim)
     {
         int n = (int)((rim ? 0.08f : 0.2f) * Rate);
         var f = new Svf();
@@ -237,7 +237,7 @@ public static class MenuSoundBank
         }
     }
 
-    private static void AddHat(float[] b, int at, ref Noise noise, float vol, float seconds)
+    internal static void AddHat(float[] b, int at, ref Noise noise, float vol, float seconds)
     {
         int n = (int)(seconds * Rate);
         var f = new Svf();
@@ -261,7 +261,7 @@ public static class MenuSoundBank
         }
     }
 
-    private static void AddBass(float[] b, int at, int len, float hz, float vol)
+    internal static void AddBass(float[] b, int at, int len, float hz, float vol)
     {
         var f = new Svf();
         float ph = 0f;
@@ -277,7 +277,7 @@ public static class MenuSoundBank
         }
     }
 
-    private static void AddPad(float[] b, int at, int len, float hz, float vol)
+    internal static void AddPad(float[] b, int at, int len, float hz, float vol)
     {
         float p1 = 0f, p2 = 0.3f, p3 = 0.6f;
         float lp = 0f;
@@ -295,7 +295,7 @@ public static class MenuSoundBank
         }
     }
 
-    private static void AddSawLead(float[] b, int at, int len, float hz, float vol)
+    internal static void AddSawLead(float[] b, int at, int len, float hz, float vol)
     {
         var f = new Svf();
         float ph = 0f, ph2 = 0.5f;
@@ -313,7 +313,7 @@ public static class MenuSoundBank
         }
     }
 
-    private static void AddPluck(float[] b, int at, float hz, float vol)
+    internal static void AddPluck(float[] b, int at, float hz, float vol)
     {
         var f = new Svf();
         float ph = 0f;
@@ -329,7 +329,7 @@ public static class MenuSoundBank
         }
     }
 
-    private static void AddBell(float[] b, int at, float hz, float vol)
+    internal static void AddBell(float[] b, int at, float hz, float vol)
     {
         int n = (int)(1.6f * Rate);
         for (int i = 0; i < n && at + i < b.Length; i++)
@@ -481,7 +481,7 @@ public static class MenuSoundBank
         return Clip("win_impact", s);
     }
 
-    private static void Normalise(float[] s, float to)
+    internal static void Normalise(float[] s, float to)
     {
         float peak = 0f;
         foreach (float x in s) peak = MathF.Max(peak, MathF.Abs(x));
@@ -490,9 +490,9 @@ public static class MenuSoundBank
         for (int i = 0; i < s.Length; i++) s[i] *= g;
     }
 
-    // ------------------------------------------------------------------ building blocks
+    // ------------------------------------------------------------------ building blocks (the traffic's driving music plays them too)
 
-    private struct Noise
+    internal struct Noise
     {
         private uint state;
 
@@ -508,7 +508,7 @@ public static class MenuSoundBank
     }
 
     // A state-variable filter: low, band and high outputs of one input.
-    private struct Svf
+    internal struct Svf
     {
         private float f, q;
         public float Low, Band, High;

@@ -227,8 +227,7 @@ public class PlayerVehicleController : VehicleController
         var cam = FindCameraRow(carId);
         if (carCollider != null && cam != null)
             carCollider.size = new Vector3(carCollider.size.X, cam.coliderWidth, cam.coliderHeight);
-        EngineSound?.StartEngine();
-        if (EngineSound != null) EngineSound.rpm = 1000f;
+        EngineSound?.StartEngine(1000f);
         MountHeadlight();
         _RotationMod = cam?.xBodyRotation ?? 1f;
         _CurbSize = 0.15f;
@@ -423,8 +422,7 @@ public class PlayerVehicleController : VehicleController
     private void SetRpm(float rpm)
     {
         currRMP = rpm;
-        var sound = EngineSound;
-        if (sound != null) sound.rpm = rpm;
+        EngineSound?.SetRPM(rpm);
     }
 
     // ------------------------------------------------------------------ the frame step
@@ -818,7 +816,7 @@ public class PlayerVehicleController : VehicleController
         cam?.StartCamera();
         isMoving = true;
         if (carCollider != null) carCollider.enabled = true;
-        EngineSound?.StartEngine();
+        EngineSound?.StartEngine(1000f);
         SetRpm(1000f);
         InBay = false;
         turnToZero = false;

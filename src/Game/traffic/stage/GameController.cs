@@ -154,7 +154,7 @@ public class GameController : Component, IEscapeBackable
         LoadPlayer(car);
         EscapeButtonHandler.Register(this);
         registered = true;
-        if (engineSound != null) engineSound.volume = Options.SoundVolume;
+        engineSound?.SetVolume(Options.SoundVolume);
         if (stage?.missions != null) missionController?.Init(stage.missions);
         if (carCamera == null) carCamera = Camera.main?.GetComponent<CarCamera>();
         PlacePlayer();

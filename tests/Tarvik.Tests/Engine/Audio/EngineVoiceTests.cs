@@ -184,4 +184,35 @@ public class EngineVoiceTests
         Assert.Equal(seconds, back.length, 2);
         Assert.All(stereo, v => Assert.True(float.IsFinite(v)));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_running_voice_takes_a_new_profile_in_place_and_fires_at_its_rate(bool toV8)
+    {
+        using var w = new TestWorld();
+        var from = toV8 ? EngineVoicePresets.QuadBuzz() : EngineVoicePresets.V8Burble();
+        var to = toV8 ? EngineVoicePresets.BigBlockV8() : EngineVoicePresets.Chopper();
+        var owned = EngineSound.Voice("V8", this);
+        var v = EngineSound.Voice("V8");
+        v.Profile = from;
+        v.Start();
+        (v.rpm, v.load, v.volume) = (3000f, 0.5f, 0.8f);
+        var buffer = new float[Rate / 5 * 2];
+        v.Render(buffer, 1f);
+
+        EngineSound.SetProfile("V8", null, to);
+        Assert.Same(to, v.Profile);
+        Assert.NotSame(to, owned.Profile);
+        Assert.True(v.isPlaying);
+        Assert.Equal((3000f, 0.5f, 0.8f), (v.rpm, v.load, v.volume));
+        Assert.Equal(3000f / 60f * to.cylinders / 2f, v.FiringFrequency, 3);
+        long before = v.Firings;
+        var after = new float[Rate * 2];
+        v.Render(after, 1f);
+        Assert.All(after, x => Assert.True(float.IsFinite(x) && MathF.Abs(x) <= 1f));
+        // One second at the new rate (the old one is 4 or 8 times off), give or take the firings' own wander.
+        Assert.InRange(v.Firings - before, v.FiringFrequency * 0.9, v.FiringFrequency * 1.1);
+        Assert.True(Rms(Left(after, 0f)) > 0.01);
+    }
 }

@@ -253,7 +253,7 @@ public sealed class PlayerVehicleControllerTests
         car.transform.position += new Vector3(0f, 0f, 2f);
         car.RestartPlayer();
         Assert.False(car.isMoving);
-        Assert.False(c.engineSound!.running);
+        Assert.False(c.engineSound!.Running);
         game.Frames(179);
         Assert.False(car.isMoving);
         var model = car.carBody!.transform.GetChild(0).gameObject;
@@ -275,7 +275,7 @@ public sealed class PlayerVehicleControllerTests
         Assert.InRange(collisionsOff, 1.4f - 2 * Dt, 1.4f + 2 * Dt);
         Assert.Equal(0f, car.transform.position.Z, 3);
         Assert.Equal(0f, car.turnValue);
-        Assert.True(c.engineSound.running);
+        Assert.True(c.engineSound.Running);
     }
 
     public static TheoryData<bool, bool, string> Barriers => new()

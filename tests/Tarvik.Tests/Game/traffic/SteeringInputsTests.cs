@@ -233,4 +233,145 @@ public sealed class SteeringInputsTests
         game.Frames(2);
         Assert.True(car.turnToZero);
     }
+
+    // The tilt seen from the HUD: the pointer's wish, and the simulated device's reading that the gyroscope path takes.
+    private static void Mouse(GameWorld game, Vector2 at, bool held)
+    {
+        var input = game.World.InputFrame;
+        input.mousePosition = at;
+        input.mouseHeld = held;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void With_tilt_the_mouse_tilts_by_its_travel_from_the_press_full_at_a_sixth_of_the_width_and_levels_on_release(int width, int height)
+    {
+        using var game = new GameWorld();
+        game.World.SetScreenSize(width, height);
+        Stage(game, TrafficSteeringType.Tilt, auto: true);
+        var from = new Vector2(width / 2f, height / 2f);
+        Mouse(game, from, true);
+        game.Step();
+        Assert.Equal(0f, AccelerometerSim.PointerTilt);
+        float sixth = width / 6f;
+        Mouse(game, from + new Vector2(sixth / 2f, 40f), true);
+        game.Step();
+        Assert.Equal(0.5f, AccelerometerSim.PointerTilt!.Value, 3);
+        Mouse(game, from - new Vector2(sixth * 3f, 0f), true);
+        game.Step();
+        Assert.Equal(-1f, AccelerometerSim.PointerTilt);
+        game.Frames(30);
+        Assert.True(Input.acceleration.X < -0.4f, $"device tilt {Input.acceleration.X}");
+
+        Mouse(game, from, false);
+        game.Step();
+        Assert.Null(AccelerometerSim.PointerTilt);
+        game.Frames(30);
+        Assert.Equal(0f, Input.acceleration.X, 3);
+    }
+
+    [Fact]
+    public void A_press_on_a_control_or_with_another_steering_tilts_nothing_and_a_held_tilt_key_beats_the_mouse()
+    {
+        using var game = new GameWorld();
+        game.World.SetScreenSize(1280, 720);
+        var (_, _, hud) = Stage(game, TrafficSteeringType.Tilt, auto: false);
+        var cam = MultiTouchManager.instance!.interfaceCamera!;
+        var brake = Array.Find(hud.brakeButtons, b => b.gameObject.activeInHierarchy)!;
+        var p = cam.WorldToScreenPoint(brake.transform.position);
+        var onBrake = new Vector2(p.X, p.Y);
+        Mouse(game, onBrake, true);
+        game.Step();
+        Mouse(game, onBrake - new Vector2(300f, 0f), true);
+        game.Step();
+        Assert.Null(AccelerometerSim.PointerTilt);
+        Mouse(game, onBrake, false);
+        game.Step();
+
+        // A press in the open with a held tilt key: the key decides.
+        var open = new Vector2(640f, 360f);
+        Mouse(game, open, true);
+        game.Step();
+        Mouse(game, open + new Vector2(400f, 0f), true);
+        game.World.InputFrame.held.Add(Key.A);
+        game.Frames(30);
+        Assert.Equal(1f, AccelerometerSim.PointerTilt);
+        Assert.True(Input.acceleration.X < -0.4f, $"device tilt {Input.acceleration.X}");
+        game.World.InputFrame.held.Clear();
+        Mouse(game, open, false);
+        game.Step();
+
+        Options.TrafficSteeringType = TrafficSteeringType.Buttons;
+        game.Step();
+        Mouse(game, open, true);
+        game.Step();
+        Mouse(game, open + new Vector2(200f, 0f), true);
+        game.Step();
+        Assert.Null(AccelerometerSim.PointerTilt);
+    }
+
+    public static TheoryData<int, int, TrafficSteeringType, bool> Layouts()
+    {
+        var d = new TheoryData<int, int, TrafficSteeringType, bool>();
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1280, 1024), (2400, 1080), (2560, 1080) })
+            foreach (var steering in new[] { TrafficSteeringType.Buttons, TrafficSteeringType.Swipe, TrafficSteeringType.Tilt })
+                foreach (bool auto in new[] { false, true })
+                    d.Add(w, h, steering, auto);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void At_every_aspect_each_control_set_stays_on_screen_apart_from_the_rest_and_its_targets_hit_its_controls(int width, int height, TrafficSteeringType steering, bool auto)
+    {
+        using var game = new GameWorld();
+        game.World.SetScreenSize(width, height);
+        var (_, _, hud) = Stage(game, steering, auto);
+        game.Frames(2);
+        var cam = MultiTouchManager.instance!.interfaceCamera!;
+        var controls = new List<Component>();
+        controls.AddRange(hud.turnButtons);
+        controls.AddRange(hud.throttleButtons);
+        controls.AddRange(hud.brakeButtons);
+        controls.AddRange(hud.swipeControllers);
+        controls.RemoveAll(c => !c.gameObject.activeInHierarchy);
+        Assert.NotEmpty(controls);
+        var view = cam.transform.position;
+        float halfH = cam.orthographicSize, halfW = halfH * width / height;
+        var boxes = new List<(string name, Bounds b)>();
+        foreach (var c in controls)
+        {
+            var b = c.GetComponent<BoxCollider>()!.bounds;
+            boxes.Add((c.gameObject.name, b));
+            Assert.True(b.min.X >= view.X - halfW && b.max.X <= view.X + halfW && b.min.Y >= view.Y - halfH && b.max.Y <= view.Y + halfH,
+                $"{c.gameObject.name} leaves the view");
+            // Its key caption too.
+            foreach (var cap in c.GetComponentsInChildren<SpriteRenderer>(true).Where(r => r.transform.parent?.name == "Key"))
+                Assert.True(cap.bounds.min.Y >= view.Y - halfH && cap.bounds.min.X >= view.X - halfW && cap.bounds.max.X <= view.X + halfW,
+                    $"{c.gameObject.name}'s key caption leaves the view");
+        }
+        // The pause button and the clock stay clear of the controls.
+        foreach (var name in new[] { "Pause", "Clock" })
+        {
+            var r = hud.transform.root.GetComponentsInChildren<SpriteRenderer>(true).First(x => x.transform.name == name || x.transform.parent?.name == name);
+            boxes.Add((name, r.bounds));
+        }
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var (an, a) = boxes[i];
+                var (bn, b) = boxes[j];
+                bool apart = a.max.X <= b.min.X || b.max.X <= a.min.X || a.max.Y <= b.min.Y || b.max.Y <= a.min.Y;
+                Assert.True(apart, $"{an} overlaps {bn}");
+            }
+        // Each control's key finger lands on that control.
+        foreach (var c in controls)
+        {
+            var p = cam.WorldToScreenPoint(c.transform.position);
+            Assert.True(Physics.Raycast(cam.ScreenPointToRay(new Vector2(p.X, p.Y)), out var hit, MultiTouchManager.RayLength, 1 << cam.gameObject.layer));
+            Assert.Same(c.gameObject, hit.collider.gameObject);
+        }
+    }
 }
