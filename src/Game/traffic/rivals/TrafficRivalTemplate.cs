@@ -7,8 +7,8 @@ namespace Tarvik.Game.Traffic;
 
 /// <summary>
 /// The rival on the road: a marker floating over the centre line on a thin stem, the avatar in an orange ring with
-/// the name above and the distance ("123m") below, two chevron strips along the road behind it whose arrows run
-/// forward, a warning sign shown while the rival is crashed and a grey flag once it has given up. The marker's face
+/// a plate beside it holding the name and the distance ("123m"), two chevron strips along the road behind it whose arrows run
+/// forward, a warning sign over the portrait while the rival is crashed and a grey flag over it once it has given up. The marker's face
 /// is drawn in the HUD's theme, one menu unit being <see cref="FaceScale"/> scene units.
 /// </summary>
 public static class TrafficRivalTemplate
@@ -16,10 +16,13 @@ public static class TrafficRivalTemplate
     public const string Path = "Traffic/Rival";
 
     /// <summary>Scene units per menu unit of the marker's face.</summary>
-    public const float FaceScale = 0.017f;
+    public const float FaceScale = 0.024f;
 
     /// <summary>Height of the ring's centre over the road, in scene units.</summary>
-    public const float FaceHeight = 3.1f;
+    public const float FaceHeight = 2.15f;
+
+    // The name plate's centre, in menu units right of the ring's.
+    private const float PlateX = 176f;
 
     public static void Register()
     {
@@ -45,8 +48,8 @@ public static class TrafficRivalTemplate
         rival.l1 = Strip(pin, "l1", -0.55f, chevrons);
         rival.l2 = Strip(pin, "l2", 0.55f, chevrons);
 
+        // The ring over the stem, the name plate to its right.
         var face = Face(pin, "Face", FaceHeight);
-        MenuTheme.AddSprite(face, MenuTheme.PillSprite(16, 70, MenuTheme.NightDeep), new Vector3(0f, -92f, 0.4f), 29, "StemCap");
         MenuTheme.AddSprite(face, MenuTheme.DiscSprite(136, MenuTheme.Confirm), new Vector3(0f, 0f, 0.3f), 30, "Ring");
         MenuTheme.AddSprite(face, MenuTheme.DiscSprite(118, MenuTheme.NightDeep), new Vector3(0f, 0f, 0.2f), 31, "RingInner");
         var photoObj = Child(face, "photo", new Vector3(0f, 0f, 0.1f));
@@ -56,24 +59,27 @@ public static class TrafficRivalTemplate
         photo.sharedMaterial = new Material(BuiltinShaders.SpritesDefault) { name = "RivalPhoto" };
         rival.photo = photo;
 
-        var nameBack = MenuTheme.AddSprite(face, MenuTheme.PillSprite(260, 46, MenuTheme.Night), new Vector3(0f, 100f, 0.2f), 30, "NameBack");
-        nameBack.color = new Color(1f, 1f, 1f, 0.88f);
-        var name = MenuTheme.AddText(face, "", TextRole.Button, new Vector3(0f, 101f, 0f), MenuTheme.Text, order: 34, name: "playerName");
-        MenuTheme.Fit(name, 236f);
+        var plate = MenuTheme.AddSprite(face, MenuTheme.PillSprite(250, 84, MenuTheme.Night), new Vector3(PlateX, 0f, 0.4f), 29, "Plate");
+        plate.color = new Color(1f, 1f, 1f, 0.9f);
+        var name = MenuTheme.AddText(face, "", TextRole.Button, new Vector3(PlateX + 8f, 17f, 0f), MenuTheme.Text, order: 34, name: "playerName");
+        MenuTheme.Fit(name, 190f);
         rival.playerName = name;
-
-        MenuTheme.AddSprite(face, MenuTheme.PillSprite(132, 42, MenuTheme.Confirm), new Vector3(0f, -96f, 0.2f), 33, "DistBack");
-        var distance = MenuTheme.AddText(face, "0m", TextRole.Button, new Vector3(0f, -95f, 0f), MenuTheme.TextOnAccent, order: 34, name: "dist");
-        MenuTheme.Fit(distance, 116f);
+        MenuTheme.AddSprite(face, MenuTheme.PillSprite(112, 30, MenuTheme.Confirm), new Vector3(PlateX + 8f, -15f, 0.2f), 33, "DistBack");
+        var distance = MenuTheme.AddText(face, "0m", TextRole.Button, new Vector3(PlateX + 8f, -14f, 0f), MenuTheme.TextOnAccent, order: 34, name: "dist");
+        MenuTheme.Fit(distance, 100f);
         rival.dist = distance;
 
-        var crash = Face(pin, "crash", FaceHeight + 3.1f);
-        MenuTheme.AddSprite(crash, Sign("rival:crash", WarningSign), Vector3.Zero, 35, "Warning").transform.localScale = new Vector3(1.5f, 1.5f, 1f);
+        // The warning sign and the grey flag cover the portrait.
+        var crash = Face(pin, "crash", FaceHeight);
+        crash.localPosition += new Vector3(-0.12f, 0f, 0f);
+        MenuTheme.AddSprite(crash, Sign("rival:crash", WarningSign), Vector3.Zero, 35, "Warning").transform.localScale = new Vector3(2.3f, 2.3f, 1f);
         crash.gameObject.SetActive(false);
         rival.crash = crash.gameObject;
 
-        var death = Face(pin, "death", FaceHeight + 3.1f);
-        MenuTheme.AddSprite(death, Sign("rival:death", GreyFlag), Vector3.Zero, 35, "Flag").transform.localScale = new Vector3(1.5f, 1.5f, 1f);
+        var death = Face(pin, "death", FaceHeight);
+        death.localPosition += new Vector3(-0.12f, 0f, 0f);
+        MenuTheme.AddSprite(death, MenuTheme.DiscSprite(136, MenuTheme.Neutral), new Vector3(0f, 0f, 0.1f), 35, "Dim");
+        MenuTheme.AddSprite(death, Sign("rival:death", GreyFlag), Vector3.Zero, 36, "Flag").transform.localScale = new Vector3(1.9f, 1.9f, 1f);
         death.gameObject.SetActive(false);
         rival.death = death.gameObject;
         return root;
