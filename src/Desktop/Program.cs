@@ -40,6 +40,8 @@ public static class Program
                               as the story map would; a new player gets the first tier-1 vehicle
           --traffic-mode M    with --stage, play it as "story" (the default: clock, gates, finish) or
                               "cash" (no clock or gates)
+          --traffic-rivals    (developer build) the traffic stages' rivals drive beside the player: their
+                              markers on the road and their pins on the progress bar
           --window-size WxH   open the window at W by H pixels instead of 1280x720
           --save-stress DIR   write saves with DIR as the data folder in a loop until the process is
                               stopped (prints "ready" after the first write); for crash tests of the save
@@ -76,6 +78,13 @@ public static class Program
             return 0;
         }
         if (cmd.SaveStressDir != null) return SaveStress.Run(cmd.SaveStressDir);
+#if !DEVELOPER_BUILD
+        if (cmd.TrafficRivals)
+        {
+            Console.Error.WriteLine("tarvik: --traffic-rivals is a developer option; this is a player build.");
+            return 2;
+        }
+#endif
 #if DEVELOPER_BUILD
         if (cmd.CareerTiers is int tiers) return CareerCommand.Run(tiers, cmd.CareerJitter);
 #endif
@@ -171,6 +180,9 @@ public static class Program
         // The first scene is built, and the developer options hooked in, while the window opens.
         void LoadFirstScene()
         {
+#if DEVELOPER_BUILD
+            if (cmd.TrafficRivals) Tarvik.Game.Traffic.TrafficMulti.multiplayerEnabled = true;
+#endif
             Scenes.Load(start);
             if (cmd.Drive && cmd.Autoplay == null) Tarvik.Game.Race.RaceDriver.Begin(world);
             // Ads close as a player would close them: at their close button, videos watched to the end.
@@ -275,6 +287,7 @@ internal sealed class CommandLine
     public (int width, int height)? WindowSize;
     public int? Stage;
     public string? TrafficMode;
+    public bool TrafficRivals;
 #if DEVELOPER_BUILD
     public int? CareerTiers;
     public int CareerJitter;
@@ -333,6 +346,7 @@ internal sealed class CommandLine
                     c.Stage = stageN;
                     break;
                 case "--traffic-mode": c.TrafficMode = Value(); break;
+                case "--traffic-rivals": c.TrafficRivals = true; break;
                 case "--tour-only": c.TourOnly = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--window-size":
                     var size = Value().Split('x');

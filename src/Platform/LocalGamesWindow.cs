@@ -336,6 +336,8 @@ public sealed class LocalGamesWindow : Component
     {
         "ms" => (value / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " s",
         "cmi" => (value / 100.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " mi",
+        // A traffic stage's packed score: its top digits are the stage time in centiseconds.
+        "stage" => (value / 10_000_000_000_000L / 100.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s",
         _ => ScoreText.Format(value),
     };
 

@@ -106,7 +106,14 @@ public static class GameServicesIds
     /// <summary>The names and descriptions of the achievements and boards, for the service's own screens.</summary>
     public static GamesCatalogue Catalogue => tables.Value.catalogue;
 
-    private sealed record Tables(Dictionary<AchievID, string> achievements, Dictionary<LeaderboardID, string> leaderboards, GamesCatalogue catalogue);
+    /// <summary>The number of traffic story boards.</summary>
+    public const int TrafficBoardCount = 10;
+
+    /// <summary>The service ids of the ten traffic story boards, by index (<see cref="EmptyId"/> for one the resource lacks).</summary>
+    public static IReadOnlyList<string> trafficLeaderboards => tables.Value.traffic;
+
+    private sealed record Tables(Dictionary<AchievID, string> achievements, Dictionary<LeaderboardID, string> leaderboards, GamesCatalogue catalogue,
+        string[] traffic);
 
     private static Tables Load()
     {
@@ -114,6 +121,7 @@ public static class GameServicesIds
         var boards = new Dictionary<LeaderboardID, string>();
         var achievementEntries = new List<GamesEntry>();
         var boardEntries = new List<GamesEntry>();
+        var traffic = new string[TrafficBoardCount];
         string? text = World.Exists ? Resources.LoadText(ResourcePath) : null;
         try
         {
@@ -138,6 +146,16 @@ public static class GameServicesIds
                     boardEntries.Add(new GamesEntry(id, Str(e, "title"), Str(e, "description"),
                         e.TryGetProperty("lowerIsBetter", out var low) && low.ValueKind == JsonValueKind.True, Str(e, "unit")));
             }
+            if (doc.RootElement.TryGetProperty("trafficLeaderboards", out var trafficBoards))
+                foreach (var e in trafficBoards.EnumerateArray())
+                {
+                    int index = e.GetProperty("index").GetInt32();
+                    string id = e.GetProperty("id").GetString() ?? EmptyId;
+                    if (index < 0 || index >= TrafficBoardCount || traffic[index] != null || id == EmptyId) continue;
+                    traffic[index] = id;
+                    boardEntries.Add(new GamesEntry(id, Str(e, "title"), Str(e, "description"),
+                        e.TryGetProperty("lowerIsBetter", out var low) && low.ValueKind == JsonValueKind.True, Str(e, "unit")));
+                }
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -147,7 +165,8 @@ public static class GameServicesIds
         foreach (AchievID a in Enum.GetValues<AchievID>())
             if (a != AchievID.LAST_ACHIEV) achievements.TryAdd(a, EmptyId);
         foreach (LeaderboardID b in Enum.GetValues<LeaderboardID>()) boards.TryAdd(b, EmptyId);
-        return new Tables(achievements, boards, new GamesCatalogue(achievementEntries, boardEntries));
+        for (int i = 0; i < traffic.Length; i++) traffic[i] ??= EmptyId;
+        return new Tables(achievements, boards, new GamesCatalogue(achievementEntries, boardEntries), traffic);
     }
 
     private static string Str(JsonElement e, string name) =>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml.Serialization;
 using Tarvik.Engine;
+using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 
@@ -56,9 +57,11 @@ public class TrafficExtraTimeData
 }
 
 /// <summary>A rival of a traffic run: a leaderboard result or a staged rival.</summary>
-public class TrafficEnemyData
+public partial class TrafficEnemyData
 {
     public string? name;
+    [XmlIgnore]
+    public Sprite? avatar;
     public float[]? crash;
     public int deadTime;
     public float time;
@@ -68,9 +71,6 @@ public class TrafficEnemyData
     public int decalColorIndex;
     public int decalIndex;
     public string? userId = "";
-
-    /// <summary>The record packed into the leaderboard's 64-bit score. Least form: 0 until the rivals' packing lands.</summary>
-    public long GetDataInLong() => 0L;
 }
 
 /// <summary>One traffic stage.</summary>
@@ -231,10 +231,28 @@ public class TrafficRaceData
     }
 }
 
-/// <summary>Whether traffic stages are raced against live players; never switched on in this game.</summary>
+/// <summary>
+/// Whether the rivals of a traffic stage drive beside the player. Off: no game code switches it on; only the
+/// developer switch "--traffic-rivals" and the developer tour do.
+/// </summary>
 public static class TrafficMulti
 {
-    public static readonly bool multiplayerEnabled = false;
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool multiplayerEnabled;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    private static ProcessLocals Local => processLocals.Value;
+
+    public static bool multiplayerEnabled { get => Local.multiplayerEnabled; set => Local.multiplayerEnabled = value; }
+
+    static TrafficMulti()
+    {
+        ProcessState.Register(static () => multiplayerEnabled = false);
+    }
 }
 
 /// <summary>

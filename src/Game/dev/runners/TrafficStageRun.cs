@@ -58,6 +58,7 @@ public sealed class TrafficStageRun : Component
             EngineLog.Error(GetTag() + "stage " + stage.ToString(CultureInfo.InvariantCulture) + " is not in the catalogue");
             yield break;
         }
+        TrafficStageSelectDebug.AttachStagedRival(TrafficRaceData.current!);
         Global.gameMode = GameMode.TrafficRace;
         EngineLog.Info(GetTag() + "stage " + stage.ToString(CultureInfo.InvariantCulture) + " in " + mode + " mode");
         MenuControl.instance!.GoRace();

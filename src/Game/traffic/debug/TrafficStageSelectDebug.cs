@@ -1,6 +1,8 @@
+using System.Globalization;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
+using Tarvik.Game.Progress;
 
 namespace Tarvik.Game.Traffic;
 
@@ -53,8 +55,67 @@ public partial class TrafficStageSelectDebug : Component
         return true;
     }
 
-    /// <summary>Posts a finished stage's packed score to its leaderboard. Least form: nothing is posted yet.</summary>
-    public static void SetScoreToLeaderboard(int stageId, long score)
+    public static string GetTag() => "[TrafficStageSelectDebug] ";
+
+    /// <summary>
+    /// Gives the stage a staged rival, as choosing it on the map does without a leaderboard rival: one made from a
+    /// random catalogue row of the stage (rows number stages from 1). The stage keeps its rivals when it has no row.
+    /// </summary>
+    public static void AttachStagedRival(TrafficRaceData stage)
     {
+        ArgumentNullException.ThrowIfNull(stage);
+        var rows = (GameData.instance?.fakeMultiplayers ?? Array.Empty<FakeMultiplayer>()).Where(r => r != null && r.stageId == stage.stageId + 1).ToArray();
+        if (rows.Length == 0) return;
+        stage.trafficEnemyDatas = [new TrafficEnemyData(rows[SharedRandom.Source.Next(rows.Length)])];
+    }
+
+    /// <summary>The games service's ids of the ten traffic boards (the story map uses the same).</summary>
+    public static IReadOnlyList<string> leaderboardStrings => GameServicesIds.trafficLeaderboards;
+
+    /// <summary>
+    /// The board index of a stage: the first leaderboard stage set that covers it (one id, or the first and last of a
+    /// range) gives its 1-based board number less one; a stage no set covers goes to the last board, 9.
+    /// </summary>
+    public static int GetLeaderboardId(int stageId)
+    {
+        foreach (var row in GameData.instance?.multiplayerStageDatas ?? Array.Empty<MultiplayerStageData>())
+        {
+            var ids = row?.stageId;
+            if (ids == null || ids.Length == 0) continue;
+            bool covers = ids.Length == 1 ? ids[0] == stageId : ids[0] <= stageId && stageId <= ids[1];
+            if (covers) return row!.leaderboardId - 1;
+        }
+        return GameServicesIds.TrafficBoardCount - 1;
+    }
+
+    /// <summary>
+    /// Posts a finished stage's packed score to its board: not for stage 0, not while signed out, and never queued
+    /// for later. The service's answer is not waited for. Returns the board posted to, or none.
+    /// </summary>
+    public static string? SetScoreToLeaderboard(int stageId, long score)
+    {
+        if (stageId == 0 || !GameServices.IsPlayerAuthenticated()) return null;
+        int index = GetLeaderboardId(stageId);
+        var boards = leaderboardStrings;
+        if (index < 0 || index >= boards.Count || boards[index] == GameServicesIds.EmptyId)
+        {
+            EngineLog.Warning(GetTag() + "stage " + stageId.ToString(CultureInfo.InvariantCulture) + " maps to board " + index.ToString(CultureInfo.InvariantCulture)
+                + ", which the games service does not have; no score posted");
+            return null;
+        }
+        string board = boards[index];
+        GameServices.Service.PostScore(board, score, static _ => { });
+        return board;
+    }
+
+    /// <summary>
+    /// The end of a run's score: posted only for a story stage that was won. A lost run, a cash run or a daily run
+    /// posts nothing: the score's top digits are the run's time and the boards keep the lowest, so a short run that
+    /// is no stage time would rank first and become every other player's rival. Returns the board posted to, or none.
+    /// </summary>
+    public static string? SendScore(int stageId, TrafficRaceMode mode, bool stageWon, long score)
+    {
+        if (mode != TrafficRaceMode.story || !stageWon) return null;
+        return SetScoreToLeaderboard(stageId, score);
     }
 }

@@ -25,6 +25,7 @@ public static class TrafficScenes
         PlayerVehicleTemplates.Register();
         TrafficVehicleTemplates.Register();
         TrafficScenery.RegisterSkyMaterials();
+        TrafficRivalTemplate.Register();
     }
 
     /// <summary>The scene's own stage, played when the scene is opened with no stage chosen: desert stage 0, snow stage 4, both story.</summary>
@@ -80,6 +81,7 @@ public static class TrafficScenes
         c.summaryDataController = controlObj.AddComponent<SummaryDataController>();
         c.summaryDataController.controller = c;
         c.trafficEnemysController = controlObj.AddComponent<TrafficEnemysController>();
+        c.trafficEnemysController.controller = c;
         c.revivePopup = controlObj.AddComponent<TrafficRevivePopup>();
         c.curveWorldManager = controlObj.AddComponent<CurveWorldManager>();
         c.audioHolder = controlObj.AddComponent<TrafficAudioHolder>();

@@ -418,7 +418,7 @@ public class GameController : Component, IEscapeBackable
             vehicleId = int.TryParse(car?.carId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : 0,
             rating = car?.GetRating() ?? 0,
         };
-        TrafficStageSelectDebug.SetScoreToLeaderboard(TrafficRaceData?.stageId ?? 0, record.GetDataInLong());
+        TrafficStageSelectDebug.SendScore(TrafficRaceData?.stageId ?? 0, Mode, StageWon, record.GetDataInLong());
     }
 
     /// <summary>Back key and pause button: pauses or resumes. Once the run is over it does nothing.</summary>

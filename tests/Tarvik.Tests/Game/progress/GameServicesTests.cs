@@ -213,7 +213,8 @@ public class GameServicesTests
         Assert.Equal("empty_id", boards[LeaderboardID.empty_id]);
         Assert.Equal(17, Enumerable.Range(1, 17).Select(n => boards[(LeaderboardID)n]).Where(v => v.Length == 18).Distinct().Count());
         Assert.Equal(47, GameServicesIds.Catalogue.Achievements.Count(a => a.Id.Length == 18 && a.Name.Length > 0 && a.Description.Length > 0));
-        Assert.Equal(17, GameServicesIds.Catalogue.Leaderboards.Count(b => b.Name.Length > 0 && b.Description.Length > 0));
+        // The 17 boards of the drag races and the ten of the traffic story stages.
+        Assert.Equal(17 + GameServicesIds.TrafficBoardCount, GameServicesIds.Catalogue.Leaderboards.Count(b => b.Name.Length > 0 && b.Description.Length > 0));
         Assert.Equal(ids[AchievID.DocksKing], GameServices.GetAchieveBundleId("37"));
         Assert.Equal("empty_id", GameServices.GetAchieveBundleId("x"));
     }

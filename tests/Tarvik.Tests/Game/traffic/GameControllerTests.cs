@@ -155,8 +155,10 @@ public sealed class GameControllerTests
         Assert.InRange(s.overallDistance, finish, finish + 2);
         // The summary is taken in the finishing frame's vehicle step, before that frame's time is added.
         Assert.InRange(s.timeInMiliseconds, (int)((c.raceTime - Dt) * 1000f) - 1, (int)(c.raceTime * 1000f));
-        Assert.Equal(0, s.stars);
-        Assert.Equal(0, s.money);
+        // Stars by the time left, and a first win's reward.
+        var stars = SummaryDataController.FindStars(0)!;
+        Assert.Equal(stars.GetStars(c.gameTime), s.stars);
+        Assert.Equal(stars.GetReward(s.stars), s.money);
         game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu, limit: 600);
     }
 
