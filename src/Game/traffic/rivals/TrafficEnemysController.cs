@@ -7,6 +7,8 @@ public class TrafficEnemysController : Component
 {
     public TrafficEnemyData[]? enemies;
 
+    public TrafficEnemyController[] trafficEnemys = Array.Empty<TrafficEnemyController>();
+
     public virtual void Init(TrafficEnemyData[] datas) => enemies = datas;
 
     public virtual void Tick(float deltaTime)
@@ -18,4 +20,7 @@ public class TrafficEnemysController : Component
 public class TrafficEnemyController : Component
 {
     public TrafficEnemyData? data;
+
+    /// <summary>The rival's elapsed time over its stage time.</summary>
+    public virtual float progress => 0f;
 }
