@@ -24,10 +24,11 @@ public static class TimeGateTemplate
     {
         var root = Templates.NewPrototype("TimeGate");
         float half = TrafficScenery.RailZ + 0.9f * M;
-        float top = 7.6f * M;
+        float top = 5.8f * M;
         var steel = new Color32(46, 52, 64, 255);
         var trim = new Color32(86, 96, 114, 255);
         var accent = (Color32)MenuTheme.Confirm;
+        var band = new Color32(30, 24, 20, 255);
 
         var body = new MeshBuilder();
         foreach (float side in new[] { 1f, -1f })
@@ -49,12 +50,13 @@ public static class TimeGateTemplate
             foreach (float side in new[] { 1f, -1f })
             {
                 float z = side * (half - 0.56f * M);
-                Quad(lights, fx, 0.8f * M, top - 1.8f * M, z - side * 0.18f * M, z, n, accent);
+                Quad(lights, fx, 0.8f * M, top - 1.8f * M, z - side * 0.32f * M, z, n, accent);
             }
-            Quad(lights, fx, top - 1.78f * M, top - 1.62f * M, -half + 0.6f * M, half - 0.6f * M, n, accent);
-            Quad(lights, fx, top - 0.18f * M, top - 0.04f * M, -half + 0.6f * M, half - 0.6f * M, n, accent);
+            // The lit face of the beam, a dark band along its middle, and the clocks on it.
+            Quad(lights, fx, top - 1.72f * M, top - 0.1f * M, -half + 0.5f * M, half - 0.5f * M, n, accent);
+            Quad(lights, fx + n * 0.005f, top - 1.3f * M, top - 0.52f * M, -half + 0.9f * M, half - 0.9f * M, n, band);
             for (int i = -2; i <= 2; i++)
-                Clock(lights, fx + n * 0.01f, top - 0.9f * M, i * 3.4f * M, 0.58f * M, n);
+                Clock(lights, fx + n * 0.01f, top - 0.91f * M, i * 3.4f * M, 0.62f * M, n);
         }
         var lit = AddMesh(root, "Lights", lights.Build("TimeGateLights"), BuiltinShaders.UnlitColor);
         lit.sharedMaterial.renderQueue = RenderQueue.Geometry;
@@ -62,7 +64,7 @@ public static class TimeGateTemplate
         var banner = new SceneObject(BannerName);
         banner.transform.SetParent(root.transform, false);
         var cloth = new MeshBuilder();
-        float y0 = top - 3.2f * M, y1 = top - 1.8f * M;
+        float y0 = top - 2.9f * M, y1 = top - 1.75f * M;
         float z0 = -half + 0.55f * M, z1 = half - 0.55f * M;
         foreach (float fx in new[] { -0.05f * M, 0.05f * M })
         {
@@ -91,8 +93,9 @@ public static class TimeGateTemplate
         var bb = new Vector3(fx, y1, z0);
         var cc = new Vector3(fx, y1, z1);
         var d = new Vector3(fx, y0, z1);
-        if (n < 0f) b.AddQuad(a, bb, cc, d, c);
-        else b.AddQuad(d, cc, bb, a, c);
+        // Both windings: the strips read from either side whatever way the gate is turned.
+        b.AddQuad(a, bb, cc, d, c);
+        b.AddQuad(d, cc, bb, a, c);
     }
 
     // A clock face: a white disc in an accent ring, two dark hands.
@@ -110,10 +113,12 @@ public static class TimeGateTemplate
                 b.AddVertex(new Vector3(fx + dx, y + MathF.Sin(a) * radius, z + MathF.Cos(a) * radius), normal, Vector2.Zero, c);
             }
             for (int i = 0; i < seg; i++)
-                if (n < 0f) b.AddTriangle(mid, first + i + 1, first + i);
-                else b.AddTriangle(mid, first + i, first + i + 1);
+            {
+                b.AddTriangle(mid, first + i + 1, first + i);
+                b.AddTriangle(mid, first + i, first + i + 1);
+            }
         }
-        Disc(r, 0f, MenuTheme.Confirm);
+        Disc(r, 0f, new Color32(30, 24, 20, 255));
         Disc(r * 0.8f, n * 0.005f, new Color32(246, 246, 240, 255));
         var hand = new Color32(28, 30, 36, 255);
         float hx = fx + n * 0.01f;

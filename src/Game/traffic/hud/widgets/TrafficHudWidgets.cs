@@ -42,7 +42,9 @@ public static class TrafficHudWidgets
 
     private static NearMissCounterUI BuildNearMiss(Transform anchor)
     {
-        var g = Child(anchor, "NearMiss", new Vector3(-112f, -142f, 0f));
+        // The combo panel's two places are fixed (shown, and 205 to the right): from here the shown panel clears
+        // the right edge and the hidden one is just past it.
+        var g = Child(anchor, "NearMiss", new Vector3(-110f, -142f, 0f));
         var ui = g.gameObject.AddComponent<NearMissCounterUI>();
         var count = Child(g, "Count", new Vector3(0f, 0f, 0f));
         MenuTheme.AddSprite(count, RaceHudLook.GlassPanel(196, 44, 14), Vector3.Zero, Order, "Panel");
@@ -50,9 +52,10 @@ public static class TrafficHudWidgets
         ui.nearMissText = Text(count, NearMissCounterUI.NearMissPrefix + "0", TextRole.Heading, new Vector3(-78f, 1f, 0f), MenuTheme.Text, 22f, TextAnchor.MiddleLeft, "Label");
 
         var combo = Child(g, "Combo", NearMissCounterUI.ComboHidden);
-        var plate = MenuTheme.AddSprite(combo, RaceHudLook.Banner(176, 40), Vector3.Zero, Order, "Plate");
+        var plate = MenuTheme.AddSprite(combo, RaceHudLook.Banner(150, 38), Vector3.Zero, Order, "Plate");
         plate.color = RaceHudLook.Accent;
-        ui.comboText = Text(combo, NearMissCounterUI.ComboPrefix + "2", TextRole.Heading, new Vector3(0f, 1f, 0f), MenuTheme.TextOnAccent, 21f, TextAnchor.MiddleCenter, "Label");
+        ui.comboText = Text(combo, NearMissCounterUI.ComboPrefix + "2", TextRole.Heading, new Vector3(0f, 1f, 0f), MenuTheme.TextOnAccent, 18f, TextAnchor.MiddleCenter, "Label");
+        MenuTheme.Fit(ui.comboText, 146f);
         ui.comboNearMiss = combo.gameObject;
         return ui;
     }
