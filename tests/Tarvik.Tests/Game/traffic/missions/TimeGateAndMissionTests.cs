@@ -76,6 +76,14 @@ public sealed class TimeGateAndMissionTests
         g.OnDistanceTravelled(0f);
         Assert.Contains(first, g.timeGatesPoolInUse);
         Assert.False(first.transform.Find(TimeGateTemplate.BannerName)!.gameObject.activeSelf);
+
+        // A stage with fewer bonuses than gates: the gates without one add nothing.
+        g.Init(3000f, [100f, 200f], [4f]);
+        clock = c.gameTime;
+        g.OnDistanceTravelled(150f);
+        g.OnDistanceTravelled(250f);
+        Assert.Equal(2, g.timeGateIndex);
+        Assert.Equal(clock + 4f, c.gameTime, 3);
     }
 
     [Fact]

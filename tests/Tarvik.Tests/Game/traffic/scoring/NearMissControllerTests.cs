@@ -40,7 +40,7 @@ public sealed class NearMissControllerTests
         // Between the two: the vehicle on the other side also within the gap.
         var p = car.transform.position;
         float mid = (first.carCollider!.bounds.min.Z + second.carCollider!.bounds.max.Z) / 2f;
-        car.transform.position = p with { Z = p.Z + mid - car.carCollider.bounds.center.Z };
+        car.transform.position = p with { Z = p.Z + mid - car.carCollider!.bounds.center.Z };
         Alongside(car, first);
         near.Tick(Dt);
         Assert.True(near.overTaking);
