@@ -88,7 +88,7 @@ public sealed class TrafficDriver
             Crashes += car.OverallCrashCount - lastCrashes;
             lastCrashes = car.OverallCrashCount;
             Log(string.Create(CultureInfo.InvariantCulture,
-                $"crash {car.OverallCrashCount} (traffic {car.TrafficCrashCount}, barrier {car.BoundaryCrashCount}) at {c.raceTime:0.00} s, clock {c.gameTime:0.0} s, lives {PlayerVehicleController.LifeAmount}"));
+                $"crash {car.OverallCrashCount} (traffic {car.TrafficCrashCount}, barrier {car.BoundaryCrashCount}) at {c.raceTime:0.00} s, clock {c.gameTime:0.0} s, lives {PlayerVehicleController.LifeAmount}, z {car.transform.position.Z:0.00}, speed {car.currentSpeed:0} km/h, turn {car.turnValue:0.00}"));
         }
         LogScoring(c, car);
         PressNitro(input, c, car);
