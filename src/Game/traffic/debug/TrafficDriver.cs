@@ -5,8 +5,8 @@ namespace Tarvik.Game.Traffic;
 
 /// <summary>
 /// The scripted driver's form for traffic stages (developer runs and tests): while a stage runs it holds the
-/// throttle (W) as a player would and logs each gear change and each crash; the stage logs its own ending.
-/// It steers nothing: the vehicle keeps its lane.
+/// throttle (W) as a player would, presses N for the one-wheel stunt whenever a segment of the gauge is full, and
+/// logs each gear change, crash, near miss, stunt and time gate passed; the stage logs its own ending.
 /// </summary>
 public sealed class TrafficDriver
 {
@@ -17,12 +17,25 @@ public sealed class TrafficDriver
     private bool throttleHeld;
     private int lastGear;
     private int lastCrashes;
+    private int lastNearMisses;
+    private int lastGate;
+    private bool lastStunt;
+    private bool nitroPressed;
 
     /// <summary>Gear changes logged in this run, in order: the gear reached.</summary>
     public List<int> GearChanges { get; } = new();
 
     /// <summary>Crashes logged in this run.</summary>
     public int Crashes { get; private set; }
+
+    /// <summary>Near misses logged in this run.</summary>
+    public int NearMisses { get; private set; }
+
+    /// <summary>Time gates passed in this run, in order: the seconds each added.</summary>
+    public List<float> GatesPassed { get; } = new();
+
+    /// <summary>One-wheel stunts started in this run.</summary>
+    public int Stunts { get; private set; }
 
     /// <summary>The last line logged.</summary>
     public string? LastLine { get; private set; }
@@ -46,8 +59,14 @@ public sealed class TrafficDriver
             stage = c;
             lastGear = car.GetCurrentGear();
             lastCrashes = car.OverallCrashCount;
+            lastNearMisses = c.nearMissController?.overTaked ?? 0;
+            lastGate = c.timeGateController?.timeGateIndex ?? 0;
+            lastStunt = false;
             GearChanges.Clear();
+            GatesPassed.Clear();
             Crashes = 0;
+            NearMisses = 0;
+            Stunts = 0;
         }
         if (!throttleHeld) input.pressed.Add(ThrottleKey);
         else input.pressed.Remove(ThrottleKey);
@@ -69,8 +88,59 @@ public sealed class TrafficDriver
             Crashes += car.OverallCrashCount - lastCrashes;
             lastCrashes = car.OverallCrashCount;
             Log(string.Create(CultureInfo.InvariantCulture,
-                $"crash {car.OverallCrashCount} (traffic {car.TrafficCrashCount}, barrier {car.BoundaryCrashCount}) at {c.raceTime:0.00} s, clock {c.gameTime:0.0} s, lives {PlayerVehicleController.LifeAmount}"));
+                $"crash {car.OverallCrashCount} (traffic {car.TrafficCrashCount}, barrier {car.BoundaryCrashCount}) at {c.raceTime:0.00} s, clock {c.gameTime:0.0} s, lives {PlayerVehicleController.LifeAmount}, z {car.transform.position.Z:0.00}, speed {car.currentSpeed:0} km/h, turn {car.turnValue:0.00}"));
         }
+        LogScoring(c, car);
+        PressNitro(input, c, car);
+    }
+
+    private void LogScoring(GameController c, PlayerVehicleController car)
+    {
+        var near = c.nearMissController;
+        if (near != null && near.overTaked != lastNearMisses)
+        {
+            NearMisses += near.overTaked - lastNearMisses;
+            lastNearMisses = near.overTaked;
+            Log(string.Create(CultureInfo.InvariantCulture,
+                $"near miss {near.overTaked} (combo {near.overTakedCurrent}) at {car.currentSpeed:0.0} km/h, {c.raceTime:0.00} s, {c.distanceTravelled:0.0} m"));
+        }
+        var gates = c.timeGateController;
+        while (gates != null && lastGate < gates.timeGateIndex)
+        {
+            float bonus = gates.BonusOf(lastGate);
+            GatesPassed.Add(bonus);
+            Log(string.Create(CultureInfo.InvariantCulture,
+                $"time gate {lastGate + 1} passed at {gates._TimeGatesDistances[lastGate]:0} m: +{bonus:0.#} s, clock {c.gameTime:0.0} s"));
+            lastGate++;
+        }
+        var nitro = c.nitroOneWheelController;
+        bool stunt = nitro != null && nitro.isOnOneWheel;
+        if (stunt != lastStunt)
+        {
+            lastStunt = stunt;
+            if (stunt) Stunts++;
+            Log(string.Create(CultureInfo.InvariantCulture,
+                $"one wheel {(stunt ? "up" : "down")} at {c.raceTime:0.00} s, gauge {nitro!.nitroTime:0.00}/{nitro.nitroMaxTime:0.00} s, {nitro.s_DistanceTravelled:0.0} m on one wheel"));
+        }
+    }
+
+    // N for one frame once a whole segment is in the gauge.
+    private void PressNitro(InputFrame input, GameController c, PlayerVehicleController car)
+    {
+        if (nitroPressed)
+        {
+            input.pressed.Remove(NitroOneWheelController.ActivateKey);
+            input.held.Remove(NitroOneWheelController.ActivateKey);
+            input.released.Add(NitroOneWheelController.ActivateKey);
+            nitroPressed = false;
+            return;
+        }
+        input.released.Remove(NitroOneWheelController.ActivateKey);
+        var nitro = c.nitroOneWheelController;
+        if (nitro == null || nitro.isOnOneWheel || !car.isMoving || nitro.nitroTime <= 0f || nitro.nitroTime < nitro.Segment) return;
+        input.pressed.Add(NitroOneWheelController.ActivateKey);
+        input.held.Add(NitroOneWheelController.ActivateKey);
+        nitroPressed = true;
     }
 
     /// <summary>Lets go of the throttle if this driver holds it.</summary>

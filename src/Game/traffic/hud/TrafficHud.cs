@@ -38,6 +38,7 @@ public static class TrafficHud
 
         // The touch dispatch of the controls, on the HUD camera's object and layer.
         camObj.gameObject.AddComponent<MultiTouchManager>();
+        TrafficHudWidgets.AddGaugeDispatcher(camObj.gameObject, cam);
         TrafficControls.Build(hud, root, cam);
 
         // The clock, shown on timed stages once the vehicle is off.

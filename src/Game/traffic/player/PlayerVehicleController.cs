@@ -724,6 +724,7 @@ public class PlayerVehicleController : VehicleController
     /// <summary>A contact with <paramref name="trafficCar"/> taken as a crash or as a bump.</summary>
     public void Contact(VehicleController trafficCar, bool crash)
     {
+        Controller?.nearMissController?.ClearOvertaking(trafficCar);
         Local.CrashAction?.Invoke();
         var stage = Controller;
         if (Mode != TrafficRaceMode.cash && stage != null) stage.gameTime -= CrashTime();

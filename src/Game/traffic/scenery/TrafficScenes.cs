@@ -24,6 +24,7 @@ public static class TrafficScenes
         Scenes.Register(Snow, static _ => Build(RaceSceneryStyle.Snow));
         PlayerVehicleTemplates.Register();
         TrafficVehicleTemplates.Register();
+        TimeGateTemplate.Register();
         TrafficScenery.RegisterSkyMaterials();
         TrafficRivalTemplate.Register();
     }
@@ -70,14 +71,20 @@ public static class TrafficScenes
         c.missionController = controlObj.AddComponent<MissionController>();
         c.timeGateController = controlObj.AddComponent<TimeGateController>();
         c.timeGateController.controller = c;
+        c.timeGateController.TimeGate ??= Templates.Load(TimeGateTemplate.Path);
+        c.missionController.controller = c;
         c.nitroOneWheelController = controlObj.AddComponent<NitroOneWheelController>();
+        c.nitroOneWheelController.controller = c;
         c.wrongWayMeter = controlObj.AddComponent<WrongWayMeter>();
+        c.wrongWayMeter.controller = c;
         c.nearMissController = controlObj.AddComponent<NearMissController>();
+        c.nearMissController.controller = c;
         c.trafficSpawnController = controlObj.AddComponent<TrafficSpawnController>();
         c.trafficSpawnController.controller = c;
         // The templates in the spawn list's order: hatchback, saloon, van, lorry.
         c.trafficSpawnController.trafficCars = Array.ConvertAll(TrafficVehicleTemplates.Paths, path => Templates.Load(path));
         c.over100Controller = controlObj.AddComponent<Over100Controller>();
+        c.over100Controller.controller = c;
         c.summaryDataController = controlObj.AddComponent<SummaryDataController>();
         c.summaryDataController.controller = c;
         c.trafficEnemysController = controlObj.AddComponent<TrafficEnemysController>();

@@ -446,6 +446,7 @@ public class GameController : Component, IEscapeBackable
     protected override void OnDestroy()
     {
         if (registered) EscapeButtonHandler.Deregister(this);
+        if (nitroOneWheelController != null && nitroOneWheelController.isOnOneWheel) Time.timeScale = 1f;
         if (ReferenceEquals(instance, this)) instance = null;
     }
 }

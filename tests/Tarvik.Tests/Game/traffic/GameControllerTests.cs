@@ -84,7 +84,7 @@ public sealed class GameControllerTests
         Assert.Null(c.PlayerObj.transform.parent);
         Assert.Equal(stage.stageStartingTime * CarManager.Instance.CurrentPlayerCar!.GetExtraTimeMultipler(), c.gameTime, 3);
         Assert.True(c.hud!.time!.activeSelf);
-        Assert.Equal(stage.FinishDistance, c.timeGateController!.finishDistance);
+        Assert.Equal(stage.FinishDistance, c.timeGateController!._FinishDistance);
 
         c.Tick(Dt);
         float x = c.PlayerObj.transform.position.X, clock = c.gameTime, driven = c.raceTime;
@@ -169,7 +169,7 @@ public sealed class GameControllerTests
         var (c, spawner, _) = Load(game, 0, TrafficRaceMode.cash);
         int spawns = spawner.ticks;
         Assert.False(c.hud!.time!.activeSelf);
-        Assert.Equal(0f, c.timeGateController!.finishDistance);
+        Assert.Equal(0f, c.timeGateController!._FinishDistance);
         // Far past the stage's finish distance at cruising speed.
         for (int i = 0; i < 3000; i++) c.Tick(Dt);
         Assert.Equal(GameController.StartingClock, c.gameTime);
