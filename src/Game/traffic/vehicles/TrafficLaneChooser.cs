@@ -24,6 +24,9 @@ public sealed class TrafficLaneChooser
     /// <summary>How close to the target lane's middle the vehicle may run before the steering lets go, in scene units.</summary>
     public const float SettleUnits = 0.55f;
 
+    /// <summary>How far ahead in time the driver judges its place across the road.</summary>
+    public const float LookAheadSeconds = 0.6f;
+
     private TrafficSpawnController? spawner;
     private int target = -1;
     private Key? steering;
@@ -81,7 +84,11 @@ public sealed class TrafficLaneChooser
             target = best;
             LaneChanges++;
         }
-        float dz = lanes[target].GetCenter() - z;
+        // Steer for where the vehicle will be a moment from now, not where it is: the tilt and the swipe answer the
+        // keys with a lag, so steering on the position alone swings past the lane and into the barrier.
+        float unitsPerSecond = car.currentSpeed * Global.meter / 3.6f;
+        float ahead = z + car.transform.forward.Z * unitsPerSecond * LookAheadSeconds;
+        float dz = lanes[target].GetCenter() - ahead;
         // Left is toward greater z.
         Steer(input, dz > SettleUnits ? LeftKey : dz < -SettleUnits ? RightKey : null);
         bool boxed = FreeAhead(traffic, lanes, own, x) < BlockedMetres && car.currentSpeed > 40f;
