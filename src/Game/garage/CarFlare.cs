@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
@@ -14,9 +15,6 @@ public sealed class CarFlare : Component
     /// <summary>How far towards the camera something can hide the flare.</summary>
     public const float OcclusionReach = 40f;
 
-    /// <summary>Seconds between the occlusion tests (the rate of a physics step, not every frame).</summary>
-    public const float TestInterval = 1f / 50f;
-
     public int layerMask;
     public float fadeSpeed = 3f;
     public float targetAlpha = 1f;
@@ -29,7 +27,6 @@ public sealed class CarFlare : Component
     public int layerMaskInt;
     public bool initialized;
     public bool forcedOn;
-    private float sinceTest;
 
     private void Init()
     {
@@ -45,15 +42,23 @@ public sealed class CarFlare : Component
     protected override void Start()
     {
         Init();
-        if (!forcedOn) sinceTest = TestInterval;
+        if (!forcedOn) StartRoutine(Occlusion(), "Occlusion");
     }
 
-    protected override void Update()
+    // Once per fixed step (not every frame): one ray from the flare towards the game camera.
+    private IEnumerator Occlusion()
     {
-        if (forcedOn || !initialized) return;
-        sinceTest += Time.deltaTime;
-        if (sinceTest < TestInterval) return;
-        sinceTest = 0f;
+        yield return Wait.FixedStep;
+        while (!forcedOn)
+        {
+            TestOcclusion();
+            yield return Wait.FixedStep;
+        }
+    }
+
+    /// <summary>One occlusion test: hidden fades out fast, clear fades back in more slowly.</summary>
+    public void TestOcclusion()
+    {
         var cam = GameCamera.current;
         if (cam == null || tf == null) return;
         var from = tf.position;

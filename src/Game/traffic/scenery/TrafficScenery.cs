@@ -74,7 +74,7 @@ public static class TrafficScenery
             {
                 string path = SkyMaterialPath(style, t);
                 if (GeneratedAssets.IsMaterialRegistered(path)) continue;
-                GeneratedAssets.RegisterMaterial(path, () => new Material(BuiltinShaders.UnlitColor) { color = Color.white, name = path, renderQueue = RenderQueue.AlphaTest });
+                GeneratedAssets.RegisterMaterial(path, () => new Material(BuiltinShaders.UnlitWorldColor) { color = Color.white, name = path, renderQueue = RenderQueue.AlphaTest });
             }
     }
 
@@ -96,7 +96,9 @@ public static class TrafficScenery
         var root = built.root;
 
         var backdrop = Child(root, "Backdrop", Vector3.Zero);
-        backdrop.AddComponent<PlaneMover>();
+        var mover = backdrop.AddComponent<PlaneMover>();
+        mover._Offset = 0f;
+        mover._MoveLR = true;
         RegisterSkyMaterials();
         var sky = Child(backdrop, "Sky", Vector3.Zero);
         sky.AddComponent<MeshFilter>().sharedMesh = SkyDome(p);
