@@ -147,15 +147,26 @@ public class CurveWorldManager : Component
         max = r[1];
     }
 
+    // Kept between bends, so the bender allocates nothing while the stage runs.
+    private readonly float[] sideWeights = new float[3];
+    private readonly float[] upWeights = new float[3];
+
     private IEnumerator Curving()
     {
-        yield return Wait.Seconds(RandomRange(init_time_min, init_time_max));
+        for (float wait = RandomRange(init_time_min, init_time_max); wait > 0f; wait -= Time.deltaTime) yield return null;
         while (true)
         {
-            RandomBendDirection(BendType.RightLeft, [right_chance, straight_chance, left_chance]);
-            RandomBendDirection(BendType.UpDown, [up_chance, flat_chance, down_chance]);
-            yield return Bending();
-            yield return Wait.Seconds(RandomRange(min_time_next, max_time_next));
+            sideWeights[0] = right_chance;
+            sideWeights[1] = straight_chance;
+            sideWeights[2] = left_chance;
+            upWeights[0] = up_chance;
+            upWeights[1] = flat_chance;
+            upWeights[2] = down_chance;
+            RandomBendDirection(BendType.RightLeft, sideWeights);
+            RandomBendDirection(BendType.UpDown, upWeights);
+            var bending = Bending();
+            while (bending.MoveNext()) yield return bending.Current;
+            for (float wait = RandomRange(min_time_next, max_time_next); wait > 0f; wait -= Time.deltaTime) yield return null;
         }
     }
 

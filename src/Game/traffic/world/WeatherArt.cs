@@ -313,8 +313,8 @@ public static class WeatherArt
     private static SceneObject BuildDrops()
     {
         var b = new MeshBuilder();
-        Quad(b, new Vector3(0f, 0f, 0.35f), 0.8f, 0.45f, new Vector2(2.2f, 1.25f), Vector2.Zero);
-        var o = Effect(WindscreenDrops, b.Build("WindscreenDrops"), Blended(DropTex, new Color(0.9f, 0.93f, 1f, 0.7f), 30), Vector3.Zero);
+        Quad(b, new Vector3(0f, 0f, 0.35f), 0.8f, 0.45f, new Vector2(5f, 2.8f), Vector2.Zero);
+        var o = Effect(WindscreenDrops, b.Build("WindscreenDrops"), Blended(DropTex, new Color(0.9f, 0.93f, 1f, 0.45f), 30), Vector3.Zero);
         var scroll = o.AddComponent<AnimatedTextureOffsets>();
         scroll.offsetSpeed = new Vector2(0f, 0.004f);
         scroll.fps = 30f;
