@@ -15,6 +15,12 @@ public sealed class CarFlare : Component
     /// <summary>How far towards the camera something can hide the flare.</summary>
     public const float OcclusionReach = 40f;
 
+    /// <summary>The layers that hide the traffic mode's lamps: vehicles and the road's structures.</summary>
+    public const int OccluderMask = (1 << 8) | (1 << StructureLayer);
+
+    /// <summary>The layer of road structures that stand in the way of a lamp (overpasses, gantries).</summary>
+    public const int StructureLayer = 9;
+
     public int layerMask;
     public float fadeSpeed = 3f;
     public float targetAlpha = 1f;
@@ -27,6 +33,7 @@ public sealed class CarFlare : Component
     public int layerMaskInt;
     public bool initialized;
     public bool forcedOn;
+    private bool started;
 
     private void Init()
     {
@@ -42,7 +49,21 @@ public sealed class CarFlare : Component
     protected override void Start()
     {
         Init();
-        if (!forcedOn) StartRoutine(Occlusion(), "Occlusion");
+        started = true;
+        StartOcclusion();
+    }
+
+    // A lamp switched off and on again tests again (its routine ended with it).
+    protected override void OnEnable()
+    {
+        if (started) StartOcclusion();
+    }
+
+    private void StartOcclusion()
+    {
+        if (forcedOn) return;
+        StopRoutine("Occlusion");
+        StartRoutine(Occlusion(), "Occlusion");
     }
 
     // Once per fixed step (not every frame): one ray from the flare towards the game camera.
@@ -63,7 +84,11 @@ public sealed class CarFlare : Component
         if (cam == null || tf == null) return;
         var from = tf.position;
         var to = cam.transform.position - from;
-        bool hit = layerMaskInt != 0 && to.LengthSquared() > 1e-8f && Physics.Raycast(from, Vector3.Normalize(to), out _, MathF.Min(OcclusionReach, to.Length()), layerMaskInt);
+        var eye = cam.transform.position;
+        // The viewer's own vehicle (the box the camera sits in) hides nothing.
+        bool hit = layerMaskInt != 0 && to.LengthSquared() > 1e-8f
+            && Physics.Raycast(from, Vector3.Normalize(to), out var h, MathF.Min(OcclusionReach, to.Length()), layerMaskInt)
+            && !h.collider.ContainsPoint(eye);
         if (hit != isVisible) return;
         isVisible = !hit;
         targetAlpha = isVisible ? 1f : 0f;

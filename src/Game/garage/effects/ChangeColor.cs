@@ -9,6 +9,9 @@ public sealed class ChangeColor : Component
 {
     public MeshRenderer? _Mesh;
 
+    /// <summary>The far form of the same body, if it has one: it takes the same colour, so nothing changes as it nears.</summary>
+    public MeshRenderer? _FarMesh;
+
     /// <summary>The random source of the paint.</summary>
     public Random random = SharedRandom.Source;
 
@@ -19,7 +22,9 @@ public sealed class ChangeColor : Component
         yield return Wait.EndOfFrame;
         var mesh = _Mesh ?? GetComponent<MeshRenderer>();
         if (mesh == null) yield break;
-        mesh.material.color = RandomColor(random);
+        var c = RandomColor(random);
+        mesh.material.color = c;
+        if (_FarMesh != null) _FarMesh.material.color = c;
     }
 
     /// <summary>A colour of hue 0..1, saturation 0..1 and value 0.3..1, opaque.</summary>

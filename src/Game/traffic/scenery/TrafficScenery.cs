@@ -645,6 +645,7 @@ public static class TrafficScenery
     {
         var pole = new Color32(70, 74, 82, 255);
         var flares = new MeshBuilder();
+        var flareQuad = LampFlareQuad();
         for (float x = 12f * M; x < L; x += 40f * M)
             foreach (float side in new[] { 1f, -1f })
             {
@@ -657,12 +658,24 @@ public static class TrafficScenery
                 // The pool on the road and the glow round the head.
                 float r = 9f * M;
                 flares.AddQuad(new Vector3(x - r, 0.03f, head - r), new Vector3(x - r, 0.03f, head + r), new Vector3(x + r, 0.03f, head + r), new Vector3(x + r, 0.03f, head - r));
-                float g = 1.6f * M;
-                flares.AddQuad(new Vector3(x, 8.7f * M - g, head - g), new Vector3(x, 8.7f * M + g, head - g), new Vector3(x, 8.7f * M + g, head + g), new Vector3(x, 8.7f * M - g, head + g));
+                // The head's glow is a flare of its own, which fades out behind a lorry.
+                var flare = Child(piece, "LampFlare", new Vector3(x, 8.7f * M, head));
+                flare.AddComponent<MeshFilter>().sharedMesh = flareQuad;
+                flare.AddComponent<MeshRenderer>().sharedMaterial = glow;
+                flare.AddComponent<Garage.CarFlare>().layerMask = Garage.CarFlare.OccluderMask;
             }
         var o = Child(piece, "LampGlow", Vector3.Zero);
         o.AddComponent<MeshFilter>().sharedMesh = flares.Build("LampGlow");
         o.AddComponent<MeshRenderer>().sharedMaterial = glow;
+    }
+
+    // One glow quad round a lamp head, facing along the road.
+    private static Mesh LampFlareQuad()
+    {
+        var b = new MeshBuilder();
+        float g = 1.6f * M;
+        b.AddQuad(new Vector3(0f, -g, -g), new Vector3(0f, g, -g), new Vector3(0f, g, g), new Vector3(0f, -g, g));
+        return b.Build("LampFlare");
     }
 
     // ------------------------------------------------------------------ the backdrop

@@ -51,17 +51,17 @@ public class CurveWorldManager : Component
     public float module_change_chance;
     public float init_time_min = 2f;
     public float init_time_max = 4f;
-    public float min_m_k = -0.35f;
-    public float max_m_k = -0.15f;
-    public float min_z_n = 0.2f;
-    public float max_z_n = 0.5f;
-    public float min_p_j = -2.4f;
-    public float max_p_j = -1.2f;
-    public float min_l_t = 1.2f;
-    public float max_l_t = 2.4f;
+    public float min_m_k = -0.7f;
+    public float max_m_k = -0.35f;
+    public float min_z_n = 0.5f;
+    public float max_z_n = 1f;
+    public float min_p_j = -4f;
+    public float max_p_j = -2f;
+    public float min_l_t = 2f;
+    public float max_l_t = 4f;
     public float min_time_next = 4f;
     public float max_time_next = 8f;
-    public float _CurveSpeedFactor = 2f;
+    public float _CurveSpeedFactor = 1f;
     public Vector3 _BendingVector;
 
     /// <summary>The stage whose state the easing follows; the current one when unset.</summary>
