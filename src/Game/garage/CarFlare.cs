@@ -15,6 +15,9 @@ public sealed class CarFlare : Component
     /// <summary>How far towards the camera something can hide the flare.</summary>
     public const float OcclusionReach = 40f;
 
+    /// <summary>How far off the lamp, towards the camera, the occlusion ray starts.</summary>
+    public const float SurfaceClearance = 0.5f;
+
     /// <summary>The layers that hide the traffic mode's lamps: vehicles and the road's structures.</summary>
     public const int OccluderMask = (1 << 8) | (1 << StructureLayer);
 
@@ -85,10 +88,16 @@ public sealed class CarFlare : Component
         var from = tf.position;
         var to = cam.transform.position - from;
         var eye = cam.transform.position;
-        // The viewer's own vehicle (the box the camera sits in) hides nothing.
-        bool hit = layerMaskInt != 0 && to.LengthSquared() > 1e-8f
-            && Physics.Raycast(from, Vector3.Normalize(to), out var h, MathF.Min(OcclusionReach, to.Length()), layerMaskInt)
-            && !h.collider.ContainsPoint(eye);
+        float length = to.Length();
+        // The ray leaves from just off the lamp's surface, so the lamp's own body does not hide a lamp that faces the
+        // camera; the viewer's own vehicle (the box the camera sits in) hides nothing.
+        bool hit = false;
+        if (layerMaskInt != 0 && length > SurfaceClearance)
+        {
+            var dir = to / length;
+            hit = Physics.Raycast(from + dir * SurfaceClearance, dir, out var h, MathF.Min(OcclusionReach, length) - SurfaceClearance, layerMaskInt)
+                && !h.collider.ContainsPoint(eye);
+        }
         if (hit != isVisible) return;
         isVisible = !hit;
         targetAlpha = isVisible ? 1f : 0f;

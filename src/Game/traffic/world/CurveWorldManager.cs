@@ -164,9 +164,29 @@ public class CurveWorldManager : Component
             upWeights[2] = down_chance;
             RandomBendDirection(BendType.RightLeft, sideWeights);
             RandomBendDirection(BendType.UpDown, upWeights);
-            var bending = Bending();
-            while (bending.MoveNext()) yield return bending.Current;
-            for (float wait = RandomRange(min_time_next, max_time_next); wait > 0f; wait -= Time.deltaTime) yield return null;
+            // The easing, inline: a routine of its own per bend would allocate while the stage runs.
+            var c = _CurvedWorldController;
+            if (c == null) yield break;
+            bool easing = BeginBend(c, out var from, out var target, out float needed);
+            float timeOut = BendTimeOut, timer = 0f;
+            while (easing && (c.bendVector - target).Length() > float.Epsilon && timeOut > 0f)
+            {
+                if (Driving(out float ratio))
+                {
+                    c.bendVector = Vector3.Lerp(from, target, Math.Clamp(timer / needed, 0f, 1f));
+                    timer += Time.deltaTime * ratio;
+                    timeOut -= Time.deltaTime;
+                }
+                yield return null;
+            }
+            // At least a frame between bends, whatever the catalogue says.
+            float next = RandomRange(min_time_next, max_time_next);
+            do
+            {
+                yield return null;
+                next -= Time.deltaTime;
+            }
+            while (next > 0f);
         }
     }
 
@@ -227,23 +247,31 @@ public class CurveWorldManager : Component
         return true;
     }
 
+    /// <summary>
+    /// The start of an easing: false when there is nothing to ease (the bend is on its target, or it was put there at
+    /// once because the easing factor is zero or less, or the bend is not a number).
+    /// </summary>
+    private bool BeginBend(CurvedWorldController c, out Vector3 from, out Vector3 target, out float needed)
+    {
+        from = c.bendVector;
+        target = _BendingVector;
+        needed = (target - from).Length() * _CurveSpeedFactor;
+        if ((from - target).Length() <= float.Epsilon) return false;
+        if (!(needed > 0f) || !float.IsFinite(needed))
+        {
+            c.bendVector = target;
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>Eases the bend from where it is to the target, by driving time scaled by the speed, for at most 20 s of driving.</summary>
     public IEnumerator Bending()
     {
         var c = _CurvedWorldController;
-        if (c == null) yield break;
-        var from = c.bendVector;
-        var target = _BendingVector;
+        if (c == null || !BeginBend(c, out var from, out var target, out float needed)) yield break;
         float timeOut = BendTimeOut;
         float timer = 0f;
-        float needed = (target - from).Length() * _CurveSpeedFactor;
-        if ((c.bendVector - target).Length() <= float.Epsilon) yield break;
-        // A zero or negative factor (or a bend that is not a number) cannot be eased: the bend goes there at once.
-        if (!(needed > 0f) || !float.IsFinite(needed))
-        {
-            c.bendVector = target;
-            yield break;
-        }
         while ((c.bendVector - target).Length() > float.Epsilon && timeOut > 0f)
         {
             if (Driving(out float ratio))

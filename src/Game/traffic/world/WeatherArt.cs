@@ -100,7 +100,7 @@ public static class WeatherArt
 
     private static Texture2D Picture(string name, int w, int h, Func<int, int, float> alpha, Color tint)
     {
-        var t = new Texture2D(w, h) { name = name, filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Repeat };
+        var t = new Texture2D(w, h) { name = name, filterMode = FilterMode.Trilinear, wrapMode = TextureWrapMode.Repeat };
         var px = new Color32[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -151,11 +151,11 @@ public static class WeatherArt
     private static Texture2D Drops(int seed)
     {
         var rng = new Random(seed);
-        const int w = 128, h = 128;
+        const int w = 256, h = 256;
         var a = new float[w * h];
-        for (int i = 0; i < 26; i++)
+        for (int i = 0; i < 60; i++)
         {
-            float cx = rng.Next(w), cy = rng.Next(h), r = 2.5f + 4f * (float)rng.NextDouble();
+            float cx = rng.Next(w), cy = rng.Next(h), r = 3f + 6f * (float)rng.NextDouble();
             for (int y = (int)(cy - r - 1); y <= cy + r * 5; y++)
                 for (int x = (int)(cx - r - 1); x <= cx + r + 1; x++)
                 {
@@ -264,7 +264,7 @@ public static class WeatherArt
             float z = 3f + i * 4.5f;
             Quad(b, new Vector3(0f, 1.5f, z), 6f + z * 1.5f, 4f + z * 0.9f, new Vector2(1.5f + i * 0.6f, 1f + i * 0.3f), new Vector2(i * 0.37f, i * 0.21f));
         }
-        var o = Effect(RainStreaks, b.Build("RainStreaks"), Blended(StreakTex, new Color(0.85f, 0.88f, 0.95f, 0.55f)), Vector3.Zero);
+        var o = Effect(RainStreaks, b.Build("RainStreaks"), Blended(StreakTex, new Color(0.85f, 0.88f, 0.95f, 0.38f)), Vector3.Zero);
         var scroll = o.AddComponent<AnimatedTextureOffsets>();
         scroll.offsetSpeed = new Vector2(0.004f, 0.09f);
         scroll.fps = 30f;
@@ -313,7 +313,8 @@ public static class WeatherArt
     private static SceneObject BuildDrops()
     {
         var b = new MeshBuilder();
-        Quad(b, new Vector3(0f, 0f, 0.35f), 0.8f, 0.45f, new Vector2(5f, 2.8f), Vector2.Zero);
+        // Over the windscreen's part of the view, above the dashboard.
+        Quad(b, new Vector3(0f, 0.06f, 0.35f), 0.8f, 0.15f, new Vector2(4.2f, 0.8f), Vector2.Zero);
         var o = Effect(WindscreenDrops, b.Build("WindscreenDrops"), Blended(DropTex, new Color(0.9f, 0.93f, 1f, 0.45f), 30), Vector3.Zero);
         var scroll = o.AddComponent<AnimatedTextureOffsets>();
         scroll.offsetSpeed = new Vector2(0f, 0.004f);
