@@ -49,6 +49,8 @@ public class WorldBendBenchmarks
             f.layerMask = CarFlare.OccluderMask;
             list.Add(f);
         }
+        // Headless frames draw nothing, so the game camera is named here (the chase camera's pre-render hook does it in a window).
+        GameCamera.current = c.carCamera!.GetComponent<Camera>();
         world.Step(1f / 60f);
         flares = list.ToArray();
     }
