@@ -481,6 +481,8 @@ public static class TrafficScenery
         Panel(face, x0 - 0.01f, 5.6f * M, 8.5f * M, z + 1.8f * M, z + 3.6f * M, Shade(a, 0.6f));
         var mr = AddMesh(piece, "Billboard", face.Build("Billboard"), lit != null ? BuiltinShaders.UnlitColor : BuiltinShaders.Lit);
         if (lit != null) mr.sharedMaterial = lit;
+        // At night a neon flashes over the board.
+        if (lit != null) NightSigns.Neon(piece.transform, new Vector3(x0 - 0.05f, 9.9f * M, z + 0.1f * M), 6f * M);
     }
 
     // An upright panel facing -x (toward the driver), y0..y1 high, z0..z1 across.

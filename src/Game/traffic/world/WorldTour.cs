@@ -59,7 +59,7 @@ public static class WorldTour
         Hold(spawner.Place(3, lane, x + 18f * M), c.PlayerObj.currentSpeed);
         Hold(spawner.Place(1, lane, x + 34f * M), c.PlayerObj.currentSpeed);
         if (next >= 0) Hold(spawner.Place(0, next, x + 30f * M), c.PlayerObj.currentSpeed);
-        yield return Wait.Seconds(0.8f);
+        yield return Wait.Seconds(1.5f);
     }
 
     // Keeps a placed vehicle at the player's pace, so the picture holds still.
