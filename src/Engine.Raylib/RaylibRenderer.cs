@@ -44,6 +44,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public readonly List<(int propertyId, int map, bool cube)> extraMaps = new();
         public bool valid;
         public int cameraPosLocation = -1;
+        public int curvedPivotLocation = -1;
+        public int curvedBendLocation = -1;
+        public int lutParamsLocation = -1;
+        public Vector4 heldPivot, heldBend, heldLut;
+        public bool worldHeld;
 
         /// <summary>The uniform values last sent to this program, by property index.</summary>
         public HeldValue[] held = [];
@@ -126,6 +131,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private BindMode boundMode;
     private int boundVersion;
     private int boundGlobals;
+    private bool boundStraight;
+
+    // The mesh being drawn keeps straight in a bent world (a backdrop that moves with the bend itself).
+    private bool drawStraight;
     private GpuShader? boundShader;
     private RectClip? boundClip;
     private bool clipActive;
@@ -133,6 +142,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int targetHeight;
     private RenderWorld? residentWorld;
     private Vector3 cameraPosition;
+
+    // The camera's world bend and grading (graphics library axes); meshes get them, sprites and text never.
+    private Vector4 cameraPivot;
+    private Vector4 cameraBend;
+    private Vector4 cameraLut;
 
     /// <summary>Mesh draw calls in the last frame drawn.</summary>
     public int MeshDraws { get; private set; }
@@ -246,6 +260,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             : Raymath.MatrixPerspective(cam.fieldOfView * MathEx.Deg2Rad, aspect, cam.nearClipPlane, cam.farClipPlane);
         var pos = t.position;
         cameraPosition = Mirror(pos);
+        var rw = RenderWorld.Current;
+        if (rw.TryGetBend(cam, out var pivot, out var bend))
+        {
+            cameraPivot = new Vector4(Mirror(pivot), 0f);
+            cameraBend = new Vector4(bend.X, bend.Y, 0f, 1f);
+        }
+        else
+        {
+            cameraPivot = Vector4.Zero;
+            cameraBend = Vector4.Zero;
+        }
+        cameraLut = new Vector4(rw.GradingStrength(cam), 0f, 0f, 0f);
         var view = Raymath.MatrixLookAt(Mirror(pos), Mirror(pos + t.forward), Mirror(t.up));
         device.SetProjection(proj);
         device.SetModelView(view);
@@ -335,6 +361,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (!g.valid) EngineLog.Error($"[Renderer] shader '{s.name}' did not compile; its objects are drawn with the default shader.");
         g.shader = shader;
         g.cameraPosLocation = device.GetShaderLocation(shader, EShader.CameraPositionUniform);
+        g.curvedPivotLocation = device.GetShaderLocation(shader, BuiltinShaders.CurvedPivotUniform);
+        g.curvedBendLocation = device.GetShaderLocation(shader, BuiltinShaders.CurvedBendUniform);
+        g.lutParamsLocation = device.GetShaderLocation(shader, BuiltinShaders.LutParamsUniform);
         g.material = device.LoadMaterialDefault();
         g.material.Shader = shader;
         int flat = 0, cube = 0;
@@ -366,7 +395,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void BindMaterial(EMaterial m, BindMode mode = BindMode.Flat)
     {
         int globals = RenderWorld.Current.globals.version;
-        if (m == boundMaterial && mode == boundMode && m.version == boundVersion && globals == boundGlobals) return;
+        if (m == boundMaterial && mode == boundMode && m.version == boundVersion && globals == boundGlobals && drawStraight == boundStraight) return;
         var s = m.shader;
         var g = ShaderOf(s);
         if (g == boundShader && g.valid && UniformsHeld(g, s, m, mode))
@@ -375,6 +404,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             boundMode = mode;
             boundVersion = m.version;
             boundGlobals = globals;
+            boundStraight = drawStraight;
             return;
         }
         device.Flush();
@@ -382,6 +412,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         boundMode = mode;
         boundVersion = m.version;
         boundGlobals = globals;
+        boundStraight = drawStraight;
         boundShader = g;
         device.BeginShader(g.shader);
         // A shader that did not compile stands on the library's default program, shared with others: always send.
@@ -416,15 +447,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             g.heldCamera = cameraPosition;
             g.cameraHeld = true;
         }
+        if (HasWorldUniforms(g))
+        {
+            var (pivot, bend, lut) = WorldUniforms(mode);
+            if (!(cache && g.worldHeld && g.heldPivot == pivot && g.heldBend == bend && g.heldLut == lut))
+            {
+                if (g.curvedPivotLocation >= 0) device.SetShaderVec4(g.shader, g.curvedPivotLocation, pivot);
+                if (g.curvedBendLocation >= 0) device.SetShaderVec4(g.shader, g.curvedBendLocation, bend);
+                if (g.lutParamsLocation >= 0) device.SetShaderVec4(g.shader, g.lutParamsLocation, lut);
+                g.heldPivot = pivot;
+                g.heldBend = bend;
+                g.heldLut = lut;
+                g.worldHeld = true;
+            }
+        }
         device.SetDepthMask(s.zWrite);
         device.SetBackfaceCulling(!s.twoSided);
         device.SetBlend(s.blend == EBlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
     }
 
+    private static bool HasWorldUniforms(GpuShader g) => g.curvedPivotLocation >= 0 || g.curvedBendLocation >= 0 || g.lutParamsLocation >= 0;
+
+    /// <summary>The bend and grading a draw gets: the camera's for meshes, none for sprites and text.</summary>
+    private (Vector4 pivot, Vector4 bend, Vector4 lut) WorldUniforms(BindMode mode) =>
+        mode == BindMode.Flat ? (Vector4.Zero, Vector4.Zero, Vector4.Zero) : (cameraPivot, drawStraight ? Vector4.Zero : cameraBend, cameraLut);
+
     /// <summary>True when the bound program already holds every uniform value the material would send.</summary>
     private bool UniformsHeld(GpuShader g, EShader s, EMaterial m, BindMode mode)
     {
         if (g.cameraPosLocation >= 0 && !(g.cameraHeld && g.heldCamera == cameraPosition)) return false;
+        if (HasWorldUniforms(g))
+        {
+            var (pivot, bend, lut) = WorldUniforms(mode);
+            if (!(g.worldHeld && g.heldPivot == pivot && g.heldBend == bend && g.heldLut == lut)) return false;
+        }
         var properties = s.properties;
         var locs = g.PropertyLocations(properties);
         for (int pi = 0; pi < properties.Count; pi++)
@@ -685,7 +741,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (gm == null) return;
         var mat = mr.sharedMaterial;
         var main = mat.mainTexture;
+        drawStraight = !mr.bendsWithWorld;
         BindMaterial(mat, main is ERenderTexture ? BindMode.MeshRenderTexture : BindMode.MeshTexture);
+        drawStraight = false;
         device.Flush();
         var g = boundShader!;
         var tex = TextureOf(main, out _);

@@ -191,6 +191,7 @@ public sealed class World
         foreach (var c in frameSnapshot)
             if (c.hooks.lateUpdate && c.started && Runnable(c)) Call(c, static x => x.CallLateUpdate());
         Raise(AfterLateUpdate);
+        routines.TickEndOfFrame();
 
         FlushDestroyQueue();
         CompactLive();

@@ -50,6 +50,12 @@ public sealed class Camera : Component
     /// <summary>When set, the camera draws into this texture each frame instead of the screen.</summary>
     public RenderTexture? targetTexture;
 
+    /// <summary>
+    /// The camera draws a scene's 3D world: the world bend (<see cref="CurvedWorldController"/>) and the colour grading
+    /// ("_LutTex") apply to what it draws. Off for HUD, menu and overlay cameras (the default).
+    /// </summary>
+    public bool drawsWorld;
+
     internal int registrationSeq;
 
     /// <summary>Called for this camera just before its draw list is built (each frame and for one-off renders).</summary>

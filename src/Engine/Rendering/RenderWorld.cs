@@ -158,6 +158,33 @@ public sealed class RenderWorld
 
     internal readonly PropertyBag globals = new();
     internal Action<Camera>? preRenderAll;
+
+    private static readonly int LutStrengthId = Shader.PropertyToID(BuiltinShaders.LutStrength);
+    private static readonly int LutTextureId = Shader.PropertyToID(BuiltinShaders.LutTexture);
+
+    /// <summary>The world's bending controller while one is enabled.</summary>
+    internal CurvedWorldController? curvedWorld;
+
+    /// <summary>
+    /// The bend that <paramref name="cam"/> draws with: false for cameras that do not draw the world and while no
+    /// controller bends. The renderer hands it to the shaders; the draw lists test the bent boxes.
+    /// </summary>
+    public bool TryGetBend(Camera cam, out Vector3 pivot, out Vector2 scaledBend)
+    {
+        pivot = default;
+        scaledBend = default;
+        var c = curvedWorld;
+        if (!cam.drawsWorld || c == null || c.destroyed) return false;
+        return c.TryGetBend(out pivot, out scaledBend);
+    }
+
+    /// <summary>The grading strength <paramref name="cam"/> draws with: the global "_LutStrength" for world cameras, else 0.</summary>
+    public float GradingStrength(Camera cam)
+    {
+        if (!cam.drawsWorld) return 0f;
+        if (!globals.TryGet(LutStrengthId, out var v) || v.vector.X <= 0f) return 0f;
+        return globals.TryGet(LutTextureId, out var t) && t.texture != null ? Math.Min(v.vector.X, 1f) : 0f;
+    }
     internal readonly Dictionary<string, Texture2D?> textureCache = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Font?> fontCache = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Sprite?> spriteCache = new(StringComparer.Ordinal);
@@ -413,6 +440,7 @@ public sealed class RenderWorld
         float halfH = ortho ? cam.orthographicSize : MathF.Tan(cam.fieldOfView * 0.5f * MathEx.Deg2Rad);
         float halfW = halfH * aspect;
         var eye = cam.transform.position;
+        bool bent = TryGetBend(cam, out var pivot, out var bend);
 
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -424,12 +452,14 @@ public sealed class RenderWorld
 
             if (r.minDrawDistance > 0f || r.maxDrawDistance < float.PositiveInfinity)
             {
-                float d2 = Vector3.DistanceSquared(r.worldMatrix.Translation, eye);
+                var at = r.worldMatrix.Translation;
+                if (bent && r.bendsWithWorld) at = CurvedWorldController.Bend(at, pivot, bend);
+                float d2 = Vector3.DistanceSquared(at, eye);
                 if (d2 < r.minDrawDistance * r.minDrawDistance || d2 >= r.maxDrawDistance * r.maxDrawDistance) continue;
             }
 
             // The world box seen in the camera's axes: its centre and half-sizes there.
-            var b = r.worldBounds.Transformed(view);
+            var b = (bent && r.bendsWithWorld ? CurvedWorldController.BendBounds(r.worldBounds, pivot, bend) : r.worldBounds).Transformed(view);
             var c = b.center;
             var e = b.extents;
             if (c.Z + e.Z < near || c.Z - e.Z > far) continue;

@@ -34,6 +34,12 @@ public abstract class Renderer : Component
     /// </summary>
     public float minDrawDistance;
 
+    /// <summary>
+    /// Drawn bent while a world camera bends the world (<see cref="CurvedWorldController"/>); off for a far backdrop
+    /// that follows the bend by moving itself.
+    /// </summary>
+    public bool bendsWithWorld = true;
+
     /// <summary>Drawn only by cameras less than this far from the object's position.</summary>
     public float maxDrawDistance = float.PositiveInfinity;
 

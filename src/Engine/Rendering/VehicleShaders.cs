@@ -49,14 +49,15 @@ public static class VehicleShaders
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragPos;
+        """ + BuiltinShaders.CurvedWorldFunction + """
         void main()
         {
             fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             fragUv = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragPos = bendWorld(vec3(matModel * vec4(vertexPosition, 1.0)));
+            gl_Position = bentPosition(vertexPosition);
         }
         """;
 
@@ -253,25 +254,25 @@ public static class VehicleShaders
 
     internal static void RegisterAll()
     {
-        static string Frag(string source) => source.Replace("#COMMON", Common);
+        static string Frag(string source) => BuiltinShaders.Graded(source.Replace("#COMMON", Common));
 
         Shader.Register(new Shader(Body, Vertex, Frag(BodyFragment),
         [
             BuiltinShaders.ColorProp(Color.white), BuiltinShaders.MainTexProp(), BuiltinShaders.MainTexSTProp(),
             C(SpecColor, new Color(0.5f, 0.5f, 0.5f)), T(Decal), C(DecalColor, Color.white),
             F(Gloss, 180f), F(Reflect, 0.9f), F(MatteBrightness, 1f),
-            .. Lighting(), .. Reflections(),
+            .. Lighting(), .. Reflections(), BuiltinShaders.LutProp(),
         ]));
         Shader.Register(new Shader(Trim, Vertex, Frag(TrimFragment),
         [
             BuiltinShaders.ColorProp(Color.white), BuiltinShaders.MainTexProp(), BuiltinShaders.MainTexSTProp(),
             C(SpecColor, new Color(0.3f, 0.3f, 0.3f)), C(Emission, Color.black), F(Gloss, 40f), F(Reflect, 0.1f), F(MatteBrightness, 1f),
-            .. Lighting(), .. Reflections(),
+            .. Lighting(), .. Reflections(), BuiltinShaders.LutProp(),
         ]));
         Shader.Register(new Shader(Glass, Vertex, Frag(GlassFragment),
         [
             BuiltinShaders.ColorProp(new Color(0.04f, 0.05f, 0.07f, 0.72f)), BuiltinShaders.MainTexSTProp(), F(Reflect, 0.9f),
-            .. Lighting(), .. Reflections(),
+            .. Lighting(), .. Reflections(), BuiltinShaders.LutProp(),
         ])
         {
             renderQueue = RenderQueue.Transparent - 10,

@@ -19,6 +19,16 @@ public static class Wait
     /// <summary>Resume once this many real seconds have passed, whatever the time scale.</summary>
     public static WaitInstruction RealSeconds(float seconds) => new WaitSeconds(seconds, true);
 
+    /// <summary>
+    /// Resume in a later frame in which at least one fixed step of scaled time (<see cref="Time.fixedDeltaTime"/>)
+    /// has passed; at most once per frame, so a slow frame that spans several steps resumes once
+    /// (<see cref="Time.fixedStepsThisFrame"/> tells how many).
+    /// </summary>
+    public static readonly WaitInstruction FixedStep = new WaitFixedStep();
+
+    /// <summary>Resume at the end of this frame, after every late update (at the end of the next frame when yielded there).</summary>
+    public static readonly WaitInstruction EndOfFrame = new WaitEndOfFrame();
+
     /// <summary>Tested at once; when false, tested again once a frame until true.</summary>
     public static WaitInstruction Until(Func<bool> condition) => new WaitCondition(condition, true);
 
@@ -27,6 +37,14 @@ public static class Wait
 }
 
 internal sealed class WaitFrame : WaitInstruction
+{
+}
+
+internal sealed class WaitFixedStep : WaitInstruction
+{
+}
+
+internal sealed class WaitEndOfFrame : WaitInstruction
 {
 }
 
@@ -70,6 +88,8 @@ public sealed class Routine
     internal double resumeTime = double.NaN;
     internal bool resumeReal;
     internal int startFrame;
+    internal bool fixedStep;
+    internal int endOfFrame = -1;
     internal WaitCondition? condition;
     internal Routine? waitingFor;
     internal AsyncOperation? operation;

@@ -87,9 +87,42 @@ internal sealed class RoutineScheduler
         active.RemoveAll(r => !r.running);
     }
 
+    private bool inEndOfFrame;
+
+    /// <summary>The end-of-frame pass, after the late updates: resume the routines that wait for it.</summary>
+    public void TickEndOfFrame()
+    {
+        snapshot.Clear();
+        foreach (var r in active)
+            if (r.running && r.endOfFrame >= 0 && r.endOfFrame <= world.time.frameCount) snapshot.Add(r);
+        if (snapshot.Count == 0) return;
+        inEndOfFrame = true;
+        try
+        {
+            foreach (var r in snapshot)
+            {
+                if (!r.running || r.endOfFrame < 0) continue;
+                if (!r.owner.IsAlive() || !r.owner.sceneObject.activeInHierarchy)
+                {
+                    End(r);
+                    continue;
+                }
+                if (r.owner.destroyRequested || World.PendingDestroy(r.owner.sceneObject)) continue;
+                Advance(r);
+            }
+        }
+        finally
+        {
+            inEndOfFrame = false;
+        }
+        active.RemoveAll(r => !r.running);
+    }
+
     private bool IsWaitOver(Routine r)
     {
         if (r.waitingFor != null) return false; // resumed by the other routine's end
+        if (r.endOfFrame >= 0) return false; // resumed by the end-of-frame pass
+        if (r.fixedStep) return world.time.frameCount > r.startFrame && world.time.fixedStepsThisFrame > 0;
         if (r.resumeFrame >= 0) return world.time.frameCount >= r.resumeFrame;
         if (!double.IsNaN(r.resumeTime))
         {
@@ -109,6 +142,8 @@ internal sealed class RoutineScheduler
         r.condition = null;
         r.waitingFor = null;
         r.operation = null;
+        r.fixedStep = false;
+        r.endOfFrame = -1;
 
         while (r.running)
         {
@@ -147,6 +182,13 @@ internal sealed class RoutineScheduler
                 case null:
                 case WaitFrame:
                     WaitOneFrame(r);
+                    return;
+                case WaitFixedStep:
+                    r.fixedStep = true;
+                    r.startFrame = world.time.frameCount;
+                    return;
+                case WaitEndOfFrame:
+                    r.endOfFrame = inEndOfFrame ? world.time.frameCount + 1 : world.time.frameCount;
                     return;
                 case WaitSeconds ws:
                     r.resumeReal = ws.real;

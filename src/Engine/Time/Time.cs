@@ -37,6 +37,11 @@ internal sealed class TimeState
     public IClock clock = new StopwatchClock();
     public bool inLatePhase;
 
+    public float fixedDeltaTime = 0.02f;
+    public double fixedAccumulator;
+    public int fixedStepsThisFrame;
+    public long fixedStepCount;
+
     public double realtimeSinceStartup => clock.Seconds;
 
     public void Advance(float rawDelta)
@@ -47,6 +52,13 @@ internal sealed class TimeState
         time += deltaTime;
         unscaledTime += unscaledDeltaTime;
         frameCount++;
+        // Whole fixed steps of scaled time that this frame completes; the rest waits for the next frames.
+        fixedAccumulator += deltaTime;
+        int steps = (int)Math.Floor(fixedAccumulator / fixedDeltaTime + 1e-6);
+        if (steps < 0) steps = 0;
+        fixedAccumulator = Math.Max(0d, fixedAccumulator - steps * (double)fixedDeltaTime);
+        fixedStepsThisFrame = steps;
+        fixedStepCount += steps;
     }
 }
 
@@ -84,4 +96,20 @@ public static class Time
     public static int frameCount => T.frameCount;
 
     public const float MaxDeltaTime = TimeState.MaxDelta;
+
+    /// <summary>
+    /// Seconds of scaled time in one fixed step (0.02 by default). Nothing steps physics on it; routines can wait
+    /// for it (<see cref="Wait.FixedStep"/>) to do something at a steady rate whatever the frame rate.
+    /// </summary>
+    public static float fixedDeltaTime
+    {
+        get => T.fixedDeltaTime;
+        set => T.fixedDeltaTime = float.IsNaN(value) || value < 0.0005f ? 0.0005f : value;
+    }
+
+    /// <summary>Fixed steps of scaled time completed in this frame (0 in a frame too short for one).</summary>
+    public static int fixedStepsThisFrame => T.fixedStepsThisFrame;
+
+    /// <summary>Fixed steps of scaled time completed since start-up.</summary>
+    public static long fixedStepCount => T.fixedStepCount;
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
@@ -14,8 +15,14 @@ public sealed class CarFlare : Component
     /// <summary>How far towards the camera something can hide the flare.</summary>
     public const float OcclusionReach = 40f;
 
-    /// <summary>Seconds between the occlusion tests (the rate of a physics step, not every frame).</summary>
-    public const float TestInterval = 1f / 50f;
+    /// <summary>How far off the lamp, towards the camera, the occlusion ray starts.</summary>
+    public const float SurfaceClearance = 0.5f;
+
+    /// <summary>The layers that hide the traffic mode's lamps: vehicles and the road's structures.</summary>
+    public const int OccluderMask = (1 << 8) | (1 << StructureLayer);
+
+    /// <summary>The layer of road structures that stand in the way of a lamp (overpasses, gantries).</summary>
+    public const int StructureLayer = 9;
 
     public int layerMask;
     public float fadeSpeed = 3f;
@@ -29,7 +36,7 @@ public sealed class CarFlare : Component
     public int layerMaskInt;
     public bool initialized;
     public bool forcedOn;
-    private float sinceTest;
+    private bool started;
 
     private void Init()
     {
@@ -45,20 +52,52 @@ public sealed class CarFlare : Component
     protected override void Start()
     {
         Init();
-        if (!forcedOn) sinceTest = TestInterval;
+        started = true;
+        StartOcclusion();
     }
 
-    protected override void Update()
+    // A lamp switched off and on again tests again (its routine ended with it).
+    protected override void OnEnable()
     {
-        if (forcedOn || !initialized) return;
-        sinceTest += Time.deltaTime;
-        if (sinceTest < TestInterval) return;
-        sinceTest = 0f;
+        if (started) StartOcclusion();
+    }
+
+    private void StartOcclusion()
+    {
+        if (forcedOn) return;
+        StopRoutine("Occlusion");
+        StartRoutine(Occlusion(), "Occlusion");
+    }
+
+    // Once per fixed step (not every frame): one ray from the flare towards the game camera.
+    private IEnumerator Occlusion()
+    {
+        yield return Wait.FixedStep;
+        while (!forcedOn)
+        {
+            TestOcclusion();
+            yield return Wait.FixedStep;
+        }
+    }
+
+    /// <summary>One occlusion test: hidden fades out fast, clear fades back in more slowly.</summary>
+    public void TestOcclusion()
+    {
         var cam = GameCamera.current;
         if (cam == null || tf == null) return;
         var from = tf.position;
         var to = cam.transform.position - from;
-        bool hit = layerMaskInt != 0 && to.LengthSquared() > 1e-8f && Physics.Raycast(from, Vector3.Normalize(to), out _, MathF.Min(OcclusionReach, to.Length()), layerMaskInt);
+        var eye = cam.transform.position;
+        float length = to.Length();
+        // The ray leaves from just off the lamp's surface, so the lamp's own body does not hide a lamp that faces the
+        // camera; the viewer's own vehicle (the box the camera sits in) hides nothing.
+        bool hit = false;
+        if (layerMaskInt != 0 && length > SurfaceClearance)
+        {
+            var dir = to / length;
+            hit = Physics.Raycast(from + dir * SurfaceClearance, dir, out var h, MathF.Min(OcclusionReach, length) - SurfaceClearance, layerMaskInt)
+                && !h.collider.ContainsPoint(eye);
+        }
         if (hit != isVisible) return;
         isVisible = !hit;
         targetAlpha = isVisible ? 1f : 0f;

@@ -127,6 +127,7 @@ public static class TourStops
 #if DEVELOPER_BUILD
         foreach (var stop in Traffic.TrafficRivalsTour.Stops()) AddPastTutorial(stop);
 #endif
+        foreach (var stop in Traffic.WorldTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Ads.AdNetworkTour.Stops()) AddPastTutorial(stop);
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));

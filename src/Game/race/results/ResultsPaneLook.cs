@@ -108,7 +108,7 @@ public static class ResultsPaneLook
         o.localEulerAngles = new Vector3(0f, 0f, -8f);
         var glow = MenuTheme.AddSprite(o, MenuSprites.GlowSprite(120, MenuTheme.Confirm, 12), new Vector3(0f, 0f, 0.1f), 40, "Burst");
         glow.transform.localScale = new Vector3(2.2f, 1.2f, 1f);
-        MenuTheme.AddSprite(o, MenuTheme.PillSprite(190, 44, MenuTheme.Confirm), Vector3.Zero, 41, "Pill");
+        Garage.UIShineShaderHelper.Add(MenuTheme.AddSprite(o, MenuTheme.PillSprite(190, 44, MenuTheme.Confirm), Vector3.Zero, 41, "Pill"));
         var t = MenuTheme.AddText(o, T("results_new_best").ToUpperInvariant(), TextRole.Button, new Vector3(0f, 1f, -0.1f), MenuTheme.TextOnAccent, order: 42, name: "Text");
         MenuFactory.FitCaption(t, 170f);
         o.gameObject.AddComponent<Pulse>();

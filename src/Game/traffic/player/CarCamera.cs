@@ -68,7 +68,11 @@ public class CarCamera : Component
     public bool CrashPlaying =>
         _Animation != null && (_Animation.IsPlaying(nameof(CrashDirection.Crash_Right)) || _Animation.IsPlaying(nameof(CrashDirection.Crash_Left)));
 
-    protected override void Awake() => _Animation ??= GetComponent<ClipPlayer>();
+    protected override void Awake()
+    {
+        _Animation ??= GetComponent<ClipPlayer>();
+        if (GetComponent<Race.GameCamera>() == null) gameObject.AddComponent<Race.GameCamera>();
+    }
 
     // The world bends around the camera.
     protected override void Start() => Stage?.curveWorldManager?.SetPivotPoint(transform);

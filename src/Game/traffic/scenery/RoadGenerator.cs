@@ -191,18 +191,3 @@ public class BayController : Component, ITriggerReceiver
         if (other.tag == "Player") s_InBay = false;
     }
 }
-
-/// <summary>Holds a backdrop (distant ranges, the sky, the far ground) level with the camera along the road.</summary>
-public class PlaneMover : Component
-{
-    public float offsetX;
-
-    protected override void LateUpdate()
-    {
-        var cam = Camera.main;
-        if (cam == null) return;
-        var p = transform.position;
-        float x = cam.transform.position.X + offsetX;
-        if (p.X != x) transform.position = new Vector3(x, p.Y, p.Z);
-    }
-}

@@ -74,7 +74,7 @@ public static class TrafficScenery
             {
                 string path = SkyMaterialPath(style, t);
                 if (GeneratedAssets.IsMaterialRegistered(path)) continue;
-                GeneratedAssets.RegisterMaterial(path, () => new Material(BuiltinShaders.UnlitColor) { color = Color.white, name = path, renderQueue = RenderQueue.AlphaTest });
+                GeneratedAssets.RegisterMaterial(path, () => new Material(BuiltinShaders.UnlitWorldColor) { color = Color.white, name = path, renderQueue = RenderQueue.AlphaTest });
             }
     }
 
@@ -96,7 +96,9 @@ public static class TrafficScenery
         var root = built.root;
 
         var backdrop = Child(root, "Backdrop", Vector3.Zero);
-        backdrop.AddComponent<PlaneMover>();
+        var mover = backdrop.AddComponent<PlaneMover>();
+        mover._Offset = 0f;
+        mover._MoveLR = true;
         RegisterSkyMaterials();
         var sky = Child(backdrop, "Sky", Vector3.Zero);
         sky.AddComponent<MeshFilter>().sharedMesh = SkyDome(p);
@@ -479,6 +481,8 @@ public static class TrafficScenery
         Panel(face, x0 - 0.01f, 5.6f * M, 8.5f * M, z + 1.8f * M, z + 3.6f * M, Shade(a, 0.6f));
         var mr = AddMesh(piece, "Billboard", face.Build("Billboard"), lit != null ? BuiltinShaders.UnlitColor : BuiltinShaders.Lit);
         if (lit != null) mr.sharedMaterial = lit;
+        // At night a neon flashes over the board.
+        if (lit != null) NightSigns.Neon(piece.transform, new Vector3(x0 - 0.05f, 9.9f * M, z + 0.1f * M), 6f * M);
     }
 
     // An upright panel facing -x (toward the driver), y0..y1 high, z0..z1 across.
@@ -643,6 +647,7 @@ public static class TrafficScenery
     {
         var pole = new Color32(70, 74, 82, 255);
         var flares = new MeshBuilder();
+        var flareQuad = LampFlareQuad();
         for (float x = 12f * M; x < L; x += 40f * M)
             foreach (float side in new[] { 1f, -1f })
             {
@@ -655,12 +660,24 @@ public static class TrafficScenery
                 // The pool on the road and the glow round the head.
                 float r = 9f * M;
                 flares.AddQuad(new Vector3(x - r, 0.03f, head - r), new Vector3(x - r, 0.03f, head + r), new Vector3(x + r, 0.03f, head + r), new Vector3(x + r, 0.03f, head - r));
-                float g = 1.6f * M;
-                flares.AddQuad(new Vector3(x, 8.7f * M - g, head - g), new Vector3(x, 8.7f * M + g, head - g), new Vector3(x, 8.7f * M + g, head + g), new Vector3(x, 8.7f * M - g, head + g));
+                // The head's glow is a flare of its own, which fades out behind a lorry.
+                var flare = Child(piece, "LampFlare", new Vector3(x, 8.7f * M, head));
+                flare.AddComponent<MeshFilter>().sharedMesh = flareQuad;
+                flare.AddComponent<MeshRenderer>().sharedMaterial = glow;
+                flare.AddComponent<Garage.CarFlare>().layerMask = Garage.CarFlare.OccluderMask;
             }
         var o = Child(piece, "LampGlow", Vector3.Zero);
         o.AddComponent<MeshFilter>().sharedMesh = flares.Build("LampGlow");
         o.AddComponent<MeshRenderer>().sharedMaterial = glow;
+    }
+
+    // One glow quad round a lamp head, facing along the road.
+    private static Mesh LampFlareQuad()
+    {
+        var b = new MeshBuilder();
+        float g = 1.6f * M;
+        b.AddQuad(new Vector3(0f, -g, -g), new Vector3(0f, g, -g), new Vector3(0f, g, g), new Vector3(0f, -g, g));
+        return b.Build("LampFlare");
     }
 
     // ------------------------------------------------------------------ the backdrop

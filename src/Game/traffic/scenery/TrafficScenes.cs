@@ -44,6 +44,27 @@ public static class TrafficScenes
             trafficExtraTimeData = new TrafficExtraTimeData(), difficulty = new TrafficDifficulty(), stagePower = 100,
         };
 
+    /// <summary>
+    /// The weather's placeholders under the camera (the controller swaps them for their effects), its controller and
+    /// the scene's values for the vehicle materials.
+    /// </summary>
+    private static void BuildWeather(SceneObject controlObj, Transform camera, GameController c, RaceSceneryStyle style)
+    {
+        SceneObject Holder(string name)
+        {
+            var o = new SceneObject(name);
+            o.transform.SetParent(camera, false);
+            o.SetActive(false);
+            return o;
+        }
+        var attributes = controlObj.AddComponent<Garage.ShaderGlobalAttributes>();
+        attributes.SetValue(style == RaceSceneryStyle.Snow ? 1.05f : 1f);
+        var weather = controlObj.AddComponent<WeatherController>();
+        weather.controller = c;
+        weather._rainObjs = Array.ConvertAll(WeatherArt.RainNames, n => (SceneObject?)Holder(n));
+        weather._snowObjs = Array.ConvertAll(WeatherArt.SnowNames, n => (SceneObject?)Holder(n));
+    }
+
     /// <summary>Builds the scene of <paramref name="style"/> into the scene being loaded; returns its controller.</summary>
     public static GameController Build(RaceSceneryStyle style)
     {
@@ -111,10 +132,13 @@ public static class TrafficScenes
         cam.farClipPlane = RaceScenery.SkyRadius * 1.3f;
         cam.backgroundColor = p.skyHorizon;
         cam.cullingMask = ~(1 << TrafficHud.HudLayer);
+        cam.drawsWorld = true;
         c.carCamera = camObj.AddComponent<CarCamera>();
         CarCameraRig.Fit(c.carCamera);
         camObj.transform.position = GameController.PlayerStart + new Vector3(-6f, 2.4f, 0f);
         camObj.transform.rotation = MathEx.Euler(6f, 90f, 0f);
+
+        BuildWeather(controlObj, camObj.transform, c, style);
 
         c.hud = TrafficHud.Build(root.transform, c, stage);
         return c;

@@ -25,12 +25,13 @@ public static class TrafficShaders
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragPos;
+        """ + BuiltinShaders.CurvedWorldFunction + """
         void main()
         {
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragPos = bendWorld(vec3(matModel * vec4(vertexPosition, 1.0)));
+            gl_Position = bentPosition(vertexPosition);
         }
         """;
 
@@ -79,7 +80,7 @@ public static class TrafficShaders
         lock (gate)
         {
             if (registered) return;
-            Shader.Register(new Shader(Body, Vertex, Fragment,
+            Shader.Register(new Shader(Body, Vertex, BuiltinShaders.Graded(Fragment),
             [
                 BuiltinShaders.ColorProp(Color.white),
                 new ShaderProperty(Paint, ShaderPropertyType.Color) { defaultVector = new Vector4(0.8f, 0.8f, 0.8f, 1f) },
@@ -88,6 +89,7 @@ public static class TrafficShaders
                 new ShaderProperty(BuiltinShaders.LightColor, ShaderPropertyType.Color) { defaultVector = new Vector4(0.85f, 0.85f, 0.8f, 1f) },
                 new ShaderProperty(BuiltinShaders.AmbientColor, ShaderPropertyType.Color) { defaultVector = new Vector4(0.25f, 0.26f, 0.3f, 1f) },
                 new ShaderProperty(VehicleShaders.Cube, ShaderPropertyType.Texture) { cube = true },
+                BuiltinShaders.LutProp(),
             ]));
             registered = true;
         }

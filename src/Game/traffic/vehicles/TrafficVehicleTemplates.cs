@@ -24,6 +24,9 @@ public static class TrafficVehicleTemplates
     /// <summary>Scene units from the camera beyond which a vehicle is drawn in its far form (one mesh of a few hundred vertices).</summary>
     public const float NearDistance = 70f * M;
 
+    /// <summary>The body's own paint, under the random colour each vehicle takes.</summary>
+    public const float RandomPaintBase = 0.9f;
+
     /// <summary>What sets one kind apart: its silhouette (the lorry's and the van's are their cabs) and its template values.</summary>
     private sealed record Kind(string name, VehicleShape shape, float maxSpeed, float acceleration, float breakPower, float nightReflect,
         float boxLength = 0f, float boxHeight = 0f, Color32 boxColour = default, bool sixWheels = false);
@@ -112,7 +115,8 @@ public static class TrafficVehicleTemplates
         var model = Child(root.transform, "Model", Vector3.Zero);
         model.transform.localScale = new Vector3(M, M, M);
         var paint = new Material(TrafficShaders.Body) { name = kind.name + " paint", color = Color.white };
-        paint.SetColor(TrafficShaders.Paint, new Color(s.paint.r, s.paint.g, s.paint.b));
+        // A light neutral paint: each vehicle takes a random colour over it (ChangeColor).
+        paint.SetColor(TrafficShaders.Paint, new Color(RandomPaintBase, RandomPaintBase, RandomPaintBase));
         paint.SetTexture(VehicleShaders.Cube, Cubemap.Load(VehicleArt.GarageCube));
         var bodies = new List<Renderer> { Near(Part(model.transform, "Body", cm.body, paint)) };
         Near(Part(model.transform, "Glass", cm.glass, GlassMaterial()));
@@ -148,6 +152,9 @@ public static class TrafficVehicleTemplates
         var far = Part(model.transform, "FarBody", FarBody(s, kind), farPaint);
         far.minDrawDistance = NearDistance;
         bodies.Add(far);
+        var recolour = model.AddComponent<ChangeColor>();
+        recolour._Mesh = (MeshRenderer)bodies[0];
+        recolour._FarMesh = far;
         vehicle.carBodys = bodies.ToArray();
         // Centre the collider on the whole vehicle (the box runs past the cab's tail).
         float frontZ = s.Z(1f);
@@ -223,7 +230,12 @@ public static class TrafficVehicleTemplates
             night.Add(Glow(model.transform, "HeadGlow", big, head, new Vector3(side * headX, headY, frontZ + 0.08f), back: false).gameObject);
             night.Add(Glow(model.transform, "TailGlow", small, tailGlow, new Vector3(side * tailX, tailY, rearZ - 0.05f), back: true).gameObject);
         }
-        foreach (var o in night) o.SetActive(false);
+        foreach (var o in night)
+        {
+            // The lamps flare, and fade out behind other vehicles and the road's structures.
+            o.AddComponent<CarFlare>().layerMask = CarFlare.OccluderMask;
+            o.SetActive(false);
+        }
         vehicle.nightLamps = night.ToArray();
 
         // A soft shadow for each direction of travel, a little longer toward the sun's side of the road.
@@ -247,7 +259,8 @@ public static class TrafficVehicleTemplates
     private static Mesh FarBody(VehicleShape s, Kind kind)
     {
         var b = new MeshBuilder();
-        var paint = new Color32((byte)(s.paint.r * 255f), (byte)(s.paint.g * 255f), (byte)(s.paint.b * 255f), 255);
+        byte light = (byte)(RandomPaintBase * 255f);
+        var paint = new Color32(light, light, light, 255);
         var glass = new Color32(40, 46, 54, 255);
         var dark = new Color32(30, 30, 32, 255);
         const int stations = 9;
