@@ -217,10 +217,28 @@ public class StarterPackWindow : Window, IEscapeBackable
             if (pack.HasCar() && CarManager.HasInstance())
             {
                 CarManager.Instance.CurrentPlayerCarId = pack.carId;
-                MenuControl.instance?.ShowPane(PaneType.Garage, true);
+                ShowGarageOn(pack.carId);
             }
         }
         Hide();
+    }
+
+    // The garage on the new vehicle: shown, or, when it is on top already, turned to the vehicle's league and the vehicle.
+    private static void ShowGarageOn(string? carId)
+    {
+        var menu = MenuControl.instance;
+        if (!menu.IsAlive()) return;
+        var garage = menu!.garagePane;
+        if (menu.GetCurrentPaneType() != PaneType.Garage || !garage.IsAlive())
+        {
+            menu.ShowPane(PaneType.Garage, true);
+            return;
+        }
+        var car = CarManager.Instance.GetPlayerCar(carId);
+        garage!.LoadCarsForTier(car?.Data?.tier ?? garage.ShownTier);
+        garage.currentCarIndex = Math.Max(0, Array.IndexOf(garage.playerCars, car));
+        garage.RefreshTopBar();
+        garage.ShowCurrentCar();
     }
 
     // ------------------------------------------------------------------ showing

@@ -187,13 +187,18 @@ public class StarterPackWindowTests
         Assert.False(clock.IsTicking);
     }
 
-    [Fact]
-    public void Buying_the_pack_with_a_vehicle_makes_it_current_and_opens_the_garage()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Buying_the_pack_with_a_vehicle_makes_it_current_and_opens_the_garage_on_it(bool fromShop)
     {
         using var rig = new Rig();
         rig.StartStore();
-        rig.W.Menu.ShowShop();
-        rig.W.Settle();
+        if (fromShop)
+        {
+            rig.W.Menu.ShowShop();
+            rig.W.Settle();
+        }
         var window = rig.Open("starter_5");
         window.BuyAction();
         Assert.Equal(new[] { "starter_5" }, rig.Store.Started);
@@ -204,7 +209,8 @@ public class StarterPackWindowTests
         Assert.False(PromotionManager.HasStarterPackActive());
         Assert.Equal("6", CarManager.Instance.CurrentPlayerCarId);
         Assert.Equal(PaneType.Garage, rig.W.Menu.GetCurrentPaneType());
-        Assert.False(rig.W.Menu.garagePane!.starterPackButton!.activeSelf);
+        Assert.Equal("6", rig.W.Menu.garagePane!.currentCar!.carId);
+        Assert.False(rig.W.Menu.garagePane.starterPackButton!.activeSelf);
     }
 
     [Fact]
