@@ -78,8 +78,6 @@ public static class PromotionTour
         Menu.ShowPane(PaneType.Garage, true);
         while (!PopupManager.HasActivePopups()) yield return null;
         yield return Wait.Seconds(0.6f);
-        PopupManager.ClearAll();
-        PlayerData.RefillFuel();
     }
 
     // The league above the player's with its daily deal: the vehicle at its discount.
