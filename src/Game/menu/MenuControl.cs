@@ -485,7 +485,8 @@ public sealed class MenuControl : Component, IEscapeBackable
     /// <summary>Opens the starter-pack window on the pack on offer; nothing while the scene has no such window.</summary>
     public void ShowStarterPackForCurrent()
     {
-        if (starterPackWindow.IsAlive()) starterPackWindow!.Show();
+        if (starterPackWindow is StarterPackWindow window && window.IsAlive()) window.ShowForCurrent();
+        else if (starterPackWindow.IsAlive()) starterPackWindow!.Show();
     }
 
     /// <summary>Hands a device copy and a cloud copy of the save to the restore-progress pane; it shows when they differ.</summary>

@@ -31,6 +31,7 @@ public static class MenuTour
         if (!menu.IsAlive()) return;
         if (menu!.levelPopup.IsAlive() && menu.levelPopup!.gameObject.activeSelf) menu.levelPopup.Close();
         if (menu.quickUpgradesWindow.IsAlive() && menu.quickUpgradesWindow!.IsActive()) menu.quickUpgradesWindow.Hide();
+        if (menu.starterPackWindow.IsAlive() && menu.starterPackWindow!.IsActive()) menu.starterPackWindow.Hide();
         if (menu.quitConfirmPopup.IsAlive() && menu.quitConfirmPopup!.activeSelf) menu.QuitCancelledAction();
         if (menu.rankingWindow.IsAlive() && menu.rankingWindow!.IsActive()) menu.rankingWindow.Hide();
         if (menu.rankChooser.IsAlive() && menu.rankChooser!.gameObject.activeSelf) menu.rankChooser.SetActive(false);

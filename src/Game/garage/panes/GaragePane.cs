@@ -49,6 +49,9 @@ public class GaragePane : Pane
     public SceneObject? starterPackButton;
     public TextMesh? starterPackTime;
 
+    /// <summary>The button's countdown: ticks each second down to the pack's end.</summary>
+    public StarterPackCountdownDisplay? starterPackCountdown;
+
     /// <summary>The big Race button of the bottom bar, where keyboard focus starts.</summary>
     public MenuButton? raceButton;
     public MenuButton? workshopButton;
@@ -459,7 +462,7 @@ public class GaragePane : Pane
     {
         bool active = PromotionManager.HasStarterPackActive();
         starterPackButton?.SetActive(active);
-        if (active && starterPackTime.IsAlive()) MenuTheme.SetText(starterPackTime!, DeliveryButtonGroup.FormatTime(PromotionManager.Instance.SecondsUntilCurrentPackEnd));
+        if (active && starterPackCountdown.IsAlive()) starterPackCountdown!.RefreshTime();
     }
 
     // ------------------------------------------------------------------ the hint arrows
@@ -581,6 +584,9 @@ public class GaragePane : Pane
         MenuTheme.SetText(pack.transform.Find("Caption")!.GetComponent<TextMesh>()!, T("garage_starter_pack"));
         pack.transform.Find("Caption")!.localPosition = new Vector3(0f, 10f, 0f);
         starterPackTime = MenuTheme.AddText(pack.transform, "", TextRole.Small, new Vector3(0f, -16f, -0.1f), MenuTheme.TextOnAccent, order: 42, name: "Time");
+        MenuTheme.Fit(starterPackTime, 150f);
+        starterPackCountdown = starterPackTime.gameObject.AddComponent<StarterPackCountdownDisplay>();
+        starterPackCountdown.display = starterPackTime;
         starterPackButton = pack.gameObject;
         starterPackButton.SetActive(false);
     }

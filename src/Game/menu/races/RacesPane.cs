@@ -104,6 +104,7 @@ public class RacesPane : Pane
         bool master = RaceManager.HasInstance && RaceManager.Instance.IsMasterUnlocked;
         bossRacePage?.gameObject.SetActive(!master);
         masterRacePage?.gameObject.SetActive(master);
+        offerButton?.SetActive(TutorialManager.TutorialStep > TutorialStep.BossRace);
         MenuFocusHelper.FocusOn(currentRacePage);
     }
 
@@ -233,7 +234,15 @@ public class RacesPane : Pane
     /// <summary>The badge on the mechanic's button: the help races left, shown while any are.</summary>
     public TextMesh? mechanicRacesLeft;
 
-    public void OfferAction() => EngineLog.Info("[RacesPane] the starter pack offer is not on sale yet.");
+    /// <summary>The offer button at the bottom (shown once the tutorial is past its boss race, as on the tiers screen).</summary>
+    public SceneObject? offerButton;
+
+    /// <summary>The offer button: a starter pack is chosen (a new one waits when it differs) and the window opens on the current one.</summary>
+    public void OfferAction()
+    {
+        PromotionManager.GetNewStarterPack(true, false);
+        MenuControl.instance?.ShowStarterPackForCurrent();
+    }
 
     /// <summary>The next open card to the left (-1) or right (+1) of one, selected; none past the ends.</summary>
     public RacePage? Step(RacePage from, int direction)
@@ -360,6 +369,10 @@ public class RacesPane : Pane
         MenuTheme.AddSprite(cost, MenuSprites.FuelSprite(30), new Vector3(-28f, 0f, -0.2f), 29, "Icon");
         raceFuelCostAmount = MenuTheme.AddText(cost, "", TextRole.Button, new Vector3(22f, 0f, -0.2f), MenuTheme.Text, order: 30, name: "Amount");
         raceFuelCostGO = cost.gameObject;
+
+        // The starter-pack offer between the mechanic and the race's fuel cost.
+        var offer = MenuFactory.Button<MenuButton>(root, T("tiers_offer"), ButtonStyle.Positive, 200, 64, new Vector3(-15f, -290f, 0f), this, nameof(OfferAction), 30, "OfferButton");
+        offerButton = offer.gameObject;
 
         var hints = Child(root, "Hints", new Vector3(0f, 0f, -2f));
         TutPopChangeRanking = RaceCards.Hint(hints, "TutPopChangeRanking", rankingRacePage.transform.localPosition + new Vector3(0f, CardHeight / 2f + 10f, 0f));

@@ -4,6 +4,7 @@ using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Progress;
+using Tarvik.Game.Store;
 using Tarvik.Game.Race;
 using static Tarvik.Game.Menu.RaceSelectKit;
 
@@ -186,7 +187,12 @@ public class TiersPane : Pane
         menu.ShowPane(PaneType.Races, true);
     }
 
-    public void OfferAction() => EngineLog.Info("[TiersPane] the starter pack offer is not on sale yet.");
+    /// <summary>The offer button: a starter pack is chosen (a new one waits when it differs) and the window opens on the current one.</summary>
+    public void OfferAction()
+    {
+        PromotionManager.GetNewStarterPack(true, false);
+        MenuControl.instance?.ShowStarterPackForCurrent();
+    }
 
     public void InfoButtonShow()
     {

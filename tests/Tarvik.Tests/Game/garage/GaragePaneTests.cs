@@ -307,16 +307,27 @@ public class GaragePaneTests
         Assert.False(PromotionManager.HasNewStarterPackPending());
         Assert.Equal(-1, promotions.starterPackPromptCounter);
         Popup? popup = MenuWorld.TopPopup;
+        var window = w.Menu.starterPackWindow!;
         if (state == "no pack")
         {
+            // The chosen pack opens at once.
             Assert.Null(popup);
             Assert.InRange(promotions.SecondsUntilCurrentPackEnd, 48 * 3600 - 60, 48 * 3600);
+            Assert.True(window.IsActive());
         }
         else
         {
+            // The popup says the offer changed; its button opens the window on the pack now current.
             Assert.Equal("changed_special_offer_desc", MenuWorld.BodyOf(popup!));
+            Assert.False(window.IsActive());
+            popup!.ButtonAction(0);
+            w.Game.Frames(2);
+            Assert.True(window.IsActive());
         }
+        Assert.Equal(promotions.currentStarterPackId, ((StarterPackWindow)window).currentPack!.id);
+        window.Hide();
         Assert.True(Garage(w).starterPackButton!.activeSelf);
+        Assert.Equal(FormatHelper.FormatSecondsHMS(promotions.SecondsUntilCurrentPackEnd), Garage(w).starterPackTime!.text);
     }
 
     [Theory]
