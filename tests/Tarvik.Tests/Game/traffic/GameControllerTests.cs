@@ -183,6 +183,9 @@ public sealed class GameControllerTests
     [InlineData(6)]
     public void A_running_stage_frame_allocates_nothing(int stage)
     {
+        // The cash track is made on a worker; once it is there the stage starts it in the next frame, a one-off.
+        // Under a loaded machine it could arrive inside the measured frames, so it is made first.
+        DrivingMusic.Prepare(DrivingMusic.Cash).GetAwaiter().GetResult();
         using var game = new GameWorld();
         var (c, _, _) = Load(game, stage, TrafficRaceMode.cash);
         // Past the first pieces' recycling, so that the road generator has turned over.
