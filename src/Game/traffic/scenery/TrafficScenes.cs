@@ -80,7 +80,6 @@ public static class TrafficScenes
         c.summaryDataController = controlObj.AddComponent<SummaryDataController>();
         c.summaryDataController.controller = c;
         c.trafficEnemysController = controlObj.AddComponent<TrafficEnemysController>();
-        c.revivePopup = controlObj.AddComponent<TrafficRevivePopup>();
         c.curveWorldManager = controlObj.AddComponent<CurveWorldManager>();
         c.audioHolder = controlObj.AddComponent<TrafficAudioHolder>();
 #if DEVELOPER_BUILD
@@ -108,6 +107,7 @@ public static class TrafficScenes
         camObj.transform.rotation = MathEx.Euler(6f, 90f, 0f);
 
         c.hud = TrafficHud.Build(root.transform, c, stage);
+        c.revivePopup = c.hud.trafficRevivePopup;
         return c;
     }
 }
