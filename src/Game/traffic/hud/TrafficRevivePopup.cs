@@ -121,6 +121,7 @@ public class TrafficRevivePopup : Component, IEscapeBackable
         }
         openedFor = 0f;
         sinceTick = 0f;
+        Animate();
         StopRoutine(nameof(Counter));
         StartRoutine(Counter(), nameof(Counter));
         return true;
