@@ -123,6 +123,7 @@ public static class TourStops
         foreach (var stop in Traffic.TrafficTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Traffic.PlayerVehicleTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Traffic.TrafficVehiclesTour.Stops()) AddPastTutorial(stop);
+        foreach (var stop in Traffic.TrafficReviveTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Ads.AdNetworkTour.Stops()) AddPastTutorial(stop);
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));

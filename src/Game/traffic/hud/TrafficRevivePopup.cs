@@ -54,7 +54,7 @@ public class TrafficRevivePopup : Component, IEscapeBackable
     public SceneObject? premiumButton;
     public SceneObject? videoButton;
     public TextMesh? counterText;
-    public TextMesh? premiumText;
+    public RichTextLabel? premiumText;
     public bool canShow = true;
     public bool isWatchingVideo;
 
@@ -104,8 +104,7 @@ public class TrafficRevivePopup : Component, IEscapeBackable
         bool premium = data.premiumContinuationCost > 0;
         videoButton?.SetActive(video);
         premiumButton?.SetActive(premium);
-        if (premiumText != null)
-            MenuTheme.SetCaption(premiumText, PremiumIconTag + " " + data.premiumContinuationCost.ToString(CultureInfo.InvariantCulture) + " " + LocalizationManager.GetText("revive"));
+        if (premiumText != null) SetRich(premiumText, PremiumIconTag + " " + data.premiumContinuationCost.ToString(CultureInfo.InvariantCulture) + " " + LocalizationManager.GetText("revive"));
         bool timed = Stage?.TrafficRaceMode != TrafficRaceMode.cash;
         extraTimeBadge?.SetActive(timed);
         if (extraTimeText != null && timed)
@@ -125,6 +124,16 @@ public class TrafficRevivePopup : Component, IEscapeBackable
         StopRoutine(nameof(Counter));
         StartRoutine(Counter(), nameof(Counter));
         return true;
+    }
+
+    // A rich label in the language's font when the bold face lacks its characters, every glyph made ready.
+    private static void SetRich(RichTextLabel label, string text)
+    {
+        var font = MenuTheme.BoldFont;
+        if (!font.HasCharacters(text) && LocalizationManager.CurrentFont is { } languageFont) font = languageFont;
+        label.font = font;
+        MenuTheme.EnsureGlyphs(font, text);
+        label.text = text;
     }
 
     // One option sits in the middle; two sit side by side, the premium one on the left.
@@ -407,9 +416,20 @@ public static class TrafficRevivePopupLook
         // The gold button: the premium icon, the cost and "Revive".
         var premium = Child(panel, "PremiumButton", new Vector3(-OptionSpacing, OptionsY, 0f));
         MenuTheme.AddSprite(premium, MenuTheme.ButtonSprite(OptionWidth, OptionHeight, ButtonStyle.Confirm), Vector3.Zero, OrderPanel + 2, "Face");
-        popup.premiumText = MenuTheme.AddText(premium, "", TextRole.Button, new Vector3(0f, 2f, 0f), MenuTheme.CaptionOf(ButtonStyle.Confirm), order: OrderText, name: "Caption");
-        popup.premiumText.fontSize = 28f;
-        MenuTheme.Fit(popup.premiumText, OptionWidth - 36f);
+        var caption = Child(premium, "Caption", new Vector3(0f, 2f, -0.1f));
+        caption.localScale = new Vector3(10f, 10f, 1f);
+        var rich = caption.gameObject.AddComponent<RichTextLabel>();
+        rich.font = MenuTheme.BoldFont;
+        rich.fontSize = 28f;
+        rich.size = new Vector2((OptionWidth - 36f) / 10f, (OptionHeight - 20f) / 10f);
+        rich.pivot = new Vector2(0.5f, 0.5f);
+        rich.wordWrap = false;
+        rich.alignment = TextAlignment.Center;
+        rich.verticalAlignment = VerticalAlignment.Middle;
+        rich.color = MenuTheme.CaptionOf(ButtonStyle.Confirm);
+        rich.sortingOrder = OrderText;
+        rich.spriteSheet = MenuSprites.Instance.textSprites;
+        popup.premiumText = MenuTheme.Fit(rich);
         KeyCap(premium, "G", new Vector3(0f, -OptionHeight / 2f - 20f, 0f));
         popup.premiumButton = premium.gameObject;
         popup.AddHit(premium, new Vector2(OptionWidth, OptionHeight), popup.PremiumRevive);
