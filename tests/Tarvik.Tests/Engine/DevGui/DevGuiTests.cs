@@ -168,7 +168,6 @@ public class DevGuiTests
     {
         using var w = new TestWorld();
         var o = new SceneObject("overlay").AddComponent<Overlay>();
-        bool gameSawThePress = false;
         void Swallow()
         {
             DevGui.HoldFrameInput(w.World.InputFrame);
@@ -179,8 +178,7 @@ public class DevGuiTests
         Frame(w, 50, 25, true);
         Frame(w, 50, 25, false);
         w.World.BeforeUpdate -= Swallow;
-        gameSawThePress = probe.sawTouch;
-        Assert.False(gameSawThePress);
+        Assert.False(probe.sawTouch);
         Assert.Equal(1, o.clicks);
     }
 

@@ -172,11 +172,9 @@ public class MockAdsTests
         f.Clear();
         f.pressed.Add(Key.Escape);
         f.held.Add(Key.Up);
-        bool seen = false;
         var probe = new SceneObject("game").AddComponent<KeyProbe>();
         game.Step();
-        seen = probe.seen;
-        Assert.False(seen);
+        Assert.False(probe.seen);
         Click(game, 10, 10);
         Assert.Contains("reward", calls);
         f.Clear();
