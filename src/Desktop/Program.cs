@@ -45,6 +45,8 @@ public static class Program
           --window-size WxH   open the window at W by H pixels instead of 1280x720
           --save-stress DIR   write saves with DIR as the data folder in a loop until the process is
                               stopped (prints "ready" after the first write); for crash tests of the save
+          --mock-ads          (developer build) the mock ads in place of the ad network, with the mock
+                              locale en-GB: placeholders whose buttons close them (F9 sets load time and fill)
         """;
 
     /// <summary>Exit code when the data folder cannot hold the player's data.</summary>
@@ -132,6 +134,10 @@ public static class Program
         using var folderLock = LockDataFolder(dataDir, out int lockFailure);
         if (folderLock == null) return lockFailure;
 
+#if DEVELOPER_BUILD
+        // The mock ads and the mock locale instead of the ad network and the device's locale.
+        if (cmd.MockAds) Qelvo.Ads.Internal.AdUtils.IsEditorRun = true;
+#endif
         // The desktop's native plug-in classes (the locale plug-in the ads library asks), bound once for the run.
         Qelvo.Ads.Internal.AndroidJavaClassCustom.Bridge = new Tarvik.Platform.Plugins.DesktopPluginBridge();
 
@@ -291,6 +297,7 @@ internal sealed class CommandLine
 #if DEVELOPER_BUILD
     public int? CareerTiers;
     public int CareerJitter;
+    public bool MockAds;
 #endif
 
     public static CommandLine Parse(string[] args)
@@ -335,6 +342,7 @@ internal sealed class CommandLine
                         throw new ArgumentException("--career takes the last tier, 1 to 5");
                     c.CareerTiers = tiers;
                     break;
+                case "--mock-ads": c.MockAds = true; break;
                 case "--career-jitter":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out c.CareerJitter) || c.CareerJitter < 0 || c.CareerJitter > 64)
                         throw new ArgumentException("--career-jitter takes steps of 1/64 s, 0 to 64");

@@ -9,8 +9,8 @@ using Font = Raylib_cs.Font;
 /// <summary>Runs the developer GUI pass and draws its commands over the frame with raylib shapes and the bundled font.</summary>
 internal static class RaylibDevGui
 {
-    private static Font font;
-    private static bool loaded;
+    private static readonly Dictionary<(int size, bool bold), Font> fonts = new();
+    private static readonly List<int> depths = new();
 
     private static readonly Raylib_cs.Color BoxFill = new(24, 26, 32, 200);
     private static readonly Raylib_cs.Color ButtonFill = new(52, 56, 66, 230);
@@ -25,19 +25,39 @@ internal static class RaylibDevGui
     {
         var commands = DevGui.RunPass(world);
         if (commands.Count == 0) return;
-        if (!loaded)
+        // The deepest first, so that a lower depth is drawn in front; pass order within a depth.
+        depths.Clear();
+        foreach (var c in commands)
+            if (!depths.Contains(c.depth)) depths.Add(c.depth);
+        if (depths.Count == 1)
         {
-            font = RaylibFonts.Load(BuiltinFonts.Medium, (int)DevGui.FontSize);
-            loaded = true;
+            foreach (var c in commands) DrawOne(c);
+            return;
         }
-        foreach (var c in commands) DrawOne(c);
+        depths.Sort();
+        for (int i = depths.Count - 1; i >= 0; i--)
+            foreach (var c in commands)
+                if (c.depth == depths[i]) DrawOne(c);
     }
 
-    /// <summary>Frees the font (the host calls this before the window closes).</summary>
+    private static Font FontFor(float size, bool bold)
+    {
+        var key = ((int)MathF.Round(size), bold);
+        if (!fonts.TryGetValue(key, out var f))
+        {
+            f = RaylibFonts.Load(bold ? BuiltinFonts.Bold : BuiltinFonts.Medium, key.Item1);
+            fonts[key] = f;
+        }
+        return f;
+    }
+
+    /// <summary>Frees the fonts (the host calls this before the window closes).</summary>
     public static void Unload()
     {
-        if (loaded && font.Texture.Id != 0 && font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
-        loaded = false;
+        uint builtIn = RL.GetFontDefault().Texture.Id;
+        foreach (var f in fonts.Values)
+            if (f.Texture.Id != 0 && f.Texture.Id != builtIn) RL.UnloadFont(f);
+        fonts.Clear();
     }
 
     private static Rectangle R(PixelRect r) => new(r.x, r.y, r.width, r.height);
@@ -50,20 +70,20 @@ internal static class RaylibDevGui
             case GuiItem.Box:
                 RL.DrawRectangleRec(r, BoxFill);
                 RL.DrawRectangleLinesEx(r, 1f, Edge);
-                DrawText(c.rect, c.text, centreX: true, centreY: false);
+                DrawText(c, c.text, centreX: true, centreY: c.middle);
                 break;
             case GuiItem.Button:
                 RL.DrawRectangleRec(r, c.look switch { GuiLook.Active => ButtonDown, GuiLook.Hover => ButtonHover, _ => ButtonFill });
                 RL.DrawRectangleLinesEx(r, 1f, Edge);
-                DrawText(c.rect, c.text, centreX: true, centreY: true);
+                DrawText(c, c.text, centreX: true, centreY: true);
                 break;
             case GuiItem.Label:
-                DrawText(c.rect, c.text, centreX: false, centreY: false);
+                DrawText(c, c.text, centreX: c.middle, centreY: c.middle);
                 break;
             case GuiItem.TextField:
                 RL.DrawRectangleRec(r, FieldFill);
                 RL.DrawRectangleLinesEx(r, c.look == GuiLook.Active ? 2f : 1f, c.look == GuiLook.Active ? Focus : Edge);
-                DrawText(c.rect, c.look == GuiLook.Active && (int)(RL.GetTime() * 2) % 2 == 0 ? c.text + "|" : c.text, centreX: false, centreY: true);
+                DrawText(c, c.look == GuiLook.Active && (int)(RL.GetTime() * 2) % 2 == 0 ? c.text + "|" : c.text, centreX: false, centreY: true);
                 break;
             case GuiItem.SliderTrack:
             {
@@ -79,11 +99,13 @@ internal static class RaylibDevGui
         }
     }
 
-    private static void DrawText(PixelRect r, string text, bool centreX, bool centreY)
+    private static void DrawText(GuiCommand c, string text, bool centreX, bool centreY)
     {
         if (string.IsNullOrEmpty(text)) return;
+        var r = c.rect;
         var lines = text.Split('\n');
-        float size = DevGui.FontSize;
+        float size = c.fontSize > 0f ? c.fontSize : DevGui.FontSize;
+        var font = FontFor(size, c.bold);
         float lineH = size * 1.15f;
         float total = lines.Length * lineH;
         float y = centreY ? r.y + (r.height - total) / 2f : r.y + 4f;

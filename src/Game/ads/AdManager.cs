@@ -51,8 +51,9 @@ public sealed class AdManager : AdManagerBase<AdManager>
         {
             TurnAdsOff("the plug-in parameters could not be read: " + e.Message, e);
         }
-        InterstitialDismissedEvent += InterstitialShown;
+        // Subscribed here, first: the analytics report of a close runs before any handler the game adds later.
         Tarvik.Game.Progress.PlayerData.FuelUsedEvent += FuelUsed;
+        InterstitialDismissedEvent += InterstitialShown;
 #if DEVELOPER_BUILD
         Dev.AdsDevView.Create();
 #endif
@@ -64,8 +65,19 @@ public sealed class AdManager : AdManagerBase<AdManager>
         return parameters.Has(key) ? parameters.Get(key) ?? "" : "";
     }
 
-    /// <summary>On every interstitial close: the analytics report of the entry or an in-game interstitial.</summary>
-    public void InterstitialShown() => GameAnalytics.ReportInterstitialShown();
+    /// <summary>No interstitials for a player who bought the removal of ads; rewarded videos stay for everybody.</summary>
+    public override bool AdsEnabled => !Tarvik.Game.Progress.PlayerData.IsPremium();
+
+    /// <summary>
+    /// On every interstitial close: "show_entry" while the start-up loader's entry step is still on, else
+    /// "show_interstitial", to every analytics service.
+    /// </summary>
+    public void InterstitialShown() => Analytics.ReportEvent(GameAnalytics.entryShown ? "show_interstitial" : "show_entry");
+
+    /// <summary>The network's state changed. Nothing listens for it in this game.</summary>
+    public void NetworkStateChanged(bool connectionAvailable)
+    {
+    }
 
     /// <summary>Every fuel spend (unlimited fuel too) counts its amount under "fuel_used".</summary>
     public void FuelUsed(int amount) => IncrementCountersForTrigger(FuelTriggerName, amount);

@@ -322,7 +322,17 @@ public abstract class AdManagerBase<T> : Component where T : AdManagerBase<T>, n
         {
             var listener = gameObject.AddComponent<AdsListener>();
             Logger.Log(LogTag, "bundleVersionCode is not blacklisted, enabling ad system.");
-            // No run of this game is an editor run: the mock source comes with the game's ad configuration.
+#if DEVELOPER_BUILD
+            // A developer's run with the mock ads (--mock-ads): every ad path without an ad network.
+            if (AdUtils.IsEditorRun && adSetterOverride == null)
+            {
+                Logger.Log(LogTag, "Enabling mock ad setter");
+                var mock = new MockAdSetter();
+                mock.SetParent(gameObject);
+                adSetter = mock;
+            }
+            else
+#endif
             if (AdHelper.MediationSrc == AdHelper.MediationSource.heyzap)
             {
                 if (!ModuleManager.InitModule(HeyzapModuleClass))
@@ -740,7 +750,8 @@ public abstract class AdManagerBase<T> : Component where T : AdManagerBase<T>, n
 
     // ------------------------------------------------------------------ locale and banner
 
-    public string? GetCurrentLocale() => LocaleGetter.GetLocale();
+    /// <summary>The locale the rule set's country groups are matched with: the mock one in a developer's mock-ads run.</summary>
+    public string? GetCurrentLocale() => AdUtils.IsEditorRun ? mockLocale : LocaleGetter.GetLocale();
 
     public void CreateStandardBanner()
     {
@@ -781,6 +792,12 @@ public abstract class AdManagerBase<T> : Component where T : AdManagerBase<T>, n
 
     protected virtual void OnDestroyInternal() => applicationIsQuitting = true;
 
+#if DEVELOPER_BUILD
+    private bool UsesMockAds => adSetterInitialized && adSetter is MockAdSetter;
+#else
+    private const bool UsesMockAds = false;
+#endif
+
     private static string Flag(bool b) => b ? "True" : "False";
 
     private static string Seconds(float s) => s.ToString("0.00", CultureInfo.InvariantCulture);
@@ -808,7 +825,7 @@ public abstract class AdManagerBase<T> : Component where T : AdManagerBase<T>, n
             .Append(" | S").Append(Seconds(snrTimeoutLeft)).Append(" | P").Append(Seconds(customPrefsTimeoutLeft));
         text.Append("\nVersion blacklisted: ").Append(Flag(AdHelper.currentAppVersionNoAds));
         text.Append("\nAds enabled: ").Append(Flag(AdsEnabled));
-        text.Append("\nUses mock ads: ").Append(Flag(false));
+        text.Append("\nUses mock ads: ").Append(Flag(UsesMockAds));
         text.Append("\nRequesting ready: ").Append(Flag(isRequestingReady)).Append(" | Delayed: ").Append(Flag(AdParameters.current.delayInitialRequests));
         text.Append("\n-------------\n");
         if (handler != null) text.Append(handler.GetDebugString());

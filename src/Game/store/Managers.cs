@@ -298,7 +298,6 @@ public static class GameAnalytics
     {
         public bool entryShown;
         public bool initialized;
-        public string? LastInterstitialEvent;
         public string? LastEvent;
         public int GameBalance;
         public Action<string, string, int>? EventReported;
@@ -322,7 +321,6 @@ public static class GameAnalytics
         {
             entryShown = false;
             initialized = false;
-            LastInterstitialEvent = null;
             LastEvent = null;
             GameBalance = 0;
             Local.EventReported = null;
@@ -332,9 +330,6 @@ public static class GameAnalytics
             Local.lastDecalBought = null;
         });
     }
-
-    /// <summary>The event name of the interstitial reported last ("show_entry" or "show_interstitial").</summary>
-    public static string? LastInterstitialEvent { get => Local.LastInterstitialEvent; private set => Local.LastInterstitialEvent = value; }
 
     /// <summary>Once per process: loads the counters.</summary>
     public static void Init()
@@ -527,7 +522,4 @@ public static class GameAnalytics
     public static void IAPBought(string itemId) => ShopCall(nameof(IAPBought) + "(" + itemId + ")");
 
     public static void FirstIAPBought(string itemId) => ShopCall(nameof(FirstIAPBought) + "(" + itemId + ")");
-
-    /// <summary>Reports an interstitial that has closed: the entry one until the loader's entry step has ended.</summary>
-    public static void ReportInterstitialShown() => LastInterstitialEvent = entryShown ? "show_interstitial" : "show_entry";
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarvik.Engine;
+using Tarvik.Game.Core;
 
 namespace Qelvo.Ads.Internal;
 
@@ -16,6 +17,29 @@ public static class AdUtils
 
     /// <summary>The module's operation that switches on the debug logs of the SDK's partner networks.</summary>
     public const string ModulePartnerLogsMethod = "ShowThirdPartyDebugLogs";
+
+    // Process-wide state: one copy for the game, one per test (see Ambient).
+    private sealed class ProcessLocals
+    {
+        public bool editorRun;
+    }
+
+    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
+
+    static AdUtils()
+    {
+        ProcessState.Register(static () => processLocals.Value.editorRun = false);
+    }
+
+    /// <summary>
+    /// A developer's run with the mock ads (--mock-ads, developer builds only): the mock source and the mock locale
+    /// take the place of the ad network and the device's locale. Player builds never set it.
+    /// </summary>
+    public static bool IsEditorRun
+    {
+        get => processLocals.Value.editorRun;
+        set => processLocals.Value.editorRun = value;
+    }
 
     /// <summary>The platforms the library runs on: this game's desktop platforms, without a window too, are devices.</summary>
     public static bool IsSupported(RuntimePlatform platform) => platform switch

@@ -128,6 +128,7 @@ public static class TourStops
         foreach (var stop in Traffic.TrafficRivalsTour.Stops()) AddPastTutorial(stop);
 #endif
         foreach (var stop in Traffic.WorldTour.Stops()) AddPastTutorial(stop);
+        foreach (var stop in Traffic.TrafficReviveTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Ads.AdNetworkTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Store.PromotionTour.Stops()) AddPastTutorial(stop);
         // Developer scenes last: they leave the game's own flow.

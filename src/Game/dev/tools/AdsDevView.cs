@@ -51,7 +51,22 @@ public sealed class AdsDevView : Component, IDevGui
         float x = 12f, y = 12f, w = 560f, h = lines * (DevGui.FontSize + 2f) + 8f;
         DevGui.Box(new PixelRect(x - 6f, y - 6f, w + 12f, h + 12f), "");
         DevGui.Label(new PixelRect(x, y, w, h), text);
-        if (Qelvo.Ads.Wrappers.AdNetworkBinding.LocalNetwork is { } net) NetworkSwitches(net, x + w + 24f, 12f);
+        if (ads?.AdSetter is Qelvo.Ads.MockAdSetter { adLoader: { } loader }) MockSwitches(loader, x + w + 24f, 12f);
+        else if (Qelvo.Ads.Wrappers.AdNetworkBinding.LocalNetwork is { } net) NetworkSwitches(net, x + w + 24f, 12f);
+    }
+
+    // The mock source's switches (--mock-ads): how long a load takes, and whether loads succeed.
+    private static void MockSwitches(Qelvo.Ads.MockAdLoader loader, float x, float y)
+    {
+        float w = 330f, h = 26f;
+        DevGui.Box(new PixelRect(x - 6f, y - 6f, w + 12f, 4 * (h + 4f) + 12f), "");
+        DevGui.Label(new PixelRect(x, y, w, h), $"Mock ads: {loader.requestedAds.Count} loading");
+        y += h + 4f;
+        DevGui.Label(new PixelRect(x, y, w, h), $"mockAdLoadDelay {loader.mockAdLoadDelay:0.0} s");
+        y += h;
+        loader.mockAdLoadDelay = MathF.Round(DevGui.HorizontalSlider(new PixelRect(x, y, w, h), loader.mockAdLoadDelay, 0f, 10f), 1);
+        y += h + 4f;
+        Toggle(ref loader.mockAdRequestResult, "mockAdRequestResult (loads succeed)", x, ref y, w, h);
     }
 
     // The local ad network's switches, beside the report.

@@ -421,7 +421,12 @@ public class ResultsPane : Pane
         if (waitingForInterstitial) return;
         AdManager.Instance?.CameBackFromGame();
         AdManager.InterstitialDismissedEvent += InterstitialAdClosed;
-        if (AdManager.Instance?.TryShowGameInterstitial(AdManager.GameExitTrigger) == true) waitingForInterstitial = true;
+        if (AdManager.Instance?.TryShowGameInterstitial(AdManager.GameExitTrigger) == true)
+        {
+            waitingForInterstitial = true;
+            // An interstitial that never reports its close holds the way on for 30 s of real time at most.
+            StartRoutine(GiveUpOnInterstitial(), nameof(GiveUpOnInterstitial));
+        }
         else
         {
             AdManager.InterstitialDismissedEvent -= InterstitialAdClosed;
@@ -432,9 +437,19 @@ public class ResultsPane : Pane
         once?.Invoke();
     }
 
+    private System.Collections.IEnumerator GiveUpOnInterstitial()
+    {
+        yield return Wait.RealSeconds(RaceFinishedOverlay.InterstitialTimeoutSeconds);
+        if (!waitingForInterstitial) yield break;
+        EngineLog.Warning("[ResultsPane] the interstitial did not report its close within "
+                          + RaceFinishedOverlay.InterstitialTimeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s; going on without it.");
+        InterstitialAdClosed();
+    }
+
     public void InterstitialAdClosed()
     {
         AdManager.InterstitialDismissedEvent -= InterstitialAdClosed;
+        StopRoutine(nameof(GiveUpOnInterstitial));
         waitingForInterstitial = false;
         GoNext();
     }

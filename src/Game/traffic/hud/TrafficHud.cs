@@ -66,6 +66,7 @@ public static class TrafficHud
 
         TrafficHudWidgets.Build(hud, root, cam, stage);
 
+        hud.trafficRevivePopup = TrafficRevivePopup.Build(root, cam, control);
         hud.pauseGo = BuildPausePanel(root);
         hud.steeringWindow = BuildSteeringWindow(root, control);
         hud.loader = BuildCover(root, cam);

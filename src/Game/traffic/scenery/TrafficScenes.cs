@@ -110,7 +110,6 @@ public static class TrafficScenes
         c.summaryDataController.controller = c;
         c.trafficEnemysController = controlObj.AddComponent<TrafficEnemysController>();
         c.trafficEnemysController.controller = c;
-        c.revivePopup = controlObj.AddComponent<TrafficRevivePopup>();
         c.curveWorldManager = controlObj.AddComponent<CurveWorldManager>();
         c.audioHolder = controlObj.AddComponent<TrafficAudioHolder>();
 #if DEVELOPER_BUILD
@@ -141,6 +140,7 @@ public static class TrafficScenes
         BuildWeather(controlObj, camObj.transform, c, style);
 
         c.hud = TrafficHud.Build(root.transform, c, stage);
+        c.revivePopup = c.hud.trafficRevivePopup;
         return c;
     }
 }

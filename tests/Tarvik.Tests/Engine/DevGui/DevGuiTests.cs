@@ -128,4 +128,64 @@ public class DevGuiTests
         Assert.Single(cmds);
         Assert.Equal("still here", cmds[0].text);
     }
+    // A full-screen button in front of the panel (depth -1), as a placeholder ad draws itself, with its own text.
+    private sealed class Overlay : Component, IDevGui
+    {
+        public int clicks;
+
+        public void OnGUI()
+        {
+            DevGui.depth = -1;
+            if (DevGui.Button(new PixelRect(0, 0, Screen.width, Screen.height), "in front", GuiTextStyle.LikeButton(30f, true))) clicks++;
+        }
+    }
+
+    [Fact]
+    public void A_widget_in_front_takes_the_clicks_its_rectangle_covers_and_carries_its_text_style_and_depth()
+    {
+        using var w = new TestWorld();
+        var p = new SceneObject("debug").AddComponent<Panel>();
+        var o = new SceneObject("overlay").AddComponent<Overlay>();
+        var cmds = Frame(w, 900, 900, false);
+        var front = cmds.Single(c => c.text == "in front");
+        Assert.Equal((30f, true, true, -1), (front.fontSize, front.bold, front.middle, front.depth));
+        // The panel's widgets keep the GUI's own text, at depth 0: each component starts its pass there.
+        Assert.All(cmds.Where(c => c.text != "in front"), c => Assert.Equal((0f, false, 0), (c.fontSize, c.bold, c.depth)));
+
+        Frame(w, 50, 25, true);
+        Frame(w, 50, 25, false);
+        Assert.Equal((0, 1), (p.clicks, o.clicks));
+
+        o.gameObject.SetActive(false);
+        Frame(w, 50, 25, false);
+        Frame(w, 50, 25, true);
+        Frame(w, 50, 25, false);
+        Assert.Equal(1, p.clicks);
+    }
+
+    [Fact]
+    public void Input_held_for_the_pass_reaches_the_widgets_after_the_frame_was_emptied_for_the_game()
+    {
+        using var w = new TestWorld();
+        var o = new SceneObject("overlay").AddComponent<Overlay>();
+        void Swallow()
+        {
+            DevGui.HoldFrameInput(w.World.InputFrame);
+            w.World.InputFrame.Clear();
+        }
+        var probe = new SceneObject("game").AddComponent<PressProbe>();
+        w.World.BeforeUpdate += Swallow;
+        Frame(w, 50, 25, true);
+        Frame(w, 50, 25, false);
+        w.World.BeforeUpdate -= Swallow;
+        Assert.False(probe.sawTouch);
+        Assert.Equal(1, o.clicks);
+    }
+
+    private sealed class PressProbe : Component
+    {
+        public bool sawTouch;
+
+        protected override void Update() => sawTouch |= Tarvik.Engine.Input.touchCount > 0;
+    }
 }

@@ -47,7 +47,8 @@ public class AdManagerTests
     [Theory]
     // case, finished before MarkSceneLoaded, right after it, 2.5 s of frames later, 9 s later
     [InlineData(Gate.NoSubConfigYet, false, false, false, false)]
-    [InlineData(Gate.AdsOffByVersion, true, true, true, true)]
+    // A listed version code starts no source and leaves the game's AdsEnabled alone: the start-up interstitial's wait runs out.
+    [InlineData(Gate.AdsOffByVersion, false, false, false, true)]
     [InlineData(Gate.InterstitialCached, true, true, true, true)]
     [InlineData(Gate.SnrTimeoutZero, false, true, true, true)]
     [InlineData(Gate.EntryNotAllowed, true, true, true, true)]

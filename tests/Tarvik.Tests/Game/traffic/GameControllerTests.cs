@@ -130,6 +130,10 @@ public sealed class GameControllerTests
         Assert.False(c.gameOver);
         c.Tick(Dt);
         Assert.True(c.gameOver && c.isPaused);
+        // The stage's row offers one continuation first; declined, the run ends.
+        Assert.True(c.revivePopup!.IsOpen);
+        Assert.Equal(0, summary.story);
+        c.revivePopup.PressNoThanks();
         Assert.False(c.StageWon);
         Assert.False(StoryModeSummaryData.last!.won);
         Assert.True(c.hud!.loader!.activeSelf);

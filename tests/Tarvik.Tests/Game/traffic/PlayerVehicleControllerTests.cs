@@ -123,6 +123,11 @@ public sealed class PlayerVehicleControllerTests
             Assert.False(car.isMoving);
             Assert.Equal((0f, 0f), (car.currentSpeed, car.turnValue));
             Assert.NotNull(c.carCamera!.GetComponent<Shake>());
+            // The last life gone: the stage's row offers one continuation a second later; declined, the run ends.
+            Assert.Null(CashModeSummaryData.last);
+            game.Frames(62);
+            Assert.True(c.revivePopup!.IsOpen);
+            c.revivePopup.PressNoThanks();
             Assert.NotNull(CashModeSummaryData.last);
             Assert.Equal(2, car.OverallCrashCount);
         }

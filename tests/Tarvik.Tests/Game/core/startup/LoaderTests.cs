@@ -189,6 +189,8 @@ public class LoaderTests
     {
         var (game, _, ads) = StartLoader();
         using var _g = game;
+        var events = new Tarvik.Tests.Game.Store.EventLogRecorder();
+        Analytics.SecondService = events;
         AdsTestKit.Prepare(ads, Rules(true));
         game.Step();
         var loader = Loader.instance!;
@@ -204,7 +206,8 @@ public class LoaderTests
         Assert.False(loader.IsAlive());
         Assert.True(GameAnalytics.entryShown);
         // The ad closed while the entry step was still running: it counts as the entry ad.
-        Assert.Equal("show_entry", GameAnalytics.LastInterstitialEvent);
+        Assert.Contains("show_entry", events.Events.Select(e => e.name));
+        Assert.DoesNotContain("show_interstitial", events.Events.Select(e => e.name));
     }
 
     [Fact]

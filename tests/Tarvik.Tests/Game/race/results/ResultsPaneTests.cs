@@ -106,6 +106,28 @@ public sealed class ResultsPaneTests
         Assert.Contains(pane.carAnim.lastVariant, pane.carAnim.playerWonVariants);
     }
 
+    [Fact]
+    public void An_interstitial_that_never_reports_its_close_holds_Next_for_30_s_at_most()
+    {
+        var ads = new ScriptedAdSetter();
+        using var w = new MenuWorld(() => Finish(won: true), () => AdsTestKit.Prepare(ads));
+        var pane = Pane(w);
+        pane.SkipAction();
+        PopupManager.ClearAll();
+        w.Game.Frames(30);
+        pane.NextAction();
+        Assert.True(pane.waitingForInterstitial);
+        w.Game.Frames(29 * 60);
+        Assert.Equal(PaneType.Results, w.Menu.GetCurrentPaneType());
+        w.Game.Frames(90);
+        Assert.False(pane.waitingForInterstitial);
+        Assert.Equal(PaneType.Races, w.Menu.GetCurrentPaneType());
+        // The close turns up at last: nothing more happens.
+        ads.Close();
+        w.Game.Frames(30);
+        Assert.Equal(PaneType.Races, w.Menu.GetCurrentPaneType());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
