@@ -56,6 +56,8 @@ public static class MenuScene
         Garage.DeliveryWindow.Build(root).Init();
         control.rankChooser = RankChooser.Build(root);
         control.initialNameWindow = InitialNameWindow.Build(root);
+        control.raterWindow = Store.RaterWindow.Build(root);
+        control.improvedRaterWindow = Store.ImprovedRaterWindow.Build(root);
 
         var hints = MenuLayout.Child(root, "TutorialHints", new Vector3(0f, 0f, -2f));
         float left = -MathF.Min(MenuLayout.HalfWidth, 640f);
