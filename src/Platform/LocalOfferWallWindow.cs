@@ -193,11 +193,10 @@ public sealed class LocalOfferWallWindow : Component
         // The wall's header: a violet band with its mark (a gift box) and its name.
         Box(body, "Header", new Vector2(size.X, 86f), new Vector3(0f, top - 43f, 0f), 20f, Violet, 3);
         Box(body, "HeaderFoot", new Vector2(size.X, 24f), new Vector3(0f, top - 74f, 0f), 0f, Violet, 3);
-        Box(body, "Gift", new Vector2(30f, 24f), new Vector3(-size.X / 2f + 46f, top - 46f, 0f), 4f, Sheet, 4);
-        Box(body, "GiftLid", new Vector2(36f, 9f), new Vector3(-size.X / 2f + 46f, top - 32f, 0f), 3f, Sheet, 4);
-        Box(body, "GiftRibbon", new Vector2(6f, 34f), new Vector3(-size.X / 2f + 46f, top - 42f, 0f), 0f, Violet, 5);
-        Text(body, "Service", "Local Offers", new Vector3(-size.X / 2f + 160f, top - 30f, 0f), 15f, VioletPale, new Vector2(200f, 22f), TextAlignment.Left, bold: true);
-        Text(body, "Title", "Earn free Gold", new Vector3(-size.X / 2f + 180f, top - 56f, 0f), 24f, Sheet, new Vector2(240f, 32f), TextAlignment.Left, bold: true);
+        Box(body, "Mark", new Vector2(44f, 44f), new Vector3(-size.X / 2f + 48f, top - 43f, 0f), 11f, Sheet, 4);
+        Text(body, "MarkStar", "\u2605", new Vector3(-size.X / 2f + 48f, top - 42f, 0f), 26f, Violet, new Vector2(44f, 44f), bold: true);
+        Text(body, "Service", "Local Offers", new Vector3(-size.X / 2f + 190f, top - 30f, 0f), 15f, VioletPale, new Vector2(200f, 22f), TextAlignment.Left, bold: true);
+        Text(body, "Title", "Earn free Gold", new Vector3(-size.X / 2f + 210f, top - 56f, 0f), 24f, Sheet, new Vector2(240f, 32f), TextAlignment.Left, bold: true);
         Text(body, "Earned", Earned > 0 ? "Earned: " + Earned.ToString(inv) + " Gold" : "Complete an offer, then close to collect",
             new Vector3(size.X / 2f - 170f, top - 44f, 0f), 14f, VioletPale, new Vector2(300f, 40f), TextAlignment.Right);
 
@@ -213,8 +212,8 @@ public sealed class LocalOfferWallWindow : Component
             Box(body, "Icon" + n, new Vector2(46f, 46f), new Vector3(-size.X / 2f + 56f, y, 0f), 11f, o.IconColour, 4);
             Box(body, "IconShine" + n, new Vector2(46f, 16f), new Vector3(-size.X / 2f + 56f, y + 15f, 0f), 8f, new Color32(255, 255, 255, 50), 5);
             Text(body, "IconLetter" + n, o.IconLetter.ToString(), new Vector3(-size.X / 2f + 56f, y + 1f, 0f), 24f, Sheet, new Vector2(46f, 46f), bold: true);
-            Text(body, "Task" + n, o.Task, new Vector3(-size.X / 2f + 240f, y + 10f, 0f), 16f, Ink, new Vector2(330f, 24f), TextAlignment.Left, bold: true);
-            Text(body, "Advertiser" + n, o.Advertiser, new Vector3(-size.X / 2f + 240f, y - 13f, 0f), 13f, InkSoft, new Vector2(330f, 20f), TextAlignment.Left);
+            Text(body, "Task" + n, o.Task, new Vector3(-size.X / 2f + 265f, y + 10f, 0f), 16f, Ink, new Vector2(330f, 24f), TextAlignment.Left, bold: true);
+            Text(body, "Advertiser" + n, o.Advertiser, new Vector3(-size.X / 2f + 265f, y - 13f, 0f), 13f, InkSoft, new Vector2(330f, 20f), TextAlignment.Left);
             Box(body, "Coin" + n, new Vector2(16f, 16f), new Vector3(size.X / 2f - 222f, y, 0f), 8f, new Color32(0xF2, 0xB7, 0x1F, 255), 4);
             Text(body, "Gold" + n, "+" + o.Gold.ToString(inv), new Vector3(size.X / 2f - 178f, y, 0f), 17f, GoldInk, new Vector2(60f, 24f), TextAlignment.Left, bold: true);
             var at = new Vector3(size.X / 2f - 80f, y, 0f);

@@ -77,6 +77,9 @@ public sealed class TapjoyManager : Component
         wallObject.transform.SetParent(instance.transform, false);
         offerwall = wallObject.AddComponent<TapjoyOfferwall>();
         initialized = true;
+#if DEVELOPER_BUILD
+        Dev.OfferWallDevPanel.Create();
+#endif
     }
 
     /// <summary>Opens the offer wall.</summary>

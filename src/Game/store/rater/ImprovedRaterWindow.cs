@@ -217,6 +217,7 @@ public class ImprovedRaterWindow : Window, IEscapeBackable
         RaterLook.StarRow(main, new Vector3(0f, top - 196f, -0.3f), 610, null);
         MenuLayout.Rich(main, T("rater_reward_desc"), PanelWidth - 100f, 40f, new Vector3(0f, top - 250f, -0.3f), MenuTheme.BodySize * 0.75f, MenuTheme.TextMuted, order: 610, name: "RewardDesc");
         window.mainRewardDisplay = MenuLayout.Rich(main, "", 300f, 78f, new Vector3(0f, top - 306f, -0.3f), MenuTheme.BodySize, MenuTheme.Text, bold: true, order: 610, name: "Reward");
+        window.mainRewardDisplay.spriteSheet = MenuSprites.Instance.textSprites;
         MenuFactory.Button<MenuButton>(main, T("rater_rate_us"), ButtonStyle.Confirm, 300, 58, new Vector3(-160f, top - 390f, -0.5f), window, nameof(RateAction), 612, "Rate");
         MenuFactory.Button<MenuButton>(main, T("rater_send_feedback"), ButtonStyle.Neutral, 300, 58, new Vector3(160f, top - 390f, -0.5f), window, nameof(FeedbackAction), 612, "Feedback");
         window.mainLaterButton = MenuFactory.Button<MenuButton>(main, T("rater_later"), ButtonStyle.Neutral, 220, 50, new Vector3(0f, top - 458f, -0.5f), window, nameof(NoAction), 612, "Later");
@@ -224,9 +225,9 @@ public class ImprovedRaterWindow : Window, IEscapeBackable
         // Feedback: title, the typed field with its placeholder, Send and Later.
         var feedback = MenuLayout.Child(panel, "Feedback", Vector3.Zero);
         window.feedbackGroup = feedback.gameObject;
-        Title(feedback, "rater_feedback_title", top - 56f);
-        MenuLayout.Rich(feedback, T("rater_feedback_desc"), PanelWidth - 100f, 44f, new Vector3(0f, top - 108f, -0.3f), MenuTheme.BodySize * 0.75f, MenuTheme.TextMuted, order: 610, name: "Desc");
-        var fieldButton = MenuFactory.Button<MenuButton>(feedback, "", ButtonStyle.Neutral, FieldWidth, FieldHeight, new Vector3(0f, top - 232f, -0.5f),
+        Title(feedback, "rater_feedback_title", top - 70f);
+        MenuLayout.Rich(feedback, T("rater_feedback_desc"), PanelWidth - 100f, 44f, new Vector3(0f, top - 126f, -0.3f), MenuTheme.BodySize * 0.75f, MenuTheme.TextMuted, order: 610, name: "Desc");
+        var fieldButton = MenuFactory.Button<MenuButton>(feedback, "", ButtonStyle.Neutral, FieldWidth, FieldHeight, new Vector3(0f, top - 262f, -0.5f),
             window, nameof(FieldAction), 612, "Field");
         var caption = fieldButton.transform.Find("Caption")!.gameObject.GetComponent<TextMesh>()!;
         caption.color = MenuTheme.Text;
@@ -239,8 +240,8 @@ public class ImprovedRaterWindow : Window, IEscapeBackable
         window.inputField = field;
         window.placeholderDisplay = MenuTheme.Fit(MenuTheme.AddText(fieldButton.transform, T("tell_us_feedback"), TextRole.Small, new Vector3(0f, 0f, -0.2f),
             MenuTheme.TextMuted, order: 614, name: "Placeholder"), FieldWidth - 40f);
-        MenuFactory.Button<MenuButton>(feedback, T("rater_send"), ButtonStyle.Confirm, 260, 58, new Vector3(140f, top - 370f, -0.5f), window, nameof(AcceptFeedbackAction), 612, "Send");
-        window.feedbackLaterButton = MenuFactory.Button<MenuButton>(feedback, T("rater_later"), ButtonStyle.Neutral, 260, 58, new Vector3(-140f, top - 370f, -0.5f), window, nameof(NoAction), 612, "Later");
+        MenuFactory.Button<MenuButton>(feedback, T("rater_send"), ButtonStyle.Confirm, 260, 58, new Vector3(140f, top - 420f, -0.5f), window, nameof(AcceptFeedbackAction), 612, "Send");
+        window.feedbackLaterButton = MenuFactory.Button<MenuButton>(feedback, T("rater_later"), ButtonStyle.Neutral, 260, 58, new Vector3(-140f, top - 420f, -0.5f), window, nameof(NoAction), 612, "Later");
         feedback.gameObject.SetActive(false);
 
         // Thanks: the art, the line, the reward and Claim.
@@ -250,6 +251,7 @@ public class ImprovedRaterWindow : Window, IEscapeBackable
         Title(thanks, "rater_thanks_title", top - 206f);
         MenuLayout.Rich(thanks, T("rater_thanks_reward"), PanelWidth - 100f, 40f, new Vector3(0f, top - 256f, -0.3f), MenuTheme.BodySize * 0.75f, MenuTheme.TextMuted, order: 610, name: "Desc");
         window.thanksRewardDisplay = MenuLayout.Rich(thanks, "", 300f, 78f, new Vector3(0f, top - 312f, -0.3f), MenuTheme.BodySize, MenuTheme.Text, bold: true, order: 610, name: "Reward");
+        window.thanksRewardDisplay.spriteSheet = MenuSprites.Instance.textSprites;
         window.claimButton = MenuFactory.Button<MenuButton>(thanks, T("rater_claim"), ButtonStyle.Confirm, 280, 62, new Vector3(0f, top - 420f, -0.5f), window, nameof(ClaimAction), 612, "Claim");
         thanks.gameObject.SetActive(false);
 

@@ -28,6 +28,7 @@ public class RaterWindowTests
     {
         public readonly MenuWorld W;
         public readonly ShareRecorder Mail = new();
+        public readonly List<string> Opened = new();
 
         public Rig(long? soft = null, long? hard = null)
         {
@@ -42,6 +43,7 @@ public class RaterWindowTests
                 remote.Activate();
             });
             SharePlugin.Service = Mail;
+            UrlOpener.Launch = psi => Opened.Add(psi.ArgumentList.Count > 0 ? psi.ArgumentList[^1] : psi.FileName);
         }
 
         public RaterWindow Standard => (RaterWindow)W.Menu.raterWindow!;
@@ -73,6 +75,8 @@ public class RaterWindowTests
         // The low answer turns the window to its thanks state; the high one closes it.
         Assert.Equal(low, w.IsActive());
         Assert.Equal(low, w.InThanks);
+        // Only the high answer opens the review page.
+        Assert.Equal(low ? Array.Empty<string>() : new[] { "https://tarvik.invalid/review" }, rig.Opened.ToArray());
     }
 
     [Fact]
