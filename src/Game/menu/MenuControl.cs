@@ -85,6 +85,9 @@ public sealed class MenuControl : Component, IEscapeBackable
     /// <summary>The first-run name window and the offer, notification and rating windows (set in the scene once they are built).</summary>
     public Window? initialNameWindow, starterPackWindow, notifPromptWindow, raterWindow, improvedRaterWindow;
 
+    /// <summary>Renders vehicle pictures on request; held inactive by the scene (no screen asks for one yet).</summary>
+    public CarPreviewGenerator? previewGenerator;
+
     /// <summary>Tutorial hint arrows (set in the scene).</summary>
     public SceneObject? TutorailPopupBackAction, TutorailPopupNextRace, TutPopShowUpgrade;
 

@@ -58,6 +58,7 @@ public static class MenuScene
         control.initialNameWindow = InitialNameWindow.Build(root);
         control.raterWindow = Store.RaterWindow.Build(root);
         control.improvedRaterWindow = Store.ImprovedRaterWindow.Build(root);
+        control.previewGenerator = CarPreviewGenerator.Build(null);
 
         var hints = MenuLayout.Child(root, "TutorialHints", new Vector3(0f, 0f, -2f));
         float left = -MathF.Min(MenuLayout.HalfWidth, 640f);
