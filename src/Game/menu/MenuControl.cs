@@ -88,6 +88,11 @@ public sealed class MenuControl : Component, IEscapeBackable
     /// <summary>Renders vehicle pictures on request; held inactive by the scene (no screen asks for one yet).</summary>
     public CarPreviewGenerator? previewGenerator;
 
+#if DEVELOPER_BUILD
+    /// <summary>The developer's stage-select window (developer builds only).</summary>
+    public Traffic.TrafficStageSelectDebug? stageSelectDebug;
+#endif
+
     /// <summary>Tutorial hint arrows (set in the scene).</summary>
     public SceneObject? TutorailPopupBackAction, TutorailPopupNextRace, TutPopShowUpgrade;
 

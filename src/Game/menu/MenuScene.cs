@@ -59,6 +59,9 @@ public static class MenuScene
         control.raterWindow = Store.RaterWindow.Build(root);
         control.improvedRaterWindow = Store.ImprovedRaterWindow.Build(root);
         control.previewGenerator = CarPreviewGenerator.Build(null);
+#if DEVELOPER_BUILD
+        control.stageSelectDebug = TrafficStageSelectDebug.Build(root);
+#endif
 
         var hints = MenuLayout.Child(root, "TutorialHints", new Vector3(0f, 0f, -2f));
         float left = -MathF.Min(MenuLayout.HalfWidth, 640f);

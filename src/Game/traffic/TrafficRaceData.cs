@@ -69,6 +69,29 @@ public class TrafficEnemyData
     public int decalIndex;
     public string? userId = "";
 
+    /// <summary>The rival's picture; none until one is loaded.</summary>
+    public Sprite? avatar;
+
+    public TrafficEnemyData()
+    {
+    }
+
+    /// <summary>A rival from a catalogue fake-rival row. Least form: its time, give-up time, crashes, rating and vehicle.</summary>
+    public TrafficEnemyData(FakeMultiplayer row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        crash = row.crashTime;
+        deadTime = (int)row.deathTime;
+        time = row.stageRaceTime;
+        rating = row.motoPower;
+        vehicleId = row.carId;
+    }
+
+    /// <summary>A rival unpacked from a leaderboard score. Least form: an empty record until the rivals' unpacking lands.</summary>
+    public TrafficEnemyData(long data)
+    {
+    }
+
     /// <summary>The record packed into the leaderboard's 64-bit score. Least form: 0 until the rivals' packing lands.</summary>
     public long GetDataInLong() => 0L;
 }

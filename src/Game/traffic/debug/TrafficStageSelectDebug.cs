@@ -53,6 +53,12 @@ public partial class TrafficStageSelectDebug : Component
         return true;
     }
 
+    /// <summary>The stages' leaderboard ids on the games service. Least form: none until the leaderboards land.</summary>
+    public static readonly string[] leaderboardStrings = Array.Empty<string>();
+
+    /// <summary>The index into <see cref="leaderboardStrings"/> of a stage's leaderboard. Least form: 9, the last board.</summary>
+    public static int GetLeaderboardId(int stageId) => 9;
+
     /// <summary>Posts a finished stage's packed score to its leaderboard. Least form: nothing is posted yet.</summary>
     public static void SetScoreToLeaderboard(int stageId, long score)
     {
