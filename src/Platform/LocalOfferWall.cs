@@ -108,6 +108,9 @@ public sealed class LocalOfferWall
 
     public bool IsConnected { get; private set; }
 
+    /// <summary>A connection was started and has not been answered yet.</summary>
+    public bool IsConnecting => connecting;
+
     /// <summary>The wall's window that is open now, if any.</summary>
     public LocalOfferWallWindow? OpenWindow { get; internal set; }
 

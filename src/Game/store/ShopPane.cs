@@ -39,6 +39,8 @@ public class ShopPane : Pane
     private const float WindowY = -36f;
     private ActionButton? cashTab, premiumTab;
     private MenuButton? noAdsButton;
+    private TextMesh? freeGoldCaption;
+    private bool connectingShown;
     private readonly List<Transform> entries = new();
     private bool offerWallHandlerSet;
     private bool initdHandlerSet;
@@ -78,8 +80,9 @@ public class ShopPane : Pane
         entries.Add(Entry(main, "CashEntry", ShopPictures.CashEntry, "shop_entry_cash", "shop_entry_cash_desc", T("shop_open"), ButtonStyle.Neutral, nameof(ShowCashAction), out _));
         entries.Add(Entry(main, "GoldEntry", ShopPictures.GoldEntry, "shop_entry_gold", "shop_entry_gold_desc", T("shop_open"), ButtonStyle.Neutral, nameof(ShowPremiumAction), out _));
         // The offer wall's window, between the currency pages and the purchases, a separator on each side.
-        var freeGold = Entry(main, "FreeGoldWindow", ShopPictures.FreeGoldEntry, "shop_entry_free_gold", "shop_entry_free_gold_desc", T("shop_free_gold_button"), ButtonStyle.Positive, nameof(FreeGoldAction), out _);
+        var freeGold = Entry(main, "FreeGoldWindow", ShopPictures.FreeGoldEntry, "shop_entry_free_gold", "shop_entry_free_gold_desc", T("shop_free_gold_button"), ButtonStyle.Positive, nameof(FreeGoldAction), out var freeGoldButton);
         freeGoldWindow = freeGold.gameObject;
+        freeGoldCaption = Caption(freeGoldButton);
         entries.Add(freeGold);
         var fuel = Entry(main, "UnlimitedFuelEntry", ShopData.UnlimitedFuelId, "shop_entry_fuel", "shop_entry_fuel_desc", "", ButtonStyle.Confirm, nameof(UnlimitedFuelAction), out var fuelButton);
         unlimitedFuelButton = fuel.gameObject;
@@ -236,7 +239,15 @@ public class ShopPane : Pane
         {
             TapjoyManager.Connect();
             SetOfferWallHandler(true);
+            ShowConnecting(TapjoyManager.Service.IsConnecting);
         }
+    }
+
+    // The free-gems button says it is connecting until the service has answered.
+    private void ShowConnecting(bool on)
+    {
+        connectingShown = on;
+        if (freeGoldCaption.IsAlive()) MenuTheme.SetText(freeGoldCaption!, T(on ? "shop_free_gold_connecting" : "shop_free_gold_button"));
     }
 
     private void SetOfferWallHandler(bool on)
@@ -391,6 +402,7 @@ public class ShopPane : Pane
     // 1 and 2 open the pages while the shop has the keyboard.
     protected override void Update()
     {
+        if (connectingShown && !TapjoyManager.Service.IsConnecting) ShowConnecting(false);
         if (!MenuControl.InputEnabled || TextEntry.IsActive || PopupManager.HasActivePopups()) return;
         if (MenuControl.instance?.GetCurrentPaneType() != PaneType.Shop) return;
         if (StoreManager.Service is Platform.LocalStore { OpenWindow: not null }) return;

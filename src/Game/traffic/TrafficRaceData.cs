@@ -70,6 +70,7 @@ public class TrafficEnemyData
     public string? userId = "";
 
     /// <summary>The rival's picture; none until one is loaded.</summary>
+    [XmlIgnore]
     public Sprite? avatar;
 
     public TrafficEnemyData()
