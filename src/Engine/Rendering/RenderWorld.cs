@@ -285,6 +285,9 @@ public sealed class RenderWorld
 
     internal void QueueRelease(Texture t) => releases.Add(t);
 
+    /// <summary>Render textures made in this world and not released yet.</summary>
+    public int LiveRenderTextures { get; internal set; }
+
     /// <summary>Textures the renderer should free; the list is emptied by the call.</summary>
     public void DrainReleases(Action<Texture> free)
     {

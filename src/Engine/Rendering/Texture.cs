@@ -186,6 +186,7 @@ public sealed class RenderTexture : Texture
     public RenderTexture(int width, int height, int depth = 24) : base(width, height)
     {
         this.depth = depth;
+        if (World.Exists) RenderWorld.Current.LiveRenderTextures++;
     }
 
     public int depth { get; }
@@ -200,7 +201,9 @@ public sealed class RenderTexture : Texture
     {
         if (released) return;
         released = true;
-        if (World.Exists) RenderWorld.Current.QueueRelease(this);
+        if (!World.Exists) return;
+        RenderWorld.Current.LiveRenderTextures--;
+        RenderWorld.Current.QueueRelease(this);
     }
 
     public bool IsCreated() => !released;

@@ -85,6 +85,14 @@ public sealed class MenuControl : Component, IEscapeBackable
     /// <summary>The first-run name window and the offer, notification and rating windows (set in the scene once they are built).</summary>
     public Window? initialNameWindow, starterPackWindow, notifPromptWindow, raterWindow, improvedRaterWindow;
 
+    /// <summary>Renders vehicle pictures on request; held inactive by the scene (no screen asks for one yet).</summary>
+    public CarPreviewGenerator? previewGenerator;
+
+#if DEVELOPER_BUILD
+    /// <summary>The developer's stage-select window (developer builds only).</summary>
+    public Traffic.TrafficStageSelectDebug? stageSelectDebug;
+#endif
+
     /// <summary>Tutorial hint arrows (set in the scene).</summary>
     public SceneObject? TutorailPopupBackAction, TutorailPopupNextRace, TutPopShowUpgrade;
 

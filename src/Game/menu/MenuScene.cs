@@ -57,6 +57,12 @@ public static class MenuScene
         control.rankChooser = RankChooser.Build(root);
         control.initialNameWindow = InitialNameWindow.Build(root);
         control.starterPackWindow = StarterPackWindow.Build(root);
+        control.raterWindow = Store.RaterWindow.Build(root);
+        control.improvedRaterWindow = Store.ImprovedRaterWindow.Build(root);
+        control.previewGenerator = CarPreviewGenerator.Build(null);
+#if DEVELOPER_BUILD
+        control.stageSelectDebug = TrafficStageSelectDebug.Build(root);
+#endif
 
         var hints = MenuLayout.Child(root, "TutorialHints", new Vector3(0f, 0f, -2f));
         float left = -MathF.Min(MenuLayout.HalfWidth, 640f);

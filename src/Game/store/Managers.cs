@@ -1,71 +1,12 @@
 using System.Globalization;
 using Qelvo.Notifications;
 using Qelvo.Notifications.Internal;
-using Qelvo.Rater.Standard;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
 
 namespace Tarvik.Game.Store;
-
-/// <summary>The offer wall's manager; lives under the persistent anchor.</summary>
-public sealed class TapjoyManager : Component
-{
-    // Process-wide state: one copy for the game, one per test (see Ambient).
-    private sealed class ProcessLocals
-    {
-        public TapjoyManager? instance;
-        public string? lastCall;
-        public Action? ConnectSuccessEvent;
-    }
-
-    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
-
-    private static ProcessLocals Local => processLocals.Value;
-
-    private static TapjoyManager? instance { get => Local.instance; set => Local.instance = value; }
-
-    static TapjoyManager()
-    {
-        ProcessState.Register(static () =>
-        {
-            instance = null;
-            LastCall = null;
-            Local.ConnectSuccessEvent = null;
-        });
-    }
-
-    public static TapjoyManager? Instance => instance;
-
-    /// <summary>Once per process: creates the manager.</summary>
-    public static void Init()
-    {
-        if (instance.IsAlive()) return;
-        instance = CreationHelper.SpawnScriptInstance<TapjoyManager>(PersistentAnchor.Get());
-    }
-
-    // Least form of the offer wall: there is no offer-wall service yet, so it never connects and nothing opens;
-    // the last call is kept (tests and the shop's layout read it).
-
-    /// <summary>Whether an offer wall can be offered at all (none yet: the shop lays itself out without it).</summary>
-    public static bool HasOfferWall => false;
-
-    /// <summary>Whether the offer-wall service is connected.</summary>
-    public static bool IsConnected => false;
-
-    /// <summary>The last call made to the offer wall ("Connect" or "ShowOffers").</summary>
-    public static string? LastCall { get => Local.lastCall; private set => Local.lastCall = value; }
-
-    /// <summary>Raised once the offer-wall service has connected.</summary>
-    public static event Action? ConnectSuccessEvent { add => Local.ConnectSuccessEvent += value; remove => Local.ConnectSuccessEvent -= value; }
-
-    /// <summary>Starts connecting to the offer-wall service.</summary>
-    public static void Connect() => LastCall = "Connect";
-
-    /// <summary>Opens the offer wall.</summary>
-    public static void ShowOffers() => LastCall = "ShowOffers";
-}
 
 /// <summary>
 /// The game's local notifications; lives under the persistent anchor. It declares the one "basic"
@@ -219,71 +160,6 @@ public sealed class Notifications : NotificationsBase<Notifications>
         if (Setter is NotificationSetterDesktop desktop)
             NotificationBanner.Show(desktop.DueAtStart.Select(e => (e.title ?? "", e.content ?? "")));
         RemoveAll(true);
-    }
-}
-
-/// <summary>
-/// The game's rating component. It hands the rating checks the launch count, the games played, the
-/// balance and the wins in a row, opens only when the menu exists, and asks for the rating window.
-/// </summary>
-public sealed class Rater : StandardRaterBase<Rater>
-{
-    public const string Trigger = "show_apprater_1";
-
-    private bool initialized;
-
-    /// <summary>Raised when the rating window should open: true for the improved window (with the feedback address).</summary>
-    // Process-wide state: one copy for the game, one per test (see Ambient).
-    private sealed class ProcessLocals
-    {
-        public Action<bool, string?>? RaterWindowRequested;
-    }
-
-    private static readonly Ambient<ProcessLocals> processLocals = new(static () => new ProcessLocals());
-
-    private static ProcessLocals Local => processLocals.Value;
-
-    public static event Action<bool, string?>? RaterWindowRequested { add => Local.RaterWindowRequested += value; remove => Local.RaterWindowRequested -= value; }
-
-    static Rater()
-    {
-        ProcessState.Register(static () => Local.RaterWindowRequested = null);
-    }
-
-    public bool IsInitialized => initialized;
-
-    public override void Init()
-    {
-        if (initialized) return;
-        Init(static () => GameSessionInfo.sessionNumber, static () => GameSessionInfo.totalGameCount,
-            static () => GameSessionInfo.gameBalance, static () => GameSessionInfo.gamesWonInRow,
-            static () => MenuControl.instance.IsAlive(), ShowRaterWindow);
-        initialized = true;
-    }
-
-    public static void ShowRaterWindow()
-    {
-        GameAnalytics.ReportEvent("rater_show");
-        bool improved = Instance.RaterWindowVariant == 1;
-        Local.RaterWindowRequested?.Invoke(improved, improved ? Instance.RaterFeedbackMail : null);
-    }
-
-    public static void ReportLater()
-    {
-        Instance.NoAction();
-        GameAnalytics.ReportEvent("rater_later");
-    }
-
-    public static void ReportLowRate()
-    {
-        Instance.LowAction();
-        GameAnalytics.ReportEvent("rater_1");
-    }
-
-    public static void ReportHighRate()
-    {
-        Instance.HighAction();
-        GameAnalytics.ReportEvent("rater_5");
     }
 }
 

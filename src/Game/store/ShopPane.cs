@@ -39,6 +39,8 @@ public class ShopPane : Pane
     private const float WindowY = -36f;
     private ActionButton? cashTab, premiumTab;
     private MenuButton? noAdsButton;
+    private TextMesh? freeGoldCaption;
+    private bool connectingShown;
     private readonly List<Transform> entries = new();
     private bool offerWallHandlerSet;
     private bool initdHandlerSet;
@@ -61,8 +63,6 @@ public class ShopPane : Pane
         mainWindow?.SetActive(false);
         cashWindow?.SetActive(false);
         premiumWindow?.SetActive(false);
-        // Without an offer wall the shop has no free-gems window: laid out as on a platform without one.
-        if (!TapjoyManager.HasOfferWall) InitForIos();
     }
 
     // ------------------------------------------------------------------ building
@@ -79,16 +79,19 @@ public class ShopPane : Pane
         entries.Clear();
         entries.Add(Entry(main, "CashEntry", ShopPictures.CashEntry, "shop_entry_cash", "shop_entry_cash_desc", T("shop_open"), ButtonStyle.Neutral, nameof(ShowCashAction), out _));
         entries.Add(Entry(main, "GoldEntry", ShopPictures.GoldEntry, "shop_entry_gold", "shop_entry_gold_desc", T("shop_open"), ButtonStyle.Neutral, nameof(ShowPremiumAction), out _));
+        // The offer wall's window, between the currency pages and the purchases, a separator on each side.
+        var freeGold = Entry(main, "FreeGoldWindow", ShopPictures.FreeGoldEntry, "shop_entry_free_gold", "shop_entry_free_gold_desc", T("shop_free_gold_button"), ButtonStyle.Positive, nameof(FreeGoldAction), out var freeGoldButton);
+        freeGoldWindow = freeGold.gameObject;
+        freeGoldCaption = Caption(freeGoldButton);
+        entries.Add(freeGold);
         var fuel = Entry(main, "UnlimitedFuelEntry", ShopData.UnlimitedFuelId, "shop_entry_fuel", "shop_entry_fuel_desc", "", ButtonStyle.Confirm, nameof(UnlimitedFuelAction), out var fuelButton);
         unlimitedFuelButton = fuel.gameObject;
         unlimitedFuelPriceDisplay = Caption(fuelButton);
         entries.Add(fuel);
         entries.Add(Entry(main, "NoAdsEntry", ShopData.NoAdsId, "shop_entry_noads", "shop_entry_noads_desc", "", ButtonStyle.Confirm, nameof(NoAdsAction), out noAdsButton));
         noAdsPriceDisplay = Caption(noAdsButton);
-        // The offer wall's window and the separators beside it (hidden while there is no offer wall).
-        freeGoldWindow = Entry(main, "FreeGoldWindow", ShopPictures.GoldEntry, "shop_entry_gold", "shop_entry_gold_desc", T("free_cost"), ButtonStyle.Positive, nameof(FreeGoldAction), out _).gameObject;
-        verticalSeparator_01 = MenuTheme.AddSprite(main, MenuTheme.PillSprite(3, 360, MenuTheme.PanelEdge), new Vector3(-300f, 0f, 0f), 12, "Separator1").gameObject;
-        verticalSeparator_02 = MenuTheme.AddSprite(main, MenuTheme.PillSprite(3, 360, MenuTheme.PanelEdge), new Vector3(300f, 0f, 0f), 12, "Separator2").gameObject;
+        verticalSeparator_01 = MenuTheme.AddSprite(main, MenuTheme.PillSprite(3, 360, MenuTheme.PanelEdge), Vector3.Zero, 12, "Separator1").gameObject;
+        verticalSeparator_02 = MenuTheme.AddSprite(main, MenuTheme.PillSprite(3, 360, MenuTheme.PanelEdge), Vector3.Zero, 12, "Separator2").gameObject;
         LayOutEntries();
 
         cashWindow = MenuLayout.Child(transform, "CashWindow", new Vector3(0f, WindowY, 0f)).gameObject;
@@ -121,6 +124,14 @@ public class ShopPane : Pane
         var shown = entries.Where(e => e.gameObject.activeSelf).ToList();
         for (int i = 0; i < shown.Count; i++)
             shown[i].localPosition = new Vector3((i - (shown.Count - 1) / 2f) * (EntryWidth + 26f), 0f, 0f);
+        // The separators stand either side of the free-gold window while it shows.
+        int at = freeGoldWindow.IsAlive() ? shown.IndexOf(freeGoldWindow!.transform) : -1;
+        if (at >= 0)
+        {
+            float x = shown[at].localPosition.X, half = (EntryWidth + 26f) / 2f;
+            if (verticalSeparator_01.IsAlive()) verticalSeparator_01!.transform.localPosition = new Vector3(x - half, 0f, 0f);
+            if (verticalSeparator_02.IsAlive()) verticalSeparator_02!.transform.localPosition = new Vector3(x + half, 0f, 0f);
+        }
         // A narrow window shows the entries smaller rather than cut.
         if (mainWindow.IsAlive())
         {
@@ -228,7 +239,15 @@ public class ShopPane : Pane
         {
             TapjoyManager.Connect();
             SetOfferWallHandler(true);
+            ShowConnecting(TapjoyManager.Service.IsConnecting);
         }
+    }
+
+    // The free-gems button says it is connecting until the service has answered.
+    private void ShowConnecting(bool on)
+    {
+        connectingShown = on;
+        if (freeGoldCaption.IsAlive()) MenuTheme.SetText(freeGoldCaption!, T(on ? "shop_free_gold_connecting" : "shop_free_gold_button"));
     }
 
     private void SetOfferWallHandler(bool on)
@@ -383,6 +402,7 @@ public class ShopPane : Pane
     // 1 and 2 open the pages while the shop has the keyboard.
     protected override void Update()
     {
+        if (connectingShown && !TapjoyManager.Service.IsConnecting) ShowConnecting(false);
         if (!MenuControl.InputEnabled || TextEntry.IsActive || PopupManager.HasActivePopups()) return;
         if (MenuControl.instance?.GetCurrentPaneType() != PaneType.Shop) return;
         if (StoreManager.Service is Platform.LocalStore { OpenWindow: not null }) return;
@@ -554,4 +574,5 @@ public static class ShopPictures
 {
     public const string CashEntry = "cash_4";
     public const string GoldEntry = "gold_4";
+    public const string FreeGoldEntry = "gold_2";
 }

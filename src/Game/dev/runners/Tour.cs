@@ -83,6 +83,7 @@ public static class TourStops
         AddPastTutorial(new TourStop("fuel-refilling", Progress.ProgressTour.FuelRefilling));
         foreach (var stop in Garage.UpgradesTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Garage.GarageHomeTour.Stops()) AddPastTutorial(stop);
+        foreach (var (name, reach) in Store.OffersTour.Stops()) AddPastTutorial(new TourStop(name, reach));
         AddPastTutorial(new TourStop("shop", Store.ShopTour.Main));
         AddPastTutorial(new TourStop("shop-cash", Store.ShopTour.Cash));
         AddPastTutorial(new TourStop("shop-gold", Store.ShopTour.Gold));

@@ -8,7 +8,7 @@ namespace Tarvik.Game.Dev;
 
 /// <summary>
 /// The developer scenes (started with --scene NAME, never from the menus, and left out of player builds):
-/// the test screen, the balancing screen, the engine-fit screen and the prototype race bench.
+/// the test screen, the balancing screen, the engine-fit screen, the prototype race bench, the vehicle previews' contact sheet and the stage select over the menu.
 /// </summary>
 public static class DevScenes
 {
@@ -16,6 +16,8 @@ public static class DevScenes
     public const string Balancing = "DevBalancing";
     public const string SimOptimization = "DevSimOptimization";
     public const string ProtoRace = "DevProtoRace";
+    public const string VehiclePreviews = "DevVehiclePreviews";
+    public const string StageSelect = "DevStageSelect";
 
     /// <summary>The bench's half-mile line, 804.5 m of race from its start line, in bench units along x.</summary>
     public const float BenchStartX = -8f;
@@ -29,6 +31,8 @@ public static class DevScenes
         Scenes.Register(Balancing, static _ => Screen<GameSimulatorGUI>("Balancing"));
         Scenes.Register(SimOptimization, static _ => Screen<SimOptimizationDebug>("SimOptimization"));
         Scenes.Register(ProtoRace, static _ => BuildBench());
+        Scenes.Register(VehiclePreviews, static _ => VehiclePreviewSheet.Build());
+        Scenes.Register(StageSelect, static _ => StageSelectStart.Begin());
     }
 
     private static T Screen<T>(string name) where T : Component, new()

@@ -112,7 +112,7 @@ public class RacesPane : Pane
     {
         base.ShowFinished();
         if (!OfferLowFuel() && Rater.Instance.CanShow(Rater.Trigger) && !PopupManager.HasActivePopups())
-            Rater.ShowRaterWindow();
+            Rater.Instance.Show(Rater.Trigger);
         UpdateTutorial();
     }
 

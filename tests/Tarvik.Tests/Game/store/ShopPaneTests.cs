@@ -152,8 +152,8 @@ public class ShopPaneTests
         rig.StartStore();
         Assert.Equal("1.00 USD", pane.cashPage!.shopItems[0].buttonLabel!.text);
         // The shown entries stay centred.
-        var shown = pane.mainWindow!.GetComponentsInChildren<Transform>(false).Where(t => t.parent == pane.mainWindow.transform).Where(t => t.gameObject.activeSelf && t.name.EndsWith("Entry", StringComparison.Ordinal)).ToList();
-        Assert.Equal(3, shown.Count);
+        var shown = pane.mainWindow!.GetComponentsInChildren<Transform>(false).Where(t => t.parent == pane.mainWindow.transform).Where(t => t.gameObject.activeSelf && (t.name.EndsWith("Entry", StringComparison.Ordinal) || t.name == "FreeGoldWindow")).ToList();
+        Assert.Equal(4, shown.Count);
         Assert.Equal(0f, shown.Sum(t => t.localPosition.X), 2);
     }
 
