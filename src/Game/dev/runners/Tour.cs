@@ -121,6 +121,7 @@ public static class TourStops
         AddPastTutorial(new TourStop("race-paused", Race.RaceTourStops.ReachPaused));
         foreach (var stop in Race.RaceTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Traffic.TrafficTour.Stops()) AddPastTutorial(stop);
+        foreach (var stop in Traffic.TrafficHudTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Traffic.PlayerVehicleTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Traffic.TrafficVehiclesTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Ads.AdNetworkTour.Stops()) AddPastTutorial(stop);

@@ -58,6 +58,7 @@ public sealed class GameControllerTests
         if (car) GiveCar();
         Assert.True(TrafficStageSelectDebug.LoadStage(stage, mode));
         Global.gameMode = GameMode.TrafficRace;
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);
         var c = GameController.instance!;
         var spawner = c.gameObject.AddComponent<CountingSpawner>();
@@ -230,6 +231,7 @@ public sealed class GameControllerTests
         game.Step();
         Global.Init();
         GiveCar();
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         var stages = GameData.instance!.stageTrafficRaceDatas!;
         int index = Array.FindIndex(stages, s => s.stageMapId == 1);
         Assert.True(TrafficStageSelectDebug.LoadStage(index, TrafficRaceMode.story));
