@@ -71,6 +71,28 @@ public class TrafficEnemyData
 
     /// <summary>The record packed into the leaderboard's 64-bit score. Least form: 0 until the rivals' packing lands.</summary>
     public long GetDataInLong() => 0L;
+
+    public TrafficEnemyData()
+    {
+    }
+
+    /// <summary>A staged rival from the catalogue's row. Least form: the row's figures; the name and the avatar come with the rivals.</summary>
+    public TrafficEnemyData(FakeMultiplayer row)
+    {
+        crash = row.crashTime;
+        deadTime = (int)row.deathTime;
+        time = row.stageRaceTime;
+        rating = row.motoPower;
+        vehicleId = row.carId;
+    }
+
+    /// <summary>A rival unpacked from a leaderboard score. Least form: unpacking comes with the rivals.</summary>
+    public TrafficEnemyData(long data) => SetDataFromLong(data);
+
+    /// <summary>Unpacks a leaderboard score. Least form: nothing is read yet.</summary>
+    public void SetDataFromLong(long data)
+    {
+    }
 }
 
 /// <summary>One traffic stage.</summary>

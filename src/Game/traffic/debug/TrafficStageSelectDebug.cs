@@ -53,6 +53,11 @@ public partial class TrafficStageSelectDebug : Component
         return true;
     }
 
+    /// <summary>The games service's identifiers of the ten traffic leaderboards. Least form: named after their order.</summary>
+    public static readonly string[] leaderboardStrings =
+        ["traffic_board_1", "traffic_board_2", "traffic_board_3", "traffic_board_4", "traffic_board_5",
+         "traffic_board_6", "traffic_board_7", "traffic_board_8", "traffic_board_9", "traffic_board_10"];
+
     /// <summary>Posts a finished stage's packed score to its leaderboard. Least form: nothing is posted yet.</summary>
     public static void SetScoreToLeaderboard(int stageId, long score)
     {

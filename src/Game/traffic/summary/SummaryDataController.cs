@@ -9,6 +9,9 @@ public class SummaryDataController : Component
 
     private GameController? Controller => controller ?? GameController.instance;
 
+    /// <summary>The stored best stars of a stage ("stage" and its id), or -1 when it was never finished with a result.</summary>
+    public static int GetStars(int stageID) => Tarvik.Game.Progress.DistributedPrefs.GetInt("stage" + stageID.ToString(System.Globalization.CultureInfo.InvariantCulture), -1);
+
     public virtual void GetStoryModeSummaryData()
     {
         var c = Controller;
