@@ -102,6 +102,7 @@ public static class TourStops
         AddPastTutorial(new TourStop("level-up", Menu.MenuTour.LevelUp));
         foreach (var stop in Garage.GarageTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("story-map", () => Menu.MenuTour.Pane(Menu.PaneType.TrafficRaceMap)));
+        foreach (var stop in Traffic.StoryMapTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("restore-progress", Progress.ProgressTour.RestoreProgress));
         AddPastTutorial(new TourStop("games-sign-in", Progress.ProgressTour.SignIn));
         AddPastTutorial(new TourStop("games-leaderboards", Progress.ProgressTour.Leaderboards));

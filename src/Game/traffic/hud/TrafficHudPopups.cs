@@ -103,12 +103,12 @@ public static class TrafficHudPopups
     private static SceneObject Bubble(Transform root, string name, string text, Action<Transform> pictogram, Vector3 at)
     {
         var g = Child(root, name, at + new Vector3(0f, 0f, -0.5f));
-        MenuTheme.AddSprite(g, RaceHudLook.GlassPanel(640, 170, 22), Vector3.Zero, OrderBubble, "Panel");
-        MenuTheme.AddSprite(g, MenuTheme.PillSprite(6, 130, MenuTheme.Confirm), new Vector3(-306f, 0f, 0f), OrderBubble + 1, "Accent");
-        var pic = Child(g, "Pictogram", new Vector3(-200f, 6f, 0f));
+        MenuTheme.AddSprite(g, RaceHudLook.GlassPanel(820, 150, 22), Vector3.Zero, OrderBubble, "Panel");
+        MenuTheme.AddSprite(g, MenuTheme.PillSprite(6, 110, MenuTheme.Confirm), new Vector3(-396f, 0f, 0f), OrderBubble + 1, "Accent");
+        var pic = Child(g, "Pictogram", new Vector3(-290f, 6f, 0f));
         pictogram(pic);
-        var label = Text(g, text, TextRole.Body, new Vector3(-62f, 0f, 0f), MenuTheme.Text, 24f, OrderBubble + 1, TextAnchor.MiddleLeft);
-        MenuTheme.Fit(label, 360f);
+        var label = Text(g, text, TextRole.Body, new Vector3(-170f, 0f, 0f), MenuTheme.Text, 24f, OrderBubble + 1, TextAnchor.MiddleLeft);
+        MenuTheme.Fit(label, 560f);
         g.gameObject.AddComponent<BubblePop>();
         g.gameObject.SetActive(false);
         return g.gameObject;
