@@ -100,7 +100,12 @@ public class TrafficRaceStoryMapPane : Pane
         }
     }
 
-    protected override void Start() => InitItems();
+    protected override void Start()
+    {
+        placeAtOnce = true;
+        InitItems();
+        placeAtOnce = false;
+    }
 
     protected override void OnDestroy()
     {
@@ -247,18 +252,25 @@ public class TrafficRaceStoryMapPane : Pane
         Show(side, true);
     }
 
+    // Set while the pane comes on screen: the panel and the bar stand in place at once, and slide on later changes.
+    private bool placeAtOnce;
+
     private void Slide(float panelX, float barY)
     {
         float x = UIFloatingElement.GetPosition(panelX, UIFloatingElement.UIFloatType.Relative, UIFloatingElement.UIFloatSide.Right, 384f);
         if (rightStageInfo != null)
         {
             Tweens.Kill(rightStageInfo);
-            if (World.Exists) rightStageInfo.TweenLocalMoveX(x, SlideSeconds).SetId(rightStageInfo).SetEase(Ease.OutQuad);
+            var p = rightStageInfo.localPosition;
+            if (placeAtOnce || !World.Exists) rightStageInfo.localPosition = new Vector3(x, p.Y, p.Z);
+            else rightStageInfo.TweenLocalMoveX(x, SlideSeconds).SetId(rightStageInfo).SetEase(Ease.OutQuad);
         }
         if (bottomBar != null)
         {
             Tweens.Kill(bottomBar);
-            if (World.Exists) bottomBar.TweenLocalMoveY(barY, SlideSeconds).SetId(bottomBar).SetEase(Ease.OutQuad);
+            var p = bottomBar.localPosition;
+            if (placeAtOnce || !World.Exists) bottomBar.localPosition = new Vector3(p.X, barY, p.Z);
+            else bottomBar.TweenLocalMoveY(barY, SlideSeconds).SetId(bottomBar).SetEase(Ease.OutQuad);
         }
     }
 
@@ -268,7 +280,9 @@ public class TrafficRaceStoryMapPane : Pane
         Build();
         foreach (var p in pins) p.Init();
         if (stage != null && stage.IsAlive()) stage.Select();
+        placeAtOnce = true;
         UpdateStageInfo();
+        placeAtOnce = false;
         if (map3D.IsAlive()) map3D!.SetActive(true);
         MenuControl.instance?.CoverBackdrop(nameof(TrafficRaceStoryMapPane), true);
         MenuControl.instance?.HoldShowcase(nameof(TrafficRaceStoryMapPane), true);

@@ -142,11 +142,13 @@ public sealed class SteeringInputsTests
     {
         using var game = new GameWorld();
         var cam = new SceneObject("MapCamera").AddComponent<StoryModeCamera3D>();
+        cam.transform.localPosition = new Vector3(0f, 10f, 80f);
         var drag = new SceneObject("Drag").AddComponent<DragController>();
         drag.storyModeCamera3D = cam;
         drag.lastPos = new Vector3(100f, 100f, 0f);
         drag.DragTo(new Vector2(30f, 135f));
-        Assert.Equal(new Vector3(2f, -1f, 0f), cam.transform.position);
+        // Across by the pointer's sideways travel, into the map by its upward travel.
+        Assert.Equal(new Vector3(2f, 10f, 79f), cam.transform.localPosition);
         Assert.Equal(new Vector3(30f, 135f, 0f), drag.lastPos);
     }
 
