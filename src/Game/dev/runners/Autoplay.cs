@@ -23,7 +23,7 @@ namespace Tarvik.Game.Dev;
 /// answered with its first button. Each step has 120 s of game time; after the last loop the game quits, and
 /// <see cref="Verify"/> reads the save back from the data folder.
 /// </summary>
-public sealed class Autoplay : Component
+public sealed partial class Autoplay : Component
 {
     public const float StepLimit = 120f;
 
@@ -64,8 +64,9 @@ public sealed class Autoplay : Component
     public const string ResultsShownLine = "results shown for loop";
 
     /// <summary>Starts <paramref name="n"/> loops on an object that survives scene changes, with the scripted driver.</summary>
-    public static Autoplay Begin(int n, string? screenshot = null)
+    public static Autoplay Begin(int n, string? screenshot = null, bool traffic = false)
     {
+        TrafficAsked = traffic;
         Progress.ProgressTour.StartSignedIn();
         LoopsAsked = n;
         FailedStep = null;
@@ -288,6 +289,11 @@ public sealed class Autoplay : Component
         if (FailedStep != null) yield break;
         yield return NewPlayerPath();
         if (FailedStep != null) yield break;
+        if (TrafficAsked)
+        {
+            yield return TrafficLoops();
+            yield break;
+        }
         RacesBefore = RaceManager.HasInstance ? RaceManager.Instance.TotalRacesCompleted : 0;
         var clock = Stopwatch.StartNew();
         for (int i = 1; i <= loops; i++)
@@ -500,6 +506,7 @@ public sealed class Autoplay : Component
             Console.Error.WriteLine($"autoplay: failed at {FailedStep}");
             return 1;
         }
+        if (TrafficAsked) return VerifyTraffic(dataDir);
         try
         {
             string path = Path.Combine(dataDir, "device-store.json");

@@ -103,6 +103,7 @@ public static class TourStops
         AddPastTutorial(new TourStop("level-up", Menu.MenuTour.LevelUp));
         foreach (var stop in Garage.GarageTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("story-map", () => Menu.MenuTour.Pane(Menu.PaneType.TrafficRaceMap)));
+        foreach (var stop in Traffic.StoryMapTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("restore-progress", Progress.ProgressTour.RestoreProgress));
         AddPastTutorial(new TourStop("games-sign-in", Progress.ProgressTour.SignIn));
         AddPastTutorial(new TourStop("games-leaderboards", Progress.ProgressTour.Leaderboards));
@@ -123,6 +124,7 @@ public static class TourStops
         foreach (var stop in Race.RaceTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Traffic.TrafficTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Traffic.TrafficScoringTour.Stops()) AddPastTutorial(stop);
+        foreach (var stop in Traffic.TrafficHudTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Traffic.PlayerVehicleTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Traffic.TrafficVehiclesTour.Stops()) AddPastTutorial(stop);
 #if DEVELOPER_BUILD

@@ -166,11 +166,8 @@ public class DragController : Touchable
     {
     }
 
-    protected override void Update() => clickTime += Time.deltaTime;
-}
+    /// <summary>The drag surface lies under everything: the keys' focus passes it by.</summary>
+    public override bool Focusable => false;
 
-/// <summary>The story map's camera. Least form: it moves by the drags it is given; the map places and clamps it.</summary>
-public class StoryModeCamera3D : Component
-{
-    public virtual void Drag(float x, float y) => transform.position += new Vector3(x, y, 0f);
+    protected override void Update() => clickTime += Time.deltaTime;
 }

@@ -1,17 +1,21 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Menu;
 using Tarvik.Game.Progress;
+using Tarvik.Game.Race;
+using Tarvik.Game.Store;
 
 namespace Tarvik.Game.Traffic;
 
 /// <summary>
-/// The HUD of a traffic stage. Least form: the clock and the distance, the pause panel, the steering choice of the
-/// story tutorial and the loading cover on the way back to the menu; the steering controls, the tutorials'
-/// bubbles and the cockpit instruments come with the HUD.
-/// Keys while paused: Enter or P continues, Q leaves for the menu; the back key resumes too.
+/// The HUD of a traffic stage: the clock and the distance, the steering control set of the options, the first-time
+/// steering tutorials with their bubbles, the pause popup with the options window over it, the steering choice of the
+/// story tutorial and the loading cover on the way back to the menu.
+/// Keys: the back key (Escape) and P press the pause button; while paused Enter continues, O opens the options, R
+/// restarts and Q leaves for the menu. Once the stage is over the pause button and the popup do nothing.
 /// Keys while driving hold the controls shown (<see cref="TrafficControls.Bindings"/>): Up or W the throttle, Down or S
 /// the brake, Left/Right or A/D the turn buttons or a finger sliding on the swipe strip; with tilt steering they tilt
 /// the device, as holding the mouse button away from the controls does.
@@ -50,9 +54,19 @@ public class TrafficGameInterfaceController : Component
     /// <summary>The clock group, shown on timed stages once the vehicle starts.</summary>
     public SceneObject? time;
 
+    /// <summary>The end-of-stage object.</summary>
+    public SceneObject? end;
+
     public SceneObject? pauseGo;
+    public PausePopup? pausePopup;
+    public OptionsWindow? optionsWindow;
     public SceneObject? loader;
     public SteeringWindow? steeringWindow;
+
+    // The first-time steering tutorials' bubbles.
+    public SceneObject? TutPopupTilt_1, TutPopupTilt_2;
+    public SceneObject? TutPopupTurnButtons_1, TutPopupTurnButtons_2, TutPopupTurnButtons_3;
+    public SceneObject? TutPopupSwipeController_1, TutPopupSwipeController_2;
 
     public GameBoolButton[] throttleButtons = Array.Empty<GameBoolButton>();
     public GameBoolButton[] brakeButtons = Array.Empty<GameBoolButton>();
@@ -75,13 +89,26 @@ public class TrafficGameInterfaceController : Component
 
     private GameController? Controller => controller ?? GameController.instance;
 
+    /// <summary>The stage has ended (or the way to the menu has begun): the pause button and the popup do nothing.</summary>
+    public bool IsOver => leaving || Controller is { gameOver: true };
+
+    /// <summary>The tilt past which a tutorial counts a turn.</summary>
+    public const float TutorialTurn = 0.25f;
+
     protected override void Awake()
     {
         instance = this;
         TrafficControls.EnsureKeyBindings();
     }
 
-    protected override void Start() => UpdateSteeringInterface();
+    protected override void Start()
+    {
+        UpdateSteeringInterface();
+        // The progress bar belongs to the timed stages.
+        var stage = Controller?.TrafficRaceData;
+        if (stage != null && stage.TrafficRaceMode != TrafficRaceMode.story && trafficRaceProgressBar != null)
+            trafficRaceProgressBar.gameObject.SetActive(false);
+    }
 
     protected override void OnDestroy()
     {
@@ -156,24 +183,163 @@ public class TrafficGameInterfaceController : Component
 
     public void ShowSteeringWindow() => steeringWindow?.Show();
 
-    // Least forms of the first-time steering tutorials: the stage goes on at once.
-    public void ShowTutorialTilt(Action then) => then();
+    /// <summary>The tutorial running, if any (its routine's name).</summary>
+    public string? runningTutorial;
 
-    public void ShowTutorialTurnButtons(Action then) => then();
+    public void ShowTutorialTilt(Action then) => StartTutorial(TutorialTilt(then), nameof(TutorialTilt));
 
-    public void ShowTutorialSwipeController(Action then) => then();
+    public void ShowTutorialTurnButtons(Action then) => StartTutorial(TutorialTurnButtons(then), nameof(TutorialTurnButtons));
 
-    /// <summary>The HUD's pause button.</summary>
-    public void PauseAction() => Controller?.EscapeButtonAction();
+    public void ShowTutorialSwipeController(Action then) => StartTutorial(TutorialSwipeController(then), nameof(TutorialSwipeController));
 
-    /// <summary>The pause panel's continue.</summary>
-    public void ContinueAction() => Controller?.ResumeAction();
+    private void StartTutorial(IEnumerator routine, string name)
+    {
+        runningTutorial = name;
+        StartRoutine(routine, name);
+    }
+
+    private float TurnValue => Controller?.PlayerObj?.turnValue ?? 0f;
+
+    // Tilt both ways (in either order), then brake.
+    private IEnumerator TutorialTilt(Action then)
+    {
+        Bubble(TutPopupTilt_1, true);
+        yield return null;
+        bool left = false, right = false;
+        while (!(left && right))
+        {
+            float tilt = GyroControl.Instance.currentInput;
+            left |= tilt < -TutorialTurn;
+            right |= tilt > TutorialTurn;
+            if (!(left && right)) yield return null;
+        }
+        Analytics.ReportEvent("tut_tilt");
+        Bubble(TutPopupTilt_1, false);
+        Bubble(TutPopupTilt_2, true);
+        while (!isBrake) yield return null;
+        Analytics.ReportEvent("tut_slow_down");
+        ResultsPane.nextButtonOneTimeAction = static () => Analytics.ReportEvent("tut_traffic_menu");
+        Bubble(TutPopupTilt_2, false);
+        TutorialManager.TutSteringModeTilt = true;
+        EndTutorial(then);
+    }
+
+    // A left turn, a right turn, then brake.
+    private IEnumerator TutorialTurnButtons(Action then)
+    {
+        Bubble(TutPopupTurnButtons_1, true);
+        yield return null;
+        while (TurnValue > -TutorialTurn) yield return null;
+        Bubble(TutPopupTurnButtons_1, false);
+        Bubble(TutPopupTurnButtons_2, true);
+        while (TurnValue < TutorialTurn) yield return null;
+        Analytics.ReportEvent("tut_buttons");
+        Bubble(TutPopupTurnButtons_2, false);
+        Bubble(TutPopupTurnButtons_3, true);
+        while (!isBrake) yield return null;
+        Analytics.ReportEvent("tut_slow_down");
+        Bubble(TutPopupTurnButtons_3, false);
+        TutorialManager.TutSteringModeTurnButtons = true;
+        EndTutorial(then);
+    }
+
+    // A swipe either way, then brake.
+    private IEnumerator TutorialSwipeController(Action then)
+    {
+        yield return null;
+        Bubble(TutPopupSwipeController_1, true);
+        while (MathF.Abs(TurnValue) < TutorialTurn) yield return null;
+        Analytics.ReportEvent("tut_swipe");
+        Bubble(TutPopupSwipeController_1, false);
+        Bubble(TutPopupSwipeController_2, true);
+        while (!isBrake) yield return null;
+        Analytics.ReportEvent("tut_slow_down");
+        Bubble(TutPopupSwipeController_2, false);
+        TutorialManager.TutSteringModeSwipeController = true;
+        EndTutorial(then);
+    }
+
+    private void EndTutorial(Action then)
+    {
+        runningTutorial = null;
+        then();
+    }
+
+    private static void Bubble(SceneObject? bubble, bool show)
+    {
+        if (bubble.IsAlive()) bubble!.SetActive(show);
+    }
+
+    /// <summary>The HUD's pause button (P); nothing once the stage is over.</summary>
+    public void PauseAction()
+    {
+        if (IsOver) return;
+        Controller?.EscapeButtonAction();
+    }
+
+    /// <summary>Bound to a scene button; does nothing.</summary>
+    public void ResumeAction()
+    {
+    }
+
+    /// <summary>Shows the end-of-stage object.</summary>
+    public void EndGame() => end?.SetActive(true);
+
+    /// <summary>The pause popup's continue.</summary>
+    public void ContinueAction()
+    {
+        if (IsOver) return;
+        Controller?.ResumeAction();
+    }
+
+    /// <summary>The pause popup's options: the options window over the popup.</summary>
+    public void OptionsAction()
+    {
+        if (IsOver || !optionsWindow.IsAlive()) return;
+        optionsWindow!.Show();
+    }
+
+    /// <summary>
+    /// The pause popup's restart: the stage's scene again, at once (nothing of this stage runs after it). A story stage
+    /// reports the crashes of the run being left, read before it goes.
+    /// </summary>
+    public void ResetAction()
+    {
+        if (IsOver) return;
+        var c = Controller;
+        var car = c?.PlayerObj;
+        bool story = c != null && c.TrafficRaceData?.TrafficRaceMode == TrafficRaceMode.story;
+        (int overall, int traffic, int boundary) = car == null ? (0, 0, 0) : (car.OverallCrashCount, car.TrafficCrashCount, car.BoundaryCrashCount);
+        leaving = true;
+        Time.timeScale = 1f;
+        Scenes.LoadAsync(Scenes.ActiveSceneName);
+        if (!story) return;
+        GameAnalytics.SetUpTrafficRaceCrashes(overall, traffic, boundary);
+        GameAnalytics.TrafficRaceFinishedResetOrPaused();
+    }
+
+    /// <summary>Reloads the stage's scene by name, at once.</summary>
+    public void Restart()
+    {
+        if (IsOver) return;
+        leaving = true;
+        Time.timeScale = 1f;
+        Scenes.Load(Scenes.ActiveSceneName);
+    }
+
+    /// <summary>The pause popup's main menu.</summary>
+    public void PauseMainMenuAction()
+    {
+        if (IsOver) return;
+        MainMenuAction();
+    }
 
     /// <summary>Covers the stage and goes back to the menu; the HUD outlives the stage until the menu has loaded.</summary>
     public void MainMenuAction()
     {
         if (leaving) return;
         leaving = true;
+        Time.timeScale = 1f;
         ShowLoader();
         gameObject.MarkSurviveSceneChange();
         StartRoutine(Loader.LoadMenuSceneFromGame(() =>
@@ -196,9 +362,17 @@ public class TrafficGameInterfaceController : Component
         // An option changed elsewhere (the options window, the steering choice) shows its set at once.
         if (shownSet != (Options.TrafficSteeringType, Options.AutoAccelerationEnabled)) UpdateSteeringInterface();
         PointerTilt();
-        if (leaving || pauseGo == null || !pauseGo.activeSelf) return;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.P)) ContinueAction();
-        else if (Input.GetKeyDown(Key.Q)) MainMenuAction();
+        if (IsOver) return;
+        if (Input.GetKeyDown(Key.P))
+        {
+            PauseAction();
+            return;
+        }
+        if (pauseGo == null || !pauseGo.activeSelf) return;
+        if (Input.GetKeyDown(Key.Enter)) ContinueAction();
+        else if (Input.GetKeyDown(Key.O)) OptionsAction();
+        else if (Input.GetKeyDown(Key.R)) ResetAction();
+        else if (Input.GetKeyDown(Key.Q)) PauseMainMenuAction();
     }
 
     /// <summary>The pedals' state handed to the vehicle, after the frame's other updates.</summary>
@@ -286,6 +460,10 @@ public class SteeringWindow : Component, IEscapeBackable
     private void Choose(TrafficSteeringType type)
     {
         Options.TrafficSteeringType = type;
+        var hud = TrafficGameInterfaceController.instance;
+        hud?.UpdateSteeringInterface();
+        if (hud?.optionsWindow != null) hud.optionsWindow.Refresh();
+        Controller?.PlayerObj?.UpdateSteeringMode();
         Hide();
     }
 
@@ -320,4 +498,20 @@ public class SteeringWindow : Component, IEscapeBackable
     {
         if (registered) EscapeButtonHandler.Deregister(this);
     }
+}
+
+/// <summary>The pause popup: continue, the options, restart and the main menu, each nothing once the stage is over.</summary>
+public class PausePopup : Component
+{
+    public TrafficGameInterfaceController? hud;
+
+    private TrafficGameInterfaceController? Hud => hud ?? TrafficGameInterfaceController.instance;
+
+    public void ContinueAction() => Hud?.ContinueAction();
+
+    public void OptionsAction() => Hud?.OptionsAction();
+
+    public void ResetAction() => Hud?.ResetAction();
+
+    public void MainMenuAction() => Hud?.PauseMainMenuAction();
 }

@@ -62,45 +62,31 @@ public static class TrafficHud
         Sprite(pause, "Face", RaceHudLook.RoundButton(62, (Color)MenuTheme.PanelEdge, false), Vector3.Zero, OrderPanel + 2);
         Sprite(pause, "BarL", RaceHudLook.Bar(8, 24, false), new Vector3(-7f, 0f, 0f), OrderPanel + 3);
         Sprite(pause, "BarR", RaceHudLook.Bar(8, 24, false), new Vector3(7f, 0f, 0f), OrderPanel + 3);
-        KeyCap(pause, "ESC", new Vector3(-62f, 0f, 0f), OrderPanel + 3);
+        KeyCap(pause, "ESC", new Vector3(-62f, 12f, 0f), OrderPanel + 3);
+        KeyCap(pause, "P", new Vector3(-62f, -18f, 0f), OrderPanel + 3);
+        pause.gameObject.AddComponent<HudTapButton>().onTap = hud.PauseAction;
+        pause.gameObject.AddComponent<BoxCollider>().size = new Vector3(70f, 70f, 10f);
 
+        // The scoring and mission widgets: the near-miss counter and combo under the distance, the nitro gauge at the
+        // bottom between the controls, the progress bar across the top and the mission rows on the left.
         TrafficHudWidgets.Build(hud, root, cam, stage);
 
         hud.trafficRevivePopup = TrafficRevivePopup.Build(root, cam, control);
-        hud.pauseGo = BuildPausePanel(root);
-        hud.steeringWindow = BuildSteeringWindow(root, control);
+        TrafficHudPopups.BuildTutorials(hud, root);
+        hud.end = TrafficHudPopups.BuildEnd(root);
+        hud.pausePopup = TrafficHudPopups.BuildPausePopup(root, hud);
+        hud.pauseGo = hud.pausePopup.gameObject;
+        // The options window over the pause popup; its buttons take the menu's single touches through the HUD camera.
+        var touch = camObj.gameObject.AddComponent<STouchSCamController>();
+        touch.cam = cam;
+        touch.layerMask = touch.layerMaskVal = 1 << HudLayer;
+        hud.optionsWindow = OptionsView.BuildWindow(root);
+        hud.optionsWindow.pausePanel = hud.pauseGo;
+        LiftOver(hud.optionsWindow.transform, OrderCover - 100);
+        hud.optionsWindow.steeringChanged = () => control.PlayerObj?.UpdateSteeringMode();
+        hud.steeringWindow = TrafficHudPopups.BuildSteeringWindow(root, control);
         hud.loader = BuildCover(root, cam);
         return hud;
-    }
-
-    private static SceneObject BuildPausePanel(Transform root)
-    {
-        var g = Child(root, "PausePanel", new Vector3(0f, 0f, -1f));
-        var dim = Sprite(g, "Dim", RaceHudLook.Bar(8, 8, false), new Vector3(0f, 0f, 2f), OrderPopup - 2, new Color(0.02f, 0.03f, 0.05f, 0.6f));
-        dim.transform.localScale = new Vector3(600f, 200f, 1f);
-        Sprite(g, "Panel", MenuTheme.PanelSprite(520, 330, 24), Vector3.Zero, OrderPopup);
-        Sprite(g, "Accent", MenuTheme.PillSprite(440, 5, MenuTheme.Confirm), new Vector3(0f, 160f, 0f), OrderPopup + 1);
-        Text(g, T("race_paused"), TextRole.Title, new Vector3(0f, 100f, 0f), MenuTheme.Text, 56f, OrderPopup + 2);
-        Button(g, T("pause_resume"), "ENTER", new Vector3(0f, 4f, 0f), ButtonStyle.Confirm, OrderPopup + 2);
-        Button(g, T("pause_quit"), "Q", new Vector3(0f, -96f, 0f), ButtonStyle.Neutral, OrderPopup + 2);
-        g.gameObject.SetActive(false);
-        return g.gameObject;
-    }
-
-    private static SteeringWindow BuildSteeringWindow(Transform root, GameController control)
-    {
-        var g = Child(root, "SteeringWindow", new Vector3(0f, 0f, -2f));
-        var dim = Sprite(g, "Dim", RaceHudLook.Bar(8, 8, false), new Vector3(0f, 0f, 2f), OrderPopup - 2, new Color(0.02f, 0.03f, 0.05f, 0.6f));
-        dim.transform.localScale = new Vector3(600f, 200f, 1f);
-        Sprite(g, "Panel", MenuTheme.PanelSprite(760, 330, 24), Vector3.Zero, OrderPopup);
-        Text(g, T("options_steering"), TextRole.Title, new Vector3(0f, 110f, 0f), MenuTheme.Text, 44f, OrderPopup + 2);
-        string[] ids = { "button_settings_Steer_tilt", "button_settings_Steer_buttons", "button_settings_Steer_swipe" };
-        for (int i = 0; i < 3; i++)
-            Button(g, T(ids[i]), (i + 1).ToString(CultureInfo.InvariantCulture), new Vector3(-240f + i * 240f, -20f, 0f), i == 0 ? ButtonStyle.Confirm : ButtonStyle.Neutral, OrderPopup + 2, 210);
-        var w = g.gameObject.AddComponent<SteeringWindow>();
-        w.controller = control;
-        g.gameObject.SetActive(false);
-        return w;
     }
 
     /// <summary>The cover shown while the menu loads behind it: the highway picture, the game's name and the spinner.</summary>
@@ -121,6 +107,16 @@ public static class TrafficHud
     }
 
     // ------------------------------------------------------------------ helpers
+
+    /// <summary>
+    /// Draws a menu window over the HUD: its shade goes just above <paramref name="baseOrder"/> and everything else of
+    /// it above the shade, in its own order.
+    /// </summary>
+    private static void LiftOver(Transform window, int baseOrder)
+    {
+        foreach (var r in window.GetComponentsInChildren<Renderer>(true))
+            r.sortingOrder = r.gameObject.name == "Shade" ? baseOrder : baseOrder + 10 + r.sortingOrder;
+    }
 
     private static string T(string id) => LocalizationManager.GetText(id);
 

@@ -3,6 +3,7 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
 using Tarvik.Game.Traffic;
 using Xunit;
@@ -40,6 +41,7 @@ public sealed class CarCameraTests
         CarManager.Instance.CurrentPlayerCarId = "1";
         Assert.True(TrafficStageSelectDebug.LoadStage(0, TrafficRaceMode.story));
         Global.gameMode = GameMode.TrafficRace;
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);
         var c = GameController.instance!;
         game.Step(0f);

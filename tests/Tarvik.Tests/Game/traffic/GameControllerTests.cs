@@ -58,6 +58,7 @@ public sealed class GameControllerTests
         if (car) GiveCar();
         Assert.True(TrafficStageSelectDebug.LoadStage(stage, mode));
         Global.gameMode = GameMode.TrafficRace;
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);
         var c = GameController.instance!;
         var spawner = c.gameObject.AddComponent<CountingSpawner>();
@@ -185,11 +186,11 @@ public sealed class GameControllerTests
     [Theory]
     [InlineData(0)]
     [InlineData(6)]
-    public void A_running_stage_frame_allocates_nothing(int stage)
+    public async Task A_running_stage_frame_allocates_nothing(int stage)
     {
         // The cash track is made on a worker; once it is there the stage starts it in the next frame, a one-off.
         // Under a loaded machine it could arrive inside the measured frames, so it is made first.
-        DrivingMusic.Prepare(DrivingMusic.Cash).GetAwaiter().GetResult();
+        await DrivingMusic.Prepare(DrivingMusic.Cash);
         using var game = new GameWorld();
         var (c, _, _) = Load(game, stage, TrafficRaceMode.cash);
         // Past the first pieces' recycling, so that the road generator has turned over.
@@ -239,6 +240,7 @@ public sealed class GameControllerTests
         game.Step();
         Global.Init();
         GiveCar();
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         var stages = GameData.instance!.stageTrafficRaceDatas!;
         int index = Array.FindIndex(stages, s => s.stageMapId == 1);
         Assert.True(TrafficStageSelectDebug.LoadStage(index, TrafficRaceMode.story));

@@ -28,6 +28,7 @@ public sealed class PlayerVehicleControllerTests
         CarManager.Instance.CurrentPlayerCarId = carId;
         Assert.True(TrafficStageSelectDebug.LoadStage(0, mode));
         Global.gameMode = GameMode.TrafficRace;
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);
         var c = GameController.instance!;
         game.Step(0f);
@@ -217,6 +218,7 @@ public sealed class PlayerVehicleControllerTests
         CarManager.Instance.BuyCar("1", true, 0, true);
         Assert.True(TrafficStageSelectDebug.LoadStage(0, TrafficRaceMode.story));
         Global.gameMode = GameMode.TrafficRace;
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);
         var c = GameController.instance!;
         game.Step(0f);

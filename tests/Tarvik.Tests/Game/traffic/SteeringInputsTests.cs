@@ -3,6 +3,7 @@ using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
 using Tarvik.Game.Traffic;
 using Xunit;
@@ -41,6 +42,7 @@ public sealed class SteeringInputsTests
         CarManager.Instance.CurrentPlayerCarId = "1";
         Assert.True(TrafficStageSelectDebug.LoadStage(0, TrafficRaceMode.story));
         Global.gameMode = GameMode.TrafficRace;
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);
         var c = GameController.instance!;
         game.Step(0f);
@@ -140,11 +142,13 @@ public sealed class SteeringInputsTests
     {
         using var game = new GameWorld();
         var cam = new SceneObject("MapCamera").AddComponent<StoryModeCamera3D>();
+        cam.transform.localPosition = new Vector3(0f, 10f, 80f);
         var drag = new SceneObject("Drag").AddComponent<DragController>();
         drag.storyModeCamera3D = cam;
         drag.lastPos = new Vector3(100f, 100f, 0f);
         drag.DragTo(new Vector2(30f, 135f));
-        Assert.Equal(new Vector3(2f, -1f, 0f), cam.transform.position);
+        // Across by the pointer's sideways travel, into the map by its upward travel.
+        Assert.Equal(new Vector3(2f, 10f, 79f), cam.transform.localPosition);
         Assert.Equal(new Vector3(30f, 135f, 0f), drag.lastPos);
     }
 

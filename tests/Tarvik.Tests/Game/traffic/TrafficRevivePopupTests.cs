@@ -71,7 +71,7 @@ public sealed class TrafficRevivePopupTests
         if (s.c.TrafficRaceData!.TrafficRaceMode == TrafficRaceMode.cash)
         {
             PlayerVehicleController.Life_amount = 1;
-            s.c.PlayerObj.CarCrash(null);
+            s.c.PlayerObj!.CarCrash(null);
             Assert.True(s.c.gameOver);
             s.game.Frames(62);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Garage;
+using Tarvik.Game.Progress;
 using Tarvik.Game.Race;
 using Tarvik.Game.Traffic;
 using Xunit;
@@ -18,6 +19,7 @@ public sealed class TrafficStageTests
         CarManager.Instance.BuyCar(car.id!, true, 0, true);
         Assert.True(TrafficStageSelectDebug.LoadStage(stage, TrafficRaceMode.cash));
         Global.gameMode = GameMode.TrafficRace;
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);
         var c = GameController.instance!;
         game.StepUntil(() => c.PlayerObj is { isMoving: true } && c.distanceTravelled > 5f, limit: 900);
