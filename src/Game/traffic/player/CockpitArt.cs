@@ -81,7 +81,7 @@ public static class CockpitArt
     /// <summary>Where the live parts of a display go, in pixels of its picture from the lower left (y up).</summary>
     public readonly record struct DisplayLayout(int x0, int y0, int width, int height, int dots)
     {
-        public (int x, int y) Speed => (x0 + 92, y0 + height - 62);
+        public (int x, int y) Speed => (x0 + 84, y0 + height - 62);
         public int SpeedHeight => height > 200 ? 64 : 54;
         public (int x, int y) Gear => (x0 + width - 38, y0 + 70);
         public (int x, int y) Distance => (x0 + 70, y0 + 60);
@@ -111,7 +111,7 @@ public static class CockpitArt
         Rect(px, w, h, d.x0 - 4, d.y0 - 4, d.width + 8, d.height + 8, Rim);
         Rect(px, w, h, d.x0, d.y0, d.width, d.height, Lcd);
         var (sx, sy) = d.Speed;
-        Word(px, w, h, "KMH", d.x0 + d.width - 34, sy - d.SpeedHeight / 2 + 8, 7, LcdOn);
+        Word(px, w, h, "KMH", d.x0 + d.width - 28, sy - d.SpeedHeight / 2 + 10, 7, LcdOn);
         var (gx, gy) = d.Gear;
         Rect(px, w, h, gx - 22, gy - 30, 44, 60, LcdOn);
         Rect(px, w, h, gx - 19, gy - 27, 38, 54, Lcd);
