@@ -6,7 +6,8 @@ namespace Tarvik.Game.Traffic;
 /// <summary>
 /// The instrument pictures of the cockpits, painted in code: the car's cluster (a rev counter and a speedometer either
 /// side of a digital display with the speed, the gear, the distance and a bar of speed dots) and the motorbike's
-/// (one rev counter beside the display). The numbers are drawn as seven-segment figures, lit as a cluster at rest.
+/// (one rev counter beside the display). The dials' numbers are seven-segment figures; the display's figures and lit
+/// dots are live parts laid over the picture (see <see cref="DisplayIndicators"/>).
 /// </summary>
 public static class CockpitArt
 {
@@ -15,25 +16,25 @@ public static class CockpitArt
     private static readonly Color32 Tick = new(225, 230, 236, 255);
     private static readonly Color32 Red = new(235, 60, 40, 255);
     private static readonly Color32 Lcd = new(8, 22, 30, 255);
-    private static readonly Color32 LcdOn = new(120, 225, 255, 255);
+    public static readonly Color32 LcdOn = new(120, 225, 255, 255);
     private static readonly Color32 LcdOff = new(22, 48, 60, 255);
 
     public static Texture2D CarCluster() => (Texture2D)MenuSprites.Cached("traffic:cluster:car", () =>
     {
-        const int w = 840, h = 300;
+        const int w = CarWidth, h = CarHeight;
         var px = NewCanvas(w, h, new Color32(6, 6, 8, 255));
-        Gauge(px, w, h, 150, 150, 138, 8, 6, "RPM");
-        Gauge(px, w, h, w - 150, 150, 138, 14, 0, "KMH");
-        Display(px, w, h, 310, 40, 220, 220, true);
+        Gauge(px, w, h, 150, 150, 138, RevsTop, 4, "RPM");
+        Gauge(px, w, h, w - 150, 150, 138, CarSpeedTop / 20, 0, "KMH");
+        Display(px, w, h, CarDisplay);
         return Sprite.Create(Finish(w, h, px, "cockpit_cluster_car"), 1f, "cockpit_cluster_car");
     }).texture;
 
     public static Texture2D BikeCluster() => (Texture2D)MenuSprites.Cached("traffic:cluster:bike", () =>
     {
-        const int w = 500, h = 220;
+        const int w = BikeWidth, h = BikeHeight;
         var px = NewCanvas(w, h, new Color32(6, 6, 8, 255));
-        Gauge(px, w, h, 140, 110, 100, 13, 10, "RPM");
-        Display(px, w, h, 262, 24, 220, 172, false);
+        Gauge(px, w, h, 140, 110, 100, RevsTop, 4, "RPM");
+        Display(px, w, h, BikeDisplay);
         return Sprite.Create(Finish(w, h, px, "cockpit_cluster_bike"), 1f, "cockpit_cluster_bike");
     }).texture;
 
@@ -77,34 +78,52 @@ public static class CockpitArt
         Word(px, w, h, label, cx, cy - r / 2 + 4, 9, new Color32(150, 156, 166, 255));
     }
 
-    // The digital display: the speed in large figures, "km/h", the gear in its box, the distance and the speed dots.
-    private static void Display(Color32[] px, int w, int h, int x0, int y0, int dw, int dh, bool car)
+    /// <summary>Where the live parts of a display go, in pixels of its picture from the lower left (y up).</summary>
+    public readonly record struct DisplayLayout(int x0, int y0, int width, int height, int dots)
     {
-        Rect(px, w, h, x0 - 4, y0 - 4, dw + 8, dh + 8, Rim);
-        Rect(px, w, h, x0, y0, dw, dh, Lcd);
-        int big = car ? 30 : 26;
-        // The speed, three figures with the unlit ones shown faintly.
-        int sy = y0 + dh - 20 - big * 2;
-        for (int k = 0; k < 3; k++) Digit(px, w, h, 8, x0 + 20 + k * (big + 14), sy, big, LcdOff);
-        Digit(px, w, h, 0, x0 + 20 + 2 * (big + 14), sy, big, LcdOn);
-        Word(px, w, h, "KMH", x0 + dw - 38, sy + 12, 7, LcdOn);
-        // The gear in its box.
-        int gx = x0 + dw - 58, gy = sy + big + 16;
-        Rect(px, w, h, gx, gy, 44, 62, LcdOn);
-        Rect(px, w, h, gx + 3, gy + 3, 38, 56, Lcd);
-        Digit(px, w, h, 1, gx + 10, gy + 10, 22, LcdOn);
-        // The distance.
-        int ry = y0 + 36;
-        Number(px, w, h, 0, x0 + 28, ry, 9, LcdOn, false);
-        Rect(px, w, h, x0 + 40, ry - 12, 4, 4, LcdOn);
-        Number(px, w, h, 0, x0 + 56, ry, 9, LcdOn, false);
-        Word(px, w, h, "KM", x0 + 92, ry, 7, LcdOn);
-        // The speed dots, the first lit.
-        int dots = car ? 12 : 10;
-        for (int i = 0; i < dots; i++)
+        public (int x, int y) Speed => (x0 + 84, y0 + height - 62);
+        public int SpeedHeight => height > 200 ? 64 : 54;
+        public (int x, int y) Gear => (x0 + width - 38, y0 + 70);
+        public (int x, int y) Distance => (x0 + 70, y0 + 60);
+        public (int x, int y) FirstDot => (x0 + 20, y0 + 22);
+        public (int x, int y) LastDot => (x0 + width - 20, y0 + 22);
+        public int DotRadius => 6;
+    }
+
+    public const int CarWidth = 840, CarHeight = 300, BikeWidth = 500, BikeHeight = 220;
+
+    /// <summary>The car's display: its speed bar has 11 steps (12 dots).</summary>
+    public static readonly DisplayLayout CarDisplay = new(310, 40, 220, 220, 11);
+
+    /// <summary>The motorbike's display: 9 steps (10 dots).</summary>
+    public static readonly DisplayLayout BikeDisplay = new(262, 24, 220, 172, 9);
+
+    /// <summary>The full-scale figures of the dials: the car's speedometer, the rev counters (thousands).</summary>
+    public const int CarSpeedTop = 280, RevsTop = 5;
+
+    /// <summary>Picture pixels to the local units of the cluster's quad (2000 pixels a unit).</summary>
+    public static System.Numerics.Vector2 ToLocal(int x, int y, int w, int h) => new((x - w / 2f) / 2000f, (y - h / 2f) / 2000f);
+
+    // The digital display: its frame, "KMH", the gear's box and the unlit speed dots; the figures and the lit dots are
+    // live parts laid over it.
+    private static void Display(Color32[] px, int w, int h, DisplayLayout d)
+    {
+        Rect(px, w, h, d.x0 - 4, d.y0 - 4, d.width + 8, d.height + 8, Rim);
+        Rect(px, w, h, d.x0, d.y0, d.width, d.height, Lcd);
+        var (sx, sy) = d.Speed;
+        Word(px, w, h, "KMH", d.x0 + d.width - 28, sy - d.SpeedHeight / 2 + 10, 7, LcdOn);
+        var (gx, gy) = d.Gear;
+        Rect(px, w, h, gx - 22, gy - 30, 44, 60, LcdOn);
+        Rect(px, w, h, gx - 19, gy - 27, 38, 54, Lcd);
+        // A thin rule between the speed and the lower row.
+        Rect(px, w, h, d.x0 + 12, sy - d.SpeedHeight / 2 - 10, d.width - 80, 2, LcdOff);
+        _ = sx;
+        var (fx, fy) = d.FirstDot;
+        var (lx, _) = d.LastDot;
+        for (int i = 0; i <= d.dots; i++)
         {
-            var c = i == 0 ? LcdOn : LcdOff;
-            Disc(px, w, h, x0 + 18 + i * ((dw - 36) / (dots - 1)), y0 + dh - 14, 5, i >= dots - 2 ? (i == 0 ? Red : new Color32(70, 30, 30, 255)) : c);
+            int x = fx + (int)MathF.Round((lx - fx) * i / (float)d.dots);
+            Disc(px, w, h, x, fy, d.DotRadius - 1, i >= d.dots - 1 ? new Color32(70, 30, 30, 255) : LcdOff);
         }
     }
 

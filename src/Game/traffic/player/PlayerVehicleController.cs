@@ -359,7 +359,12 @@ public class PlayerVehicleController : VehicleController
         flare.transform.localPosition = local;
         flare.transform.localRotation = turn;
         var changer = flare.GetComponent<XPosChanger>();
-        if (changer != null) changer.xTarget = carCollider?.transform.parent ?? transform;
+        if (changer != null)
+        {
+            // The pool keeps to this vehicle's lane and reads its turn from its heading along the road.
+            changer.xTarget = transform;
+            changer.straightHeading = backward ? 270f : 90f;
+        }
         lightsFront = flare;
         flare.SetActive(false);
     }

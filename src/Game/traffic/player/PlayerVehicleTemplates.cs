@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Garage;
+using Tarvik.Game.Menu;
 using static Tarvik.Game.Garage.VehicleParts;
 
 namespace Tarvik.Game.Traffic;
@@ -57,6 +58,7 @@ public static class PlayerVehicleTemplates
 
         var paint = PaintMaterial(s);
         var shell = Part(model.transform, "Body", meshes.body, paint);
+        shell.gameObject.AddComponent<SetRotation>();
         pvc.bodyRenderers = [shell];
         Part(model.transform, "Glass", meshes.glass, GlassMaterial());
         Part(model.transform, "Trim", meshes.trim, TrimMaterial("trim", 0.45f, 60f));
@@ -173,8 +175,9 @@ public static class PlayerVehicleTemplates
         var panel = Child(dash.transform, "Cluster", cluster + new Vector3(0f, 0f, 0.005f));
         panel.transform.localRotation = MathEx.Euler(-14f, 0f, 0f);
         Renderer(panel, MeshBuilder.Quad(0.42f, 0.15f), new Material(BuiltinShaders.UnlitTexture) { name = "cluster", color = Color.white, mainTexture = CockpitArt.CarCluster() });
-        Needle(panel.transform, "NeedleRpm", new Vector3(-0.145f, 0f, -0.002f), 0.05f);
-        Needle(panel.transform, "NeedleSpeed", new Vector3(0.145f, 0f, -0.002f), 0.05f);
+        Needle(panel.transform, "NeedleRpm", new Vector3(-0.145f, 0f, -0.002f), 0.05f, ArrowValue.RPM);
+        Needle(panel.transform, "NeedleSpeed", new Vector3(0.145f, 0f, -0.002f), 0.05f, ArrowValue.SPEED, CockpitArt.CarSpeedTop);
+        Instruments(panel.transform, CockpitArt.CarDisplay, CockpitArt.CarWidth, CockpitArt.CarHeight);
 
         // The telltales: the brake light on the cluster, the police lights on the dashboard's top.
         pvc.lightsBack = Lamp(panel.transform, "BrakeLight", new Vector3(0.075f, 0.055f, -0.003f), new Vector2(0.018f, 0.012f), new Color(1f, 0.12f, 0.1f));
@@ -226,7 +229,9 @@ public static class PlayerVehicleTemplates
         model.transform.localScale = new Vector3(M);
 
         var paint = PaintMaterial(s);
-        pvc.bodyRenderers = [Part(model.transform, "Body", meshes.body, paint)];
+        var shell = Part(model.transform, "Body", meshes.body, paint);
+        shell.gameObject.AddComponent<SetRotation>();
+        pvc.bodyRenderers = [shell];
         Part(model.transform, "Trim", meshes.trim, TrimMaterial("trim", 0.55f, 70f));
         Part(model.transform, "Lamps", meshes.lamps, TrimMaterial("lamps", 0.7f, 120f, new Color(0.85f, 0.85f, 0.85f)));
         if (meshes.glass != null) Part(model.transform, "Glass", meshes.glass, GlassMaterial());
@@ -254,7 +259,8 @@ public static class PlayerVehicleTemplates
         var dial = Child(panel.transform, "Dial", new Vector3(0f, 0f, 0.0025f));
         dial.transform.localRotation = MathEx.Euler(0f, 180f, 0f);
         Renderer(dial, MeshBuilder.Quad(0.25f, 0.11f), new Material(BuiltinShaders.UnlitTexture) { name = "cluster", color = Color.white, mainTexture = CockpitArt.BikeCluster() });
-        Needle(dial.transform, "NeedleRpm", new Vector3(-0.07f, 0f, -0.002f), 0.04f);
+        Needle(dial.transform, "NeedleRpm", new Vector3(-0.07f, 0f, -0.002f), 0.04f, ArrowValue.RPM);
+        Instruments(dial.transform, CockpitArt.BikeDisplay, CockpitArt.BikeWidth, CockpitArt.BikeHeight);
         pvc.lightsBack = Lamp(dial.transform, "BrakeLight", new Vector3(0.1f, 0.035f, -0.003f), new Vector2(0.014f, 0.01f), new Color(1f, 0.12f, 0.1f));
         pvc.lightsBack.SetActive(false);
         pvc.singalRed = Lamp(dial.transform, "SignalRed", new Vector3(0.06f, -0.045f, -0.003f), new Vector2(0.03f, 0.012f), new Color(1f, 0.1f, 0.12f));
@@ -356,14 +362,69 @@ public static class PlayerVehicleTemplates
         root.GetComponent<PlayerVehicleController>()!.cameraHolder = mount.transform;
     }
 
-    private static void Needle(Transform parent, string name, Vector3 at, float length)
+    // A needle at rest on its gauge's zero, down and to the left, sweeping 270 degrees clockwise to the dial's end.
+    private static void Needle(Transform parent, string name, Vector3 at, float length, ArrowValue shows, float dialTop = 0f)
     {
         var n = Child(parent, name, at);
-        // At rest on the gauge's zero, down and to the left.
         n.transform.localRotation = MathEx.Euler(0f, 0f, 135f);
+        var arrow = n.AddComponent<ArrowIndicator>();
+        arrow._ValueRefference = shows;
+        arrow._MinAngle = 135f;
+        arrow._MaxAngle = -135f;
+        arrow._DialTop = dialTop;
         var b = new MeshBuilder();
         b.AddQuad(new Vector3(-0.0025f, -0.008f, 0f), new Vector3(-0.0012f, length, 0f), new Vector3(0.0012f, length, 0f), new Vector3(0.0025f, -0.008f, 0f));
         Renderer(n, b.Build("needle"), new Material(BuiltinShaders.UnlitColor) { name = "needle", color = new Color(1f, 0.3f, 0.12f) });
+    }
+
+    // The display's live parts over its picture: the speed, the distance and the gear, and the speed dots.
+    private static void Instruments(Transform cluster, CockpitArt.DisplayLayout d, int w, int h)
+    {
+        var root = Child(cluster, "Display", Vector3.Zero);
+        var display = root.AddComponent<DisplayIndicators>();
+        var font = Font.Load(BuiltinFonts.Bold) ?? Font.Default;
+        TextMesh Label(string name, (int x, int y) at, int pixels, string text)
+        {
+            var p = CockpitArt.ToLocal(at.x, at.y, w, h);
+            var t = Child(root.transform, name, new Vector3(p.X, p.Y, -0.0015f)).AddComponent<TextMesh>();
+            t.font = font;
+            t.fontSize = 48f;
+            // The figures' height in the picture's pixels (2000 a unit); a font's figures are about 0.72 of its size.
+            t.characterSize = pixels / 2000f / 0.72f / (48f * TextRendererBase.UnitsPerPixel);
+            t.anchor = TextAnchor.MiddleCenter;
+            t.alignment = TextAlignment.Center;
+            t.color = (Color)CockpitArt.LcdOn;
+            t.text = text;
+            return t;
+        }
+        display._Speed = Label("Speed", d.Speed, d.SpeedHeight, "000");
+        display._Distance = Label("Distance", d.Distance, 24, "00 000");
+        display._Gear = Label("Gear", d.Gear, 36, "1");
+
+        var container = Child(root.transform, "Dots", new Vector3(0f, 0f, -0.001f));
+        var dot = MenuTheme.DiscSprite(24, CockpitArt.LcdOn);
+        var first = CockpitArt.ToLocal(d.FirstDot.x, d.FirstDot.y, w, h);
+        var last = CockpitArt.ToLocal(d.LastDot.x, d.LastDot.y, w, h);
+        float scale = d.DotRadius * 2f / 2000f / MathF.Max(1e-4f, dot.bounds.size.X);
+        SpriteRenderer Dot(Transform parent, string name, System.Numerics.Vector2 at)
+        {
+            var sr = MenuTheme.AddSprite(parent, dot, new Vector3(at.X, at.Y, 0f), 5, name);
+            sr.transform.localScale = new Vector3(scale, scale, 1f);
+            return sr;
+        }
+        display._Container = container.transform;
+        display._Count = d.dots;
+        display._FirstDot = Dot(container.transform, "Dot", first).transform;
+        // The last dot marks the bar's end while the copies are made, then closes the row.
+        display._LastDot = Dot(root.transform, "DotLast", last).transform;
+        display.CreateDots();
+        display._LastDot.SetParent(container.transform, true);
+        display.FillArray();
+        // The last two steps on red.
+        var redline = MenuTheme.DiscSprite(24, new Color32(255, 70, 50, 255));
+        for (int i = Math.Max(0, d.dots - 1); i < display._SpeedIndicator.Length; i++)
+            if (display._SpeedIndicator[i] is { } r) r.sprite = redline;
+        display.SetSpeed(0f);
     }
 
     private static SceneObject Lamp(Transform parent, string name, Vector3 at, Vector2 size, Color color, bool upright = true)
