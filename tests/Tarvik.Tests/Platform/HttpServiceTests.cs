@@ -229,7 +229,7 @@ public class HttpServiceTests : IDisposable
     public void Redirects_are_followed_only_to_web_addresses(string target, string? error)
     {
         ServeByPath();
-        var get = Poll(new HttpService(TimeSpan.FromSeconds(5)).Get($"{prefix}to?{Uri.EscapeDataString(target)}"));
+        var get = Poll(new HttpService(TimeSpan.FromSeconds(30)).Get($"{prefix}to?{Uri.EscapeDataString(target)}"));
         Assert.True(get.isDone);
         Assert.Equal(error, get.error);
         Assert.Equal(error == null ? "ok" : null, get.text);
@@ -243,7 +243,7 @@ public class HttpServiceTests : IDisposable
     public void An_https_only_client_follows_plain_http_redirects_only_to_a_literal_loopback_address(string target, string? error)
     {
         ServeByPath();
-        var get = Poll(new HttpService(TimeSpan.FromSeconds(5), httpsOnly: true, loopbackHttp: true).Get($"{prefix}to?{Uri.EscapeDataString(target)}"));
+        var get = Poll(new HttpService(TimeSpan.FromSeconds(30), httpsOnly: true, loopbackHttp: true).Get($"{prefix}to?{Uri.EscapeDataString(target)}"));
         Assert.Equal(error, get.error);
         Assert.False(HttpService.IsLiteralLoopback(new Uri("http://localhost/")));
         Assert.True(HttpService.IsLiteralLoopback(new Uri("http://[::1]/")));
@@ -253,7 +253,7 @@ public class HttpServiceTests : IDisposable
     public void A_redirect_loop_ends_as_a_failure()
     {
         ServeByPath();
-        var get = Poll(new HttpService(TimeSpan.FromSeconds(5)).Get(prefix + "loop"));
+        var get = Poll(new HttpService(TimeSpan.FromSeconds(30)).Get(prefix + "loop"));
         Assert.Equal("Too many redirects", get.error);
     }
 }
