@@ -8,7 +8,7 @@ namespace Tarvik.Game.Traffic;
 
 /// <summary>
 /// The developer's stage select: makes any catalogue stage current in story or cash mode, and posts a finished
-/// stage's packed score. Least form: choosing the stage; the screen and the leaderboard come with the debug screen.
+/// stage's packed score to its leaderboard. Its screen (developer builds) is in the class's other file.
 /// </summary>
 public partial class TrafficStageSelectDebug : Component
 {
