@@ -262,8 +262,20 @@ public class TrafficRaceStoryMapPane : Pane
         {
             Tweens.Kill(rightStageInfo);
             var p = rightStageInfo.localPosition;
-            if (placeAtOnce || !World.Exists) rightStageInfo.localPosition = new Vector3(x, p.Y, p.Z);
-            else rightStageInfo.TweenLocalMoveX(x, SlideSeconds).SetId(rightStageInfo).SetEase(Ease.OutQuad);
+            // A closed panel waits off screen switched off: its buttons take no clicks and no key focus there.
+            bool open = panelX == PanelOpenX;
+            var panel = rightStageInfo.gameObject;
+            if (open) panel.SetActive(true);
+            if (placeAtOnce || !World.Exists)
+            {
+                rightStageInfo.localPosition = new Vector3(x, p.Y, p.Z);
+                if (!open) panel.SetActive(false);
+            }
+            else
+            {
+                var tween = rightStageInfo.TweenLocalMoveX(x, SlideSeconds).SetId(rightStageInfo).SetEase(Ease.OutQuad);
+                if (!open) tween.OnComplete(() => { if (panel.IsAlive()) panel.SetActive(false); });
+            }
         }
         if (bottomBar != null)
         {
