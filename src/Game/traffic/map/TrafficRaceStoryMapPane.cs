@@ -18,7 +18,7 @@ namespace Tarvik.Game.Traffic;
 /// their best stars; a tap selects a stage and opens its details (time, road, map, reward, power, rival), a second
 /// tap or the race button starts it. The bottom bar switches between the story (clock, stars) and the cash mode.
 /// Keys: the menu's focus keys move between the unlocked pins and the buttons, Enter presses (on the selected pin it
-/// races), Escape goes back; the mouse drags the map.
+/// races), a pin focused out of view pans the map to it, Escape goes back; the mouse drags the map.
 /// </summary>
 public class TrafficRaceStoryMapPane : Pane
 {
@@ -138,7 +138,7 @@ public class TrafficRaceStoryMapPane : Pane
     {
         if (ReferenceEquals(stage, pin))
         {
-            MoveCameraTo(pin);
+            PanTo(pin);
             RaceAction();
             return;
         }
@@ -151,10 +151,11 @@ public class TrafficRaceStoryMapPane : Pane
         stage = pin;
         LoadStage();
         pin.Select();
-        MoveCameraTo(pin);
+        PanTo(pin);
     }
 
-    private void MoveCameraTo(PinStoryMode pin)
+    /// <summary>Glides the map camera to a pin.</summary>
+    public void PanTo(PinStoryMode pin)
     {
         if (storyModeCamera3D == null || pin.anchor3d == null) return;
         var p = pin.anchor3d.position;

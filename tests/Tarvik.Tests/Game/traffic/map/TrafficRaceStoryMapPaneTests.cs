@@ -173,4 +173,49 @@ public sealed class TrafficRaceStoryMapPaneTests
             GameData.instance.multiplayerStageDatas = saved;
         }
     }
+
+    private static bool OnScreen(Touchable t)
+    {
+        var s = Camera.main!.WorldToScreenPoint(t.GetComponent<BoxCollider>()!.bounds.center);
+        return s.X >= 0f && s.Y >= 0f && s.X <= Screen.width && s.Y <= Screen.height;
+    }
+
+    private static void Press(MenuWorld w, Key key)
+    {
+        var f = w.Game.World.InputFrame;
+        f.Clear();
+        f.held.Add(key);
+        f.pressed.Add(key);
+        w.Game.Step();
+        f.Clear();
+        f.released.Add(key);
+        w.Game.Step();
+        f.Clear();
+    }
+
+    [Fact]
+    public void The_keys_walk_the_unlocked_pins_and_one_focused_out_of_view_pans_the_map_to_it()
+    {
+        using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
+        PlayerData.SetStoryProgress(7);
+        var map = Open(w);
+        w.Game.Frames(30);
+        var focus = STouchSCamController.instance!.GetComponent<MenuFocus>()!;
+        var candidates = focus.Candidates();
+        // Every unlocked pin, in view or not, by stage, and no locked one.
+        Assert.Equal(map.pins.Take(8), candidates.OfType<PinStoryMode>());
+        var away = map.pins.Take(8).First(p => !OnScreen(p));
+
+        // Tab walks the focus; on the pin out of view the map glides until the pin shows.
+        focus.ShowRing(map.pins[7]);
+        for (int i = 0; i < candidates.Count && focus.focused != away; i++) Press(w, Key.Tab);
+        Assert.Same(away, focus.focused);
+        w.Game.Frames(40);
+        Assert.True(OnScreen(away));
+        // The pan only moves the view: the selected stage stays.
+        Assert.Same(map.pins[7], map.stage);
+        Press(w, Key.Enter);
+        w.Game.Frames(2);
+        Assert.Same(away, map.stage);
+    }
 }
