@@ -339,6 +339,7 @@ public class TrafficRaceStoryMapPane : Pane
         multiEnemyData = null;
         if (GameServices.IsPlayerAuthenticated())
         {
+            TrafficFakePlayers.EnsureSeeded(GameServices.Service);
             var boards = leaderboardStrings;
             int board = GetLeaderboardId(stageId);
             if (board >= 0 && board < boards.Count)
@@ -388,10 +389,27 @@ public class TrafficRaceStoryMapPane : Pane
         return new string(chars).Trim();
     }
 
-    // Waits for the profile's picture; the games service's profiles carry none yet, so the wait ends with the next profile or the race.
+    public const float AvatarPixelsPerUnit = 39f;
+
+    // Waits for the profile's picture, which arrives after the profile; one that never comes waits until the next profile or the race.
     private IEnumerator LoadImage(GamesPlayer profile)
     {
-        while (string.IsNullOrEmpty(profile.AvatarUrl)) yield return null;
+        while (profile.Image is not { IsReady: true }) yield return null;
+        var rival = multiEnemyData;
+        if (rival == null || rival.userId != profile.Id) yield break;
+        rival.avatar = AvatarSprite(profile.Image);
+    }
+
+    /// <summary>A sprite of the whole picture, pivot in the middle.</summary>
+    public static Sprite AvatarSprite(GamesImage image)
+    {
+        var px = image.Rgba!;
+        var colors = new Color32[image.Width * image.Height];
+        for (int i = 0; i < colors.Length; i++) colors[i] = new Color32(px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]);
+        var tex = new Texture2D(image.Width, image.Height);
+        tex.SetPixels32(colors);
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0f, 0f, image.Width, image.Height), new Vector2(0.5f, 0.5f), AvatarPixelsPerUnit, "RivalAvatar");
     }
 
     private void StopLoadImage()

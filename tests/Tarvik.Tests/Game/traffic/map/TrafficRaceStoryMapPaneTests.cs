@@ -218,4 +218,36 @@ public sealed class TrafficRaceStoryMapPaneTests
         w.Game.Frames(2);
         Assert.Same(away, map.stage);
     }
+
+    [Fact]
+    public void A_signed_in_player_meets_a_seeded_rival_whose_name_and_picture_follow_and_who_races()
+    {
+        using var w = new MenuWorld(() =>
+        {
+            GameServices.Service = new LocalGamesService { SignedIn = true };
+            MenuWorld.GiveCar(1);
+        });
+        PlayerData.SetStoryProgress(3);
+        var map = Open(w);
+        map.SetStage(map.pins[2]);
+        Assert.Null(TrafficRaceStoryMapPane.multiEnemyData);
+        w.Game.Frames(2);
+        var rival = TrafficRaceStoryMapPane.multiEnemyData!;
+        Assert.StartsWith(TrafficFakePlayers.IdPrefix, rival.userId);
+        Assert.EndsWith(" pos.", map.player2pos!.text);
+        Assert.NotEqual("- pos.", map.player2pos.text);
+        Assert.Equal("Power " + rival.rating.ToString(System.Globalization.CultureInfo.InvariantCulture), map.player2power!.text);
+        // The name is the catalogue's bot name; the picture comes a few frames after it.
+        w.Game.Frames(2);
+        Assert.Contains(rival.name, GameData.instance!.fakeMultiplayerName!);
+        w.Game.Frames(LocalGamesService.ImageFrames + 2);
+        Assert.Equal(TrafficRaceStoryMapPane.AvatarPixelsPerUnit, rival.avatar!.pixelsPerUnit);
+        // Its packed record came from one of the stage board's fake rows.
+        var board = TrafficRaceStoryMapPane.GetLeaderboardId(2);
+        var rows = GameData.instance.fakeMultiplayers!.Select((r, i) => (r, i)).Where(x => TrafficRaceStoryMapPane.GetLeaderboardId(x.r.stageId - 1) == board);
+        Assert.Contains(rows, x => new TrafficEnemyData(TrafficFakePlayers.Packed(x.r, x.i)).rating == rival.rating);
+
+        map.RaceAction();
+        Assert.Same(rival, Assert.Single(TrafficRaceData.current!.trafficEnemyDatas!));
+    }
 }
