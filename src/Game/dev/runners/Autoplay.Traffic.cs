@@ -19,18 +19,6 @@ public sealed partial class Autoplay
     /// <summary>The seed of the shared random source in a traffic autoplay, so that a run repeats.</summary>
     public const int TrafficSeed = 7407;
 
-    /// <summary>
-    /// Whether the summary records a won stage's stars ("stage" and its id) and raises the story progress and the cash;
-    /// until it does, the read-back checks what the stage itself leaves: the counted runs, the summary slot and the time scale.
-    /// </summary>
-    public static readonly bool SummaryRecordsStars = false;
-
-    /// <summary>
-    /// Whether the time gates add their seconds, so that the scripted driver can win stage 1 in the first loop; until
-    /// they do, the first loop's outcome is logged and not checked.
-    /// </summary>
-    public static readonly bool GatesAddTime = false;
-
     private sealed class TrafficLocals
     {
         public bool asked;
@@ -220,6 +208,8 @@ public sealed partial class Autoplay
         tutorialKeys = Array.Empty<Key>();
         var hud = TrafficGameInterfaceController.instance;
         if (hud == null || !hud.IsAlive()) return;
+        // A continuation offered at the end of a run is declined, never paid for.
+        TrafficRevivePopup.Open?.PressNoThanks();
         // The story tutorial's steering choice: the buttons, by their key.
         if (hud.steeringWindow != null && hud.steeringWindow.gameObject.activeInHierarchy)
         {
@@ -247,8 +237,7 @@ public sealed partial class Autoplay
 
     /// <summary>
     /// After a traffic run: the save parses, the counted traffic runs rose by the loops, the first loop won stage 1,
-    /// no summary is left for the menu and the time scale is 1; with <see cref="SummaryRecordsStars"/>, each stage won
-    /// is in the save with its stars.
+    /// no summary is left for the menu, the time scale is 1 and each stage won is in the save with its stars.
     /// </summary>
     private static int VerifyTraffic(string dataDir)
     {
@@ -261,13 +250,12 @@ public sealed partial class Autoplay
             using var save = JsonDocument.Parse(main);
             int runs = FindInt(store.RootElement, Global.RacesPlayedKey) ?? 0;
             if (runs != Traffic.runsBefore + LoopsAsked) return Fail2($"\"{Global.RacesPlayedKey}\" is {runs}, expected {Traffic.runsBefore} + {LoopsAsked}");
-            if (GatesAddTime && !Traffic.firstWonStageZero) return Fail2("the first loop did not win stage 1");
+            if (!Traffic.firstWonStageZero) return Fail2("the first loop did not win stage 1");
             if (StoryModeSummaryData.last != null || CashModeSummaryData.last != null) return Fail2("a stage's summary was left for the menu");
             if (Time.timeScale != 1f) return Fail2($"the time scale is {Time.timeScale.ToString(CultureInfo.InvariantCulture)}");
-            if (SummaryRecordsStars)
-                foreach (int stage in Traffic.won)
-                    if (!save.RootElement.TryGetProperty("stage" + stage.ToString(CultureInfo.InvariantCulture), out _))
-                        return Fail2($"stage {stage + 1} was won but the save holds no \"stage{stage}\"");
+            foreach (int stage in Traffic.won)
+                if (!save.RootElement.TryGetProperty("stage" + stage.ToString(CultureInfo.InvariantCulture), out _))
+                    return Fail2($"stage {stage + 1} was won but the save holds no \"stage{stage}\"");
             Console.WriteLine($"autoplay: {LoopsAsked} traffic loops played (stages {string.Join(", ", Traffic.played.Select(s => s + 1))}; won {Traffic.won.Count}); "
                 + $"the save holds {runs} counted traffic runs ({Traffic.runsBefore} before)");
             return 0;

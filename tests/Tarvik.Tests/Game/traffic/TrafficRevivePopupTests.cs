@@ -52,6 +52,7 @@ public sealed class TrafficRevivePopupTests
         PlayerData.AddCurrency(CurrencyType.Premium, gold);
         if (premiumPlayer) PlayerData.SetPremium();
         Assert.True(TrafficStageSelectDebug.LoadStage(0, mode));
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         TrafficRaceData.current!.trafficExtraTimeData = new TrafficExtraTimeData { stageAdditionalTime = extra, premiumContinuationCost = cost, videoContinueCondition = condition };
         Global.gameMode = GameMode.TrafficRace;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);

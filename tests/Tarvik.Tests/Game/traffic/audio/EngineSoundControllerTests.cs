@@ -1,3 +1,4 @@
+using Tarvik.Game.Progress;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Garage;
@@ -105,6 +106,7 @@ public sealed class EngineSoundControllerTests
         CarManager.Instance.BuyCar("1", true, 0, true);
         CarManager.Instance.CurrentPlayerCarId = "1";
         Assert.True(TrafficStageSelectDebug.LoadStage(0, TrafficRaceMode.story));
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         Global.gameMode = GameMode.TrafficRace;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);
         var c = GameController.instance!;

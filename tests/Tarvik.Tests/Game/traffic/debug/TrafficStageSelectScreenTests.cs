@@ -87,8 +87,9 @@ public class TrafficStageSelectScreenTests
         Assert.Equal(TrafficStageSelectDebug.LoadName, s.enemyLoadInfo!.text);
 
         // A profile of another id changes nothing.
+        string? nameBefore = rival.name;
         s.GetUser(new[] { new GamesPlayer("rival-3", "Third", "") });
-        Assert.Null(rival.name);
+        Assert.Equal(nameBefore, rival.name);
         Assert.Equal(TrafficStageSelectDebug.LoadName, s.enemyLoadInfo.text);
 
         s.GetUser(new[] { new GamesPlayer("rival-2", "Second", "") });

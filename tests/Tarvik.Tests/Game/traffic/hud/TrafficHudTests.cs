@@ -75,6 +75,9 @@ public sealed class TrafficHudTests
             var hud = c.hud!;
             c.gameTime = 0.01f;
             game.Step();
+            // The stage row offers a continuation first; it is declined.
+            TrafficRevivePopup.Open?.PressNoThanks();
+            game.Step();
             Assert.True(c.gameOver && c.finished);
             Assert.True(hud.loader!.activeSelf);
 

@@ -1,3 +1,4 @@
+using Tarvik.Game.Progress;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Data;
@@ -28,6 +29,7 @@ public sealed class TrafficEnemysControllerTests
         var car = CarManager.GetCarsByTier("1", false).First(c => c.buyable && c.id != null);
         CarManager.Instance.BuyCar(car.id!, true, 0, true);
         Assert.True(TrafficStageSelectDebug.LoadStage(0, TrafficRaceMode.story));
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         Global.gameMode = GameMode.TrafficRace;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);
         var c = GameController.instance!;

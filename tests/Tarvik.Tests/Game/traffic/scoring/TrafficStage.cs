@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvik.Game.Progress;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
 using Tarvik.Game.Garage;
@@ -26,6 +27,7 @@ internal static class TrafficStage
         CarManager.Instance.BuyCar(carId, true, 0, true);
         CarManager.Instance.CurrentPlayerCarId = carId;
         Assert.True(TrafficStageSelectDebug.LoadStage(0, mode));
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         stage?.Invoke(TrafficRaceData.current!);
         Global.gameMode = GameMode.TrafficRace;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);

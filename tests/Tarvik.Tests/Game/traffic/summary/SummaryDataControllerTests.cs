@@ -29,6 +29,7 @@ public sealed class SummaryDataControllerTests
         var car = CarManager.GetCarsByTier("1", false).First(c => c.buyable && c.id != null);
         CarManager.Instance.BuyCar(car.id!, true, 0, true);
         Assert.True(TrafficStageSelectDebug.LoadStage(stage, mode));
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         Global.gameMode = GameMode.TrafficRace;
         Scenes.Load(RaceLoader.GetRaceSceneName()!);
         var c = GameController.instance!;
@@ -188,6 +189,7 @@ public sealed class SummaryDataControllerTests
         try
         {
             Scenes.Load(GameScenes.Loader);
+            TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
             TrafficStageRun.Begin(0, TrafficRaceMode.story);
             game.StepUntil(() => GameController.instance != null, limit: 3000);
             var c = GameController.instance!;

@@ -59,7 +59,9 @@ public sealed class TrafficStageTests
         for (int i = 0; i < 60 * 40; i++)
         {
             game.Step();
-            Assert.True(s.trafficVehiclesList.Count <= Math.Max(s.trafficCarLimit, TrafficSpawnController.DefaultCarLimit) + 1);
+            // The limit follows the player's speed; while the vehicle stands after a crash it drops below what is already on the road.
+            if (c.PlayerObj!.isMoving)
+                Assert.True(s.trafficVehiclesList.Count <= Math.Max(s.trafficCarLimit, TrafficSpawnController.DefaultCarLimit) + 1);
             foreach (var v in s.trafficVehiclesList)
                 Assert.InRange(v.transform.position.Z, c.tracks[^1].GetRight() - 1f, c.tracks[0].GetLeft() + 1f);
             if (c.gameOver) break;
