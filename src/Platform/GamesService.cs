@@ -114,8 +114,36 @@ public sealed record ScorePage(bool Success, string BoardId, IReadOnlyList<Score
     public static ScorePage Failed(string boardId) => new(false, boardId, Array.Empty<ScoreRow>(), null);
 }
 
-/// <summary>A player's public profile.</summary>
-public sealed record GamesPlayer(string Id, string DisplayName, string AvatarUrl);
+/// <summary>A player's public profile; its picture, when it has one, arrives after the profile.</summary>
+public sealed record GamesPlayer(string Id, string DisplayName, string AvatarUrl)
+{
+    public GamesImage? Image { get; init; }
+}
+
+/// <summary>A profile picture that is filled in when it has arrived: RGBA pixels, rows from the bottom.</summary>
+public sealed class GamesImage
+{
+    public GamesImage(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The pixels, four bytes each; none until the picture has arrived.</summary>
+    public byte[]? Rgba { get; private set; }
+
+    public bool IsReady => Rgba != null;
+
+    public void Arrive(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException("picture size does not match", nameof(rgba));
+        Rgba = rgba;
+    }
+}
 
 /// <summary>One achievement or leaderboard as the service's screens show it.</summary>
 public sealed record GamesEntry(string Id, string Name, string Description, bool LowerIsBetter = false, string Unit = "");
@@ -148,6 +176,9 @@ public sealed class LocalGamesSwitches
     public bool ReadFails;
     public bool CommitFails;
 
+    /// <summary>Leaderboard pages and profiles fail.</summary>
+    public bool ScoresFail;
+
     /// <summary>No network: every call that needs one fails.</summary>
     public bool Offline;
 
@@ -156,7 +187,7 @@ public sealed class LocalGamesSwitches
 
     public void Clear()
     {
-        SilentSignInFails = InteractiveSignInFails = ListFails = OpenFails = ReadFails = CommitFails = Offline = false;
+        SilentSignInFails = InteractiveSignInFails = ListFails = OpenFails = ReadFails = CommitFails = ScoresFail = Offline = false;
         LateFrames = 0;
     }
 }
@@ -311,7 +342,7 @@ public sealed class LocalGamesService : IGamesService
         ArgumentNullException.ThrowIfNull(done);
         Later(() =>
         {
-            if (!signedInBySetter || Switches.Offline) done(ScorePage.Failed(boardId));
+            if (!signedInBySetter || Switches.Offline || Switches.ScoresFail) done(ScorePage.Failed(boardId));
             else done(Page(boardId, 0, rows));
         });
     }
@@ -322,7 +353,7 @@ public sealed class LocalGamesService : IGamesService
         ArgumentNullException.ThrowIfNull(done);
         Later(() =>
         {
-            if (!signedInBySetter || Switches.Offline) done(ScorePage.Failed(token.BoardId));
+            if (!signedInBySetter || Switches.Offline || Switches.ScoresFail) done(ScorePage.Failed(token.BoardId));
             else done(Page(token.BoardId, token.NextIndex, rows));
         });
     }
@@ -333,21 +364,96 @@ public sealed class LocalGamesService : IGamesService
         ArgumentNullException.ThrowIfNull(done);
         Later(() =>
         {
-            var me = Store.Account;
-            IReadOnlyList<GamesPlayer> found = signedInBySetter && !Switches.Offline && playerIds.Contains(me.Id)
-                ? new[] { new GamesPlayer(me.Id, me.DisplayName, me.AvatarUrl) }
-                : Array.Empty<GamesPlayer>();
+            var found = new List<GamesPlayer>();
+            if (signedInBySetter && !Switches.Offline && !Switches.ScoresFail)
+            {
+                var me = Store.Account;
+                foreach (var id in playerIds)
+                {
+                    if (id == me.Id) found.Add(new GamesPlayer(me.Id, me.DisplayName, me.AvatarUrl));
+                    else if (seeded.TryGetValue(id, out var other)) found.Add(Profile(other));
+                }
+            }
             done(found);
         });
     }
 
-    // The stand-in holds one player only: a board has one row at most.
+    /// <summary>Frames between a profile's answer and the arrival of its picture.</summary>
+    public const int ImageFrames = 3;
+
+    /// <summary>Side of a seeded player's picture, in pixels.</summary>
+    public const int ImageSize = 32;
+
+    // Other players, seeded by the game: they live for the run only and are never written.
+    private sealed record SeededPlayer(string Id, string Name, Dictionary<string, long> Scores);
+
+    private readonly Dictionary<string, SeededPlayer> seeded = new();
+
+    /// <summary>Whether any other player has been seeded.</summary>
+    public bool HasSeededPlayers => seeded.Count > 0;
+
+    /// <summary>
+    /// Puts another player with a score on a board (a later score of the same player on that board replaces it), so
+    /// that the boards show rivals; the stand-in answers their profiles too. Ids that name the local account are refused.
+    /// </summary>
+    public void SeedPlayer(string playerId, string name, string boardId, long value)
+    {
+        if (string.IsNullOrEmpty(playerId) || string.IsNullOrEmpty(boardId)) throw new ArgumentException("a seeded player needs an id and a board");
+        if (playerId == Store.Account.Id) throw new ArgumentException("the local account cannot be seeded", nameof(playerId));
+        if (!seeded.TryGetValue(playerId, out var p)) seeded[playerId] = p = new SeededPlayer(playerId, name ?? "", new Dictionary<string, long>());
+        p.Scores[boardId] = value;
+    }
+
+    // A seeded player's profile; its picture (a disc in a colour of its own) arrives a few frames after the profile.
+    private GamesPlayer Profile(SeededPlayer p)
+    {
+        var image = new GamesImage(ImageSize, ImageSize);
+        int frames = ImageFrames - 1;
+        void Step()
+        {
+            if (frames-- > 0) MainThread.Post(Step);
+            else image.Arrive(Picture(p.Id));
+        }
+        MainThread.Post(Step);
+        return new GamesPlayer(p.Id, p.Name, "") { Image = image };
+    }
+
+    private static byte[] Picture(string id)
+    {
+        uint h = 2166136261;
+        foreach (char c in id) h = (h ^ c) * 16777619;
+        byte r = (byte)(80 + h % 150), g = (byte)(80 + (h >> 8) % 150), b = (byte)(80 + (h >> 16) % 150);
+        var px = new byte[ImageSize * ImageSize * 4];
+        float half = ImageSize / 2f;
+        for (int y = 0; y < ImageSize; y++)
+            for (int x = 0; x < ImageSize; x++)
+            {
+                float dx = x + 0.5f - half, dy = y + 0.5f - half;
+                int i = (y * ImageSize + x) * 4;
+                bool inside = dx * dx + dy * dy <= half * half;
+                px[i] = r;
+                px[i + 1] = g;
+                px[i + 2] = b;
+                px[i + 3] = inside ? (byte)255 : (byte)0;
+            }
+        return px;
+    }
+
+    // The board's rows: the local account's best and the seeded players', best first, ranked from 1.
     private ScorePage Page(string boardId, int from, int rows)
     {
-        var all = new List<ScoreRow>();
+        var all = new List<(string id, string name, long value)>();
         if (Store.Scores.TryGetValue(boardId, out long best))
-            all.Add(new ScoreRow(1, Store.Account.Id, Store.Account.DisplayName, best));
-        var page = all.Skip(Math.Max(0, from)).Take(Math.Max(0, rows)).ToArray();
+            all.Add((Store.Account.Id, Store.Account.DisplayName, best));
+        foreach (var p in seeded.Values)
+            if (p.Scores.TryGetValue(boardId, out long v)) all.Add((p.Id, p.Name, v));
+        bool lower = Catalogue.Leaderboard(boardId)?.LowerIsBetter ?? false;
+        all.Sort((a, b) =>
+        {
+            int c = lower ? a.value.CompareTo(b.value) : b.value.CompareTo(a.value);
+            return c != 0 ? c : string.CompareOrdinal(a.id, b.id);
+        });
+        var page = all.Select((r, i) => new ScoreRow(i + 1, r.id, r.name, r.value)).Skip(Math.Max(0, from)).Take(Math.Max(0, rows)).ToArray();
         int next = from + page.Length;
         return new ScorePage(true, boardId, page, next < all.Count ? new ScorePageToken(boardId, next) : null);
     }

@@ -149,4 +149,56 @@ public class LocalGamesServiceTests : IDisposable
         w.Step();
         Assert.True(posted);
     }
+
+    [Fact]
+    public void A_board_ranks_the_seeded_players_with_the_account_and_their_profiles_pictures_arrive_frames_later()
+    {
+        var local = new LocalGamesService { SignedIn = true, Catalogue = Catalogue };
+        local.SeedPlayer("bot-1", "Ana", "time", 700L);
+        local.SeedPlayer("bot-2", "Bo", "time", 990L);
+        local.SeedPlayer("bot-2", "Bo", "time", 900L);
+        local.SeedPlayer("bot-3", "Cy", "cash", 5L);
+        Assert.Throws<ArgumentException>(() => local.SeedPlayer(local.Account.Id, "Me", "time", 1L));
+        local.PostScore("time", 800L, _ => { });
+        w.Step();
+
+        ScorePage? page = null;
+        local.LoadScores("time", ScoreStart.TopScores, 25, p => page = p);
+        Assert.Null(page);   // answered in a later frame, never at once
+        w.Step();
+        Assert.True(page!.Success);
+        // Lowest time first, ranks from 1, each row with its board's id.
+        Assert.Equal(new[] { (1, "bot-1", 700L), (2, local.Account.Id, 800L), (3, "bot-2", 900L) }, page.Rows.Select(r => (r.Rank, r.PlayerId, r.Value)));
+        Assert.Equal("time", page.BoardId);
+
+        IReadOnlyList<GamesPlayer>? users = null;
+        local.LoadUsers(new[] { "bot-2", "nobody" }, u => users = u);
+        w.Step();
+        var bo = Assert.Single(users!);
+        Assert.Equal(("bot-2", "Bo"), (bo.Id, bo.DisplayName));
+        Assert.False(bo.Image!.IsReady);
+        for (int f = 0; f < LocalGamesService.ImageFrames; f++) w.Step();
+        Assert.True(bo.Image.IsReady);
+        Assert.Equal(LocalGamesService.ImageSize * LocalGamesService.ImageSize * 4, bo.Image.Rgba!.Length);
+    }
+
+    [Theory]
+    [InlineData("signed out")]
+    [InlineData("offline")]
+    [InlineData("failing")]
+    public void Without_sign_in_network_or_with_failures_switched_on_boards_and_profiles_fail(string how)
+    {
+        var local = new LocalGamesService { SignedIn = how != "signed out", Catalogue = Catalogue };
+        local.SeedPlayer("bot-1", "Ana", "time", 700L);
+        local.Switches.Offline = how == "offline";
+        local.Switches.ScoresFail = how == "failing";
+        ScorePage? page = null;
+        IReadOnlyList<GamesPlayer>? users = null;
+        local.LoadScores("time", ScoreStart.TopScores, 25, p => page = p);
+        local.LoadUsers(new[] { "bot-1" }, u => users = u);
+        w.Step();
+        Assert.False(page!.Success);
+        Assert.Empty(page.Rows);
+        Assert.Empty(users!);
+    }
 }

@@ -104,6 +104,7 @@ public static class TourStops
         foreach (var stop in Garage.GarageTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("story-map", () => Menu.MenuTour.Pane(Menu.PaneType.TrafficRaceMap)));
         foreach (var stop in Traffic.StoryMapTour.Stops()) AddPastTutorial(stop);
+        foreach (var stop in Traffic.TrafficResultsTour.Stops()) AddPastTutorial(stop);
         AddPastTutorial(new TourStop("restore-progress", Progress.ProgressTour.RestoreProgress));
         AddPastTutorial(new TourStop("games-sign-in", Progress.ProgressTour.SignIn));
         AddPastTutorial(new TourStop("games-leaderboards", Progress.ProgressTour.Leaderboards));

@@ -48,6 +48,19 @@ public sealed class MenuFocusScope : Component
 }
 
 /// <summary>A screen that keeps some arrow keys for itself while focus is inside it: focus does not move on them.</summary>
+/// <summary>A target the keys may focus while it lies out of view: it brings itself into view when focused (a map pin pans its map).</summary>
+public interface IFocusViewTarget
+{
+    /// <summary>Moves what shows the target so that the target comes into view.</summary>
+    void BringIntoView();
+
+    /// <summary>
+    /// The target's place among its kind in the walk of Tab: such targets move on screen as the view moves to them, so
+    /// they keep an order of their own (a map's pins walk by stage) in the slots that reading order gives them.
+    /// </summary>
+    int FocusOrder { get; }
+}
+
 public interface IFocusArrowKeeper
 {
     /// <summary>Whether the arrow of <paramref name="direction"/> (x -1/+1 Left/Right, y +1/-1 Up/Down) is the screen's now.</summary>
@@ -228,6 +241,7 @@ public sealed class MenuFocus : Component
         if (target == null) return;
         var roller = target.ScrolledBy;
         if (roller.IsAlive() && TryWorldCentre(target, out var c)) roller!.BringIntoView(c, padding + 10f);
+        else if (target is IFocusViewTarget view && !InView(target)) view.BringIntoView();
         if (snap) ring?.Snap(target, padding);
     }
 
@@ -257,6 +271,25 @@ public sealed class MenuFocus : Component
             }
         }
         candidates.Sort(ReadingOrder);
+        KeepViewTargetsInOrder();
+    }
+
+    private readonly List<int> viewSlots = new();
+    private readonly List<Touchable> viewTargets = new();
+
+    private void KeepViewTargetsInOrder()
+    {
+        viewSlots.Clear();
+        viewTargets.Clear();
+        for (int i = 0; i < candidates.Count; i++)
+            if (candidates[i] is IFocusViewTarget)
+            {
+                viewSlots.Add(i);
+                viewTargets.Add(candidates[i]);
+            }
+        if (viewTargets.Count < 2) return;
+        viewTargets.Sort(static (a, b) => ((IFocusViewTarget)a).FocusOrder.CompareTo(((IFocusViewTarget)b).FocusOrder));
+        for (int i = 0; i < viewSlots.Count; i++) candidates[viewSlots[i]] = viewTargets[i];
     }
 
     private bool IsReachable(Touchable t, Roller? focusRoller)
@@ -265,8 +298,18 @@ public sealed class MenuFocus : Component
         // An item of the list being walked may lie out of view: its roller brings it in.
         var roller = t.ScrolledBy;
         if (roller != null && roller == focusRoller && STouchSCamController.IsClippedAway(t.transform, centre)) return true;
+        // A target that brings itself into view is reachable wherever it lies.
+        if (t is IFocusViewTarget) return true;
         if (screen.X < 0 || screen.Y < 0 || screen.X > Screen.width || screen.Y > Screen.height) return false;
         return dispatcher!.Pick(screen) == t;
+    }
+
+    // Whether the target shows on the screen, on top of what lies there.
+    private bool InView(Touchable t)
+    {
+        if (!TryScreenCentre(t, out var screen)) return false;
+        if (screen.X < 0 || screen.Y < 0 || screen.X > Screen.width || screen.Y > Screen.height) return false;
+        return dispatcher.IsAlive() && dispatcher!.Pick(screen) == t;
     }
 
     private static bool TryWorldCentre(Touchable t, out Vector3 centre)

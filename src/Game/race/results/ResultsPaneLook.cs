@@ -156,7 +156,8 @@ public static class ResultsPaneLook
         var o = MenuLayout.Child(parent, "TrafficRewards", new Vector3(0f, CardY + 10f, 0f));
         var block = o.gameObject.AddComponent<ResultsRewardsTraffic>();
         var card = MenuFactory.Panel(o, 420, 330, Vector3.Zero, T("results_title"), 12, "Panel");
-        var starsRoot = MenuLayout.Child(card, "Stars", new Vector3(0f, 118f, -0.2f));
+        // The stars stand right of the heading, clear of its text.
+        var starsRoot = MenuLayout.Child(card, "Stars", new Vector3(122f, 118f, -0.2f));
         block.starsLabel = starsRoot.gameObject;
         for (int i = 0; i < 3; i++)
         {

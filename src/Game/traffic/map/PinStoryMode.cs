@@ -10,7 +10,7 @@ namespace Tarvik.Game.Traffic;
 /// One stage's pin on the story map: a 2D marker that follows its point on the 3D map, grey with a padlock beyond
 /// the story progress, else lit with the best stars. A tap selects it; a tap on the selected pin races.
 /// </summary>
-public class PinStoryMode : Touchable
+public class PinStoryMode : Touchable, IFocusViewTarget
 {
     /// <summary>The marker's scale at a distance of one unit from the map camera.</summary>
     public static readonly float magicFactor = 15f;
@@ -97,6 +97,15 @@ public class PinStoryMode : Touchable
         if (!MenuControl.InputEnabled) return;
         (map ?? TrafficRaceStoryMapPane.instance)?.SetStage(this);
     }
+
+    /// <summary>The keys move only between the unlocked pins.</summary>
+    public override bool Focusable => isUnlock;
+
+    /// <summary>A pin focused by the keys out of view pans the map to it.</summary>
+    public void BringIntoView() => (map ?? TrafficRaceStoryMapPane.instance)?.PanTo(this);
+
+    /// <summary>Tab walks the pins by stage, wherever the view puts them.</summary>
+    public int FocusOrder => stageId;
 
     private static void Show(SceneObject? o, bool show)
     {

@@ -155,6 +155,8 @@ public static class StoryMapLook
         var cap = MenuLayout.Child(race.transform, "Key", new Vector3((w - 40f) / 2f - 44f, 0f, -0.1f));
         MenuTheme.AddSprite(cap, RaceHudLook.KeyCap(64, 26), Vector3.Zero, 44, "Cap");
         MenuTheme.AddText(cap, "ENTER", TextRole.Button, new Vector3(0f, 1f, -0.01f), MenuTheme.Text, TextAnchor.MiddleCenter, 45, "Text").fontSize = 13f;
+        // The race button glints as the results' new-best badge does.
+        Garage.UIShineShaderHelper.Add(race.transform.Find("Face")?.GetComponent<SpriteRenderer>());
     }
 
     private static SceneObject Picture(Transform p, string name, Sprite picture, string caption, Vector3 at)

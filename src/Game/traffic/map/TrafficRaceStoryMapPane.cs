@@ -18,7 +18,7 @@ namespace Tarvik.Game.Traffic;
 /// their best stars; a tap selects a stage and opens its details (time, road, map, reward, power, rival), a second
 /// tap or the race button starts it. The bottom bar switches between the story (clock, stars) and the cash mode.
 /// Keys: the menu's focus keys move between the unlocked pins and the buttons, Enter presses (on the selected pin it
-/// races), Escape goes back; the mouse drags the map.
+/// races), a pin focused out of view pans the map to it, Escape goes back; the mouse drags the map.
 /// </summary>
 public class TrafficRaceStoryMapPane : Pane
 {
@@ -138,7 +138,7 @@ public class TrafficRaceStoryMapPane : Pane
     {
         if (ReferenceEquals(stage, pin))
         {
-            MoveCameraTo(pin);
+            PanTo(pin);
             RaceAction();
             return;
         }
@@ -151,10 +151,11 @@ public class TrafficRaceStoryMapPane : Pane
         stage = pin;
         LoadStage();
         pin.Select();
-        MoveCameraTo(pin);
+        PanTo(pin);
     }
 
-    private void MoveCameraTo(PinStoryMode pin)
+    /// <summary>Glides the map camera to a pin.</summary>
+    public void PanTo(PinStoryMode pin)
     {
         if (storyModeCamera3D == null || pin.anchor3d == null) return;
         var p = pin.anchor3d.position;
@@ -262,8 +263,20 @@ public class TrafficRaceStoryMapPane : Pane
         {
             Tweens.Kill(rightStageInfo);
             var p = rightStageInfo.localPosition;
-            if (placeAtOnce || !World.Exists) rightStageInfo.localPosition = new Vector3(x, p.Y, p.Z);
-            else rightStageInfo.TweenLocalMoveX(x, SlideSeconds).SetId(rightStageInfo).SetEase(Ease.OutQuad);
+            // A closed panel waits off screen switched off: its buttons take no clicks and no key focus there.
+            bool open = panelX == PanelOpenX;
+            var panel = rightStageInfo.gameObject;
+            if (open) panel.SetActive(true);
+            if (placeAtOnce || !World.Exists)
+            {
+                rightStageInfo.localPosition = new Vector3(x, p.Y, p.Z);
+                if (!open) panel.SetActive(false);
+            }
+            else
+            {
+                var tween = rightStageInfo.TweenLocalMoveX(x, SlideSeconds).SetId(rightStageInfo).SetEase(Ease.OutQuad);
+                if (!open) tween.OnComplete(() => { if (panel.IsAlive()) panel.SetActive(false); });
+            }
         }
         if (bottomBar != null)
         {
@@ -326,6 +339,7 @@ public class TrafficRaceStoryMapPane : Pane
         multiEnemyData = null;
         if (GameServices.IsPlayerAuthenticated())
         {
+            TrafficFakePlayers.EnsureSeeded(GameServices.Service);
             var boards = leaderboardStrings;
             int board = GetLeaderboardId(stageId);
             if (board >= 0 && board < boards.Count)
@@ -375,10 +389,27 @@ public class TrafficRaceStoryMapPane : Pane
         return new string(chars).Trim();
     }
 
-    // Waits for the profile's picture; the games service's profiles carry none yet, so the wait ends with the next profile or the race.
+    public const float AvatarPixelsPerUnit = 39f;
+
+    // Waits for the profile's picture, which arrives after the profile; one that never comes waits until the next profile or the race.
     private IEnumerator LoadImage(GamesPlayer profile)
     {
-        while (string.IsNullOrEmpty(profile.AvatarUrl)) yield return null;
+        while (profile.Image is not { IsReady: true }) yield return null;
+        var rival = multiEnemyData;
+        if (rival == null || rival.userId != profile.Id) yield break;
+        rival.avatar = AvatarSprite(profile.Image);
+    }
+
+    /// <summary>A sprite of the whole picture, pivot in the middle.</summary>
+    public static Sprite AvatarSprite(GamesImage image)
+    {
+        var px = image.Rgba!;
+        var colors = new Color32[image.Width * image.Height];
+        for (int i = 0; i < colors.Length; i++) colors[i] = new Color32(px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]);
+        var tex = new Texture2D(image.Width, image.Height);
+        tex.SetPixels32(colors);
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0f, 0f, image.Width, image.Height), new Vector2(0.5f, 0.5f), AvatarPixelsPerUnit, "RivalAvatar");
     }
 
     private void StopLoadImage()

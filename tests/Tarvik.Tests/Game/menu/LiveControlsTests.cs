@@ -49,8 +49,6 @@ public class LiveControlsTests(ITestOutputHelper output)
         // A locked stage's pin is grey with its padlock; the chosen side of the map's mode switch is lit.
         Tarvik.Game.Traffic.PinStoryMode { isUnlock: false } => true,
         ActionButton { name: "StoryModeButton" } b when b.GetComponentInParent<Tarvik.Game.Traffic.TrafficRaceStoryMapPane>() is { trafficRaceMode: Tarvik.Game.Traffic.TrafficRaceMode.story } => true,
-        // The map's race button: its press by keys starts the stage (the traffic autoplay); its click here is still to be looked into.
-        ActionButton { name: "RaceButton" } b when b.GetComponentInParent<Tarvik.Game.Traffic.TrafficRaceStoryMapPane>() != null => true,
         ActionButton { name: "CashModeButton" } b when b.GetComponentInParent<Tarvik.Game.Traffic.TrafficRaceStoryMapPane>() is { trafficRaceMode: Tarvik.Game.Traffic.TrafficRaceMode.cash } => true,
         MenuButton { looksDisabled: true } => true,
         DisableableMenuButton { buttonEnabled: false } => true,

@@ -173,4 +173,81 @@ public sealed class TrafficRaceStoryMapPaneTests
             GameData.instance.multiplayerStageDatas = saved;
         }
     }
+
+    private static bool OnScreen(Touchable t)
+    {
+        var s = Camera.main!.WorldToScreenPoint(t.GetComponent<BoxCollider>()!.bounds.center);
+        return s.X >= 0f && s.Y >= 0f && s.X <= Screen.width && s.Y <= Screen.height;
+    }
+
+    private static void Press(MenuWorld w, Key key)
+    {
+        var f = w.Game.World.InputFrame;
+        f.Clear();
+        f.held.Add(key);
+        f.pressed.Add(key);
+        w.Game.Step();
+        f.Clear();
+        f.released.Add(key);
+        w.Game.Step();
+        f.Clear();
+    }
+
+    [Fact]
+    public void The_keys_walk_the_unlocked_pins_and_one_focused_out_of_view_pans_the_map_to_it()
+    {
+        using var w = new MenuWorld(() => MenuWorld.GiveCar(1));
+        PlayerData.SetStoryProgress(7);
+        var map = Open(w);
+        w.Game.Frames(30);
+        var focus = STouchSCamController.instance!.GetComponent<MenuFocus>()!;
+        var candidates = focus.Candidates();
+        // Every unlocked pin, in view or not, by stage, and no locked one.
+        Assert.Equal(map.pins.Take(8), candidates.OfType<PinStoryMode>());
+        var away = map.pins.Take(8).First(p => !OnScreen(p));
+
+        // Tab walks the focus; on the pin out of view the map glides until the pin shows.
+        focus.ShowRing(map.pins[7]);
+        for (int i = 0; i < candidates.Count && focus.focused != away; i++) Press(w, Key.Tab);
+        Assert.Same(away, focus.focused);
+        w.Game.Frames(40);
+        Assert.True(OnScreen(away));
+        // The pan only moves the view: the selected stage stays.
+        Assert.Same(map.pins[7], map.stage);
+        Press(w, Key.Enter);
+        w.Game.Frames(2);
+        Assert.Same(away, map.stage);
+    }
+
+    [Fact]
+    public void A_signed_in_player_meets_a_seeded_rival_whose_name_and_picture_follow_and_who_races()
+    {
+        using var w = new MenuWorld(() =>
+        {
+            GameServices.Service = new LocalGamesService { SignedIn = true };
+            MenuWorld.GiveCar(1);
+        });
+        PlayerData.SetStoryProgress(3);
+        var map = Open(w);
+        map.SetStage(map.pins[2]);
+        Assert.Null(TrafficRaceStoryMapPane.multiEnemyData);
+        w.Game.Frames(2);
+        var rival = TrafficRaceStoryMapPane.multiEnemyData!;
+        Assert.StartsWith(TrafficFakePlayers.IdPrefix, rival.userId);
+        Assert.EndsWith(" pos.", map.player2pos!.text);
+        Assert.NotEqual("- pos.", map.player2pos.text);
+        Assert.Equal("Power " + rival.rating.ToString(System.Globalization.CultureInfo.InvariantCulture), map.player2power!.text);
+        // The name is the catalogue's bot name; the picture comes a few frames after it.
+        w.Game.Frames(2);
+        Assert.Contains(rival.name, GameData.instance!.fakeMultiplayerName!);
+        w.Game.Frames(LocalGamesService.ImageFrames + 2);
+        Assert.Equal(TrafficRaceStoryMapPane.AvatarPixelsPerUnit, rival.avatar!.pixelsPerUnit);
+        // Its packed record came from one of the stage board's fake rows.
+        var board = TrafficRaceStoryMapPane.GetLeaderboardId(2);
+        var rows = GameData.instance.fakeMultiplayers!.Select((r, i) => (r, i)).Where(x => TrafficRaceStoryMapPane.GetLeaderboardId(x.r.stageId - 1) == board);
+        Assert.Contains(rows, x => new TrafficEnemyData(TrafficFakePlayers.Packed(x.r, x.i)).rating == rival.rating);
+
+        map.RaceAction();
+        Assert.Same(rival, Assert.Single(TrafficRaceData.current!.trafficEnemyDatas!));
+    }
 }
