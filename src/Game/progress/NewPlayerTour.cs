@@ -71,6 +71,9 @@ public static class NewPlayerTour
             // The first tier as the next start finds it past the tutorial: every race open (the steps opened three kinds).
             if (Race.RaceManager.HasInstance) Race.RaceManager.Instance.GetTierData(1).UnlockAllRaces();
         }
+        // Past the tutorial the traffic stages' first-time steering tutorials have been seen too; a stop that shows one
+        // clears its flag itself.
+        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
         yield return reach();
     }
 }

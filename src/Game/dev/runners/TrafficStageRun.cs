@@ -5,6 +5,7 @@ using Tarvik.Game.Core;
 using Tarvik.Game.Data;
 using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
+using Tarvik.Game.Progress;
 using Tarvik.Game.Traffic;
 
 namespace Tarvik.Game.Dev;
@@ -53,6 +54,12 @@ public sealed class TrafficStageRun : Component
         while (Scenes.ActiveSceneName != GameScenes.Menu || MenuControl.instance == null || !MenuControl.InputEnabled) yield return null;
         yield return null;
         Harness();
+        if (!TutorialManager.TutSteringModeTilt || !TutorialManager.TutSteringModeTurnButtons || !TutorialManager.TutSteringModeSwipeController)
+        {
+            // The stage starts at once, as the scripted driver expects: the first-time steering tutorials count as seen.
+            EngineLog.Info(GetTag() + "harness: the steering tutorials marked as seen");
+            TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
+        }
         if (!TrafficStageSelectDebug.LoadStage(stage, mode))
         {
             EngineLog.Error(GetTag() + "stage " + stage.ToString(CultureInfo.InvariantCulture) + " is not in the catalogue");
