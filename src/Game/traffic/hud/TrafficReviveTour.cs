@@ -31,20 +31,24 @@ public static class TrafficReviveTour
         while (Scenes.ActiveSceneName != scene || GameController.instance?.PlayerObj is not { isMoving: true }) yield return null;
         yield return Wait.Seconds(2f);
         var usualSource = AdManager.Instance?.UseSourceForTour(new TourVideoSource());
-        var c = GameController.instance;
-        if (c?.PlayerObj != null)
+        // The ending is forced until the offer opens: a crash is ignored while the vehicle still blinks from a restart,
+        // and the clock may be set anew as the vehicle leaves its start.
+        while (TrafficRevivePopup.Open == null && GameController.instance is { finished: false } c)
         {
-            if (mode == TrafficRaceMode.cash)
+            if (c.PlayerObj != null && c.PlayerObj.isMoving)
             {
-                PlayerVehicleController.Life_amount = 1;
-                c.PlayerObj.CarCrash(null);
+                if (mode == TrafficRaceMode.cash)
+                {
+                    PlayerVehicleController.Life_amount = 1;
+                    c.PlayerObj.CarCrash(null);
+                }
+                else if (c.gameTime > 0.01f)
+                {
+                    c.gameTime = 0.01f;
+                }
             }
-            else
-            {
-                c.gameTime = 0.01f;
-            }
+            yield return null;
         }
-        while (TrafficRevivePopup.Open == null && GameController.instance is { finished: false }) yield return null;
         // The catalogue's row and the ad source go back; the open popup keeps what it showed.
         stage.trafficExtraTimeData = usual;
         if (usualSource != null) AdManager.Instance?.UseSourceForTour(usualSource);
