@@ -38,6 +38,7 @@ public static class Program
           --traffic           with --autoplay, play traffic loops instead (races pane's story card, the
                               story map's newest stage, the stage with the scripted driver, results, Next)
           --tour-only NAMES   with --tour, visit only the stops named (comma-separated)
+          --tour-list         print the tour's stop names, one per line, in the tour's order, and quit
           --stage N           start normally, then race traffic stage N (0-based, from the catalogue)
                               as the story map would; a new player gets the first tier-1 vehicle
           --traffic-mode M    with --stage, play it as "story" (the default: clock, gates, finish) or
@@ -92,6 +93,12 @@ public static class Program
 #if DEVELOPER_BUILD
         if (cmd.CareerTiers is int tiers) return CareerCommand.Run(tiers, cmd.CareerJitter);
 #endif
+        if (cmd.TourList)
+        {
+            TourDirector.CheckStops(null);
+            foreach (var listed in TourStops.All) Console.WriteLine(listed.Name);
+            return 0;
+        }
         if (cmd.Traffic && cmd.Autoplay == null)
         {
             Console.Error.WriteLine("tarvik: --traffic goes with --autoplay N.");
@@ -298,6 +305,7 @@ internal sealed class CommandLine
     public int? Autoplay;
     public bool Traffic;
     public string[]? TourOnly;
+    public bool TourList;
     public (int width, int height)? WindowSize;
     public int? Stage;
     public string? TrafficMode;
@@ -364,6 +372,7 @@ internal sealed class CommandLine
                 case "--traffic-mode": c.TrafficMode = Value(); break;
                 case "--traffic-rivals": c.TrafficRivals = true; break;
                 case "--traffic": c.Traffic = true; break;
+                case "--tour-list": c.TourList = true; break;
                 case "--tour-only": c.TourOnly = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--window-size":
                     var size = Value().Split('x');

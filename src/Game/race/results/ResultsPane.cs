@@ -311,10 +311,22 @@ public class ResultsPane : Pane
     {
         bool wasShown = skipCollider.IsAlive() && skipCollider!.activeSelf;
         if (skipCollider.IsAlive()) skipCollider!.SetActive(false);
-        // The keyboard focus could only rest on the skip target so far: it moves to Next, the bar's default.
-        if (wasShown && buttons?.nextButton is { } next) MenuFocusHelper.FocusOnUnlessElsewhere(next);
+        // The keyboard focus could only rest on the skip target so far: it moves to Next, the bar's default. A focus
+        // outside the results (the key that skipped may just have woken the ring on the info bar's first target)
+        // goes to Next too, so the next Enter is Next's.
+        if (wasShown && buttons?.nextButton is { } next) FocusNextUnlessOnResults(next);
         if (shown && !(PopupManager.HasActivePopups())) MenuControl.InputSuppressed = false;
         else if (shown) MenuControl.InputSuppressed = false;
+    }
+
+    private void FocusNextUnlessOnResults(MenuButton next)
+    {
+        var dispatcher = STouchSCamController.instance;
+        var focus = dispatcher.IsAlive() ? dispatcher!.GetComponent<MenuFocus>() : null;
+        if (!focus.IsAlive() || !next.IsAlive()) return;
+        var on = focus!.focused;
+        if (on.IsAlive() && on!.isActiveAndEnabled && on.transform.IsChildOf(transform)) return;
+        focus.Focus(next, snap: true);
     }
 
     /// <summary>Whether the play-out has ended (the skip target is gone).</summary>

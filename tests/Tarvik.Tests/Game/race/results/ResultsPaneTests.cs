@@ -265,6 +265,29 @@ public sealed class ResultsPaneTests
         Assert.True(focus.ringVisible);
     }
 
+    // After a mouse tap the ring is hidden and nothing is focused: the key that skips wakes the ring on the screen's
+    // first target (the info bar's), and the next Enter must still be Next's.
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void A_key_that_skips_with_no_focus_leaves_Next_for_the_following_Enter(Key skipKey)
+    {
+        using var w = new MenuWorld(() => Finish(won: false));
+        var pane = Pane(w);
+        var focus = Focus();
+        focus.Focus(null);
+        w.Game.Frames(2);
+        Press(w, skipKey);
+        Assert.True(pane.PlayOutFinished);
+        PopupManager.ClearAll();
+        w.Game.Frames(30);
+        Assert.Same(pane.buttons!.nextButton, focus.focused);
+        bool next = false;
+        ResultsPane.nextButtonOneTimeAction = () => next = true;
+        Press(w, Key.Enter);
+        Assert.True(next);
+    }
+
     [Fact]
     public void The_opponents_box_drops_20_units_in_a_second_and_both_vehicles_and_cards_stay_until_the_pane_is_left()
     {
