@@ -272,8 +272,9 @@ public class ResultsPane : Pane
             playerDisplay!.SetActive(true);
             playerDisplay.SetRacer(PlayerData.Name ?? "", current?.Data?.displayName ?? "", current?.GetRating() ?? 0, current?.Data?.tier ?? 1);
             playerDisplay.SetRaceResult(true, c.timeInMiliseconds);
-            SetOutcome(true);
         }
+        // A cash run is neither won nor lost: it ends when the vehicle is out.
+        SetOutcome(true, "traffic_stage_over", MenuTheme.Confirm);
         opponentDisplay?.SetActive(false);
         rewardDisplaysTraffic?.SetAnimateCash(c.nearHits, c.overallDistance, c.over100kmh, c.oneWheelDriving, c.wrongWayTime, c.totalMoneyCount, 0, 0,
             currentTimingGroup.detailedStatsDelay);
@@ -282,13 +283,15 @@ public class ResultsPane : Pane
         shownResults = true;
     }
 
-    private void SetOutcome(bool won)
+    private void SetOutcome(bool won) => SetOutcome(won, won ? "results_won" : "results_lost", won ? MenuTheme.Positive : MenuTheme.Decline);
+
+    private void SetOutcome(bool onAccent, string textId, Color32 banner)
     {
-        if (outcomeBanner != null) outcomeBanner.sprite = MenuTheme.PillSprite(420, 64, won ? MenuTheme.Positive : MenuTheme.Decline);
+        if (outcomeBanner != null) outcomeBanner.sprite = MenuTheme.PillSprite(420, 64, banner);
         if (outcomeDisplay != null)
         {
-            outcomeDisplay.color = won ? MenuTheme.TextOnAccent : MenuTheme.Text;
-            MenuTheme.SetText(outcomeDisplay, Text(won ? "results_won" : "results_lost").ToUpperInvariant());
+            outcomeDisplay.color = onAccent ? MenuTheme.TextOnAccent : MenuTheme.Text;
+            MenuTheme.SetText(outcomeDisplay, Text(textId).ToUpperInvariant());
         }
     }
 

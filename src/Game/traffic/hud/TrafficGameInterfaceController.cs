@@ -150,8 +150,11 @@ public class TrafficGameInterfaceController : Component
             if (o != null) o.SetActive(show);
     }
 
-    /// <summary>The clock's text for <paramref name="seconds"/>: one decimal, then "s".</summary>
-    public static string TimeText(float seconds) => seconds.ToString("F1", CultureInfo.InvariantCulture) + "s";
+    /// <summary>The clock's text for <paramref name="seconds"/>: one decimal, then "s"; a clock run out reads 0.0s, never below.</summary>
+    public static string TimeText(float seconds) => ShownSeconds(seconds).ToString("F1", CultureInfo.InvariantCulture) + "s";
+
+    // The clock goes on below zero for the frame or two the stage takes to end: it shows as run out. Also no "-0.0".
+    private static float ShownSeconds(float seconds) => seconds > 0f ? seconds : 0f;
 
     /// <summary>The distance's text for <paramref name="metres"/>: "Dist: " and one decimal.</summary>
     public static string DistanceText(float metres) => "Dist: " + metres.ToString("F1", CultureInfo.InvariantCulture);
@@ -161,7 +164,7 @@ public class TrafficGameInterfaceController : Component
     {
         if (timeText == null) return;
         Span<char> buffer = stackalloc char[32];
-        seconds.TryFormat(buffer, out int n, "F1", CultureInfo.InvariantCulture);
+        ShownSeconds(seconds).TryFormat(buffer, out int n, "F1", CultureInfo.InvariantCulture);
         buffer[n++] = 's';
         timeText.SetText(buffer[..n]);
     }

@@ -207,6 +207,9 @@ public sealed class GameControllerTests
     public void The_labels_read_as_the_hud_writes_them()
     {
         Assert.Equal("12.3s", TrafficGameInterfaceController.TimeText(12.345f));
+        // A clock that ran out reads 0.0s, not "-0.0s" or below.
+        Assert.Equal("0.0s", TrafficGameInterfaceController.TimeText(-0.04f));
+        Assert.Equal("0.0s", TrafficGameInterfaceController.TimeText(-2.5f));
         Assert.Equal("Dist: 1234.6", TrafficGameInterfaceController.DistanceText(1234.56f));
     }
 
