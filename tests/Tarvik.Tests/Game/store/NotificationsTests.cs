@@ -25,7 +25,7 @@ public class NotificationsTests
 
         var n = Notifications.Instance!;
         Assert.Equal("basic", Assert.Single(n.Channels).Id);
-        Assert.Equal("0", n.StartNotificationId);
+        Assert.Equal("0", Notifications.LaunchNotifId);
         var desktop = Assert.IsType<NotificationSetterDesktop>(n.Setter);
         Assert.Empty(desktop.Scheduled);
 
