@@ -151,15 +151,24 @@ public sealed class Notifications : NotificationsBase<Notifications>
     {
         if (Local.initialized) return;
         Load();
+        StartLibrary();
+        AppStateEventDispatcher.WillResume += GameWillResume;
+        AppStateEventDispatcher.WillPause += GameWillPause;
+        AppStateEventDispatcher.WillQuit += GameWillQuit;
+        Local.initialized = true;
+    }
+
+    /// <summary>
+    /// Starts the library and clears what an earlier run scheduled; on the desktop, the reminders that came due while
+    /// the game was closed are shown as the banner first.
+    /// </summary>
+    public void StartLibrary()
+    {
         InitInternal(nativeLogsEnabled);
         RefreshLaunchNotif();
         if (Setter is NotificationSetterDesktop desktop)
             NotificationBanner.Show(desktop.DueAtStart.Select(e => (e.title ?? "", e.content ?? "")));
         CancelAllNotifications();
-        AppStateEventDispatcher.WillResume += GameWillResume;
-        AppStateEventDispatcher.WillPause += GameWillPause;
-        AppStateEventDispatcher.WillQuit += GameWillQuit;
-        Local.initialized = true;
     }
 
     protected override void InitChannels()

@@ -135,6 +135,7 @@ public static class TourStops
         foreach (var stop in Traffic.TrafficReviveTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Ads.AdNetworkTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Store.PromotionTour.Stops()) AddPastTutorial(stop);
+        foreach (var stop in Store.NotificationsTour.Stops()) AddPastTutorial(stop);
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));
