@@ -337,6 +337,8 @@ public sealed class Notifications : NotificationsBase<Notifications>
         list.AddRange(sorted);
         VerifyNotifTimes(list, Clock());
         Local.notifsSet = true;
+        // On the desktop the reminders file is written once for the whole list (the window is closing).
+        using IDisposable? hold = Local.instance.IsAlive() && Local.instance!.Setter is NotificationSetterDesktop desktop ? desktop.HoldWrites() : null;
         for (int k = 0; k < list.Count; k++)
         {
             NotificationData d = list[k];
