@@ -63,9 +63,10 @@ public static class TourStops
         stops.Add(stop);
     }
 
-    // The stops after the new player's play past the tutorial: it is stepped to its end before each.
+    // The stops after the new player's play past the tutorial: it is stepped to its end before each, and the reminders
+    // question counts as answered (the stop of the prompt opens it itself), so no screen finds the prompt over it.
     private static void AddPastTutorial(TourStop stop)
-        => Add(new TourStop(stop.Name, () => Progress.NewPlayerTour.PastTutorial(stop.Reach), stop.TimeLimit));
+        => Add(new TourStop(stop.Name, () => Progress.NewPlayerTour.PastTutorial(() => Store.NotificationsTour.Answered(stop.Reach)), stop.TimeLimit));
 
     /// <summary>
     /// Fills the list: start-up first, then the new player's screens, then the menu's screens and the race's (past the

@@ -22,7 +22,19 @@ public static class NotificationsTour
         yield return new TourStop("notif-banner", Banner);
     }
 
-    // An empty tank after the free refill was used: the garage asks whether to get reminders.
+    /// <summary>
+    /// Runs a stop with the reminders question answered: the tour's player allowed them, so the garage and the delivery
+    /// window never open the prompt over the screen a stop shows.
+    /// </summary>
+    public static IEnumerator Answered(Func<IEnumerator> reach)
+    {
+        if (Notifications.CanAskForNotifs(Notifications.Place.Fuel) || Notifications.CanAskForNotifs(Notifications.Place.Daily))
+            Notifications.MarkAskedForNotifs(Notifications.Place.Fuel, allowed: true);
+        return reach();
+    }
+
+    // An empty tank after the free refill was used: the garage, and over it the prompt for that place (the tour's player
+    // has answered already, so the garage itself does not ask).
     private static IEnumerator Prompt()
     {
         yield return MenuTour.Pane(PaneType.Races);
@@ -30,15 +42,8 @@ public static class NotificationsTour
         PromotionManager.FreeFuelRefillUsed = true;
         if (!PlayerData.UnlimitedFuel) PlayerData.TrySpendingFuel(PlayerData.Fuel, true);
         Menu.ShowPane(PaneType.Garage, true);
-        var window = Menu.notifPromptWindow as NotificationsPromptWindow;
-        float waited = 0f;
-        while (window.IsAlive() && !window!.IsActive() && waited < 3f)
-        {
-            waited += Time.unscaledDeltaTime;
-            yield return null;
-        }
-        // Asked before in this data folder: the window is shown for the place all the same.
-        if (window.IsAlive() && !window!.IsActive()) window.ShowFor(Notifications.Place.Fuel);
+        while (Menu.GetCurrentPaneType() != PaneType.Garage || !MenuControl.InputEnabled) yield return null;
+        if (Menu.notifPromptWindow is NotificationsPromptWindow window && window.IsAlive()) window.ShowFor(Notifications.Place.Fuel);
         yield return Wait.Seconds(0.6f);
     }
 
