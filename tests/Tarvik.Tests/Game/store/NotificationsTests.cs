@@ -324,7 +324,7 @@ public class NotificationsTests
         Assert.True(times[0] >= now.AddHours(1));
         for (int i = 1; i < times.Length; i++) Assert.True(times[i] >= times[i - 1].AddHours(1) - TimeSpan.FromSeconds(1), $"reminder {i + 1}");
         // The list reached the reminders file, as the next start reads it.
-        var reread = new NotificationSetterDesktop(w.Game.DataPath);
+        var reread = new NotificationSetterDesktop(w.Game.DataPath, utcNow: () => now.ToUniversalTime());
         reread.Init(false);
         Assert.Equal(scheduled.Select(e => (e.id, e.fireUtc)), reread.Scheduled.OrderBy(e => e.id).Select(e => (e.id, e.fireUtc)));
     }
