@@ -328,4 +328,39 @@ public class NotificationsTests
         reread.Init(false);
         Assert.Equal(scheduled.Select(e => (e.id, e.fireUtc)), reread.Scheduled.OrderBy(e => e.id).Select(e => (e.id, e.fireUtc)));
     }
+
+    [Fact]
+    public void The_prompt_s_texts_fit_their_boxes_in_every_shipped_language()
+    {
+        using var w = new MenuWorld();
+        var prompt = (NotificationsPromptWindow)w.Menu.notifPromptWindow!;
+        var title = prompt.GetComponentsInChildren<TextMesh>(true).First(t => t.name == "Title");
+        var captions = new[] { (prompt.notNowButton!, "notif_prompt_not_now"), (prompt.allowButton!, "notif_prompt_allow") }
+            .Select(b => (label: b.Item1.GetComponentsInChildren<TextMesh>(true).First(t => t.fitWidth > 0f), id: b.Item2)).ToArray();
+        var overflows = new List<string>();
+        int drawn = 0;
+        foreach (string lang in Qelvo.Localization.LocalizationManager.GetAllDefinedLanguages())
+        {
+            Qelvo.Localization.LocalizationManager.SwitchTo(lang);
+            if (!string.Equals(Qelvo.Localization.LocalizationManager.CurrentLangId, lang, StringComparison.Ordinal)) continue;
+            foreach (var (label, id) in captions.Append((title, "notif_prompt_title")))
+            {
+                string text = LocalizationManagerText(id);
+                MenuTheme.SetText(label, text);
+                if (!label.font.HasCharacters(text)) continue;
+                drawn++;
+                if (label.textBounds.size.X > label.fitWidth + 0.01f || label.wasCut) overflows.Add($"{lang} {id}: \"{text}\"");
+            }
+            foreach (var place in Enum.GetValues<Notifications.Place>())
+            {
+                prompt.ShowFor(place);
+                prompt.body!.EnsureLayout();
+                if (prompt.body.wasCut) overflows.Add($"{lang} {NotificationsPromptWindow.BodyId(place)} is cut");
+                prompt.Hide();
+            }
+        }
+        Qelvo.Localization.LocalizationManager.SwitchTo("en");
+        Assert.True(drawn > 0);
+        Assert.Empty(overflows);
+    }
 }
