@@ -59,6 +59,7 @@ public static class MenuScene
         control.starterPackWindow = StarterPackWindow.Build(root);
         control.raterWindow = Store.RaterWindow.Build(root);
         control.improvedRaterWindow = Store.ImprovedRaterWindow.Build(root);
+        control.notifPromptWindow = Store.NotificationsPromptWindow.Build(root);
         control.previewGenerator = CarPreviewGenerator.Build(null);
 #if DEVELOPER_BUILD
         control.stageSelectDebug = TrafficStageSelectDebug.Build(root);

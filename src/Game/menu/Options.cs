@@ -156,7 +156,7 @@ public static class Options
         }
     }
 
-    /// <summary>Whether reminders may be scheduled. Switching it off drops what is scheduled.</summary>
+    /// <summary>Whether reminders may be scheduled. Switching it off drops what is scheduled; switching it on is the player's yes.</summary>
     public static bool NotificationsEnabled
     {
         get => notificationsEnabled;
@@ -165,6 +165,7 @@ public static class Options
             notificationsEnabled = value;
             Save();
             if (!value) Store.Notifications.RemoveAllScheduled();
+            else Store.Notifications.SwitchedOn();
         }
     }
 

@@ -734,7 +734,7 @@ public class DailyTaskController : Component
             spareDate = date.Date.AddDays(1).AddHours(7).AddMinutes(5),
         };
         Notifications.CreateNotification(data);
-        if (Notifications.Allowed) Notifications.MarkNotificationsSet(NotificationSource);
+        Notifications.MarkNotificationsSet(NotificationSource);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -5,8 +5,9 @@ using Tarvik.Engine;
 namespace Tarvik.Game.Store;
 
 /// <summary>
-/// A small banner at the top of the screen for reminders whose time came while the game was closed:
-/// each slides in, stays a few seconds and slides out, one after another, then the banner removes itself.
+/// A small banner at the top of the screen for reminders whose time came while the game was closed (a bell, the title
+/// and the message): each slides in, stays a few seconds and slides out, one after another, then the banner removes
+/// itself.
 /// It draws with its own overlay camera far from every scene, so it shows over any scene it lives through.
 /// </summary>
 public sealed class NotificationBanner : Component
@@ -16,13 +17,15 @@ public sealed class NotificationBanner : Component
     public const float SlideSeconds = 0.35f;
 
     private static readonly Vector3 Home = new(0f, 20000f, 0f);
-    private static readonly Color32 Panel = new(34, 38, 48, 240);
+    private static readonly Color32 Panel = new(34, 38, 48, 255);
     private static readonly Color32 Accent = new(255, 138, 36, 255);
     private static readonly Color32 Body = new(215, 220, 230, 255);
 
     private const float MinWidth = 560f;
     private const float MinHeight = 110f;
     private const float Padding = 20f;
+    private const float IconSize = 72f;
+    private const float IconGap = 16f;
 
     private readonly Queue<(string title, string content)> pending = new();
     private Transform panel = null!;
@@ -30,6 +33,7 @@ public sealed class NotificationBanner : Component
     private Vector2 size = new(MinWidth, MinHeight);
     private TextMesh titleText = null!;
     private TextMesh contentText = null!;
+    private Transform icon = null!;
 
     public int Pending => pending.Count;
 
@@ -67,6 +71,15 @@ public sealed class NotificationBanner : Component
         background.sprite = Sprite.Create(ProceduralTextures.RoundedRect((int)MinWidth, (int)MinHeight, 18f), pixelsPerUnit: 1f, name: "banner");
         background.color = Panel;
 
+        var iconObj = new SceneObject("Icon") { layer = Layer };
+        icon = iconObj.transform;
+        icon.SetParent(panel, false);
+        var iconRenderer = iconObj.AddComponent<SpriteRenderer>();
+        iconRenderer.sprite = NotificationsPromptWindow.BellSprite((int)IconSize);
+        iconRenderer.sortingOrder = 1;
+        float k = IconSize / MathF.Max(1f, iconRenderer.sprite.size.X);
+        icon.localScale = new Vector3(k, k, 1f);
+
         titleText = Label(panel, "Title", new Vector3(-260f, 36f, 0f), 30, Accent);
         contentText = Label(panel, "Content", new Vector3(-260f, -4f, 0f), 24, Body);
         panel.localPosition = Hidden;
@@ -94,15 +107,16 @@ public sealed class NotificationBanner : Component
     private void Fit()
     {
         Bounds title = titleText.textBounds, content = contentText.textBounds;
-        float width = MathF.Ceiling(MathF.Max(MinWidth, MathF.Max(title.size.X, content.size.X) + 2f * Padding + 20f));
+        float width = MathF.Ceiling(MathF.Max(MinWidth, MathF.Max(title.size.X, content.size.X) + 2f * Padding + IconSize + IconGap + 20f));
         float height = MathF.Ceiling(MathF.Max(MinHeight, title.size.Y + content.size.Y + 2f * Padding + 4f));
         if (new Vector2(width, height) != size)
         {
             size = new Vector2(width, height);
             background.sprite = Sprite.Create(ProceduralTextures.RoundedRect((int)width, (int)height, 18f), pixelsPerUnit: 1f, name: "banner");
         }
-        float left = -size.X / 2f + Padding;
+        float left = -size.X / 2f + Padding + IconSize + IconGap;
         float top = size.Y / 2f - Padding + 1f;
+        icon.localPosition = new Vector3(-size.X / 2f + Padding + IconSize / 2f, 0f, 0f);
         titleText.transform.localPosition = new Vector3(left, top, 0f);
         contentText.transform.localPosition = new Vector3(left, top - title.size.Y - 4f, 0f);
     }

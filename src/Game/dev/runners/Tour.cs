@@ -63,9 +63,10 @@ public static class TourStops
         stops.Add(stop);
     }
 
-    // The stops after the new player's play past the tutorial: it is stepped to its end before each.
+    // The stops after the new player's play past the tutorial: it is stepped to its end before each, and the reminders
+    // question counts as answered (the stop of the prompt opens it itself), so no screen finds the prompt over it.
     private static void AddPastTutorial(TourStop stop)
-        => Add(new TourStop(stop.Name, () => Progress.NewPlayerTour.PastTutorial(stop.Reach), stop.TimeLimit));
+        => Add(new TourStop(stop.Name, () => Progress.NewPlayerTour.PastTutorial(() => Store.NotificationsTour.Answered(stop.Reach)), stop.TimeLimit));
 
     /// <summary>
     /// Fills the list: start-up first, then the new player's screens, then the menu's screens and the race's (past the
@@ -135,6 +136,7 @@ public static class TourStops
         foreach (var stop in Traffic.TrafficReviveTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Ads.AdNetworkTour.Stops()) AddPastTutorial(stop);
         foreach (var stop in Store.PromotionTour.Stops()) AddPastTutorial(stop);
+        foreach (var stop in Store.NotificationsTour.Stops()) AddPastTutorial(stop);
         // Developer scenes last: they leave the game's own flow.
         Add(new TourStop("engine-gallery", () => LoadScene(EngineGallery.SceneName, 1.5f)));
         Add(new TourStop("language-hints", () => LoadScene(LanguageHintsGallery.SceneName, 1f)));

@@ -449,12 +449,9 @@ public class GaragePane : Pane
         p.SetButtons([new PopupButtonParams(PopupButton.Variant.Orange, Open, true, "ok_button")]);
     }
 
-    // The reminders prompt window comes with the game's notifications; until then the request is only logged.
     private static void ShowNotificationsPrompt(Notifications.Place place)
     {
-        var window = MenuControl.instance?.notifPromptWindow;
-        if (window.IsAlive()) window!.Show();
-        else Debug.Log("[GaragePane] reminders prompt for " + place);
+        if (MenuControl.instance?.notifPromptWindow is NotificationsPromptWindow window && window.IsAlive()) window.ShowFor(place);
     }
 
     /// <summary>The starter-pack button shows while a pack is on offer, with the time it has left.</summary>

@@ -275,8 +275,8 @@ public class DeliveryWindow : Window, IEscapeBackable
     {
         Hide();
         var place = shownItemType == ItemType.Upgrade ? Notifications.Place.Upgrade : Notifications.Place.Car;
-        // The reminders prompt comes with the game's notifications; until then no place may ask.
-        if (Notifications.CanAskForNotifs(place)) Debug.Log(GetTag() + "reminders prompt for " + place);
+        if (Notifications.CanAskForNotifs(place) && MenuControl.instance?.notifPromptWindow is NotificationsPromptWindow prompt && prompt.IsAlive())
+            prompt.ShowFor(place);
     }
 
     /// <summary>Skip: with enough premium currency it is spent and the skip runs; without, the shop is offered. The window closes either way.</summary>

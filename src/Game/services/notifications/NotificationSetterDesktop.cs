@@ -261,8 +261,40 @@ public sealed class NotificationSetterDesktop : INotificationSetter
         return list;
     }
 
+    private int heldWrites;
+    private bool writeHeld;
+
+    /// <summary>
+    /// Holds the file's writes until the returned scope ends, then writes once if anything changed: a batch of
+    /// notifications costs one flushed write instead of one each.
+    /// </summary>
+    public IDisposable HoldWrites()
+    {
+        heldWrites++;
+        return new WriteHold(this);
+    }
+
+    private sealed class WriteHold(NotificationSetterDesktop owner) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            if (--owner.heldWrites > 0 || !owner.writeHeld) return;
+            owner.writeHeld = false;
+            owner.Write();
+        }
+    }
+
     private void Write()
     {
+        if (heldWrites > 0)
+        {
+            writeHeld = true;
+            return;
+        }
         try
         {
             AtomicFile.WriteAllText(path, JsonSerializer.Serialize(state, json));

@@ -793,6 +793,7 @@ public class PlayerVehicleController : VehicleController
             Life_amount -= 1;
             RestartPlayer();
         }
+        if (TutorialManager.TutorialStep == TutorialStep.StoryMode) GameAnalytics.CrashedInStoryModeTutorial();
     }
 
     private void ShowRevive() => Controller?.revivePopup?.Show();

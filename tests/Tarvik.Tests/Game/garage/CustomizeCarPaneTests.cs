@@ -108,6 +108,7 @@ public class CustomizeCarPaneTests
         Assert.NotEqual(shown.decalId, car.GetCurrentDecalId());
 
         int before = PlayerData.Cash;
+        var analytics = Tarvik.Tests.Game.Store.RecordedAnalytics.Install();
         win.BuyCurrent();
         Assert.Equal("are_you_sure", MenuWorld.TitleOf(MenuWorld.TopPopup!));
         win.ConfirmBuy();
@@ -117,7 +118,8 @@ public class CustomizeCarPaneTests
         Assert.False(win.priceButtons.gameObject.activeSelf);
         Assert.True(win.button.gameObject.activeSelf);
         Assert.False(win.button.buttonEnabled);
-        Assert.Equal(id + "/" + shown.decalId + "/cash", GameAnalytics.LastDecalBought);
+        Assert.Equal(new[] { "decal_buy", "entry_customize_buy" }, analytics.Names);
+        Assert.Equal(shown.decalId + "_s", analytics.ParamsOf("decal_buy")!["decal_id"]);
     }
 
     [Fact]
@@ -126,13 +128,14 @@ public class CustomizeCarPaneTests
         using var w = Open(kits: true, out _);
         var win = Window(w);
         PlayerData.TrySpendingCurrency(CurrencyType.Cash, PlayerData.Cash);
+        var analytics = Tarvik.Tests.Game.Store.RecordedAnalytics.Install();
         win.ChangePartGroup(1);
         win.BuyCurrent();
         Assert.Equal("not_enough_soft_title", MenuWorld.TitleOf(MenuWorld.TopPopup!));
         PopupManager.ClearAll();
         win.ConfirmBuy();
         Assert.False(CarManager.Instance.CurrentPlayerCar!.IsPartGroupOwned(win.currentPartGroup!.id));
-        Assert.Null(GameAnalytics.LastDecalBought);
+        Assert.Empty(analytics.Names);
     }
 
     [Fact]
@@ -158,15 +161,18 @@ public class CustomizeCarPaneTests
     public void Leaving_without_buying_is_reported_and_leaving_after_a_purchase_is_not()
     {
         using var w = Open(kits: true, out _, cash: 1_000_000);
+        var analytics = Tarvik.Tests.Game.Store.RecordedAnalytics.Install();
         Leave(w);
-        Assert.Equal(1, GameAnalytics.LeftCustomizationWithoutBuyingCount);
+        Assert.Equal(1, GameAnalytics.counts.customizeEntryCount);
         w.Menu.ShowCustomize();
         w.Settle();
         var win = Window(w);
         win.ChangePartGroup(1);
         win.ConfirmBuy();
         Leave(w);
-        Assert.Equal(1, GameAnalytics.LeftCustomizationWithoutBuyingCount);
+        // The purchase reported the one visit without buying and started the count again; leaving after it adds none.
+        Assert.Equal(1, analytics.ParamsOf("entry_customize_buy")!["entry_customize_buy"]);
+        Assert.Equal(0, GameAnalytics.counts.customizeEntryCount);
         Assert.True(TutorialManager.CustomizeDone);
     }
 

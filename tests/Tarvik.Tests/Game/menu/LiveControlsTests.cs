@@ -103,6 +103,8 @@ public class LiveControlsTests(ITestOutputHelper output)
         });
         // The one free refill would cover the first empty-tank garage; it has its own tests.
         Tarvik.Game.Store.PromotionManager.FreeFuelRefillUsed = true;
+        // So would the reminders prompt (asked once); it has its own tests too.
+        Tarvik.Game.Store.Notifications.MarkAskedForNotifs(Tarvik.Game.Store.Notifications.Place.Fuel, allowed: true);
         var dead = new List<string>();
         int pressed = 0;
         // Each pane's buttons, and the info bar's over the garage and the leagues.

@@ -266,7 +266,7 @@ public sealed class DailyManagerTests : IDisposable
                 chain.RaceFinished(true);
         }
         now = now.Date.AddHours(hour);
-        Notifications.ClearPrepared();
+        Notifications.CancelAllNotifications();
 
         world.World.RaisePause(true);
 
@@ -290,7 +290,7 @@ public sealed class DailyManagerTests : IDisposable
         ThreeDays();
         now = Noon.AddHours(-2);
         Tarvik.Game.Menu.Options.NotificationsEnabled = false;
-        Notifications.ClearPrepared();
+        Notifications.CancelAllNotifications();
 
         world.World.RaisePause(true);
 

@@ -190,11 +190,12 @@ public sealed class DailyTaskControllerTests : IDisposable
         Assert.Equal(Noon.Date.AddDays(2).AddHours(7).AddMinutes(5), made.spareDate);
         Assert.Contains(NotificationSource, Notifications.ReportedSources);
 
-        Notifications.ClearPrepared();
-        Notifications.declinedPrompt = true;
+        // A declined prompt: no reminder, but the source still reports so the others' reminders can be scheduled.
+        Notifications.CancelAllNotifications();
+        Notifications.MarkAskedForNotifs(Notifications.Place.Fuel, allowed: false);
         SetNotifs();
         Assert.Empty(Notifications.Prepared);
-        Assert.Empty(Notifications.ReportedSources);
+        Assert.Equal(new[] { NotificationSource }, Notifications.ReportedSources);
     }
 
     [Theory]

@@ -168,7 +168,7 @@ public sealed class FreeFuelTimerTests : IDisposable
         var t = Timer();
         t.PlayerDataChanged();
         Tarvik.Game.Menu.Options.NotificationsEnabled = allowed;
-        Notifications.ClearPrepared();
+        Notifications.CancelAllNotifications();
 
         game.World.RaisePause(true);
 

@@ -32,8 +32,7 @@ public class GameServicesTests
         c.SilentSignInSucceeds = silentOk;
         c.InteractiveSignInSucceeds = interactiveOk;
         DeviceStore.SetInt(GameServices.AutoLogPrefsKey, auto ? 1 : 0);
-        var events = new List<int>();
-        GameAnalytics.EventReported += (name, param, value) => { if (name == "log_gps" && param == "gps_success") events.Add(value); };
+        var analytics = Tarvik.Tests.Game.Store.RecordedAnalytics.Install();
         int failed = 0;
         GameServices.PlayerAuthFailedEvent += () => failed++;
 
@@ -43,7 +42,7 @@ public class GameServicesTests
 
         Assert.Equal(asked, c.SignIns);
         Assert.Equal(autoAfter, DeviceStore.GetInt(GameServices.AutoLogPrefsKey, 1));
-        Assert.Equal(logged, events);
+        Assert.Equal(logged, analytics.First.Events.Where(e => e.name == "log_gps").Select(e => (int)e.parameters!["gps_success"]!));
         Assert.Equal(auto && !silentOk && !interactiveOk ? 1 : 0, failed);
         // Signed in: the first snapshot load ran (no "Main" in the list) and made the save ready.
         Assert.True(GameServices.arePrefsReady);

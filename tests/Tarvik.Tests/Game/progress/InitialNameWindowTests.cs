@@ -42,6 +42,7 @@ public sealed class InitialNameWindowTests
     {
         var (w, _) = NewPlayer(signedIn: false);
         using var _w = w;
+        var analytics = Tarvik.Tests.Game.Store.RecordedAnalytics.Install();
         var window = Window(w);
         Assert.True(window.IsActive());
         Assert.Equal(window.initialName, window.nameField!.text);
@@ -54,7 +55,7 @@ public sealed class InitialNameWindowTests
         }
         window.ConfirmAction();
         Assert.Equal(kept, PlayerData.Name);
-        Assert.Equal(accepted ? "accept_name" : "ok_privacy_policy", GameAnalytics.LastEvent);
+        Assert.Equal(accepted ? "accept_name" : "ok_privacy_policy", analytics.Last);
         Assert.False(window.IsActive());
         Assert.Equal(TutorialStep.FirstRace, TutorialManager.TutorialStep);
         Assert.Equal("1", SaveManager.Instance.GetString(InitialNameWindow.PrefsKey));

@@ -320,12 +320,13 @@ public sealed class RaceControlTests
         var ui = s.Control.ui!;
         ui.TutorialPopupRestart_2 = new SceneObject("Restart2");
         ui.TutorialPopupRestart_3 = new SceneObject("Restart3");
+        var analytics = Tarvik.Tests.Game.Store.RecordedAnalytics.Install();
         s.Start();
         s.game.Frames(10);
         Lose(s.Control);
         Assert.False(ui.TutorialPopupRestart_2.activeSelf);
         Assert.True(ui.TutorialPopupRestart_3.activeSelf);
-        Assert.Equal("popup_tutorial_unlucky", Tarvik.Game.Store.GameAnalytics.LastEvent);
+        Assert.Contains("popup_tutorial_unlucky", analytics.Names);
     }
 
     private static void Lose(RaceControl c)

@@ -299,7 +299,7 @@ public class PromotionManagerTests : IDisposable
         PromotionManager.GetNewStarterPack(true, false);
         Promos.SecondsUntilCurrentPackEnd = left;
         Tarvik.Game.Menu.Options.NotificationsEnabled = allowed;
-        Notifications.ClearPrepared();
+        Notifications.CancelAllNotifications();
         Promos.SetNotifications();
         Assert.Contains(PromotionManager.NotificationSource, Notifications.ReportedSources);
         NotificationData? made = Notifications.Prepared.FirstOrDefault(n => n.gameId == "starterpack");

@@ -29,6 +29,7 @@ public class RaterWindowTests
         public readonly MenuWorld W;
         public readonly ShareRecorder Mail = new();
         public readonly List<string> Opened = new();
+        public readonly RecordedAnalytics Analytics;
 
         public Rig(long? soft = null, long? hard = null)
         {
@@ -42,6 +43,7 @@ public class RaterWindowTests
                 ((IRemoteConfigService)remote).Fetch();
                 remote.Activate();
             });
+            Analytics = RecordedAnalytics.Install();
             SharePlugin.Service = Mail;
             UrlOpener.Launch = psi => Opened.Add(psi.ArgumentList.Count > 0 ? psi.ArgumentList[^1] : psi.FileName);
         }
@@ -70,7 +72,7 @@ public class RaterWindowTests
         var w = rig.Standard;
         w.Show();
         w.Choose(stars);
-        Assert.Equal(low ? "rater_1" : "rater_5", GameAnalytics.LastEvent);
+        Assert.Equal(low ? "rater_1" : "rater_5", rig.Analytics.Last);
         Assert.True(Rater.Instance.HasRatedAlready());
         // The low answer turns the window to its thanks state; the high one closes it.
         Assert.Equal(low, w.IsActive());
@@ -87,7 +89,7 @@ public class RaterWindowTests
         w.Show();
         rig.Back();
         Assert.False(w.IsActive());
-        Assert.Equal("rater_later", GameAnalytics.LastEvent);
+        Assert.Equal("rater_later", rig.Analytics.Last);
         Assert.Equal(1, Rater.Instance.Skips);
         rig.Back();
         Assert.Equal(1, Rater.Instance.Skips);
@@ -102,7 +104,7 @@ public class RaterWindowTests
         w.Choose(2);
         rig.Back();
         Assert.False(w.IsActive());
-        Assert.Equal("rater_1", GameAnalytics.LastEvent);
+        Assert.Equal("rater_1", rig.Analytics.Last);
         Assert.Equal(0, Rater.Instance.Skips);
     }
 
@@ -120,7 +122,7 @@ public class RaterWindowTests
         f.Clear();
         rig.W.Game.Step();
         Assert.True(w.InThanks);
-        Assert.Equal("rater_1", GameAnalytics.LastEvent);
+        Assert.Equal("rater_1", rig.Analytics.Last);
     }
 
     [Theory]
@@ -148,7 +150,7 @@ public class RaterWindowTests
         w.Show();
         w.RateAction();
         Assert.True(w.InThanks);
-        Assert.Equal("rater_5", GameAnalytics.LastEvent);
+        Assert.Equal("rater_5", rig.Analytics.Last);
         w.ClaimAction();
         Assert.False(w.IsActive());
         Assert.Equal((cash + Rater.DefaultSoftReward, premium + Rater.DefaultHardReward), (PlayerData.Cash, PlayerData.PremiumCurrency));
@@ -167,7 +169,7 @@ public class RaterWindowTests
         w.RateAction();
         rig.Back();
         Assert.False(w.IsActive());
-        Assert.Equal("rater_5", GameAnalytics.LastEvent);
+        Assert.Equal("rater_5", rig.Analytics.Last);
         Assert.Equal(0, Rater.Instance.Skips);
     }
 
@@ -183,7 +185,7 @@ public class RaterWindowTests
         w.inputField!.ToggleKeyboard(false);
         rig.Back();
         Assert.False(w.IsActive());
-        Assert.Equal("rater_later", GameAnalytics.LastEvent);
+        Assert.Equal("rater_later", rig.Analytics.Last);
         Assert.Equal(cash, PlayerData.Cash);
     }
 
@@ -199,7 +201,7 @@ public class RaterWindowTests
         w.inputField!.SetText("Fun & fast? Yes\nmore tracks");
         w.AcceptFeedbackAction();
         Assert.True(w.InThanks);
-        Assert.Equal("rater_1", GameAnalytics.LastEvent);
+        Assert.Equal("rater_1", rig.Analytics.Last);
         Assert.Equal(cash + Rater.DefaultSoftReward, PlayerData.Cash);
         var mail = Assert.Single(rig.Mail.Sent);
         Assert.Equal(("feedback@tarvik.invalid", "Feedback", "Fun & fast? Yes\nmore tracks", "", true), mail);
@@ -220,7 +222,7 @@ public class RaterWindowTests
         Rater.ShowRaterWindow();
         Assert.Equal(!improved, rig.Standard.IsActive());
         Assert.Equal(improved, rig.Improved.IsActive());
-        Assert.Equal("rater_show", GameAnalytics.LastEvent);
+        Assert.Equal("rater_show", rig.Analytics.Last);
         if (improved) Assert.Equal("feedback@tarvik.invalid", rig.Improved.email);
     }
 

@@ -15,7 +15,7 @@ public class ShopPaneTests
     private sealed class Rig : IDisposable
     {
         public readonly ScriptedStore Store = new();
-        public readonly List<string> Funnel = new();
+        public RecordedAnalytics Analytics = null!;
         public readonly MenuWorld W;
 
         public Rig(Action? seed = null)
@@ -23,10 +23,7 @@ public class ShopPaneTests
             W = new MenuWorld(beforeStart: () => StoreManager.Service = Store, seed: () =>
             {
                 seed?.Invoke();
-                GameAnalytics.ShopCallMade += c =>
-                {
-                    if (!c.StartsWith("IAPBought", StringComparison.Ordinal) && !c.StartsWith("FirstIAPBought", StringComparison.Ordinal)) Funnel.Add(c);
-                };
+                Analytics = RecordedAnalytics.Install();
             });
         }
 
@@ -59,17 +56,18 @@ public class ShopPaneTests
         public void Dispose() => W.Dispose();
     }
 
-    public static TheoryData<string, string[]> Funnels => new()
+    // road -> the funnel's events (purchases' own events left out) and its counters: main window, cash page, gem page
+    public static TheoryData<string, string[], int, int, int> Funnels => new()
     {
-        { "opened for gems", new[] { "PlayerEnteredShopPage" } },
-        { "a cash pack bought, then the gem page", new[] { "PlayerEnteredShopPage", "PlayerPurchasedShopCurrency(Cash)", "PlayerEnteredShopPage" } },
-        { "back from the cash page", new[] { "PlayerEnteredShopPage", "PlayerLeftShopPageWithoutBuying(Cash)" } },
-        { "in and out", new[] { "PlayerLeftShopWithoutEnteringTabs" } },
+        { "opened for gems", Array.Empty<string>(), 0, 0, 0 },
+        { "a cash pack bought, then the gem page", new[] { "entry_shop_soft" }, 0, 0, 0 },
+        { "back from the cash page", Array.Empty<string>(), 0, 1, 0 },
+        { "in and out", Array.Empty<string>(), 1, 0, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Funnels))]
-    public void Each_move_between_the_shop_s_windows_feeds_the_funnel(string road, string[] calls)
+    public void Each_move_between_the_shop_s_windows_feeds_the_funnel(string road, string[] events, int main, int cash, int premium)
     {
         using var rig = new Rig();
         rig.StartStore();
@@ -105,15 +103,18 @@ public class ShopPaneTests
                 Assert.NotEqual(PaneType.Shop, rig.W.Menu.GetCurrentPaneType());
                 break;
         }
-        Assert.Equal(calls, rig.Funnel);
+        Assert.Equal(events, rig.Analytics.Names.Where(n => n.StartsWith("entry_shop", StringComparison.Ordinal)));
+        var counts = GameAnalytics.counts;
+        Assert.Equal((main, cash, premium), (counts.mainShopEntryCount, counts.cashShopEntryCount, counts.premiumShopEntryCount));
         if (road != "in and out")
         {
             // Leaving the shop from a page: that page counts as left, then the shop as left with pages entered.
             if (!pane.IsInMain) rig.Back();
             rig.Back();
             Assert.NotEqual(PaneType.Shop, rig.W.Menu.GetCurrentPaneType());
-            Assert.Equal("PlayerLeftShopButEnteredTabs", rig.Funnel[^1]);
-            if (road == "a cash pack bought, then the gem page") Assert.Equal("PlayerLeftShopPageWithoutBuying(Premium)", rig.Funnel[^2]);
+            Assert.Equal("entry_shop", rig.Analytics.Names[^1]);
+            Assert.Equal(0, rig.Analytics.ParamsOf("entry_shop")!["entry_shop_continue"]);
+            if (road == "a cash pack bought, then the gem page") Assert.Equal(1, GameAnalytics.counts.premiumShopEntryCount);
         }
     }
 

@@ -17,7 +17,6 @@ public class StoreManagerTests
         public readonly GameWorld Game = new();
         public readonly ScriptedStore Store = new();
         public readonly CustomEventRecorder Transactions = new();
-        public readonly List<string> ShopCalls = new();
         public readonly List<string> Purchased = new();
 
         public Rig(bool start = true)
@@ -26,7 +25,6 @@ public class StoreManagerTests
             Analytics.FirstService = Transactions;
             Global.Init();
             Global.LateInit();
-            GameAnalytics.ShopCallMade += ShopCalls.Add;
             StoreManager.ItemPurchasedEvent += (id, _) => Purchased.Add(id);
             if (start) Store.SellingEverything(id => (decimal)(Shop.GetIAPData(id)?.referencePrice ?? 0f)).AnswerStart();
         }
@@ -86,7 +84,7 @@ public class StoreManagerTests
         Assert.Equal(c.Counted ? 1 : 0, StoreManager.totalPurchasedCount);
         Assert.Equal(c.Counted ? 1 : 0, GameSessionInfo.iapsBought - sessions);
         Assert.Equal(c.Counted, rig.Transactions.Transactions.Any(t => t.id == c.Id));
-        Assert.Equal(c.Counted, rig.ShopCalls.Contains($"IAPBought({c.Id})"));
+        Assert.Equal(c.Counted, rig.Transactions.Names.Contains("purchase_currency"));
         if (c.Counted) Assert.Equal((decimal)Rig.Shop.GetIAPData(c.Id)!.referencePrice, rig.Transactions.Transactions.Single().amount);
         Assert.Equal(c.Raised ? new[] { c.Id } : Array.Empty<string>(), rig.Purchased);
         Assert.Equal(c.NoAds, PlayerData.PremiumMode);
@@ -105,8 +103,9 @@ public class StoreManagerTests
         using var rig = new Rig();
         StoreManager.totalPurchasedCost = totalBefore;
         rig.Manager.AwardItem("gold_2", null);
-        Assert.Contains("IAPBought(gold_2)", rig.ShopCalls);
-        Assert.Equal(first, rig.ShopCalls.Contains("FirstIAPBought(gold_2)"));
+        var balances = rig.Transactions.Events.Single(e => e.name == "purchase_currency").parameters!;
+        Assert.Equal((PlayerData.Cash, PlayerData.PremiumCurrency), ((int)balances["purchase_currency_soft"]!, (int)balances["purchase_currency_hard"]!));
+        Assert.Equal(first, rig.Transactions.Events.Any(e => e.name == "first_purchase_id" && (string?)e.parameters!["purchase_id"] == "gold_2"));
         Assert.Equal(totalBefore + 4.99f, StoreManager.totalPurchasedCost, 3);
         // The totals are in the save as the store reads them back.
         StoreManager.totalPurchasedCost = 0f;

@@ -77,8 +77,9 @@ public sealed class GameControllerTests
     public void A_story_run_starts_the_clock_and_a_pause_stops_everything_in_the_same_frame()
     {
         using var game = new GameWorld();
+        var analytics = Tarvik.Tests.Game.Store.RecordedAnalytics.Install();
         var (c, spawner, rivals) = Load(game, 0, TrafficRaceMode.story, roll: false);
-        Assert.Equal("stage_start_1", GameAnalytics.LastEvent);
+        Assert.Contains("stage_start_1", analytics.Names);
         RollOff(game, c);
         var stage = TrafficRaceData.current!;
         Assert.True(c.PlayerObj!.isMoving);

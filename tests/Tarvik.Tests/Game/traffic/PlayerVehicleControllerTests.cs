@@ -335,6 +335,7 @@ public sealed class PlayerVehicleControllerTests
     {
         using var game = new GameWorld();
         var (_, car) = Drive(game);
+        var analytics = Tarvik.Tests.Game.Store.RecordedAnalytics.Install();
         // Automatic acceleration reports nothing.
         car.StopAcceleration();
         car.StartAcceleration();
@@ -343,11 +344,11 @@ public sealed class PlayerVehicleControllerTests
 
         Options.AutoAccelerationEnabled = false;
         car.StartAcceleration();
-        Assert.Equal("tut_acc", GameAnalytics.LastEvent);
+        Assert.Equal("tut_acc", analytics.Last);
         Assert.Equal("1", SaveManager.Instance.GetString(PlayerVehicleController.TutAccKey));
         GameAnalytics.ReportEvent("other");
         car.StartAcceleration();
-        Assert.Equal("other", GameAnalytics.LastEvent);
+        Assert.Equal("other", analytics.Last);
 
         // A new vehicle reads the flag back from the save.
         PlayerVehicleController.tut_acc_event_sent = false;

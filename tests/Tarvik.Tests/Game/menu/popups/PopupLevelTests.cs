@@ -64,6 +64,7 @@ public class PopupLevelTests
     public void The_entry_plays_its_three_sounds_and_the_burst()
     {
         using var rig = new PopupRig();
+        var analytics = Tarvik.Tests.Game.Store.RecordedAnalytics.Install();
         var audio = new SceneObject("Audio").AddComponent<MenuAudio>();
         var (popup, _) = Open(rig, 5);
         for (int i = 0; i < 60; i++) rig.Frame();
@@ -73,6 +74,6 @@ public class PopupLevelTests
         Assert.True(audio.gratifSource!.IsPlaying);
         Assert.True(audio.woosh2Source!.IsPlaying);
         Assert.Equal(1f, popup.StarGO!.transform.localScale.X, 2);
-        Assert.Equal("next_level", GameAnalytics.LastEvent);
+        Assert.Equal("next_level", analytics.Last);
     }
 }

@@ -560,13 +560,15 @@ public sealed class ResultsWidgetTests
     [InlineData(0, true, null, "stage_win_info_8")]
     public void A_story_stage_result_reports_its_analytics(int stagePower, bool won, string? counter, string lastEvent)
     {
+        Tarvik.Tests.Game.Store.RecordedAnalytics? analytics = null;
         using var w = new MenuWorld(() =>
         {
+            analytics = Tarvik.Tests.Game.Store.RecordedAnalytics.Install();
             MenuWorld.GiveCar(1);
             Tarvik.Game.Traffic.TrafficRaceData.current = new Tarvik.Game.Traffic.TrafficRaceData { stageId = 7, stagePower = stagePower };
             Tarvik.Game.Traffic.StoryModeSummaryData.last = new Tarvik.Game.Traffic.StoryModeSummaryData { money = 100, won = won };
         });
-        Assert.Equal(lastEvent, Tarvik.Game.Store.GameAnalytics.LastEvent);
+        Assert.Contains(lastEvent, analytics!.FirstNames);
         if (counter != null) Assert.Equal("1", SaveManager.Instance.GetString(counter));
         Assert.Equal(won ? 0 : 1, Tarvik.Game.Store.GameAnalytics.GetTrafficUnderperformLoseCount(7) + Tarvik.Game.Store.GameAnalytics.GetTrafficOverperformLoseCount(7));
         if (!won) Assert.Equal(1, stagePower > 0 ? Tarvik.Game.Store.GameAnalytics.GetTrafficUnderperformLoseCount(7) : Tarvik.Game.Store.GameAnalytics.GetTrafficOverperformLoseCount(7));
