@@ -41,7 +41,7 @@ public static class LedSign
         int degrees = (snow ? new[] { -6, -9, -14 } : new[] { 36, 29, 18 })[t];
         int limit = snow ? 80 : 120;
         string temperature = (degrees > 0 ? "+" : "") + degrees.ToString(CultureInfo.InvariantCulture) + "°C";
-        return clock + "    " + temperature + "    " + limit.ToString(CultureInfo.InvariantCulture) + " km/h    ";
+        return clock + "   " + temperature + "   " + limit.ToString(CultureInfo.InvariantCulture) + " km/h   ";
     }
 
     // The dot font, rows from the top, the leftmost LED the highest bit.
@@ -105,7 +105,7 @@ public static class LedSign
             {
                 float dx = (x + 0.5f) / Cell - 0.5f, dy = (y + 0.5f) / Cell - 0.5f;
                 float r = MathF.Sqrt(dx * dx + dy * dy);
-                lit[y * Cell + x] = (byte)(Math.Clamp((0.42f - r) / 0.12f, 0f, 1f) * 255f);
+                lit[y * Cell + x] = (byte)(Math.Clamp((0.47f - r) / 0.1f, 0f, 1f) * 255f);
             }
         var px = new Color32[t.width * t.height];
         for (int col = 0; col < columns; col++)
