@@ -490,14 +490,16 @@ public static class TrafficScenery
         b.AddQuad(new Vector3(x, y0, z1), new Vector3(x, y1, z1), new Vector3(x, y1, z0), new Vector3(x, y0, z0), c);
 
     /// <summary>
-    /// A solid box on the structures' layer: it hides the lamps beyond it from the camera (their occlusion rays stop on
-    /// it) and nothing else, since the vehicles' probes and the road's triggers look at other layers.
+    /// A solid box on the structures' layer, <paramref name="centre"/> in the piece's span: it hides the lamps beyond
+    /// it from the camera (their occlusion rays stop on it) and nothing else, since the vehicles' probes and the
+    /// road's triggers look at other layers. The piece keeps it in place (<see cref="RoadBlock.AddOccluder"/>).
     /// </summary>
-    private static void Occluder(SceneObject piece, string name, Vector3 centre, Vector3 size)
+    private static void Occluder(SceneObject span, string name, Vector3 centre, Vector3 size)
     {
-        var o = Child(piece, name, centre);
-        o.layer = CarFlare.StructureLayer;
+        var o = new SceneObject(name) { layer = CarFlare.StructureLayer };
         o.AddComponent<BoxCollider>().size = size;
+        var piece = span.transform.parent!.GetComponent<RoadBlock>()!;
+        piece.AddOccluder(o.transform, span.transform.localPosition + centre);
     }
 
     private static void Overpass(Slabs s, SceneObject piece, float x)
@@ -515,12 +517,9 @@ public static class TrafficScenery
             Block(s.Near(x), new Vector3(x, 3.5f * M, side * (span - 2f * M)), new Vector3(14f * M, 7f * M, 6f * M), Shade(concrete, 0.85f));
         Block(s.Far(x), new Vector3(x, 7.2f * M, 0f), new Vector3(12f * M, 1.4f * M, 2f * span), concrete);
         Block(s.Distant(x), new Vector3(x, 7.2f * M, 0f), new Vector3(12f * M, 1.4f * M, 2f * span), concrete);
-        // The deck with its parapets, the piers and the abutments.
+        // The deck with its parapets: what stands between the camera and the lamps beyond. (Every flare's ray tests
+        // every box, so the thin piers, beside the road or between the lanes, get none.)
         Occluder(piece, "OverpassDeck", new Vector3(x, 7.5f * M, 0f), new Vector3(12f * M, 2.8f * M, 2f * span));
-        foreach (float z in new[] { -(RailZ + 2f * M), RailZ + 2f * M, 0f })
-            Occluder(piece, "OverpassPier", new Vector3(x, 3.05f * M, z), new Vector3(2f * M, 6.1f * M, z == 0f ? 0.9f * M : 2.4f * M));
-        foreach (float side in new[] { 1f, -1f })
-            Occluder(piece, "OverpassAbutment", new Vector3(x, 3.05f * M, side * (span - 2f * M)), new Vector3(14f * M, 6.1f * M, 6f * M));
     }
 
     // A gantry over the road: a green direction sign over the left-hand lanes and an LED board running a line of text
@@ -552,11 +551,9 @@ public static class TrafficScenery
         Block(s.Far(x), new Vector3(x - 0.05f * M, 5.7f * M, board), new Vector3(0.5f * M, 2.1f * M, 6.3f * M), housing);
         LedSign.Board(piece.transform, new Vector3(x - 0.3f * M - 0.02f, 5.7f * M, board), 6f * M, 1.9f * M, message);
 
-        // The posts, the beam and the signs hide what is behind them.
-        foreach (float side in new[] { 1f, -1f })
-            Occluder(piece, "GantryPost", new Vector3(x, 3.6f * M, side * (RailZ + 0.6f * M)), new Vector3(0.5f * M, 7.2f * M, 0.5f * M));
-        Occluder(piece, "GantryBeam", new Vector3(x, 7f * M, 0f), new Vector3(0.6f * M, 0.6f * M, 2f * RailZ + 1.2f * M));
-        Occluder(piece, "GantrySigns", new Vector3(x, 6f * M, 0f), new Vector3(0.6f * M, 2.7f * M, 2f * LaneWidth + 6.3f * M));
+        // The signs and the beam over the lanes hide what is behind them (the posts beside the road get no box, as
+        // the overpass's piers get none).
+        Occluder(piece, "GantrySigns", new Vector3(x, 5.975f * M, 0f), new Vector3(0.6f * M, 2.65f * M, 2f * LaneWidth + 6.3f * M));
     }
 
     private static void Bridge(Slabs s, Palette p, RaceSceneryStyle style, float L)
