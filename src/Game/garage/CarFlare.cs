@@ -46,6 +46,8 @@ public sealed class CarFlare : Component
         mat = r?.material;
         currColor = (mat?.color ?? Color.white).WithAlpha(0f);
         layerMaskInt = layerMask;
+        // The state agrees with the alpha the flare fades towards, so that a lamp hidden from its first test fades out.
+        isVisible = targetAlpha > 0f;
         initialized = true;
     }
 

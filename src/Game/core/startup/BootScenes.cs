@@ -102,6 +102,8 @@ public static class GameScenes
         flat.gameObject.AddComponent<MenuCameraFit>();
         flat.gameObject.AddComponent<EventMaskDisabler>();
         flat.gameObject.AddComponent<MenuAudio>();
+        // The scene's values for the vehicle materials: the shaders' own (no rim light), so the showcase looks as it always has.
+        flat.gameObject.AddComponent<ShaderGlobalAttributes>();
         var touch = new SceneObject("TouchDispatch");
         touch.AddComponent<STouchSCamController>().cam = flat;
         touch.AddComponent<MenuFocus>();

@@ -35,6 +35,39 @@ public class RoadBlock : Component, ITriggerReceiver
 
     public void ResetSwitching() => switching = false;
 
+    // The solid boxes of the piece's structures (what hides a lamp beyond an overpass or a gantry). They stand at the
+    // top of the scene rather than inside the piece, so that a ray's test of one costs what a vehicle's box costs (a
+    // box's place is worked out through every parent), and go with the piece when it is laid or taken up.
+    private readonly List<(Transform box, Vector3 offset)> occluders = new();
+
+    /// <summary>Hands the piece a box on its structures' layer that stands <paramref name="offset"/> from the piece's own position.</summary>
+    public void AddOccluder(Transform box, Vector3 offset)
+    {
+        occluders.Add((box, offset));
+        PlaceOccluders(isActiveAndEnabled);
+    }
+
+    private void PlaceOccluders(bool on)
+    {
+        var at = transform.position;
+        foreach (var (box, offset) in occluders)
+        {
+            if (!box.IsAlive()) continue;
+            if (on) box.position = at + offset;
+            box.gameObject.SetActive(on);
+        }
+    }
+
+    protected override void OnEnable() => PlaceOccluders(true);
+
+    protected override void OnDisable() => PlaceOccluders(false);
+
+    protected override void OnDestroy()
+    {
+        foreach (var (box, _) in occluders)
+            if (box.IsAlive()) EngineObject.Destroy(box.gameObject);
+    }
+
     public void OnTriggerEnter(BoxCollider other)
     {
         if (switching || !other.tag.Contains("Player", StringComparison.Ordinal)) return;

@@ -178,8 +178,8 @@ public static class TrafficScenery
             case Kind.Open: Roadside(slabs, style, L, rng, 1f, phase); Poles(slabs, style, L); break;
             case Kind.Rocks: Roadside(slabs, style, L, rng, 1.8f, phase); Billboard(slabs, obj, style, L * 0.7f, 1f, lit); break;
             case Kind.Poles: Roadside(slabs, style, L, rng, 0.6f, phase); Poles(slabs, style, L); Billboard(slabs, obj, style, L * 0.4f, -1f, lit); break;
-            case Kind.Overpass: Roadside(slabs, style, L, rng, 0.5f, phase); Overpass(slabs, p, L * 0.5f); break;
-            case Kind.Gantry: Roadside(slabs, style, L, rng, 0.7f, phase); SignGantry(slabs, obj, L * 0.5f, lit); break;
+            case Kind.Overpass: Roadside(slabs, style, L, rng, 0.5f, phase); Overpass(slabs, obj, L * 0.5f); break;
+            case Kind.Gantry: Roadside(slabs, style, L, rng, 0.7f, phase); SignGantry(slabs, obj, L * 0.5f, lit, LedSign.Message(style, timeOfDay)); break;
             case Kind.Bridge: Bridge(slabs, p, style, L); break;
             case Kind.Station: Roadside(slabs, style, L, rng, 0.4f, phase); SideRoad(slabs, p, crossX); if (style == RaceSceneryStyle.Desert) FillingStation(slabs, obj, crossX, lit); else Cabin(slabs, crossX); break;
             case Kind.Crossing: Roadside(slabs, style, L, rng, 0.6f, phase); SideRoad(slabs, p, crossX); Billboard(slabs, obj, style, crossX + 40f * M, 1f, lit); break;
@@ -489,7 +489,20 @@ public static class TrafficScenery
     private static void Panel(MeshBuilder b, float x, float y0, float y1, float z0, float z1, Color32 c) =>
         b.AddQuad(new Vector3(x, y0, z1), new Vector3(x, y1, z1), new Vector3(x, y1, z0), new Vector3(x, y0, z0), c);
 
-    private static void Overpass(Slabs s, Palette p, float x)
+    /// <summary>
+    /// A solid box on the structures' layer, <paramref name="centre"/> in the piece's span: it hides the lamps beyond
+    /// it from the camera (their occlusion rays stop on it) and nothing else, since the vehicles' probes and the
+    /// road's triggers look at other layers. The piece keeps it in place (<see cref="RoadBlock.AddOccluder"/>).
+    /// </summary>
+    private static void Occluder(SceneObject span, string name, Vector3 centre, Vector3 size)
+    {
+        var o = new SceneObject(name) { layer = CarFlare.StructureLayer };
+        o.AddComponent<BoxCollider>().size = size;
+        var piece = span.transform.parent!.GetComponent<RoadBlock>()!;
+        piece.AddOccluder(o.transform, span.transform.localPosition + centre);
+    }
+
+    private static void Overpass(Slabs s, SceneObject piece, float x)
     {
         var concrete = new Color32(176, 170, 162, 255);
         var dark = new Color32(120, 116, 110, 255);
@@ -504,9 +517,14 @@ public static class TrafficScenery
             Block(s.Near(x), new Vector3(x, 3.5f * M, side * (span - 2f * M)), new Vector3(14f * M, 7f * M, 6f * M), Shade(concrete, 0.85f));
         Block(s.Far(x), new Vector3(x, 7.2f * M, 0f), new Vector3(12f * M, 1.4f * M, 2f * span), concrete);
         Block(s.Distant(x), new Vector3(x, 7.2f * M, 0f), new Vector3(12f * M, 1.4f * M, 2f * span), concrete);
+        // The deck with its parapets: what stands between the camera and the lamps beyond. (Every flare's ray tests
+        // every box, so the thin piers, beside the road or between the lanes, get none.)
+        Occluder(piece, "OverpassDeck", new Vector3(x, 7.5f * M, 0f), new Vector3(12f * M, 2.8f * M, 2f * span));
     }
 
-    private static void SignGantry(Slabs s, SceneObject piece, float x, Material? lit)
+    // A gantry over the road: a green direction sign over the left-hand lanes and an LED board running a line of text
+    // over the right-hand ones.
+    private static void SignGantry(Slabs s, SceneObject piece, float x, Material? lit, string message)
     {
         var steel = new Color32(150, 156, 164, 255);
         foreach (float side in new[] { 1f, -1f })
@@ -516,17 +534,26 @@ public static class TrafficScenery
         var face = new MeshBuilder();
         var green = new Color32(24, 112, 66, 255);
         var white = new Color32(240, 244, 240, 255);
-        foreach (float zc in new[] { LaneWidth, -LaneWidth })
-        {
-            Block(s.Near(x), new Vector3(x + 0.2f * M, 6.1f * M, zc), new Vector3(0.25f * M, 2.6f * M, 6.2f * M), Shade(green, 0.6f));
-            Panel(face, x - 0.02f, 4.85f * M, 7.35f * M, zc - 3f * M, zc + 3f * M, green);
-            Panel(face, x - 0.03f, 6.5f * M, 7f * M, zc - 2.4f * M, zc + 1.4f * M, white);
-            Panel(face, x - 0.03f, 5.7f * M, 6.1f * M, zc - 2.4f * M, zc + 0.2f * M, white);
-            // An arrow pointing down at the lane.
-            face.AddQuad(new Vector3(x - 0.03f, 5.1f * M, zc + 2.1f * M), new Vector3(x - 0.03f, 5.9f * M, zc + 2.1f * M), new Vector3(x - 0.03f, 5.9f * M, zc + 1.7f * M), new Vector3(x - 0.03f, 5.1f * M, zc + 1.7f * M), white);
-        }
+        float zc = LaneWidth;
+        Block(s.Near(x), new Vector3(x + 0.2f * M, 6.1f * M, zc), new Vector3(0.25f * M, 2.6f * M, 6.2f * M), Shade(green, 0.6f));
+        Panel(face, x - 0.02f, 4.85f * M, 7.35f * M, zc - 3f * M, zc + 3f * M, green);
+        Panel(face, x - 0.03f, 6.5f * M, 7f * M, zc - 2.4f * M, zc + 1.4f * M, white);
+        Panel(face, x - 0.03f, 5.7f * M, 6.1f * M, zc - 2.4f * M, zc + 0.2f * M, white);
+        // An arrow pointing down at the lane.
+        face.AddQuad(new Vector3(x - 0.03f, 5.1f * M, zc + 2.1f * M), new Vector3(x - 0.03f, 5.9f * M, zc + 2.1f * M), new Vector3(x - 0.03f, 5.9f * M, zc + 1.7f * M), new Vector3(x - 0.03f, 5.1f * M, zc + 1.7f * M), white);
         var mr = AddMesh(piece, "SignFaces", face.Build("SignFaces"), lit != null ? BuiltinShaders.UnlitColor : BuiltinShaders.Lit);
         if (lit != null) mr.sharedMaterial = lit;
+
+        // The LED board hangs under the beam, its face flush with the beam's.
+        float board = -LaneWidth;
+        var housing = new Color32(34, 36, 40, 255);
+        Block(s.Near(x), new Vector3(x - 0.05f * M, 5.7f * M, board), new Vector3(0.5f * M, 2.1f * M, 6.3f * M), housing);
+        Block(s.Far(x), new Vector3(x - 0.05f * M, 5.7f * M, board), new Vector3(0.5f * M, 2.1f * M, 6.3f * M), housing);
+        LedSign.Board(piece.transform, new Vector3(x - 0.3f * M - 0.02f, 5.7f * M, board), 6f * M, 1.9f * M, message);
+
+        // The signs and the beam over the lanes hide what is behind them (the posts beside the road get no box, as
+        // the overpass's piers get none).
+        Occluder(piece, "GantrySigns", new Vector3(x, 5.975f * M, 0f), new Vector3(0.6f * M, 2.65f * M, 2f * LaneWidth + 6.3f * M));
     }
 
     private static void Bridge(Slabs s, Palette p, RaceSceneryStyle style, float L)

@@ -547,3 +547,25 @@ public sealed class CarModelTests
         Assert.Equal(6f, model.animData.tiltMax);
     }
 }
+
+public sealed class SceneShaderAttributesTests
+{
+    // Every scene that shows vehicles hands their materials its values under the vehicle shaders' names; the menu's
+    // are the shaders' own, so the showcase keeps its look (no rim light).
+    [Theory]
+    [InlineData(GameScenes.Menu, true)]
+    [InlineData(Tarvik.Game.Race.RaceScenes.Desert, false)]
+    [InlineData(Tarvik.Game.Race.RaceScenes.Snow, false)]
+    [InlineData(Tarvik.Game.Traffic.TrafficScenes.Desert, false)]
+    [InlineData(Tarvik.Game.Traffic.TrafficScenes.Snow, false)]
+    public void Every_scene_with_vehicles_holds_the_vehicle_shader_attributes(string scene, bool plain)
+    {
+        using var w = new ShippedCatalogueWorld();
+        Tarvik.Game.Traffic.TrafficRaceData.current = null;
+        Scenes.Load(scene);
+        var a = ShaderGlobalAttributes.instance;
+        Assert.NotNull(a);
+        Assert.Equal((VehicleShaders.MatteBrightness, VehicleShaders.FakeAO, VehicleShaders.RimColor), (a.SceneMatteBrightness, a.FakeAO, a.RimColor));
+        if (plain) Assert.Equal((1f, 1f, 0f), (a.attribute1, a.attribute2, a.color1.a));
+    }
+}
