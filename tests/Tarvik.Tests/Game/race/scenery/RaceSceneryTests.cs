@@ -35,10 +35,12 @@ public sealed class RaceSceneryTests
     }
 
     // A race camera on the strip looking down it: the roadside slabs behind it are left out, and every slab ahead is
-    // drawn once, in one of its forms (near, far or distant by its distance), never in two and never in none.
+    // drawn once, in one of its forms (its own near or far form, or the distant form of its group), never in two
+    // and never in none.
     [Theory]
     [InlineData(RaceSceneryStyle.Desert, -12f)]
     [InlineData(RaceSceneryStyle.Desert, 250f)]
+    [InlineData(RaceSceneryStyle.Desert, 700f)]
     [InlineData(RaceSceneryStyle.Snow, 402f)]
     [InlineData(RaceSceneryStyle.Snow, 1100f)]
     public void Each_roadside_slab_ahead_of_the_camera_is_drawn_once_and_those_behind_it_not_at_all(RaceSceneryStyle style, float cameraZ)
@@ -54,19 +56,28 @@ public sealed class RaceSceneryTests
         c.farClipPlane = RaceScenery.SkyRadius * 1.2f;
 
         var drawn = RenderWorld.Current.BuildFrame()[0].Items.ToArray()
-            .Select(i => i.renderer.transform.parent!)
-            .Where(t => t.name.StartsWith("Roadside ", StringComparison.Ordinal))
-            .GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
-        var slabs = root.GetComponentsInChildren<Transform>(true).Where(t => t.name.StartsWith("Roadside ", StringComparison.Ordinal)).ToList();
+            .Select(i => i.renderer.transform)
+            .Where(t => t.parent!.name.StartsWith("Roadside ", StringComparison.Ordinal))
+            .ToList();
+        var slabs = root.GetComponentsInChildren<Transform>(true)
+            .Where(t => t.name.StartsWith("Roadside ", StringComparison.Ordinal) && !t.name.StartsWith("Roadside group", StringComparison.Ordinal))
+            .ToList();
+        Assert.NotEmpty(slabs);
 
-        Assert.All(drawn.Values, n => Assert.Equal(1, n));
+        int farForms = 0, distantForms = 0;
         foreach (var slab in slabs)
         {
+            int own = drawn.Count(t => t.parent == slab);
+            int group = drawn.Count(t => t.parent == slab.parent && t.name == "Distant");
+            farForms += drawn.Count(t => t.parent == slab && t.name == "Far");
+            distantForms += group;
             float middle = slab.position.Z;
-            if (middle + 60f < cameraZ) Assert.False(drawn.ContainsKey(slab), slab.name + " lies behind the camera");
-            if (middle - 60f > cameraZ) Assert.True(drawn.ContainsKey(slab), slab.name + " lies ahead of the camera");
+            if (middle + 60f < cameraZ) Assert.True(own == 0 && group == 0, slab.name + " lies behind the camera");
+            if (middle - 60f > cameraZ) Assert.True(own + group == 1, slab.name + " lies ahead of the camera and is drawn " + (own + group) + " times");
         }
-        Assert.Contains(drawn.Keys, t => MathF.Abs(t.position.Z - cameraZ) < 80f);
+        Assert.Contains(drawn, t => t.name == "Near" && MathF.Abs(t.parent!.position.Z - cameraZ) < 80f);
+        // Down a long strip all three forms are in sight.
+        if (cameraZ < 800f) Assert.True(farForms > 0 && distantForms > 0);
     }
 
     [Theory]
