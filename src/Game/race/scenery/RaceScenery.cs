@@ -123,7 +123,9 @@ public static class RaceScenery
 
         // The sky is drawn after the rest of the solid scene, so that only the pixels nothing else covers are filled.
         AddMesh(root, "Sky", SkyDome(p), BuiltinShaders.UnlitColor).sharedMaterial.renderQueue = RenderQueue.AlphaTest;
-        AddMesh(root, "Ground", Ground(p, style, rng), BuiltinShaders.Lit);
+        // The ground and the far hills share their material and are always in sight: one mesh.
+        var ground = new Chunks();
+        ground.B.Add(Ground(p, style, rng), Matrix4x4.Identity);
         AddMesh(root, "Road", Road(p), BuiltinShaders.Lit);
         AddMesh(root, "RoadLines", RoadLines(p), BuiltinShaders.Lit);
         var roadside = new Slabs();
@@ -131,8 +133,9 @@ public static class RaceScenery
         Barriers(roadside, p, solids);
         DistanceBoards(roadside, solids);
         DistanceBoardTexts(root);
-        if (style == RaceSceneryStyle.Desert) BuildDesert(root, roadside, rng, solids);
-        else BuildSnow(root, roadside, rng, solids);
+        if (style == RaceSceneryStyle.Desert) BuildDesert(root, roadside, rng, solids, ground);
+        else BuildSnow(root, roadside, rng, solids, ground);
+        AddChunks(root, "Ground", ground);
         roadside.Build(root, "Roadside");
         return root;
     }
@@ -228,10 +231,10 @@ public static class RaceScenery
 
     /// <summary>
     /// The roadside (barriers, boards, rocks, plants, poles) cut into slabs across the strip, each in a near form for
-    /// the camera's surroundings and a simpler far form beyond; deep in the haze a still simpler distant form stands
-    /// for a whole group of neighbouring slabs, so that the far end of the strip costs few vertices and few draws.
-    /// The cameras leave out the slabs behind them. A slab's near and far forms sit at its middle and switch at
-    /// <see cref="NearDistance"/> from there; its far form gives way to the group's distant form at
+    /// the camera's surroundings; beyond, a simpler far form stands for a pair of neighbouring slabs, and deep in the
+    /// haze a still simpler distant form for a group of two pairs, so that the far end of the strip costs few vertices
+    /// and few draws. The cameras leave out the slabs behind them. A pair's far form takes over from its slabs' near
+    /// forms at <see cref="NearDistance"/> from the pair's middle, and gives way to its group's distant form at
     /// <see cref="DistantDistance"/> from the group's middle, so that exactly one form of every place is drawn.
     /// A thing belongs to the slab its given place lies in.
     /// </summary>
@@ -239,17 +242,21 @@ public static class RaceScenery
     {
         public const float Length = 80f;
 
+        /// <summary>Slabs that share one far form.</summary>
+        public const int PairSlabs = 2;
+
         /// <summary>Slabs that share one distant form.</summary>
         public const int GroupSlabs = 4;
 
-        /// <summary>Distance from a slab's middle at which its far form takes over.</summary>
+        /// <summary>Distance from a pair's middle at which its far form takes over.</summary>
         public const float NearDistance = 160f;
 
         /// <summary>Distance from a group's middle at which its distant form takes over.</summary>
         public const float DistantDistance = 560f;
 
-        private readonly SortedDictionary<int, (MeshBuilder near, MeshBuilder far)> slabs = new();
-        private readonly SortedDictionary<int, MeshBuilder> groups = new();
+        private readonly SortedDictionary<int, MeshBuilder> near = new();
+        private readonly SortedDictionary<int, MeshBuilder> far = new();
+        private readonly SortedDictionary<int, MeshBuilder> distant = new();
 
         /// <summary>The slabs follow x instead of z (a road along x); the place given is then an x.</summary>
         private readonly bool alongX;
@@ -258,61 +265,60 @@ public static class RaceScenery
 
         private static int SlabOf(float z) => (int)MathF.Floor(z / Length);
 
-        private static int GroupOf(int slab) => (int)MathF.Floor(slab / (float)GroupSlabs);
+        private static int Of(int slab, int size) => (int)MathF.Floor(slab / (float)size);
 
-        private (MeshBuilder near, MeshBuilder far) At(float z)
+        private static MeshBuilder At(SortedDictionary<int, MeshBuilder> forms, int k)
         {
-            int k = SlabOf(z);
-            if (!slabs.TryGetValue(k, out var slab)) slabs[k] = slab = (new MeshBuilder(), new MeshBuilder());
-            return slab;
-        }
-
-        public MeshBuilder Near(float z) => At(z).near;
-
-        public MeshBuilder Far(float z) => At(z).far;
-
-        /// <summary>What is left of the far form deep in the haze; what it leaves out is no longer seen from there.</summary>
-        public MeshBuilder Distant(float z)
-        {
-            int g = GroupOf(SlabOf(z));
-            if (!groups.TryGetValue(g, out var b)) groups[g] = b = new MeshBuilder();
+            if (!forms.TryGetValue(k, out var b)) forms[k] = b = new MeshBuilder();
             return b;
         }
 
+        public MeshBuilder Near(float z) => At(near, SlabOf(z));
+
+        public MeshBuilder Far(float z) => At(far, Of(SlabOf(z), PairSlabs));
+
+        /// <summary>What is left of the far form deep in the haze; what it leaves out is no longer seen from there.</summary>
+        public MeshBuilder Distant(float z) => At(distant, Of(SlabOf(z), GroupSlabs));
+
         private Vector3 Along(float d) => alongX ? new Vector3(d, 0f, 0f) : new Vector3(0f, 0f, d);
 
-        /// <summary>The middle of the group slab <paramref name="k"/> belongs to.</summary>
-        private Vector3 GroupMiddle(int k) => Along((GroupOf(k) + 0.5f) * GroupSlabs * Length);
+        /// <summary>The middle of span <paramref name="k"/> of <paramref name="size"/> slabs.</summary>
+        private Vector3 Middle(int k, int size) => Along((k + 0.5f) * size * Length);
 
         public void Build(SceneObject root, string name)
         {
             var material = new Material(BuiltinShaders.Lit) { color = Color.white, name = name };
-            var groupObjects = new Dictionary<int, SceneObject>();
-            SceneObject GroupObject(int g)
+            // Groups hold their pairs, pairs their slabs; each form sits at the middle of what it stands for.
+            var objects = new Dictionary<(int size, int k), SceneObject>();
+            SceneObject Span(int size, int k)
             {
-                if (groupObjects.TryGetValue(g, out var o)) return o;
-                var middle = Along((g + 0.5f) * GroupSlabs * Length);
-                return groupObjects[g] = Child(root, $"{name} group {g}", middle);
+                if (objects.TryGetValue((size, k), out var o)) return o;
+                if (size == GroupSlabs) return objects[(size, k)] = Child(root, $"{name} group {k}", Middle(k, size));
+                int g = Of(k * size, GroupSlabs);
+                return objects[(size, k)] = Child(Span(GroupSlabs, g), $"{name} pair {k}", Middle(k, size) - Middle(g, GroupSlabs));
             }
-            foreach (var (k, (near, far)) in slabs)
+            SceneObject SpanOfSlab(int k) => objects.TryGetValue((1, k), out var o) ? o
+                : objects[(1, k)] = Child(Span(PairSlabs, Of(k, PairSlabs)), $"{name} {k}", Middle(k, 1) - Middle(Of(k, PairSlabs), PairSlabs));
+
+            foreach (var (k, b) in near)
             {
-                var middle = Along((k + 0.5f) * Length);
-                var group = GroupObject(GroupOf(k));
-                var slab = Child(group, $"{name} {k}", middle - group.transform.localPosition);
-                if (near.vertexCount > 0) Form(slab, "Near", near, middle, material).maxDrawDistance = NearDistance;
-                if (far.vertexCount > 0)
-                {
-                    var f = Form(slab, "Far", far, middle, material);
-                    f.minDrawDistance = NearDistance;
-                    f.maxDrawDistance = DistantDistance;
-                    f.maxDrawDistanceFrom = GroupMiddle(k) - middle;
-                }
+                if (b.vertexCount == 0) continue;
+                var f = Form(SpanOfSlab(k), "Near", b, Middle(k, 1), material);
+                f.maxDrawDistance = NearDistance;
+                f.maxDrawDistanceFrom = Middle(Of(k, PairSlabs), PairSlabs) - Middle(k, 1);
             }
-            foreach (var (g, distant) in groups)
+            foreach (var (k, b) in far)
             {
-                if (distant.vertexCount == 0) continue;
-                var group = GroupObject(g);
-                Form(group, "Distant", distant, group.transform.localPosition, material).minDrawDistance = DistantDistance;
+                if (b.vertexCount == 0) continue;
+                var f = Form(Span(PairSlabs, k), "Far", b, Middle(k, PairSlabs), material);
+                f.minDrawDistance = NearDistance;
+                f.maxDrawDistance = DistantDistance;
+                f.maxDrawDistanceFrom = Middle(Of(k * PairSlabs, GroupSlabs), GroupSlabs) - Middle(k, PairSlabs);
+            }
+            foreach (var (k, b) in distant)
+            {
+                if (b.vertexCount == 0) continue;
+                Form(Span(GroupSlabs, k), "Distant", b, Middle(k, GroupSlabs), material).minDrawDistance = DistantDistance;
             }
         }
 
@@ -741,9 +747,8 @@ public static class RaceScenery
 
     // ------------------------------------------------------------------ desert
 
-    private static void BuildDesert(SceneObject root, Slabs props, Random rng, ScenerySolids solids)
+    private static void BuildDesert(SceneObject root, Slabs props, Random rng, ScenerySolids solids, Chunks far)
     {
-        var far = new Chunks();
 
         // Mesas on the horizon: wide truncated cones in banded rock colours.
         for (int i = 0; i < 16; i++)
@@ -871,15 +876,13 @@ public static class RaceScenery
         solids.Add(new Vector3(sx - 1.5f, 0f, -21f), new Vector3(sx + 7.5f, 8.75f, 41f));
         for (float z = -20f; z <= 40f; z += 12f) Block(stand.B, new Vector3(sx + 7.3f, 4.3f, z), new Vector3(0.25f, 8.6f, 0.25f), new Color32(90, 94, 100));
 
-        AddChunks(root, "Mesas", far);
         AddChunks(root, "Grandstand", stand);
     }
 
     // ------------------------------------------------------------------ snow
 
-    private static void BuildSnow(SceneObject root, Slabs props, Random rng, ScenerySolids solids)
+    private static void BuildSnow(SceneObject root, Slabs props, Random rng, ScenerySolids solids, Chunks far)
     {
-        var far = new Chunks();
 
         // Snow-capped mountains on both horizons.
         for (int i = 0; i < 22; i++)
@@ -954,7 +957,6 @@ public static class RaceScenery
             }
         }
 
-        AddChunks(root, "Mountains", far);
         AddMesh(root, "Lake", lake.Build("Lake"), BuiltinShaders.Lit);
     }
 }

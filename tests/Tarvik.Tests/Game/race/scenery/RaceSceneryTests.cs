@@ -35,8 +35,8 @@ public sealed class RaceSceneryTests
     }
 
     // A race camera on the strip looking down it: the roadside slabs behind it are left out, and every slab ahead is
-    // drawn once, in one of its forms (its own near or far form, or the distant form of its group), never in two
-    // and never in none.
+    // drawn once, in one of its forms (its own near form, the far form of its pair or the distant form of its group),
+    // never in two and never in none.
     [Theory]
     [InlineData(RaceSceneryStyle.Desert, -12f)]
     [InlineData(RaceSceneryStyle.Desert, 250f)]
@@ -59,25 +59,26 @@ public sealed class RaceSceneryTests
             .Select(i => i.renderer.transform)
             .Where(t => t.parent!.name.StartsWith("Roadside ", StringComparison.Ordinal))
             .ToList();
+        // The slabs are the spans under the pairs.
         var slabs = root.GetComponentsInChildren<Transform>(true)
-            .Where(t => t.name.StartsWith("Roadside ", StringComparison.Ordinal) && !t.name.StartsWith("Roadside group", StringComparison.Ordinal))
+            .Where(t => t.name.StartsWith("Roadside ", StringComparison.Ordinal) && t.parent!.name.StartsWith("Roadside pair", StringComparison.Ordinal))
             .ToList();
         Assert.NotEmpty(slabs);
 
-        int farForms = 0, distantForms = 0;
+        var forms = new Dictionary<string, int> { ["Near"] = 0, ["Far"] = 0, ["Distant"] = 0 };
         foreach (var slab in slabs)
         {
-            int own = drawn.Count(t => t.parent == slab);
-            int group = drawn.Count(t => t.parent == slab.parent && t.name == "Distant");
-            farForms += drawn.Count(t => t.parent == slab && t.name == "Far");
-            distantForms += group;
+            var pair = slab.parent!;
+            var group = pair.parent!;
+            var covering = drawn.Where(t => t.parent == slab || t.parent == pair || t.parent == group).ToList();
+            foreach (var t in covering) forms[t.name]++;
             float middle = slab.position.Z;
-            if (middle + 60f < cameraZ) Assert.True(own == 0 && group == 0, slab.name + " lies behind the camera");
-            if (middle - 60f > cameraZ) Assert.True(own + group == 1, slab.name + " lies ahead of the camera and is drawn " + (own + group) + " times");
+            if (middle + 60f < cameraZ) Assert.True(covering.Count == 0, slab.name + " lies behind the camera");
+            if (middle - 60f > cameraZ) Assert.True(covering.Count == 1, slab.name + " lies ahead of the camera and is drawn " + covering.Count + " times");
         }
         Assert.Contains(drawn, t => t.name == "Near" && MathF.Abs(t.parent!.position.Z - cameraZ) < 80f);
         // Down a long strip all three forms are in sight.
-        if (cameraZ < 800f) Assert.True(farForms > 0 && distantForms > 0);
+        if (cameraZ < 800f) Assert.All(forms.Values, n => Assert.True(n > 0));
     }
 
     [Theory]
