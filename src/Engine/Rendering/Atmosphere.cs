@@ -75,19 +75,32 @@ public static class ContactShadow
     /// A shadow patch of <paramref name="size"/> (x across, y along z) under <paramref name="parent"/>, centred at
     /// <paramref name="localCentre"/>, as dark as <paramref name="opacity"/> in the middle.
     /// </summary>
-    public static MeshRenderer Add(Transform parent, Vector2 size, Vector3 localCentre, float opacity = 0.55f, string name = "Shadow")
+    public static MeshRenderer Add(Transform parent, Vector2 size, Vector3 localCentre, float opacity = 0.55f, string name = "Shadow") =>
+        Add(parent, name, opacity, [(size, localCentre, 1f)]);
+
+    /// <summary>
+    /// Several shadow patches of one object in one mesh (one draw): each patch of its size (x across, y along z) at
+    /// its centre, as dark as <paramref name="opacity"/> times its own strength. Dark patches over each other come
+    /// out the same whichever is drawn first.
+    /// </summary>
+    public static MeshRenderer Add(Transform parent, string name, float opacity, IReadOnlyList<(Vector2 size, Vector3 centre, float strength)> patches)
     {
         var o = new SceneObject(name) { layer = parent.gameObject.layer };
         o.transform.SetParent(parent, false);
-        o.transform.localPosition = localCentre;
+        o.transform.localPosition = patches.Count == 1 ? patches[0].centre : Vector3.Zero;
         var b = new MeshBuilder();
-        float hx = size.X / 2f, hz = size.Y / 2f;
-        int i0 = b.AddVertex(new Vector3(-hx, 0f, -hz), Vector3.UnitY, new Vector2(0f, 0f), new Color32(255, 255, 255, 255));
-        int i1 = b.AddVertex(new Vector3(-hx, 0f, hz), Vector3.UnitY, new Vector2(0f, 1f), new Color32(255, 255, 255, 255));
-        int i2 = b.AddVertex(new Vector3(hx, 0f, hz), Vector3.UnitY, new Vector2(1f, 1f), new Color32(255, 255, 255, 255));
-        int i3 = b.AddVertex(new Vector3(hx, 0f, -hz), Vector3.UnitY, new Vector2(1f, 0f), new Color32(255, 255, 255, 255));
-        b.AddTriangle(i0, i1, i2);
-        b.AddTriangle(i0, i2, i3);
+        foreach (var (size, centre, strength) in patches)
+        {
+            var c = patches.Count == 1 ? Vector3.Zero : centre;
+            var col = new Color32(255, 255, 255, (byte)Math.Clamp(MathF.Round(strength * 255f), 0f, 255f));
+            float hx = size.X / 2f, hz = size.Y / 2f;
+            int i0 = b.AddVertex(c + new Vector3(-hx, 0f, -hz), Vector3.UnitY, new Vector2(0f, 0f), col);
+            int i1 = b.AddVertex(c + new Vector3(-hx, 0f, hz), Vector3.UnitY, new Vector2(0f, 1f), col);
+            int i2 = b.AddVertex(c + new Vector3(hx, 0f, hz), Vector3.UnitY, new Vector2(1f, 1f), col);
+            int i3 = b.AddVertex(c + new Vector3(hx, 0f, -hz), Vector3.UnitY, new Vector2(1f, 0f), col);
+            b.AddTriangle(i0, i1, i2);
+            b.AddTriangle(i0, i2, i3);
+        }
         o.AddComponent<MeshFilter>().sharedMesh = b.Build(name);
         var mr = o.AddComponent<MeshRenderer>();
         var tex = GeneratedTexture();

@@ -456,9 +456,14 @@ public sealed class RenderWorld
             if (r.minDrawDistance > 0f || r.maxDrawDistance < float.PositiveInfinity)
             {
                 var at = r.worldMatrix.Translation;
-                if (bent && r.bendsWithWorld) at = CurvedWorldController.Bend(at, pivot, bend);
-                float d2 = Vector3.DistanceSquared(at, eye);
-                if (d2 < r.minDrawDistance * r.minDrawDistance || d2 >= r.maxDrawDistance * r.maxDrawDistance) continue;
+                var farAt = r.maxDrawDistanceFrom is { } from ? Vector3.Transform(from, r.worldMatrix) : at;
+                if (bent && r.bendsWithWorld)
+                {
+                    at = CurvedWorldController.Bend(at, pivot, bend);
+                    farAt = CurvedWorldController.Bend(farAt, pivot, bend);
+                }
+                if (Vector3.DistanceSquared(at, eye) < r.minDrawDistance * r.minDrawDistance) continue;
+                if (Vector3.DistanceSquared(farAt, eye) >= r.maxDrawDistance * r.maxDrawDistance) continue;
             }
 
             // The world box seen in the camera's axes: its centre and half-sizes there.

@@ -40,8 +40,15 @@ public abstract class Renderer : Component
     /// </summary>
     public bool bendsWithWorld = true;
 
-    /// <summary>Drawn only by cameras less than this far from the object's position.</summary>
+    /// <summary>Drawn only by cameras less than this far from the object's position (or from <see cref="maxDrawDistanceFrom"/>).</summary>
     public float maxDrawDistance = float.PositiveInfinity;
+
+    /// <summary>
+    /// Where <see cref="maxDrawDistance"/> is measured from, in the object's own axes (its position when not set).
+    /// Levels of detail nest with it: the far forms of a few neighbouring pieces give way to one coarser form of
+    /// them all at a distance from that form's position, while each still takes over from its own near form.
+    /// </summary>
+    public Vector3? maxDrawDistanceFrom;
 
     /// <summary>Drawn by at least one camera in the last drawn frame.</summary>
     public bool isVisible { get; internal set; }

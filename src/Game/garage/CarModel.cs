@@ -301,7 +301,35 @@ public sealed class CarModel : Component
         nitroEffects = new List<ParticleEmitter>(nitroEffectSlots.Length);
         foreach (var slot in nitroEffectSlots)
             SpawnFlame(slot);
+        JoinPairs();
         isRace = true;
+    }
+
+    /// <summary>
+    /// The race form's fewer draws: the two front wheels turn by the same angle about one line, as the rear pair does
+    /// on its axle, so each pair is drawn as one mesh on its first wheel (the second one's renderer is switched off);
+    /// the front and rear blur discs, of one material, likewise. What is drawn stays the same.
+    /// </summary>
+    public void JoinPairs()
+    {
+        if (pairsJoined || wheelRenderers.Length != 4 || frontWheelL == null) return;
+        pairsJoined = true;
+        Join(wheelRenderers[0], wheelRenderers[1]);
+        Join(wheelRenderers[2], wheelRenderers[3]);
+        if (blurRimR != null && blurRimB != null) Join(blurRimR, blurRimB);
+    }
+
+    private bool pairsJoined;
+
+    // Draws b's mesh with a's: b's mesh placed in a's axes, and b switched off.
+    private static void Join(MeshRenderer? a, MeshRenderer? b)
+    {
+        var fa = a?.GetComponent<MeshFilter>();
+        var fb = b?.GetComponent<MeshFilter>();
+        if (a == null || b == null || fa?.sharedMesh == null || fb?.sharedMesh == null || !b.enabled) return;
+        var placement = b.transform.localToWorldMatrix * a.transform.worldToLocalMatrix;
+        fa.sharedMesh = new MeshBuilder().Add(fa.sharedMesh, Matrix4x4.Identity).Add(fb.sharedMesh, placement).Build(fa.sharedMesh.name + " pair");
+        b.enabled = false;
     }
 
     /// <summary>The side picture and the cube map of the race look for a map tier.</summary>

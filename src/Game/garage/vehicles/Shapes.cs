@@ -83,11 +83,19 @@ public sealed class SurfaceGrid
         normals = acc;
     }
 
-    /// <summary>Adds the quads (i, j)-(i+1, j+1) that <paramref name="take"/> accepts (all when none).</summary>
+    /// <summary>
+    /// Adds the quads (i, j)-(i+1, j+1) that <paramref name="take"/> accepts (all when none). A grid point is one
+    /// vertex shared by the quads around it (its normal, colour and texture coordinate are the point's own), so
+    /// a grid of n points costs n vertices, not four per quad.
+    /// </summary>
     public void Emit(MeshBuilder b, Func<int, int, bool>? take = null, Color32? tint = null)
     {
         if (normals == null) ComputeNormals();
         var ns = normals!;
+        var index = new int[Stations, Around];
+        for (int i = 0; i < Stations; i++)
+        for (int j = 0; j < Around; j++)
+            index[i, j] = -1;
         for (int i = 0; i + 1 < Stations; i++)
         for (int j = 0; j + 1 < Around; j++)
         {
@@ -95,9 +103,10 @@ public sealed class SurfaceGrid
             if ((points[i, j] - points[i + 1, j]).LengthSquared() < 1e-10f && (points[i, j + 1] - points[i + 1, j + 1]).LengthSquared() < 1e-10f) continue;
             int V(int a, int c)
             {
+                if (index[a, c] >= 0) return index[a, c];
                 var col = color?.Invoke(a, c) ?? new Color32(255, 255, 255, 255);
                 if (tint is { } t) col = (Color32)((Color)col * (Color)t);
-                return b.AddVertex(points[a, c], ns[a, c], uv?.Invoke(a, c) ?? Vector2.Zero, col);
+                return index[a, c] = b.AddVertex(points[a, c], ns[a, c], uv?.Invoke(a, c) ?? Vector2.Zero, col);
             }
             int v0 = V(i, j), v1 = V(i + 1, j), v2 = V(i + 1, j + 1), v3 = V(i, j + 1);
             if (flip)

@@ -364,17 +364,20 @@ public static class RaceCameraRig
         lamps.transform.SetParent(parent, false);
         const float h = 6.2f;
         var glow = GlowTexture();
+        // All eight glows in one mesh: they are added on top of what is behind them, so their order does not matter,
+        // and each carries its colour in its vertices.
+        var quad = MeshBuilder.Quad(1.1f, 1.1f);
+        var b = new MeshBuilder();
         for (int i = 0; i < 4; i++)
         {
             var colour = i < 3 ? new Color(1f, 0.62f, 0.12f, 0.95f) : new Color(0.3f, 1f, 0.5f, 0.8f);
             foreach (float side in new[] { -1f, 1f })
-            {
-                var q = Child(lamps.transform, "Lamp", new Vector3(side * 0.22f, h - 0.7f - i * 0.55f, -0.3f));
-                q.gameObject.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Quad(1.1f, 1.1f);
-                var mr = q.gameObject.AddComponent<MeshRenderer>();
-                mr.sharedMaterial = new Material(VehicleShaders.Flare) { color = colour, mainTexture = glow, name = "LampGlow" };
-            }
+                b.Add(quad, new Vector3(side * 0.22f, h - 0.7f - i * 0.55f, -0.3f), Quaternion.Identity, Vector3.One, colour);
         }
+        var q = Child(lamps.transform, "Lamps", Vector3.Zero);
+        q.gameObject.AddComponent<MeshFilter>().sharedMesh = b.Build("LampGlows");
+        var mr = q.gameObject.AddComponent<MeshRenderer>();
+        mr.sharedMaterial = new Material(VehicleShaders.Flare) { color = Color.white, mainTexture = glow, name = "LampGlow" };
         return lamps;
     }
 
@@ -397,6 +400,8 @@ public static class RaceCameraRig
         foreach (float z in new[] { -4f, 5f })
             foreach (float side in new[] { -1f, 1f })
                 finishFlags.Add(Flag(finish, new Vector3(side * (RaceScenery.RoadHalfWidth + 2.1f), 0f, z), flagColours[n % 4], n++, finishSolids));
+        Poles(start, startFlags);
+        Poles(finish, finishFlags);
 
         var startEffects = new List<ParticleEmitter>(Burst(start, "LaunchBurst", style, new Vector3(0f, 0.1f, -3.5f)));
         // Photographers in the grandstand behind the right barrier at the start (the desert has one).
@@ -422,14 +427,21 @@ public static class RaceCameraRig
         t.particleSystems = particles;
     }
 
+    // The flags' poles stand still (only the banners wave): one mesh holds a group's poles.
+    private static void Poles(Transform parent, List<ClipPlayer> flags)
+    {
+        var pole = MeshBuilder.Cylinder(0.04f, 3.4f, 8);
+        var b = new MeshBuilder();
+        foreach (var f in flags) b.Add(pole, f.transform.localPosition + new Vector3(0f, 1.7f, 0f), Quaternion.Identity, Vector3.One);
+        AddMesh(parent, "Poles", b.Build("Poles"), Vector3.Zero, new Color32(210, 212, 218));
+    }
+
     private static ClipPlayer Flag(Transform parent, Vector3 at, Color32 colour, int seed, ScenerySolids solids)
     {
         // The pole, and the reach of its banner as it waves.
         solids.Add(at + new Vector3(-0.05f, 0f, -0.05f), at + new Vector3(0.05f, 3.45f, 0.05f));
         solids.Add(at + new Vector3(-1.25f, 2.6f, -1.25f), at + new Vector3(1.25f, 3.5f, 1.25f));
         var pole = Child(parent, "FlagPole", at);
-        var poleMesh = MeshBuilder.Cylinder(0.04f, 3.4f, 8);
-        AddMesh(pole, "Pole", poleMesh, new Vector3(0f, 1.7f, 0f), new Color32(210, 212, 218));
         var cloth = Child(pole, "Cloth", new Vector3(0f, 3.05f, 0f));
         cloth.localEulerAngles = new Vector3(0f, at.X < 0f ? -90f : 90f, 0f);
         var b = new MeshBuilder();

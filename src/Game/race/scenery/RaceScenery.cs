@@ -123,7 +123,9 @@ public static class RaceScenery
 
         // The sky is drawn after the rest of the solid scene, so that only the pixels nothing else covers are filled.
         AddMesh(root, "Sky", SkyDome(p), BuiltinShaders.UnlitColor).sharedMaterial.renderQueue = RenderQueue.AlphaTest;
-        AddMesh(root, "Ground", Ground(p, style, rng), BuiltinShaders.Lit);
+        // The ground and the far hills share their material and are always in sight: one mesh.
+        var ground = new Chunks();
+        ground.B.Add(Ground(p, style, rng), Matrix4x4.Identity);
         AddMesh(root, "Road", Road(p), BuiltinShaders.Lit);
         AddMesh(root, "RoadLines", RoadLines(p), BuiltinShaders.Lit);
         var roadside = new Slabs();
@@ -131,8 +133,9 @@ public static class RaceScenery
         Barriers(roadside, p, solids);
         DistanceBoards(roadside, solids);
         DistanceBoardTexts(root);
-        if (style == RaceSceneryStyle.Desert) BuildDesert(root, roadside, rng, solids);
-        else BuildSnow(root, roadside, rng, solids);
+        if (style == RaceSceneryStyle.Desert) BuildDesert(root, roadside, rng, solids, ground);
+        else BuildSnow(root, roadside, rng, solids, ground);
+        AddChunks(root, "Ground", ground);
         roadside.Build(root, "Roadside");
         return root;
     }
@@ -142,11 +145,10 @@ public static class RaceScenery
     {
         var p = PaletteOf(style);
         var start = Child(parent, "StartLine", new Vector3(0f, 0f, startZ));
-        AddMesh(start, "Paint", StartPaint(p), BuiltinShaders.Lit);
-        AddMesh(start, "Gantry", Gantry(new Color32(40, 44, 52), new Color32(230, 230, 235), lamps: true), BuiltinShaders.Lit);
+        // The paint on the road and the gantry over it share their material: one mesh each line.
+        AddMesh(start, "Gantry", Joined("Gantry", StartPaint(p), Gantry(new Color32(40, 44, 52), new Color32(230, 230, 235), lamps: true)), BuiltinShaders.Lit);
         var finish = Child(parent, "FinishLine", new Vector3(0f, 0f, finishZ));
-        AddMesh(finish, "Paint", Chequer(), BuiltinShaders.Lit);
-        AddMesh(finish, "Gantry", Gantry(new Color32(34, 36, 42), new Color32(255, 140, 36), lamps: false), BuiltinShaders.Lit);
+        AddMesh(finish, "Gantry", Joined("Gantry", Chequer(), Gantry(new Color32(34, 36, 42), new Color32(255, 140, 36), lamps: false)), BuiltinShaders.Lit);
         StartTree.Build(start.transform, 6.2f);
         GantrySolids(start.AddComponent<ScenerySolids>(), lamps: true);
         GantrySolids(finish.AddComponent<ScenerySolids>(), lamps: false);
@@ -163,12 +165,23 @@ public static class RaceScenery
         var d = p.sunDirection;
         float k = beamHeight / MathF.Max(-d.Y, 0.2f);
         var throw_ = new Vector2(d.X * k, d.Z * k);
-        foreach (float side in new[] { -1f, 1f })
-            ContactShadow.Add(gantry.transform, new Vector2(1.6f, 1.6f), new Vector3(side * x, 0.02f, 0f), p.shadowOpacity, "LegShadow");
-        ContactShadow.Add(gantry.transform, new Vector2(2f * x + 1.2f, 1.8f), new Vector3(throw_.X, 0.02f, throw_.Y), p.shadowOpacity * 0.85f, "BeamShadow");
+        ContactShadow.Add(gantry.transform, "GantryShadow", p.shadowOpacity,
+        [
+            (new Vector2(1.6f, 1.6f), new Vector3(-x, 0.02f, 0f), 1f),
+            (new Vector2(1.6f, 1.6f), new Vector3(x, 0.02f, 0f), 1f),
+            (new Vector2(2f * x + 1.2f, 1.8f), new Vector3(throw_.X, 0.02f, throw_.Y), 0.85f),
+        ]);
     }
 
     // ------------------------------------------------------------------ helpers
+
+    // Meshes of one material in one, drawn in the order given.
+    internal static Mesh Joined(string name, params Mesh[] meshes)
+    {
+        var b = new MeshBuilder();
+        foreach (var m in meshes) b.Add(m, Matrix4x4.Identity);
+        return b.Build(name);
+    }
 
     internal static SceneObject Child(Transform parent, string name, Vector3 pos)
     {
@@ -218,57 +231,94 @@ public static class RaceScenery
 
     /// <summary>
     /// The roadside (barriers, boards, rocks, plants, poles) cut into slabs across the strip, each in a near form for
-    /// the camera's surroundings, a simpler far form beyond, and a still simpler distant form deep in the haze: the
-    /// cameras leave out the slabs behind them, and the distant ones cost far fewer vertices. The forms of a slab sit
-    /// at the slab's middle, so that exactly one of them is drawn. A thing belongs to the slab its given place lies in.
+    /// the camera's surroundings; beyond, a simpler far form stands for a pair of neighbouring slabs, and deep in the
+    /// haze a still simpler distant form for a group of two pairs, so that the far end of the strip costs few vertices
+    /// and few draws. The cameras leave out the slabs behind them. A pair's far form takes over from its slabs' near
+    /// forms at <see cref="NearDistance"/> from the pair's middle, and gives way to its group's distant form at
+    /// <see cref="DistantDistance"/> from the group's middle, so that exactly one form of every place is drawn.
+    /// A thing belongs to the slab its given place lies in.
     /// </summary>
     internal sealed class Slabs
     {
         public const float Length = 80f;
 
-        /// <summary>Distance from a slab's middle at which its far form takes over.</summary>
+        /// <summary>Slabs that share one far form.</summary>
+        public const int PairSlabs = 2;
+
+        /// <summary>Slabs that share one distant form.</summary>
+        public const int GroupSlabs = 4;
+
+        /// <summary>Distance from a pair's middle at which its far form takes over.</summary>
         public const float NearDistance = 160f;
 
-        /// <summary>Distance from a slab's middle at which its distant form takes over.</summary>
+        /// <summary>Distance from a group's middle at which its distant form takes over.</summary>
         public const float DistantDistance = 560f;
 
-        private readonly SortedDictionary<int, (MeshBuilder near, MeshBuilder far, MeshBuilder distant)> slabs = new();
+        private readonly SortedDictionary<int, MeshBuilder> near = new();
+        private readonly SortedDictionary<int, MeshBuilder> far = new();
+        private readonly SortedDictionary<int, MeshBuilder> distant = new();
 
         /// <summary>The slabs follow x instead of z (a road along x); the place given is then an x.</summary>
         private readonly bool alongX;
 
         public Slabs(bool alongX = false) => this.alongX = alongX;
 
-        private (MeshBuilder near, MeshBuilder far, MeshBuilder distant) At(float z)
+        private static int SlabOf(float z) => (int)MathF.Floor(z / Length);
+
+        private static int Of(int slab, int size) => (int)MathF.Floor(slab / (float)size);
+
+        private static MeshBuilder At(SortedDictionary<int, MeshBuilder> forms, int k)
         {
-            int k = (int)MathF.Floor(z / Length);
-            if (!slabs.TryGetValue(k, out var slab)) slabs[k] = slab = (new MeshBuilder(), new MeshBuilder(), new MeshBuilder());
-            return slab;
+            if (!forms.TryGetValue(k, out var b)) forms[k] = b = new MeshBuilder();
+            return b;
         }
 
-        public MeshBuilder Near(float z) => At(z).near;
+        public MeshBuilder Near(float z) => At(near, SlabOf(z));
 
-        public MeshBuilder Far(float z) => At(z).far;
+        public MeshBuilder Far(float z) => At(far, Of(SlabOf(z), PairSlabs));
 
         /// <summary>What is left of the far form deep in the haze; what it leaves out is no longer seen from there.</summary>
-        public MeshBuilder Distant(float z) => At(z).distant;
+        public MeshBuilder Distant(float z) => At(distant, Of(SlabOf(z), GroupSlabs));
+
+        private Vector3 Along(float d) => alongX ? new Vector3(d, 0f, 0f) : new Vector3(0f, 0f, d);
+
+        /// <summary>The middle of span <paramref name="k"/> of <paramref name="size"/> slabs.</summary>
+        private Vector3 Middle(int k, int size) => Along((k + 0.5f) * size * Length);
 
         public void Build(SceneObject root, string name)
         {
             var material = new Material(BuiltinShaders.Lit) { color = Color.white, name = name };
-            foreach (var (k, (near, far, distant)) in slabs)
+            // Groups hold their pairs, pairs their slabs; each form sits at the middle of what it stands for.
+            var objects = new Dictionary<(int size, int k), SceneObject>();
+            SceneObject Span(int size, int k)
             {
-                float mid = (k + 0.5f) * Length;
-                var middle = alongX ? new Vector3(mid, 0f, 0f) : new Vector3(0f, 0f, mid);
-                var slab = Child(root, $"{name} {k}", middle);
-                if (near.vertexCount > 0) Form(slab, "Near", near, middle, material).maxDrawDistance = NearDistance;
-                if (far.vertexCount > 0)
-                {
-                    var f = Form(slab, "Far", far, middle, material);
-                    f.minDrawDistance = NearDistance;
-                    f.maxDrawDistance = DistantDistance;
-                }
-                if (distant.vertexCount > 0) Form(slab, "Distant", distant, middle, material).minDrawDistance = DistantDistance;
+                if (objects.TryGetValue((size, k), out var o)) return o;
+                if (size == GroupSlabs) return objects[(size, k)] = Child(root, $"{name} group {k}", Middle(k, size));
+                int g = Of(k * size, GroupSlabs);
+                return objects[(size, k)] = Child(Span(GroupSlabs, g), $"{name} pair {k}", Middle(k, size) - Middle(g, GroupSlabs));
+            }
+            SceneObject SpanOfSlab(int k) => objects.TryGetValue((1, k), out var o) ? o
+                : objects[(1, k)] = Child(Span(PairSlabs, Of(k, PairSlabs)), $"{name} {k}", Middle(k, 1) - Middle(Of(k, PairSlabs), PairSlabs));
+
+            foreach (var (k, b) in near)
+            {
+                if (b.vertexCount == 0) continue;
+                var f = Form(SpanOfSlab(k), "Near", b, Middle(k, 1), material);
+                f.maxDrawDistance = NearDistance;
+                f.maxDrawDistanceFrom = Middle(Of(k, PairSlabs), PairSlabs) - Middle(k, 1);
+            }
+            foreach (var (k, b) in far)
+            {
+                if (b.vertexCount == 0) continue;
+                var f = Form(Span(PairSlabs, k), "Far", b, Middle(k, PairSlabs), material);
+                f.minDrawDistance = NearDistance;
+                f.maxDrawDistance = DistantDistance;
+                f.maxDrawDistanceFrom = Middle(Of(k * PairSlabs, GroupSlabs), GroupSlabs) - Middle(k, PairSlabs);
+            }
+            foreach (var (k, b) in distant)
+            {
+                if (b.vertexCount == 0) continue;
+                Form(Span(GroupSlabs, k), "Distant", b, Middle(k, GroupSlabs), material).minDrawDistance = DistantDistance;
             }
         }
 
@@ -536,8 +586,6 @@ public static class RaceScenery
             float x = side * (RoadHalfWidth + 1.4f);
             solids.Add(new Vector3(x - side * 0.18f, 0f, StripStartZ - 0.09f), new Vector3(x + side * 0.09f, 0.9f, StripEndZ + 2f));
         }
-        var post = MeshBuilder.Box(new Vector3(0.18f, 0.9f, 0.18f));
-        var rail = MeshBuilder.Box(new Vector3(0.12f, 0.32f, 4f));
         var postColour = new Color32(120, 124, 130);
         for (float z = StripStartZ; z < StripEndZ; z += 4f)
         {
@@ -546,9 +594,12 @@ public static class RaceScenery
                 float x = side * (RoadHalfWidth + 1.4f);
                 bool stripe = ((int)((z - StripStartZ) / 4f)) % 2 == 0;
                 var railColour = stripe ? p.barrierStripe : p.barrier;
+                // A post stands on the ground, and the rails' ends meet end to end: those faces are never seen.
                 var near = slabs.Near(z);
-                near.Add(post, new Vector3(x, 0.45f, z), Quaternion.Identity, Vector3.One, postColour);
-                near.Add(rail, new Vector3(x - side * 0.12f, 0.7f, z + 2f), Quaternion.Identity, Vector3.One, railColour);
+                BoxFaces(near, new Vector3(x, 0.45f, z), new Vector3(0.18f, 0.9f, 0.18f), postColour, Faces.All & ~Faces.Bottom);
+                var railEnds = (z == StripStartZ ? Faces.Front : 0) | (z + 4f >= StripEndZ ? Faces.Back : 0);
+                BoxFaces(near, new Vector3(x - side * 0.12f, 0.7f, z + 2f), new Vector3(0.12f, 0.32f, 4f), railColour,
+                    Faces.Top | Faces.Bottom | Faces.Left | Faces.Right | railEnds);
                 // Far off, a post and a rail show only their faces toward the road (the rails' tops and backs are
                 // drawn once along the whole slab, below).
                 var far = slabs.Far(z);
@@ -696,9 +747,8 @@ public static class RaceScenery
 
     // ------------------------------------------------------------------ desert
 
-    private static void BuildDesert(SceneObject root, Slabs props, Random rng, ScenerySolids solids)
+    private static void BuildDesert(SceneObject root, Slabs props, Random rng, ScenerySolids solids, Chunks far)
     {
-        var far = new Chunks();
 
         // Mesas on the horizon: wide truncated cones in banded rock colours.
         for (int i = 0; i < 16; i++)
@@ -806,7 +856,9 @@ public static class RaceScenery
         float sx = RoadHalfWidth + 9f;
         for (int step = 0; step < 6; step++)
         {
-            Block(stand.B, new Vector3(sx + step * 1.2f, 0.4f + step * 0.6f, 10f), new Vector3(1.2f, 0.8f + step * 1.2f, 60f), new Color32(150, 154, 162));
+            // Each step's back is against the next, higher one (the last one's faces away from the road).
+            BoxFaces(stand.B, new Vector3(sx + step * 1.2f, 0.4f + step * 0.6f, 10f), new Vector3(1.2f, 0.8f + step * 1.2f, 60f), new Color32(150, 154, 162),
+                Faces.Front | Faces.Back | Faces.Left | Faces.Top);
             for (float z = -18f; z < 38f; z += 0.9f)
             {
                 var shirt = (rng.Next(5)) switch
@@ -815,22 +867,22 @@ public static class RaceScenery
                     3 => new Color32(240, 240, 240), _ => new Color32(50, 50, 56),
                 };
                 if (rng.Next(7) == 0) continue;
-                Block(stand.B, new Vector3(sx + step * 1.2f, 1.05f + step * 1.2f, z + (float)rng.NextDouble() * 0.3f), new Vector3(0.45f, 0.7f, 0.45f), shirt);
+                // The crowd faces the road from its steps: their backs and soles are never seen.
+                BoxFaces(stand.B, new Vector3(sx + step * 1.2f, 1.05f + step * 1.2f, z + (float)rng.NextDouble() * 0.3f), new Vector3(0.45f, 0.7f, 0.45f), shirt,
+                    Faces.Front | Faces.Back | Faces.Left | Faces.Top);
             }
         }
         Block(stand.B, new Vector3(sx + 3f, 8.6f, 10f), new Vector3(9f, 0.3f, 62f), new Color32(230, 232, 236));
         solids.Add(new Vector3(sx - 1.5f, 0f, -21f), new Vector3(sx + 7.5f, 8.75f, 41f));
         for (float z = -20f; z <= 40f; z += 12f) Block(stand.B, new Vector3(sx + 7.3f, 4.3f, z), new Vector3(0.25f, 8.6f, 0.25f), new Color32(90, 94, 100));
 
-        AddChunks(root, "Mesas", far);
         AddChunks(root, "Grandstand", stand);
     }
 
     // ------------------------------------------------------------------ snow
 
-    private static void BuildSnow(SceneObject root, Slabs props, Random rng, ScenerySolids solids)
+    private static void BuildSnow(SceneObject root, Slabs props, Random rng, ScenerySolids solids, Chunks far)
     {
-        var far = new Chunks();
 
         // Snow-capped mountains on both horizons.
         for (int i = 0; i < 22; i++)
@@ -905,7 +957,6 @@ public static class RaceScenery
             }
         }
 
-        AddChunks(root, "Mountains", far);
         AddMesh(root, "Lake", lake.Build("Lake"), BuiltinShaders.Lit);
     }
 }

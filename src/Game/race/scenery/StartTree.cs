@@ -27,19 +27,21 @@ public sealed class StartTree : Component
         o.transform.SetParent(parent, false);
         var tree = o.AddComponent<StartTree>();
         tree.rows = new Material[4];
-        var lamp = MeshBuilder.Box(new Vector3(0.3f, 0.3f, 0.06f));
+        var box = MeshBuilder.Box(new Vector3(0.3f, 0.3f, 0.06f));
+        // A row's two lamps share their material: one mesh holds both.
+        var pair = new MeshBuilder()
+            .Add(box, new Vector3(-0.22f, 0f, 0f), Quaternion.Identity, Vector3.One)
+            .Add(box, new Vector3(0.22f, 0f, 0f), Quaternion.Identity, Vector3.One)
+            .Build("LampPair");
         for (int i = 0; i < 4; i++)
         {
             var m = new Material(BuiltinShaders.UnlitColor) { name = "Lamp" + i, color = i < 3 ? AmberOff : GreenOff };
             tree.rows[i] = m;
-            foreach (float side in new[] { -1f, 1f })
-            {
-                var l = new SceneObject("Lamp");
-                l.transform.SetParent(o.transform, false);
-                l.transform.localPosition = new Vector3(side * 0.22f, beamHeight - 0.7f - i * 0.55f, -0.22f);
-                l.AddComponent<MeshFilter>().sharedMesh = lamp;
-                l.AddComponent<MeshRenderer>().sharedMaterial = m;
-            }
+            var l = new SceneObject("Lamps");
+            l.transform.SetParent(o.transform, false);
+            l.transform.localPosition = new Vector3(0f, beamHeight - 0.7f - i * 0.55f, -0.22f);
+            l.AddComponent<MeshFilter>().sharedMesh = pair;
+            l.AddComponent<MeshRenderer>().sharedMaterial = m;
         }
         return tree;
     }

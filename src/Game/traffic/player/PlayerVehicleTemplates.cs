@@ -80,12 +80,14 @@ public static class PlayerVehicleTemplates
         float track = s.width / 2f - s.tyreWidth / 2f - 0.03f;
         float zf = s.Z(s.frontAxleF), zr = s.Z(s.rearAxleF);
         var wheels = new List<Transform>();
+        // The wheels of an axle turn alike about one line: the right one draws the pair, the left one only turns.
+        var pair = new MeshBuilder().Add(meshes.wheel, Matrix4x4.Identity).Add(meshes.wheel, Matrix4x4.CreateTranslation(-2f * track, 0f, 0f)).Build("wheel pair");
         foreach (var (name, at) in new[] { ("WheelFR", new Vector3(track, s.wheelRadius, zf)), ("WheelFL", new Vector3(-track, s.wheelRadius, zf)),
                      ("WheelRR", new Vector3(track, s.wheelRadius, zr)), ("WheelRL", new Vector3(-track, s.wheelRadius, zr)) })
         {
             var w = Child(body.transform, name, at * M);
             w.transform.localScale = new Vector3(M);
-            Renderer(w, meshes.wheel, wheelMaterial);
+            if (at.X > 0f) Renderer(w, pair, wheelMaterial);
             wheels.Add(w.transform);
         }
         pvc.wheelObjs = wheels.ToArray();

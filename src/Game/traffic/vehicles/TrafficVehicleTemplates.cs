@@ -169,12 +169,17 @@ public static class TrafficVehicleTemplates
         float track = width / 2f - s.tyreWidth / 2f - 0.03f;
         var axles = new List<float> { s.Z(s.frontAxleF), s.Z(s.rearAxleF) };
         if (kind.sixWheels) axles.Add(s.Z(s.rearAxleF) - s.wheelRadius * 2.3f);
+        // The wheels of an axle turn alike about one line: the left one draws the pair, the right one only turns.
+        var pairMesh = new MeshBuilder().Add(wheelMesh, Matrix4x4.Identity).Add(wheelMesh, Matrix4x4.CreateTranslation(2f * track, 0f, 0f)).Build("traffic wheel pair");
         foreach (float az in axles)
             foreach (float side in new[] { -1f, 1f })
             {
                 var w = Child(model.transform, "Wheel", new Vector3(side * track, s.wheelRadius, az));
-                w.AddComponent<MeshFilter>().sharedMesh = wheelMesh;
-                Near(w.AddComponent<MeshRenderer>()).sharedMaterial = wheelMaterial;
+                if (side < 0f)
+                {
+                    w.AddComponent<MeshFilter>().sharedMesh = pairMesh;
+                    Near(w.AddComponent<MeshRenderer>()).sharedMaterial = wheelMaterial;
+                }
                 wheels.Add(w.transform);
             }
         vehicle.wheelObjs = wheels.ToArray();

@@ -347,6 +347,41 @@ public sealed class CarModelTests
         Assert.Equal(MathF.Abs(degrees) % 360f > 180f ? 360f - MathF.Abs(degrees) % 360f : MathF.Abs(degrees) % 360f, turned, 1);
     }
 
+    // The race form draws each wheel pair (and the blur discs) as one mesh on its first renderer: after the wheels have
+    // turned, every vertex of the joined mesh stands where the two separate renderers would have put it.
+    [Fact]
+    public void Joined_wheel_pairs_turn_exactly_as_the_separate_wheels_would()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("corvane_v8")!;
+        w.Game.Step();
+        model.RotateWheels(37f, false);
+        var separate = model.wheelRenderers.Concat([model.blurRimR!, model.blurRimB!])
+            .ToDictionary(r => r, r => r.GetComponent<MeshFilter>()!.sharedMesh!);
+        model.JoinPairs();
+        model.JoinPairs(); // a second call joins nothing more
+        model.RotateWheels(71f, false);
+
+        foreach (var (first, second) in new[] { (0, 1), (2, 3) }.Select(p => (model.wheelRenderers[p.Item1], model.wheelRenderers[p.Item2]))
+                     .Append((model.blurRimR!, model.blurRimB!)))
+        {
+            Assert.True(first.enabled);
+            Assert.False(second.enabled);
+            var joined = first.GetComponent<MeshFilter>()!.sharedMesh!;
+            var expected = World(separate[first], first.transform).Concat(World(separate[second], second.transform)).ToArray();
+            var actual = World(joined, first.transform).ToArray();
+            Assert.Equal(expected.Length, actual.Length);
+            for (int i = 0; i < expected.Length; i++) Assert.True(Vector3.Distance(expected[i], actual[i]) < 1e-4f, $"vertex {i} of {first.name}");
+        }
+        Assert.All(model.wheelRenderers, r => Assert.Same(model.wheelMaterial, r.sharedMaterial));
+    }
+
+    private static IEnumerable<Vector3> World(Mesh mesh, Transform t)
+    {
+        var m = t.localToWorldMatrix;
+        return mesh.Vertices.ToArray().Select(v => Vector3.Transform(v, m));
+    }
+
     [Fact]
     public void Wheelspin_turns_the_wheels_by_the_frame_time_and_every_wheel_shares_one_material()
     {

@@ -35,10 +35,12 @@ public sealed class RaceSceneryTests
     }
 
     // A race camera on the strip looking down it: the roadside slabs behind it are left out, and every slab ahead is
-    // drawn once, in one of its forms (near, far or distant by its distance), never in two and never in none.
+    // drawn once, in one of its forms (its own near form, the far form of its pair or the distant form of its group),
+    // never in two and never in none.
     [Theory]
     [InlineData(RaceSceneryStyle.Desert, -12f)]
     [InlineData(RaceSceneryStyle.Desert, 250f)]
+    [InlineData(RaceSceneryStyle.Desert, 700f)]
     [InlineData(RaceSceneryStyle.Snow, 402f)]
     [InlineData(RaceSceneryStyle.Snow, 1100f)]
     public void Each_roadside_slab_ahead_of_the_camera_is_drawn_once_and_those_behind_it_not_at_all(RaceSceneryStyle style, float cameraZ)
@@ -54,19 +56,29 @@ public sealed class RaceSceneryTests
         c.farClipPlane = RaceScenery.SkyRadius * 1.2f;
 
         var drawn = RenderWorld.Current.BuildFrame()[0].Items.ToArray()
-            .Select(i => i.renderer.transform.parent!)
-            .Where(t => t.name.StartsWith("Roadside ", StringComparison.Ordinal))
-            .GroupBy(t => t).ToDictionary(g => g.Key, g => g.Count());
-        var slabs = root.GetComponentsInChildren<Transform>(true).Where(t => t.name.StartsWith("Roadside ", StringComparison.Ordinal)).ToList();
+            .Select(i => i.renderer.transform)
+            .Where(t => t.parent!.name.StartsWith("Roadside ", StringComparison.Ordinal))
+            .ToList();
+        // The slabs are the spans under the pairs.
+        var slabs = root.GetComponentsInChildren<Transform>(true)
+            .Where(t => t.name.StartsWith("Roadside ", StringComparison.Ordinal) && t.parent!.name.StartsWith("Roadside pair", StringComparison.Ordinal))
+            .ToList();
+        Assert.NotEmpty(slabs);
 
-        Assert.All(drawn.Values, n => Assert.Equal(1, n));
+        var forms = new Dictionary<string, int> { ["Near"] = 0, ["Far"] = 0, ["Distant"] = 0 };
         foreach (var slab in slabs)
         {
+            var pair = slab.parent!;
+            var group = pair.parent!;
+            var covering = drawn.Where(t => t.parent == slab || t.parent == pair || t.parent == group).ToList();
+            foreach (var t in covering) forms[t.name]++;
             float middle = slab.position.Z;
-            if (middle + 60f < cameraZ) Assert.False(drawn.ContainsKey(slab), slab.name + " lies behind the camera");
-            if (middle - 60f > cameraZ) Assert.True(drawn.ContainsKey(slab), slab.name + " lies ahead of the camera");
+            if (middle + 60f < cameraZ) Assert.True(covering.Count == 0, slab.name + " lies behind the camera");
+            if (middle - 60f > cameraZ) Assert.True(covering.Count == 1, slab.name + " lies ahead of the camera and is drawn " + covering.Count + " times");
         }
-        Assert.Contains(drawn.Keys, t => MathF.Abs(t.position.Z - cameraZ) < 80f);
+        Assert.Contains(drawn, t => t.name == "Near" && MathF.Abs(t.parent!.position.Z - cameraZ) < 80f);
+        // Down a long strip all three forms are in sight.
+        if (cameraZ < 800f) Assert.All(forms.Values, n => Assert.True(n > 0));
     }
 
     [Theory]
