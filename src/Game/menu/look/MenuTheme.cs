@@ -92,12 +92,12 @@ public static class MenuTheme
 
     /// <summary>
     /// The faces and atlas sizes the menu's first screen draws with in a window of about 720 lines (the bold titles
-    /// and headings, the regular body and small texts): the desktop program bakes them on workers while its window
-    /// opens.
+    /// and headings, the regular body and small texts, and the big bold title of the start's showcase set-up): the
+    /// desktop program bakes them on workers while its window opens.
     /// </summary>
     public static readonly (string face, int[] atlasSizes)[] FirstScreenAtlases =
     [
-        (BuiltinFonts.Bold, [48]),
+        (BuiltinFonts.Bold, [48, 96]),
         (BuiltinFonts.Regular, [24, 48]),
     ];
 
