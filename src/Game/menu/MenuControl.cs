@@ -303,6 +303,8 @@ public sealed class MenuControl : Component, IEscapeBackable
             yield return null;
             if (pane.IsAlive() && !pane.isInitialized) Guard("Init " + pane.GetTag(), pane.Init);
         }
+        // The pictures of the first screens are kept for the next start.
+        PictureCache.Save();
     }
 
     private void PushGarageIfMissing()

@@ -362,11 +362,12 @@ public static class MenuTheme
 
     private static Dictionary<string, Sprite> Cache => caches.GetValue(World.Current, static _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
 
+    // A face's pixels are known by its key (unique, as the cache needs), so they can be painted ahead and kept.
     private static Sprite Cached(string key, Func<Sprite> make)
     {
-        if (MenuSprites.Preparing) return make();
+        if (MenuSprites.Preparing) return MenuSprites.MakeUnder("theme:" + key, make);
         var c = Cache;
-        if (!c.TryGetValue(key, out var s)) c[key] = s = make();
+        if (!c.TryGetValue(key, out var s)) c[key] = s = MenuSprites.MakeUnder("theme:" + key, make);
         return s;
     }
 
@@ -507,6 +508,19 @@ public static class MenuTheme
         int m = ShadowMargin;
         int pw = Math.Max(1, (int)MathF.Round((width + 2 * m) * density));
         int ph = Math.Max(1, (int)MathF.Round((height + 2 * m) * density));
+        // Known by the cached face's key (see Cached) and its size: taken when painted ahead or kept from an earlier start.
+        var pixels = MenuSprites.Pixels($"{name}@{pw}x{ph}", () => PaintFace(width, height, radius, look, density, pw, ph));
+        var tex = Texture2D.FromPixels(pw, ph, pixels);
+        tex.name = name;
+        tex.Apply();
+        var rect = new Rect(0, 0, pw, ph);
+        return Sprite.Create(tex, rect, new Vector2(0.5f, 0.5f), density, name);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Color32[] PaintFace(int width, int height, float radius, Look look, float density, int pw, int ph)
+    {
+        int m = ShadowMargin;
         var pixels = new Color32[pw * ph];
         float hw = width / 2f, hh = height / 2f;
         float r = MathF.Min(radius, MathF.Min(hw, hh));
@@ -560,11 +574,7 @@ public static class MenuTheme
             return false;
         }
 
-        var tex = Texture2D.FromPixels(pw, ph, pixels);
-        tex.name = name;
-        tex.Apply();
-        var rect = new Rect(0, 0, pw, ph);
-        return Sprite.Create(tex, rect, new Vector2(0.5f, 0.5f), density, name);
+        return pixels;
     }
 
     // Signed distance to a rounded box centred at the origin (negative inside).
