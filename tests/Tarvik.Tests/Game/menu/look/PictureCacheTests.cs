@@ -79,13 +79,13 @@ public sealed class PictureCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_start_takes_what_the_last_one_kept_and_writes_again_only_when_it_used_new_pictures()
+    public async Task A_start_takes_what_the_last_one_kept_and_writes_again_only_when_it_used_new_pictures()
     {
         // A start without a file paints everything and keeps what it used.
         PictureCache.Begin(dir);
         Assert.Null(PictureCache.Take("a"));
         PictureCache.Note("a", Mixed());
-        PictureCache.Save().Wait();
+        await PictureCache.Save();
         Assert.False(PictureCache.IsOpen);
         Assert.Null(PictureCache.Take("a"));
 
@@ -98,30 +98,30 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Null(PictureCache.Take("a"));
         PictureCache.Note("a", taken!);
         System.IO.File.SetLastWriteTimeUtc(File, written.AddHours(-1));
-        PictureCache.Save().Wait();
+        await PictureCache.Save();
         Assert.Equal(written.AddHours(-1), System.IO.File.GetLastWriteTimeUtc(File));
 
         // A start that uses a new picture writes both, the one it did not ask for included.
         PictureCache.Begin(dir);
         PictureCache.Note("b", [new Color32(1, 1, 1, 1)]);
-        PictureCache.Save().Wait();
+        await PictureCache.Save();
         var read = PictureCache.Read(File, PictureCache.BuildStamp)!;
         Assert.Equal(["a", "b"], read.Keys.Order().ToArray());
     }
 
     [Fact]
-    public void An_unreadable_file_is_painted_over()
+    public async Task An_unreadable_file_is_painted_over()
     {
         System.IO.File.WriteAllBytes(File, [1, 2, 3]);
         PictureCache.Begin(dir);
         Assert.Null(PictureCache.Take("a"));
         PictureCache.Note("a", Mixed());
-        PictureCache.Save().Wait();
+        await PictureCache.Save();
         Assert.Equal(Mixed(), PictureCache.Read(File, PictureCache.BuildStamp)!["a"]);
     }
 
     [Fact]
-    public void Faces_and_icons_taken_from_the_cache_are_the_ones_painted_here()
+    public async Task Faces_and_icons_taken_from_the_cache_are_the_ones_painted_here()
     {
         Color32[] Pictures()
         {
@@ -135,7 +135,7 @@ public sealed class PictureCacheTests : IDisposable
 
         PictureCache.Begin(dir);
         var painted = Pictures();
-        PictureCache.Save().Wait();
+        await PictureCache.Save();
         Assert.Equal(3, PictureCache.Read(File, PictureCache.BuildStamp)!.Count);
 
         // The file's pictures are changed, so that a picture taken from it shows.
