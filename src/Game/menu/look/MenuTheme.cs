@@ -402,17 +402,22 @@ public static class MenuTheme
         {
             const int w = 256, h = 144;
             var tex = new Texture2D(w, h) { name = "menu_backdrop" };
-            var top = Lighten(Night, 0.06f);
-            for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+            tex.SetPixels32(MenuSprites.Pixels($"menu_backdrop@{w}x{h}", static () =>
             {
-                float u = (x + 0.5f) / w - 0.5f, v = (y + 0.5f) / h - 0.5f;
-                float glow = MathF.Exp(-(u * u * 3.5f + (v - 0.55f) * (v - 0.55f) * 4f));
-                float vignette = Math.Clamp((u * u + v * v) * 1.6f, 0f, 1f);
-                Color c = Color.Lerp(Night, top, glow);
-                c = Color.Lerp(c, NightDeep, vignette * 0.8f);
-                tex.SetPixel(x, y, c.WithAlpha(1f));
-            }
+                var px = new Color32[w * h];
+                var top = Lighten(Night, 0.06f);
+                for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float u = (x + 0.5f) / w - 0.5f, v = (y + 0.5f) / h - 0.5f;
+                    float glow = MathF.Exp(-(u * u * 3.5f + (v - 0.55f) * (v - 0.55f) * 4f));
+                    float vignette = Math.Clamp((u * u + v * v) * 1.6f, 0f, 1f);
+                    Color c = Color.Lerp(Night, top, glow);
+                    c = Color.Lerp(c, NightDeep, vignette * 0.8f);
+                    px[y * w + x] = c.WithAlpha(1f);
+                }
+                return px;
+            }));
             tex.Apply();
             return Sprite.Create(tex, 1f, "menu_backdrop");
         });

@@ -130,13 +130,14 @@ public sealed class PictureCacheTests : IDisposable
             var pill = ((Texture2D)MenuTheme.PillSprite(180, 40, MenuTheme.Confirm).texture).GetPixels32();
             var badge = ((Texture2D)MenuArt.DailyCharacter(2).texture).GetPixels32();
             var loader = ((Texture2D)MenuArt.LoaderBackground(3).texture).GetPixels32();
-            return [.. pill, .. badge, .. loader];
+            var backdrop = ((Texture2D)MenuTheme.BackdropSprite().texture).GetPixels32();
+            return [.. pill, .. badge, .. loader, .. backdrop];
         }
 
         PictureCache.Begin(dir);
         var painted = Pictures();
         await PictureCache.Save();
-        Assert.Equal(3, PictureCache.Read(File, PictureCache.BuildStamp)!.Count);
+        Assert.Equal(4, PictureCache.Read(File, PictureCache.BuildStamp)!.Count);
 
         // The file's pictures are changed, so that a picture taken from it shows.
         var stored = PictureCache.Read(File, PictureCache.BuildStamp)!;
