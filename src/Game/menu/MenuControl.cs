@@ -247,6 +247,8 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     protected override void OnDestroy()
     {
+        // A menu left before it built its other panes keeps the pictures it used so far, and lets go of them.
+        PictureCache.Save();
         AppStateEventDispatcher.WillResume -= OnResume;
         foreach (var pane in panes.Values)
             if (pane.IsAlive()) Guard("WillDestroy " + pane.GetTag(), pane.WillDestroy);
