@@ -155,7 +155,12 @@ public static class Program
         // The desktop's native plug-in classes (the locale plug-in the ads library asks), bound once for the run.
         Qelvo.Ads.Internal.AndroidJavaClassCustom.Bridge = new Tarvik.Platform.Plugins.DesktopPluginBridge();
 
-        if (!cmd.Headless) FontPrebake.BeginBundled(Tarvik.Game.Menu.MenuTheme.FirstScreenAtlases);
+        if (!cmd.Headless)
+        {
+            FontPrebake.BeginBundled(Tarvik.Game.Menu.MenuTheme.FirstScreenAtlases);
+            // The menu's pictures painted by an earlier start of this build, read while the window opens.
+            Tarvik.Game.Menu.PictureCache.Begin(dataDir);
+        }
         var world = World.Create(new WorldOptions
         {
             DataPath = dataDir,

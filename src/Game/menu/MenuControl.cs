@@ -66,12 +66,20 @@ public sealed class MenuControl : Component, IEscapeBackable
     public DailyTaskController? dailyTaskController;
     public SceneObject? quitConfirmPopup;
     public SceneObject? topBarCollider;
-    public PopupLevel? levelPopup;
-    public QuickUpgradesWindow? quickUpgradesWindow;
 
-    /// <summary>The ladder ranking window and the zone-rank chooser (set in the scene; no way of the menu opens them).</summary>
-    public RankingWindow? rankingWindow;
-    public RankChooser? rankChooser;
+    /// <summary>The level-up popup (built the first time it is asked for, see <see cref="BuildWindowsUnder"/>).</summary>
+    public PopupLevel? levelPopup { get => OnDemand(ref levelPopupMade, PopupLevel.Create); set => levelPopupMade = value; }
+
+    /// <summary>The quick-upgrades window (built the first time it is asked for).</summary>
+    public QuickUpgradesWindow? quickUpgradesWindow { get => OnDemand(ref quickUpgradesMade, QuickUpgradesWindow.Build); set => quickUpgradesMade = value; }
+
+    /// <summary>The ladder ranking window and the zone-rank chooser (built when first asked for; no way of the menu opens them).</summary>
+    public RankingWindow? rankingWindow { get => OnDemand(ref rankingMade, RankingWindow.Build); set => rankingMade = value; }
+
+    public RankChooser? rankChooser { get => OnDemand(ref rankChooserMade, RankChooser.Build); set => rankChooserMade = value; }
+
+    /// <summary>The delivery window (built when first asked for; no way of the menu opens it).</summary>
+    public DeliveryWindow? deliveryWindow { get => OnDemand(ref deliveryMade, BuildDeliveryWindow); set => deliveryMade = value; }
 
     /// <summary>The menu's night backdrop; hidden while the garage showcase is on screen.</summary>
     public SceneObject? backdrop;
@@ -82,8 +90,17 @@ public sealed class MenuControl : Component, IEscapeBackable
     /// <summary>The second showcase, for a special vehicle shown apart from the garage's (set in the scene when it has one).</summary>
     public CarShowcase? specialShowcase;
 
-    /// <summary>The first-run name window and the offer, notification and rating windows (set in the scene once they are built).</summary>
-    public Window? initialNameWindow, starterPackWindow, notifPromptWindow, raterWindow, improvedRaterWindow;
+    /// <summary>The first-run name window and the offer and rating windows (built the first time each is asked for).</summary>
+    public Window? initialNameWindow { get => OnDemand(ref initialNameMade, InitialNameWindow.Build); set => initialNameMade = value; }
+
+    public Window? starterPackWindow { get => OnDemand(ref starterPackMade, StarterPackWindow.Build); set => starterPackMade = value; }
+
+    public Window? raterWindow { get => OnDemand(ref raterMade, RaterWindow.Build); set => raterMade = value; }
+
+    public Window? improvedRaterWindow { get => OnDemand(ref improvedRaterMade, ImprovedRaterWindow.Build); set => improvedRaterMade = value; }
+
+    /// <summary>The reminders question (built the first time it is asked for).</summary>
+    public Window? notifPromptWindow { get => OnDemand(ref notifPromptMade, NotificationsPromptWindow.Build); set => notifPromptMade = value; }
 
     /// <summary>Renders vehicle pictures on request; held inactive by the scene (no screen asks for one yet).</summary>
     public CarPreviewGenerator? previewGenerator;
@@ -98,6 +115,37 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     public SceneObject? TutPopShowDailyTask, TutPopStartDailyTask, TutPopShowNiceJob, TutPopClaimDailyTask, TutPopCheckDailyRace,
         TutPopCheckDailyRace2, TutPopUpgrade1, TutPopUpgrade2, TutPopCustomize1, TutPopCustomize2, TutPopCustomize3;
+
+    // ------------------------------------------------------------------ windows built on demand
+
+    // The windows and popups that stay hidden until something opens them are built the first time they are asked
+    // for, under the parent the scene names: the menu's first frame does not pay for screens a player may never see.
+    private Transform? windowParent;
+    private PopupLevel? levelPopupMade;
+    private QuickUpgradesWindow? quickUpgradesMade;
+    private RankingWindow? rankingMade;
+    private RankChooser? rankChooserMade;
+    private DeliveryWindow? deliveryMade;
+    private Window? initialNameMade, starterPackMade, raterMade, improvedRaterMade, notifPromptMade;
+
+    /// <summary>
+    /// The parent under which the windows of this menu are built when first asked for; without one (a controller
+    /// made apart from the scene) they are none until set.
+    /// </summary>
+    public void BuildWindowsUnder(Transform parent) => windowParent = parent;
+
+    private T? OnDemand<T>(ref T? made, Func<Transform, T?> build) where T : class
+    {
+        if (made == null && windowParent.IsAlive()) made = build(windowParent!);
+        return made;
+    }
+
+    private static DeliveryWindow BuildDeliveryWindow(Transform parent)
+    {
+        var window = DeliveryWindow.Build(parent);
+        window.Init();
+        return window;
+    }
 
     // ------------------------------------------------------------------ state
 
@@ -199,6 +247,8 @@ public sealed class MenuControl : Component, IEscapeBackable
 
     protected override void OnDestroy()
     {
+        // A menu left before it built its other panes keeps the pictures it used so far, and lets go of them.
+        PictureCache.Save();
         AppStateEventDispatcher.WillResume -= OnResume;
         foreach (var pane in panes.Values)
             if (pane.IsAlive()) Guard("WillDestroy " + pane.GetTag(), pane.WillDestroy);
@@ -255,6 +305,8 @@ public sealed class MenuControl : Component, IEscapeBackable
             yield return null;
             if (pane.IsAlive() && !pane.isInitialized) Guard("Init " + pane.GetTag(), pane.Init);
         }
+        // The pictures of the first screens are kept for the next start.
+        PictureCache.Save();
     }
 
     private void PushGarageIfMissing()

@@ -12,8 +12,8 @@ namespace Tarvik.Game.Menu;
 
 /// <summary>
 /// Builds the "Menu" scene's contents around its camera: the backdrop, the sixteen panes, the info bar, the quit
-/// confirmation, the top-bar blocker, the level-up popup, the quick-upgrades window, the first-run name window, the tutorial hint arrows and the
-/// garage showcase, all held by the menu controller.
+/// confirmation, the top-bar blocker, the tutorial hint arrows and the garage showcase, all held by the menu controller,
+/// which builds its windows and popups (level-up, quick upgrades, first-run name, offers, rating) when first opened.
 /// </summary>
 public static class MenuScene
 {
@@ -49,17 +49,9 @@ public static class MenuScene
         control.dailyTaskController = DailyWindowLook.BuildWindow(control.bar);
         control.topBarCollider = TopBarBlocker(root, control);
         control.quitConfirmPopup = QuitConfirmation(root, control);
-        control.levelPopup = PopupLevel.Create(root);
-        control.quickUpgradesWindow = QuickUpgradesWindow.Build(root);
-        control.rankingWindow = RankingWindow.Build(root);
-        // Held hidden: no way of the menu opens it.
-        Garage.DeliveryWindow.Build(root).Init();
-        control.rankChooser = RankChooser.Build(root);
-        control.initialNameWindow = InitialNameWindow.Build(root);
-        control.starterPackWindow = StarterPackWindow.Build(root);
-        control.raterWindow = Store.RaterWindow.Build(root);
-        control.improvedRaterWindow = Store.ImprovedRaterWindow.Build(root);
-        control.notifPromptWindow = Store.NotificationsPromptWindow.Build(root);
+        // The level-up popup, the quick upgrades, the ranking windows, the delivery window, the first-run name window,
+        // the starter pack, the rating windows and the reminders question are built under the root the first time something opens them.
+        control.BuildWindowsUnder(root);
         control.previewGenerator = CarPreviewGenerator.Build(null);
 #if DEVELOPER_BUILD
         control.stageSelectDebug = TrafficStageSelectDebug.Build(root);

@@ -298,6 +298,13 @@ internal static class MenuArt
         Color col = TierColor(tier);
         const int w = 256, h = 144;
         var tex = new Texture2D(w, h) { name = "loader_bg_" + tier };
+        tex.SetPixels32(MenuSprites.Pixels($"loader_bg@{w}x{h}", () => LoaderBackgroundPixels(col, w, h)));
+        tex.Apply();
+        return Sprite.Create(tex, 1f, "loader_bg_" + tier);
+    });
+
+    private static Color32[] LoaderBackgroundPixels(Color col, int w, int h)
+    {
         var px = new Color32[w * h];
         Color deep = MenuTheme.NightDeep;
         Color mid = Color.Lerp(MenuTheme.Night, col, 0.22f);
@@ -317,10 +324,8 @@ internal static class MenuArt
             c = Color.Lerp(c, deep, vig * 0.6f);
             px[y * w + x] = c.WithAlpha(1f);
         }
-        tex.SetPixels32(px);
-        tex.Apply();
-        return Sprite.Create(tex, 1f, "loader_bg_" + tier);
-    });
+        return px;
+    }
 
     /// <summary>An unlit star: the level star's shape in dark slate with a faint rim.</summary>
     public static Sprite StarDisabled(int size) => MenuSprites.Cached($"stardisabled:{size}", () =>

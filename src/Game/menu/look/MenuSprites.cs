@@ -172,7 +172,7 @@ public sealed partial class MenuSprites : Component
 
     // The pictures a cached sprite paints are known by the sprite's key (unique, as the cache needs), so they can be
     // painted ahead and taken again.
-    private static Sprite MakeUnder(string key, Func<Sprite> make)
+    internal static T MakeUnder<T>(string key, Func<T> make)
     {
         var outer = paintKey;
         paintKey = key;
@@ -250,6 +250,13 @@ public sealed partial class MenuSprites : Component
     private static Func<Color32[]> KeptOrPainted(string key, Func<Color32[]> paint) =>
         () => (Color32[])kept.GetOrAdd(key, _ => paint()).Clone();
 
+    /// <summary>
+    /// The pixels of a picture of a cached sprite (made under its key, see <see cref="MakeUnder"/>) that is painted by
+    /// code of its own: taken when painted ahead or kept from an earlier start, else painted. <paramref name="picture"/>
+    /// names it among the sprite's pictures, with its size.
+    /// </summary>
+    internal static Color32[] Pixels(string picture, Func<Color32[]> paint) => TakeOrPaint(picture, paint);
+
     private static Color32[] TakeOrPaint(string picture, Func<Color32[]> paint)
     {
         // Only a picture painted for a cached sprite has a name of its own to be found by.
@@ -258,13 +265,17 @@ public sealed partial class MenuSprites : Component
         if (KeepPaintedPictures) paint = KeptOrPainted(key, paint);
         if (preparing)
         {
+            // A picture the data folder's cache holds needs no painting: the main thread takes it from there.
+            if (PictureCache.Peek(key) is { } stored) return stored;
             if (takenAhead.ContainsKey(key)) return paint();
             var made = paint();
             if (!takenAhead.ContainsKey(key)) paintedAhead.TryAdd(key, made);
             return made;
         }
         takenAhead.TryAdd(key, true);
-        return paintedAhead.TryRemove(key, out var ahead) ? ahead : paint();
+        var pixels = PictureCache.Take(key) ?? (paintedAhead.TryRemove(key, out var ahead) ? ahead : paint());
+        PictureCache.Note(key, pixels);
+        return pixels;
     }
 
     /// <summary>Paints a square picture; <paramref name="shade"/> gets coordinates from -1 to 1 (y up) and gives a colour with coverage in alpha.</summary>

@@ -92,12 +92,12 @@ public static class MenuTheme
 
     /// <summary>
     /// The faces and atlas sizes the menu's first screen draws with in a window of about 720 lines (the bold titles
-    /// and headings, the regular body and small texts): the desktop program bakes them on workers while its window
-    /// opens.
+    /// and headings, the regular body and small texts, and the big bold title of the start's showcase set-up): the
+    /// desktop program bakes them on workers while its window opens.
     /// </summary>
     public static readonly (string face, int[] atlasSizes)[] FirstScreenAtlases =
     [
-        (BuiltinFonts.Bold, [48]),
+        (BuiltinFonts.Bold, [48, 96]),
         (BuiltinFonts.Regular, [24, 48]),
     ];
 
@@ -362,11 +362,12 @@ public static class MenuTheme
 
     private static Dictionary<string, Sprite> Cache => caches.GetValue(World.Current, static _ => new Dictionary<string, Sprite>(StringComparer.Ordinal));
 
+    // A face's pixels are known by its key (unique, as the cache needs), so they can be painted ahead and kept.
     private static Sprite Cached(string key, Func<Sprite> make)
     {
-        if (MenuSprites.Preparing) return make();
+        if (MenuSprites.Preparing) return MenuSprites.MakeUnder("theme:" + key, make);
         var c = Cache;
-        if (!c.TryGetValue(key, out var s)) c[key] = s = make();
+        if (!c.TryGetValue(key, out var s)) c[key] = s = MenuSprites.MakeUnder("theme:" + key, make);
         return s;
     }
 
@@ -401,17 +402,22 @@ public static class MenuTheme
         {
             const int w = 256, h = 144;
             var tex = new Texture2D(w, h) { name = "menu_backdrop" };
-            var top = Lighten(Night, 0.06f);
-            for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+            tex.SetPixels32(MenuSprites.Pixels($"menu_backdrop@{w}x{h}", static () =>
             {
-                float u = (x + 0.5f) / w - 0.5f, v = (y + 0.5f) / h - 0.5f;
-                float glow = MathF.Exp(-(u * u * 3.5f + (v - 0.55f) * (v - 0.55f) * 4f));
-                float vignette = Math.Clamp((u * u + v * v) * 1.6f, 0f, 1f);
-                Color c = Color.Lerp(Night, top, glow);
-                c = Color.Lerp(c, NightDeep, vignette * 0.8f);
-                tex.SetPixel(x, y, c.WithAlpha(1f));
-            }
+                var px = new Color32[w * h];
+                var top = Lighten(Night, 0.06f);
+                for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float u = (x + 0.5f) / w - 0.5f, v = (y + 0.5f) / h - 0.5f;
+                    float glow = MathF.Exp(-(u * u * 3.5f + (v - 0.55f) * (v - 0.55f) * 4f));
+                    float vignette = Math.Clamp((u * u + v * v) * 1.6f, 0f, 1f);
+                    Color c = Color.Lerp(Night, top, glow);
+                    c = Color.Lerp(c, NightDeep, vignette * 0.8f);
+                    px[y * w + x] = c.WithAlpha(1f);
+                }
+                return px;
+            }));
             tex.Apply();
             return Sprite.Create(tex, 1f, "menu_backdrop");
         });
@@ -507,6 +513,19 @@ public static class MenuTheme
         int m = ShadowMargin;
         int pw = Math.Max(1, (int)MathF.Round((width + 2 * m) * density));
         int ph = Math.Max(1, (int)MathF.Round((height + 2 * m) * density));
+        // Known by the cached face's key (see Cached) and its size: taken when painted ahead or kept from an earlier start.
+        var pixels = MenuSprites.Pixels($"{name}@{pw}x{ph}", () => PaintFace(width, height, radius, look, density, pw, ph));
+        var tex = Texture2D.FromPixels(pw, ph, pixels);
+        tex.name = name;
+        tex.Apply();
+        var rect = new Rect(0, 0, pw, ph);
+        return Sprite.Create(tex, rect, new Vector2(0.5f, 0.5f), density, name);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Color32[] PaintFace(int width, int height, float radius, Look look, float density, int pw, int ph)
+    {
+        int m = ShadowMargin;
         var pixels = new Color32[pw * ph];
         float hw = width / 2f, hh = height / 2f;
         float r = MathF.Min(radius, MathF.Min(hw, hh));
@@ -560,11 +579,7 @@ public static class MenuTheme
             return false;
         }
 
-        var tex = Texture2D.FromPixels(pw, ph, pixels);
-        tex.name = name;
-        tex.Apply();
-        var rect = new Rect(0, 0, pw, ph);
-        return Sprite.Create(tex, rect, new Vector2(0.5f, 0.5f), density, name);
+        return pixels;
     }
 
     // Signed distance to a rounded box centred at the origin (negative inside).

@@ -80,6 +80,7 @@ public class TrafficRaceStoryMapPane : Pane
     public SceneObject? map3D;
 
     private bool built;
+    private bool itemsPending;
     private Routine? loadImage;
 
     public override void Init()
@@ -102,6 +103,19 @@ public class TrafficRaceStoryMapPane : Pane
 
     protected override void Start()
     {
+        // Woken by the start-up loader's set-up before the player has opened it, the pane leaves its map and the
+        // stage choice to its first show (or to the menu's building of the other panes once it takes input).
+        if (!built && Loader.instance.IsAlive())
+        {
+            itemsPending = true;
+            return;
+        }
+        PlaceItems();
+    }
+
+    private void PlaceItems()
+    {
+        itemsPending = false;
         placeAtOnce = true;
         InitItems();
         placeAtOnce = false;
@@ -290,6 +304,7 @@ public class TrafficRaceStoryMapPane : Pane
     public override void WillShow()
     {
         base.WillShow();
+        if (itemsPending) PlaceItems();
         Build();
         foreach (var p in pins) p.Init();
         if (stage != null && stage.IsAlive()) stage.Select();

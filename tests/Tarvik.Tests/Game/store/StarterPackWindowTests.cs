@@ -35,6 +35,8 @@ public class StarterPackWindowTests
         /// <summary>Makes a pack the one on offer and opens the window from the garage's button.</summary>
         public StarterPackWindow Open(string packId, int seconds = 7200)
         {
+            // The window is built first: the offer's clock runs in real time, and building it takes a while on a busy machine.
+            _ = W.Menu.starterPackWindow;
             PromotionManager.Instance.MarkStarterPackStarted(packId, seconds);
             W.Menu.garagePane!.ShowCurrentStarterPack();
             W.Game.Frames(2);
