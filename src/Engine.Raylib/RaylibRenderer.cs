@@ -580,6 +580,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             byte[] rows = FlippedRows(t, out int length);
             device.UpdateTexture(stale.texture, rows.AsSpan(0, length));
             ArrayPool<byte>.Shared.Return(rows);
+            t.ReleasePixels();
             if (t.filterMode == FilterMode.Trilinear) device.GenMipmaps(ref stale.texture);
             stale.version = t.contentVersion;
             return stale.texture;
@@ -596,6 +597,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             byte[] rows = FlippedRows(t, out int length);
             tex = mipmapped ? device.LoadTextureMipmapped(rows.AsSpan(0, length), t.width, t.height) : device.LoadTexture(rows.AsSpan(0, length), t.width, t.height);
             ArrayPool<byte>.Shared.Return(rows);
+            // A painted picture lives on in the renderer's copy; its own pixels are painted again if ever read.
+            t.ReleasePixels();
         }
         device.SetTextureFilter(tex, t.filterMode switch
         {
