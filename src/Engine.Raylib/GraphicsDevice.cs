@@ -250,22 +250,7 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice
     public void SetShaderMatrix(Raylib_cs.Shader shader, int location, Matrix4x4 value) => RL.SetShaderValueMatrix(shader, location, value);
     public Raylib_cs.Material LoadMaterialDefault() => RL.LoadMaterialDefault();
 
-    // Once the buffers are on the GPU, drawing reads only them: raylib's copies of the vertex arrays are freed at
-    // once instead of at UnloadMesh (which frees what is left). The engine's own mesh keeps its arrays.
-    public void UploadMesh(ref Raylib_cs.Mesh mesh)
-    {
-        RL.UploadMesh(ref mesh, false);
-        RL.MemFree(mesh.Vertices);
-        RL.MemFree(mesh.Normals);
-        RL.MemFree(mesh.TexCoords);
-        RL.MemFree(mesh.Colors);
-        RL.MemFree(mesh.Indices);
-        mesh.Vertices = null;
-        mesh.Normals = null;
-        mesh.TexCoords = null;
-        mesh.Colors = null;
-        mesh.Indices = null;
-    }
+    public void UploadMesh(ref Raylib_cs.Mesh mesh) => RL.UploadMesh(ref mesh, false);
     public void UnloadMesh(Raylib_cs.Mesh mesh) => RL.UnloadMesh(mesh);
     public void DrawMesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 transform) => RL.DrawMesh(mesh, material, transform);
 
