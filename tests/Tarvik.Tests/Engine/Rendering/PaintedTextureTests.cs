@@ -68,6 +68,28 @@ public class PaintedTextureTests
         Assert.False(png.ReleasePixels());
     }
 
+    // With a window a picture is painted where it is made (the first frame that draws it is no slower); without one
+    // it is not painted until read.
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void AWindowedWorldPaintsAtOnceAHeadlessOneWhenRead(bool headless, int paintsAtOnce)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "tarvik-tests", Guid.NewGuid().ToString("N"));
+        World.Create(new WorldOptions { DataPath = data, Clock = new ManualClock(), Headless = headless });
+        try
+        {
+            var t = Gradient();
+            Assert.Equal(paintsAtOnce, paints);
+            Assert.Equal(paintsAtOnce == 1, t.holdsPixels);
+            Assert.True(t.ReleasePixels() == (paintsAtOnce == 1));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void APictureOfTheWrongSizeIsRefusedWhenRead()
     {
