@@ -35,6 +35,7 @@ public static class Program
           --autoplay N        play N whole race loops as a player would (menu, races, race with the
                               scripted driver, results, Next), then quit; exits 0 only when the save read
                               back holds N more counted races, and prints the memory and loop-time figures
+          --refuel            with --autoplay, fill the tank before each loop (for soak runs longer than a tank)
           --traffic           with --autoplay, play traffic loops instead (races pane's story card, the
                               story map's newest stage, the stage with the scripted driver, results, Next)
           --tour-only NAMES   with --tour, visit only the stops named (comma-separated)
@@ -102,6 +103,11 @@ public static class Program
         if (cmd.Traffic && cmd.Autoplay == null)
         {
             Console.Error.WriteLine("tarvik: --traffic goes with --autoplay N.");
+            return 2;
+        }
+        if (cmd.Refuel && cmd.Autoplay == null)
+        {
+            Console.Error.WriteLine("tarvik: --refuel goes with --autoplay N.");
             return 2;
         }
         if (cmd.TrafficMode != null && cmd.Stage == null)
@@ -212,7 +218,7 @@ public static class Program
             if (cmd.Drive && cmd.Autoplay == null) Tarvik.Game.Race.RaceDriver.Begin(world);
             // Ads close as a player would close them: at their close button, videos watched to the end.
             if (cmd.Autoplay != null) Tarvik.Platform.Ads.LocalAdOverlay.Autoplay = true;
-            if (cmd.Autoplay is int loops) Autoplay.Begin(loops, cmd.Frames > 0 ? null : cmd.Screenshot, cmd.Traffic);
+            if (cmd.Autoplay is int loops) Autoplay.Begin(loops, cmd.Frames > 0 ? null : cmd.Screenshot, cmd.Traffic, cmd.Refuel);
             if (cmd.Stage is int stage) TrafficStageRun.Begin(stage, TrafficStageRun.ParseMode(cmd.TrafficMode ?? "story")!.Value);
             StartupClock.Begin(world);
             if (cmd.TourDir != null) TourDirector.Begin(cmd.TourDir, cmd.TourOnly);
@@ -309,6 +315,7 @@ internal sealed class CommandLine
     public bool Stats;
     public int? Autoplay;
     public bool Traffic;
+    public bool Refuel;
     public string[]? TourOnly;
     public bool TourList;
     public (int width, int height)? WindowSize;
@@ -378,6 +385,7 @@ internal sealed class CommandLine
                 case "--traffic-rivals": c.TrafficRivals = true; break;
                 case "--traffic": c.Traffic = true; break;
                 case "--tour-list": c.TourList = true; break;
+                case "--refuel": c.Refuel = true; break;
                 case "--tour-only": c.TourOnly = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
                 case "--window-size":
                     var size = Value().Split('x');

@@ -579,7 +579,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             byte[] rows = FlippedRows(t, out int length);
             device.UpdateTexture(stale.texture, rows.AsSpan(0, length));
-            ArrayPool<byte>.Shared.Return(rows);
+            ReturnRows(rows);
+            t.ReleasePixels();
             if (t.filterMode == FilterMode.Trilinear) device.GenMipmaps(ref stale.texture);
             stale.version = t.contentVersion;
             return stale.texture;
@@ -595,7 +596,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             byte[] rows = FlippedRows(t, out int length);
             tex = mipmapped ? device.LoadTextureMipmapped(rows.AsSpan(0, length), t.width, t.height) : device.LoadTexture(rows.AsSpan(0, length), t.width, t.height);
-            ArrayPool<byte>.Shared.Return(rows);
+            ReturnRows(rows);
+            // A painted picture lives on in the renderer's copy; its own pixels are painted again if ever read.
+            t.ReleasePixels();
         }
         device.SetTextureFilter(tex, t.filterMode switch
         {
@@ -637,19 +640,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return tex;
     }
 
-    // Engine pixels run from the bottom row up; images from the top row down. The rows go into a pooled
-    // buffer (handed back once uploaded), so textures redrawn while the game runs leave no garbage.
+    // Engine pixels run from the bottom row up; images from the top row down. The rows of a small texture go into
+    // a pooled buffer (handed back once uploaded), so textures redrawn while the game runs leave no garbage; a large
+    // picture, uploaded once, gets a buffer of its own that is garbage after the upload, so the pool never holds
+    // megabytes of buffers for uploads that are over.
     private static byte[] FlippedRows(ETexture2D t, out int length)
     {
         var src = t.PixelData;
         length = t.width * t.height * 4;
-        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        var bytes = length <= PooledRowBytes ? ArrayPool<byte>.Shared.Rent(length) : GC.AllocateUninitializedArray<byte>(length);
         for (int y = 0; y < t.height; y++)
         {
             var row = MemoryMarshal.AsBytes(src.Slice((t.height - 1 - y) * t.width, t.width));
             row.CopyTo(bytes.AsSpan(y * t.width * 4));
         }
         return bytes;
+    }
+
+    private const int PooledRowBytes = 1 << 20;
+
+    private static void ReturnRows(byte[] rows)
+    {
+        if (rows.Length <= PooledRowBytes) ArrayPool<byte>.Shared.Return(rows);
     }
 
     private void Free(ETexture t)

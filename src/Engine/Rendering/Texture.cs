@@ -41,7 +41,7 @@ public abstract class Texture
     public override string ToString() => $"{GetType().Name} '{name}' {width}x{height}";
 }
 
-/// <summary>A 2D texture: decoded pixels made in code, or a PNG file handed to the renderer as it is.</summary>
+/// <summary>A 2D texture: decoded pixels made in code (kept, or painted when read), or a PNG file handed to the renderer as it is.</summary>
 public sealed class Texture2D : Texture
 {
     private Color32[]? pixels;
@@ -66,6 +66,43 @@ public sealed class Texture2D : Texture
     /// </summary>
     public static Texture2D FromPixels(int width, int height, Color32[] pixels) => new(width, height, pixels);
 
+    private Texture2D(int width, int height, Func<Color32[]> paint) : base(width, height)
+    {
+        painter = paint;
+    }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="paint"/> makes (rows from the bottom up): for pictures painted in code as
+    /// pure functions of their sizes. With a window they are painted here, where the picture is made, as any other
+    /// (the frames that first draw it are no slower), and the renderer drops them once it holds its own copy (<see
+    /// cref="ReleasePixels"/>); without one nothing is painted until something reads them. A read after a release
+    /// paints them anew, the same. Writing pixels makes it an ordinary texture that keeps them.
+    /// </summary>
+    public static Texture2D Painted(int width, int height, Func<Color32[]> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var t = new Texture2D(width, height, paint);
+        if (World.Exists && !Application.isHeadless) t.Paint();
+        return t;
+    }
+
+    // The maker of a painted texture's pixels while they are still its own (nothing written over them).
+    private Func<Color32[]>? painter;
+
+    /// <summary>Whether the pixels are in memory now (a painted texture holds none until read, and none once released).</summary>
+    public bool holdsPixels => pixels != null;
+
+    /// <summary>
+    /// Drops the pixels of a painted texture that nothing has written over, to be painted again when next read;
+    /// false (and nothing dropped) for any other texture.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (painter == null || pixels == null) return false;
+        pixels = null;
+        return true;
+    }
+
     private Texture2D(int width, int height, byte[] png) : base(width, height)
     {
         encoded = png;
@@ -75,7 +112,7 @@ public sealed class Texture2D : Texture
     public byte[]? encoded { get; private set; }
 
     /// <summary>Whether the pixels can be read here (textures made in code); PNG files are decoded by the renderer.</summary>
-    public bool isReadable => pixels != null;
+    public bool isReadable => pixels != null || painter != null;
 
     /// <summary>A texture from PNG bytes; its size is read from the header. Broken data gives none.</summary>
     public static Texture2D? FromPng(byte[] png, string name = "")
@@ -108,13 +145,32 @@ public sealed class Texture2D : Texture
         return width > 0 && height > 0 && width <= 16384 && height <= 16384;
     }
 
-    private Color32[] Pixels => pixels ?? throw new InvalidOperationException($"Texture '{name}' is a PNG file; its pixels are not readable here.");
+    private Color32[] Pixels => pixels ?? Paint() ?? throw new InvalidOperationException($"Texture '{name}' is a PNG file; its pixels are not readable here.");
+
+    private Color32[]? Paint()
+    {
+        if (painter == null) return null;
+        var made = painter();
+        if (made.Length != width * height) throw new InvalidOperationException($"Texture '{name}' was painted with {made.Length} pixels for its {width}x{height}.");
+        return pixels = made;
+    }
+
+    // Before a write: the pixels become the texture's own, no longer the painter's.
+    private Color32[] Writable
+    {
+        get
+        {
+            var p = Pixels;
+            painter = null;
+            return p;
+        }
+    }
 
     /// <summary>(0, 0) is the lower-left pixel.</summary>
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        Pixels[y * width + x] = c;
+        Writable[y * width + x] = c;
     }
 
     public Color GetPixel(int x, int y) =>
@@ -123,7 +179,9 @@ public sealed class Texture2D : Texture
     public void SetPixels32(Color32[] colors)
     {
         if (colors.Length != width * height) throw new ArgumentException("the pixel count does not match the texture's size", nameof(colors));
-        Array.Copy(colors, Pixels, colors.Length);
+        // A painted texture written over whole needs no painting first.
+        if (pixels == null && painter != null) pixels = new Color32[colors.Length];
+        Array.Copy(colors, Writable, colors.Length);
     }
 
     public Color32[] GetPixels32() => (Color32[])Pixels.Clone();

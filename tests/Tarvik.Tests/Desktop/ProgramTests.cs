@@ -65,6 +65,7 @@ public class ProgramTests : IDisposable
         { "a data folder that is a file", new[] { "--headless", "--frames", "10", "--data-dir", "{root}/a-file" }, null, null, 5, "is a file" },
         { "a data folder below a file", new[] { "--headless", "--frames", "10", "--data-dir", "{root}/a-file/below" }, null, null, 5, "a-file' is a file, not a folder" },
         { "an empty data folder name", new[] { "--headless", "--frames", "10", "--data-dir", "" }, null, null, 5, "is empty" },
+        { "a refill without autoplay", new[] { "--headless", "--frames", "10", "--data-dir", "{root}/d", "--refuel" }, null, null, 2, "--refuel goes with --autoplay N" },
     };
 
     [Theory]
@@ -110,7 +111,7 @@ public class ProgramTests : IDisposable
         Assert.True(heading > 0, text);
         foreach (var player in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--scene", "--fixed-dt", "--help" })
             Assert.InRange(text.IndexOf(player + " ", StringComparison.Ordinal), 0, heading);
-        foreach (var developer in new[] { "--tour", "--tour-only", "--stats", "--drive", "--autoplay", "--window-size", "--save-stress", "--stage", "--traffic-mode" })
+        foreach (var developer in new[] { "--tour", "--tour-only", "--stats", "--drive", "--autoplay", "--refuel", "--window-size", "--save-stress", "--stage", "--traffic-mode" })
             Assert.True(text.IndexOf(developer + " ", StringComparison.Ordinal) > heading, $"{developer} is not under the heading");
     }
 

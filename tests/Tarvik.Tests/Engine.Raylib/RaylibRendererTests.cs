@@ -67,6 +67,30 @@ public class RaylibRendererTests : IDisposable
         Assert.Equal(binds - 1 + (colours[^1] != colours[0] ? 1 : 0), device.UniformSets);
     }
 
+    // A painted picture is painted for its upload and then lives only in the renderer's copy; frames after that
+    // neither paint nor upload it again.
+    [Fact]
+    public void APaintedTextureIsPaintedOnceForItsUploadAndThenDropped()
+    {
+        int paints = 0;
+        var painted = Texture2D.Painted(8, 8, () =>
+        {
+            paints++;
+            return Enumerable.Repeat(new Color32(10, 20, 30, 255), 64).ToArray();
+        });
+        painted.Apply();
+        var sr = new SceneObject("painted").AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(painted, pixelsPerUnit: 8f, name: "painted");
+        Frame();
+        Assert.Equal(1, paints);
+        Assert.False(painted.holdsPixels);
+        int uploads = device.Uploads;
+        Frame();
+        Assert.Equal(1, paints);
+        Assert.Equal(0, device.Uploads);
+        Assert.True(uploads > 0);
+    }
+
     // A value changed on a material already drawn reaches the program in the next frame.
     [Fact]
     public void AValueChangedOnADrawnMaterialIsSent()

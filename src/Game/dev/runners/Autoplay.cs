@@ -56,6 +56,7 @@ public sealed partial class Autoplay : Component
     public static string? FailedStep { get => Local.FailedStep; private set => Local.FailedStep = value; }
 
     private readonly List<double> loopSeconds = new();
+    private bool refuel;
     private (long rss, long heap) afterFirst, afterLast;
 
     public static string GetTag() => "[Autoplay] ";
@@ -64,7 +65,9 @@ public sealed partial class Autoplay : Component
     public const string ResultsShownLine = "results shown for loop";
 
     /// <summary>Starts <paramref name="n"/> loops on an object that survives scene changes, with the scripted driver.</summary>
-    public static Autoplay Begin(int n, string? screenshot = null, bool traffic = false)
+    /// <remarks>With <paramref name="refuel"/> the tank is filled before each race loop (logged), so that a soak can run
+    /// past what one tank gives; without it the run gives itself nothing.</remarks>
+    public static Autoplay Begin(int n, string? screenshot = null, bool traffic = false, bool refuel = false)
     {
         TrafficAsked = traffic;
         Progress.ProgressTour.StartSignedIn();
@@ -76,6 +79,7 @@ public sealed partial class Autoplay : Component
         var a = obj.AddComponent<Autoplay>();
         a.loops = n;
         a.screenshot = screenshot;
+        a.refuel = refuel;
         RaceDriver.Begin();
         World.Current.BeforeUpdate += a.PressKey;
         a.StartRoutine(a.Run());
@@ -299,6 +303,11 @@ public sealed partial class Autoplay : Component
         for (int i = 1; i <= loops; i++)
         {
             double loopStart = clock.Elapsed.TotalSeconds;
+            if (refuel && !PlayerData.IsFuelFull())
+            {
+                EngineLog.Info($"{GetTag()}loop {i}: the tank filled ({PlayerData.Fuel} of {PlayerData.MaxFuel})");
+                PlayerData.RefillFuel();
+            }
             // 1. The races of the unlocked tier: from the garage its Race button, then the league's card, by keys.
             int tier = RaceManager.Instance.ClampedUnlockedTier;
             if (Menu!.GetCurrentPaneType() != PaneType.Races)

@@ -279,9 +279,25 @@ public sealed partial class MenuSprites : Component
     }
 
     /// <summary>Paints a square picture; <paramref name="shade"/> gets coordinates from -1 to 1 (y up) and gives a colour with coverage in alpha.</summary>
-    internal static Texture2D Paint(int px, string name, Func<float, float, Color> shade)
+    internal static Texture2D Paint(int px, string name, Func<float, float, Color> shade) =>
+        PaintedTexture(px, name, $"{name}@{px}", () => PaintPixels(px, shade));
+
+    // A picture nobody painted ahead is painted when first drawn (or read), and the renderer's copy is the one kept:
+    // one never drawn costs nothing. One painted ahead, or kept for the process, is taken now as it was painted.
+    private static Texture2D PaintedTexture(int px, string name, string picture, Func<Color32[]> paint)
     {
-        var tex = Texture2D.FromPixels(px, px, TakeOrPaint($"{name}@{px}", () => PaintPixels(px, shade)));
+        string? key = paintKey == null ? null : paintKey + "|" + picture;
+        Texture2D tex;
+        if (preparing || KeepPaintedPictures || (key != null && paintedAhead.ContainsKey(key)))
+        {
+            tex = Texture2D.FromPixels(px, px, TakeOrPaint(picture, paint));
+        }
+        else
+        {
+            // Taken, as far as painting ahead goes: a late worker keeps nothing for it.
+            if (key != null) takenAhead.TryAdd(key, true);
+            tex = Texture2D.Painted(px, px, paint);
+        }
         tex.name = name;
         tex.Apply();
         return tex;
@@ -485,16 +501,12 @@ public sealed partial class MenuSprites : Component
     private static Texture2D Paint(int px, string name, Func<float, float, Color> shade, bool supersample)
     {
         if (supersample) return Paint(px, name, shade);
-        var pixels = TakeOrPaint($"{name}@{px}:plain", () =>
+        return PaintedTexture(px, name, $"{name}@{px}:plain", () =>
         {
             var made = new Color32[px * px];
             Plain(px, made, shade);
             return made;
         });
-        var tex = Texture2D.FromPixels(px, px, pixels);
-        tex.name = name;
-        tex.Apply();
-        return tex;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -504,8 +504,8 @@ public static class MenuTheme
     /// <summary>How a face is drawn: gradient top and bottom, edge colour and width, shadow strength, drop and blur.</summary>
     private readonly record struct Look(Color top, Color bottom, Color edge, float edgeWidth, float shadowAlpha, float shadowDrop, float shadowBlur, float gloss = 0.06f);
 
-    // Painted in fully optimised code from the first call: the menu's first frame paints millions of pixels.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // The face's pixels are painted when first drawn (or read), and the renderer's copy is the one kept: a screen
+    // never shown costs no picture, and a window holds each face once.
     private static Sprite Generate(string name, int width, int height, float radius, Look look, float density = Density)
     {
         width = Math.Max(2, width);
@@ -514,14 +514,16 @@ public static class MenuTheme
         int pw = Math.Max(1, (int)MathF.Round((width + 2 * m) * density));
         int ph = Math.Max(1, (int)MathF.Round((height + 2 * m) * density));
         // Known by the cached face's key (see Cached) and its size: taken when painted ahead or kept from an earlier start.
-        var pixels = MenuSprites.Pixels($"{name}@{pw}x{ph}", () => PaintFace(width, height, radius, look, density, pw, ph));
-        var tex = Texture2D.FromPixels(pw, ph, pixels);
+        int w = width, h = height;
+        string key = $"{name}@{pw}x{ph}";
+        var tex = Texture2D.Painted(pw, ph, () => MenuSprites.Pixels(key, () => PaintFace(w, h, radius, look, density, pw, ph)));
         tex.name = name;
         tex.Apply();
         var rect = new Rect(0, 0, pw, ph);
         return Sprite.Create(tex, rect, new Vector2(0.5f, 0.5f), density, name);
     }
 
+    // Painted in fully optimised code from the first call: the menu's first frames paint millions of pixels.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color32[] PaintFace(int width, int height, float radius, Look look, float density, int pw, int ph)
     {

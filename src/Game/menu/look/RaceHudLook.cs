@@ -43,16 +43,20 @@ public static class RaceHudLook
     private static Sprite Paint(string name, int w, int h, Func<float, float, Color> at, Vector2? pivot = null)
     {
         int pw = (int)MathF.Ceiling(w * D), ph = (int)MathF.Ceiling(h * D);
-        var tex = new Texture2D(pw, ph) { name = name };
-        var px = new Color32[pw * ph];
-        for (int y = 0; y < ph; y++)
-        for (int x = 0; x < pw; x++)
+        // Painted when first drawn; the renderer's copy is the one kept.
+        var tex = Texture2D.Painted(pw, ph, () =>
         {
-            // Units from the sprite's centre, y up.
-            float ux = (x + 0.5f) / D - w / 2f, uy = (y + 0.5f) / D - h / 2f;
-            px[y * pw + x] = at(ux, uy);
-        }
-        tex.SetPixels32(px);
+            var px = new Color32[pw * ph];
+            for (int y = 0; y < ph; y++)
+            for (int x = 0; x < pw; x++)
+            {
+                // Units from the sprite's centre, y up.
+                float ux = (x + 0.5f) / D - w / 2f, uy = (y + 0.5f) / D - h / 2f;
+                px[y * pw + x] = at(ux, uy);
+            }
+            return px;
+        });
+        tex.name = name;
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, pw, ph), pivot ?? new Vector2(0.5f, 0.5f), D, name);
     }
