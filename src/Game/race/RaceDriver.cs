@@ -33,6 +33,18 @@ public sealed class RaceDriver
     // The tutorial's nitro hint holds the race until nitro is fired: a player fires it when asked.
     private static bool NitroAskedFor(RaceControl c) => c.ui?.TutorialPopupNitro is { } hint && hint.activeInHierarchy;
 
+    // A tutorial hint that stops the race until its OK is pressed (a shift too early or too late, the restart offer):
+    // a player presses it. On a loaded machine a long frame can turn the driver's Perfect shift into a late one.
+    private static SceneObject? HintWaitingForOk(RaceControl c)
+    {
+        var ui = c.ui;
+        if (ui == null) return null;
+        if (ui.TutorialPopupSGTooFast is { } fast && fast.activeInHierarchy) return fast;
+        if (ui.TutorialPopupSGTooLate is { } late && late.activeInHierarchy) return late;
+        if (ui.TutorialPopupRestart is { } restart && restart.activeInHierarchy) return restart;
+        return null;
+    }
+
     /// <summary>The last finish line logged: "player X s, opponent Y s, winner Z".</summary>
     public string? LastReport { get; private set; }
 
@@ -127,7 +139,16 @@ public sealed class RaceDriver
             throttleHeld = true;
         }
 
-        if (c.state == RaceControl.State.Started && car.IsAlive() && !c.player.finished)
+        if (c.state == RaceControl.State.Started && HintWaitingForOk(c) is { } hint)
+        {
+            // Enter presses a hint's first button (the race HUD's popup key).
+            if (pressedLastFrame == null)
+            {
+                EngineLog.Info($"[RaceDriver] the tutorial's hint \"{hint.name}\" answered with its OK");
+                Press(input, Key.Enter);
+            }
+        }
+        else if (c.state == RaceControl.State.Started && car.IsAlive() && !c.player.finished)
         {
             if (!nitroFired && car!.HasNitro && NitroAskedFor(c))
             {

@@ -25,6 +25,7 @@ namespace Tarvik.Game.Dev;
 /// </summary>
 public sealed partial class Autoplay : Component
 {
+    /// <summary>Seconds of unscaled time a step may take: a game held at time scale 0 fails the step too.</summary>
     public const float StepLimit = 120f;
 
     private int loops;
@@ -234,13 +235,13 @@ public sealed partial class Autoplay : Component
         return b.IsAlive() && b.isActiveAndEnabled ? b : null;
     }
 
-    // Waits for a condition within the step's limit of game time, answering popups with their first button.
+    // Waits for a condition within the step's limit of unscaled time, answering popups with their first button.
     private IEnumerator Step(string name, Func<bool> reached)
     {
-        float start = Time.time;
+        float start = Time.unscaledTime;
         while (!reached())
         {
-            if (Time.time - start > StepLimit)
+            if (Time.unscaledTime - start > StepLimit)
             {
                 Fail(name);
                 yield break;
@@ -254,10 +255,10 @@ public sealed partial class Autoplay : Component
     // (once after a step, twice when the win ends a boss and the first Continue plays the change to the next boss).
     private IEnumerator ThroughBossOutro(string name, Func<bool> reached)
     {
-        float start = Time.time;
+        float start = Time.unscaledTime;
         while (!reached())
         {
-            if (Time.time - start > StepLimit)
+            if (Time.unscaledTime - start > StepLimit)
             {
                 Fail(name);
                 yield break;
