@@ -182,6 +182,29 @@ public sealed class RaceControlTests
         Assert.Equal(race.opponentResult.timeMillis, s.Control.opponent.time);
     }
 
+    // A tutorial hint that waits for its OK holds the race at time scale 0: the scripted driver presses it, as a player
+    // would (on a loaded machine a long frame can make the driver's shift early or late and bring the hint up).
+    [Theory]
+    [InlineData("late")]
+    [InlineData("early")]
+    public void The_scripted_driver_answers_a_tutorial_hint_that_holds_the_race(string which)
+    {
+        using var s = new RaceScene();
+        s.StayAfterFinish();
+        var driver = RaceDriver.Begin(s.game.World);
+        s.game.StepUntil(() => s.Control.state == RaceControl.State.Started, 4000, 1f / 60f);
+        var ui = s.Control.ui!;
+        var hint = (which == "late" ? ui.TutorialPopupSGTooLate : ui.TutorialPopupSGTooFast)!;
+        hint.SetActive(true);
+        Time.timeScale = 0f;
+        s.game.Frames(10);
+        Assert.False(hint.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        s.RunToFinish(1f / 60f);
+        driver.Stop();
+        Assert.True(s.Control.player.finished);
+    }
+
     [Fact]
     public void A_race_driven_by_keys_at_an_uneven_frame_rate_has_the_finish_times_of_its_inputs_replayed_headless()
     {
