@@ -257,6 +257,28 @@ public sealed partial class MenuSprites : Component
     /// </summary>
     internal static Color32[] Pixels(string picture, Func<Color32[]> paint) => TakeOrPaint(picture, paint);
 
+    /// <summary>
+    /// As <see cref="Pixels"/>, for a texture painted when first read: the cached sprite's key is taken now, since the
+    /// read may come after the sprite is made.
+    /// </summary>
+    internal static Func<Color32[]> PixelsWhenRead(string picture, Func<Color32[]> paint)
+    {
+        var key = paintKey;
+        return () =>
+        {
+            var outer = paintKey;
+            paintKey = key;
+            try
+            {
+                return TakeOrPaint(picture, paint);
+            }
+            finally
+            {
+                paintKey = outer;
+            }
+        };
+    }
+
     private static Color32[] TakeOrPaint(string picture, Func<Color32[]> paint)
     {
         // Only a picture painted for a cached sprite has a name of its own to be found by.
@@ -296,7 +318,8 @@ public sealed partial class MenuSprites : Component
         {
             // Taken, as far as painting ahead goes: a late worker keeps nothing for it.
             if (key != null) takenAhead.TryAdd(key, true);
-            tex = Texture2D.Painted(px, px, paint);
+            // Painted through the data folder's cache too: taken from it when it holds the picture, noted for it when not.
+            tex = Texture2D.Painted(px, px, PixelsWhenRead(picture, paint));
         }
         tex.name = name;
         tex.Apply();

@@ -516,7 +516,7 @@ public static class MenuTheme
         // Known by the cached face's key (see Cached) and its size: taken when painted ahead or kept from an earlier start.
         int w = width, h = height;
         string key = $"{name}@{pw}x{ph}";
-        var tex = Texture2D.Painted(pw, ph, () => MenuSprites.Pixels(key, () => PaintFace(w, h, radius, look, density, pw, ph)));
+        var tex = Texture2D.Painted(pw, ph, MenuSprites.PixelsWhenRead(key, () => PaintFace(w, h, radius, look, density, pw, ph)));
         tex.name = name;
         tex.Apply();
         var rect = new Rect(0, 0, pw, ph);
