@@ -46,7 +46,6 @@ public class LangWindow : Window, IEscapeBackable
     public float viewHeight = 520f;
 
     private bool built;
-    private bool registered;
 
     protected override void Start() => Init();
 
@@ -94,11 +93,7 @@ public class LangWindow : Window, IEscapeBackable
 
     public override void Show()
     {
-        if (!registered)
-        {
-            EscapeButtonHandler.Register(this);
-            registered = true;
-        }
+        TakeBackKey();
         SetActive(true);
         Init();
     }
@@ -106,21 +101,11 @@ public class LangWindow : Window, IEscapeBackable
     /// <summary>Closes the window and takes it off the back-key stack.</summary>
     public override void Hide()
     {
-        if (registered)
-        {
-            EscapeButtonHandler.Deregister(this);
-            registered = false;
-        }
+        ReleaseBackKey();
         SetActive(false);
     }
 
     public void EscapeButtonAction() => Hide();
-
-    protected override void OnDestroy()
-    {
-        if (registered) EscapeButtonHandler.Deregister(this);
-        registered = false;
-    }
 
     // ------------------------------------------------------------------ look
 

@@ -115,16 +115,37 @@ public class Pane : Component, IEscapeBackable
 
 /// <summary>
 /// Base of the windows shown over a pane (ranking, credits, deliveries, prompts...). Windows that close with the back
-/// key implement <see cref="IEscapeBackable"/>, register in <see cref="Show"/> and deregister in <see cref="Hide"/>.
+/// key implement <see cref="IEscapeBackable"/> and hold the key while shown (<see cref="TakeBackKey"/> in
+/// <see cref="Show"/>, <see cref="ReleaseBackKey"/> in <see cref="Hide"/>; a destroyed window lets it go).
 /// A window is a keyboard focus scope.
 /// </summary>
 public class Window : Component
 {
+    private bool holdsBackKey;
+
     /// <summary>A shown window keeps keyboard focus among its own targets.</summary>
     protected override void Awake()
     {
         if (GetComponent<MenuFocusScope>() == null) gameObject.AddComponent<MenuFocusScope>();
     }
+
+    /// <summary>Puts this window on the back key's stack, once however often it is shown.</summary>
+    protected void TakeBackKey()
+    {
+        if (holdsBackKey || this is not IEscapeBackable backable) return;
+        EscapeButtonHandler.Register(backable);
+        holdsBackKey = true;
+    }
+
+    /// <summary>Takes this window off the back key's stack, if it is on it.</summary>
+    protected void ReleaseBackKey()
+    {
+        if (!holdsBackKey) return;
+        if (this is IEscapeBackable backable) EscapeButtonHandler.Deregister(backable);
+        holdsBackKey = false;
+    }
+
+    protected override void OnDestroy() => ReleaseBackKey();
 
     public virtual void Show() => SetActive(true);
 

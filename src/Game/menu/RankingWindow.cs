@@ -28,28 +28,16 @@ public class RankingWindow : Window, IEscapeBackable
     public bool escapeEnabled;
     public bool isMultiWindow;
 
-    private bool registered;
-
     public override void Show()
     {
         base.Show();
-        if (registered) return;
-        EscapeButtonHandler.Register(this);
-        registered = true;
+        TakeBackKey();
     }
 
     public override void Hide()
     {
         base.Hide();
-        if (!registered) return;
-        EscapeButtonHandler.Deregister(this);
-        registered = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (registered) EscapeButtonHandler.Deregister(this);
-        registered = false;
+        ReleaseBackKey();
     }
 
     public void EscapeButtonAction()

@@ -40,7 +40,6 @@ public class InitialNameWindow : Window, IEscapeBackable
     /// <summary>The privacy notice shown when no address is set.</summary>
     public PrivacyNoticeWindow? privacyNotice;
 
-    private bool registered;
     private bool started;
 
     public static string GetTag() => "[InitialNameWindow] ";
@@ -84,8 +83,7 @@ public class InitialNameWindow : Window, IEscapeBackable
     protected override void OnDestroy()
     {
         if (nameField.IsAlive()) nameField!.RemoveDoneCallback(NameConfirmed);
-        if (registered) EscapeButtonHandler.Deregister(this);
-        registered = false;
+        base.OnDestroy();
     }
 
     // The signed-in player's name, cleaned as every player name is; empty while signed out.
@@ -101,11 +99,7 @@ public class InitialNameWindow : Window, IEscapeBackable
         base.Show();
         FirstStart();
         SaveManager.Instance.SetString(PrefsKey, "1");
-        if (!registered)
-        {
-            EscapeButtonHandler.Register(this);
-            registered = true;
-        }
+        TakeBackKey();
         MenuControl.instance?.HideStats();
         GameAnalytics.ReportEvent("show_privacy_policy");
     }
@@ -115,11 +109,7 @@ public class InitialNameWindow : Window, IEscapeBackable
         if (nameField.IsAlive() && nameField!.tsk != null) nameField.ToggleKeyboard(false);
         if (privacyNotice.IsAlive() && privacyNotice!.IsActive()) privacyNotice.Hide();
         base.Hide();
-        if (registered)
-        {
-            EscapeButtonHandler.Deregister(this);
-            registered = false;
-        }
+        ReleaseBackKey();
         MenuControl.instance?.ShowStats();
         GameAnalytics.ReportEvent("ok_privacy_policy");
     }

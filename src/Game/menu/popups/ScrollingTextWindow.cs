@@ -22,8 +22,6 @@ public abstract class ScrollingTextWindow : Window, IEscapeBackable
     /// <summary>The fit routine of the last show.</summary>
     public Routine? fitRoutine;
 
-    private bool registered;
-
     /// <summary>The text the window shows, read at each show.</summary>
     protected abstract string Text();
 
@@ -33,11 +31,7 @@ public abstract class ScrollingTextWindow : Window, IEscapeBackable
     public override void Show()
     {
         base.Show();
-        if (!registered)
-        {
-            EscapeButtonHandler.Register(this);
-            registered = true;
-        }
+        TakeBackKey();
         if (label.IsAlive()) label!.text = Text();
         if (roller.IsAlive()) roller!.MoveToStart();
         StopRoutine(FitKey);
@@ -47,22 +41,12 @@ public abstract class ScrollingTextWindow : Window, IEscapeBackable
     public override void Hide()
     {
         base.Hide();
-        if (registered)
-        {
-            EscapeButtonHandler.Deregister(this);
-            registered = false;
-        }
+        ReleaseBackKey();
     }
 
     public void HideAction() => Hide();
 
     public void EscapeButtonAction() => Hide();
-
-    protected override void OnDestroy()
-    {
-        if (registered) EscapeButtonHandler.Deregister(this);
-        registered = false;
-    }
 
     /// <summary>The laid-out height of the text, in the roller's units.</summary>
     public float TextHeight => label.IsAlive() ? label!.textBounds.size.Y * label.transform.localScale.Y : 0f;

@@ -25,8 +25,6 @@ public sealed class NotificationsPromptWindow : Window, IEscapeBackable
     public MenuButton? notNowButton, allowButton;
     public RichTextLabel? body;
 
-    private bool registered;
-
     public static string GetTag() => "[NotificationsPromptWindow] ";
 
     /// <summary>The text id of the line shown for a place.</summary>
@@ -53,26 +51,14 @@ public sealed class NotificationsPromptWindow : Window, IEscapeBackable
     public override void Show()
     {
         base.Show();
-        if (!registered)
-        {
-            EscapeButtonHandler.Register(this);
-            registered = true;
-        }
+        TakeBackKey();
         MenuFocusHelper.FocusOn(notNowButton);
     }
 
     public override void Hide()
     {
         base.Hide();
-        if (!registered) return;
-        EscapeButtonHandler.Deregister(this);
-        registered = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (registered) EscapeButtonHandler.Deregister(this);
-        registered = false;
+        ReleaseBackKey();
     }
 
     /// <summary>Allow: the player's yes is kept, then the window closes.</summary>

@@ -55,7 +55,6 @@ public class StarterPackWindow : Window, IEscapeBackable
 
     private bool storeHandlerAdded;
     private bool purchaseHandlerAdded;
-    private bool registeredBack;
 
     public static string GetTag() => "[StarterPackWindow] ";
 
@@ -246,11 +245,7 @@ public class StarterPackWindow : Window, IEscapeBackable
     public override void Show()
     {
         base.Show();
-        if (!registeredBack)
-        {
-            EscapeButtonHandler.Register(this);
-            registeredBack = true;
-        }
+        TakeBackKey();
         SetPurchaseHandler(true);
         MenuControl.instance?.TopBarColliderShow(null);
         FocusClose();
@@ -261,11 +256,7 @@ public class StarterPackWindow : Window, IEscapeBackable
         MenuControl.instance?.TopBarColliderHide();
         GameSessionInfo.manuallyEnteredIntoStarter = false;
         base.Hide();
-        if (registeredBack)
-        {
-            EscapeButtonHandler.Deregister(this);
-            registeredBack = false;
-        }
+        ReleaseBackKey();
         SetPurchaseHandler(false);
         var button = mainButton.IsAlive() ? mainButton : MenuControl.instance?.garagePane?.starterPackButton;
         button?.SetActive(PromotionManager.HasStarterPackActive());
@@ -277,8 +268,7 @@ public class StarterPackWindow : Window, IEscapeBackable
     {
         SetStoreHandler(false);
         SetPurchaseHandler(false);
-        if (registeredBack) EscapeButtonHandler.Deregister(this);
-        registeredBack = false;
+        base.OnDestroy();
         if (carCamera.IsAlive() && carCamera!.targetTexture is { } rt) rt.Release();
     }
 

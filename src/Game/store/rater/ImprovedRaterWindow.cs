@@ -28,8 +28,6 @@ public class ImprovedRaterWindow : Window, IEscapeBackable
 
     public MenuButton? mainLaterButton, feedbackLaterButton, claimButton;
 
-    private bool registered;
-
     public static string GetTag() => "[ImprovedRaterWindow] ";
 
     public bool InMain => mainGroup.IsAlive() && mainGroup!.activeSelf;
@@ -41,11 +39,7 @@ public class ImprovedRaterWindow : Window, IEscapeBackable
     public override void Show()
     {
         awarded = false;
-        if (!registered)
-        {
-            EscapeButtonHandler.Register(this);
-            registered = true;
-        }
+        TakeBackKey();
         ShowGroup(mainGroup);
         string text = RewardText(Rater.GetRateReward());
         if (mainRewardDisplay.IsAlive()) mainRewardDisplay!.text = text;
@@ -61,18 +55,8 @@ public class ImprovedRaterWindow : Window, IEscapeBackable
     {
         CloseKeyboard();
         base.Hide();
-        if (registered)
-        {
-            EscapeButtonHandler.Deregister(this);
-            registered = false;
-        }
+        ReleaseBackKey();
         PlayerData.Refresh();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (registered) EscapeButtonHandler.Deregister(this);
-        registered = false;
     }
 
     /// <summary>The reward's lines: the cash tag and amount, then (on a new line) the premium tag and amount; each only above 0.</summary>

@@ -18,8 +18,6 @@ public class RaterWindow : Window, IEscapeBackable
     public SpriteRenderer[] stars = Array.Empty<SpriteRenderer>();
     public MenuButton? laterButton, thanksButton;
 
-    private bool registered;
-
     public static string GetTag() => "[RaterWindow] ";
 
     /// <summary>Whether the thanks state is shown.</summary>
@@ -31,26 +29,14 @@ public class RaterWindow : Window, IEscapeBackable
         if (thanksGroup.IsAlive()) thanksGroup!.SetActive(false);
         RaterLook.Light(stars, 0);
         base.Show();
-        if (!registered)
-        {
-            EscapeButtonHandler.Register(this);
-            registered = true;
-        }
+        TakeBackKey();
         MenuFocusHelper.FocusOn(laterButton);
     }
 
     public override void Hide()
     {
         base.Hide();
-        if (!registered) return;
-        EscapeButtonHandler.Deregister(this);
-        registered = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (registered) EscapeButtonHandler.Deregister(this);
-        registered = false;
+        ReleaseBackKey();
     }
 
     /// <summary>Later: the rater counts a skip (no game event), then the window closes.</summary>
