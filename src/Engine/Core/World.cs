@@ -252,6 +252,22 @@ public sealed class World
         return false;
     }
 
+    /// <summary>
+    /// Runs at once the Start of every active, enabled component under <paramref name="o"/> that has not started,
+    /// rather than in the next frame's start pass. For pooled objects woken while a scene loads: the first time one
+    /// is shown later costs no more than showing it (no set-up, and no growth of the start queue, in a running frame).
+    /// </summary>
+    public void StartNow(SceneObject o)
+    {
+        var components = o.GetComponentsInChildren<Component>(includeInactive: false);
+        foreach (var c in components)
+        {
+            if (c is Transform || c.started || !c.awakened || !Runnable(c)) continue;
+            c.started = true;
+            if (c.hooks.start) Call(c, static x => x.CallStart());
+        }
+    }
+
     private void RunStarts()
     {
         for (int i = 0; i < startQueue.Count; i++)

@@ -40,7 +40,14 @@ public sealed class Physics
 
     internal void Add(BoxCollider c)
     {
-        if (!colliders.Contains(c)) colliders.Add(c);
+        if (colliders.Contains(c)) return;
+        colliders.Add(c);
+        // Room for every registered box to be live (and as many pairs touching) is made when a box registers, which
+        // is when its scene loads: a pooled piece shown for the first time mid-run then makes the test no bigger.
+        int n = colliders.Count;
+        live.EnsureCapacity(n);
+        touching.EnsureCapacity(n);
+        scratch.EnsureCapacity(n);
     }
 
     /// <summary>The nearest box hit within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>

@@ -65,6 +65,39 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void StartNow_starts_the_active_subtree_at_once_and_only_once()
+    {
+        var log = new List<string>();
+        var pooled = new SceneObject("Pooled");
+        var child = new SceneObject("Child");
+        child.transform.SetParent(pooled.transform);
+        var hidden = new SceneObject("Hidden");
+        hidden.transform.SetParent(pooled.transform);
+        hidden.SetActive(false);
+        Add(pooled, log, "p");
+        Add(child, log, "c");
+        var off = Add(child, log, "off");
+        off.enabled = false;
+        Add(hidden, log, "h");
+
+        w.World.StartNow(pooled);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable", "off.Awake", "off.OnEnable", "off.OnDisable", "p.Start", "c.Start" }, log);
+
+        // Put away before the frame's start pass, then shown later: nothing starts again; what was left out starts
+        // in its own time.
+        pooled.SetActive(false);
+        w.Step();
+        log.Clear();
+        pooled.SetActive(true);
+        off.enabled = true;
+        w.Step();
+        Assert.DoesNotContain("p.Start", log);
+        Assert.DoesNotContain("c.Start", log);
+        Assert.Contains("off.Start", log);
+        Assert.DoesNotContain(log, l => l.StartsWith("h.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Components_on_an_inactive_object_are_created_when_it_is_first_activated()
     {
         var parent = new SceneObject("Parent");

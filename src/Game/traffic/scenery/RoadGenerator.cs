@@ -124,8 +124,10 @@ public class RoadGenerator : Component
             if (p == null) continue;
             p.roadGenerator = this;
             p.switching = false;
-            // Woken once now, so that laying a piece later in the run costs no more than showing it.
+            // Woken and started once now, under the loading cover, so that laying a piece later in the run costs no
+            // more than showing it.
             p.gameObject.SetActive(true);
+            World.Current.StartNow(p.gameObject);
             p.gameObject.SetActive(false);
         }
         block1 = Draw(null, null, null, null, false);

@@ -184,23 +184,29 @@ public sealed class GameControllerTests
         Assert.Equal(spawns + 3000, spawner.ticks);
     }
 
+    // The seeds pick roads on which a piece never laid before comes up in the measured frames (a sign gantry with
+    // its scrolling board, a lay-by): each piece's first showing used to set it up then, and to grow the trigger
+    // test's lists.
     [Theory]
-    [InlineData(0)]
-    [InlineData(6)]
-    public async Task A_running_stage_frame_allocates_nothing(int stage)
+    [InlineData(0, 14)]
+    [InlineData(0, 11)]
+    [InlineData(6, 2)]
+    [InlineData(6, 16)]
+    public async Task A_running_stage_frame_allocates_nothing(int stage, int seed)
     {
         // The cash track is made on a worker; once it is there the stage starts it in the next frame, a one-off.
         // Under a loaded machine it could arrive inside the measured frames, so it is made first.
         await DrivingMusic.Prepare(DrivingMusic.Cash);
         using var game = new GameWorld();
+        SharedRandom.Source = new Random(seed);
         var (c, _, _) = Load(game, stage, TrafficRaceMode.cash);
         // Past the first pieces' recycling, so that the road generator has turned over.
         game.Frames(900);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Frames(120);
+        game.Frames(600);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(c.PlayerObj!.isMoving);
-        Assert.True(allocated == 0, $"{allocated} bytes in 120 frames");
+        Assert.True(allocated == 0, $"{allocated} bytes in 600 frames");
         Assert.Equal(TrafficGameInterfaceController.DistanceText(c.distanceTravelled), c.hud!.distText!.textSpan.ToString());
     }
 
