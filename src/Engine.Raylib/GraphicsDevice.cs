@@ -428,10 +428,22 @@ internal sealed unsafe class NullGraphicsDevice : IGraphicsDevice
         RL.MemFree(mesh.Indices);
     }
 
+    /// <summary>The mesh of the latest <see cref="DrawMesh"/>, as the renderer handed it over.</summary>
+    public Raylib_cs.Mesh LastDrawnMesh;
+
+    /// <summary>Whether a mesh still holds any of its CPU-side vertex arrays (positions, normals, coordinates, colours).</summary>
+    public static bool HoldsVertexArrays(Raylib_cs.Mesh mesh) =>
+        mesh.Vertices != null || mesh.Normals != null || mesh.TexCoords != null || mesh.Colors != null;
+
+    /// <summary>A copy of a mesh's CPU-side index array; none when it holds none.</summary>
+    public static ushort[]? IndicesOf(Raylib_cs.Mesh mesh) =>
+        mesh.Indices == null ? null : new ReadOnlySpan<ushort>(mesh.Indices, mesh.TriangleCount * 3).ToArray();
+
     public void DrawMesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 transform)
     {
         Flush();
         MeshDraws++;
+        LastDrawnMesh = mesh;
     }
 
     /// <summary>A glyph table with a box of half the size's width and the full size's height per character.</summary>

@@ -739,10 +739,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ix[i + 2] = (ushort)tris[i + 1];
         }
         device.UploadMesh(ref rm);
+        DropVertexCopies(ref rm);
         g.mesh = rm;
         g.valid = true;
         residentWorld?.NoteResident(m);
         return g;
+    }
+
+    // Once uploaded, a draw reads the GPU's buffers only: raylib's copies of the vertex arrays go at once, rather than
+    // at UnloadMesh (which frees what is left). The index array stays: raylib draws a mesh as indexed only while it
+    // holds one, and it is the smallest of them. A mesh changed later is built and uploaded anew from the engine's own
+    // arrays (MeshOf), so nothing ever reads these copies again.
+    private static void DropVertexCopies(ref Raylib_cs.Mesh mesh)
+    {
+        RL.MemFree(mesh.Vertices);
+        RL.MemFree(mesh.Normals);
+        RL.MemFree(mesh.TexCoords);
+        RL.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
     }
 
     private void DrawMesh(MeshRenderer mr)
