@@ -175,6 +175,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public bool DrawFrame(World world)
     {
         var rw = RenderWorld.For(world);
+        // A frame after a large release (a scene unloaded), when the driver has let go of its copies too, the C heap
+        // hands the pages they held back to the system: left to itself it keeps them, resident, as free space.
+        if (releasedBytes >= TrimAfterReleasedBytes)
+        {
+            NativeHeap.Trim();
+            releasedBytes = 0;
+        }
         rw.DrainReleases(Free, FreeMesh);
         residentWorld = rw;
         MeshDraws = 0;
@@ -664,9 +671,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (rows.Length <= PooledRowBytes) ArrayPool<byte>.Shared.Return(rows);
     }
 
+    // Bytes of textures and meshes freed since the C heap was last trimmed, and how many make a trim worth its time.
+    private long releasedBytes;
+    private const long TrimAfterReleasedBytes = 4 << 20;
+
     private void Free(ETexture t)
     {
         if (t.backendHandle is not GpuTexture g) return;
+        releasedBytes += (long)g.texture.Width * g.texture.Height * (g.isTarget ? 8 : 4);
         if (g.isTarget) device.UnloadRenderTexture(g.target);
         else device.UnloadTexture(g.texture);
         textures.Remove(g);
@@ -678,6 +690,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void FreeMesh(EMesh m)
     {
         if (m.backendHandle is not GpuMesh g) return;
+        if (g.valid) releasedBytes += (long)g.mesh.VertexCount * 36 + g.mesh.TriangleCount * 6;
         if (g.valid) device.UnloadMesh(g.mesh);
         meshes.Remove(g);
         m.backendHandle = null;
