@@ -456,9 +456,10 @@ internal sealed unsafe class NullGraphicsDevice : IGraphicsDevice
         for (int i = 0; i < n; i++)
         {
             recs[i] = new Rectangle((i % columns) * (w + 4), (i / columns) * (h + 4), w, h);
-            glyphs[i] = new GlyphInfo { Value = codepoints[i], OffsetX = 0, OffsetY = 0, AdvanceX = w };
+            // A bitmap of its own per glyph from raylib's allocator, as the library's loader leaves them in a font.
+            glyphs[i] = new GlyphInfo { Value = codepoints[i], OffsetX = 0, OffsetY = 0, AdvanceX = w, Image = RL.GenImageColor(1, 1, Raylib_cs.Color.White) };
         }
-        return new RFont
+        return LastLoadedFont = new RFont
         {
             BaseSize = pixelSize,
             GlyphCount = n,
@@ -469,8 +470,21 @@ internal sealed unsafe class NullGraphicsDevice : IGraphicsDevice
         };
     }
 
+    /// <summary>The font of the latest <see cref="LoadFont"/>.</summary>
+    public RFont LastLoadedFont;
+
+    /// <summary>How many glyphs of a font still hold a bitmap of their own.</summary>
+    public static int GlyphBitmaps(RFont font)
+    {
+        int n = 0;
+        for (int i = 0; i < font.GlyphCount; i++)
+            if (font.Glyphs[i].Image.Data != null) n++;
+        return n;
+    }
+
     public void UnloadFont(RFont font)
     {
+        for (int i = 0; i < font.GlyphCount; i++) RL.UnloadImage(font.Glyphs[i].Image);
         NativeMemory.Free(font.Recs);
         NativeMemory.Free(font.Glyphs);
     }

@@ -879,6 +879,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             gf.atlases[size] = null!;
             return null;
         }
+        DropGlyphBitmaps(rf);
         a = new Atlas { font = rf };
         for (int i = 0; i < rf.GlyphCount; i++) a.index.TryAdd(rf.Glyphs[i].Value, i);
         var d = font.data;
@@ -887,6 +888,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         gf.atlases[size] = a;
         atlases.Add(a);
         return a;
+    }
+
+    // raylib keeps each glyph's own bitmap in the font besides the atlas they were packed into; drawing reads the atlas
+    // and the glyph boxes only, so the bitmaps go once the font is on the device (unloading it frees what is left).
+    private static void DropGlyphBitmaps(RFont font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            if (font.Glyphs[i].Image.Data == null) continue;
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private HashSet<(EFont font, int codepoint)>? unbaked;

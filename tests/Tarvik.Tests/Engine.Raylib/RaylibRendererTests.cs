@@ -163,6 +163,19 @@ public class RaylibRendererTests : IDisposable
         Assert.Equal(new ushort[] { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7 }, NullGraphicsDevice.IndicesOf(drawn));
     }
 
+    // A font on the device keeps its atlas and glyph boxes, not each glyph's own bitmap; the text still draws.
+    [Fact]
+    public void AFontOnTheDeviceKeepsNoGlyphBitmaps()
+    {
+        var text = new SceneObject("label").AddComponent<TextMesh>();
+        text.font = Font.Load(BuiltinFonts.Medium)!;
+        text.text = "Tarvik";
+        Frame();
+        Assert.True(device.LastLoadedFont.GlyphCount > 0);
+        Assert.Equal(0, NullGraphicsDevice.GlyphBitmaps(device.LastLoadedFont));
+        Assert.Equal(6, device.Quads);
+    }
+
     // A value changed on a material already drawn reaches the program in the next frame.
     [Fact]
     public void AValueChangedOnADrawnMaterialIsSent()
