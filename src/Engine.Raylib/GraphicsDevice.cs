@@ -428,10 +428,22 @@ internal sealed unsafe class NullGraphicsDevice : IGraphicsDevice
         RL.MemFree(mesh.Indices);
     }
 
+    /// <summary>The mesh of the latest <see cref="DrawMesh"/>, as the renderer handed it over.</summary>
+    public Raylib_cs.Mesh LastDrawnMesh;
+
+    /// <summary>Whether a mesh still holds any of its CPU-side vertex arrays (positions, normals, coordinates, colours).</summary>
+    public static bool HoldsVertexArrays(Raylib_cs.Mesh mesh) =>
+        mesh.Vertices != null || mesh.Normals != null || mesh.TexCoords != null || mesh.Colors != null;
+
+    /// <summary>A copy of a mesh's CPU-side index array; none when it holds none.</summary>
+    public static ushort[]? IndicesOf(Raylib_cs.Mesh mesh) =>
+        mesh.Indices == null ? null : new ReadOnlySpan<ushort>(mesh.Indices, mesh.TriangleCount * 3).ToArray();
+
     public void DrawMesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 transform)
     {
         Flush();
         MeshDraws++;
+        LastDrawnMesh = mesh;
     }
 
     /// <summary>A glyph table with a box of half the size's width and the full size's height per character.</summary>
@@ -444,9 +456,10 @@ internal sealed unsafe class NullGraphicsDevice : IGraphicsDevice
         for (int i = 0; i < n; i++)
         {
             recs[i] = new Rectangle((i % columns) * (w + 4), (i / columns) * (h + 4), w, h);
-            glyphs[i] = new GlyphInfo { Value = codepoints[i], OffsetX = 0, OffsetY = 0, AdvanceX = w };
+            // A bitmap of its own per glyph from raylib's allocator, as the library's loader leaves them in a font.
+            glyphs[i] = new GlyphInfo { Value = codepoints[i], OffsetX = 0, OffsetY = 0, AdvanceX = w, Image = RL.GenImageColor(1, 1, Raylib_cs.Color.White) };
         }
-        return new RFont
+        return LastLoadedFont = new RFont
         {
             BaseSize = pixelSize,
             GlyphCount = n,
@@ -457,8 +470,21 @@ internal sealed unsafe class NullGraphicsDevice : IGraphicsDevice
         };
     }
 
+    /// <summary>The font of the latest <see cref="LoadFont"/>.</summary>
+    public RFont LastLoadedFont;
+
+    /// <summary>How many glyphs of a font still hold a bitmap of their own.</summary>
+    public static int GlyphBitmaps(RFont font)
+    {
+        int n = 0;
+        for (int i = 0; i < font.GlyphCount; i++)
+            if (font.Glyphs[i].Image.Data != null) n++;
+        return n;
+    }
+
     public void UnloadFont(RFont font)
     {
+        for (int i = 0; i < font.GlyphCount; i++) RL.UnloadImage(font.Glyphs[i].Image);
         NativeMemory.Free(font.Recs);
         NativeMemory.Free(font.Glyphs);
     }

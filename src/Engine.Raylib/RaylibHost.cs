@@ -35,6 +35,7 @@ public sealed class RaylibHost
     public int Run(CancellationToken stop = default)
     {
         int code = 0;
+        NativeHeap.MapLargeBlocksApart();
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         // The sound device opens on a worker while the window opens (both take a while, and neither needs
         // the other), and the work asked for meanwhile follows it there; the frame loop starts once all is

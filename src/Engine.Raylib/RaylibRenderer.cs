@@ -175,6 +175,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public bool DrawFrame(World world)
     {
         var rw = RenderWorld.For(world);
+        // A frame after a large release (a scene unloaded), when the driver has let go of its copies too, the C heap
+        // hands the pages they held back to the system: left to itself it keeps them, resident, as free space.
+        if (releasedBytes >= TrimAfterReleasedBytes)
+        {
+            NativeHeap.Trim();
+            releasedBytes = 0;
+        }
         rw.DrainReleases(Free, FreeMesh);
         residentWorld = rw;
         MeshDraws = 0;
@@ -664,9 +671,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (rows.Length <= PooledRowBytes) ArrayPool<byte>.Shared.Return(rows);
     }
 
+    // Bytes of textures and meshes freed since the C heap was last trimmed, and how many make a trim worth its time.
+    private long releasedBytes;
+    private const long TrimAfterReleasedBytes = 4 << 20;
+
     private void Free(ETexture t)
     {
         if (t.backendHandle is not GpuTexture g) return;
+        releasedBytes += (long)g.texture.Width * g.texture.Height * (g.isTarget ? 8 : 4);
         if (g.isTarget) device.UnloadRenderTexture(g.target);
         else device.UnloadTexture(g.texture);
         textures.Remove(g);
@@ -678,6 +690,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void FreeMesh(EMesh m)
     {
         if (m.backendHandle is not GpuMesh g) return;
+        if (g.valid) releasedBytes += (long)g.mesh.VertexCount * 36 + g.mesh.TriangleCount * 6;
         if (g.valid) device.UnloadMesh(g.mesh);
         meshes.Remove(g);
         m.backendHandle = null;
@@ -739,10 +752,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             ix[i + 2] = (ushort)tris[i + 1];
         }
         device.UploadMesh(ref rm);
+        DropVertexCopies(ref rm);
         g.mesh = rm;
         g.valid = true;
         residentWorld?.NoteResident(m);
         return g;
+    }
+
+    // Once uploaded, a draw reads the GPU's buffers only: raylib's copies of the vertex arrays go at once, rather than
+    // at UnloadMesh (which frees what is left). The index array stays: raylib draws a mesh as indexed only while it
+    // holds one, and it is the smallest of them. A mesh changed later is built and uploaded anew from the engine's own
+    // arrays (MeshOf), so nothing ever reads these copies again.
+    private static void DropVertexCopies(ref Raylib_cs.Mesh mesh)
+    {
+        RL.MemFree(mesh.Vertices);
+        RL.MemFree(mesh.Normals);
+        RL.MemFree(mesh.TexCoords);
+        RL.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
+        mesh.Colors = null;
     }
 
     private void DrawMesh(MeshRenderer mr)
@@ -849,6 +879,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             gf.atlases[size] = null!;
             return null;
         }
+        DropGlyphBitmaps(rf);
         a = new Atlas { font = rf };
         for (int i = 0; i < rf.GlyphCount; i++) a.index.TryAdd(rf.Glyphs[i].Value, i);
         var d = font.data;
@@ -857,6 +888,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         gf.atlases[size] = a;
         atlases.Add(a);
         return a;
+    }
+
+    // raylib keeps each glyph's own bitmap in the font besides the atlas they were packed into; drawing reads the atlas
+    // and the glyph boxes only, so the bitmaps go once the font is on the device (unloading it frees what is left).
+    private static void DropGlyphBitmaps(RFont font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            if (font.Glyphs[i].Image.Data == null) continue;
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private HashSet<(EFont font, int codepoint)>? unbaked;

@@ -3,22 +3,51 @@ using System.Text;
 
 namespace Tarvik.Engine;
 
-/// <summary>Sound data: float samples in -1..1, interleaved when there are two channels.</summary>
+/// <summary>
+/// Sound data, interleaved when there are two channels: made from float samples in -1..1 and kept as 16-bit samples
+/// (half the memory of floats, and the sound device plays 16 bits anyway). A clip louder than 1 keeps its level: its
+/// 16-bit samples are scaled to its own peak.
+/// </summary>
 public sealed class AudioClip
 {
+    private readonly short[] pcm;
+
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {
+        ArgumentNullException.ThrowIfNull(samples);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "Clips have one or two channels.");
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
         this.name = name;
-        this.samples = samples;
         this.channels = channels;
         this.frequency = frequency;
+        float peak = 1f;
+        foreach (float v in samples)
+            if (float.IsFinite(v) && MathF.Abs(v) > peak) peak = MathF.Abs(v);
+        float toPcm = 32767f / peak;
+        pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+            pcm[i] = float.IsFinite(samples[i]) ? (short)MathF.Round(samples[i] * toPcm) : (short)0;
+        sampleScale = peak / 32767f;
     }
 
     public string name { get; }
 
-    public float[] samples { get; }
+    /// <summary>The samples as floats (a new array each time: for inspection, not for playing).</summary>
+    public float[] samples
+    {
+        get
+        {
+            var f = new float[pcm.Length];
+            for (int i = 0; i < f.Length; i++) f[i] = pcm[i] * sampleScale;
+            return f;
+        }
+    }
+
+    /// <summary>The samples as kept; each times <see cref="sampleScale"/> is its value.</summary>
+    public ReadOnlySpan<short> pcmSamples => pcm;
+
+    /// <summary>The value of one step of <see cref="pcmSamples"/> (1/32767 unless the clip is louder than 1).</summary>
+    public float sampleScale { get; }
 
     public int channels { get; }
 
@@ -26,7 +55,7 @@ public sealed class AudioClip
     public int frequency { get; }
 
     /// <summary>Frames (one sample per channel).</summary>
-    public int frameCount => samples.Length / channels;
+    public int frameCount => pcm.Length / channels;
 
     /// <summary>Seconds.</summary>
     public float length => frameCount / (float)frequency;

@@ -178,7 +178,8 @@ public sealed class AudioMixer
         int n = clip.frameCount;
         if (n == 0) return false;
         double step = clip.frequency / (double)SampleRate * pitch;
-        var data = clip.samples;
+        var data = clip.pcmSamples;
+        vol *= clip.sampleScale;
         bool stereo = clip.channels == 2;
         for (int i = 0; i < frames; i++)
         {
@@ -193,12 +194,14 @@ public sealed class AudioMixer
             float l, r;
             if (stereo)
             {
-                l = data[a * 2] + (data[b * 2] - data[a * 2]) * f;
-                r = data[a * 2 + 1] + (data[b * 2 + 1] - data[a * 2 + 1]) * f;
+                float la = data[a * 2], ra = data[a * 2 + 1];
+                l = la + (data[b * 2] - la) * f;
+                r = ra + (data[b * 2 + 1] - ra) * f;
             }
             else
             {
-                l = r = data[a] + (data[b] - data[a]) * f;
+                float da = data[a];
+                l = r = da + (data[b] - da) * f;
             }
             o[i * 2] += l * vol;
             o[i * 2 + 1] += r * vol;

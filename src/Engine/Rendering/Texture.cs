@@ -72,18 +72,16 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
-    /// A texture whose pixels <paramref name="paint"/> makes (rows from the bottom up): for pictures painted in code as
-    /// pure functions of their sizes. With a window they are painted here, where the picture is made, as any other
-    /// (the frames that first draw it are no slower), and the renderer drops them once it holds its own copy (<see
-    /// cref="ReleasePixels"/>); without one nothing is painted until something reads them. A read after a release
-    /// paints them anew, the same. Writing pixels makes it an ordinary texture that keeps them.
+    /// A texture whose pixels <paramref name="paint"/> makes (rows from the bottom up) when they are first read: for
+    /// pictures painted in code as pure functions of their sizes. Nothing is painted while nobody reads them (a pane
+    /// built but not shown yet, or no window at all), and the renderer drops them again once it holds its own copy
+    /// (<see cref="ReleasePixels"/>); a later read paints them anew, the same. Writing pixels makes it an ordinary
+    /// texture that keeps them.
     /// </summary>
     public static Texture2D Painted(int width, int height, Func<Color32[]> paint)
     {
         ArgumentNullException.ThrowIfNull(paint);
-        var t = new Texture2D(width, height, paint);
-        if (World.Exists && !Application.isHeadless) t.Paint();
-        return t;
+        return new Texture2D(width, height, paint);
     }
 
     // The maker of a painted texture's pixels while they are still its own (nothing written over them).

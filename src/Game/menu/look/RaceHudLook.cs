@@ -300,14 +300,32 @@ public static class RaceHudLook
             return c;
         }));
 
+    // A glow is smooth throughout: painted at most this many pixels across and drawn scaled up (filtered), it looks the
+    // same as one painted at full size (the dim behind the pause panel would otherwise be 2100 pixels square).
+    private const int GlowPixels = 256;
+
     /// <summary>A soft round glow (tint it), <paramref name="size"/> across.</summary>
     public static Sprite Glow(int size) =>
-        Cached($"glow:{size}", () => Paint("hud_glow", size, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
+        Cached($"glow:{size}", () =>
         {
-            float d = MathF.Sqrt(x * x + y * y) / (size / 2f);
-            float a = MathF.Max(0f, 1f - d);
-            return new Color(1f, 1f, 1f, a * a);
-        }));
+            int px = Math.Min(GlowPixels, (int)MathF.Ceiling(size * D));
+            var tex = Texture2D.Painted(px, px, [MethodImpl(MethodImplOptions.AggressiveOptimization)] () =>
+            {
+                var pixels = new Color32[px * px];
+                for (int y = 0; y < px; y++)
+                for (int x = 0; x < px; x++)
+                {
+                    // From the centre, 1 at the rim.
+                    float u = (x + 0.5f) / px * 2f - 1f, v = (y + 0.5f) / px * 2f - 1f;
+                    float a = MathF.Max(0f, 1f - MathF.Sqrt(u * u + v * v));
+                    pixels[y * px + x] = new Color(1f, 1f, 1f, a * a);
+                }
+                return pixels;
+            });
+            tex.name = "hud_glow";
+            tex.Apply();
+            return Sprite.Create(tex, new Rect(0, 0, px, px), new Vector2(0.5f, 0.5f), px / (float)size, "hud_glow");
+        });
 
     /// <summary>A slanted banner plate for the grade texts (tint it), with a bright leading edge.</summary>
     public static Sprite Banner(int width, int height) =>

@@ -116,6 +116,27 @@ public class AudioSourceTests
         Assert.Equal(0.25f, buf[199 * 2], 4);
     }
 
+    // Clips keep 16-bit samples: values in -1..1 come back within one step, a clip louder than 1 keeps its level
+    // (scaled to its own peak) and plays at it, and a sample that is not a number is silence.
+    [Theory]
+    [InlineData(new[] { 0f, 0.5f, -1f, 1f, 0.123456f }, 1f / 32767f)]
+    [InlineData(new[] { 0f, 2.5f, -4f, 0.001f }, 4f / 32767f)]
+    [InlineData(new[] { float.NaN, 0.25f, float.PositiveInfinity }, 1f / 32767f)]
+    public void Clips_keep_their_samples_in_16_bits_at_their_level(float[] given, float step)
+    {
+        var clip = new AudioClip("c", given, 1, Rate);
+        Assert.Equal(step, clip.sampleScale, 9);
+        var back = clip.samples;
+        for (int i = 0; i < given.Length; i++)
+            Assert.InRange(back[i] - (float.IsFinite(given[i]) ? given[i] : 0f), -step, step);
+
+        using var w = new TestWorld();
+        var (src, _) = Rig(new AudioClip("loud", Enumerable.Repeat(2f, 100).ToArray(), 1, Rate));
+        src.volume = 0.25f;
+        src.Play();
+        Assert.Equal(0.5f, Render(w, 10)[0], 4);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

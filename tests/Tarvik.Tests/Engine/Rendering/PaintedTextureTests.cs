@@ -68,21 +68,22 @@ public class PaintedTextureTests
         Assert.False(png.ReleasePixels());
     }
 
-    // With a window a picture is painted where it is made (the first frame that draws it is no slower); without one
-    // it is not painted until read.
+    // With a window or without, a picture is not painted until read: a pane built but not shown yet holds none.
     [Theory]
-    [InlineData(true, 0)]
-    [InlineData(false, 1)]
-    public void AWindowedWorldPaintsAtOnceAHeadlessOneWhenRead(bool headless, int paintsAtOnce)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWorldPaintsAPictureOnlyWhenRead(bool headless)
     {
         string data = Path.Combine(Path.GetTempPath(), "tarvik-tests", Guid.NewGuid().ToString("N"));
         World.Create(new WorldOptions { DataPath = data, Clock = new ManualClock(), Headless = headless });
         try
         {
             var t = Gradient();
-            Assert.Equal(paintsAtOnce, paints);
-            Assert.Equal(paintsAtOnce == 1, t.holdsPixels);
-            Assert.True(t.ReleasePixels() == (paintsAtOnce == 1));
+            Assert.Equal(0, paints);
+            Assert.False(t.holdsPixels);
+            Assert.False(t.ReleasePixels());
+            Assert.Equal(new Color32(2, 1, 0, 255), (Color32)t.GetPixel(2, 1));
+            Assert.Equal(1, paints);
         }
         finally
         {
