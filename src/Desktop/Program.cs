@@ -163,6 +163,8 @@ public static class Program
 
         if (!cmd.Headless)
         {
+            // Atlases baked by an earlier start of this build are read from the data folder instead of baked.
+            FontAtlasCache.Open(dataDir);
             FontPrebake.BeginBundled(Tarvik.Game.Menu.MenuTheme.FirstScreenAtlases);
             // The menu's pictures painted by an earlier start of this build, read while the window opens.
             Tarvik.Game.Menu.PictureCache.Begin(dataDir);

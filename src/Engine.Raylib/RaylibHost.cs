@@ -131,6 +131,7 @@ public sealed class RaylibHost
             world.Shutdown();
             renderer?.Dispose();
             FontPrebake.DiscardAll();
+            FontAtlasCache.WaitForWrites();
             RaylibAudioBackend.Uninstall();
             RaylibDevGui.Unload();
             if (uiFont.Texture.Id != 0) RL.UnloadFont(uiFont);
