@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -102,23 +102,62 @@ public static class FontAtlasCache
     /// <summary>What an atlas is made of, as one hash: the face, the size, the characters and the padding.</summary>
     internal static byte[] ContentKey(byte[] ttf, int size, int[] codepoints)
     {
-        byte[] face = faceHashes.GetValue(ttf, static bytes => SHA256.HashData(bytes));
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(face);
-        Span<byte> numbers = stackalloc byte[12];
-        BitConverter.TryWriteBytes(numbers, size);
-        BitConverter.TryWriteBytes(numbers[4..], BakedFont.GlyphPadding);
-        BitConverter.TryWriteBytes(numbers[8..], codepoints.Length);
-        hash.AppendData(numbers);
-        hash.AppendData(MemoryMarshal.AsBytes(codepoints.AsSpan()));
-        return hash.GetHashAndReset();
+        byte[] face = faceHashes.GetValue(ttf, static bytes => Fingerprint(bytes));
+        var all = new byte[face.Length + 12 + codepoints.Length * sizeof(int)];
+        face.CopyTo(all, 0);
+        BitConverter.TryWriteBytes(all.AsSpan(face.Length), size);
+        BitConverter.TryWriteBytes(all.AsSpan(face.Length + 4), BakedFont.GlyphPadding);
+        BitConverter.TryWriteBytes(all.AsSpan(face.Length + 8), codepoints.Length);
+        MemoryMarshal.AsBytes(codepoints.AsSpan()).CopyTo(all.AsSpan(face.Length + 12));
+        return Fingerprint(all);
+    }
+
+    /// <summary>
+    /// 32 bytes that tell contents apart: four 64-bit lanes of multiply-rotate mixing over the words, each with a seed
+    /// of its own, folded with the length. No cryptographic hash: it guards against damage and mix-ups, not against
+    /// someone who forges a file (who could as well forge the face), and it needs no crypto library at start.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static byte[] Fingerprint(ReadOnlySpan<byte> data)
+    {
+        const ulong P1 = 0x9E3779B185EBCA87UL, P2 = 0xC2B2AE3D27D4EB4FUL, P3 = 0x165667B19E3779F9UL;
+        ulong a = unchecked(P1 + P2), b = P2, c = 0, d = unchecked(0UL - P1);
+        var words = MemoryMarshal.Cast<byte, ulong>(data);
+        int i = 0;
+        for (; i + 4 <= words.Length; i += 4)
+        {
+            a = BitOperations.RotateLeft(a + words[i] * P2, 31) * P1;
+            b = BitOperations.RotateLeft(b + words[i + 1] * P2, 31) * P1;
+            c = BitOperations.RotateLeft(c + words[i + 2] * P2, 31) * P1;
+            d = BitOperations.RotateLeft(d + words[i + 3] * P2, 31) * P1;
+        }
+        for (; i < words.Length; i++) a = BitOperations.RotateLeft(a ^ (words[i] * P2), 27) * P1 + P3;
+        foreach (byte tail in data[(words.Length * 8)..]) b = BitOperations.RotateLeft(b ^ (tail * P3), 11) * P1;
+        ulong length = (ulong)data.Length;
+        var result = new byte[32];
+        var lanes = MemoryMarshal.Cast<byte, ulong>(result.AsSpan());
+        lanes[0] = Avalanche(a ^ length ^ BitOperations.RotateLeft(b, 7));
+        lanes[1] = Avalanche(b ^ (length * P3) ^ BitOperations.RotateLeft(c, 12));
+        lanes[2] = Avalanche(c ^ (length * P2) ^ BitOperations.RotateLeft(d, 18));
+        lanes[3] = Avalanche(d ^ (length * P1) ^ BitOperations.RotateLeft(a, 23));
+        return result;
+    }
+
+    private static ulong Avalanche(ulong h)
+    {
+        h ^= h >> 33;
+        h *= 0xC2B2AE3D27D4EB4FUL;
+        h ^= h >> 29;
+        h *= 0x165667B19E3779F9UL;
+        h ^= h >> 32;
+        return h;
     }
 
     /// <summary>The file of an atlas: the build's part first, so that the files of other builds are found by name.</summary>
     internal static string FileNameOf(byte[] stamp, byte[] content) =>
         BuildPrefix(stamp) + "-" + Convert.ToHexStringLower(content, 0, 16) + Extension;
 
-    private static string BuildPrefix(byte[] stamp) => Convert.ToHexStringLower(SHA256.HashData(stamp), 0, 8);
+    private static string BuildPrefix(byte[] stamp) => Convert.ToHexStringLower(Fingerprint(stamp), 0, 8);
 
     // The glyph table is copied now (the font owns it once uploaded and frees it when unloaded); the pixels are the
     // bake's own array, which nothing writes to after the bake.
@@ -204,7 +243,7 @@ public static class FontAtlasCache
 
     /// <summary>
     /// An atlas file: the mark, the build, the content key, the sizes, the glyph table, the chain's pixels as runs,
-    /// and a hash of all that before it, so that a file changed or cut short anywhere does not read.
+    /// and a fingerprint of all that before it, so that a file changed or cut short anywhere does not read.
     /// </summary>
     internal static byte[] Encode(byte[] stamp, byte[] content, AtlasRecord atlas)
     {
@@ -238,7 +277,7 @@ public static class FontAtlasCache
                 default: WriteRuns(w, atlas.chain.AsSpan()); break;
             }
         }
-        stream.Write(SHA256.HashData(stream.GetBuffer().AsSpan(0, (int)stream.Length)));
+        stream.Write(Fingerprint(stream.GetBuffer().AsSpan(0, (int)stream.Length)));
         return stream.ToArray();
     }
 
@@ -248,7 +287,7 @@ public static class FontAtlasCache
         const int hashLength = 32;
         if (file.Length < Magic.Length + stamp.Length + content.Length + hashLength) return null;
         var body = file.AsSpan(0, file.Length - hashLength);
-        if (!SHA256.HashData(body).AsSpan().SequenceEqual(file.AsSpan(body.Length))) return null;
+        if (!Fingerprint(body).AsSpan().SequenceEqual(file.AsSpan(body.Length))) return null;
         try
         {
             using var r = new BinaryReader(new MemoryStream(file, 0, body.Length, writable: false), Encoding.UTF8);
@@ -272,13 +311,14 @@ public static class FontAtlasCache
             int length = r.ReadInt32();
             if (length != MipChain.ByteCount(width, height, bpp)) return null;
             var chain = GC.AllocateUninitializedArray<byte>(length);
-            bool whole = bpp switch
+            var runs = file.AsSpan((int)r.BaseStream.Position, body.Length - (int)r.BaseStream.Position);
+            int used = bpp switch
             {
-                2 => ReadRuns(r, MemoryMarshal.Cast<byte, ushort>(chain.AsSpan())),
-                4 => ReadRuns(r, MemoryMarshal.Cast<byte, uint>(chain.AsSpan())),
-                _ => ReadRuns(r, chain.AsSpan()),
+                2 => ReadRuns(runs, MemoryMarshal.Cast<byte, ushort>(chain.AsSpan())),
+                4 => ReadRuns(runs, MemoryMarshal.Cast<byte, uint>(chain.AsSpan())),
+                _ => ReadRuns(runs, chain.AsSpan()),
             };
-            if (!whole || r.BaseStream.Position != body.Length) return null;
+            if (used != runs.Length) return null;
             return new AtlasRecord(size, width, height, format, glyphs, chain);
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException)
@@ -337,6 +377,7 @@ public static class FontAtlasCache
     // -n times. An atlas is mostly clear, which this keeps small and quick to read.
     private const int MinRepeat = 4;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WriteRuns<T>(BinaryWriter w, ReadOnlySpan<T> pixels) where T : unmanaged, IEquatable<T>
     {
         int i = 0;
@@ -365,27 +406,35 @@ public static class FontAtlasCache
         }
     }
 
-    private static bool ReadRuns<T>(BinaryReader r, Span<T> pixels) where T : unmanaged
+    // The bytes of the runs taken to fill the pixels, or -1 when they do not fill them exactly. Read straight off the
+    // file's bytes and compiled optimised from the first call: an atlas holds hundreds of thousands of runs.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int ReadRuns<T>(ReadOnlySpan<byte> runs, Span<T> pixels) where T : unmanaged, IEquatable<T>
     {
-        int i = 0;
-        Span<T> one = stackalloc T[1];
+        int size = Unsafe.SizeOf<T>();
+        int i = 0, at = 0;
         while (i < pixels.Length)
         {
-            int n = r.Read7BitEncodedInt();
-            if (n == 0 || n == int.MinValue) return false;
+            // A count as seven bits a byte, low bits first, at most five bytes.
+            int n = 0, shift = 0;
+            while (true)
+            {
+                if (at >= runs.Length || shift > 28) return -1;
+                byte b = runs[at++];
+                n |= (b & 0x7f) << shift;
+                if (b < 0x80) break;
+                shift += 7;
+            }
+            if (n == 0 || n == int.MinValue) return -1;
             int count = Math.Abs(n);
-            if (count > pixels.Length - i) return false;
-            if (n < 0)
-            {
-                r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(one));
-                pixels.Slice(i, count).Fill(one[0]);
-            }
-            else
-            {
-                r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(pixels.Slice(i, count)));
-            }
+            if (count > pixels.Length - i) return -1;
+            int bytes = n < 0 ? size : count * size;
+            if (bytes > runs.Length - at) return -1;
+            if (n < 0) pixels.Slice(i, count).Fill(MemoryMarshal.Read<T>(runs.Slice(at, size)));
+            else runs.Slice(at, bytes).CopyTo(MemoryMarshal.AsBytes(pixels.Slice(i, count)));
+            at += bytes;
             i += count;
         }
-        return true;
+        return at;
     }
 }
