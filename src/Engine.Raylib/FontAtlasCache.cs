@@ -32,6 +32,9 @@ public static class FontAtlasCache
     // Atlases larger than this are no atlas of this game (and no allocation a damaged file can ask for).
     private const int MaxSide = 16384;
 
+    // A file larger than this is no atlas of this cache, and is not read.
+    private const long MaxFileBytes = 256L << 20;
+
     // Process-wide state: one copy for the game, one per test (see Ambient).
     private sealed class ProcessLocals
     {
@@ -330,17 +333,18 @@ public static class FontAtlasCache
     // The atlas of the file at path as a bake, when the file is there and reads as the atlas asked for.
     private static BakedFont? Read(string path, byte[] stamp, byte[] content, int size, int[] codepoints)
     {
-        byte[] file;
+        AtlasRecord? atlas;
         try
         {
-            if (!File.Exists(path)) return null;
-            file = File.ReadAllBytes(path);
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > MaxFileBytes) return null;
+            atlas = Decode(File.ReadAllBytes(path), stamp, content);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException)
         {
             return null;
         }
-        if (Decode(file, stamp, content) is not { } atlas) return null;
+        if (atlas == null) return null;
         if (atlas.size != size || atlas.glyphs.Length != codepoints.Length) return null;
         for (int i = 0; i < codepoints.Length; i++)
             if (atlas.glyphs[i].value != codepoints[i]) return null;
