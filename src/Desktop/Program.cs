@@ -163,21 +163,33 @@ public static class Program
 
         if (!cmd.Headless)
         {
+            // Atlases baked by an earlier start of this build are read from the data folder instead of baked.
+            FontAtlasCache.Open(dataDir);
             FontPrebake.BeginBundled(Tarvik.Game.Menu.MenuTheme.FirstScreenAtlases);
             // The menu's pictures painted by an earlier start of this build, read while the window opens.
             Tarvik.Game.Menu.PictureCache.Begin(dataDir);
         }
-        var world = World.Create(new WorldOptions
+        World world = null!;
+        World MakeWorld()
         {
-            DataPath = dataDir,
-            Headless = cmd.Headless,
-        });
-        GameScenes.RegisterAll();
-        // What the menu's first frame needs is made on workers while the window opens.
-        StartupWarmup.Begin();
+            world = World.Create(new WorldOptions
+            {
+                DataPath = dataDir,
+                Headless = cmd.Headless,
+            });
+            GameScenes.RegisterAll();
+            // What the menu's first frame needs is made on workers while the window opens.
+            StartupWarmup.Begin();
+            return world;
+        }
+        // The usual start has nothing left to check, so its window opens now and the world is made beside it; a start
+        // with options checked against the scenes or the catalogue makes the world first, so that a wrong one stops
+        // before any window opens.
+        bool worldBesideWindow = !cmd.Headless && cmd.Scene == null && cmd.Stage == null && cmd.TourDir == null;
+        if (!worldBesideWindow) MakeWorld();
 
         string start = cmd.Scene ?? GameScenes.Loader;
-        if (!Scenes.IsRegistered(start))
+        if (!worldBesideWindow && !Scenes.IsRegistered(start))
         {
             Console.Error.WriteLine($"tarvik: no scene named '{start}'. Known scenes: {string.Join(", ", Scenes.RegisteredNames)}");
             return 2;
@@ -261,7 +273,9 @@ public static class Program
         int code;
         try
         {
-            code = cmd.Headless ? new HeadlessHost(world, host).Run(stop.Token) : new RaylibHost(world, host).Run(stop.Token);
+            code = cmd.Headless ? new HeadlessHost(world, host).Run(stop.Token)
+                : worldBesideWindow ? new RaylibHost(MakeWorld, host).Run(stop.Token)
+                : new RaylibHost(world, host).Run(stop.Token);
         }
         finally
         {

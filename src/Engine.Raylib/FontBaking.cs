@@ -7,7 +7,8 @@ namespace Tarvik.Engine.Raylib;
 /// <summary>
 /// A font's glyphs rasterised and packed into an atlas picture with its mipmap chain, all on the CPU, ready for one
 /// upload. Baking needs no window, so <see cref="FontPrebake"/> bakes the faces the first screen draws on workers
-/// while the window opens; the device takes a bake made ahead when one matches, else bakes on the spot.
+/// while the window opens; the device takes a bake made ahead when one matches, else bakes on the spot. Either way an
+/// atlas kept by an earlier run is read instead (<see cref="FontAtlasCache"/>).
 /// </summary>
 internal sealed unsafe class BakedFont
 {
@@ -90,6 +91,15 @@ internal sealed unsafe class BakedFont
     /// <summary>The character of glyph <paramref name="index"/>.</summary>
     public int CodepointAt(int index) => glyphs[index].Value;
 
+    /// <summary>Glyph <paramref name="index"/>'s entry in the table (its picture is left out of atlases read back).</summary>
+    internal GlyphInfo GlyphAt(int index) => glyphs[index];
+
+    /// <summary>Whether the glyphs carry their own pictures beside the atlas (a fresh bake does, an atlas read back not).</summary>
+    internal bool HasGlyphPictures => glyphs != null && glyphs[0].Image.Data != null;
+
+    /// <summary>Glyph <paramref name="index"/>'s box in the atlas.</summary>
+    internal Rectangle RecAt(int index) => recs[index];
+
     /// <summary>Frees the glyph tables of a bake that was never uploaded.</summary>
     public void Discard()
     {
@@ -114,7 +124,7 @@ public static class FontPrebake
     {
         int[] cps = Tarvik.Engine.Font.StandardGlyphSet.ToArray();
         foreach (int size in sizes)
-            pending.TryAdd((ttf, size), Task.Run(() => BakedFont.Bake(ttf, size, cps)));
+            pending.TryAdd((ttf, size), Task.Run(() => FontAtlasCache.BakeOrRead(ttf, size, cps)));
     }
 
     /// <summary>

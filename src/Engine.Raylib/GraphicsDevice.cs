@@ -254,9 +254,10 @@ internal sealed unsafe class RaylibDevice : IGraphicsDevice
     public void UnloadMesh(Raylib_cs.Mesh mesh) => RL.UnloadMesh(mesh);
     public void DrawMesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 transform) => RL.DrawMesh(mesh, material, transform);
 
-    // Rasterised and packed on the CPU (ahead, on a worker, when a bake was started for it), then one upload.
+    // Rasterised and packed on the CPU (ahead, on a worker, when a bake was started for it) or read from the atlases an
+    // earlier run kept, then one upload.
     public RFont LoadFont(byte[] ttf, int pixelSize, int[] codepoints) =>
-        (FontPrebake.Take(ttf, pixelSize, codepoints) ?? BakedFont.Bake(ttf, pixelSize, codepoints))?.Upload() ?? default;
+        (FontPrebake.Take(ttf, pixelSize, codepoints) ?? FontAtlasCache.BakeOrRead(ttf, pixelSize, codepoints))?.Upload() ?? default;
 
     public void UnloadFont(RFont font) => RL.UnloadFont(font);
 }

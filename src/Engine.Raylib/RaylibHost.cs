@@ -13,7 +13,8 @@ public sealed class RaylibHost
     /// <summary>The smallest window the game lays out in (the menus need this much room for their controls).</summary>
     public const int MinWidth = 960, MinHeight = 540;
 
-    private readonly World world;
+    private World world = null!;
+    private readonly Func<World>? makeWorld;
     private readonly HostOptions options;
     private readonly RaylibInput input = new();
     private Raylib_cs.Font uiFont;
@@ -22,6 +23,17 @@ public sealed class RaylibHost
     public RaylibHost(World world, HostOptions options)
     {
         this.world = world;
+        this.options = options;
+    }
+
+    /// <summary>
+    /// A host whose world is made on a worker while the window opens (the window then opens at once, and the world's
+    /// building and the window's opening overlap); <paramref name="makeWorld"/> runs first there, before the work of
+    /// <see cref="HostOptions.WhileWindowOpens"/>.
+    /// </summary>
+    public RaylibHost(Func<World> makeWorld, HostOptions options)
+    {
+        this.makeWorld = makeWorld;
         this.options = options;
     }
 
@@ -43,6 +55,7 @@ public sealed class RaylibHost
         var audio = Task.Run(() =>
         {
             RaylibAudioBackend.TryInstall();
+            if (makeWorld != null) world = makeWorld();
             options.WhileWindowOpens?.Invoke();
         });
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -52,9 +65,6 @@ public sealed class RaylibHost
         RL.SetTargetFPS(Math.Max(0, pacedTo));
         RL.SetWindowMinSize(MinWidth, MinHeight);
 
-        // The window's full-screen choice is the host's own, kept in the device store and applied at start.
-        if (world.DeviceStore.GetInt(FullScreenKey, 0) == 1) ApplyWindowRequest(new WindowRequest(options.Width, options.Height, true));
-
         bool minimised = false;
         bool focused = true;
         int monitor = -1;
@@ -63,6 +73,8 @@ public sealed class RaylibHost
         try
         {
             audio.GetAwaiter().GetResult(); // without a sound device the engine stays silent
+            // The window's full-screen choice is the host's own, kept in the device store and applied at start.
+            if (world.DeviceStore.GetInt(FullScreenKey, 0) == 1) ApplyWindowRequest(new WindowRequest(options.Width, options.Height, true));
             renderer = new RaylibRenderer();
             while (true)
             {
@@ -129,9 +141,11 @@ public sealed class RaylibHost
         }
         finally
         {
-            world.Shutdown();
+            // A world that failed to be made has nothing to shut down.
+            if (world != null) world.Shutdown();
             renderer?.Dispose();
             FontPrebake.DiscardAll();
+            FontAtlasCache.WaitForWrites();
             RaylibAudioBackend.Uninstall();
             RaylibDevGui.Unload();
             if (uiFont.Texture.Id != 0) RL.UnloadFont(uiFont);

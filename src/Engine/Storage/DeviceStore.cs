@@ -41,6 +41,14 @@ public sealed class DeviceStoreFile
         public Entry(int v) { kind = Kind.Int; i = v; f = 0; s = null; }
         public Entry(float v) { kind = Kind.Float; i = 0; f = v; s = null; }
         public Entry(string v) { kind = Kind.Text; i = 0; f = 0; s = v; }
+
+        /// <summary>Whether the two would be written the same (floats bit for bit, so -0 and each NaN stay apart).</summary>
+        public bool SameAs(in Entry other) => kind == other.kind && kind switch
+        {
+            Kind.Int => i == other.i,
+            Kind.Float => BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(other.f),
+            _ => string.Equals(s, other.s, StringComparison.Ordinal),
+        };
     }
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
@@ -300,6 +308,9 @@ public sealed class DeviceStoreFile
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
+        // A value set again as it stands changes nothing to write: the saves that follow it (the ads library
+        // stores its settings each time it starts) cost no disk write.
+        if (entries.TryGetValue(key, out var old) && old.SameAs(e)) return;
         entries[key] = e;
         dirty = true;
     }

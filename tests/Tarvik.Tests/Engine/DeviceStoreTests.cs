@@ -50,6 +50,42 @@ public class DeviceStoreTests : IDisposable
         Assert.Equal(-1, s.GetInt("volume", -1));
     }
 
+    [Theory]
+    [InlineData("int", true)]
+    [InlineData("float", true)]
+    [InlineData("text", true)]
+    [InlineData("int", false)]
+    [InlineData("float", false)]
+    [InlineData("text", false)]
+    public void A_value_set_again_as_it_stands_writes_nothing_and_any_change_is_written(string kind, bool same)
+    {
+        var store = w.World.DeviceStore;
+        store.SetInt("int", 4);
+        store.SetFloat("float", 0f);
+        store.SetString("text", "admob");
+        store.Save();
+        var written = File.GetLastWriteTimeUtc(StorePath);
+        File.SetLastWriteTimeUtc(StorePath, written.AddMinutes(-5));
+
+        switch (kind)
+        {
+            case "int": store.SetInt("int", same ? 4 : 5); break;
+            // -0 is written apart from 0, so it is a change.
+            case "float": store.SetFloat("float", same ? 0f : -0f); break;
+            default: store.SetString("text", same ? "admob" : "Admob"); break;
+        }
+        Assert.Equal(!same, store.IsDirty);
+        store.Save();
+        Assert.Equal(same, File.GetLastWriteTimeUtc(StorePath) == written.AddMinutes(-5));
+
+        // A value of another kind under the key is a change too.
+        store.SetString("int", "4");
+        Assert.True(store.IsDirty);
+        store.Save();
+        Assert.Equal("4", Reopen().GetString("int"));
+        Assert.Equal(kind == "text" && !same ? "Admob" : "admob", Reopen().GetString("text"));
+    }
+
     [Fact]
     public void Delete_and_delete_all_persist()
     {
