@@ -55,6 +55,9 @@ public sealed class TrafficLaneChooser
     /// <summary>The turn buttons' steering rates: per second while held, and back to straight once let go.</summary>
     public const float HoldRate = 1.3f, ReleaseRate = 3f;
 
+    /// <summary>Scene units kept between the swing of the steering and the road's outer lane lines.</summary>
+    public const float BarrierClearUnits = 0.8f;
+
     /// <summary>The fastest the vehicle is steered across the road, in lanes per second.</summary>
     public const float MaxLaneChangeLanesPerSecond = 1.2f;
 
@@ -163,26 +166,49 @@ public sealed class TrafficLaneChooser
     /// The turn key for a frame: +1 left (toward greater z), -1 right, 0 none. <paramref name="offset"/> is the lane's
     /// middle less the vehicle's place across the road; <paramref name="turn"/> the steering value (-1 full left to 1
     /// full right), which a held key moves by <paramref name="hold"/> per second and which goes back to straight by
-    /// <paramref name="release"/> per second once let go; the heading is the turn times <paramref name="turnDegrees"/>;
-    /// <paramref name="held"/> is the key held now (+1, -1 or 0), which the steering still answers for one frame after
-    /// it is let go. A key is held while one more frame of it brings the place where the vehicle would come to rest
-    /// nearer the middle and the vehicle does not yet cross the road faster than <see cref="MaxLaneChangeLanesPerSecond"/>
-    /// lanes a second, so it neither falls short nor swings past at any frame rate.
+    /// <paramref name="release"/> per second once let go; the heading is the turn times <paramref name="turnDegrees"/>.
+    /// <paramref name="held"/> is the key held now (+1, -1 or 0): a key let go still steers for a frame, and the
+    /// steering holds still for another before it goes back. A key is pressed while one more frame of it brings the
+    /// place where the vehicle would come to rest nearer the middle and the vehicle does not yet cross the road faster
+    /// than <see cref="MaxLaneChangeLanesPerSecond"/> lanes a second, so it neither falls short nor swings past at any
+    /// frame rate (at a low one a single frame of a key is a long way across the road).
     /// </summary>
     public static int SteerFor(float offset, float turn, int held, float unitsPerSecond, float turnDegrees, float laneWidth, float dt,
         float hold = HoldRate, float release = ReleaseRate)
     {
         if (dt <= 0f) return 0;
-        // The frame the steering still answers the key held now.
-        float lagged = Math.Clamp(turn - held * hold * dt, -1f, 1f);
-        float rest = offset - Lateral(lagged, unitsPerSecond, turnDegrees) * dt - Drift(lagged, unitsPerSecond, turnDegrees, dt, release);
+        float Lat(float t) => Lateral(t, unitsPerSecond, turnDegrees);
+        // Let go now: the key held still steers a frame, the steering holds a frame, then goes back.
+        float let = held != 0 ? Math.Clamp(turn - held * hold * dt, -1f, 1f) : turn;
+        float rest = offset - (held != 0 ? 2f * Lat(let) * dt : 0f) - Drift(let, unitsPerSecond, turnDegrees, dt, release);
         if (MathF.Abs(rest) < SettleUnits) return 0;
         int side = rest > 0f ? 1 : -1;
-        if (side * Lateral(lagged, unitsPerSecond, turnDegrees) >= MaxLaneChangeLanesPerSecond * laneWidth) return 0;
-        float next = Math.Clamp(lagged - side * hold * dt, -1f, 1f);
-        float after = offset - (Lateral(lagged, unitsPerSecond, turnDegrees) + Lateral(next, unitsPerSecond, turnDegrees)) * dt
-            - Drift(next, unitsPerSecond, turnDegrees, dt, release);
+        float now = Math.Clamp(turn - side * hold * dt, -1f, 1f);
+        if (side * Lat(turn) >= MaxLaneChangeLanesPerSecond * laneWidth) return 0;
+        // One more frame of the key, then let go.
+        float last = Math.Clamp(now - side * hold * dt, -1f, 1f);
+        float after = offset - (Lat(now) + 2f * Lat(last)) * dt - Drift(last, unitsPerSecond, turnDegrees, dt, release);
         return MathF.Abs(after) < MathF.Abs(rest) ? side : 0;
+    }
+
+    /// <summary>How far across the road the shortest touch of a turn key carries the vehicle, in scene units.</summary>
+    public static float PulseUnits(float unitsPerSecond, float turnDegrees, float dt, float hold = HoldRate, float release = ReleaseRate)
+    {
+        float now = MathF.Min(hold * dt, 1f), last = MathF.Min(2f * hold * dt, 1f);
+        return MathF.Abs((Lateral(now, unitsPerSecond, turnDegrees) + 2f * Lateral(last, unitsPerSecond, turnDegrees)) * dt
+            + Drift(last, unitsPerSecond, turnDegrees, dt, release));
+    }
+
+    /// <summary>
+    /// Where across the road to aim for a lane's middle <paramref name="centre"/>: the middle, drawn in from the road's
+    /// edges (<paramref name="roadRight"/> to <paramref name="roadLeft"/>) as far as it takes for the swing of the
+    /// shortest key touch, <paramref name="pulse"/>, to keep off the barrier (at a low frame rate and a high speed).
+    /// </summary>
+    public static float AimFor(float centre, float roadRight, float roadLeft, float pulse)
+    {
+        float margin = pulse / 2f + BarrierClearUnits;
+        float lo = roadRight + margin, hi = roadLeft - margin;
+        return lo > hi ? (roadRight + roadLeft) / 2f : Math.Clamp(centre, lo, hi);
     }
 
     // Speed across the road toward greater z, in units per second, at a steering value.
@@ -244,7 +270,10 @@ public sealed class TrafficLaneChooser
         // swipe answer with a lag of their own: for them the vehicle steers for where it will be a moment from now.
         float unitsPerSecond = speed * Global.meter / 3.6f;
         float dt = Time.deltaTime;
-        float offset = lanes[target].GetCenter() - z;
+        float roadRight = float.MaxValue, roadLeft = float.MinValue;
+        foreach (var l in lanes) (roadRight, roadLeft) = (MathF.Min(roadRight, l.GetRight()), MathF.Max(roadLeft, l.GetLeft()));
+        float aim = AimFor(lanes[target].GetCenter(), roadRight, roadLeft, PulseUnits(unitsPerSecond, car.turnSpeed, dt));
+        float offset = aim - z;
         int side;
         var type = Options.TrafficSteeringType;
         if (type != steeringType)

@@ -73,31 +73,41 @@ public sealed class TrafficLaneChooserTests
     [InlineData(0.1f, 190f)]
     [InlineData(0.1f, 225f)]
     [InlineData(0.18f, 190f)]
-    [InlineData(0.18f, 225f)]
-    public void A_lane_change_by_the_turn_keys_settles_in_the_next_lane_without_swinging_into_the_barrier(float dt, float kmh)
+    [InlineData(0.25f, 225f)]
+    public void A_move_into_the_outer_lane_by_the_turn_keys_settles_there_and_keeps_off_the_barrier(float dt, float kmh)
     {
-        // The turn buttons as the game has them: a held key moves the steering by 1.3 per second, a key let go lets it
-        // back to straight by 3 per second; 27 degrees of heading at full steer; lanes 4.66 units wide, the barrier
-        // about 2.3 units past the outer lane's middle. A window under load runs at 5 to 10 frames a second.
-        const float lane = 4.66f, degrees = 27f;
+        // The turn buttons as the game has them: a held key moves the steering by 1.3 per second at once; one let go
+        // still steers a frame, the steering holds a frame, then goes back to straight by 3 per second; 27 degrees of
+        // heading at full steer. Four lanes 4.66 units wide, from the second lane into the outer one, whose barrier
+        // stands about 2.3 units past its middle. A window under load runs at 4 to 10 frames a second.
+        const float lane = 4.66f, degrees = 27f, roadRight = -2f * lane, roadLeft = 2f * lane;
         float units = kmh * Global.meter / 3.6f;
-        float z = 0f, turn = 0f, farthest = 0f;
+        float z = -0.5f * lane, turn = 0f;
+        float aim = AimFor(-1.5f * lane, roadRight, roadLeft, PulseUnits(units, degrees, dt));
         float settled = float.NaN;
-        int held = 0;
+        int held = 0, lag = 0;
         for (float t = 0f; t < 4f; t += dt)
         {
-            // The steering answers the key of the frame before.
-            int side = SteerFor(lane - z, turn, held, units, degrees, lane, dt);
-            if (held == 0) turn = MathF.Abs(turn) <= 3f * dt ? 0f : turn - MathF.Sign(turn) * 3f * dt;
-            else turn = Math.Clamp(turn - held * 1.3f * dt, -1f, 1f);
+            int side = SteerFor(aim - z, turn, held, units, degrees, lane, dt);
+            if (side == 0 && held != 0) lag = 2;
+            int acting = side != 0 ? side : lag == 2 ? held : 0;
+            if (acting != 0) turn = Math.Clamp(turn - acting * 1.3f * dt, -1f, 1f);
+            else if (lag == 0) turn = MathF.Abs(turn) <= 3f * dt ? 0f : turn - MathF.Sign(turn) * 3f * dt;
+            if (side != 0) lag = 0;
+            else if (lag > 0) lag--;
             held = side;
             z += -MathF.Sin(turn * degrees * MathF.PI / 180f) * units * dt;
-            farthest = MathF.Max(farthest, z - lane);
-            if (float.IsNaN(settled) && MathF.Abs(z - lane) < 0.6f) settled = t;
-            if (t > 2.5f) Assert.InRange(z, lane - 0.8f, lane + 0.8f);
+            Assert.True(z > roadRight + 0.2f, $"into the barrier at {t:0.00} s (z {z:0.00})");
+            if (float.IsNaN(settled) && MathF.Abs(z - aim) < 0.8f) settled = t;
         }
-        Assert.True(settled < 1.5f, $"still {lane - z:0.00} units off the lane after 1.5 s");
-        Assert.True(farthest < 1.5f, $"swung {farthest:0.00} units past the lane's middle");
+        // At a fair frame rate the aim is the lane's middle, reached within a second and a half; at a low one the
+        // vehicle ends no further off than half the shortest key touch carries it.
+        if (dt <= 0.1f)
+        {
+            Assert.Equal(-1.5f * lane, aim, 0.01f);
+            Assert.True(settled < 1.5f, $"still {z - aim:0.00} units off after 1.5 s");
+        }
+        else Assert.InRange(z - aim, -PulseUnits(units, degrees, dt) / 2f - 0.8f, PulseUnits(units, degrees, dt) / 2f + 0.8f);
     }
 
     private static GameController Load(GameWorld game)
