@@ -87,6 +87,7 @@ public sealed class TrafficLaneChooser
     private bool braking;
     private LaneView[] views = Array.Empty<LaneView>();
     private float brakeLoggedAt = float.NegativeInfinity;
+    private float slowFrame;
 
     /// <summary>Vehicles seen spawning in this run.</summary>
     public int Spawns { get; private set; }
@@ -127,12 +128,15 @@ public sealed class TrafficLaneChooser
         return Math.Clamp(lane.Gap + (lane.LeaderSpeed - speed) / 3.6f * HorizonSeconds, 0f, FreeRoad - 1f);
     }
 
-    /// <summary>Whether the vehicle can move into <paramref name="lane"/> now: nothing beside it, and room enough ahead that the move ends without braking.</summary>
-    public static bool CanEnter(LaneView lane, float speed)
+    /// <summary>
+    /// Whether the vehicle can move into <paramref name="lane"/> now: nothing beside it, and room enough ahead that the
+    /// move, taking <paramref name="changeSeconds"/>, ends without braking.
+    /// </summary>
+    public static bool CanEnter(LaneView lane, float speed, float changeSeconds = ChangeSeconds)
     {
         if (!lane.Ours || lane.Beside) return false;
         float closing = MathF.Max(0f, (speed - lane.LeaderSpeed) / 3.6f);
-        return PedalFor(speed, lane.Gap - closing * ChangeSeconds, lane.LeaderSpeed) != Pedal.Brake;
+        return PedalFor(speed, lane.Gap - closing * changeSeconds, lane.LeaderSpeed) != Pedal.Brake;
     }
 
     /// <summary>
@@ -140,7 +144,7 @@ public sealed class TrafficLaneChooser
     /// reached through open lanes, when that room beats the present lane's by <see cref="BetterBy"/> metres, or by
     /// anything once the present lane calls for the pedal to come off; else <paramref name="from"/>.
     /// </summary>
-    public static int ChooseLane(ReadOnlySpan<LaneView> lanes, int from, float speed)
+    public static int ChooseLane(ReadOnlySpan<LaneView> lanes, int from, float speed, float changeSeconds = ChangeSeconds)
     {
         if (from < 0 || from >= lanes.Length) return from;
         float here = Room(lanes[from], speed);
@@ -151,7 +155,7 @@ public sealed class TrafficLaneChooser
         {
             // Walk across while each lane can be entered; a lane further over counts a little less (more moves).
             float penalty = 0f;
-            for (int l = from + dir; l >= 0 && l < lanes.Length && CanEnter(lanes[l], speed); l += dir)
+            for (int l = from + dir; l >= 0 && l < lanes.Length && CanEnter(lanes[l], speed, changeSeconds); l += dir)
             {
                 float room = Room(lanes[l], speed) - penalty;
                 penalty += 5f;
@@ -248,7 +252,12 @@ public sealed class TrafficLaneChooser
         int own = traffic.GetPlayerTrack();
         if (own < 0) own = NearestLane(lanes, z);
         if (target < 0 || target >= lanes.Length) target = own;
-        Read(traffic, lanes, car, speed);
+        // A move across takes longer, and a vehicle beside comes nearer, when frames are long: judged by the
+        // longest frame of the last seconds.
+        float dt = Time.deltaTime;
+        slowFrame = MathF.Max(dt, slowFrame * (1f - MathF.Min(dt, 1f) / 2f));
+        float changeSeconds = ChangeSeconds + 4f * slowFrame;
+        Read(traffic, lanes, car, speed, changeSeconds);
 
         // A lane being moved into that closes (a vehicle came beside) is given up for the lane the vehicle is in.
         if (target != own && views[target].Beside) target = own;
@@ -257,7 +266,7 @@ public sealed class TrafficLaneChooser
         var home = lanes[own];
         bool settled = target == own && MathF.Abs(home.GetCenter() - z) < (home.GetLeft() - home.GetRight()) * 0.3f;
         bool urgent = target == own && PedalFor(speed, views[own].Gap, views[own].LeaderSpeed) == Pedal.Brake;
-        int next = settled || urgent ? ChooseLane(views, own, speed) : target;
+        int next = settled || urgent ? ChooseLane(views, own, speed, changeSeconds) : target;
         if (next != target)
         {
             Log(string.Create(CultureInfo.InvariantCulture,
@@ -269,10 +278,9 @@ public sealed class TrafficLaneChooser
         // across the road: the key is chosen by where the vehicle would come to rest if let go now. The tilt and the
         // swipe answer with a lag of their own: for them the vehicle steers for where it will be a moment from now.
         float unitsPerSecond = speed * Global.meter / 3.6f;
-        float dt = Time.deltaTime;
         float roadRight = float.MaxValue, roadLeft = float.MinValue;
         foreach (var l in lanes) (roadRight, roadLeft) = (MathF.Min(roadRight, l.GetRight()), MathF.Max(roadLeft, l.GetLeft()));
-        float aim = AimFor(lanes[target].GetCenter(), roadRight, roadLeft, PulseUnits(unitsPerSecond, car.turnSpeed, dt));
+        float aim = AimFor(lanes[target].GetCenter(), roadRight, roadLeft, PulseUnits(unitsPerSecond, car.turnSpeed, slowFrame));
         float offset = aim - z;
         int side;
         var type = Options.TrafficSteeringType;
@@ -300,7 +308,7 @@ public sealed class TrafficLaneChooser
             var o = views[own];
             float closing = (speed - o.LeaderSpeed) / 3.6f;
             var leaving = PedalFor(speed, o.Gap, o.LeaderSpeed);
-            if (closing > 0f && o.Gap / closing < ChangeSeconds && leaving > pedal) (pedal, lead) = (leaving, own);
+            if (closing > 0f && o.Gap / closing < changeSeconds && leaving > pedal) (pedal, lead) = (leaving, own);
         }
         bool brake = pedal == Pedal.Brake;
         if (brake && !braking)
@@ -360,7 +368,7 @@ public sealed class TrafficLaneChooser
     }
 
     // Each lane's nearest vehicle ahead and whether one is beside, from the traffic on the road.
-    private void Read(TrafficSpawnController traffic, Track[] lanes, PlayerVehicleController car, float speed)
+    private void Read(TrafficSpawnController traffic, Track[] lanes, PlayerVehicleController car, float speed, float changeSeconds)
     {
         if (views.Length != lanes.Length) views = new LaneView[lanes.Length];
         float x = car.transform.position.X;
@@ -379,7 +387,7 @@ public sealed class TrafficLaneChooser
                 float centre = (v.transform.position.X - x) / Global.meter * (car.backward ? -1f : 1f);
                 float nose = centre - reach;
                 // Beside: overlapping, or near enough behind that it reaches the player during the move.
-                float catching = MathF.Max(0f, (along - speed) / 3.6f) * ChangeSeconds;
+                float catching = MathF.Max(0f, (along - speed) / 3.6f) * changeSeconds;
                 if (centre < reach + BesideMetres && centre > -reach - BesideMetres - catching) beside = true;
                 if (centre > -reach && MathF.Max(0f, nose) < gap) (gap, leader) = (MathF.Max(0f, nose), along);
             }
@@ -440,6 +448,7 @@ public sealed class TrafficLaneChooser
         spawner = traffic;
         Spawns = 0;
         BrakeSpells = 0;
+        slowFrame = 0f;
         steeringType = null;
         brakeLoggedAt = float.NegativeInfinity;
 #if DEVELOPER_BUILD
