@@ -81,10 +81,12 @@ public sealed partial class Autoplay
             }
             yield return FocusByKeys($"loop {i}: the race button", RaceButton, Key.Tab);
             if (FailedStep != null) yield break;
+            // The stage before may still be the one the controller's instance names while the next loads.
+            var previous = GameController.instance;
             yield return PressUntil($"loop {i}: stage {stage + 1} loading", Key.Enter, () => Scenes.ActiveSceneName != GameScenes.Menu);
             if (FailedStep != null) yield break;
             // 3. The stage, under the scripted driver.
-            yield return Step($"loop {i}: stage {stage + 1} started", () => GameController.instance.IsAlive());
+            yield return Step($"loop {i}: stage {stage + 1} started", () => GameController.instance is { finished: false } c && c.IsAlive() && !ReferenceEquals(c, previous));
             if (FailedStep != null) yield break;
             yield return Step($"loop {i}: stage {stage + 1} over", () => GameController.instance is { finished: true });
             if (FailedStep != null)
@@ -223,10 +225,14 @@ public sealed partial class Autoplay
             input.held.Remove(k);
         static bool On(SceneObject? o) => o != null && o.IsAlive() && o.activeInHierarchy;
         int phase = (int)Time.unscaledTime & 1;
+        // A turn is held only until it is as far as the bubble asks: a bubble still showing as it goes, or a slow
+        // frame, would otherwise hold the steering to full lock and into the barrier.
+        float turn = GameController.instance?.PlayerObj?.turnValue ?? 0f;
+        const float enough = TrafficGameInterfaceController.TutorialTurn + 0.05f;
         if (On(hud.TutPopupTilt_1)) tutorialKeys = [phase == 0 ? AccelerometerSim.LeftKey : AccelerometerSim.RightKey];
-        else if (On(hud.TutPopupTurnButtons_1)) tutorialKeys = [Key.A];
-        else if (On(hud.TutPopupTurnButtons_2)) tutorialKeys = [Key.D];
-        else if (On(hud.TutPopupSwipeController_1)) tutorialKeys = [Key.D];
+        else if (On(hud.TutPopupTurnButtons_1)) tutorialKeys = turn > -enough ? [Key.A] : [];
+        else if (On(hud.TutPopupTurnButtons_2)) tutorialKeys = turn < enough ? [Key.D] : [];
+        else if (On(hud.TutPopupSwipeController_1)) tutorialKeys = MathF.Abs(turn) < enough ? [Key.D] : [];
         else if (On(hud.TutPopupTilt_2) || On(hud.TutPopupTurnButtons_3) || On(hud.TutPopupSwipeController_2)) tutorialKeys = [Key.S];
         foreach (var k in tutorialKeys)
         {
