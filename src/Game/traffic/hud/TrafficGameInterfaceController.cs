@@ -344,6 +344,9 @@ public class TrafficGameInterfaceController : Component
         leaving = true;
         Time.timeScale = 1f;
         ShowLoader();
+        // Only the HUD (with its camera and the cover) outlives the stage: kept where it is in the stage's tree, it
+        // would keep the whole stage (road, traffic, controller) alive in the menu.
+        if (transform.parent != null) transform.SetParent(null, true);
         gameObject.MarkSurviveSceneChange();
         StartRoutine(Loader.LoadMenuSceneFromGame(() =>
         {

@@ -166,6 +166,12 @@ public sealed class GameControllerTests
         Assert.Equal(stars.GetStars(c.gameTime), s.stars);
         Assert.Equal(stars.GetReward(s.stars), s.money);
         game.StepUntil(() => Scenes.ActiveSceneName == GameScenes.Menu, limit: 600);
+        // Nothing of the stage outlives it: the HUD that carried the load is gone once the menu is up, and the road,
+        // the traffic and the controller went with the stage's scene.
+        game.StepUntil(() => !c.hud.IsAlive(), limit: 600);
+        Assert.False(c.IsAlive());
+        Assert.Null(GameController.instance);
+        Assert.DoesNotContain(game.World.LoadedRoots(), r => r.name == "Traffic");
     }
 
     [Fact]
