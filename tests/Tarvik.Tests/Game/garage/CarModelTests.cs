@@ -376,6 +376,52 @@ public sealed class CarModelTests
         Assert.All(model.wheelRenderers, r => Assert.Same(model.wheelMaterial, r.sharedMaterial));
     }
 
+    // The wheels' far form: every vertex of it is one of the near form's (its circles take every second point of the
+    // near ones), and its switch distance is where its largest gap spans a pixel in the narrowest race camera.
+    [Theory]
+    [InlineData(0.32f, 0.22f)]
+    [InlineData(0.33f, 0.25f)]
+    [InlineData(0.35f, 0.27f)]
+    public void The_far_wheel_is_the_near_one_on_fewer_points_and_switches_where_its_gap_is_under_a_pixel(float radius, float width)
+    {
+        var near = WheelBuilder.Wheel(radius, width).Vertices.ToArray();
+        var far = WheelBuilder.FarWheel(radius, width).Vertices.ToArray();
+        Assert.True(far.Length < near.Length * 0.7f, $"{far.Length} of {near.Length}");
+        Assert.All(far, v => Assert.Contains(near, n => Vector3.Distance(n, v) < 1e-5f));
+
+        float at = WheelBuilder.FarDistance(radius);
+        float gap = WheelBuilder.FarDeviation(radius);
+        Assert.True(gap >= LevelOfDetail.PolygonDeviation(radius * 0.66f, WheelBuilder.FarSegments));
+        foreach (float fov in new[] { 40f, 44f, 48f, 50f, 54f, 60f }) // the intro shots' and the chase cameras' views
+            Assert.True(LevelOfDetail.ProjectedPixels(gap, at, fov) <= 1.0001f, $"{fov} degrees");
+        Assert.True(LevelOfDetail.ProjectedPixels(gap, at * 0.9f, WheelBuilder.NarrowestRaceFieldOfView) > 1f);
+    }
+
+    // In the race each joined pair has its far form beside it: one of the two is drawn, switching at the far form's
+    // distance from the pair's second wheel, in the wheels' own material.
+    [Fact]
+    public void Joined_wheel_pairs_give_way_to_their_far_form_beyond_a_pixels_difference()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("corvane_v8")!;
+        w.Game.Step();
+        model.JoinPairs();
+        foreach (var (first, second) in new[] { (model.wheelRenderers[0], model.wheelRenderers[1]), (model.wheelRenderers[2], model.wheelRenderers[3]) })
+        {
+            var far = first.GetComponentsInChildren<MeshRenderer>(true).Single(r => r != first);
+            float span = Vector3.Distance(first.transform.position, second.transform.position);
+            Assert.Equal(model.farWheelDistance + span, first.maxDrawDistance, 3);
+            Assert.Equal(first.maxDrawDistance, far.minDrawDistance);
+            Assert.Equal(float.PositiveInfinity, far.maxDrawDistance);
+            Assert.Same(first.sharedMaterial, far.sharedMaterial);
+            Assert.Equal(first.transform.position, far.transform.position);
+            var farMesh = far.GetComponent<MeshFilter>()!.sharedMesh!;
+            Assert.Equal(2 * model.farWheel!.Vertices.Length, farMesh.Vertices.Length);
+        }
+        model.SetupWheelMats();
+        Assert.All(model.wheelRenderers[0].GetComponentsInChildren<MeshRenderer>(true), r => Assert.Same(model.wheelMaterial, r.sharedMaterial));
+    }
+
     private static IEnumerable<Vector3> World(Mesh mesh, Transform t)
     {
         var m = t.localToWorldMatrix;
