@@ -67,13 +67,13 @@ public sealed class CarModel : Component
     public MeshRenderer[] wheelRenderers = [];
     public Material? wheelMaterial;
 
-    /// <summary>The wheel's far form, drawn in the race instead of each pair from <see cref="farWheelDistance"/> on (none: always the near form).</summary>
-    public Mesh? farWheel;
+    /// <summary>The wheel's simpler forms, nearest first, drawn in the race instead of each pair from the matching <see cref="wheelFormDistances"/> on.</summary>
+    public Mesh[] wheelForms = [];
 
-    /// <summary>Distance from the camera to a wheel beyond which its far form's difference is under a pixel.</summary>
-    public float farWheelDistance;
+    /// <summary>Distance from the camera to a wheel beyond which each of <see cref="wheelForms"/> differs from the wheel by under a pixel.</summary>
+    public float[] wheelFormDistances = [];
 
-    // The far forms of the joined wheel pairs, which take the wheels' material.
+    // The simpler forms of the joined wheel pairs, which take the wheels' material.
     private readonly List<MeshRenderer> farWheelRenderers = new();
     public string? carId;
     public string? modelId;
@@ -319,23 +319,23 @@ public sealed class CarModel : Component
     /// The race form's fewer draws: the two front wheels turn by the same angle about one line, as the rear pair does
     /// on its axle, so each pair is drawn as one mesh on its first wheel (the second one's renderer is switched off);
     /// the front and rear blur discs, of one material, likewise. What is drawn stays the same. Each wheel pair gets its
-    /// far form (<see cref="farWheel"/>) beside it, which takes over where the difference is under a pixel: the
+    /// simpler forms (<see cref="wheelForms"/>) beside it, each taking over where its difference is under a pixel: the
     /// distance is measured from the first wheel, so the pair's width is added for its second one.
     /// </summary>
     public void JoinPairs()
     {
         if (pairsJoined || wheelRenderers.Length != 4 || frontWheelL == null) return;
         pairsJoined = true;
-        Join(wheelRenderers[0], wheelRenderers[1], farWheel);
-        Join(wheelRenderers[2], wheelRenderers[3], farWheel);
-        if (blurRimR != null && blurRimB != null) Join(blurRimR, blurRimB, null);
+        Join(wheelRenderers[0], wheelRenderers[1], wheelForms);
+        Join(wheelRenderers[2], wheelRenderers[3], wheelForms);
+        if (blurRimR != null && blurRimB != null) Join(blurRimR, blurRimB, []);
     }
 
     private bool pairsJoined;
 
-    // Draws b's mesh with a's: b's mesh placed in a's axes, and b switched off; with a far form, the pair's far form on
-    // a child of a's that takes over from a at the switch distance.
-    private void Join(MeshRenderer? a, MeshRenderer? b, Mesh? far)
+    // Draws b's mesh with a's: b's mesh placed in a's axes, and b switched off; each simpler form of the pair on a child
+    // of a's, drawn from its switch distance to the next one's.
+    private void Join(MeshRenderer? a, MeshRenderer? b, Mesh[] forms)
     {
         var fa = a?.GetComponent<MeshFilter>();
         var fb = b?.GetComponent<MeshFilter>();
@@ -343,17 +343,22 @@ public sealed class CarModel : Component
         var placement = b.transform.localToWorldMatrix * a.transform.worldToLocalMatrix;
         fa.sharedMesh = new MeshBuilder().Add(fa.sharedMesh, Matrix4x4.Identity).Add(fb.sharedMesh, placement).Build(fa.sharedMesh.name + " pair");
         b.enabled = false;
-        if (far == null || farWheelDistance <= 0f) return;
-        float switchAt = farWheelDistance + Vector3.Distance(a.transform.position, b.transform.position);
-        var o = new SceneObject(a.gameObject.name + " far");
-        o.layer = a.gameObject.layer;
-        o.transform.SetParent(a.transform, false);
-        o.AddComponent<MeshFilter>().sharedMesh = new MeshBuilder().Add(far, Matrix4x4.Identity).Add(far, placement).Build(far.name + " pair");
-        var r = o.AddComponent<MeshRenderer>();
-        r.sharedMaterial = a.sharedMaterial;
-        r.minDrawDistance = switchAt;
-        a.maxDrawDistance = switchAt;
-        farWheelRenderers.Add(r);
+        float span = Vector3.Distance(a.transform.position, b.transform.position);
+        var previous = a;
+        for (int i = 0; i < forms.Length && i < wheelFormDistances.Length; i++)
+        {
+            float switchAt = wheelFormDistances[i] + span;
+            var o = new SceneObject(a.gameObject.name + " " + forms[i].name);
+            o.layer = a.gameObject.layer;
+            o.transform.SetParent(a.transform, false);
+            o.AddComponent<MeshFilter>().sharedMesh = new MeshBuilder().Add(forms[i], Matrix4x4.Identity).Add(forms[i], placement).Build(forms[i].name + " pair");
+            var r = o.AddComponent<MeshRenderer>();
+            r.sharedMaterial = a.sharedMaterial;
+            r.minDrawDistance = switchAt;
+            previous.maxDrawDistance = switchAt;
+            farWheelRenderers.Add(r);
+            previous = r;
+        }
     }
 
     /// <summary>The side picture and the cube map of the race look for a map tier.</summary>
