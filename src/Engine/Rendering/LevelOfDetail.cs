@@ -26,6 +26,13 @@ public static class LevelOfDetail
     /// </summary>
     public static float PolygonDeviation(float radius, int segments) => radius * (1f - MathF.Cos(MathF.PI / segments));
 
+    /// <summary>
+    /// The largest gap between a sphere and its grid of <paramref name="segments"/> around by <paramref name="rings"/>
+    /// from pole to pole (the middle of a face against the sphere over it).
+    /// </summary>
+    public static float SphereDeviation(float radius, int segments, int rings)
+        => radius * (1f - MathF.Cos(MathF.PI / segments) * MathF.Cos(MathF.PI / (2f * rings)));
+
     private static float FocalPixels(float fieldOfViewDegrees, float screenHeight)
         => screenHeight * 0.5f / MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f);
 }

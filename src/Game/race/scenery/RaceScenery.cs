@@ -699,6 +699,23 @@ public static class RaceScenery
         }
     }
 
+    /// <summary>How far from the strip's middle a race camera may stand: they all stand on the strip, inside the barriers.</summary>
+    internal const float CameraReach = RoadHalfWidth + 1.4f;
+
+    /// <summary>
+    /// The largest gap between a cactus's near and far form: the top's cap, a sphere of 0.28 m on 5 by 3 points
+    /// against 8 by 4 (the trunk's 5 points against 8 and the arms' 4 are less).
+    /// </summary>
+    internal static float CactusFarGap => MathF.Max(LevelOfDetail.SphereDeviation(0.28f, 5, 3),
+        MathF.Max(LevelOfDetail.PolygonDeviation(0.28f, 5), LevelOfDetail.PolygonDeviation(0.28f * 0.7f, 4)));
+
+    /// <summary>
+    /// A cactus standing this far to the side is drawn in its far form by its near slab too: from every race camera
+    /// its far form's gap spans under a pixel at 720 pixels high in the narrowest view that films the race.
+    /// </summary>
+    internal static bool CactusDrawnFarOnly(float x)
+        => MathF.Abs(x) - CameraReach >= LevelOfDetail.SubPixelDistance(CactusFarGap, Garage.WheelBuilder.NarrowestRaceFieldOfView);
+
     private static float NextSlab(float z) => (MathF.Floor(z / Slabs.Length) + 1f) * Slabs.Length;
 
     // Boards beside the strip at an eighth, a quarter and a half mile from the start line.
@@ -870,9 +887,15 @@ public static class RaceScenery
             var green = Mix(new Color32(78, 122, 64), new Color32(98, 136, 72), (float)rng.NextDouble());
             var near = props.Near(z);
             var far_ = props.Far(z);
+            // Far enough from the strip, the far form is what the near slab shows too: no camera comes near enough
+            // to tell them apart.
+            bool farOnly = CactusDrawnFarOnly(x);
+            var nearTrunk = farOnly ? trunkFar : trunk;
+            var nearArm = farOnly ? armFar : trunk;
+            var nearCap = farOnly ? capFar : cap;
             solids.Add(new Vector3(x - 1.2f, y, z - 0.3f), new Vector3(x + 1.2f, y + h + 0.3f, z + 0.3f));
-            near.Add(trunk, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
-            near.Add(cap, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
+            near.Add(nearTrunk, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
+            near.Add(nearCap, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
             far_.Add(trunkFar, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
             far_.Add(capFar, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
             var distant = props.Distant(z);
@@ -884,9 +907,9 @@ public static class RaceScenery
             {
                 float dir = a == 0 ? 1f : -1f;
                 float ay = y + h * (0.35f + 0.2f * (float)rng.NextDouble());
-                near.Add(trunk, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
-                near.Add(trunk, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);
-                near.Add(cap, new Vector3(x + dir * 0.9f, ay + 1.1f, z), Quaternion.Identity, new Vector3(0.7f, 0.7f, 0.7f), green);
+                near.Add(nearArm, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
+                near.Add(nearArm, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);
+                near.Add(nearCap, new Vector3(x + dir * 0.9f, ay + 1.1f, z), Quaternion.Identity, new Vector3(0.7f, 0.7f, 0.7f), green);
                 // The far arm: its elbow's underside is too small to see from there.
                 far_.Add(armFar, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
                 far_.Add(armFar, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);

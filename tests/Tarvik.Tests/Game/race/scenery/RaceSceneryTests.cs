@@ -131,4 +131,21 @@ public sealed class RaceSceneryTests
     [InlineData(RaceControl.State.Finished, 20f, 4)]
     public void The_start_lamps_light_row_by_row_through_the_revving_and_go_green_with_the_race(RaceControl.State state, float seconds, int stage)
         => Assert.Equal(stage, StartTree.Stage(state, seconds));
+
+    // The cacti's near slabs show the far form only where no race camera can tell the two apart: the far form's largest
+    // gap (the cap's, 84 mm) spans under a pixel from the nearest place a camera may stand (the barrier) only beyond
+    // 83 m at 40 degrees; nearer, the near form stays.
+    [Theory]
+    [InlineData(20f, false)]
+    [InlineData(60f, false)] // under a pixel at 60 degrees from here, not at 40
+    [InlineData(88f, false)]
+    [InlineData(-89.5f, true)]
+    [InlineData(150f, true)]
+    public void A_cactus_is_drawn_far_only_where_its_far_forms_gap_is_under_a_pixel_from_every_camera(float x, bool farOnly)
+    {
+        Assert.Equal(farOnly, RaceScenery.CactusDrawnFarOnly(x));
+        float nearestCamera = MathF.Abs(x) - RaceScenery.CameraReach;
+        Assert.Equal(farOnly, LevelOfDetail.ProjectedPixels(RaceScenery.CactusFarGap, nearestCamera, 40f) <= 1f);
+        Assert.InRange(RaceScenery.CactusFarGap, 0.08f, 0.09f);
+    }
 }
