@@ -444,6 +444,7 @@ public sealed class RenderWorld
         float halfW = halfH * aspect;
         var eye = cam.transform.position;
         bool bent = TryGetBend(cam, out var pivot, out var bend);
+        var volume = ViewVolume.Of(view, near, far, ortho, halfW, halfH);
 
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -466,20 +467,10 @@ public sealed class RenderWorld
                 if (Vector3.DistanceSquared(farAt, eye) >= r.maxDrawDistance * r.maxDrawDistance) continue;
             }
 
-            // The world box seen in the camera's axes: its centre and half-sizes there.
-            var b = (bent && r.bendsWithWorld ? CurvedWorldController.BendBounds(r.worldBounds, pivot, bend) : r.worldBounds).Transformed(view);
-            var c = b.center;
-            var e = b.extents;
-            if (c.Z + e.Z < near || c.Z - e.Z > far) continue;
-            if (ortho)
-            {
-                if (MathF.Abs(c.X) - e.X > halfW || MathF.Abs(c.Y) - e.Y > halfH) continue;
-            }
-            else
-            {
-                // Wholly outside one side plane of the view pyramid (x = halfW z and its mirror, the same in y).
-                if (MathF.Abs(c.X) - c.Z * halfW > e.X + e.Z * halfW || MathF.Abs(c.Y) - c.Z * halfH > e.Y + e.Z * halfH) continue;
-            }
+            // The world box (as drawn, bent) against the view's planes; its centre's depth orders the draws.
+            var box = bent && r.bendsWithWorld ? CurvedWorldController.BendBounds(r.worldBounds, pivot, bend) : r.worldBounds;
+            if (volume.Excludes(box)) continue;
+            var c = Vector3.Transform(box.center, view);
 
             var mat = r.sharedMaterial;
             r.isVisible = true;

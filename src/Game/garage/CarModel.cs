@@ -66,6 +66,15 @@ public sealed class CarModel : Component
     public MeshRenderer? matteRenderer;
     public MeshRenderer[] wheelRenderers = [];
     public Material? wheelMaterial;
+
+    /// <summary>The wheel's simpler forms, nearest first, drawn in the race instead of each pair from the matching <see cref="wheelFormDistances"/> on.</summary>
+    public Mesh[] wheelForms = [];
+
+    /// <summary>Distance from the camera to a wheel beyond which each of <see cref="wheelForms"/> differs from the wheel by under a pixel.</summary>
+    public float[] wheelFormDistances = [];
+
+    // The simpler forms of the joined wheel pairs, which take the wheels' material.
+    private readonly List<MeshRenderer> farWheelRenderers = new();
     public string? carId;
     public string? modelId;
     public AnimationClip? bikerAnim;
@@ -114,6 +123,7 @@ public sealed class CarModel : Component
         wheelMaterial = new Material(wheelRenderers[0].sharedMaterial);
         foreach (var r in wheelRenderers)
             if (r != null) r.sharedMaterial = wheelMaterial;
+        foreach (var r in farWheelRenderers) r.sharedMaterial = wheelMaterial;
         SetShaderAtributes(wheelMaterial);
     }
 
@@ -308,21 +318,24 @@ public sealed class CarModel : Component
     /// <summary>
     /// The race form's fewer draws: the two front wheels turn by the same angle about one line, as the rear pair does
     /// on its axle, so each pair is drawn as one mesh on its first wheel (the second one's renderer is switched off);
-    /// the front and rear blur discs, of one material, likewise. What is drawn stays the same.
+    /// the front and rear blur discs, of one material, likewise. What is drawn stays the same. Each wheel pair gets its
+    /// simpler forms (<see cref="wheelForms"/>) beside it, each taking over where its difference is under a pixel: the
+    /// distance is measured from the first wheel, so the pair's width is added for its second one.
     /// </summary>
     public void JoinPairs()
     {
         if (pairsJoined || wheelRenderers.Length != 4 || frontWheelL == null) return;
         pairsJoined = true;
-        Join(wheelRenderers[0], wheelRenderers[1]);
-        Join(wheelRenderers[2], wheelRenderers[3]);
-        if (blurRimR != null && blurRimB != null) Join(blurRimR, blurRimB);
+        Join(wheelRenderers[0], wheelRenderers[1], wheelForms);
+        Join(wheelRenderers[2], wheelRenderers[3], wheelForms);
+        if (blurRimR != null && blurRimB != null) Join(blurRimR, blurRimB, []);
     }
 
     private bool pairsJoined;
 
-    // Draws b's mesh with a's: b's mesh placed in a's axes, and b switched off.
-    private static void Join(MeshRenderer? a, MeshRenderer? b)
+    // Draws b's mesh with a's: b's mesh placed in a's axes, and b switched off; each simpler form of the pair on a child
+    // of a's, drawn from its switch distance to the next one's.
+    private void Join(MeshRenderer? a, MeshRenderer? b, Mesh[] forms)
     {
         var fa = a?.GetComponent<MeshFilter>();
         var fb = b?.GetComponent<MeshFilter>();
@@ -330,6 +343,22 @@ public sealed class CarModel : Component
         var placement = b.transform.localToWorldMatrix * a.transform.worldToLocalMatrix;
         fa.sharedMesh = new MeshBuilder().Add(fa.sharedMesh, Matrix4x4.Identity).Add(fb.sharedMesh, placement).Build(fa.sharedMesh.name + " pair");
         b.enabled = false;
+        float span = Vector3.Distance(a.transform.position, b.transform.position);
+        var previous = a;
+        for (int i = 0; i < forms.Length && i < wheelFormDistances.Length; i++)
+        {
+            float switchAt = wheelFormDistances[i] + span;
+            var o = new SceneObject(a.gameObject.name + " " + forms[i].name);
+            o.layer = a.gameObject.layer;
+            o.transform.SetParent(a.transform, false);
+            o.AddComponent<MeshFilter>().sharedMesh = new MeshBuilder().Add(forms[i], Matrix4x4.Identity).Add(forms[i], placement).Build(forms[i].name + " pair");
+            var r = o.AddComponent<MeshRenderer>();
+            r.sharedMaterial = a.sharedMaterial;
+            r.minDrawDistance = switchAt;
+            previous.maxDrawDistance = switchAt;
+            farWheelRenderers.Add(r);
+            previous = r;
+        }
     }
 
     /// <summary>The side picture and the cube map of the race look for a map tier.</summary>

@@ -13,6 +13,9 @@ public sealed class CarMeshes
     public Mesh interior = null!;
     public Mesh driver = null!;
     public Mesh wheel = null!;
+
+    /// <summary>The wheel's middle and far forms, for cameras beyond <see cref="WheelBuilder.MiddleDistance"/> and <see cref="WheelBuilder.FarDistance"/>.</summary>
+    public Mesh middleWheel = null!, farWheel = null!;
     public Mesh blurDiscs = null!;
     public Mesh plate = null!;
     public Mesh? lightBar;
@@ -149,6 +152,8 @@ public static class CarBodyBuilder
         m.interior = Interior(s);
         m.driver = Driver(s);
         m.wheel = WheelBuilder.Wheel(s.wheelRadius, s.tyreWidth);
+        m.middleWheel = WheelBuilder.MiddleWheel(s.wheelRadius, s.tyreWidth);
+        m.farWheel = WheelBuilder.FarWheel(s.wheelRadius, s.tyreWidth);
         m.blurDiscs = WheelBuilder.BlurDisc(s.wheelRadius);
         m.plate = MeshBuilder.Quad(0.52f, 0.13f);
         m.plate.name = s.modelId + " plate";

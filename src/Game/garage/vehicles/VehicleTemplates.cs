@@ -221,6 +221,8 @@ public static class VehicleTemplates
         model.frontWheelGroupR = fr;
         model.frontWheelGroupL = fl;
         model.wheelRenderers = wheels.ToArray();
+        model.wheelForms = [meshes.middleWheel, meshes.farWheel];
+        model.wheelFormDistances = [WheelBuilder.MiddleDistance(s.wheelRadius), WheelBuilder.FarDistance(s.wheelRadius)];
 
         var blur = BlurMaterial();
         model.blurRimR = BlurPair(root.transform, "BlurRimsFront", meshes.blurDiscs, blur, track + s.tyreWidth / 2f + 0.012f, s.wheelRadius, zf);

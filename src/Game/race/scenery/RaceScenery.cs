@@ -123,11 +123,10 @@ public static class RaceScenery
 
         // The sky is drawn after the rest of the solid scene, so that only the pixels nothing else covers are filled.
         AddMesh(root, "Sky", SkyDome(p), BuiltinShaders.UnlitColor).sharedMaterial.renderQueue = RenderQueue.AlphaTest;
-        // The ground and the far hills share their material and are always in sight: one mesh.
+        // The ground, the far hills and the road's lines share their material; the road has its own (its grain).
         var ground = new Chunks();
         ground.B.Add(Ground(p, style, rng), Matrix4x4.Identity);
-        AddMesh(root, "Road", Road(p), BuiltinShaders.Lit);
-        AddMesh(root, "RoadLines", RoadLines(p), BuiltinShaders.Lit);
+        AddBands(root, "Road", new[] { Road(p) });
         var roadside = new Slabs();
         var solids = root.AddComponent<ScenerySolids>();
         Barriers(roadside, p, solids);
@@ -135,7 +134,11 @@ public static class RaceScenery
         DistanceBoardTexts(root);
         if (style == RaceSceneryStyle.Desert) BuildDesert(root, roadside, rng, solids, ground);
         else BuildSnow(root, roadside, rng, solids, ground);
-        AddChunks(root, "Ground", ground);
+        var groundMeshes = new List<Mesh>();
+        int gi = 0;
+        foreach (var b in ground.All()) groundMeshes.Add(b.Build("Ground" + gi++));
+        groundMeshes.Add(RoadLines(p));
+        AddBands(root, "Ground", groundMeshes);
         roadside.Build(root, "Roadside");
         return root;
     }
@@ -406,6 +409,69 @@ public static class RaceScenery
         return b.Build("Dome");
     }
 
+    /// <summary>
+    /// Where the ground and the road are cut across the strip: behind the start (the cameras of the start look
+    /// ahead from there) and a little past it, so that the cameras that follow the race leave out what lies behind
+    /// them. On the 20 m tiles of the road and the 40 m rows of the ground, so that no piece reaches over a cut.
+    /// </summary>
+    internal static readonly float[] BandCuts = { -40f, 200f };
+
+    /// <summary>
+    /// The meshes' triangles sorted into bands across the strip by where their middles lie (<see cref="BandCuts"/>),
+    /// in the meshes' order; each band one mesh drawn with one shared material, so that a camera draws only the bands
+    /// it sees and every triangle exactly once.
+    /// </summary>
+    private static void AddBands(SceneObject root, string name, IReadOnlyList<Mesh> meshes)
+    {
+        var bands = SplitAcross(meshes, BandCuts);
+        Material? shared = null;
+        int i = 0;
+        foreach (var b in bands)
+        {
+            if (b.vertexCount == 0) continue;
+            var mr = AddMesh(root, i == 0 ? name : name + i, b.Build(name + i), BuiltinShaders.Lit);
+            if (shared == null) shared = mr.sharedMaterial;
+            else mr.sharedMaterial = shared;
+            i++;
+        }
+    }
+
+    /// <summary>The triangles of <paramref name="meshes"/> in bands along z, cut at <paramref name="cuts"/> (ascending).</summary>
+    internal static MeshBuilder[] SplitAcross(IReadOnlyList<Mesh> meshes, float[] cuts)
+    {
+        var bands = new MeshBuilder[cuts.Length + 1];
+        for (int i = 0; i < bands.Length; i++) bands[i] = new MeshBuilder();
+        Span<int> k = stackalloc int[3];
+        foreach (var m in meshes)
+        {
+            var vs = m.Vertices;
+            var ns = m.Normals;
+            var uv = m.UVs;
+            var cs = m.Colors;
+            var tris = m.Triangles;
+            var map = new int[bands.Length, vs.Length];
+            for (int bi = 0; bi < bands.Length; bi++)
+            for (int v = 0; v < vs.Length; v++) map[bi, v] = -1;
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                float z = (vs[tris[t]].Z + vs[tris[t + 1]].Z + vs[tris[t + 2]].Z) / 3f;
+                int band = 0;
+                while (band < cuts.Length && z >= cuts[band]) band++;
+                var b = bands[band];
+                for (int c = 0; c < 3; c++)
+                {
+                    int v = tris[t + c];
+                    if (map[band, v] < 0)
+                        map[band, v] = b.AddVertex(vs[v], v < ns.Length ? ns[v] : Vector3.UnitY, v < uv.Length ? uv[v] : Vector2.Zero,
+                            v < cs.Length ? cs[v] : new Color32(255, 255, 255, 255));
+                    k[c] = map[band, v];
+                }
+                b.AddTriangle(k[0], k[1], k[2]);
+            }
+        }
+        return bands;
+    }
+
     private static void AddChunks(SceneObject root, string name, Chunks chunks)
     {
         int i = 0;
@@ -571,10 +637,14 @@ public static class RaceScenery
         var b = new MeshBuilder();
         const float y = 0.01f;
         float z0 = StripStartZ - 400f, z1 = StripEndZ + 800f;
-        // Solid edge lines and a solid centre line between the lanes.
-        Flat(b, -RoadHalfWidth + 0.15f, -RoadHalfWidth + 0.35f, z0, z1, y, p.line);
-        Flat(b, RoadHalfWidth - 0.35f, RoadHalfWidth - 0.15f, z0, z1, y, p.line);
-        Flat(b, -0.08f, 0.08f, z0, z1, y, p.line);
+        // Solid edge lines and a solid centre line between the lanes, in one piece between the cuts of the bands.
+        for (int i = 0; i <= BandCuts.Length; i++)
+        {
+            float a = i == 0 ? z0 : BandCuts[i - 1], e = i == BandCuts.Length ? z1 : BandCuts[i];
+            Flat(b, -RoadHalfWidth + 0.15f, -RoadHalfWidth + 0.35f, a, e, y, p.line);
+            Flat(b, RoadHalfWidth - 0.35f, RoadHalfWidth - 0.15f, a, e, y, p.line);
+            Flat(b, -0.08f, 0.08f, a, e, y, p.line);
+        }
         return b.Build("RoadLines");
     }
 
@@ -628,6 +698,23 @@ public static class RaceScenery
             }
         }
     }
+
+    /// <summary>How far from the strip's middle a race camera may stand: they all stand on the strip, inside the barriers.</summary>
+    internal const float CameraReach = RoadHalfWidth + 1.4f;
+
+    /// <summary>
+    /// The largest gap between a cactus's near and far form: the top's cap, a sphere of 0.28 m on 5 by 3 points
+    /// against 8 by 4 (the trunk's 5 points against 8 and the arms' 4 are less).
+    /// </summary>
+    internal static float CactusFarGap => MathF.Max(LevelOfDetail.SphereDeviation(0.28f, 5, 3),
+        MathF.Max(LevelOfDetail.PolygonDeviation(0.28f, 5), LevelOfDetail.PolygonDeviation(0.28f * 0.7f, 4)));
+
+    /// <summary>
+    /// A cactus standing this far to the side is drawn in its far form by its near slab too: from every race camera
+    /// its far form's gap spans under a pixel at 720 pixels high in the narrowest view that films the race.
+    /// </summary>
+    internal static bool CactusDrawnFarOnly(float x)
+        => MathF.Abs(x) - CameraReach >= LevelOfDetail.SubPixelDistance(CactusFarGap, Garage.WheelBuilder.NarrowestRaceFieldOfView);
 
     private static float NextSlab(float z) => (MathF.Floor(z / Slabs.Length) + 1f) * Slabs.Length;
 
@@ -800,9 +887,15 @@ public static class RaceScenery
             var green = Mix(new Color32(78, 122, 64), new Color32(98, 136, 72), (float)rng.NextDouble());
             var near = props.Near(z);
             var far_ = props.Far(z);
+            // Far enough from the strip, the far form is what the near slab shows too: no camera comes near enough
+            // to tell them apart.
+            bool farOnly = CactusDrawnFarOnly(x);
+            var nearTrunk = farOnly ? trunkFar : trunk;
+            var nearArm = farOnly ? armFar : trunk;
+            var nearCap = farOnly ? capFar : cap;
             solids.Add(new Vector3(x - 1.2f, y, z - 0.3f), new Vector3(x + 1.2f, y + h + 0.3f, z + 0.3f));
-            near.Add(trunk, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
-            near.Add(cap, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
+            near.Add(nearTrunk, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
+            near.Add(nearCap, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
             far_.Add(trunkFar, new Vector3(x, y + h / 2f, z), Quaternion.Identity, new Vector3(1f, h, 1f), green);
             far_.Add(capFar, new Vector3(x, y + h, z), Quaternion.Identity, Vector3.One, green);
             var distant = props.Distant(z);
@@ -814,9 +907,9 @@ public static class RaceScenery
             {
                 float dir = a == 0 ? 1f : -1f;
                 float ay = y + h * (0.35f + 0.2f * (float)rng.NextDouble());
-                near.Add(trunk, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
-                near.Add(trunk, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);
-                near.Add(cap, new Vector3(x + dir * 0.9f, ay + 1.1f, z), Quaternion.Identity, new Vector3(0.7f, 0.7f, 0.7f), green);
+                near.Add(nearArm, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
+                near.Add(nearArm, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);
+                near.Add(nearCap, new Vector3(x + dir * 0.9f, ay + 1.1f, z), Quaternion.Identity, new Vector3(0.7f, 0.7f, 0.7f), green);
                 // The far arm: its elbow's underside is too small to see from there.
                 far_.Add(armFar, new Vector3(x + dir * 0.45f, ay, z), MathEx.Euler(0f, 0f, 90f), new Vector3(0.7f, 0.9f, 0.7f), green);
                 far_.Add(armFar, new Vector3(x + dir * 0.9f, ay + 0.55f, z), Quaternion.Identity, new Vector3(0.7f, 1.1f, 0.7f), green);

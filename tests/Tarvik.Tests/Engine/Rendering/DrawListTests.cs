@@ -142,6 +142,44 @@ public class DrawListTests : IDisposable
         Assert.Equal(drawn, box.isVisible);
     }
 
+    // The same camera turned 8 degrees to the right about y (a chase camera a little off the line it follows), and
+    // pitched down by the given degrees; boxes given by their world middle and size, as a stretch of roadside or a
+    // patch of ground under a car.
+    [Theory]
+    [InlineData(0f, 31f, 3f, -73f, 323f, 12.3f, 105f, false)] // a wide slab wholly behind the camera, reaching far out to both sides
+    [InlineData(0f, 3.7f, 46f, -811f, 2800f, 102f, 1378f, false)] // the ground and the hills behind, wider and deeper still
+    [InlineData(0f, 0f, 0f, -10f, 600f, 10f, 40f, true)] // a wide slab round the camera: what lies ahead of it shows
+    [InlineData(0f, 250f, 0f, 30f, 100f, 10f, 60f, false)] // a block far out to the right, beside the camera
+    [InlineData(0f, -200f, 0f, 330f, 100f, 10f, 60f, true)] // the same out to the left, far enough ahead to be seen
+    [InlineData(20f, 0f, 4.5f, 12f, 2f, 1.5f, 4.5f, false)] // a car above the view (the camera pitched down)...
+    [InlineData(20f, 0f, -1.9f, 12f, 2.5f, 0f, 5.2f, true)] // ...its shadow patch on the ground below it, in the view
+    [InlineData(20f, 0f, -1.9f, -4f, 2.5f, 0f, 5.2f, false)] // a shadow patch behind the camera
+    public void BoxesAreDrawnWhenTheTurnedViewMeetsThem(float pitch, float x, float y, float z, float w, float h, float d, bool drawn)
+    {
+        var cam = MakeCamera(ortho: false);
+        cam.transform.position = new Vector3(0f, 0f, 0f);
+        cam.transform.rotation = MathEx.Euler(pitch, 8f, 0f);
+        var box = MakeBox("box", new Vector3(x, y, z), new Vector3(w, h, d));
+
+        Assert.Equal(drawn ? new[] { "box" } : [], Build());
+        Assert.Equal(drawn, box.isVisible);
+    }
+
+    [Fact]
+    public void ABoxPastTheFarCornerOfAShortSightedViewIsNotDrawn()
+    {
+        // Far plane 20 ahead: the view ends 15.4 to the right there. The box reaches over the far plane and over the
+        // right side plane, each alone, yet meets the view nowhere.
+        var cam = MakeCamera(ortho: false);
+        cam.transform.position = Vector3.Zero;
+        cam.farClipPlane = 20f;
+        var box = MakeBox("box", new Vector3(28f, 0f, 27.5f), new Vector3(24f, 2f, 25f));
+        var inside = MakeBox("inside", new Vector3(14f, 0f, 19f), new Vector3(2f, 2f, 2f));
+
+        Assert.Equal(new[] { "inside" }, Build());
+        Assert.False(box.isVisible);
+    }
+
     [Theory]
     [InlineData(0f, "near")]
     [InlineData(49.9f, "near")]

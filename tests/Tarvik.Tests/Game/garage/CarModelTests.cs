@@ -376,6 +376,64 @@ public sealed class CarModelTests
         Assert.All(model.wheelRenderers, r => Assert.Same(model.wheelMaterial, r.sharedMaterial));
     }
 
+    // The wheels' simpler forms: every vertex of them is one of the near form's (their circles take every second point
+    // of the near ones), and each switches where its largest gap spans a pixel in the narrowest race camera: judged at
+    // its switch distance it is under a pixel in every race view, a tenth nearer it is over one.
+    [Theory]
+    [InlineData(0.32f, 0.22f)]
+    [InlineData(0.33f, 0.25f)]
+    [InlineData(0.35f, 0.27f)]
+    public void The_simpler_wheels_are_the_near_one_on_fewer_points_and_switch_where_their_gap_is_under_a_pixel(float radius, float width)
+    {
+        var near = WheelBuilder.Wheel(radius, width).Vertices.ToArray();
+        var middle = WheelBuilder.MiddleWheel(radius, width).Vertices.ToArray();
+        var far = WheelBuilder.FarWheel(radius, width).Vertices.ToArray();
+        Assert.True(middle.Length < near.Length && far.Length < middle.Length, $"{near.Length}, {middle.Length}, {far.Length}");
+        Assert.All(middle.Concat(far), v => Assert.Contains(near, n => Vector3.Distance(n, v) < 1e-5f));
+
+        Assert.True(WheelBuilder.MiddleDeviation(radius) >= LevelOfDetail.PolygonDeviation(radius * 0.66f, WheelBuilder.FarSegments));
+        Assert.True(WheelBuilder.FarDeviation(radius) > WheelBuilder.MiddleDeviation(radius));
+        foreach (var (gap, at) in new[] { (WheelBuilder.MiddleDeviation(radius), WheelBuilder.MiddleDistance(radius)), (WheelBuilder.FarDeviation(radius), WheelBuilder.FarDistance(radius)) })
+        {
+            foreach (float fov in new[] { 40f, 44f, 48f, 50f, 54f, 60f }) // the intro shots' and the chase cameras' views
+                Assert.True(LevelOfDetail.ProjectedPixels(gap, at, fov) <= 1.0001f, $"{fov} degrees");
+            Assert.True(LevelOfDetail.ProjectedPixels(gap, at * 0.9f, WheelBuilder.NarrowestRaceFieldOfView) > 1f);
+        }
+        // The far form's gap would show at the middle form's distance.
+        Assert.True(LevelOfDetail.ProjectedPixels(WheelBuilder.FarDeviation(radius), WheelBuilder.MiddleDistance(radius), 60f) > 1f);
+    }
+
+    // In the race each joined pair has its simpler forms beside it: exactly one of them is drawn at any distance,
+    // switching at each form's distance plus the pair's width, in the wheels' own material.
+    [Fact]
+    public void Joined_wheel_pairs_give_way_to_their_simpler_forms_beyond_a_pixels_difference()
+    {
+        using var w = new ShippedCatalogueWorld();
+        var model = CarModel.Spawn("corvane_v8")!;
+        w.Game.Step();
+        model.JoinPairs();
+        Assert.Equal(2, model.wheelForms.Length);
+        foreach (var (first, second) in new[] { (model.wheelRenderers[0], model.wheelRenderers[1]), (model.wheelRenderers[2], model.wheelRenderers[3]) })
+        {
+            var forms = first.GetComponentsInChildren<MeshRenderer>(true);
+            Assert.Equal(3, forms.Count);
+            Assert.Same(first, forms[0]);
+            float span = Vector3.Distance(first.transform.position, second.transform.position);
+            Assert.Equal(0f, first.minDrawDistance);
+            for (int i = 1; i < forms.Count; i++)
+            {
+                Assert.Equal(model.wheelFormDistances[i - 1] + span, forms[i].minDrawDistance, 3);
+                Assert.Equal(forms[i].minDrawDistance, forms[i - 1].maxDrawDistance);
+                Assert.Same(first.sharedMaterial, forms[i].sharedMaterial);
+                Assert.Equal(first.transform.position, forms[i].transform.position);
+                Assert.Equal(2 * model.wheelForms[i - 1].Vertices.Length, forms[i].GetComponent<MeshFilter>()!.sharedMesh!.Vertices.Length);
+            }
+            Assert.Equal(float.PositiveInfinity, forms[^1].maxDrawDistance);
+        }
+        model.SetupWheelMats();
+        Assert.All(model.wheelRenderers[0].GetComponentsInChildren<MeshRenderer>(true), r => Assert.Same(model.wheelMaterial, r.sharedMaterial));
+    }
+
     private static IEnumerable<Vector3> World(Mesh mesh, Transform t)
     {
         var m = t.localToWorldMatrix;
