@@ -50,15 +50,7 @@ public static class FontAtlasCache
     private static readonly ConditionalWeakTable<byte[], byte[]> faceHashes = new();
 
     /// <summary>The build the atlases belong to: this library and the graphics library as compiled.</summary>
-    public static byte[] BuildStamp { get; } = MakeStamp();
-
-    private static byte[] MakeStamp()
-    {
-        var stamp = new byte[32];
-        typeof(FontAtlasCache).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(stamp.AsSpan(0, 16));
-        typeof(RL).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(stamp.AsSpan(16, 16));
-        return stamp;
-    }
+    public static byte[] BuildStamp { get; } = Tarvik.Engine.BuildStamp.Of(typeof(FontAtlasCache), typeof(RL));
 
     /// <summary>The folder the atlases are read from and written to, or none while the cache is not open.</summary>
     public static string? Folder => Local.folder;
@@ -236,7 +228,7 @@ public static class FontAtlasCache
 
     internal sealed record AtlasRecord(int size, int width, int height, PixelFormat format, GlyphRecord[] glyphs, byte[] chain);
 
-    private static int BytesPerPixel(PixelFormat format) => format switch
+    internal static int BytesPerPixel(PixelFormat format) => format switch
     {
         PixelFormat.UncompressedGrayAlpha => 2,
         PixelFormat.UncompressedR8G8B8A8 => 4,

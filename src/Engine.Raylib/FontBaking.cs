@@ -34,13 +34,7 @@ internal sealed unsafe class BakedFont
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-        int bpp = atlas.Format switch
-        {
-            PixelFormat.UncompressedGrayAlpha => 2,
-            PixelFormat.UncompressedR8G8B8A8 => 4,
-            PixelFormat.UncompressedGrayscale => 1,
-            _ => 0,
-        };
+        int bpp = FontAtlasCache.BytesPerPixel(atlas.Format);
         if (atlas.Data == null || bpp == 0 || recs == null)
         {
             if (atlas.Data != null) RL.UnloadImage(atlas);

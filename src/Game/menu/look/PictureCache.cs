@@ -39,15 +39,7 @@ public static class PictureCache
     private static ProcessLocals Local => processLocals.Value;
 
     /// <summary>The build the pictures belong to: the game's and the engine's assemblies as compiled.</summary>
-    public static byte[] BuildStamp { get; } = MakeStamp();
-
-    private static byte[] MakeStamp()
-    {
-        var stamp = new byte[32];
-        typeof(PictureCache).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(stamp.AsSpan(0, 16));
-        typeof(Texture2D).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(stamp.AsSpan(16, 16));
-        return stamp;
-    }
+    public static byte[] BuildStamp { get; } = Tarvik.Engine.BuildStamp.Of(typeof(PictureCache), typeof(Texture2D));
 
     /// <summary>True between <see cref="Begin"/> and <see cref="Save"/> (or <see cref="Close"/>).</summary>
     public static bool IsOpen => Local.path != null && !Local.closed;

@@ -37,6 +37,20 @@ public sealed class RaceSceneryTests
     // A race camera on the strip looking down it: the roadside slabs behind it are left out, and every slab ahead is
     // drawn once, in one of its forms (its own near form, the far form of its pair or the distant form of its group),
     // never in two and never in none.
+    // The strip's environment at 1280x720, seen by a race camera standing in the left lane at cameraZ.
+    private static SceneObject SceneryFromCamera(GameWorld w, RaceSceneryStyle style, float cameraZ)
+    {
+        w.World.SetScreenSize(1280, 720);
+        var root = new SceneObject("Root");
+        RaceScenery.BuildEnvironment(root.transform, style, 5);
+        var cam = new SceneObject("Cam");
+        cam.transform.position = new Vector3(-1.9f, 1.6f, cameraZ);
+        var c = cam.AddComponent<Camera>();
+        c.fieldOfView = 50f;
+        c.farClipPlane = RaceScenery.SkyRadius * 1.2f;
+        return root;
+    }
+
     // The ground (with the far hills and the road's lines) and the road are cut into bands across the strip: each
     // triangle lies in exactly one band, and a race camera further down the strip leaves out the bands behind it.
     [Theory]
@@ -46,14 +60,7 @@ public sealed class RaceSceneryTests
     public void The_ground_and_the_road_are_drawn_in_bands_and_those_behind_the_camera_are_left_out(RaceSceneryStyle style, float cameraZ, int bandsDrawn)
     {
         using var w = new GameWorld();
-        w.World.SetScreenSize(1280, 720);
-        var root = new SceneObject("Root");
-        RaceScenery.BuildEnvironment(root.transform, style, 5);
-        var cam = new SceneObject("Cam");
-        cam.transform.position = new Vector3(-1.9f, 1.6f, cameraZ);
-        var c = cam.AddComponent<Camera>();
-        c.fieldOfView = 50f;
-        c.farClipPlane = RaceScenery.SkyRadius * 1.2f;
+        var root = SceneryFromCamera(w, style, cameraZ);
 
         var road = root.transform.Find("Scenery")!.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.name.StartsWith("Road", StringComparison.Ordinal) && !r.name.StartsWith("Roadside", StringComparison.Ordinal)).ToList();
         var ground = root.transform.Find("Scenery")!.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.name.StartsWith("Ground", StringComparison.Ordinal)).ToList();
@@ -86,14 +93,7 @@ public sealed class RaceSceneryTests
     public void Each_roadside_slab_ahead_of_the_camera_is_drawn_once_and_those_behind_it_not_at_all(RaceSceneryStyle style, float cameraZ)
     {
         using var w = new GameWorld();
-        w.World.SetScreenSize(1280, 720);
-        var root = new SceneObject("Root");
-        RaceScenery.BuildEnvironment(root.transform, style, 5);
-        var cam = new SceneObject("Cam");
-        cam.transform.position = new Vector3(-1.9f, 1.6f, cameraZ);
-        var c = cam.AddComponent<Camera>();
-        c.fieldOfView = 50f;
-        c.farClipPlane = RaceScenery.SkyRadius * 1.2f;
+        var root = SceneryFromCamera(w, style, cameraZ);
 
         var drawn = RenderWorld.Current.BuildFrame()[0].Items.ToArray()
             .Select(i => i.renderer.transform)

@@ -1,10 +1,7 @@
 using System.Numerics;
 using Tarvik.Engine;
 using Tarvik.Game.Core;
-using Tarvik.Game.Garage;
 using Tarvik.Game.Menu;
-using Tarvik.Game.Progress;
-using Tarvik.Game.Race;
 using Tarvik.Game.Traffic;
 using Xunit;
 using static Tarvik.Game.Traffic.TrafficLaneChooser;
@@ -110,19 +107,8 @@ public sealed class TrafficLaneChooserTests
         else Assert.InRange(z - aim, -PulseUnits(units, degrees, dt) / 2f - 0.8f, PulseUnits(units, degrees, dt) / 2f + 0.8f);
     }
 
-    private static GameController Load(GameWorld game)
-    {
-        Global.Init();
-        var car = CarManager.GetCarsByTier("1", false).First(c => c.buyable && c.id != null);
-        CarManager.Instance.BuyCar(car.id!, true, 0, true);
-        Assert.True(TrafficStageSelectDebug.LoadStage(0, TrafficRaceMode.cash));
-        Global.gameMode = GameMode.TrafficRace;
-        TutorialManager.TutSteringModeTilt = TutorialManager.TutSteringModeTurnButtons = TutorialManager.TutSteringModeSwipeController = true;
-        Scenes.Load(RaceLoader.GetRaceSceneName()!);
-        var c = GameController.instance!;
-        game.StepUntil(() => c.PlayerObj is { isMoving: true } && c.distanceTravelled > 5f, limit: 900);
-        return c;
-    }
+    // A cash run of stage 0 rolling, as the stage tests load it.
+    private static GameController Load(GameWorld game) => TrafficStageTests.Load(game, 0);
 
     [Fact]
     public void On_the_road_a_slow_vehicle_ahead_is_passed_by_the_open_lane_with_the_keys_held_every_frame()

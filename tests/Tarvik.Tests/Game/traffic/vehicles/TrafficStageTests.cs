@@ -12,7 +12,8 @@ namespace Tarvik.Tests.Game.Traffic;
 /// <summary>The traffic on a whole stage: the scene's spawner, its templates and the player's vehicle.</summary>
 public sealed class TrafficStageTests
 {
-    private static GameController Load(GameWorld game, int stage)
+    /// <summary>A cash run of the stage loaded with a bought vehicle, rolling past its first metres.</summary>
+    internal static GameController Load(GameWorld game, int stage)
     {
         Global.Init();
         var car = CarManager.GetCarsByTier("1", false).First(c => c.buyable && c.id != null);
