@@ -121,6 +121,8 @@ public class ProgramTests : IDisposable
     public void A_stop_signal_closes_the_game_like_its_window_and_saves(string signal)
     {
         if (!OperatingSystem.IsLinux()) return;
+        // Under nohup the hang-up signal is ignored, and the game started from here inherits that: it rightly goes on.
+        if (signal == "HUP" && HangUpIgnored()) return;
         string data = Path.Combine(root, "data-" + signal);
         using var p = Start(new[] { "--headless", "--data-dir", data }, new Dictionary<string, string?>());
         _ = p.StandardOutput.ReadToEndAsync();
@@ -138,5 +140,14 @@ public class ProgramTests : IDisposable
         Assert.Equal(0, p.ExitCode);
         var store = new DeviceStoreFile(Path.Combine(data, DeviceStoreFile.FileName));
         Assert.Equal(1, store.GetInt("sessionsCount"));
+    }
+
+    // Whether this process ignores SIGHUP (signal 1), from the kernel's mask of ignored signals.
+    private static bool HangUpIgnored()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 1UL) != 0;
+        return false;
     }
 }
