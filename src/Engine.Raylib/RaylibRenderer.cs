@@ -690,8 +690,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void FreeMesh(EMesh m)
     {
         if (m.backendHandle is not GpuMesh g) return;
-        if (g.valid) releasedBytes += (long)g.mesh.VertexCount * 36 + g.mesh.TriangleCount * 6;
-        if (g.valid) device.UnloadMesh(g.mesh);
+        if (g.valid)
+        {
+            releasedBytes += (long)g.mesh.VertexCount * 36 + g.mesh.TriangleCount * 6;
+            device.UnloadMesh(g.mesh);
+        }
         meshes.Remove(g);
         m.backendHandle = null;
     }

@@ -40,9 +40,12 @@ public static class RaceHudLook
 
     private const float D = 1.5f; // texture pixels per HUD unit
 
-    private static Sprite Paint(string name, int w, int h, Func<float, float, Color> at, Vector2? pivot = null)
+    private static Sprite Paint(string name, int w, int h, Func<float, float, Color> at, Vector2? pivot = null) =>
+        Paint(name, w, h, D, (int)MathF.Ceiling(w * D), (int)MathF.Ceiling(h * D), at, pivot);
+
+    // Painted at `density` pixels a unit into a picture of pw by ph pixels.
+    private static Sprite Paint(string name, int w, int h, float density, int pw, int ph, Func<float, float, Color> at, Vector2? pivot = null)
     {
-        int pw = (int)MathF.Ceiling(w * D), ph = (int)MathF.Ceiling(h * D);
         // Painted when first drawn; the renderer's copy is the one kept.
         var tex = Texture2D.Painted(pw, ph, () =>
         {
@@ -51,14 +54,14 @@ public static class RaceHudLook
             for (int x = 0; x < pw; x++)
             {
                 // Units from the sprite's centre, y up.
-                float ux = (x + 0.5f) / D - w / 2f, uy = (y + 0.5f) / D - h / 2f;
+                float ux = (x + 0.5f) / density - w / 2f, uy = (y + 0.5f) / density - h / 2f;
                 px[y * pw + x] = at(ux, uy);
             }
             return px;
         });
         tex.name = name;
         tex.Apply();
-        return Sprite.Create(tex, new Rect(0, 0, pw, ph), pivot ?? new Vector2(0.5f, 0.5f), D, name);
+        return Sprite.Create(tex, new Rect(0, 0, pw, ph), pivot ?? new Vector2(0.5f, 0.5f), density, name);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -309,22 +312,12 @@ public static class RaceHudLook
         Cached($"glow:{size}", () =>
         {
             int px = Math.Min(GlowPixels, (int)MathF.Ceiling(size * D));
-            var tex = Texture2D.Painted(px, px, [MethodImpl(MethodImplOptions.AggressiveOptimization)] () =>
+            return Paint("hud_glow", size, size, px / (float)size, px, px, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (x, y) =>
             {
-                var pixels = new Color32[px * px];
-                for (int y = 0; y < px; y++)
-                for (int x = 0; x < px; x++)
-                {
-                    // From the centre, 1 at the rim.
-                    float u = (x + 0.5f) / px * 2f - 1f, v = (y + 0.5f) / px * 2f - 1f;
-                    float a = MathF.Max(0f, 1f - MathF.Sqrt(u * u + v * v));
-                    pixels[y * px + x] = new Color(1f, 1f, 1f, a * a);
-                }
-                return pixels;
+                float d = MathF.Sqrt(x * x + y * y) / (size / 2f);
+                float a = MathF.Max(0f, 1f - d);
+                return new Color(1f, 1f, 1f, a * a);
             });
-            tex.name = "hud_glow";
-            tex.Apply();
-            return Sprite.Create(tex, new Rect(0, 0, px, px), new Vector2(0.5f, 0.5f), px / (float)size, "hud_glow");
         });
 
     /// <summary>A slanted banner plate for the grade texts (tint it), with a bright leading edge.</summary>

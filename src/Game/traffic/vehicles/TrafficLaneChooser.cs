@@ -247,7 +247,7 @@ public sealed class TrafficLaneChooser
             return true;
         }
         var lanes = stage.tracks;
-        float x = car.transform.position.X, z = car.transform.position.Z;
+        float z = car.transform.position.Z;
         float speed = car.currentSpeed;
         int own = traffic.GetPlayerTrack();
         if (own < 0) own = NearestLane(lanes, z);
